@@ -1,0 +1,10 @@
+namespace Gloomvale.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Gloomvale.Engine.Log.Info("Gloomvale starting");
+        return 0;
+    }
+}

@@ -1,0 +1,22 @@
+using Gloomvale.Engine;
+
+namespace Gloomvale.Testing;
+
+/// <summary>Routes the engine log to a fresh in-memory sink for the duration of a test.</summary>
+public sealed class TestLog : IDisposable
+{
+    public TestLog(LogLevel minimum = LogLevel.Info)
+    {
+        Sink = new MemoryLogSink();
+        Log.SetSinks(Sink);
+        Log.MinimumLevel = minimum;
+    }
+
+    public MemoryLogSink Sink { get; }
+
+    public void Dispose()
+    {
+        Log.SetSinks();
+        Log.MinimumLevel = LogLevel.Info;
+    }
+}
