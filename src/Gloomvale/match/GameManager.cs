@@ -1,0 +1,5 @@
+/// <summary>The per-map-scene single instance and base of the three map managers.</summary>
+public partial class GameManager
+{
+    public static GameManager? Instance;
+}

@@ -1,0 +1,6 @@
+namespace GameServer;
+
+/// <summary>The room server's per-connection player.</summary>
+public partial class Player
+{
+}
