@@ -10,9 +10,9 @@ public class CharacterController : Collider
     private float _height = 2f;
     private float _radius = 0.5f;
     private Vector3 _center = Vector3.zero;
-    internal readonly List<ControllerColliderHit> hitPool = new();
-    internal int hitCount;
-    internal bool deliveringHits;
+    [NonSerialized] internal readonly List<ControllerColliderHit> hitPool = new();
+    [NonSerialized] internal int hitCount;
+    [NonSerialized] internal bool deliveringHits;
 
     public float height
     {
@@ -38,9 +38,9 @@ public class CharacterController : Collider
     public float minMoveDistance { get; set; }
     public bool detectCollisions { get; set; } = true;
 
-    public bool isGrounded { get; private set; }
-    public Vector3 velocity { get; private set; }
-    public CollisionFlags collisionFlags { get; private set; }
+    [field: NonSerialized] public bool isGrounded { get; private set; }
+    [field: NonSerialized] public Vector3 velocity { get; private set; }
+    [field: NonSerialized] public CollisionFlags collisionFlags { get; private set; }
 
     internal override WorldShape ComputeWorldShape() => ShapeAt(transform.position);
 

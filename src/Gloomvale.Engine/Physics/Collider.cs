@@ -6,7 +6,7 @@ namespace Gloomvale.Engine;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    internal ColliderProxy? proxy;
+    [NonSerialized] internal ColliderProxy? proxy;
     private bool _isTrigger;
 
     public bool isTrigger

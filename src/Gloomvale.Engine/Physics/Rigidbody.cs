@@ -11,20 +11,20 @@ public class Rigidbody : Component
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
-    internal bool registered;
-    internal int order;
-    internal bool sleeping;
-    internal readonly List<ColliderProxy> proxies = new();
-    internal Vector3 lastPosition;
-    internal Vector3 pointVelocity;
-    internal Vector3 deltaVelocity;
-    internal Vector3 acceleration;
-    internal Vector3 deltaAngular;
-    internal Vector3 angularAcceleration;
-    internal bool hasMoveTarget;
-    internal Vector3 moveTarget;
-    internal bool hasRotateTarget;
-    internal Quaternion rotateTarget;
+    [NonSerialized] internal bool registered;
+    [NonSerialized] internal int order;
+    [NonSerialized] internal bool sleeping;
+    [NonSerialized] internal readonly List<ColliderProxy> proxies = new();
+    [NonSerialized] internal Vector3 lastPosition;
+    [NonSerialized] internal Vector3 pointVelocity;
+    [NonSerialized] internal Vector3 deltaVelocity;
+    [NonSerialized] internal Vector3 acceleration;
+    [NonSerialized] internal Vector3 deltaAngular;
+    [NonSerialized] internal Vector3 angularAcceleration;
+    [NonSerialized] internal bool hasMoveTarget;
+    [NonSerialized] internal Vector3 moveTarget;
+    [NonSerialized] internal bool hasRotateTarget;
+    [NonSerialized] internal Quaternion rotateTarget;
 
     public float mass
     {
