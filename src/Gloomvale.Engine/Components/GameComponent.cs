@@ -8,7 +8,7 @@ namespace Gloomvale.Engine;
 /// </summary>
 public class GameComponent : Behaviour
 {
-    [NonSerialized] internal bool started;
+    [NonSerialized] internal bool startRan;
     [NonSerialized] internal bool startQueued;
     [NonSerialized] internal int updateSlot = -1;
 

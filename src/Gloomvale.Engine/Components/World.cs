@@ -45,7 +45,7 @@ internal static class World
             catch (Exception e) { Log.Exception(e); }
             try { c.CallEnabled(); }
             catch (Exception e) { Log.Exception(e); }
-            if (c is GameComponent g && !g.started && !g.startQueued && g.live)
+            if (c is GameComponent g && !g.startRan && !g.startQueued && g.live)
             {
                 g.startQueued = true;
                 pendingStart.Add(g);
@@ -118,8 +118,8 @@ internal static class World
         {
             GameComponent g = pendingStart[i];
             g.startQueued = false;
-            if (g.destroyed || g.started || !g.live) continue;
-            g.started = true;
+            if (g.destroyed || g.startRan || !g.live) continue;
+            g.startRan = true;
             try { g.Start(); }
             catch (Exception e) { Log.Exception(e); }
         }
@@ -132,7 +132,7 @@ internal static class World
         for (int i = 0; i < n; i++)
         {
             GameComponent? g = behaviours[i];
-            if (g is null || !g.live || !g.started) continue;
+            if (g is null || !g.live || !g.startRan) continue;
             try { g.FixedUpdate(); }
             catch (Exception e) { Log.Exception(e); }
         }
@@ -144,7 +144,7 @@ internal static class World
         for (int i = 0; i < n; i++)
         {
             GameComponent? g = behaviours[i];
-            if (g is null || !g.live || !g.started) continue;
+            if (g is null || !g.live || !g.startRan) continue;
             try { g.Update(); }
             catch (Exception e) { Log.Exception(e); }
         }
@@ -156,7 +156,7 @@ internal static class World
         for (int i = 0; i < n; i++)
         {
             GameComponent? g = behaviours[i];
-            if (g is null || !g.live || !g.started) continue;
+            if (g is null || !g.live || !g.startRan) continue;
             try { g.LateUpdate(); }
             catch (Exception e) { Log.Exception(e); }
         }
@@ -187,7 +187,7 @@ internal static class World
     {
         if (delayedDestroy.Count > 0)
         {
-            double now = Time.timeAsDouble;
+            double now = Time.timeAsDouble + Time.DueTolerance;
             for (int i = 0; i < delayedDestroy.Count; i++)
             {
                 if (delayedDestroy[i].Due > now) continue;
