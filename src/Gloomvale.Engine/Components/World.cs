@@ -120,7 +120,7 @@ internal static class World
             g.startQueued = false;
             if (g.destroyed || g.startRan || !g.live) continue;
             g.startRan = true;
-            try { g.Start(); }
+            try { g.RunStart(); }
             catch (Exception e) { Log.Exception(e); }
         }
         pendingStart.RemoveRange(0, n);
@@ -133,7 +133,7 @@ internal static class World
         {
             GameComponent? g = behaviours[i];
             if (g is null || !g.live || !g.startRan) continue;
-            try { g.FixedUpdate(); }
+            try { g.RunFixedUpdate(); }
             catch (Exception e) { Log.Exception(e); }
         }
     }
@@ -145,7 +145,7 @@ internal static class World
         {
             GameComponent? g = behaviours[i];
             if (g is null || !g.live || !g.startRan) continue;
-            try { g.Update(); }
+            try { g.RunUpdate(); }
             catch (Exception e) { Log.Exception(e); }
         }
     }
@@ -157,7 +157,7 @@ internal static class World
         {
             GameComponent? g = behaviours[i];
             if (g is null || !g.live || !g.startRan) continue;
-            try { g.LateUpdate(); }
+            try { g.RunLateUpdate(); }
             catch (Exception e) { Log.Exception(e); }
         }
     }

@@ -29,9 +29,9 @@ public class InstantiateTests : WorldTest
 
         public void OnClicked() => Clicks++;
 
-        protected internal override void Awake() => AwakeId = GetInstanceID();
+        protected override void Awake() => AwakeId = GetInstanceID();
 
-        protected internal override void Start() => StartedAlready = true;
+        protected override void Start() => StartedAlready = true;
     }
 
     private (SceneObject Root, Row Row, SceneObject Label, SceneObject Outside) BuildRowTemplate()

@@ -195,7 +195,7 @@ public class RoutineTests : WorldTest
         public readonly List<string> Order = new();
         private bool started;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             Order.Add("Update");
             if (started) return;
@@ -203,7 +203,7 @@ public class RoutineTests : WorldTest
             StartCoroutine(Wait());
         }
 
-        protected internal override void LateUpdate() => Order.Add("Late");
+        protected override void LateUpdate() => Order.Add("Late");
 
         private System.Collections.IEnumerator Wait()
         {

@@ -10,17 +10,17 @@ public class SceneTests : WorldTest
         public static readonly List<string> Seen = new();
         public string Id = "";
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             Seen.Add("Awake " + Id);
             Instance = this;
         }
 
-        protected internal override void OnEnable() => Seen.Add("OnEnable " + Id);
+        protected override void OnEnable() => Seen.Add("OnEnable " + Id);
 
-        protected internal override void Start() => Seen.Add("Start " + Id);
+        protected override void Start() => Seen.Add("Start " + Id);
 
-        protected internal override void OnDestroy()
+        protected override void OnDestroy()
         {
             Seen.Add("OnDestroy " + Id);
             if (Instance == this) Instance = null;
