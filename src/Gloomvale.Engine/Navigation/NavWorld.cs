@@ -62,6 +62,7 @@ internal static partial class NavWorld
     private static int[] _nodeSurface = [];
     private static bool[] _blocked = [];
     private static int[] _edgeHead = [];
+    private static Vector3[] _nodePosition = [];
 
     /// <summary>Bumped whenever paths may have changed (rebuild or carving).</summary>
     internal static int GraphVersion;
@@ -80,6 +81,7 @@ internal static partial class NavWorld
         _nodeSurface = [];
         _blocked = [];
         _edgeHead = [];
+        _nodePosition = [];
         _dirty = true;
         _obstaclesDirty = true;
         GraphVersion++;
@@ -194,8 +196,15 @@ internal static partial class NavWorld
         _blocked = new bool[total];
         _edgeHead = new int[total];
         Array.Fill(_edgeHead, -1);
+        _nodePosition = new Vector3[total];
         for (int i = 0; i < Data.Count; i++)
-            Array.Fill(_nodeSurface, i, Data[i].offset, Data[i].nu * Data[i].nv);
+        {
+            SurfaceData d = Data[i];
+            Array.Fill(_nodeSurface, i, d.offset, d.nu * d.nv);
+            for (int iu = 0; iu < d.nu; iu++)
+            for (int iv = 0; iv < d.nv; iv++)
+                _nodePosition[d.offset + iu * d.nv + iv] = NodePosition(d, iu, iv);
+        }
 
         for (int i = 0; i < Data.Count; i++)
         for (int j = i + 1; j < Data.Count; j++)
@@ -243,12 +252,7 @@ internal static partial class NavWorld
     private static Vector3 NodePosition(SurfaceData d, int iu, int iv) =>
         d.corner + d.axisU * ((iu + 0.5f) * d.du) + d.axisV * ((iv + 0.5f) * d.dv);
 
-    internal static Vector3 NodePosition(int node)
-    {
-        SurfaceData d = Data[_nodeSurface[node]];
-        int local = node - d.offset;
-        return NodePosition(d, local / d.nv, local % d.nv);
-    }
+    internal static Vector3 NodePosition(int node) => _nodePosition[node];
 
     private static void AddEdge(int from, int to, float cost, int link, Vector3 fromPoint, Vector3 landPoint)
     {
