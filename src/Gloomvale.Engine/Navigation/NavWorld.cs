@@ -152,8 +152,10 @@ internal static partial class NavWorld
                     if (LinkData[i].version != LinkData[i].link.transform.version) _dirty = true;
             }
         }
+        bool rebuilt = false;
         if (_dirty)
         {
+            rebuilt = true;
             Build();
             _dirty = false;
             _obstaclesDirty = true;
@@ -166,15 +168,17 @@ internal static partial class NavWorld
                 for (int i = 0; i < ObstacleVersions.Count && !_obstaclesDirty; i++)
                 {
                     (NavMeshObstacle o, int v) = ObstacleVersions[i];
-                    if (!ReferenceEquals(o, Obstacles[i]) || v != o.transform.version) _obstaclesDirty = true;
+                    if (!ReferenceEquals(o, Obstacles[i]) || (o.carving && v != o.transform.version)) _obstaclesDirty = true;
                 }
             }
         }
         if (_obstaclesDirty)
         {
+            long before = _carveSignature;
             Carve();
             _obstaclesDirty = false;
-            GraphVersion++;
+            // Paths only change when the carved cells do.
+            if (_carveSignature != before || rebuilt) GraphVersion++;
         }
     }
 
@@ -315,9 +319,12 @@ internal static partial class NavWorld
         }
     }
 
+    private static long _carveSignature;
+
     private static void Carve()
     {
         if (_blocked.Length > 0) Array.Clear(_blocked);
+        long signature = 0;
         ObstacleVersions.Clear();
         foreach (NavMeshObstacle o in Obstacles)
         {
@@ -342,9 +349,15 @@ internal static partial class NavWorld
                 int iv0 = Math.Max(0, (int)MathF.Floor(v0 / d.dv)), iv1 = Math.Min(d.nv - 1, (int)MathF.Floor(v1 / d.dv));
                 for (int iu = iu0; iu <= iu1; iu++)
                 for (int iv = iv0; iv <= iv1; iv++)
-                    if (o.Covers(NodePosition(d, iu, iv), margin)) _blocked[d.offset + iu * d.nv + iv] = true;
+                {
+                    int node = d.offset + iu * d.nv + iv;
+                    if (_blocked[node] || !o.Covers(NodePosition(d, iu, iv), margin)) continue;
+                    _blocked[node] = true;
+                    signature = signature * 31 + node + 1;
+                }
             }
         }
+        _carveSignature = signature;
     }
 
     // ---------------------------------------------------------------- sampling
