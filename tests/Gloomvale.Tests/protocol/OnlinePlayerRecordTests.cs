@@ -14,6 +14,7 @@ public sealed class OnlinePlayerRecordTests : IClassFixture<OnlineLink>, IDispos
     }
 
     private readonly OnlineLink link;
+    private readonly HeadlessHost host = new();
     private readonly TestLog log = new();
     private readonly IPreferenceStore previousStore = PlayerPrefs.Store;
     private readonly Account account = new() { cachedScore = 321 };
@@ -25,9 +26,7 @@ public sealed class OnlinePlayerRecordTests : IClassFixture<OnlineLink>, IDispos
         PlayerPrefs.Store = new MemoryPreferenceStore();
         AwsUserIdentity.Instance = account;
         ChatFilter.ResetGlobalForTests();
-        var filter = new ChatFilter();
-        filter.dirtyWordList.Add("bad");
-        Assert.True(filter.Initialize());
+        Gloomvale.Tests.Chat.GlobalChatFilter.Create("bad");
         SettingsManager.Username = "BadAnn";
         SettingsManager.Character = 2;
         PerksInventory.Instance = new PerksInventory();
@@ -44,6 +43,7 @@ public sealed class OnlinePlayerRecordTests : IClassFixture<OnlineLink>, IDispos
         SettingsManager.Character = 0;
         ChatFilter.ResetGlobalForTests();
         log.Dispose();
+        host.Dispose();
     }
 
     private static byte[] Record(string identity, string hat) =>
