@@ -33,6 +33,7 @@ public sealed class LocalClientTests : IDisposable
         LocalClient.Client.packetHandlers.Remove(Recorder);
         LocalClient.Client.packetHandlers.Remove(Thrower);
         LocalClient.Client.HostLoopback = null;
+        LocalClient.Client.Clock = static () => Time.realtimeSinceStartup;
         client.Unregister();
         server.Dispose();
         GameConfig.ResetForTests();
