@@ -124,12 +124,25 @@ public class ChatFilter : GameComponent
 
     private void DestroyDuplicate()
     {
-        if (gameObject is not null) Destroy(gameObject);
+        if (Holder() is { } holder) Destroy(holder);
     }
 
     private void KeepAcrossScenes()
     {
-        if (gameObject is not null) DontDestroyOnSceneChange(gameObject);
+        if (Holder() is { } holder) DontDestroyOnSceneChange(holder);
+    }
+
+    // A filter made in code rather than on a scene object has nothing to keep or destroy.
+    private SceneObject? Holder()
+    {
+        try
+        {
+            return gameObject;
+        }
+        catch (MissingReferenceException)
+        {
+            return null;
+        }
     }
 
     public void GenerateTree()
