@@ -183,7 +183,7 @@ public partial class Client : GameComponent, INetEventListener
         {
             if (!UIManager.ConnectionIssueVisible) UIManager.ConnectionIssueVisible = true;
         }
-        else if (hideConnectionIssueAt < 0)
+        else
         {
             UIManager.ConnectionIssueVisible = false;
         }
