@@ -5,7 +5,7 @@ using Gloomvale.Engine;
 /// The profanity filter applied to every text other players will see. One persistent instance
 /// becomes the global filter used by <see cref="Filter"/>.
 /// </summary>
-public partial class ChatFilter
+public class ChatFilter : GameComponent
 {
     public enum FilterMode
     {
@@ -118,8 +118,32 @@ public partial class ChatFilter
     /// <summary>Tests start from a world without a global filter.</summary>
     internal static void ResetGlobalForTests() => _globalReference = null;
 
-    partial void DestroyDuplicate();
-    partial void KeepAcrossScenes();
+    protected override void Awake() => Initialize();
+
+    protected override void OnDestroy() => ClearGlobal(this);
+
+    private void DestroyDuplicate()
+    {
+        if (Holder() is { } holder) Destroy(holder);
+    }
+
+    private void KeepAcrossScenes()
+    {
+        if (Holder() is { } holder) DontDestroyOnSceneChange(holder);
+    }
+
+    // A filter made in code rather than on a scene object has nothing to keep or destroy.
+    private SceneObject? Holder()
+    {
+        try
+        {
+            return gameObject;
+        }
+        catch (MissingReferenceException)
+        {
+            return null;
+        }
+    }
 
     public void GenerateTree()
     {
@@ -266,7 +290,5 @@ public partial class ChatFilter
         bleepStringInit = true;
     }
 
-    private static int DefaultRandomRange(int minInclusive, int maxExclusive) => DefaultRandom.Next(minInclusive, maxExclusive);
-
-    private static readonly Random DefaultRandom = new();
+    private static int DefaultRandomRange(int minInclusive, int maxExclusive) => Rng.Range(minInclusive, maxExclusive);
 }

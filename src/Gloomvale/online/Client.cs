@@ -10,7 +10,7 @@ namespace GameliftClient;
 /// transport to a dedicated game server, the online connection data and the dispatch by byte id.
 /// Room lists, matchmaking and presence come with the online sessions.
 /// </summary>
-public partial class Client : INetEventListener
+public partial class Client : GameComponent, INetEventListener
 {
     /// <summary>Handles one server message; the reader stands just after the id.</summary>
     public delegate void PacketHandler(MessageReader reader);
@@ -57,6 +57,13 @@ public partial class Client : INetEventListener
         if (!NetClient.Start()) Log.Error("GameliftClient: the transport could not start");
         return true;
     }
+
+    protected override void Awake()
+    {
+        if (!Register()) Destroy(gameObject);
+    }
+
+    protected override void OnDestroy() => Unregister();
 
     internal void Unregister()
     {

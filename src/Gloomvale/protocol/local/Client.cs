@@ -9,7 +9,7 @@ namespace LocalClient;
 /// The local protocol's client: one transport manager to the room server of another phone, the
 /// dispatch of server messages by their int32 id, the link watchdog and the disconnect dialogs.
 /// </summary>
-public partial class Client : INetEventListener
+public partial class Client : GameComponent, INetEventListener
 {
     /// <summary>Handles one server message; the reader stands just after the id.</summary>
     public delegate void PacketHandler(MessageReader reader);
@@ -34,9 +34,7 @@ public partial class Client : INetEventListener
     public static HostDelivery? HostLoopback;
 
     /// <summary>Seconds since start-up; the engine clock in the game, a virtual one in tests.</summary>
-    public static Func<float> Clock = static () => (float)System.Diagnostics.Stopwatch.GetElapsedTime(StartStamp).TotalSeconds;
-
-    private static readonly long StartStamp = System.Diagnostics.Stopwatch.GetTimestamp();
+    public static Func<float> Clock = static () => Time.realtimeSinceStartup;
 
     public string? serverIp;
     public int serverPort = DefaultServerPort;
@@ -80,6 +78,15 @@ public partial class Client : INetEventListener
         };
         return true;
     }
+
+    protected override void Awake()
+    {
+        if (!Register()) Destroy(gameObject);
+    }
+
+    protected override void OnDestroy() => Unregister();
+
+    protected override void Update() => Watchdog();
 
     /// <summary>Stops the transport and forgets the instance.</summary>
     internal void Unregister()
@@ -176,7 +183,7 @@ public partial class Client : INetEventListener
         {
             if (!UIManager.ConnectionIssueVisible) UIManager.ConnectionIssueVisible = true;
         }
-        else if (hideConnectionIssueAt < 0)
+        else
         {
             UIManager.ConnectionIssueVisible = false;
         }
