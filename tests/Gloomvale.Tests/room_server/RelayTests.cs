@@ -118,6 +118,7 @@ public class RelayTests
         using var h = new RoomServerHarness();
         var (room, a, b, c) = ThreeInARoom(h);
         a.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, "Wheel_01"));
+        h.Sync(a);
         b.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, "Wheel_01"));
         b.Send(ClientMessages.Text(ClientPackets.objectPicked, "Wheel_01"));
         b.Send(ClientMessages.Text(ClientPackets.inspectObject, "Wheel_01"));
@@ -131,12 +132,14 @@ public class RelayTests
         }
 
         a.Send(ClientMessages.Text(ClientPackets.inventoryObjectDropped, "Wheel_01"));
+        h.Sync(a);
         b.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, "Wheel_01"));
         h.Sync();
         Assert.Equal(b.Id, c.Last(ServerPackets.inventoryObjectPicked)!.Reader().GetInt());
         Assert.True(room.unavailableItems.ContainsKey("Wheel_01"));
 
         b.Send(ClientMessages.Text(ClientPackets.makeItemAvailable, "Wheel_01"));
+        h.Sync(b);
         c.Send(ClientMessages.Text(ClientPackets.inspectObject, "Wheel_01"));
         h.Sync();
         Assert.Equal(c.Id, a.Last(ServerPackets.inspectObject)!.Reader().GetInt());
