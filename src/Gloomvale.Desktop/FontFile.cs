@@ -10,8 +10,9 @@ internal sealed class FontFile
 {
     private readonly Dictionary<int, int> cmap;
 
-    private FontFile(string path, byte[] data, Dictionary<int, int> cmap, int ascent, int descent)
+    private FontFile(string path, byte[] data, Dictionary<int, int> cmap, int ascent, int descent, int unitsPerEm)
     {
+        UnitsPerEm = unitsPerEm <= 0 ? 1000 : unitsPerEm;
         Path = path;
         Data = data;
         this.cmap = cmap;
@@ -27,6 +28,10 @@ internal sealed class FontFile
     /// <summary>Font-unit ascender and descender (descender negative), as the rasteriser scales them.</summary>
     public int Ascent { get; }
     public int Descent { get; }
+    public int UnitsPerEm { get; }
+
+    /// <summary>Rasterised pixel height per em (the rasteriser scales ascent-to-descent to the pixel size).</summary>
+    public float HeightPerEm => Ascent - Descent <= 0 ? 1.2f : (float)(Ascent - Descent) / UnitsPerEm;
 
     /// <summary>The ascent as a fraction of the rasterised pixel height.</summary>
     public float AscentFraction => Ascent - Descent == 0 ? 0.8f : (float)Ascent / (Ascent - Descent);
@@ -45,7 +50,9 @@ internal sealed class FontFile
             Dictionary<int, int> map = ReadCmap(face);
             if (map.Count == 0) return null;
             (int ascent, int descent) = ReadVerticalMetrics(face);
-            return new FontFile(path, face, map, ascent, descent);
+            int head = FindTable(face, "head");
+            int upem = head < 0 ? 1000 : U16(face, head + 18);
+            return new FontFile(path, face, map, ascent, descent, upem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or IndexOutOfRangeException or InvalidDataException)
         {

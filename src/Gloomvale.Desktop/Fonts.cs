@@ -223,6 +223,9 @@ internal sealed class Fonts : IDisposable
     {
         int[] cps = [.. codepoints];
         string type = file.Path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
+        // Faces scale differently per pixel height; each is rasterised so that its em matches the first face's.
+        float emPx = RasterSize / faces[0].Regular.HeightPerEm;
+        int size = Math.Clamp((int)MathF.Round(emPx * file.HeightPerEm), 8, RasterSize * 3);
         Font font;
         fixed (byte* data = file.Data)
         fixed (int* cpPtr = cps)
@@ -230,7 +233,7 @@ internal sealed class Fonts : IDisposable
             sbyte* ext = stackalloc sbyte[5];
             for (int i = 0; i < 4; i++) ext[i] = (sbyte)type[i];
             ext[4] = 0;
-            font = Raylib.LoadFontFromMemory(ext, data, file.Data.Length, RasterSize, cpPtr, cps.Length);
+            font = Raylib.LoadFontFromMemory(ext, data, file.Data.Length, size, cpPtr, cps.Length);
         }
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
@@ -241,7 +244,7 @@ internal sealed class Fonts : IDisposable
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         pages.Add(font);
-        float ascentPx = file.AscentFraction * RasterSize;
+        float ascentPx = file.AscentFraction * size;
         float pad = font.GlyphPadding;
         for (int i = 0; i < font.GlyphCount; i++)
         {
@@ -268,7 +271,4 @@ internal sealed class Fonts : IDisposable
     }
 
     internal int PageCount => pages.Count;
-
-    internal static bool IsRightToLeft(int cp) =>
-        (cp >= 0x0590 && cp <= 0x08FF) || (cp >= 0xFB1D && cp <= 0xFDFF) || (cp >= 0xFE70 && cp <= 0xFEFF);
 }
