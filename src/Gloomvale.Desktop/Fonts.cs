@@ -53,6 +53,9 @@ internal sealed class Fonts : IDisposable
 
     public bool UsingBuiltIn => builtIn;
 
+    /// <summary>The main face's ascent as a fraction of the font size.</summary>
+    public float AscentFraction => builtIn ? 0.8f : faces[0].Regular.AscentFraction;
+
     public IEnumerable<string> FacePaths
     {
         get { foreach (Face f in faces) yield return f.Regular.Path; }

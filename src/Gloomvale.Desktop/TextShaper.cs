@@ -41,31 +41,33 @@ internal static class TextShaper
 
     private static bool JoinsBackward(int cp) => cp == 0x0640 || (Forms.TryGetValue(cp, out var f) && f.Fin != 0);
 
-    /// <summary>Replaces Arabic letters by their joined forms, in place; returns the new length (ligatures shorten it).</summary>
-    public static int ShapeArabic(Span<int> text)
+    /// <summary>
+    /// Replaces Arabic letters by their joined forms, in place. A lam-alef pair becomes the ligature at the
+    /// lam's place and <see cref="Removed"/> at the alef's, so indices (and styles) stay aligned.
+    /// </summary>
+    public static void ShapeArabic(Span<int> text)
     {
         int n = text.Length;
         bool any = false;
         for (int i = 0; i < n && !any; i++) any = text[i] >= 0x0600 && text[i] <= 0x06FF;
-        if (!any) return n;
-        Span<int> shaped = n <= 256 ? stackalloc int[n] : new int[n];
-        int outLen = 0;
+        if (!any) return;
+        Span<int> source = n <= 512 ? stackalloc int[n] : new int[n];
+        text.CopyTo(source);
         for (int i = 0; i < n; i++)
         {
-            int cp = text[i];
-            if (!Forms.TryGetValue(cp, out var forms)) { shaped[outLen++] = cp; continue; }
-            int prev = Neighbour(text, i, -1), next = Neighbour(text, i, +1);
-            bool joinPrev = prev >= 0 && JoinsForward(text[prev]) && forms.Fin != 0;
-            // Lam followed by an alef becomes one ligature glyph.
-            if (cp == 0x0644 && next >= 0 && LamAlef(text[next]) is int lig and not 0)
+            int cp = source[i];
+            if (!Forms.TryGetValue(cp, out var forms)) continue;
+            int prev = Neighbour(source, i, -1), next = Neighbour(source, i, +1);
+            bool joinPrev = prev >= 0 && JoinsForward(source[prev]) && forms.Fin != 0;
+            if (cp == 0x0644 && next >= 0 && LamAlef(source[next]) is int lig and not 0)
             {
-                shaped[outLen++] = joinPrev ? lig + 1 : lig;
-                for (int k = i + 1; k < next; k++) shaped[outLen++] = text[k];
-                i = next;
+                text[i] = joinPrev ? lig + 1 : lig;
+                text[next] = Removed;
                 continue;
             }
-            bool joinNext = next >= 0 && JoinsBackward(text[next]) && forms.Ini != 0;
-            shaped[outLen++] = (joinPrev, joinNext) switch
+            if (text[i] == Removed) continue;
+            bool joinNext = next >= 0 && JoinsBackward(source[next]) && forms.Ini != 0;
+            text[i] = (joinPrev, joinNext) switch
             {
                 (true, true) => forms.Med,
                 (true, false) => forms.Fin,
@@ -73,9 +75,10 @@ internal static class TextShaper
                 _ => forms.Iso,
             };
         }
-        shaped[..outLen].CopyTo(text);
-        return outLen;
     }
+
+    /// <summary>Marks a codepoint merged into a ligature: not drawn, no advance.</summary>
+    public const int Removed = -1;
 
     private static int LamAlef(int alef) => alef switch
     {
