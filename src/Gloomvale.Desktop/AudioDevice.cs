@@ -22,7 +22,10 @@ internal sealed class AudioDevice : IDisposable
         try
         {
             Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+            // Our own line reports a missing device; raylib's warning would only repeat it.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.Info("No audio device; the game runs silent");
