@@ -1,0 +1,81 @@
+using System.Collections;
+
+namespace Gloomvale.Engine;
+
+/// <summary>
+/// Base of every game component. The engine calls the lifecycle methods below; override the ones you need
+/// (from another assembly: <c>protected override</c>).
+/// </summary>
+public class GameComponent : Behaviour
+{
+    [NonSerialized] internal bool started;
+    [NonSerialized] internal bool startQueued;
+    [NonSerialized] internal int updateSlot = -1;
+
+    /// <summary>Once, when the object is first active in the hierarchy (even while this component is disabled).</summary>
+    protected internal virtual void Awake() { }
+
+    protected internal virtual void OnEnable() { }
+
+    /// <summary>Once, before the first physics-step or per-frame call, while enabled and active.</summary>
+    protected internal virtual void Start() { }
+
+    protected internal virtual void Update() { }
+
+    protected internal virtual void FixedUpdate() { }
+
+    protected internal virtual void LateUpdate() { }
+
+    protected internal virtual void OnDisable() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    // Contacts: physics calls these; they also reach disabled components (not inactive objects).
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    protected internal virtual void OnTriggerStay(Collider other) { }
+
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    protected internal virtual void OnControllerColliderHit(ControllerColliderHit hit) { }
+
+    // Pointer picking on this object's colliders.
+    protected internal virtual void OnPointerPressed() { }
+
+    protected internal virtual void OnPointerTapped() { }
+
+    protected internal virtual void OnPointerExited() { }
+
+    internal override void CallCreated() => Awake();
+    internal override void CallEnabled() => OnEnable();
+    internal override void CallDisabled() => OnDisable();
+    internal override void CallDestroyed() => OnDestroy();
+
+    /// <summary>Runs the named parameterless method of this component once, at the first frame after the delay.</summary>
+    public void Invoke(string methodName, float delay) => TimedCalls.Schedule(this, methodName, delay, -1f);
+
+    /// <summary>Runs the named method at first + k × interval; several times in one frame when the frame is long.</summary>
+    public void InvokeRepeating(string methodName, float first, float interval) =>
+        TimedCalls.Schedule(this, methodName, first, interval);
+
+    public void CancelInvoke(string methodName) => TimedCalls.Cancel(this, methodName);
+
+    public void CancelInvoke() => TimedCalls.Cancel(this, null);
+
+    /// <summary>True while any one-shot or repeating call of that name is scheduled on this component.</summary>
+    public bool IsInvoking(string methodName) => TimedCalls.IsPending(this, methodName);
+
+    /// <summary>True while any timed call is scheduled on this component.</summary>
+    public bool IsInvoking() => TimedCalls.IsPending(this, null);
+
+    /// <summary>Runs the routine's first step now, up to its first wait, and the rest in the routine passes.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => Routines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine routine) => Routines.Stop(this, routine);
+
+    public void StopCoroutine(IEnumerator routine) => Routines.Stop(this, routine);
+
+    public void StopAllCoroutines() => Routines.StopAll(this);
+}

@@ -1,0 +1,8 @@
+namespace Gloomvale.Engine;
+
+[Flags]
+public enum UserAuthorization
+{
+    WebCam = 1,
+    Microphone = 2,
+}

@@ -1,0 +1,116 @@
+namespace Gloomvale.Engine;
+
+/// <summary>
+/// Runs the engine with no window on a virtual clock: a fresh world, seeded random, virtual timers, and
+/// whatever the other engine parts reset through <see cref="ResetHooks"/> (preferences in memory, input).
+/// Dispose resets the world again.
+/// </summary>
+public sealed partial class HeadlessHost : IDisposable
+{
+    /// <summary>Run at creation and at dispose, after the world reset (preferences, input and such register here).</summary>
+    public static List<Action> ResetHooks { get; } = new();
+
+    private readonly MemoryLogSink? logSink;
+    private bool disposed;
+
+    public HeadlessHost(HostOptions? options = null)
+    {
+        Options = options ?? new HostOptions();
+        EngineLoop.Reset();
+        Clock = new VirtualClock(Options.StartUtc);
+        Time.Clock = Clock;
+        Timers.Factory = new VirtualTimerFactory(Clock);
+        Time.fixedDeltaTime = Options.FixedDeltaTime;
+        if (Options.LiftPhysicsStepCap) Time.maximumDeltaTime = float.PositiveInfinity;
+        Rng.Seed(Options.Seed);
+        Application.Reset();
+        Application.platform = Options.Platform;
+        Application.systemLanguage = Options.SystemLanguage;
+        Application.RestartHandler = null;
+        Application.OpenUrlHandler = null;
+        Application.QuitHandler = null;
+        Clipboard.Reset();
+        ShareSheet.Reset();
+        DeviceInfo.Reset(Options.DeviceId);
+        DeviceInfo.dpi = Options.Dpi;
+        DeviceInfo.gyroscopeSupported = Options.GyroscopeSupported;
+        if (Options.CaptureLog)
+        {
+            logSink = new MemoryLogSink();
+            Engine.Log.AddSink(logSink);
+        }
+        Engine.Log.MinimumLevel = Options.LogMinimum;
+        RunResetHooks();
+        MainThread.Install();
+    }
+
+    public HostOptions Options { get; }
+
+    public VirtualClock Clock { get; }
+
+    /// <summary>Lines logged while the host lives (null when capture is off).</summary>
+    public MemoryLogSink? Log => logSink;
+
+    /// <summary>Advances the virtual clock by dt and runs one frame.</summary>
+    public void Step(float dt = 1f / 60f)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        Clock.Advance(dt);
+        EngineLoop.RunFrame(dt);
+    }
+
+    public void StepFrames(int n, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < n; i++) Step(dt);
+    }
+
+    /// <summary>Steps frames of dt until at least the given seconds have passed.</summary>
+    public void StepSeconds(float seconds, float dt = 1f / 60f)
+    {
+        if (!(dt > 0f)) throw new ArgumentOutOfRangeException(nameof(dt));
+        double end = Time.timeAsDouble + seconds - 1e-6;
+        while (Time.timeAsDouble < end) Step(dt);
+    }
+
+    /// <summary>Steps until the condition holds (tested before each frame) or the virtual time-out passes; returns the condition.</summary>
+    public bool StepUntil(Func<bool> condition, float timeoutSeconds = 10f, float dt = 1f / 60f)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        double end = Time.timeAsDouble + timeoutSeconds;
+        while (true)
+        {
+            if (condition()) return true;
+            if (Time.timeAsDouble >= end) return false;
+            Step(dt);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        try
+        {
+            EngineLoop.Reset();
+        }
+        finally
+        {
+            RunResetHooks();
+            if (logSink is not null) Engine.Log.RemoveSink(logSink);
+            Engine.Log.MinimumLevel = LogLevel.Info;
+            Time.Clock = SystemClock.Instance;
+            Timers.Factory = SystemTimerFactory.Instance;
+            Application.Reset();
+            MainThread.Uninstall();
+        }
+    }
+
+    private static void RunResetHooks()
+    {
+        foreach (Action hook in ResetHooks.ToArray())
+        {
+            try { hook(); }
+            catch (Exception e) { Engine.Log.Exception(e); }
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Gloomvale.Engine;
+
+/// <summary>Makes timers; the callback runs on a timer thread (or inside <see cref="VirtualClock.Advance"/>).</summary>
+public interface ITimerFactory
+{
+    /// <summary>Creates a stopped timer.</summary>
+    ITimer Create(Action callback);
+}

@@ -1,0 +1,212 @@
+using System.Collections;
+
+namespace Gloomvale.Engine;
+
+/// <summary>
+/// Resumable routines. A routine's first step runs inside the start call; later steps run in the routine pass
+/// (frame step 10), or at the end of the frame for end-of-frame waits. A wait is tested from the next frame on.
+/// </summary>
+internal static class Routines
+{
+    private static readonly List<Coroutine> active = new(128);
+    private static int fixedSteps;
+
+    internal static int Count => active.Count;
+
+    internal static Coroutine Start(GameComponent owner, IEnumerator routine)
+    {
+        if (routine is null)
+        {
+            Log.Error($"A routine on '{owner.name}' was started with no routine.");
+            return new Coroutine(owner, null);
+        }
+        owner.ThrowIfDestroyed();
+        SceneObject o = owner.gameObject;
+        if (!o.activeInHierarchyFlag || !World.LifecycleAllowed(o))
+        {
+            Log.Error($"A routine cannot start on '{o.name}' because the object is inactive.");
+            return new Coroutine(owner, null);
+        }
+        var c = new Coroutine(owner, routine);
+        active.Add(c);
+        Advance(c);
+        return c;
+    }
+
+    internal static void Stop(GameComponent owner, Coroutine? c)
+    {
+        if (c is null || !ReferenceEquals(c.owner, owner)) return;
+        c.finished = true;
+    }
+
+    internal static void Stop(GameComponent owner, IEnumerator? routine)
+    {
+        if (routine is null) return;
+        for (int i = 0; i < active.Count; i++)
+        {
+            Coroutine c = active[i];
+            if (ReferenceEquals(c.owner, owner) && ReferenceEquals(c.root, routine)) c.finished = true;
+        }
+    }
+
+    internal static void StopAll(GameComponent owner)
+    {
+        for (int i = 0; i < active.Count; i++)
+            if (ReferenceEquals(active[i].owner, owner)) active[i].finished = true;
+    }
+
+    internal static void NoteFixedStep() => fixedSteps++;
+
+    /// <summary>Frame step 10.</summary>
+    internal static void RunPass()
+    {
+        int frame = Time.frameCount;
+        int n = active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Coroutine c = active[i];
+            if (c.finished || c.waitFrame >= frame || !Ready(c)) continue;
+            Advance(c);
+        }
+        Compact();
+    }
+
+    /// <summary>Frame step 15.</summary>
+    internal static void RunEndOfFrame()
+    {
+        int n = active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Coroutine c = active[i];
+            if (c.finished || c.kind != Coroutine.WaitKind.EndOfFrame) continue;
+            Advance(c);
+        }
+        Compact();
+    }
+
+    private static bool Ready(Coroutine c)
+    {
+        switch (c.kind)
+        {
+            case Coroutine.WaitKind.NextFrame:
+                return true;
+            case Coroutine.WaitKind.Seconds:
+                return Time.timeAsDouble >= c.waitUntil;
+            case Coroutine.WaitKind.Realtime:
+                return Time.realtimeSinceStartupAsDouble >= c.waitUntil;
+            case Coroutine.WaitKind.Custom:
+                try { return !((CustomYieldInstruction)c.waitOn!).keepWaiting; }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                    c.finished = true;
+                    return false;
+                }
+            case Coroutine.WaitKind.Operation:
+                return ((AsyncOperation)c.waitOn!).isDone;
+            case Coroutine.WaitKind.Task:
+                return ((Task)c.waitOn!).IsCompleted;
+            case Coroutine.WaitKind.Routine:
+                return ((Coroutine)c.waitOn!).finished;
+            case Coroutine.WaitKind.FixedStep:
+                return fixedSteps > c.waitFixedStep;
+            default:
+                return false;
+        }
+    }
+
+    private static void Advance(Coroutine c)
+    {
+        while (!c.finished)
+        {
+            IEnumerator top = c.Top;
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                c.finished = true;
+                return;
+            }
+            if (c.finished) return;
+            if (!moved)
+            {
+                if (c.nested is { Count: > 0 })
+                {
+                    c.nested.RemoveAt(c.nested.Count - 1);
+                    continue;
+                }
+                c.finished = true;
+                return;
+            }
+            object? y = top.Current;
+            c.waitFrame = Time.frameCount;
+            c.waitOn = null;
+            switch (y)
+            {
+                case null:
+                    c.kind = Coroutine.WaitKind.NextFrame;
+                    return;
+                case WaitForSeconds s:
+                    c.kind = Coroutine.WaitKind.Seconds;
+                    c.waitUntil = Time.timeAsDouble + s.seconds;
+                    return;
+                case WaitForSecondsRealtime r:
+                    c.kind = Coroutine.WaitKind.Realtime;
+                    c.waitUntil = Time.realtimeSinceStartupAsDouble + r.waitTime;
+                    return;
+                case CustomYieldInstruction cy:
+                    c.kind = Coroutine.WaitKind.Custom;
+                    c.waitOn = cy;
+                    return;
+                case AsyncOperation op:
+                    c.kind = Coroutine.WaitKind.Operation;
+                    c.waitOn = op;
+                    return;
+                case Task t:
+                    c.kind = Coroutine.WaitKind.Task;
+                    c.waitOn = t;
+                    return;
+                case Coroutine other:
+                    c.kind = Coroutine.WaitKind.Routine;
+                    c.waitOn = other;
+                    return;
+                case WaitForEndOfFrame:
+                    c.kind = Coroutine.WaitKind.EndOfFrame;
+                    return;
+                case WaitForFixedUpdate:
+                    c.kind = Coroutine.WaitKind.FixedStep;
+                    c.waitFixedStep = fixedSteps;
+                    return;
+                case IEnumerator inner:
+                    (c.nested ??= new List<IEnumerator>(2)).Add(inner);
+                    continue;
+                default:
+                    c.kind = Coroutine.WaitKind.NextFrame;
+                    return;
+            }
+        }
+    }
+
+    private static void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < active.Count; r++)
+        {
+            Coroutine c = active[r];
+            if (c.finished) continue;
+            active[w++] = c;
+        }
+        if (w < active.Count) active.RemoveRange(w, active.Count - w);
+    }
+
+    internal static void Reset()
+    {
+        for (int i = 0; i < active.Count; i++) active[i].finished = true;
+        active.Clear();
+        fixedSteps = 0;
+    }
+}

@@ -1,0 +1,15 @@
+using System.Diagnostics;
+
+namespace Gloomvale.Engine;
+
+/// <summary>The machine's clock: a monotonic stopwatch and the system's UTC time.</summary>
+public sealed class SystemClock : IClock
+{
+    public static readonly SystemClock Instance = new();
+
+    private readonly long origin = Stopwatch.GetTimestamp();
+
+    public double RealSeconds => (Stopwatch.GetTimestamp() - origin) / (double)Stopwatch.Frequency;
+
+    public DateTime UtcNow => DateTime.UtcNow;
+}

@@ -1,0 +1,11 @@
+namespace Gloomvale.Engine;
+
+/// <summary>Resumes at the first routine pass (from the next frame on) at which the predicate holds.</summary>
+public sealed class WaitUntil : CustomYieldInstruction
+{
+    private readonly Func<bool> predicate;
+
+    public WaitUntil(Func<bool> predicate) { this.predicate = predicate ?? throw new ArgumentNullException(nameof(predicate)); }
+
+    public override bool keepWaiting => !predicate();
+}
