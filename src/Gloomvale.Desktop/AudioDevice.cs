@@ -1,4 +1,4 @@
-using Gloomvale.Engine;
+using Log = Gloomvale.Engine.Log;
 using Raylib_cs;
 
 namespace Gloomvale.Desktop;
