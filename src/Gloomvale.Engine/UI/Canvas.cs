@@ -1,0 +1,2 @@
+namespace Gloomvale.Engine.UI;
+public sealed class Canvas : Behaviour { public RenderMode renderMode { get; set; } }
