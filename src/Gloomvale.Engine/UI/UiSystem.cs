@@ -243,7 +243,12 @@ public static class UiSystem
 
     private static Rect ScreenRectOf(RectTransform rt, Canvas? canvas)
     {
-        rt.GetWorldCorners(corners);
+        Matrix4x4 m = rt.localToWorld;
+        Rect lr = rt.rect;
+        corners[0] = m.MultiplyPoint3x4(new Vector3(lr.xMin, lr.yMin, 0f));
+        corners[1] = m.MultiplyPoint3x4(new Vector3(lr.xMin, lr.yMax, 0f));
+        corners[2] = m.MultiplyPoint3x4(new Vector3(lr.xMax, lr.yMax, 0f));
+        corners[3] = m.MultiplyPoint3x4(new Vector3(lr.xMax, lr.yMin, 0f));
         Camera? cam = canvas is { renderMode: RenderMode.WorldSpace } ? canvas.worldCamera ?? Camera.main : null;
         float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
         for (int i = 0; i < 4; i++)
