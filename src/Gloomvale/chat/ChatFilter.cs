@@ -75,6 +75,29 @@ public class ChatFilter : GameComponent
     public ChatFilter_Tree.Tree? myFilterTree;
     public bool dirtyWordFound;
 
+    /// <summary>The word list shipped with the game, beside the program.</summary>
+    public static string DefaultWordListPath => Path.Combine(AppContext.BaseDirectory, "content", "chat", "dirty-words.txt");
+
+    /// <summary>Reads a word list: one word a line; blank lines and lines starting with '#' are skipped.</summary>
+    public static List<string> ReadWordList(string path)
+    {
+        var words = new List<string>();
+        try
+        {
+            foreach (string line in File.ReadLines(path))
+            {
+                string word = line.Trim();
+                if (word.Length == 0 || word[0] == '#') continue;
+                words.Add(word);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("ChatFilter: could not read the word list " + path + ": " + e.Message);
+        }
+        return words;
+    }
+
     /// <summary>The global filter, or null before one is created.</summary>
     public static ChatFilter? GlobalFilter => _globalReference;
 

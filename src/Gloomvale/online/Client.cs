@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Gloomvale.Engine;
@@ -116,7 +117,7 @@ public partial class Client : GameComponent, INetEventListener
             id = message.GetByte();
             if (!packetHandlers.TryGetValue(id, out PacketHandler? handler))
             {
-                Log.Error("OnNetworkReceive: no handler for message id " + id);
+                Log.Error("OnNetworkReceive: no handler for message id " + id.ToString(CultureInfo.InvariantCulture));
                 return;
             }
             handler(message);
@@ -125,7 +126,7 @@ public partial class Client : GameComponent, INetEventListener
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Log.Error("OnNetworkReceive: message id " + id + ":Exception: " + e);
+            Log.Error("OnNetworkReceive: message id " + id.ToString(CultureInfo.InvariantCulture) + ":Exception: " + e);
         }
     }
 

@@ -155,3 +155,26 @@ public class ChatFilterTests
         Assert.Null(ChatFilter.GlobalFilter);
     }
 }
+
+public class ChatFilterWordListTests
+{
+    [Fact]
+    public void TheShippedListLoadsAndCatchesDisguisedWords()
+    {
+        List<string> words = ChatFilter.ReadWordList(ChatFilter.DefaultWordListPath);
+        Assert.Contains("shit", words);
+        Assert.DoesNotContain(words, w => w.StartsWith('#') || w.Length == 0);
+        var filter = new ChatFilter { StaticAndPersistentFilter = false };
+        filter.dirtyWordList.AddRange(words);
+        Assert.True(filter.Initialize());
+        Assert.Equal("what the ****", filter.FilterString("what the $HIT").output);
+    }
+
+    [Fact]
+    public void AMissingListIsLoggedAndEmpty()
+    {
+        using var log = new Gloomvale.Testing.TestLog();
+        Assert.Empty(ChatFilter.ReadWordList(Path.Combine(Path.GetTempPath(), "no-such-gloomvale-list.txt")));
+        Assert.Single(log.Sink.Lines(Gloomvale.Engine.LogLevel.Error));
+    }
+}

@@ -149,6 +149,12 @@ public sealed class OnlineSenderTests : IClassFixture<OnlineLink>, IDisposable
     }
 
     [Fact]
+    public void TheConnectionDataIsBuildVersionKeyAndHistorySlot()
+    {
+        Assert.Equal(Hex(Of(24, GameConfig.ConnectionKey, MatchesDynamicListView.Row)), Hex(link.Server.ConnectionData.Single()));
+    }
+
+    [Fact]
     public void EndDyingStateLogsFirst()
     {
         link.Capture(ClientSendNetLib.EndDyingState);

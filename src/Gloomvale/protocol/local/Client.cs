@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Gloomvale.Engine;
@@ -200,13 +201,13 @@ public partial class Client : GameComponent, INetEventListener
         {
             if (message.AvailableBytes < 4)
             {
-                Log.Error("OnNetworkReceive: message too short for an id (" + message.AvailableBytes + " bytes)");
+                Log.Error("OnNetworkReceive: message too short for an id (" + message.AvailableBytes.ToString(CultureInfo.InvariantCulture) + " bytes)");
                 return;
             }
             id = message.GetInt();
             if (!packetHandlers.TryGetValue(id, out PacketHandler? handler))
             {
-                Log.Error("OnNetworkReceive: no handler for message id " + id);
+                Log.Error("OnNetworkReceive: no handler for message id " + id.ToString(CultureInfo.InvariantCulture));
                 return;
             }
             handler(message);
@@ -215,7 +216,7 @@ public partial class Client : GameComponent, INetEventListener
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Log.Error("OnNetworkReceive: message id " + id + ":Exception: " + e);
+            Log.Error("OnNetworkReceive: message id " + id.ToString(CultureInfo.InvariantCulture) + ":Exception: " + e);
         }
     }
 
@@ -306,7 +307,7 @@ public partial class Client : GameComponent, INetEventListener
 
     private static void OnRemoteClose(int code)
     {
-        Log.Error("Remote Disconnect reason: " + code);
+        Log.Error("Remote Disconnect reason: " + code.ToString(CultureInfo.InvariantCulture));
         string failure = SettingsManager.GetLocalizedValue("failure", "Failure");
         switch (code)
         {
