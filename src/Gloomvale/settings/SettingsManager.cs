@@ -1,4 +1,5 @@
 using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
 
 /// <summary>
 /// The single settings component of the main scene: owns the preference table, decodes it into the
@@ -12,6 +13,9 @@ public partial class SettingsManager : GameComponent
     /// <summary>The game's mixer; "Master", "Music", "SFX" and "UI" receive the volume levels.</summary>
     public AudioMixer? audioMixer;
 
+    /// <summary>The settings screen's name field; its text is the player's display name.</summary>
+    public InputField? usernameInput;
+
     public GameEvent OnSettingsDirty = new();
     public GameEvent OnSettingsApplied = new();
     public GameEvent OnSettingsDiscarded = new();
@@ -19,7 +23,7 @@ public partial class SettingsManager : GameComponent
 
     private bool _isDirty;
 
-    // The player's display name (kept even while no settings component exists).
+    // The player's display name while no name field is wired (headless runs, other subsystems' tests).
     private static string displayName = string.Empty;
 
     public static SettingsManager? Instance { get; private set; }
@@ -37,8 +41,12 @@ public partial class SettingsManager : GameComponent
     /// <summary>The player's display name: the text of the settings screen's name field.</summary>
     public static string Username
     {
-        get => displayName;
-        internal set => displayName = value ?? string.Empty;
+        get => Instance?.usernameInput is { } input ? input.text : displayName;
+        internal set
+        {
+            displayName = value ?? string.Empty;
+            if (Instance?.usernameInput is { } input) input.text = displayName;
+        }
     }
 
     protected override void Awake()
@@ -81,9 +89,17 @@ public partial class SettingsManager : GameComponent
         PlayerPrefs.SetString(UsernameKey, newName);
     }
 
+    /// <summary>The same, with the text of the given field (bound to the settings screen).</summary>
+    public void SetUsername(InputField field)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        SetUsername(field.text);
+    }
+
     private void ShowName(string name)
     {
-        Username = name;
+        displayName = name;
+        if (usernameInput is not null) usernameInput.text = name;
     }
 
     /// <summary>An option widget holds an unapplied change (the name is not used).</summary>
