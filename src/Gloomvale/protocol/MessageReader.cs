@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using GameServer;
 using Gloomvale.Engine;
@@ -93,36 +94,63 @@ public sealed class MessageReader
 
     private static void Fail(string line) => Log.Error(line);
 
+    // Kept out of line so the getters' fast path stays small enough to inline.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T Failed<T>(string line) where T : unmanaged
+    {
+        Log.Error(line);
+        return default;
+    }
+
+    // Only called after Has(): the bytes lie inside the message, so the unchecked read stays in the buffer.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private T Read<T>(int at) where T : unmanaged
+    {
+        T value = Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), at));
+        return BitConverter.IsLittleEndian ? value : Reverse(value);
+    }
+
+    private static T Reverse<T>(T value) where T : unmanaged
+    {
+        Span<byte> bytes = MemoryMarshal.AsBytes(new Span<T>(ref value));
+        bytes.Reverse();
+        return value;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int GetInt()
     {
-        if (!Has(4)) { Fail("Could not read value of type GetInt!"); return 0; }
-        int value = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(position));
-        position += 4;
-        return value;
+        int at = position;
+        if (4 > end - at) return Failed<int>("Could not read value of type GetInt!");
+        position = at + 4;
+        return Read<int>(at);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float GetFloat()
     {
-        if (!Has(4)) { Fail("Could not read value of type GetFloat!"); return 0f; }
-        float value = BinaryPrimitives.ReadSingleLittleEndian(data.AsSpan(position));
-        position += 4;
-        return value;
+        int at = position;
+        if (4 > end - at) return Failed<float>("Could not read value of type GetFloat!");
+        position = at + 4;
+        return Read<float>(at);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ushort GetUShort()
     {
-        if (!Has(2)) { Fail("Could not read value of type GetUShort!"); return 0; }
-        ushort value = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(position));
-        position += 2;
-        return value;
+        int at = position;
+        if (2 > end - at) return Failed<ushort>("Could not read value of type GetUShort!");
+        position = at + 2;
+        return Read<ushort>(at);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public short GetShort()
     {
-        if (!Has(2)) { Fail("Could not read value of type GetShort!"); return 0; }
-        short value = BinaryPrimitives.ReadInt16LittleEndian(data.AsSpan(position));
-        position += 2;
-        return value;
+        int at = position;
+        if (2 > end - at) return Failed<short>("Could not read value of type GetShort!");
+        position = at + 2;
+        return Read<short>(at);
     }
 
     public byte GetByte()
@@ -269,6 +297,12 @@ public sealed class MessageReader
 
     public Vector2 GetVector2()
     {
+        if (Has(8))
+        {
+            var v = new Vector2(Read<float>(position), Read<float>(position + 4));
+            position += 8;
+            return v;
+        }
         float x = GetFloat();
         float y = GetFloat();
         return new Vector2(x, y);
@@ -276,6 +310,12 @@ public sealed class MessageReader
 
     public Vector3 GetVector3()
     {
+        if (Has(12))
+        {
+            var v = new Vector3(Read<float>(position), Read<float>(position + 4), Read<float>(position + 8));
+            position += 12;
+            return v;
+        }
         float x = GetFloat();
         float y = GetFloat();
         float z = GetFloat();
@@ -285,6 +325,13 @@ public sealed class MessageReader
     /// <summary>x, y, z, w exactly as sent (not normalised).</summary>
     public Quaternion GetQuaternion()
     {
+        if (Has(16))
+        {
+            var q = new Quaternion(Read<float>(position), Read<float>(position + 4), Read<float>(position + 8), Read<float>(position + 12));
+            position += 16;
+            return q;
+        }
+        // Short of bytes: each component follows the failed-read rule on its own.
         float x = GetFloat();
         float y = GetFloat();
         float z = GetFloat();
