@@ -23,6 +23,7 @@ public sealed class DesktopApp : IDisposable
     private long lastFrame;
     private bool captureNext;
     private int appliedFps = int.MinValue;
+    private bool uncapped;
 
     public DesktopApp(CommandLine commandLine) => this.commandLine = commandLine ?? throw new ArgumentNullException(nameof(commandLine));
 
@@ -66,7 +67,8 @@ public sealed class DesktopApp : IDisposable
     public void Start()
     {
         int w = commandLine.IntValue("width", Window.DefaultWidth), h = commandLine.IntValue("height", Window.DefaultHeight);
-        window = Window.Open(w, h, "Gloomvale", vsync: QualitySettings.vSyncCount > 0, msaa: 4);
+        uncapped = commandLine.Has("uncapped");
+        window = Window.Open(w, h, "Gloomvale", vsync: !uncapped && QualitySettings.vSyncCount > 0, msaa: 4);
         fonts = Fonts.Discover();
         fonts.Start();
         gpu = new GpuScene();
@@ -118,7 +120,7 @@ public sealed class DesktopApp : IDisposable
 
     private void ApplyFrameRate()
     {
-        int fps = FrameRate.target > 0 ? FrameRate.target : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+        int fps = uncapped ? 0 : FrameRate.target > 0 ? FrameRate.target : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
         if (fps == appliedFps) return;
         appliedFps = fps;
         window!.SetTargetFrameRate(fps);

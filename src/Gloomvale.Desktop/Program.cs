@@ -5,7 +5,7 @@ namespace Gloomvale.Desktop;
 /// <summary>
 /// The game's executable. Options: <c>--headless</c> (no window or audio device), <c>--frames N</c> (stop
 /// after N frames), <c>--screenshot FILE</c> (save the last frame as PNG), <c>--scene NAME</c>,
-/// <c>--width W --height H</c>, <c>--fullscreen</c>. Options it does not know are left to the game.
+/// <c>--width W --height H</c>, <c>--fullscreen</c>, <c>--uncapped</c> (no frame-rate cap). Options it does not know are left to the game.
 /// </summary>
 public static class Program
 {
