@@ -1,4 +1,5 @@
 using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
 
 namespace Gloomvale.Desktop.Tests;
 
@@ -52,5 +53,35 @@ public class WindowTests(WindowSession window)
         (int mx, int my) = window.Run(() => ScreenOf(new Vector3(-1.6f, 0.45f, 4.2f)));
         (byte mr, byte mg, byte mb) = frame.Pixel(mx, my);
         Assert.True(mg > 150 && mg > mr + 60 && mg > mb + 60, $"the marker shows green through the crate ({mr}, {mg}, {mb})");
+    }
+
+    private static Rect ScreenRectOf(string name) =>
+        UiSystem.ScreenRectOf((RectTransform)SceneObject.Find(name)!.transform);
+
+    [Fact]
+    public void TheButtonIsDrawnWhereItIsAndAClickThroughTheDisplayReachesItsHandler()
+    {
+        Assert.True(window.FramesUntil(() => SceneObject.Find(DemoCanvas.ButtonName) is not null));
+        window.Frames(2);
+        Rect button = window.Run(() => ScreenRectOf(DemoCanvas.ButtonName));
+        FrameImage frame = window.Capture();
+        // Top-left-origin pixels of a strip inside the button, left of its label.
+        int x = (int)button.x + 8, y = frame.Height - (int)(button.y + button.height) + 8;
+        (float r, float g, float b) = frame.Mean(x, y, 24, (int)button.height - 16);
+        Assert.True(r > 110f && r > g * 2.5f && r > b * 2.5f, $"the button's red is on screen at its rectangle ({r}, {g}, {b})");
+
+        int clicksBefore = window.Run(() => DemoScene.ButtonClicks);
+        (int wx, int wy) = window.Run(() => window.App.WindowPosition);
+        int cx = wx + (int)(button.x + button.width / 2), cy = wy + frame.Height - (int)(button.y + button.height / 2);
+        WindowSession.Xdo("mousemove", cx.ToString(System.Globalization.CultureInfo.InvariantCulture), cy.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(window.FramesUntil(() => Math.Abs(Input.mousePosition.x - (button.x + button.width / 2)) < 2f), "the pointer reached the window");
+        // A press and a release a few frames apart, as a hand clicks.
+        WindowSession.Xdo("mousedown", "1");
+        Assert.True(window.FramesUntil(() => Input.GetMouseButton(0)), "the press reached the game");
+        WindowSession.Xdo("mouseup", "1");
+        Assert.True(window.FramesUntil(() => DemoScene.ButtonClicks == clicksBefore + 1), "the click reached the button's handler");
+        window.Frames(2);
+        Assert.Equal(clicksBefore + 1, window.Run(() => DemoScene.ButtonClicks));
+        Assert.Equal("Pressed " + (clicksBefore + 1), window.Run(() => SceneObject.Find(DemoCanvas.ButtonName)!.transform.Find("Label")!.GetComponent<Text>()!.text));
     }
 }
