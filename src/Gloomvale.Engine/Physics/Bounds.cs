@@ -67,22 +67,7 @@ public struct Bounds : IEquatable<Bounds>
     /// <summary>Distance along the ray to the box; 0 when the ray starts inside.</summary>
     public readonly bool IntersectRay(Ray ray, out float distance)
     {
-        float t0 = float.NegativeInfinity, t1 = float.PositiveInfinity;
-        Vector3 lo = min, hi = max;
-        for (int i = 0; i < 3; i++)
-        {
-            float o = ray.origin[i], d = ray.direction[i];
-            if (MathF.Abs(d) < 1e-12f)
-            {
-                if (o < lo[i] || o > hi[i]) { distance = 0f; return false; }
-                continue;
-            }
-            float a = (lo[i] - o) / d, b = (hi[i] - o) / d;
-            if (a > b) (a, b) = (b, a);
-            t0 = MathF.Max(t0, a);
-            t1 = MathF.Min(t1, b);
-        }
-        bool hit = t1 >= MathF.Max(t0, 0f);
+        bool hit = ShapeGeometry.RayAabb(ray.origin, ray.direction, min, max, out float t0, out _);
         distance = hit ? MathF.Max(t0, 0f) : 0f;
         return hit;
     }

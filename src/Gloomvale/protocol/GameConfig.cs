@@ -1,0 +1,97 @@
+using System.Text.Json;
+using Gloomvale.Engine;
+
+/// <summary>
+/// The game's shipped configuration (content/config/gloomvale.json), overridable from the command line
+/// and the environment. The connection key is shared by every client and room server of a release;
+/// it is never logged or shown.
+/// </summary>
+public static class GameConfig
+{
+    public const string ConnectionKeyOption = "--connection-key";
+    public const string ConnectionKeyVariable = "GLOOMVALE_CONNECTION_KEY";
+
+    private static readonly object Gate = new();
+    private static string? connectionKey;
+
+    /// <summary>The shipped configuration file beside the program.</summary>
+    public static string DefaultFilePath => Path.Combine(AppContext.BaseDirectory, "content", "config", "gloomvale.json");
+
+    /// <summary>The key sent in every connection request and checked by the room server.</summary>
+    public static string ConnectionKey
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (connectionKey is null) Apply(Resolve(Environment.GetCommandLineArgs(), Environment.GetEnvironmentVariable, DefaultFilePath));
+                return connectionKey!;
+            }
+        }
+        set
+        {
+            lock (Gate) Apply(value ?? string.Empty);
+        }
+    }
+
+    /// <summary>Re-reads the configuration: option, then environment variable, then the file.</summary>
+    public static void Load(IReadOnlyList<string> args, Func<string, string?> environment, string filePath)
+    {
+        string key = Resolve(args, environment, filePath);
+        lock (Gate) Apply(key);
+    }
+
+    // The room server reads the same value under its own name.
+    private static void Apply(string key)
+    {
+        connectionKey = key;
+        GameServer.Constants.PRIVATE_KEY = key;
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (Gate) connectionKey = null;
+    }
+
+    private static string Resolve(IReadOnlyList<string> args, Func<string, string?> environment, string filePath)
+    {
+        string? fromArgs = FromArguments(args);
+        if (!string.IsNullOrEmpty(fromArgs)) return fromArgs;
+        string? fromEnvironment = environment(ConnectionKeyVariable);
+        if (!string.IsNullOrEmpty(fromEnvironment)) return fromEnvironment;
+        return FromFile(filePath) ?? string.Empty;
+    }
+
+    private static string? FromArguments(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg == ConnectionKeyOption) return i + 1 < args.Count ? args[i + 1] : null;
+            if (arg.StartsWith(ConnectionKeyOption + "=", StringComparison.Ordinal)) return arg[(ConnectionKeyOption.Length + 1)..];
+        }
+        return null;
+    }
+
+    private static string? FromFile(string filePath)
+    {
+        try
+        {
+            using FileStream stream = File.OpenRead(filePath);
+            using JsonDocument document = JsonDocument.Parse(stream);
+            if (document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("connectionKey", out JsonElement value)
+                && value.ValueKind == JsonValueKind.String)
+            {
+                return value.GetString();
+            }
+            Log.Error("GameConfig: no connection key in " + filePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // The message names the file, never the key.
+            Log.Error("GameConfig: could not read " + filePath + ": " + e.Message);
+        }
+        return null;
+    }
+}

@@ -1,0 +1,395 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Gloomvale.Engine;
+using LiteNetLib;
+
+namespace LocalClient;
+
+/// <summary>
+/// The local protocol's client: one transport manager to the room server of another phone, the
+/// dispatch of server messages by their int32 id, the link watchdog and the disconnect dialogs.
+/// </summary>
+public partial class Client : GameComponent, INetEventListener
+{
+    /// <summary>Handles one server message; the reader stands just after the id.</summary>
+    public delegate void PacketHandler(MessageReader reader);
+
+    /// <summary>The room server's in-process delivery of the hosting player's messages: reads the id and runs its handler with the loopback peer.</summary>
+    public delegate void HostDelivery(MessageReader message, DeliveryMethod method);
+
+    public const int DefaultServerPort = 26950;
+    public const int UpdateTimeMs = 33;
+    public const int DisconnectTimeoutMs = 45000;
+    public const int PingIntervalMs = 2000;
+    public const float ConnectionIssueAfterSeconds = 5f;
+    public const float ConnectionLostAfterSeconds = 50f;
+    public const float HideNetworkErrorAfterSeconds = 1f;
+
+    public static Client? instance;
+
+    /// <summary>Server message id to handler; filled once when the class is first used.</summary>
+    public static readonly Dictionary<int, PacketHandler> packetHandlers = new();
+
+    /// <summary>Set by the room server while it has the hosting player's loopback peer.</summary>
+    public static HostDelivery? HostLoopback;
+
+    /// <summary>Seconds since start-up; the engine clock in the game, a virtual one in tests.</summary>
+    public static Func<float> Clock = static () => Time.realtimeSinceStartup;
+
+    public string? serverIp;
+    public int serverPort = DefaultServerPort;
+    public int myId = -1;
+    public string myRoomId = "all";
+    public bool privateInstance;
+    public int maxPlayers;
+    public float lastPingReceivedTime;
+    public NetManager NetClient = null!;
+    public bool isConnectedLocal;
+
+    private readonly MessageReader receiveReader = new();
+    private readonly MessageReader disconnectReader = new();
+    private static readonly MessageReader[] hostReaders = [new(), new(), new(), new()];
+    private static int hostDepth;
+    private float hideConnectionIssueAt = -1f;
+
+    static Client()
+    {
+        BuildHandlerTable(packetHandlers);
+    }
+
+    static partial void BuildHandlerTable(Dictionary<int, PacketHandler> table);
+
+    /// <summary>The instance rule and the transport (created, not started). False when another instance exists.</summary>
+    internal bool Register()
+    {
+        if (instance is not null && !ReferenceEquals(instance, this))
+        {
+            Log.Info("Instance already exists, destroying object!");
+            return false;
+        }
+        instance = this;
+        NetClient = new NetManager(this)
+        {
+            UpdateTime = UpdateTimeMs,
+            DisconnectTimeout = DisconnectTimeoutMs,
+            PingInterval = PingIntervalMs,
+            UnsyncedEvents = false,
+            AutoRecycle = false,
+        };
+        return true;
+    }
+
+    protected override void Awake()
+    {
+        if (!Register()) Destroy(gameObject);
+    }
+
+    protected override void OnDestroy() => Unregister();
+
+    protected override void Update() => Watchdog();
+
+    /// <summary>Stops the transport and forgets the instance.</summary>
+    internal void Unregister()
+    {
+        NetClient?.Stop();
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>Step 4 of the pump: delivers the pending transport events of the local client.</summary>
+    public static void PollInstance()
+    {
+        Client? client = instance;
+        if (client?.NetClient is { IsRunning: true } manager) manager.PollEvents();
+    }
+
+    /// <summary>Connects to a room server; the port of the text is ignored, <see cref="serverPort"/> is used.</summary>
+    public void ConnectToServer(string address, bool isLocalConnect)
+    {
+        lastPingReceivedTime = 0;
+        string host = HostOf(address ?? string.Empty);
+        try
+        {
+            (instance ?? this).serverIp = host;
+            UIManager.SetCurrentGameSessionId(string.Empty);
+            var data = new MessageWriter();
+            data.Put(GameServer.Constants.BUILD_VERSION);
+            data.Put(GameConfig.ConnectionKey);
+            NetClient.Stop();
+            if (!NetClient.Start()) throw new SocketException((int)SocketError.AddressNotAvailable);
+            IPEndPoint endPoint = new(Resolve(host), serverPort);
+            NetClient.Connect(endPoint, data.AsSpan());
+        }
+#pragma warning disable CA1031 // any failure of the attempt becomes the dialog
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error("ConnectToServer:Exception: " + e.Message);
+            if (!isLocalConnect) UIManager.OnEnableLocalServerClick(true);
+            UIManager.OnFailedToConnectMessage(SettingsManager.GetLocalizedValue("failure", "Failure"), "Incorrect IP: " + host);
+        }
+    }
+
+    /// <summary>host:port keeps the host; text with more colons (an IPv6 literal) is kept whole.</summary>
+    public static string HostOf(string address)
+    {
+        int first = address.IndexOf(':', StringComparison.Ordinal);
+        if (first < 0) return address;
+        return address.IndexOf(':', first + 1) < 0 ? address[..first] : address;
+    }
+
+    private static IPAddress Resolve(string host)
+    {
+        if (string.IsNullOrWhiteSpace(host)) throw new ArgumentException("empty address");
+        if (IPAddress.TryParse(host, out IPAddress? literal)) return literal;
+        IPAddress[] found = Dns.GetHostAddresses(host);
+        foreach (IPAddress a in found)
+        {
+            if (a.AddressFamily == AddressFamily.InterNetwork) return a;
+        }
+        if (found.Length > 0) return found[0];
+        throw new SocketException((int)SocketError.HostNotFound);
+    }
+
+    /// <summary>The first room list arrived: the player is in the lobby of a room server.</summary>
+    public void ConnectedLocal()
+    {
+        isConnectedLocal = true;
+        UIManager.OnConnectedLocal(serverIp ?? string.Empty);
+    }
+
+    public void HideInGameConnectionIssue()
+    {
+        hideConnectionIssueAt = -1f;
+        UIManager.ConnectionIssueVisible = false;
+    }
+
+    /// <summary>The per-frame link watchdog.</summary>
+    public void Watchdog()
+    {
+        float now = Clock();
+        if (hideConnectionIssueAt >= 0 && now >= hideConnectionIssueAt) HideInGameConnectionIssue();
+        if (lastPingReceivedTime == 0) return;
+        float silent = now - lastPingReceivedTime;
+        if (silent > ConnectionLostAfterSeconds)
+        {
+            NetClient.DisconnectAll();
+            // Cleared here too, so the dialog shows once even before the disconnect event arrives.
+            lastPingReceivedTime = 0;
+            UIManager.OnRoomFailure(
+                SettingsManager.GetLocalizedValue("connection_lost", "Connection lost"),
+                SettingsManager.GetLocalizedValue("connection_lost_description", "Check your internet connection"));
+        }
+        else if (silent > ConnectionIssueAfterSeconds)
+        {
+            if (!UIManager.ConnectionIssueVisible) UIManager.ConnectionIssueVisible = true;
+        }
+        else
+        {
+            UIManager.ConnectionIssueVisible = false;
+        }
+    }
+
+    /// <summary>
+    /// Runs the handler of one whole server message (the id first). An unknown id, a message too short
+    /// to decode or a failing handler is logged and the message dropped; the caller goes on.
+    /// </summary>
+    public static void HandleMessage(MessageReader message)
+    {
+        int id = 0;
+        try
+        {
+            if (message.AvailableBytes < 4)
+            {
+                Log.Error("OnNetworkReceive: message too short for an id (" + message.AvailableBytes.ToString(CultureInfo.InvariantCulture) + " bytes)");
+                return;
+            }
+            id = message.GetInt();
+            if (!packetHandlers.TryGetValue(id, out PacketHandler? handler))
+            {
+                Log.Error("OnNetworkReceive: no handler for message id " + id.ToString(CultureInfo.InvariantCulture));
+                return;
+            }
+            handler(message);
+        }
+#pragma warning disable CA1031 // a bad message is dropped, never fatal
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error("OnNetworkReceive: message id " + id.ToString(CultureInfo.InvariantCulture) + ":Exception: " + e);
+        }
+    }
+
+    /// <summary>
+    /// Delivers one finished message to the room server: in process while this phone hosts, else to the
+    /// transport's first peer. A failure is logged and the message dropped.
+    /// </summary>
+    public static void SendToServer(MessageWriter message, DeliveryMethod method)
+    {
+        try
+        {
+            HostDelivery? host = HostLoopback;
+            if (host is not null)
+            {
+                // A handler may send again while this one runs; each depth has its own reader.
+                MessageReader reader = hostDepth < hostReaders.Length ? hostReaders[hostDepth] : new MessageReader();
+                reader.SetSource(message);
+                hostDepth++;
+                try { host(reader, method); }
+                finally
+                {
+                    hostDepth--;
+                    reader.Clear();
+                }
+                return;
+            }
+            NetPeer? peer = instance?.NetClient?.FirstPeer;
+            if (peer is null) throw new InvalidOperationException("no connection to a room server");
+            peer.Send(message.Data, 0, message.Length, method);
+        }
+#pragma warning disable CA1031 // no connection or a failing host handler loses the message, never the caller
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error("SendData:Exception: " + e.Message);
+        }
+    }
+
+    public void OnPeerConnected(NetPeer peer) => Log.Error("OnPeerConnected");
+
+    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        Log.Error("OnPeerDisconnected, Reason: " + disconnectInfo.Reason);
+        lastPingReceivedTime = 0;
+        isConnectedLocal = false;
+        NetPacketReader? extra = disconnectInfo.AdditionalData;
+        bool hasData = extra is not null && extra.AvailableBytes > 0;
+        try
+        {
+            switch (disconnectInfo.Reason)
+            {
+                case DisconnectReason.DisconnectPeerCalled:
+                    return;
+                case DisconnectReason.Timeout:
+                    AdsManager.ShowInterstitial();
+                    ShowTimeoutDialogs("Disconnect reason: " + disconnectInfo.Reason);
+                    return;
+                case DisconnectReason.RemoteConnectionClose:
+                    if (!hasData)
+                    {
+                        ShowTimeoutDialogs("Disconnect reason: Remote Connection Closed");
+                        AdsManager.ShowInterstitial();
+                        return;
+                    }
+                    OnRemoteClose(ReadCode(extra!));
+                    return;
+                case DisconnectReason.ConnectionRejected:
+                    if (hasData && ReadCode(extra!) == (int)GameServer.Constants.DISCONNECT_REASON.WRONG_BUILD_VERSION)
+                        Log.Error("Server reason: WRONG_BUILD_VERSION");
+                    ShowUpdateDialogs();
+                    return;
+                default:
+                    ShowTimeoutDialogs("Disconnect reason: " + disconnectInfo.Reason);
+                    return;
+            }
+        }
+        finally
+        {
+            disconnectReader.Clear();
+        }
+    }
+
+    private int ReadCode(NetPacketReader extra)
+    {
+        disconnectReader.SetSource(extra);
+        return disconnectReader.GetInt();
+    }
+
+    private static void OnRemoteClose(int code)
+    {
+        Log.Error("Remote Disconnect reason: " + code.ToString(CultureInfo.InvariantCulture));
+        string failure = SettingsManager.GetLocalizedValue("failure", "Failure");
+        switch (code)
+        {
+            case (int)GameServer.Constants.DISCONNECT_REASON.ROOM_TERMINATED:
+                UIManager.OnRoomFailure(failure, SettingsManager.GetLocalizedValue("room_deleted", "Room has already been deleted"));
+                break;
+            case (int)GameServer.Constants.DISCONNECT_REASON.ROOM_FULL:
+                UIManager.OnRoomFailure(failure, "room is full");
+                break;
+            case (int)GameServer.Constants.DISCONNECT_REASON.ALREADY_STARTED:
+                UIManager.OnRoomFailure(failure, "game has already started/deleted");
+                break;
+            case (int)GameServer.Constants.DISCONNECT_REASON.WRONG_BUILD_VERSION:
+                ShowUpdateDialogs();
+                break;
+            default:
+                ShowTimeoutDialogs("Disconnect reason: Remote Connection Closed");
+                break;
+        }
+    }
+
+    private static void ShowTimeoutDialogs(string text)
+    {
+        string title = SettingsManager.GetLocalizedValue("connection_timeout", "Connection timeout");
+        UIManager.OnRoomFailure(title, text);
+        UIManager.OnWrongBuildVersion(title, text, true);
+    }
+
+    private static void ShowUpdateDialogs()
+    {
+        string title = SettingsManager.GetLocalizedValue("update_available", "Update available");
+        string text = SettingsManager.GetLocalizedValue("update_available_description", "Please update your game to the latest version");
+        UIManager.ShowUpdateAvailable();
+        UIManager.OnRoomFailure(title, text);
+        UIManager.OnWrongBuildVersion(title, text, true);
+    }
+
+    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+        Log.Error("OnNetworkError: " + socketError);
+        if (socketError != SocketError.NetworkUnreachable || UIManager.ConnectionIssueVisible) return;
+        UIManager.ConnectionIssueVisible = true;
+        if (hideConnectionIssueAt < 0) hideConnectionIssueAt = Clock() + HideNetworkErrorAfterSeconds;
+    }
+
+    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        try
+        {
+            receiveReader.SetSource(reader);
+            HandleMessage(receiveReader);
+        }
+        finally
+        {
+            receiveReader.Clear();
+            reader.Recycle();
+        }
+    }
+
+    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        Log.Info("OnNetworkReceiveUnconnected");
+        reader.Recycle();
+    }
+
+    public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+        lastPingReceivedTime = Clock();
+        UIManager.UpdatePing(latency);
+    }
+
+    public void OnConnectionRequest(ConnectionRequest request) => Log.Info("OnConnectionRequest");
+
+    public void OnMessageDelivered(NetPeer peer, object userData)
+    {
+    }
+
+    public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet)
+    {
+    }
+
+    public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+}

@@ -1,0 +1,329 @@
+using Gloomvale.Engine;
+using LiteNetLib;
+
+namespace GameliftClient;
+
+/// <summary>
+/// The online protocol's client-to-server messages: a byte id, then the fields. Every operation runs on
+/// the main thread; the movement message reuses one writer, the rest build one each.
+/// </summary>
+public static class ClientSendNetLib
+{
+    private const DeliveryMethod Reliable = DeliveryMethod.ReliableOrdered;
+    private const DeliveryMethod Unreliable = DeliveryMethod.Unreliable;
+
+    /// <summary>The writer of the 30 Hz movement message, reset before each use.</summary>
+    public static readonly MessageWriter playerMovementPacket = new();
+
+    /// <summary>Sends the writer's bytes to the game server; without a connection the message is logged and dropped.</summary>
+    public static void SendData(MessageWriter writer, DeliveryMethod method)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(writer);
+            Client client = Client.instance ?? throw new InvalidOperationException("no online client");
+            NetManager manager = client.NetClient ?? throw new InvalidOperationException("no online transport");
+            NetPeer? peer = manager.FirstPeer;
+            if (peer is null || peer.ConnectionState != ConnectionState.Connected)
+                throw new InvalidOperationException("no connection to a game server");
+            peer.Send(writer.Data, 0, writer.Length, method);
+        }
+#pragma warning disable CA1031 // a lost send must never reach game code
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error("GameliftClient.ClientSendNetLib.SendData:Exception: " + e.Message);
+        }
+    }
+
+    private static MessageWriter Begin(ClientPackets id)
+    {
+        var writer = new MessageWriter();
+        writer.Put((byte)id);
+        return writer;
+    }
+
+    private static void Bare(ClientPackets id, DeliveryMethod method = Reliable) => SendData(Begin(id), method);
+
+    private static void Text(ClientPackets id, string? text)
+    {
+        MessageWriter w = Begin(id);
+        w.Put(text);
+        SendData(w, Reliable);
+    }
+
+    private static void Int(ClientPackets id, int value)
+    {
+        MessageWriter w = Begin(id);
+        w.Put(value);
+        SendData(w, Reliable);
+    }
+
+    private static void Flag(ClientPackets id, bool value)
+    {
+        MessageWriter w = Begin(id);
+        w.Put(value);
+        SendData(w, Reliable);
+    }
+
+    private static void Vector(ClientPackets id, Vector3 value)
+    {
+        MessageWriter w = Begin(id);
+        w.Put(value);
+        SendData(w, Reliable);
+    }
+
+    /// <summary>The answer to the server's welcome: the player record.</summary>
+    public static void WelcomeReceived()
+    {
+        MessageWriter w = Begin(ClientPackets.welcomeReceived);
+        w.Put(Client.instance?.playerSessionId);
+        OnlinePlayerRecord.Write(w);
+        SendData(w, Reliable);
+    }
+
+    public static void Ready() => Bare(ClientPackets.ready);
+
+    public static void PlayerMovement(Vector3 position, Vector3 eulerRotation, byte playerType, sbyte vertical, sbyte horizontal, sbyte InputY)
+    {
+        MessageWriter w = playerMovementPacket;
+        w.Reset();
+        w.Put((byte)ClientPackets.playerMovement);
+        w.Put(Client.instance?.LastServerTick ?? 0);
+        w.Put(position);
+        w.Put(eulerRotation);
+        w.Put(playerType);
+        if (playerType != 2)
+        {
+            w.Put(vertical);
+            w.Put(horizontal);
+            w.Put(InputY);
+        }
+        SendData(w, Unreliable);
+    }
+
+    /// <summary>A chat line, cleaned by the chat filter.</summary>
+    public static void SendText(string text) => Text(ClientPackets.sendText, ChatFilter.Filter(text).output);
+
+    public static void ImportantMessage(string text) => Text(ClientPackets.importantMessage, text);
+
+    public static void PlayerMicOn() => Bare(ClientPackets.playerMicOn);
+
+    public static void PlayerMicOff() => Bare(ClientPackets.playerMicOff);
+
+    /// <summary>itemInteract, itemOpenInside or itemOpenOutside.</summary>
+    public static void InteractItem(string objectName, ClientPackets id) => Text(id, objectName);
+
+    public static void CloseItem(string objectName) => Text(ClientPackets.itemClose, objectName);
+
+    public static void MakeItemAvailable(string name) => Text(ClientPackets.makeItemAvailable, name);
+
+    public static void InteractRotateObject(string objectName, Quaternion rotation)
+    {
+        MessageWriter w = Begin(ClientPackets.interactRotateObject);
+        w.Put(objectName);
+        w.Put(rotation);
+        SendData(w, Reliable);
+    }
+
+    public static void ObjectPicked(string objectName) => Text(ClientPackets.objectPicked, objectName);
+
+    public static void ObjectLost(string objectName) => Text(ClientPackets.objectLost, objectName);
+
+    public static void ObjectThrown(string objectName) => Text(ClientPackets.objectThrown, objectName);
+
+    public static void InspectObject(string objectName) => Text(ClientPackets.inspectObject, objectName);
+
+    public static void CancelInspectingObject(string objectName) => Text(ClientPackets.cancelInspectingObject, objectName);
+
+    public static void UpdateObjectPosition(string objectName, Vector3 position)
+    {
+        MessageWriter w = Begin(ClientPackets.updateObjectPosition);
+        w.Put(objectName);
+        w.Put(position);
+        SendData(w, Reliable);
+    }
+
+    public static void InventoryObjectPicked(string itemName) => Text(ClientPackets.inventoryObjectPicked, itemName);
+
+    public static void InventoryObjectDropped(string itemName) => Text(ClientPackets.inventoryObjectDropped, itemName);
+
+    public static void InventoryObjectPlaced(int childIndex, string itemName, string socketName, bool keepItem)
+    {
+        MessageWriter w = Begin(ClientPackets.inventoryObjectPlaced);
+        w.Put(childIndex);
+        w.Put(itemName);
+        w.Put(socketName);
+        w.Put(keepItem);
+        SendData(w, Reliable);
+    }
+
+    public static void InventoryItemSelected(string itemId) => Text(ClientPackets.inventoryItemSelected, itemId);
+
+    public static void InventoryItemDeselected() => Bare(ClientPackets.inventoryItemDeselected);
+
+    public static void ClientEnterCarArea() => Bare(ClientPackets.clientEnterCarArea);
+
+    public static void ClientExitCarArea() => Bare(ClientPackets.clientExitCarArea);
+
+    public static void PlayerGetIntoCar() => Bare(ClientPackets.playerGetIntoCar);
+
+    public static void PlayerGetOutCar() => Bare(ClientPackets.playerGetOutCar);
+
+    /// <summary>startPhoneRinging or stopPhoneRinging.</summary>
+    public static void PhoneRinging(string phoneName, ClientPackets id) => Text(id, phoneName);
+
+    public static void OnTrap(string trapName) => Text(ClientPackets.executeTrap, trapName);
+
+    public static void RemovingBearTrap(string trapId) => Text(ClientPackets.removingBearTrap, trapId);
+
+    public static void BearTrapRemoved(string trapId) => Text(ClientPackets.bearTrapRemoved, trapId);
+
+    /// <summary>The id byte alone; the game server's layout carries no trap id.</summary>
+    public static void BearTrapCancelled(string trapId) => Bare(ClientPackets.bearTrapCancelled);
+
+    public static void BearTrapCaptured(string trapId) => Text(ClientPackets.bearTrapCaptured, trapId);
+
+    /// <summary>aiSpawnBearTrap or playerSpawnBearTrap.</summary>
+    public static void SpawnBearTrap(Vector3 position, Quaternion rotation, ClientPackets id)
+    {
+        MessageWriter w = Begin(id);
+        w.Put(position);
+        w.Put(rotation);
+        SendData(w, Reliable);
+    }
+
+    public static void RevivingPlayer(int playerId) => Int(ClientPackets.revivingPlayer, playerId);
+
+    public static void RevivingCancelled(int playerId) => Int(ClientPackets.revivingCancelled, playerId);
+
+    public static void RevivingFinished(int playerId) => Int(ClientPackets.revivingFinished, playerId);
+
+    public static void DyingState() => Bare(ClientPackets.dyingState);
+
+    public static void EndDyingState()
+    {
+        Log.Error("ClientSend:EndDyingState");
+        Bare(ClientPackets.endDyingState);
+    }
+
+    public static void KilledByAI() => Bare(ClientPackets.killedByAI);
+
+    public static void KilledByPlayer(int victimId, Vector3 monsterPosition)
+    {
+        MessageWriter w = Begin(ClientPackets.killedByPlayer);
+        w.Put(victimId);
+        w.Put(monsterPosition);
+        SendData(w, Reliable);
+    }
+
+    public static void ConfirmationKill(int playerId) => Int(ClientPackets.confirmationKill, playerId);
+
+    public static void QuitGame() => Bare(ClientPackets.quitGame);
+
+    public static void CalculateAIDest(int roomPathIndex, Vector2 xRange, Vector2 zRange, Vector3 enemyPosition)
+    {
+        MessageWriter w = Begin(ClientPackets.calculateAIDest);
+        w.Put(roomPathIndex);
+        w.Put(xRange);
+        w.Put(zRange);
+        w.Put(enemyPosition);
+        SendData(w, Reliable);
+    }
+
+    public static void CalculateTrapDest(Vector3 trapPosition, Vector3 enemyPosition)
+    {
+        MessageWriter w = Begin(ClientPackets.calculateTrapDest);
+        w.Put(trapPosition);
+        w.Put(enemyPosition);
+        SendData(w, Reliable);
+    }
+
+    public static void AIChaseClient() => Bare(ClientPackets.aiChaseClient);
+
+    public static void AILostClient() => Bare(ClientPackets.aiLostClient);
+
+    public static void AINewPosition(Vector3 position) => Vector(ClientPackets.aiNewPosition, position);
+
+    public static void PlayerAlone(bool alone) => Flag(ClientPackets.playerAlone, alone);
+
+    public static void ChaseDestination(Vector3 chaseTarget, DeliveryMethod method)
+    {
+        MessageWriter w = Begin(ClientPackets.chaseDestination);
+        w.Put(chaseTarget);
+        SendData(w, method);
+    }
+
+    public static void ObjectiveUpdated(string objectiveKey) => Text(ClientPackets.objectiveUpdated, objectiveKey);
+
+    public static void GameOverReceived() => Bare(ClientPackets.gameoverReceived);
+
+    public static void ElectricPanelFixed(string panelId) => Text(ClientPackets.electricPanelFixed, panelId);
+
+    public static void ItemPlaced(string id) => Text(ClientPackets.itemPlaced, id);
+
+    public static void MoveStatue(Vector3 position, Vector3 offset)
+    {
+        MessageWriter w = Begin(ClientPackets.moveStatue);
+        w.Put(position);
+        w.Put(offset);
+        SendData(w, Reliable);
+    }
+
+    public static void OnSightInfo(bool onSight, bool onDoorSight)
+    {
+        MessageWriter w = Begin(ClientPackets.onSightInfo);
+        w.Put(onSight);
+        w.Put(onDoorSight);
+        SendData(w, Unreliable);
+    }
+
+    public static void FlashlightOff(bool toGhostPlayer) => Flag(ClientPackets.flashlightOff, toGhostPlayer);
+
+    public static void FlashlightOn(bool toGhostPlayer) => Flag(ClientPackets.flashlightOn, toGhostPlayer);
+
+    /// <summary>The name goes on the wire before the switch states.</summary>
+    public static void FuseCombinationChanged(int[] fuseCombination, string username)
+    {
+        MessageWriter w = Begin(ClientPackets.fuseCombinationChanged);
+        w.Put(username);
+        w.PutArray(fuseCombination);
+        SendData(w, Reliable);
+    }
+
+    public static void EnterEscapeArea() => Bare(ClientPackets.enterEscapeArea);
+
+    public static void ExitEscapeArea() => Bare(ClientPackets.exitEscapeArea);
+
+    public static void PerkUsed(string perk, int level, float duration, int usage, bool reduce, int targetPlayer)
+    {
+        MessageWriter w = Begin(ClientPackets.perkUsed);
+        w.Put(perk);
+        w.Put(level);
+        w.Put(duration);
+        w.Put(usage);
+        w.Put(reduce);
+        w.Put(targetPlayer);
+        SendData(w, Reliable);
+    }
+
+    public static void KickRequest(int playerId) => Int(ClientPackets.kickRequest, playerId);
+
+    public static void RejectKick() => Bare(ClientPackets.rejectKick);
+
+    public static void BeforeMovementReceived() => Bare(ClientPackets.beforeMovementReceived);
+
+    public static void MovementReceived() => Bare(ClientPackets.movementReceived);
+
+    public static void VoiceReliable(ArraySegment<byte> packet) => Voice(ClientPackets.voiceReliable, packet, Reliable);
+
+    public static void VoiceUnreliable(ArraySegment<byte> packet) => Voice(ClientPackets.voiceUnreliable, packet, Unreliable);
+
+    // The segment's own bytes, from its offset: a segment inside a larger buffer still sends its packet.
+    private static void Voice(ClientPackets id, ArraySegment<byte> packet, DeliveryMethod method)
+    {
+        MessageWriter w = Begin(id);
+        w.PutBytesWithLength(packet.AsSpan());
+        SendData(w, method);
+    }
+}

@@ -1,0 +1,122 @@
+using LiteNetLib;
+using Gloomvale.Engine;
+
+namespace GameServer;
+
+// Kills and quitting: a match-end check follows each. Late ones from a peer already back in the lobby are ignored.
+public static partial class ServerHandleNetLib
+{
+    public static bool KilledByAI(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    {
+        var room = MatchRoomOf(fromClient);
+        if (room is null || !IsLivingSurvivor(room, fromClient.Id))
+        {
+            return true;
+        }
+
+        room.SurvivorKilled(fromClient.Id);
+        if (room.survivorsAlive.Count == 0)
+        {
+            ServerSendNetLib.PlayerKilled(room.clients, fromClient.Id, true);
+            room.PlayerWin(false);
+            return true;
+        }
+
+        if (room.PlayerWinCheck())
+        {
+            room.PlayerWin(true);
+        }
+
+        ServerSendNetLib.PlayerKilled(room.clients, fromClient.Id, false);
+        return true;
+    }
+
+    public static bool KilledByPlayer(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    {
+        int victimId = packet.GetInt();
+        var monsterPosition = packet.GetVector3();
+        var room = MatchRoomOf(fromClient);
+        if (room is null || !ReferenceEquals(room.ghostClient, fromClient) || !IsLivingSurvivor(room, victimId))
+        {
+            return true;
+        }
+
+        ServerSendNetLib.LocalPlayerKilled(room.clients[victimId], monsterPosition);
+        room.SurvivorKilled(victimId);
+        if (room.survivorsAlive.Count == 0)
+        {
+            ServerSendNetLib.PlayerKilled(room.clients, fromClient.Id, victimId, true);
+            room.PlayerWin(false);
+            return true;
+        }
+
+        if (room.PlayerWinCheck())
+        {
+            room.PlayerWin(true);
+        }
+
+        ServerSendNetLib.PlayerKilled(room.clients, fromClient.Id, victimId, false);
+        return true;
+    }
+
+    public static bool ConfirmationKill(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    {
+        int playerId = packet.GetInt();
+        var room = MatchRoomOf(fromClient);
+        if (room is null || !room.survivorsAlive.Contains(playerId))
+        {
+            return true;
+        }
+
+        var monster = room.ghostClient;
+        if (monster is null)
+        {
+            Log.Error("ConfirmationKill ERROR! ghostClient == null!");
+            return true;
+        }
+
+        room.SurvivorKilled(playerId);
+        monster.Player.survivorsKilled++;
+        if (room.survivorsAlive.Count == 0)
+        {
+            room.PlayerWin(false);
+        }
+        else if (room.PlayerWinCheck())
+        {
+            room.PlayerWin(true);
+        }
+
+        return true;
+    }
+
+    public static bool QuitGame(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    {
+        var room = MatchRoomOf(fromClient);
+        if (room is null)
+        {
+            return true;
+        }
+
+        S.TellVoiceServerGone(fromClient);
+        room.SurvivorKilled(fromClient.Id);
+        ServerSendNetLib.ClientDisconnectResponse(fromClient.Id, room.clients);
+        room.clients.Remove(fromClient.Id);
+        var player = fromClient.Player;
+        bool wasMonster = player.isGhost;
+        player.roomId = Room.LobbyId;
+        player.isGhost = false;
+        if (ReferenceEquals(room.ghostClient, fromClient))
+        {
+            room.ghostClient = null;
+        }
+
+        var lobby = S.mainRoom;
+        if (lobby is not null)
+        {
+            lobby.clients[fromClient.Id] = fromClient;
+        }
+
+        Server.MatchEndCheck(room, wasMonster);
+        return true;
+    }
+}

@@ -1,0 +1,51 @@
+using Gloomvale.Engine;
+
+// What the match protocol calls of the UI manager. Until the menus exist these only record the call
+// in the log, so a headless player still sees why a connection ended.
+public partial class UIManager
+{
+    private static bool connectionIssueVisible;
+
+    /// <summary>The in-match connection-issue marker object, shown and hidden by the local client.</summary>
+    public SceneObject? inGameConnectionIssueUI;
+
+    /// <summary>Whether the connection-issue marker is shown (the marker object when the UI has one).</summary>
+    public static bool ConnectionIssueVisible
+    {
+        get
+        {
+            SceneObject? marker = instance?.inGameConnectionIssueUI;
+            return marker is not null && EngineObject.IsAlive(marker) ? marker.activeSelf : connectionIssueVisible;
+        }
+        set
+        {
+            connectionIssueVisible = value;
+            SceneObject? marker = instance?.inGameConnectionIssueUI;
+            if (marker is not null && EngineObject.IsAlive(marker) && marker.activeSelf != value) marker.SetActive(value);
+        }
+    }
+
+    public static void OnConnectedLocal(string address) => Log.Info("Local Server IP: " + address);
+
+    public static void UpdatePing(int milliseconds)
+    {
+    }
+
+    public static void OnRoomFailure(string title, string text) => Log.Info("OnRoomFailure: " + title + ": " + text);
+
+    public static void OnWrongBuildVersion(string title, string description, bool shouldDisconnect) =>
+        Log.Info("OnWrongBuildVersion: " + title + ": " + description);
+
+    public static void ShowUpdateAvailable() => Log.Error("Update Available");
+
+    public static void OnEnableLocalServerClick(bool shouldDisconnect) => Log.Info("OnEnableLocalServerClick: " + shouldDisconnect);
+
+    public static void OnFailedToConnectMessage(string title, string description) =>
+        Log.Info("OnFailedToConnectMessage: " + title + ": " + description);
+
+    public static void OnFailure(string title, string description) => Log.Info("OnFailure: " + title + ": " + description);
+
+    public static void SetCurrentGameSessionId(string text)
+    {
+    }
+}

@@ -1,0 +1,117 @@
+using Gloomvale.Testing;
+
+namespace Gloomvale.Engine.Tests.Localization;
+
+public sealed class LocalizationSettingsTests : IDisposable
+{
+    private readonly LocalizationFixture content = new();
+
+    public void Dispose() => content.Dispose();
+
+    [Fact]
+    public void TheEighteenLocalesComeInTheGameLanguageOrderWithEnglishSelectedFirst()
+    {
+        Assert.Equal(
+            ["ar", "zh", "en", "fr", "de", "he", "id", "it", "ja", "ko", "pl", "pt", "ru", "es", "th", "tr", "uk", "vi"],
+            LocalizationSettings.AvailableLocales.Select(l => l.code));
+        Assert.Equal("Chinese", LocalizationSettings.AvailableLocales[1].name);
+        Assert.Same(LocalizationSettings.AvailableLocales[2], LocalizationSettings.SelectedLocale);
+    }
+
+    [Fact]
+    public void SelectingALocaleRestartsInitialisationAndTablesFollowIt()
+    {
+        content.Write("T", "en", """{"hello":"Hello"}""");
+        content.Write("T", "de", """{"hello":"Hallo"}""");
+        content.WaitInitialized();
+        object first = LocalizationSettings.InitializationOperation;
+        Assert.Equal("Hello", Text(content.Load("T"), "hello"));
+
+        var changes = new List<string>();
+        LocalizationSettings.SelectedLocaleChanged += l => changes.Add(l.code);
+        LocalizationSettings.SelectedLocale = LocalizationSettings.AvailableLocales[4];
+
+        Assert.NotSame(first, LocalizationSettings.InitializationOperation);
+        Assert.Equal(["de"], changes);
+        content.WaitInitialized();
+        StringTableRequest german = content.Load("T");
+        Assert.Equal("de", german.Locale.code);
+        Assert.Equal("Hallo", Text(german, "hello"));
+    }
+
+    [Fact]
+    public void EntriesKeepFileOrderAndAnEmptyTextIsNotAMissingOne()
+    {
+        content.Write("T", "en", """{"z":"last letter","a":"","m":"{0} found {1}"}""");
+        StringTable table = content.Load("T").Table!;
+
+        Assert.Equal(["z", "a", "m"], table.Entries.Select(e => e.Key));
+        Assert.True(table.TryGetEntry("a", out StringTableEntry empty));
+        Assert.Equal("", empty.Value);
+        Assert.Equal("", empty.GetLocalizedString());
+        Assert.False(table.TryGetEntry("absent", out _));
+    }
+
+    [Fact]
+    public void FormattingFillsPlaceholdersOnlyWhenArgumentsAreGiven()
+    {
+        content.Write("T", "en", """{"m":"{0} found {1}","bad":"{2}"}""");
+        StringTable table = content.Load("T").Table!;
+        Assert.True(table.TryGetEntry("m", out StringTableEntry m));
+        Assert.True(table.TryGetEntry("bad", out StringTableEntry bad));
+
+        Assert.Equal("{0} found {1}", m.GetLocalizedString());
+        Assert.Equal("Mia found Key", m.GetLocalizedString("Mia", "Key"));
+        Assert.Throws<FormatException>(() => bad.GetLocalizedString("only one"));
+    }
+
+    [Theory]
+    [InlineData("missing table", null, null)]
+    [InlineData("T", "de", """{"hello":"Hallo"}""")]
+    [InlineData("T", "en", """{"hello":}""")]
+    [InlineData("T", "en", """["hello","Hello"]""")]
+    [InlineData("T", "en", """{"hello":3}""")]
+    [InlineData("T", "en", """{"hello":"a","hello":"b"}""")]
+    [InlineData("../T", "en", """{"hello":"Hello"}""")]
+    public void AMissingOrMalformedTableIsReportedOnceAndLoadsAsMissing(string requested, string? fileCode, string? json)
+    {
+        if (fileCode is not null) content.Write("T", fileCode, json!);
+        // A table beside the content folder that a path-like name would reach.
+        File.WriteAllText(Path.Combine(content.Root, "en.json"), """{"hello":"escaped"}""");
+        using var log = new TestLog();
+
+        StringTableRequest first = content.Load(requested);
+        StringTableRequest again = content.Load(requested);
+
+        Assert.True(first.failed);
+        Assert.Null(first.Table);
+        Assert.True(again.failed);
+        Assert.Single(log.Sink.Entries, e => e.Text.StartsWith("Localisation:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void LoadsFinishOnTheMainThreadDuringAFrame()
+    {
+        content.Write("T", "en", """{"hello":"Hello"}""");
+        int? completedOn = null;
+        StringTableRequest request = LocalizationSettings.GetTableAsync("T");
+        request.completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        content.StepUntil(() => request.isDone, "the table load");
+        Assert.Equal(Environment.CurrentManagedThreadId, completedOn);
+        Assert.False(request.failed);
+        Assert.Equal(1f, request.progress);
+    }
+
+    [Fact]
+    public void AMissingContentFolderIsLoggedAndInitialisationStillCompletes()
+    {
+        using var log = new TestLog();
+        LocalizationSettings.ContentRoot = Path.Combine(content.Root, "nowhere");
+        content.WaitInitialized();
+        Assert.True(content.Load("Dynamic Localization").failed);
+        Assert.Contains(log.Sink.Entries, e => e.Text.Contains("no string tables", StringComparison.Ordinal));
+    }
+
+    private static string? Text(StringTableRequest request, string key) =>
+        request.Table is not null && request.Table.TryGetEntry(key, out StringTableEntry e) ? e.Value : null;
+}
