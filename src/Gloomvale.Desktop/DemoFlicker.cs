@@ -12,7 +12,7 @@ public sealed class DemoFlicker : GameComponent
     private float target = 1f;
     private float hold;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (bulb is null) return;
         hold -= Time.deltaTime;

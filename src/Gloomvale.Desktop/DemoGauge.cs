@@ -8,7 +8,7 @@ public sealed class DemoGauge : GameComponent
 {
     public Image? image;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (image is null) return;
         image.fillAmount = 0.5f + 0.45f * MathF.Sin(Time.time * 0.8f);
