@@ -4,31 +4,31 @@ namespace Gloomvale.Engine;
 
 /// <summary>
 /// Base of every game component. The engine calls the lifecycle methods below; override the ones you need
-/// (from another assembly: <c>protected override</c>).
+/// with <c>protected override</c>. Physics calls the contact and pointer methods, which reach disabled components too.
 /// </summary>
 public class GameComponent : Behaviour
 {
-    [NonSerialized] internal bool started;
+    [NonSerialized] internal bool startRan;
     [NonSerialized] internal bool startQueued;
     [NonSerialized] internal int updateSlot = -1;
 
     /// <summary>Once, when the object is first active in the hierarchy (even while this component is disabled).</summary>
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
 
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
     /// <summary>Once, before the first physics-step or per-frame call, while enabled and active.</summary>
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
 
-    protected internal virtual void FixedUpdate() { }
+    protected virtual void FixedUpdate() { }
 
-    protected internal virtual void LateUpdate() { }
+    protected virtual void LateUpdate() { }
 
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
 
     // Contacts: physics calls these; they also reach disabled components (not inactive objects).
     protected internal virtual void OnTriggerEnter(Collider other) { }
@@ -47,6 +47,11 @@ public class GameComponent : Behaviour
     protected internal virtual void OnPointerTapped() { }
 
     protected internal virtual void OnPointerExited() { }
+
+    internal void RunStart() => Start();
+    internal void RunUpdate() => Update();
+    internal void RunFixedUpdate() => FixedUpdate();
+    internal void RunLateUpdate() => LateUpdate();
 
     internal override void CallCreated() => Awake();
     internal override void CallEnabled() => OnEnable();

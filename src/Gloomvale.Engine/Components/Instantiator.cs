@@ -162,6 +162,8 @@ internal static class Instantiator
                     return v;
                 case Delegate d:
                     return CopyDelegate(d);
+                case Coroutine:
+                    return null;
                 case IRemappedCopy r:
                 {
                     object c = r.CopyRemapped(copyFunc);

@@ -50,6 +50,7 @@ public sealed class SceneObject : EngineObject
     {
         RawName = name;
         templateFlag = template;
+        activeInHierarchyFlag = true;
         transformComponent = transformType is null || transformType == typeof(Transform)
             ? new Transform()
             : (Transform)Activator.CreateInstance(transformType, nonPublic: true)!;

@@ -45,7 +45,7 @@ internal static class World
             catch (Exception e) { Log.Exception(e); }
             try { c.CallEnabled(); }
             catch (Exception e) { Log.Exception(e); }
-            if (c is GameComponent g && !g.started && !g.startQueued && g.live)
+            if (c is GameComponent g && !g.startRan && !g.startQueued && g.live)
             {
                 g.startQueued = true;
                 pendingStart.Add(g);
@@ -118,9 +118,9 @@ internal static class World
         {
             GameComponent g = pendingStart[i];
             g.startQueued = false;
-            if (g.destroyed || g.started || !g.live) continue;
-            g.started = true;
-            try { g.Start(); }
+            if (g.destroyed || g.startRan || !g.live) continue;
+            g.startRan = true;
+            try { g.RunStart(); }
             catch (Exception e) { Log.Exception(e); }
         }
         pendingStart.RemoveRange(0, n);
@@ -132,8 +132,8 @@ internal static class World
         for (int i = 0; i < n; i++)
         {
             GameComponent? g = behaviours[i];
-            if (g is null || !g.live || !g.started) continue;
-            try { g.FixedUpdate(); }
+            if (g is null || !g.live || !g.startRan) continue;
+            try { g.RunFixedUpdate(); }
             catch (Exception e) { Log.Exception(e); }
         }
     }
@@ -144,8 +144,8 @@ internal static class World
         for (int i = 0; i < n; i++)
         {
             GameComponent? g = behaviours[i];
-            if (g is null || !g.live || !g.started) continue;
-            try { g.Update(); }
+            if (g is null || !g.live || !g.startRan) continue;
+            try { g.RunUpdate(); }
             catch (Exception e) { Log.Exception(e); }
         }
     }
@@ -156,8 +156,8 @@ internal static class World
         for (int i = 0; i < n; i++)
         {
             GameComponent? g = behaviours[i];
-            if (g is null || !g.live || !g.started) continue;
-            try { g.LateUpdate(); }
+            if (g is null || !g.live || !g.startRan) continue;
+            try { g.RunLateUpdate(); }
             catch (Exception e) { Log.Exception(e); }
         }
     }
@@ -187,7 +187,7 @@ internal static class World
     {
         if (delayedDestroy.Count > 0)
         {
-            double now = Time.timeAsDouble;
+            double now = Time.timeAsDouble + Time.DueTolerance;
             for (int i = 0; i < delayedDestroy.Count; i++)
             {
                 if (delayedDestroy[i].Due > now) continue;

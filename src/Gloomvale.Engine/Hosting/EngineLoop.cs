@@ -9,7 +9,13 @@ public static class EngineLoop
 {
     private static double fixedAccumulator;
 
-    public static EngineSystems Systems { get; } = new();
+    static EngineLoop()
+    {
+        Systems = new EngineSystems();
+        EngineParts.InstallAll();
+    }
+
+    public static EngineSystems Systems { get; }
 
     /// <summary>Physics steps run in the last frame.</summary>
     public static int LastFixedSteps { get; private set; }

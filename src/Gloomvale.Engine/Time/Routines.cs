@@ -17,7 +17,7 @@ internal static class Routines
     {
         if (routine is null)
         {
-            Log.Error($"A routine on '{owner.name}' was started with no routine.");
+            Log.Error($"A routine on '{owner.name}' was startRan with no routine.");
             return new Coroutine(owner, null);
         }
         owner.ThrowIfDestroyed();
@@ -91,9 +91,9 @@ internal static class Routines
             case Coroutine.WaitKind.NextFrame:
                 return true;
             case Coroutine.WaitKind.Seconds:
-                return Time.timeAsDouble >= c.waitUntil;
+                return Time.timeAsDouble + Time.DueTolerance >= c.waitUntil;
             case Coroutine.WaitKind.Realtime:
-                return Time.realtimeSinceStartupAsDouble >= c.waitUntil;
+                return Time.realtimeSinceStartupAsDouble + Time.DueTolerance >= c.waitUntil;
             case Coroutine.WaitKind.Custom:
                 try { return !((CustomYieldInstruction)c.waitOn!).keepWaiting; }
                 catch (Exception e)

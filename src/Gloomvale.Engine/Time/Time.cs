@@ -6,6 +6,9 @@ public static class Time
     public const float DefaultFixedDeltaTime = 0.02f;
     public const float DefaultMaximumDeltaTime = 1f / 3f;
 
+    /// <summary>Due-time comparisons allow this much, so delays summed from float frame times are not a frame late.</summary>
+    internal const double DueTolerance = 1e-5;
+
     private static IClock clock = SystemClock.Instance;
     private static double realOrigin = SystemClock.Instance.RealSeconds;
     private static float fixedStep = DefaultFixedDeltaTime;

@@ -82,7 +82,7 @@ internal static class TimedCalls
     internal static void RunPass()
     {
         pass++;
-        double now = Time.timeAsDouble;
+        double now = Time.timeAsDouble + Time.DueTolerance;
         while (true)
         {
             Entry? next = null;

@@ -5,7 +5,7 @@ using Gloomvale.Engine;
 /// The profanity filter applied to every text other players will see. One persistent instance
 /// becomes the global filter used by <see cref="Filter"/>.
 /// </summary>
-public partial class ChatFilter
+public class ChatFilter : GameComponent
 {
     public enum FilterMode
     {
@@ -75,6 +75,29 @@ public partial class ChatFilter
     public ChatFilter_Tree.Tree? myFilterTree;
     public bool dirtyWordFound;
 
+    /// <summary>The word list shipped with the game, beside the program.</summary>
+    public static string DefaultWordListPath => Path.Combine(AppContext.BaseDirectory, "content", "chat", "dirty-words.txt");
+
+    /// <summary>Reads a word list: one word a line; blank lines and lines starting with '#' are skipped.</summary>
+    public static List<string> ReadWordList(string path)
+    {
+        var words = new List<string>();
+        try
+        {
+            foreach (string line in File.ReadLines(path))
+            {
+                string word = line.Trim();
+                if (word.Length == 0 || word[0] == '#') continue;
+                words.Add(word);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("ChatFilter: could not read the word list " + path + ": " + e.Message);
+        }
+        return words;
+    }
+
     /// <summary>The global filter, or null before one is created.</summary>
     public static ChatFilter? GlobalFilter => _globalReference;
 
@@ -118,8 +141,32 @@ public partial class ChatFilter
     /// <summary>Tests start from a world without a global filter.</summary>
     internal static void ResetGlobalForTests() => _globalReference = null;
 
-    partial void DestroyDuplicate();
-    partial void KeepAcrossScenes();
+    protected override void Awake() => Initialize();
+
+    protected override void OnDestroy() => ClearGlobal(this);
+
+    private void DestroyDuplicate()
+    {
+        if (Holder() is { } holder) Destroy(holder);
+    }
+
+    private void KeepAcrossScenes()
+    {
+        if (Holder() is { } holder) DontDestroyOnSceneChange(holder);
+    }
+
+    // A filter made in code rather than on a scene object has nothing to keep or destroy.
+    private SceneObject? Holder()
+    {
+        try
+        {
+            return gameObject;
+        }
+        catch (MissingReferenceException)
+        {
+            return null;
+        }
+    }
 
     public void GenerateTree()
     {
@@ -266,7 +313,5 @@ public partial class ChatFilter
         bleepStringInit = true;
     }
 
-    private static int DefaultRandomRange(int minInclusive, int maxExclusive) => DefaultRandom.Next(minInclusive, maxExclusive);
-
-    private static readonly Random DefaultRandom = new();
+    private static int DefaultRandomRange(int minInclusive, int maxExclusive) => Rng.Range(minInclusive, maxExclusive);
 }

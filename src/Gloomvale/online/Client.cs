@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Gloomvale.Engine;
@@ -10,7 +11,7 @@ namespace GameliftClient;
 /// transport to a dedicated game server, the online connection data and the dispatch by byte id.
 /// Room lists, matchmaking and presence come with the online sessions.
 /// </summary>
-public partial class Client : INetEventListener
+public partial class Client : GameComponent, INetEventListener
 {
     /// <summary>Handles one server message; the reader stands just after the id.</summary>
     public delegate void PacketHandler(MessageReader reader);
@@ -57,6 +58,13 @@ public partial class Client : INetEventListener
         if (!NetClient.Start()) Log.Error("GameliftClient: the transport could not start");
         return true;
     }
+
+    protected override void Awake()
+    {
+        if (!Register()) Destroy(gameObject);
+    }
+
+    protected override void OnDestroy() => Unregister();
 
     internal void Unregister()
     {
@@ -109,7 +117,7 @@ public partial class Client : INetEventListener
             id = message.GetByte();
             if (!packetHandlers.TryGetValue(id, out PacketHandler? handler))
             {
-                Log.Error("OnNetworkReceive: no handler for message id " + id);
+                Log.Error("OnNetworkReceive: no handler for message id " + id.ToString(CultureInfo.InvariantCulture));
                 return;
             }
             handler(message);
@@ -118,7 +126,7 @@ public partial class Client : INetEventListener
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Log.Error("OnNetworkReceive: message id " + id + ":Exception: " + e);
+            Log.Error("OnNetworkReceive: message id " + id.ToString(CultureInfo.InvariantCulture) + ":Exception: " + e);
         }
     }
 

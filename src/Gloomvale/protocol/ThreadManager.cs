@@ -4,8 +4,10 @@ using Gloomvale.Engine;
 /// The one door from other threads and network events into the main thread: a queue of actions
 /// drained once per frame, then the polls of the online client, the local client and the room server.
 /// </summary>
-public partial class ThreadManager
+public partial class ThreadManager : GameComponent
 {
+    protected override void Update() => Pump(Time.deltaTime);
+
     /// <summary>Producers append here; also the queue's lock.</summary>
     private static readonly List<Action> executeOnMainThread = new();
 

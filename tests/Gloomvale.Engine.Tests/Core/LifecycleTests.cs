@@ -182,8 +182,8 @@ public class LifecycleTests : WorldTest
         public readonly List<float> Deltas = new();
         public float FrameDelta;
 
-        protected internal override void FixedUpdate() => Deltas.Add(Time.deltaTime);
+        protected override void FixedUpdate() => Deltas.Add(Time.deltaTime);
 
-        protected internal override void Update() => FrameDelta = Time.deltaTime;
+        protected override void Update() => FrameDelta = Time.deltaTime;
     }
 }

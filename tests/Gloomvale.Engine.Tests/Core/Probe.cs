@@ -10,20 +10,20 @@ internal class Probe : GameComponent
     public string Label = "p";
     public bool ThrowInUpdate;
 
-    protected internal override void Awake() => Journal.Add(Label + ".Awake");
-    protected internal override void OnEnable() => Journal.Add(Label + ".OnEnable");
-    protected internal override void Start() => Journal.Add(Label + ".Start");
+    protected override void Awake() => Journal.Add(Label + ".Awake");
+    protected override void OnEnable() => Journal.Add(Label + ".OnEnable");
+    protected override void Start() => Journal.Add(Label + ".Start");
 
-    protected internal override void Update()
+    protected override void Update()
     {
         Journal.Add(Label + ".Update");
         if (ThrowInUpdate) throw new InvalidOperationException("boom from " + Label);
     }
 
-    protected internal override void FixedUpdate() => Journal.Add(Label + ".FixedUpdate");
-    protected internal override void LateUpdate() => Journal.Add(Label + ".LateUpdate");
-    protected internal override void OnDisable() => Journal.Add(Label + ".OnDisable");
-    protected internal override void OnDestroy() => Journal.Add(Label + ".OnDestroy");
+    protected override void FixedUpdate() => Journal.Add(Label + ".FixedUpdate");
+    protected override void LateUpdate() => Journal.Add(Label + ".LateUpdate");
+    protected override void OnDisable() => Journal.Add(Label + ".OnDisable");
+    protected override void OnDestroy() => Journal.Add(Label + ".OnDestroy");
 
     public static List<string> Calls(string label) => Journal.Where(j => j.StartsWith(label + ".", StringComparison.Ordinal)).ToList();
 }

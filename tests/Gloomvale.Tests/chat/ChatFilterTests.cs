@@ -131,6 +131,7 @@ public class ChatFilterTests
     [Fact]
     public void GlobalFilterAndItsAbsence()
     {
+        using var host = new HeadlessHost();
         using var log = new TestLog();
         ChatFilter.ResetGlobalForTests();
         ChatFilter.FilterResult none = ChatFilter.Filter("bad");
@@ -138,13 +139,42 @@ public class ChatFilterTests
         Assert.False(none.dirty);
         Assert.True(log.Sink.Contains("No ChatFilter has been created."));
 
-        var first = new ChatFilter();
-        first.dirtyWordList.Add("bad");
-        Assert.True(first.Initialize());
-        var second = new ChatFilter();
-        Assert.False(second.Initialize());
-        Assert.True(log.Sink.Contains("Static ChatFilter already exists, destroying new one."));
+        ChatFilter first = GlobalChatFilter.Create("bad");
+        Assert.Same(first, ChatFilter.GlobalFilter);
         Assert.Equal("***", ChatFilter.Filter("bad").output);
-        ChatFilter.ResetGlobalForTests();
+
+        ChatFilter second = GlobalChatFilter.Create("good");
+        SceneObject secondObject = second.gameObject;
+        Assert.True(log.Sink.Contains("Static ChatFilter already exists, destroying new one."));
+        host.Step();
+        Assert.False(EngineObject.IsAlive(secondObject));
+        Assert.Same(first, ChatFilter.GlobalFilter);
+
+        // The filter outlives scene changes; once its object is gone there is none.
+        EngineObject.DestroyImmediate(first.gameObject);
+        Assert.Null(ChatFilter.GlobalFilter);
+    }
+}
+
+public class ChatFilterWordListTests
+{
+    [Fact]
+    public void TheShippedListLoadsAndCatchesDisguisedWords()
+    {
+        List<string> words = ChatFilter.ReadWordList(ChatFilter.DefaultWordListPath);
+        Assert.Contains("shit", words);
+        Assert.DoesNotContain(words, w => w.StartsWith('#') || w.Length == 0);
+        var filter = new ChatFilter { StaticAndPersistentFilter = false };
+        filter.dirtyWordList.AddRange(words);
+        Assert.True(filter.Initialize());
+        Assert.Equal("what the ****", filter.FilterString("what the $HIT").output);
+    }
+
+    [Fact]
+    public void AMissingListIsLoggedAndEmpty()
+    {
+        using var log = new Gloomvale.Testing.TestLog();
+        Assert.Empty(ChatFilter.ReadWordList(Path.Combine(Path.GetTempPath(), "no-such-gloomvale-list.txt")));
+        Assert.Single(log.Sink.Lines(Gloomvale.Engine.LogLevel.Error));
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Gloomvale.Engine;
@@ -9,7 +10,7 @@ namespace LocalClient;
 /// The local protocol's client: one transport manager to the room server of another phone, the
 /// dispatch of server messages by their int32 id, the link watchdog and the disconnect dialogs.
 /// </summary>
-public partial class Client : INetEventListener
+public partial class Client : GameComponent, INetEventListener
 {
     /// <summary>Handles one server message; the reader stands just after the id.</summary>
     public delegate void PacketHandler(MessageReader reader);
@@ -34,9 +35,7 @@ public partial class Client : INetEventListener
     public static HostDelivery? HostLoopback;
 
     /// <summary>Seconds since start-up; the engine clock in the game, a virtual one in tests.</summary>
-    public static Func<float> Clock = static () => (float)System.Diagnostics.Stopwatch.GetElapsedTime(StartStamp).TotalSeconds;
-
-    private static readonly long StartStamp = System.Diagnostics.Stopwatch.GetTimestamp();
+    public static Func<float> Clock = static () => Time.realtimeSinceStartup;
 
     public string? serverIp;
     public int serverPort = DefaultServerPort;
@@ -70,6 +69,8 @@ public partial class Client : INetEventListener
             return false;
         }
         instance = this;
+        // Read the configuration at start-up, so a broken file is reported before the first connect.
+        _ = GameConfig.ConnectionKey;
         NetClient = new NetManager(this)
         {
             UpdateTime = UpdateTimeMs,
@@ -80,6 +81,15 @@ public partial class Client : INetEventListener
         };
         return true;
     }
+
+    protected override void Awake()
+    {
+        if (!Register()) Destroy(gameObject);
+    }
+
+    protected override void OnDestroy() => Unregister();
+
+    protected override void Update() => Watchdog();
 
     /// <summary>Stops the transport and forgets the instance.</summary>
     internal void Unregister()
@@ -176,7 +186,7 @@ public partial class Client : INetEventListener
         {
             if (!UIManager.ConnectionIssueVisible) UIManager.ConnectionIssueVisible = true;
         }
-        else if (hideConnectionIssueAt < 0)
+        else
         {
             UIManager.ConnectionIssueVisible = false;
         }
@@ -193,13 +203,13 @@ public partial class Client : INetEventListener
         {
             if (message.AvailableBytes < 4)
             {
-                Log.Error("OnNetworkReceive: message too short for an id (" + message.AvailableBytes + " bytes)");
+                Log.Error("OnNetworkReceive: message too short for an id (" + message.AvailableBytes.ToString(CultureInfo.InvariantCulture) + " bytes)");
                 return;
             }
             id = message.GetInt();
             if (!packetHandlers.TryGetValue(id, out PacketHandler? handler))
             {
-                Log.Error("OnNetworkReceive: no handler for message id " + id);
+                Log.Error("OnNetworkReceive: no handler for message id " + id.ToString(CultureInfo.InvariantCulture));
                 return;
             }
             handler(message);
@@ -208,7 +218,7 @@ public partial class Client : INetEventListener
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Log.Error("OnNetworkReceive: message id " + id + ":Exception: " + e);
+            Log.Error("OnNetworkReceive: message id " + id.ToString(CultureInfo.InvariantCulture) + ":Exception: " + e);
         }
     }
 
@@ -299,7 +309,7 @@ public partial class Client : INetEventListener
 
     private static void OnRemoteClose(int code)
     {
-        Log.Error("Remote Disconnect reason: " + code);
+        Log.Error("Remote Disconnect reason: " + code.ToString(CultureInfo.InvariantCulture));
         string failure = SettingsManager.GetLocalizedValue("failure", "Failure");
         switch (code)
         {

@@ -23,7 +23,9 @@ public static class ClientSendNetLib
             ArgumentNullException.ThrowIfNull(writer);
             Client client = Client.instance ?? throw new InvalidOperationException("no online client");
             NetManager manager = client.NetClient ?? throw new InvalidOperationException("no online transport");
-            NetPeer peer = manager.FirstPeer ?? throw new InvalidOperationException("no connection to a game server");
+            NetPeer? peer = manager.FirstPeer;
+            if (peer is null || peer.ConnectionState != ConnectionState.Connected)
+                throw new InvalidOperationException("no connection to a game server");
             peer.Send(writer.Data, 0, writer.Length, method);
         }
 #pragma warning disable CA1031 // a lost send must never reach game code

@@ -1,0 +1,74 @@
+using Gloomvale.Engine;
+using Gloomvale.Testing;
+
+namespace Gloomvale.Tests.Protocol;
+
+public sealed class GameConfigTests : IDisposable
+{
+    private readonly TestLog log = new();
+    private readonly string folder = Directory.CreateTempSubdirectory("gloomvale-config").FullName;
+
+    public void Dispose()
+    {
+        GameConfig.ResetForTests();
+        Directory.Delete(folder, true);
+        log.Dispose();
+    }
+
+    private string File(string json)
+    {
+        string path = Path.Combine(folder, "gloomvale.json");
+        System.IO.File.WriteAllText(path, json);
+        return path;
+    }
+
+    [Theory]
+    [InlineData(new[] { "--connection-key", "from-option" }, "from-env", "from-option")]
+    [InlineData(new[] { "--connection-key=from-option" }, "from-env", "from-option")]
+    [InlineData(new[] { "--other" }, "from-env", "from-env")]
+    [InlineData(new string[0], null, "from-file")]
+    [InlineData(new[] { "--connection-key" }, null, "from-file")]
+    public void OptionThenEnvironmentThenFile(string[] args, string? environment, string expected)
+    {
+        string path = File("{\"connectionKey\": \"from-file\"}");
+        GameConfig.Load(args, name => name == GameConfig.ConnectionKeyVariable ? environment : null, path);
+        Assert.Equal(expected, GameConfig.ConnectionKey);
+        Assert.Equal(expected, GameServer.Constants.PRIVATE_KEY);
+        Assert.DoesNotContain(log.Sink.Entries, e => e.Text.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"connectionKey\": 5}")]
+    [InlineData("[]")]
+    public void ABrokenFileGivesAnEmptyKeyAndALogLine(string json)
+    {
+        GameConfig.Load([], _ => null, File(json));
+        Assert.Equal(string.Empty, GameConfig.ConnectionKey);
+        Assert.Single(log.Sink.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void TheShippedFileHoldsAKeyOfTheAgreedShape()
+    {
+        GameConfig.Load([], _ => null, GameConfig.DefaultFilePath);
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}-[0-9]{19}$", GameConfig.ConnectionKey);
+        Assert.Equal(56, GameConfig.ConnectionKey.Length);
+    }
+}
+
+public class TransportPeerTests
+{
+    [Fact]
+    public void TheLoopbackPeerHasOnlyItsIdAndOnePlayerRecord()
+    {
+        var peer = new TransportPeer(TransportPeer.LoopbackId);
+        Assert.Equal(-1, peer.Id);
+        Assert.True(peer.IsLoopback);
+        Assert.Null(peer.NetPeer);
+        Assert.Same(peer.Player, peer.Player);
+        Assert.NotSame(peer.Player, new TransportPeer(-1).Player);
+        // Nothing to send to and nothing thrown.
+        peer.Send([1, 2, 3], LiteNetLib.DeliveryMethod.ReliableOrdered);
+    }
+}

@@ -1,0 +1,65 @@
+using Gloomvale.Engine;
+using Gloomvale.Testing;
+using Gloomvale.Testing.Bots;
+
+namespace Gloomvale.Tests.Protocol;
+
+/// <summary>The local client of a second phone against the real room server on 127.0.0.1.</summary>
+public sealed class LocalClientWithRoomServerTests : IDisposable
+{
+    private const string Key = "11111111-2222-4333-8444-555555555555-1234567890123456789";
+
+    private readonly TestLog log = new();
+    private readonly RoomServerHarness harness;
+    private readonly LocalClient.Client client = new();
+
+    public LocalClientWithRoomServerTests()
+    {
+        ThreadManager.ResetForTests();
+        GameConfig.ConnectionKey = Key;
+        harness = new RoomServerHarness();
+        // This process also hosts; the client under test plays the phone that joins over the network.
+        LocalClient.Client.HostLoopback = null;
+        Assert.True(client.Register());
+        client.serverPort = harness.Port;
+    }
+
+    public void Dispose()
+    {
+        client.Unregister();
+        harness.Dispose();
+        GameConfig.ResetForTests();
+        ThreadManager.ResetForTests();
+        log.Dispose();
+    }
+
+    private bool Until(Func<bool> condition) => harness.Until(() =>
+    {
+        LocalClient.Client.PollInstance();
+        return condition();
+    });
+
+    [Fact]
+    public void TheServerAcceptsTheKeyWelcomesAndListsRooms()
+    {
+        client.ConnectToServer("127.0.0.1", true);
+        Assert.True(Until(() => log.Sink.Contains("ClientHandle:Welcome: no effect yet")));
+        Assert.True(log.Sink.Contains("OnPeerConnected"));
+
+        LocalClient.ClientSendNetLib.WelcomeReceived();
+        Assert.True(Until(() => log.Sink.Contains("ClientHandle:ListRoomsResponse: no effect yet")));
+        Assert.DoesNotContain(log.Sink.Entries, e => e.Text.Contains(Key, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AWrongKeyIsRejectedWithTheUpdateDialogs()
+    {
+        client.ConnectToServer("127.0.0.1", true);
+        // The server holds another release's key.
+        GameServer.Constants.PRIVATE_KEY = "99999999-2222-4333-8444-555555555555-1234567890123456789";
+        Assert.True(Until(() => log.Sink.ContainsSubstring("OnPeerDisconnected")));
+        Assert.Contains("OnPeerDisconnected, Reason: ConnectionRejected", log.Sink.Lines(LogLevel.Error));
+        Assert.Contains("Server reason: WRONG_BUILD_VERSION", log.Sink.Lines(LogLevel.Error));
+        Assert.True(log.Sink.Contains("OnRoomFailure: Update available: Please update your game to the latest version"));
+    }
+}
