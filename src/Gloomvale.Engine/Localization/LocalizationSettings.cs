@@ -5,7 +5,7 @@ namespace Gloomvale.Engine;
 /// <summary>
 /// The locales, the selected one and its string tables. Tables are files
 /// content/localization/&lt;table&gt;/&lt;code&gt;.json holding one JSON object of key to text, in order.
-/// Initialisation and table loads run off the main thread and finish on it.
+/// Initialisation and table loads run off the main thread and finish on it (frame step 8).
 /// </summary>
 public static class LocalizationSettings
 {
@@ -25,7 +25,7 @@ public static class LocalizationSettings
     private static readonly Dictionary<(string Table, string Code), StringTable?> Cache = new();
     private static Locale selected = Locales[EnglishIndex];
     private static string? contentRoot;
-    private static InitializationOperation? initialization;
+    private static LocalizationInitialization? initialization;
     private static int generation;
 
     public static IReadOnlyList<Locale> AvailableLocales => Locales;
@@ -50,7 +50,7 @@ public static class LocalizationSettings
     }
 
     /// <summary>The current initialisation; started on first use and again at each locale change.</summary>
-    public static InitializationOperation InitializationOperation
+    public static AsyncOperation InitializationOperation
     {
         get
         {
@@ -98,7 +98,7 @@ public static class LocalizationSettings
         {
             if (Cache.TryGetValue((tableName, locale.code), out StringTable? cached))
             {
-                request.Complete(cached);
+                request.Finish(cached);
                 return request;
             }
         }
@@ -110,9 +110,16 @@ public static class LocalizationSettings
             {
                 if (gen == generation) Cache[(tableName, locale.code)] = table;
             }
-            request.Complete(table);
+            OnMainThread(() => request.Finish(table));
         });
         return request;
+    }
+
+    // Completion runs where the frame loop observes it; without a main thread (tools) it runs at once.
+    private static void OnMainThread(Action finish)
+    {
+        if (MainThread.IsInstalled) MainThread.Post(finish);
+        else finish();
     }
 
     /// <summary>Forgets the selection, the cache and the content root (engine reset).</summary>
@@ -129,17 +136,17 @@ public static class LocalizationSettings
         SelectedLocaleChanged = null;
     }
 
-    private static InitializationOperation StartInitialization()
+    private static LocalizationInitialization StartInitialization()
     {
         generation++;
-        var op = new InitializationOperation(selected);
+        var op = new LocalizationInitialization(selected);
         initialization = op;
         string root = contentRoot ??= ContentFolder.Discover();
         Task.Run(() =>
         {
             if (!Directory.Exists(Path.Combine(root, "localization")))
                 Log.Warning($"Localisation: no string tables under {root}; every text uses its default.");
-            op.Complete();
+            OnMainThread(op.Finish);
         });
         return op;
     }

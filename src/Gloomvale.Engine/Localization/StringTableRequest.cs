@@ -1,13 +1,11 @@
 namespace Gloomvale.Engine;
 
 /// <summary>
-/// A string table being loaded for a locale. When done, <see cref="Table"/> holds the table,
-/// or null when the table or its locale file is missing or malformed (<see cref="failed"/> is then true).
+/// A string table being loaded for a locale; a routine may yield it. When done, <see cref="Table"/> holds
+/// the table, or null when the table or its locale file is missing or malformed (and <see cref="AsyncOperation.failed"/> is set).
 /// </summary>
-public sealed class StringTableRequest
+public sealed class StringTableRequest : AsyncOperation
 {
-    private volatile bool done;
-
     internal StringTableRequest(string tableName, Locale locale)
     {
         TableName = tableName;
@@ -18,22 +16,12 @@ public sealed class StringTableRequest
 
     public Locale Locale { get; }
 
-    public bool isDone => done;
-
-    public bool failed { get; private set; }
-
-    public float progress => done ? 1f : 0f;
-
     /// <summary>The loaded table; null until done, and null when the table could not be loaded.</summary>
     public StringTable? Table { get; private set; }
 
-    public event Action<StringTableRequest>? completed;
-
-    internal void Complete(StringTable? table)
+    internal void Finish(StringTable? table)
     {
         Table = table;
-        failed = table is null;
-        done = true;
-        completed?.Invoke(this);
+        Complete(hasFailed: table is null);
     }
 }

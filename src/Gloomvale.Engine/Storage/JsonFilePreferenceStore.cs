@@ -26,7 +26,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
-        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+        this.utcNow = utcNow ?? (() => Time.UtcNow);
         Load();
     }
 

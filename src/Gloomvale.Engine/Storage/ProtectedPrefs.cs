@@ -27,7 +27,7 @@ public static class ProtectedPrefs
     public static void UseFolder(string folder, Func<DateTime>? utcNow = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
-        Func<DateTime> clock = utcNow ?? (() => DateTime.UtcNow);
+        Func<DateTime> clock = utcNow ?? (() => Time.UtcNow);
         byte[] loadedKey = LoadOrCreateKey(folder, clock);
         var fileStore = new JsonFilePreferenceStore(Path.Combine(folder, FileName), clock);
         lock (Gate)

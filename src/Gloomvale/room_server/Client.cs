@@ -30,13 +30,7 @@ public sealed class Client
     }
 
     /// <summary>Drops the connection; later calls do nothing.</summary>
-    public void Disconnect()
-    {
-        if (tcp.Disconnect())
-        {
-            Log.Error("Disconnect(): Player removed: " + Id);
-        }
-    }
+    public void Disconnect() => tcp.Disconnect();
 
     /// <summary>The connection itself: the read loop, the reassembly of messages and the sends.</summary>
     public sealed class TCP
@@ -254,6 +248,7 @@ public sealed class Client
             }
 
             Server.Instance.connectedTcpClients.TryRemove(id, out _);
+            Log.Error("Disconnect(): Player removed: " + owner.Id);
             s.Close();
             return true;
         }

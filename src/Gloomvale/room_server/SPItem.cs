@@ -15,5 +15,5 @@ public sealed class SPItem
     /// <summary>The point inside the area; clamped to the area's last point when used.</summary>
     public int child { get; set; }
 
-    public override string ToString() => $"SPItem({parent}, {child})";
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"SPItem({parent}, {child})");
 }

@@ -304,14 +304,7 @@ public static partial class ServerSendNetLib
     public static void ListRoomsResponse(List<Room> rooms, TransportPeer peer)
     {
         var w = Begin(ServerPackets.listRoomsResponse);
-        int count = Math.Min(rooms.Count, MessageWriter.MaxRoomsPerList);
-        w.Put(count);
-        for (int i = 0; i < count; i++)
-        {
-            var room = rooms[i];
-            w.PutRoomRow(room.id, room.Level, room.GameMode, room.MaxPlayers, room.clients.Count, room.roomname, room.ghostAI, room.walkieTalkieAvailable);
-        }
-
+        w.Put(rooms);
         ToOne(peer, w);
     }
 

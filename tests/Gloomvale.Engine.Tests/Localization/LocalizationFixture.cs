@@ -1,19 +1,22 @@
+using System.Diagnostics;
 using Gloomvale.Engine.Tests.Storage;
 
 namespace Gloomvale.Engine.Tests.Localization;
 
-/// <summary>A content folder of small tables, made fresh for each test.</summary>
+/// <summary>A headless world with a content folder of small tables, made fresh for each test.</summary>
 internal sealed class LocalizationFixture : IDisposable
 {
     private readonly TempFolder folder = new();
 
     public LocalizationFixture()
     {
-        LocalizationSettings.Reset();
+        Host = new HeadlessHost(new HostOptions { CaptureLog = false });
         Directory.CreateDirectory(Path.Combine(folder.Path, "localization"));
         LocalizationSettings.ContentRoot = folder.Path;
         WaitInitialized();
     }
+
+    public HeadlessHost Host { get; }
 
     public string Root => folder.Path;
 
@@ -24,19 +27,29 @@ internal sealed class LocalizationFixture : IDisposable
         File.WriteAllText(Path.Combine(dir, code + ".json"), json);
     }
 
-    public static StringTableRequest Load(string table)
+    /// <summary>Runs frames until the condition holds; loads finish on worker threads, so the deadline is real time.</summary>
+    public void StepUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), what + " did not finish");
+            Host.Step();
+        }
+    }
+
+    public StringTableRequest Load(string table)
     {
         StringTableRequest request = LocalizationSettings.GetTableAsync(table);
-        Assert.True(SpinWait.SpinUntil(() => request.isDone, TimeSpan.FromSeconds(10)), "the table load did not finish");
+        StepUntil(() => request.isDone, "the table load");
         return request;
     }
 
-    public static void WaitInitialized() =>
-        Assert.True(SpinWait.SpinUntil(() => LocalizationSettings.IsInitialized, TimeSpan.FromSeconds(10)), "initialisation did not finish");
+    public void WaitInitialized() => StepUntil(() => LocalizationSettings.IsInitialized, "initialisation");
 
     public void Dispose()
     {
-        LocalizationSettings.Reset();
+        Host.Dispose();
         folder.Dispose();
     }
 }

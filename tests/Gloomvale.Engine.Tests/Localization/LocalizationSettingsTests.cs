@@ -23,9 +23,9 @@ public sealed class LocalizationSettingsTests : IDisposable
     {
         content.Write("T", "en", """{"hello":"Hello"}""");
         content.Write("T", "de", """{"hello":"Hallo"}""");
-        LocalizationFixture.WaitInitialized();
+        content.WaitInitialized();
         object first = LocalizationSettings.InitializationOperation;
-        Assert.Equal("Hello", Text(LocalizationFixture.Load("T"), "hello"));
+        Assert.Equal("Hello", Text(content.Load("T"), "hello"));
 
         var changes = new List<string>();
         LocalizationSettings.SelectedLocaleChanged += l => changes.Add(l.code);
@@ -33,8 +33,8 @@ public sealed class LocalizationSettingsTests : IDisposable
 
         Assert.NotSame(first, LocalizationSettings.InitializationOperation);
         Assert.Equal(["de"], changes);
-        LocalizationFixture.WaitInitialized();
-        StringTableRequest german = LocalizationFixture.Load("T");
+        content.WaitInitialized();
+        StringTableRequest german = content.Load("T");
         Assert.Equal("de", german.Locale.code);
         Assert.Equal("Hallo", Text(german, "hello"));
     }
@@ -43,7 +43,7 @@ public sealed class LocalizationSettingsTests : IDisposable
     public void EntriesKeepFileOrderAndAnEmptyTextIsNotAMissingOne()
     {
         content.Write("T", "en", """{"z":"last letter","a":"","m":"{0} found {1}"}""");
-        StringTable table = LocalizationFixture.Load("T").Table!;
+        StringTable table = content.Load("T").Table!;
 
         Assert.Equal(["z", "a", "m"], table.Entries.Select(e => e.Key));
         Assert.True(table.TryGetEntry("a", out StringTableEntry empty));
@@ -56,7 +56,7 @@ public sealed class LocalizationSettingsTests : IDisposable
     public void FormattingFillsPlaceholdersOnlyWhenArgumentsAreGiven()
     {
         content.Write("T", "en", """{"m":"{0} found {1}","bad":"{2}"}""");
-        StringTable table = LocalizationFixture.Load("T").Table!;
+        StringTable table = content.Load("T").Table!;
         Assert.True(table.TryGetEntry("m", out StringTableEntry m));
         Assert.True(table.TryGetEntry("bad", out StringTableEntry bad));
 
@@ -80,8 +80,8 @@ public sealed class LocalizationSettingsTests : IDisposable
         File.WriteAllText(Path.Combine(content.Root, "en.json"), """{"hello":"escaped"}""");
         using var log = new TestLog();
 
-        StringTableRequest first = LocalizationFixture.Load(requested);
-        StringTableRequest again = LocalizationFixture.Load(requested);
+        StringTableRequest first = content.Load(requested);
+        StringTableRequest again = content.Load(requested);
 
         Assert.True(first.failed);
         Assert.Null(first.Table);
@@ -90,12 +90,25 @@ public sealed class LocalizationSettingsTests : IDisposable
     }
 
     [Fact]
+    public void LoadsFinishOnTheMainThreadDuringAFrame()
+    {
+        content.Write("T", "en", """{"hello":"Hello"}""");
+        int? completedOn = null;
+        StringTableRequest request = LocalizationSettings.GetTableAsync("T");
+        request.completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        content.StepUntil(() => request.isDone, "the table load");
+        Assert.Equal(Environment.CurrentManagedThreadId, completedOn);
+        Assert.False(request.failed);
+        Assert.Equal(1f, request.progress);
+    }
+
+    [Fact]
     public void AMissingContentFolderIsLoggedAndInitialisationStillCompletes()
     {
         using var log = new TestLog();
         LocalizationSettings.ContentRoot = Path.Combine(content.Root, "nowhere");
-        LocalizationFixture.WaitInitialized();
-        Assert.True(LocalizationFixture.Load("Dynamic Localization").failed);
+        content.WaitInitialized();
+        Assert.True(content.Load("Dynamic Localization").failed);
         Assert.Contains(log.Sink.Entries, e => e.Text.Contains("no string tables", StringComparison.Ordinal));
     }
 

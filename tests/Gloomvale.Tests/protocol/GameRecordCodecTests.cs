@@ -132,6 +132,24 @@ public class GameRecordCodecTests
         Assert.True(reader.EndOfData);
     }
 
+    [Fact]
+    public void ServerRoomsAreListedWithTheirMemberCountsAndAtMostFifty()
+    {
+        List<Room> rooms = Enumerable.Range(0, 60)
+            .Select(i => (Room)new SchoolRoom(5, 0, 1, i % 2 == 0, true, "id" + i, "room " + i, "", null)).ToList();
+        rooms[0].clients[1] = new TransportPeer(1);
+        rooms[0].clients[2] = new TransportPeer(2);
+        var writer = new MessageWriter();
+        writer.Put(rooms);
+        var reader = new MessageReader(writer);
+        List<RoomItem> read = reader.GetRooms();
+        Assert.True(reader.EndOfData);
+        Assert.Equal(50, read.Count);
+        Assert.Equal(("id0", 0, 1, 5, 2, "room 0", true, true),
+            (read[0].id, read[0].level, read[0].gameMode, read[0].maxPlayers, read[0].clientsCount, read[0].roomName, read[0].ghostAI, read[0].walkieTalkieAvailable));
+        Assert.Equal(("id49", 0, false), (read[49].id, read[49].clientsCount, read[49].ghostAI));
+    }
+
     [Theory]
     [InlineData("00 00 00 00", false)]
     [InlineData("F0 FF FF FF", false)]

@@ -1,0 +1,277 @@
+using Log = Gloomvale.Engine.Log;
+using Raylib_cs;
+
+namespace Gloomvale.Desktop;
+
+/// <summary>One rasterised glyph: where it sits in which atlas, in pixels at <see cref="Fonts.RasterSize"/>.</summary>
+/// <remarks>Source is in atlas pixels; it is drawn <see cref="SourceScale"/> times larger at raster size.</remarks>
+internal readonly record struct Glyph(Texture2D Atlas, Rectangle Source, float OffsetX, float TopFromBaseline, float Advance, bool FakeBold, float SourceScale = 1f)
+{
+    public bool HasImage => Source.Width > 0 && Source.Height > 0;
+}
+
+/// <summary>
+/// The fonts of the window: faces found in the system font folders by family (Noto, then DejaVu), one per
+/// script group, tried in order for each codepoint. Glyphs are rasterised on first use into atlas pages, so
+/// the large CJK faces cost only what the texts use. Without any face, raylib's built-in font is used.
+/// </summary>
+internal sealed class Fonts : IDisposable
+{
+    public const int RasterSize = 48;
+
+    private sealed class Face(FontFile file, FontFile? boldFile)
+    {
+        public FontFile Regular { get; } = file;
+        public FontFile? Bold { get; } = boldFile;
+    }
+
+    // Families by file name, per script group; the first file found in each group is used.
+    private static readonly string[][] Groups =
+    [
+        ["NotoSans-Regular.ttf|NotoSans-Bold.ttf", "DejaVuSans.ttf|DejaVuSans-Bold.ttf", "LiberationSans-Regular.ttf|LiberationSans-Bold.ttf"],
+        ["NotoSansArabic-Regular.ttf|NotoSansArabic-Bold.ttf", "NotoNaskhArabic-Regular.ttf|NotoNaskhArabic-Bold.ttf", "NotoKufiArabic-Regular.ttf|NotoKufiArabic-Bold.ttf"],
+        ["NotoSansHebrew-Regular.ttf|NotoSansHebrew-Bold.ttf", "NotoSerifHebrew-Regular.ttf|NotoSerifHebrew-Bold.ttf"],
+        ["NotoSansThai-Regular.ttf|NotoSansThai-Bold.ttf", "NotoLoopedThai-Regular.ttf|NotoLoopedThai-Bold.ttf", "NotoSerifThai-Regular.ttf|NotoSerifThai-Bold.ttf"],
+        ["NotoSansCJK-Regular.ttc|NotoSansCJK-Bold.ttc", "NotoSansCJKjp-Regular.otf|NotoSansCJKjp-Bold.otf", "NotoSansCJKsc-Regular.otf|NotoSansCJKsc-Bold.otf",
+         "NotoSerifCJK-Regular.ttc|NotoSerifCJK-Bold.ttc", "DroidSansFallbackFull.ttf", "wqy-zenhei.ttc", "wqy-microhei.ttc"],
+        // Last resort for symbols, arrows and the like.
+        ["DejaVuSans.ttf|DejaVuSans-Bold.ttf", "NotoSansSymbols-Regular.ttf", "NotoSansSymbols2-Regular.ttf"],
+    ];
+
+    private readonly List<Face> faces = [];
+    private readonly Dictionary<long, Glyph> glyphs = [];
+    private readonly List<Font> pages = [];
+    private readonly List<int> pending = [];
+    private readonly bool builtIn;
+    private Font builtInFont;
+
+    private Fonts(List<Face> found)
+    {
+        faces = found;
+        builtIn = found.Count == 0;
+    }
+
+    public bool UsingBuiltIn => builtIn;
+
+    /// <summary>The main face's ascent as a fraction of the font size.</summary>
+    public float AscentFraction => builtIn ? 0.8f : faces[0].Regular.AscentFraction;
+
+    public IEnumerable<string> FacePaths
+    {
+        get { foreach (Face f in faces) yield return f.Regular.Path; }
+    }
+
+    /// <summary>The font folders of this system, in search order.</summary>
+    public static IReadOnlyList<string> FontFolders()
+    {
+        var dirs = new List<string>();
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string? dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(dataHome) && home.Length > 0) dataHome = System.IO.Path.Combine(home, ".local", "share");
+        if (!string.IsNullOrEmpty(dataHome)) dirs.Add(System.IO.Path.Combine(dataHome, "fonts"));
+        if (home.Length > 0) dirs.Add(System.IO.Path.Combine(home, ".fonts"));
+        string dataDirs = Environment.GetEnvironmentVariable("XDG_DATA_DIRS") is { Length: > 0 } d ? d : "/usr/local/share:/usr/share";
+        foreach (string dir in dataDirs.Split(':', StringSplitOptions.RemoveEmptyEntries))
+            dirs.Add(System.IO.Path.Combine(dir, "fonts"));
+        if (OperatingSystem.IsWindows()) dirs.Add(Environment.GetFolderPath(Environment.SpecialFolder.Fonts));
+        if (OperatingSystem.IsMacOS()) { dirs.Add("/Library/Fonts"); dirs.Add("/System/Library/Fonts"); }
+        return dirs;
+    }
+
+    /// <summary>Finds the faces by family in the given folders (the system's by default).</summary>
+    public static Fonts Discover(IReadOnlyList<string>? folders = null)
+    {
+        var byName = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (string dir in folders ?? FontFolders())
+        {
+            if (!Directory.Exists(dir)) continue;
+            try
+            {
+                foreach (string file in Directory.EnumerateFiles(dir, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }))
+                    byName.TryAdd(System.IO.Path.GetFileName(file), file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        var found = new List<Face>();
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string[] group in Groups)
+        {
+            foreach (string candidate in group)
+            {
+                string[] names = candidate.Split('|');
+                if (!byName.TryGetValue(names[0], out string? regularPath)) continue;
+                if (!used.Add(regularPath)) break;
+                FontFile? regular = FontFile.TryLoad(regularPath);
+                if (regular is null) continue;
+                FontFile? bold = names.Length > 1 && byName.TryGetValue(names[1], out string? boldPath) ? FontFile.TryLoad(boldPath) : null;
+                found.Add(new Face(regular, bold));
+                break;
+            }
+        }
+        return new Fonts(found);
+    }
+
+    /// <summary>Makes the fonts usable for drawing (needs the window's graphics context).</summary>
+    public void Start()
+    {
+        if (builtIn)
+        {
+            Log.Info("No system font found; text uses the built-in font (Latin only)");
+            builtInFont = Raylib.GetFontDefault();
+            return;
+        }
+        Log.Info("Fonts: " + string.Join(", ", faces.Select(f => System.IO.Path.GetFileName(f.Regular.Path))));
+        // The common Latin, Greek and Cyrillic ranges are ready from the start.
+        var seed = new List<int>();
+        for (int c = 32; c < 0x250; c++) seed.Add(c);
+        for (int c = 0x370; c < 0x530; c++) seed.Add(c);
+        for (int c = 0x2010; c < 0x2070; c++) seed.Add(c);
+        Prepare(seed, bold: false);
+        Prepare(seed, bold: true);
+    }
+
+    /// <summary>True when some face has a glyph for the codepoint.</summary>
+    public bool Covers(int codepoint)
+    {
+        if (builtIn) return codepoint >= 32 && codepoint < 127;
+        foreach (Face f in faces) if (f.Regular.Covers(codepoint)) return true;
+        return false;
+    }
+
+    /// <summary>Rasterises the glyphs of a text that are not yet in an atlas (one page per face).</summary>
+    public void Prepare(ReadOnlySpan<char> text, bool bold)
+    {
+        if (builtIn) return;
+        pending.Clear();
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (!glyphs.ContainsKey(Key(cp, bold))) pending.Add(cp);
+        }
+        if (pending.Count > 0) Rasterise(pending, bold);
+    }
+
+    private void Prepare(List<int> codepoints, bool bold)
+    {
+        pending.Clear();
+        foreach (int cp in codepoints) if (!glyphs.ContainsKey(Key(cp, bold))) pending.Add(cp);
+        if (pending.Count > 0) Rasterise(pending, bold);
+    }
+
+    /// <summary>The glyph of a codepoint; a codepoint no face covers shows as '?'.</summary>
+    public Glyph Get(int codepoint, bool bold)
+    {
+        if (builtIn) return BuiltInGlyph(codepoint);
+        if (glyphs.TryGetValue(Key(codepoint, bold), out Glyph g)) return g;
+        pending.Clear();
+        pending.Add(codepoint);
+        Rasterise(pending, bold);
+        return glyphs.TryGetValue(Key(codepoint, bold), out g) ? g : default;
+    }
+
+    private unsafe Glyph BuiltInGlyph(int codepoint)
+    {
+        int index = Raylib.GetGlyphIndex(builtInFont, codepoint);
+        float scale = (float)RasterSize / builtInFont.BaseSize;
+        Rectangle rec = builtInFont.Recs[index];
+        GlyphInfo info = builtInFont.Glyphs[index];
+        float advance = info.AdvanceX == 0 ? rec.Width : info.AdvanceX;
+        // The built-in font is tiny; its glyphs are scaled to the raster size so callers need not know.
+        return new Glyph(builtInFont.Texture, rec, info.OffsetX * scale, (info.OffsetY - builtInFont.BaseSize * 0.8f) * scale,
+            (advance + 1) * scale, false, scale);
+    }
+
+    private static long Key(int codepoint, bool bold) => ((long)codepoint << 1) | (bold ? 1L : 0L);
+
+    private void Rasterise(List<int> codepoints, bool bold)
+    {
+        // Group the codepoints by the first face that covers them.
+        var perFace = new List<int>[faces.Count];
+        List<int>? missing = null;
+        foreach (int cp in codepoints)
+        {
+            int f = 0;
+            while (f < faces.Count && !faces[f].Regular.Covers(cp)) f++;
+            if (f == faces.Count) (missing ??= []).Add(cp);
+            else (perFace[f] ??= []).Add(cp);
+        }
+        for (int f = 0; f < faces.Count; f++)
+        {
+            if (perFace[f] is not { Count: > 0 } list) continue;
+            Face face = faces[f];
+            FontFile file = bold && face.Bold is { } b ? b : face.Regular;
+            bool fake = bold && face.Bold is null;
+            // A bold face may lack a glyph its regular face has: take those from the regular face, drawn bold.
+            if (file != face.Regular)
+            {
+                List<int> fromRegular = list.FindAll(cp => !file.Covers(cp));
+                if (fromRegular.Count > 0)
+                {
+                    list.RemoveAll(cp => !file.Covers(cp));
+                    AddPage(face.Regular, fromRegular, bold, fakeBold: true);
+                }
+            }
+            if (list.Count > 0) AddPage(file, list, bold, fake);
+        }
+        if (missing is not null)
+        {
+            Glyph question = Get('?', bold);
+            foreach (int cp in missing) glyphs[Key(cp, bold)] = question;
+        }
+    }
+
+    private unsafe void AddPage(FontFile file, List<int> codepoints, bool bold, bool fakeBold)
+    {
+        int[] cps = [.. codepoints];
+        string type = file.Path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
+        // Faces scale differently per pixel height; each is rasterised so that its em matches the first face's.
+        float emPx = RasterSize / faces[0].Regular.HeightPerEm;
+        int size = Math.Clamp((int)MathF.Round(emPx * file.HeightPerEm), 8, RasterSize * 3);
+        Font font;
+        fixed (byte* data = file.Data)
+        fixed (int* cpPtr = cps)
+        {
+            sbyte* ext = stackalloc sbyte[5];
+            for (int i = 0; i < 4; i++) ext[i] = (sbyte)type[i];
+            ext[4] = 0;
+            font = Raylib.LoadFontFromMemory(ext, data, file.Data.Length, size, cpPtr, cps.Length);
+        }
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        {
+            Log.Warning("Font " + System.IO.Path.GetFileName(file.Path) + " gave no glyphs");
+            foreach (int cp in cps) glyphs[Key(cp, bold)] = default;
+            return;
+        }
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        pages.Add(font);
+        float ascentPx = file.AscentFraction * size;
+        float pad = font.GlyphPadding;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            GlyphInfo info = font.Glyphs[i];
+            Rectangle rec = font.Recs[i];
+            var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+            float advance = info.AdvanceX == 0 && !IsMark(info.Value) ? rec.Width : info.AdvanceX;
+            glyphs[Key(info.Value, bold)] = new Glyph(font.Texture, source, info.OffsetX - pad, info.OffsetY - pad - ascentPx, advance, fakeBold);
+        }
+    }
+
+    private static bool IsMark(int cp)
+    {
+        if (cp > 0xFFFF) return false;
+        var cat = char.GetUnicodeCategory((char)cp);
+        return cat is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark;
+    }
+
+    public void Dispose()
+    {
+        foreach (Font f in pages) Raylib.UnloadFont(f);
+        pages.Clear();
+        glyphs.Clear();
+    }
+
+    internal int PageCount => pages.Count;
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Gloomvale.Desktop;
+
+/// <summary>The engine's primitive shapes.</summary>
+internal enum Primitive { Cube, Sphere, Capsule, Cylinder, Plane, Quad }
+
+/// <summary>What one camera draws with: pose, projection, viewport (pixels, top-left origin) and clearing.</summary>
+internal struct CameraView
+{
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public float FieldOfView; // vertical, degrees
+    public float Near, Far;
+    public bool Orthographic;
+    public float OrthographicSize;
+    public int X, Y, Width, Height;
+    public int Clear; // 0 colour and depth, 1 depth only, 2 nothing
+    public Color Background;
+}
+
+/// <summary>
+/// The graphics side of the 3-D pass: primitive meshes, the lighting shader and one camera's draw at a time,
+/// with opaque draws first and faded draws after them, far to near.
+/// </summary>
+internal sealed class GpuScene : IDisposable
+{
+    private struct Deferred
+    {
+        public Mesh Mesh;
+        public Matrix4x4 Model;
+        public Color Color;
+        public Texture2D Texture;
+        public Vector4 Uv;
+        public Vector3 Emission;
+        public float Alpha;
+        public bool Unlit;
+        public float Distance;
+    }
+
+    private readonly Mesh[] meshes;
+    private readonly LitShader shader;
+    private Material material;
+    private readonly Texture2D white;
+    private readonly List<Deferred> faded = [];
+    private static readonly Comparison<Deferred> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private Vector3 eye;
+    private bool inCamera;
+
+    public GpuScene()
+    {
+        meshes = [PrimitiveMeshes.Cube(), PrimitiveMeshes.Sphere(), PrimitiveMeshes.Capsule(), PrimitiveMeshes.Cylinder(), PrimitiveMeshes.Plane(), PrimitiveMeshes.Quad()];
+        shader = new LitShader();
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    public LitShader Shader => shader;
+
+    public Texture2D White => white;
+
+    public Mesh MeshOf(Primitive p) => meshes[(int)p];
+
+    public int DrawCalls { get; private set; }
+
+    /// <summary>The column-vector model matrix of a pose (translation, rotation, scale).</summary>
+    public static Matrix4x4 Trs(Vector3 p, Quaternion q, Vector3 s)
+    {
+        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z, xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z, wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
+        return new Matrix4x4(
+            (1 - 2 * (yy + zz)) * s.X, 2 * (xy - wz) * s.Y, 2 * (xz + wy) * s.Z, p.X,
+            2 * (xy + wz) * s.X, (1 - 2 * (xx + zz)) * s.Y, 2 * (yz - wx) * s.Z, p.Y,
+            2 * (xz - wy) * s.X, 2 * (yz + wx) * s.Y, (1 - 2 * (xx + yy)) * s.Z, p.Z,
+            0, 0, 0, 1);
+    }
+
+    /// <summary>
+    /// The view matrix from an engine (left-handed, +Z forward) camera pose into GL's right-handed view
+    /// space: the inverse pose, then Z negated.
+    /// </summary>
+    public static Matrix4x4 View(Vector3 p, Quaternion q)
+    {
+        Matrix4x4 r = Trs(Vector3.Zero, q, Vector3.One);
+        // Inverse rotation is the transpose (column-vector convention, rows of the view are the camera axes).
+        var v = new Matrix4x4(
+            r.M11, r.M21, r.M31, 0,
+            r.M12, r.M22, r.M32, 0,
+            r.M13, r.M23, r.M33, 0,
+            0, 0, 0, 1);
+        var t = new Vector3(
+            -(v.M11 * p.X + v.M12 * p.Y + v.M13 * p.Z),
+            -(v.M21 * p.X + v.M22 * p.Y + v.M23 * p.Z),
+            -(v.M31 * p.X + v.M32 * p.Y + v.M33 * p.Z));
+        v.M14 = t.X; v.M24 = t.Y; v.M34 = t.Z;
+        v.M31 = -v.M31; v.M32 = -v.M32; v.M33 = -v.M33; v.M34 = -v.M34;
+        return v;
+    }
+
+    public void BeginCamera(in CameraView view, int screenHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // GL viewports count from the bottom.
+        Rlgl.Viewport(view.X, screenHeight - view.Y - view.Height, view.Width, view.Height);
+        if (view.Clear != 2)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(view.X, screenHeight - view.Y - view.Height, view.Width, view.Height);
+            if (view.Clear == 1) Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearColor(view.Background.R, view.Background.G, view.Background.B, view.Background.A);
+            Rlgl.ClearScreenBuffers();
+            if (view.Clear == 1) Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableScissorTest();
+        }
+        float aspect = view.Height > 0 ? (float)view.Width / view.Height : 1f;
+        float near = Math.Max(view.Near, 0.001f), far = Math.Max(view.Far, near + 0.01f);
+        Matrix4x4 projection = view.Orthographic
+            ? Raymath.MatrixOrtho(-view.OrthographicSize * aspect, view.OrthographicSize * aspect, -view.OrthographicSize, view.OrthographicSize, near, far)
+            : Raymath.MatrixPerspective(Math.Clamp(view.FieldOfView, 1f, 179f) * MathF.PI / 180f, aspect, near, far);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(View(view.Position, view.Rotation));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        eye = view.Position;
+        inCamera = true;
+        faded.Clear();
+        DrawCalls = 0;
+    }
+
+    public void Draw(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit)
+    {
+        if (!inCamera) return;
+        if (alpha < 0.999f || color.A < 255)
+        {
+            if (alpha <= 0f || color.A == 0) return;
+            var centre = new Vector3(model.M14, model.M24, model.M34);
+            faded.Add(new Deferred { Mesh = mesh, Model = model, Color = color, Texture = texture, Uv = uv, Emission = emission, Alpha = alpha, Unlit = unlit, Distance = Vector3.DistanceSquared(centre, eye) });
+            return;
+        }
+        Submit(mesh, model, color, texture, uv, emission, alpha, unlit);
+    }
+
+    private unsafe void Submit(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit)
+    {
+        shader.SetDraw(emission, alpha, uv, unlit);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture.Id == 0 ? white : texture;
+        // Our matrices are already in raylib's layout (translation in M14, M24, M34).
+        Raylib.DrawMesh(mesh, material, model);
+        DrawCalls++;
+    }
+
+    public void EndCamera()
+    {
+        if (!inCamera) return;
+        if (faded.Count > 0)
+        {
+            faded.Sort(FarFirst);
+            Rlgl.DisableDepthMask();
+            foreach (Deferred d in faded) Submit(d.Mesh, d.Model, d.Color, d.Texture, d.Uv, d.Emission, d.Alpha, d.Unlit);
+            Rlgl.EnableDepthMask();
+            faded.Clear();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        inCamera = false;
+    }
+
+    public unsafe void Dispose()
+    {
+        foreach (Mesh m in meshes) Raylib.UnloadMesh(m);
+        shader.Dispose();
+        // The material's shader and maps are owned elsewhere; only its map array is freed.
+        Raylib.MemFree(material.Maps);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Gloomvale.Desktop;
+
+/// <summary>A light as the shader takes it, in engine world coordinates.</summary>
+internal struct ShaderLight
+{
+    public int Type; // 0 directional, 1 point, 2 spot
+    public Vector3 Position;
+    public Vector3 Direction;
+    public Vector3 Color; // colour times intensity
+    public float Range;
+    public float SpotAngle; // full cone, degrees
+}
+
+/// <summary>
+/// The project's lighting shader: per-pixel point, spot and directional lights with range falloff,
+/// ambient, emission, texture offset and scale, an alpha fade and linear fog.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    public const int MaxLights = 16;
+
+    private const string VertexCode = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentCode = """
+        #version 330
+        #define MAX_LIGHTS 16
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float alpha;
+        uniform float unlit;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform int lightCount;
+        uniform vec4 lightPosType[MAX_LIGHTS];
+        uniform vec4 lightDirRange[MAX_LIGHTS];
+        uniform vec4 lightColorCos[MAX_LIGHTS];
+        uniform vec3 fogParams;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec3 n = normalize(fragNormal);
+            vec3 toEye = viewPos - fragPosition;
+            if (dot(n, toEye) < 0.0) n = -n;
+            vec3 light = ambient;
+            for (int i = 0; i < lightCount; i++)
+            {
+                int type = int(lightPosType[i].w + 0.5);
+                vec3 l;
+                float att = 1.0;
+                if (type == 0)
+                {
+                    l = -lightDirRange[i].xyz;
+                }
+                else
+                {
+                    vec3 d = lightPosType[i].xyz - fragPosition;
+                    float dist = max(length(d), 0.0001);
+                    l = d / dist;
+                    float x = dist / max(lightDirRange[i].w, 0.0001);
+                    att = clamp(1.0 - x * x, 0.0, 1.0);
+                    att = att * att / (1.0 + 3.0 * x * x);
+                    if (type == 2)
+                    {
+                        float c = dot(-l, lightDirRange[i].xyz);
+                        float outer = lightColorCos[i].w;
+                        float inner = mix(outer, 1.0, 0.25);
+                        att *= smoothstep(outer, inner, c);
+                    }
+                }
+                light += lightColorCos[i].rgb * max(dot(n, l), 0.0) * att;
+            }
+            vec3 col = mix(base.rgb * light, base.rgb, unlit) + emission;
+            if (fogParams.z > 0.5)
+            {
+                float dist = length(toEye);
+                float f = clamp((fogParams.y - dist) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
+                col = mix(fogColor, col, f);
+            }
+            finalColor = vec4(col, base.a * clamp(alpha, 0.0, 1.0));
+        }
+        """;
+
+    private readonly int locEmission, locAlpha, locUnlit, locAmbient, locViewPos, locLightCount, locPosType, locDirRange, locColorCos, locFog, locFogColor, locUv;
+    private readonly Vector4[] posType = new Vector4[MaxLights];
+    private readonly Vector4[] dirRange = new Vector4[MaxLights];
+    private readonly Vector4[] colorCos = new Vector4[MaxLights];
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexCode, FragmentCode);
+        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The lighting shader did not compile");
+        locEmission = Raylib.GetShaderLocation(Shader, "emission");
+        locAlpha = Raylib.GetShaderLocation(Shader, "alpha");
+        locUnlit = Raylib.GetShaderLocation(Shader, "unlit");
+        locAmbient = Raylib.GetShaderLocation(Shader, "ambient");
+        locViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        locLightCount = Raylib.GetShaderLocation(Shader, "lightCount");
+        locPosType = Raylib.GetShaderLocation(Shader, "lightPosType");
+        locDirRange = Raylib.GetShaderLocation(Shader, "lightDirRange");
+        locColorCos = Raylib.GetShaderLocation(Shader, "lightColorCos");
+        locFog = Raylib.GetShaderLocation(Shader, "fogParams");
+        locFogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        locUv = Raylib.GetShaderLocation(Shader, "uvTransform");
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>Per-camera state: eye, ambient, lights and fog.</summary>
+    public void SetFrame(Vector3 eye, Vector3 ambient, ReadOnlySpan<ShaderLight> lights, bool fog, float fogStart, float fogEnd, Vector3 fogColor)
+    {
+        int count = Math.Min(lights.Length, MaxLights);
+        for (int i = 0; i < count; i++)
+        {
+            ShaderLight l = lights[i];
+            posType[i] = new Vector4(l.Position, l.Type);
+            Vector3 dir = l.Direction.LengthSquared() > 0 ? Vector3.Normalize(l.Direction) : Vector3.UnitZ;
+            dirRange[i] = new Vector4(dir, l.Range);
+            colorCos[i] = new Vector4(l.Color, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * MathF.PI / 360f));
+        }
+        Raylib.SetShaderValue(Shader, locViewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locLightCount, count, ShaderUniformDataType.Int);
+        if (count > 0)
+        {
+            Raylib.SetShaderValueV(Shader, locPosType, posType, ShaderUniformDataType.Vec4, count);
+            Raylib.SetShaderValueV(Shader, locDirRange, dirRange, ShaderUniformDataType.Vec4, count);
+            Raylib.SetShaderValueV(Shader, locColorCos, colorCos, ShaderUniformDataType.Vec4, count);
+        }
+        Raylib.SetShaderValue(Shader, locFog, new Vector3(fogStart, fogEnd, fog ? 1f : 0f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locFogColor, fogColor, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Per-draw state that the material does not carry through raylib.</summary>
+    public void SetDraw(Vector3 emission, float alpha, Vector4 uvTransform, bool unlit)
+    {
+        Raylib.SetShaderValue(Shader, locEmission, emission, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locAlpha, alpha, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, locUv, uvTransform, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

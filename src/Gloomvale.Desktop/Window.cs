@@ -1,0 +1,75 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Gloomvale.Desktop;
+
+/// <summary>The native window and its graphics context (one per process, on the thread that opened it).</summary>
+internal sealed class Window : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private bool open;
+
+    private Window() { }
+
+    public static bool IsOpen { get; private set; }
+
+    public static Window Open(int width, int height, string title, bool vsync = true, int msaa = 4)
+    {
+        if (IsOpen) throw new InvalidOperationException("The window is already open");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        if (msaa > 1) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3)");
+        // Escape is the game's back key, never a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        IsOpen = true;
+        return new Window { open = true };
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>The user asked to close the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public void SetSize(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    public void SetFullScreen(bool fullScreen)
+    {
+        if (Raylib.IsWindowFullscreen() != fullScreen) Raylib.ToggleFullscreen();
+    }
+
+    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps <= 0 ? 0 : fps);
+
+    /// <summary>Reads what has been drawn so far this frame (before the buffers swap).</summary>
+    public unsafe FrameImage Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        byte* pixels = Rlgl.ReadScreenPixels(w, h);
+        try
+        {
+            var copy = new byte[w * h * 4];
+            Marshal.Copy((IntPtr)pixels, copy, 0, copy.Length);
+            return new FrameImage(w, h, copy);
+        }
+        finally
+        {
+            Raylib.MemFree(pixels);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        Raylib.CloseWindow();
+        IsOpen = false;
+    }
+}

@@ -1,0 +1,458 @@
+namespace Gloomvale.Engine;
+
+/// <summary>
+/// The walkable graph: every surface becomes a grid of cells, coplanar neighbours are stitched along their edges and
+/// links add edges between any two surfaces. Paths are A* over the cells, then straightened into corners.
+/// The graph rebuilds lazily when a surface or link changes; carving only re-marks blocked cells.
+/// </summary>
+internal static partial class NavWorld
+{
+    private const float SeamCos = 0.866f;
+    private const float PlaneTolerance = 0.6f;
+    private const float LinkSnap = 1.5f;
+
+    private sealed class SurfaceData
+    {
+        public NavSurface owner = null!;
+        public int version;
+        public Vector3 corner;
+        public Vector3 center;
+        public Vector3 axisU;
+        public Vector3 axisV;
+        public Vector3 up;
+        public float sizeU;
+        public float sizeV;
+        public int nu;
+        public int nv;
+        public float du;
+        public float dv;
+        public int offset;
+        public Vector3 min;
+        public Vector3 max;
+    }
+
+    private struct Edge
+    {
+        public int to;
+        public int next;
+        public float cost;
+        public int link;
+        public Vector3 from;
+        public Vector3 land;
+    }
+
+    private struct LinkRecord
+    {
+        public NavLink link;
+        public int version;
+    }
+
+    private static readonly List<NavSurface> Surfaces = new();
+    private static readonly List<NavLink> Links = new();
+    private static readonly List<NavMeshObstacle> Obstacles = new();
+    private static readonly List<NavMeshAgent> Agents = new();
+    private static readonly List<SurfaceData> Data = new();
+    private static readonly List<LinkRecord> LinkData = new();
+    private static readonly List<Edge> Edges = new();
+    private static readonly List<(NavMeshObstacle obstacle, int version)> ObstacleVersions = new();
+
+    private static bool _dirty = true;
+    private static bool _obstaclesDirty = true;
+    private static int _nodeCount;
+    private static int[] _nodeSurface = [];
+    private static bool[] _blocked = [];
+    private static int[] _edgeHead = [];
+
+    /// <summary>Bumped whenever paths may have changed (rebuild or carving).</summary>
+    internal static int GraphVersion;
+
+    internal static void Reset()
+    {
+        Surfaces.Clear();
+        Links.Clear();
+        Obstacles.Clear();
+        Agents.Clear();
+        Data.Clear();
+        LinkData.Clear();
+        Edges.Clear();
+        ObstacleVersions.Clear();
+        _nodeCount = 0;
+        _nodeSurface = [];
+        _blocked = [];
+        _edgeHead = [];
+        _dirty = true;
+        _obstaclesDirty = true;
+        GraphVersion++;
+        ResetSearch();
+    }
+
+    internal static void MarkDirty() => _dirty = true;
+
+    internal static void MarkObstaclesDirty() => _obstaclesDirty = true;
+
+    internal static void AddSurface(NavSurface s)
+    {
+        EnsureInstalled();
+        if (!Surfaces.Contains(s)) Surfaces.Add(s);
+        _dirty = true;
+    }
+
+    internal static void RemoveSurface(NavSurface s)
+    {
+        if (Surfaces.Remove(s)) _dirty = true;
+    }
+
+    internal static void AddLink(NavLink l)
+    {
+        EnsureInstalled();
+        if (!Links.Contains(l)) Links.Add(l);
+        _dirty = true;
+    }
+
+    internal static void RemoveLink(NavLink l)
+    {
+        if (Links.Remove(l)) _dirty = true;
+    }
+
+    internal static void AddObstacle(NavMeshObstacle o)
+    {
+        EnsureInstalled();
+        if (!Obstacles.Contains(o)) Obstacles.Add(o);
+        _obstaclesDirty = true;
+    }
+
+    internal static void RemoveObstacle(NavMeshObstacle o)
+    {
+        if (Obstacles.Remove(o)) _obstaclesDirty = true;
+    }
+
+    internal static void AddAgent(NavMeshAgent a)
+    {
+        EnsureInstalled();
+        if (!Agents.Contains(a)) Agents.Add(a);
+    }
+
+    internal static void RemoveAgent(NavMeshAgent a) => Agents.Remove(a);
+
+    // ---------------------------------------------------------------- building
+
+    /// <summary>Rebuilds or re-carves when anything moved or changed since the last query.</summary>
+    internal static void EnsureUpToDate()
+    {
+        if (!_dirty)
+        {
+            if (Data.Count != Surfaces.Count) _dirty = true;
+            else
+            {
+                for (int i = 0; i < Data.Count && !_dirty; i++)
+                    if (Data[i].version != Data[i].owner.transform.version) _dirty = true;
+                for (int i = 0; i < LinkData.Count && !_dirty; i++)
+                    if (LinkData[i].version != LinkData[i].link.transform.version) _dirty = true;
+            }
+        }
+        if (_dirty)
+        {
+            Build();
+            _dirty = false;
+            _obstaclesDirty = true;
+        }
+        if (!_obstaclesDirty)
+        {
+            if (ObstacleVersions.Count != Obstacles.Count) _obstaclesDirty = true;
+            else
+            {
+                for (int i = 0; i < ObstacleVersions.Count && !_obstaclesDirty; i++)
+                {
+                    (NavMeshObstacle o, int v) = ObstacleVersions[i];
+                    if (!ReferenceEquals(o, Obstacles[i]) || v != o.transform.version) _obstaclesDirty = true;
+                }
+            }
+        }
+        if (_obstaclesDirty)
+        {
+            Carve();
+            _obstaclesDirty = false;
+            GraphVersion++;
+        }
+    }
+
+    private static void Build()
+    {
+        Data.Clear();
+        LinkData.Clear();
+        Edges.Clear();
+        int total = 0;
+        foreach (NavSurface s in Surfaces)
+        {
+            SurfaceData d = Describe(s);
+            d.offset = total;
+            total += d.nu * d.nv;
+            Data.Add(d);
+        }
+        _nodeCount = total;
+        _nodeSurface = new int[total];
+        _blocked = new bool[total];
+        _edgeHead = new int[total];
+        Array.Fill(_edgeHead, -1);
+        for (int i = 0; i < Data.Count; i++)
+            Array.Fill(_nodeSurface, i, Data[i].offset, Data[i].nu * Data[i].nv);
+
+        for (int i = 0; i < Data.Count; i++)
+        for (int j = i + 1; j < Data.Count; j++)
+            Stitch(Data[i], Data[j]);
+
+        for (int l = 0; l < Links.Count; l++)
+        {
+            NavLink link = Links[l];
+            LinkData.Add(new LinkRecord { link = link, version = link.transform.version });
+            AddLinkEdges(link, l);
+        }
+        ResizeSearch(total);
+    }
+
+    private static SurfaceData Describe(NavSurface s)
+    {
+        Transform t = s.transform;
+        Vector3 scale = t.lossyScale;
+        Vector3 size = s.size;
+        Vector3 faceCenter = t.TransformPoint(s.center + new Vector3(0f, size.y * 0.5f, 0f));
+        Quaternion r = t.rotation;
+        SurfaceData d = new()
+        {
+            owner = s,
+            version = t.version,
+            axisU = (r * Vector3.right).normalized,
+            axisV = (r * Vector3.forward).normalized,
+            up = (r * Vector3.up).normalized,
+            sizeU = MathF.Abs(size.x * scale.x),
+            sizeV = MathF.Abs(size.z * scale.z),
+            center = faceCenter,
+        };
+        float cell = s.cellSize;
+        d.nu = Math.Max(1, (int)MathF.Round(d.sizeU / cell));
+        d.nv = Math.Max(1, (int)MathF.Round(d.sizeV / cell));
+        d.du = d.sizeU / d.nu;
+        d.dv = d.sizeV / d.nv;
+        d.corner = faceCenter - d.axisU * (d.sizeU * 0.5f) - d.axisV * (d.sizeV * 0.5f);
+        Vector3 a = d.corner, b = d.corner + d.axisU * d.sizeU, c = d.corner + d.axisV * d.sizeV, e = b + d.axisV * d.sizeV;
+        d.min = Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, e));
+        d.max = Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, e));
+        return d;
+    }
+
+    private static Vector3 NodePosition(SurfaceData d, int iu, int iv) =>
+        d.corner + d.axisU * ((iu + 0.5f) * d.du) + d.axisV * ((iv + 0.5f) * d.dv);
+
+    internal static Vector3 NodePosition(int node)
+    {
+        SurfaceData d = Data[_nodeSurface[node]];
+        int local = node - d.offset;
+        return NodePosition(d, local / d.nv, local % d.nv);
+    }
+
+    private static void AddEdge(int from, int to, float cost, int link, Vector3 fromPoint, Vector3 landPoint)
+    {
+        Edges.Add(new Edge { to = to, next = _edgeHead[from], cost = cost, link = link, from = fromPoint, land = landPoint });
+        _edgeHead[from] = Edges.Count - 1;
+    }
+
+    /// <summary>Joins the border cells of two surfaces facing the same way where they meet.</summary>
+    private static void Stitch(SurfaceData a, SurfaceData b)
+    {
+        if (Vector3.Dot(a.up, b.up) < SeamCos) return;
+        float reach = MathF.Max(MathF.Max(a.du, a.dv), MathF.Max(b.du, b.dv)) * 1.5f;
+        if (a.min.x > b.max.x + reach || b.min.x > a.max.x + reach || a.min.y > b.max.y + reach ||
+            b.min.y > a.max.y + reach || a.min.z > b.max.z + reach || b.min.z > a.max.z + reach)
+            return;
+        StitchOneWay(a, b, reach);
+        StitchOneWay(b, a, reach);
+    }
+
+    private static void StitchOneWay(SurfaceData a, SurfaceData b, float reach)
+    {
+        for (int iu = 0; iu < a.nu; iu++)
+        for (int iv = 0; iv < a.nv; iv++)
+        {
+            if (iu != 0 && iv != 0 && iu != a.nu - 1 && iv != a.nv - 1) continue;
+            Vector3 p = NodePosition(a, iu, iv);
+            Vector3 rel = p - b.corner;
+            float u = Vector3.Dot(rel, b.axisU), v = Vector3.Dot(rel, b.axisV);
+            if (u < -reach || v < -reach || u > b.sizeU + reach || v > b.sizeV + reach) continue;
+            int ju = Math.Clamp((int)MathF.Floor(u / b.du), 0, b.nu - 1);
+            int jv = Math.Clamp((int)MathF.Floor(v / b.dv), 0, b.nv - 1);
+            Vector3 q = NodePosition(b, ju, jv);
+            float dist = Vector3.Distance(p, q);
+            if (dist > reach) continue;
+            AddEdge(a.offset + iu * a.nv + iv, b.offset + ju * b.nv + jv, dist, -1, p, q);
+        }
+    }
+
+    private static void AddLinkEdges(NavLink link, int index)
+    {
+        Vector3 s = link.startWorld, e = link.endWorld;
+        if (!NearestNode(s, LinkSnap, false, out int ns, out Vector3 ps)) return;
+        if (!NearestNode(e, LinkSnap, false, out int ne, out Vector3 pe)) return;
+        SurfaceData startSurface = Data[_nodeSurface[ns]];
+        Vector3 across = Vector3.Cross(startSurface.up, e - s).normalized;
+        int samples = link.width > 0f ? Math.Max(1, (int)MathF.Floor(link.width / startSurface.du) + 1) : 1;
+        for (int k = 0; k < samples; k++)
+        {
+            float offset = samples == 1 ? 0f : -link.width * 0.5f + link.width * k / (samples - 1);
+            int from = ns, to = ne;
+            Vector3 a = ps, b = pe;
+            if (samples > 1)
+            {
+                if (!NearestNode(s + across * offset, LinkSnap, false, out from, out a)) continue;
+                if (!NearestNode(e + across * offset, LinkSnap, false, out to, out b)) continue;
+            }
+            float cost = Vector3.Distance(a, b);
+            AddEdge(from, to, cost, index, a, b);
+            if (link.bidirectional) AddEdge(to, from, cost, index, b, a);
+        }
+    }
+
+    private static void Carve()
+    {
+        if (_blocked.Length > 0) Array.Clear(_blocked);
+        ObstacleVersions.Clear();
+        foreach (NavMeshObstacle o in Obstacles)
+        {
+            ObstacleVersions.Add((o, o.transform.version));
+            if (!o.carving) continue;
+            foreach (SurfaceData d in Data)
+            {
+                float margin = MathF.Max(d.du, d.dv) * 0.5f;
+                Bounds ob = o.WorldBounds(margin);
+                if (ob.min.x > d.max.x || ob.max.x < d.min.x || ob.min.y > d.max.y + PlaneTolerance ||
+                    ob.max.y < d.min.y - PlaneTolerance || ob.min.z > d.max.z || ob.max.z < d.min.z)
+                    continue;
+                // Cell range covered by the obstacle's bounds projected on the surface.
+                float u0 = float.PositiveInfinity, u1 = float.NegativeInfinity, v0 = float.PositiveInfinity, v1 = float.NegativeInfinity;
+                for (int i = 0; i < 8; i++)
+                {
+                    Vector3 c = new((i & 1) != 0 ? ob.max.x : ob.min.x, (i & 2) != 0 ? ob.max.y : ob.min.y, (i & 4) != 0 ? ob.max.z : ob.min.z);
+                    float u = Vector3.Dot(c - d.corner, d.axisU), v = Vector3.Dot(c - d.corner, d.axisV);
+                    u0 = MathF.Min(u0, u); u1 = MathF.Max(u1, u); v0 = MathF.Min(v0, v); v1 = MathF.Max(v1, v);
+                }
+                int iu0 = Math.Max(0, (int)MathF.Floor(u0 / d.du)), iu1 = Math.Min(d.nu - 1, (int)MathF.Floor(u1 / d.du));
+                int iv0 = Math.Max(0, (int)MathF.Floor(v0 / d.dv)), iv1 = Math.Min(d.nv - 1, (int)MathF.Floor(v1 / d.dv));
+                for (int iu = iu0; iu <= iu1; iu++)
+                for (int iv = iv0; iv <= iv1; iv++)
+                    if (o.Covers(NodePosition(d, iu, iv), margin)) _blocked[d.offset + iu * d.nv + iv] = true;
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- sampling
+
+    /// <summary>The nearest free cell to a point, and the point projected into it.</summary>
+    private static bool NearestNode(Vector3 p, float maxDistance, bool freeOnly, out int node, out Vector3 point)
+    {
+        node = -1;
+        point = p;
+        float best = float.PositiveInfinity;
+        int bestSurface = -1;
+        Vector3 bestPoint = p;
+        for (int i = 0; i < Data.Count; i++)
+        {
+            SurfaceData d = Data[i];
+            Vector3 rel = p - d.corner;
+            float u = Mathf.Clamp(Vector3.Dot(rel, d.axisU), 0f, d.sizeU), v = Mathf.Clamp(Vector3.Dot(rel, d.axisV), 0f, d.sizeV);
+            Vector3 onPlane = d.corner + d.axisU * u + d.axisV * v;
+            float dist = (p - onPlane).sqrMagnitude;
+            if (dist < best - 1e-6f)
+            {
+                best = dist;
+                bestSurface = i;
+                bestPoint = onPlane;
+            }
+        }
+        if (bestSurface < 0 || best > maxDistance * maxDistance) return false;
+        SurfaceData s = Data[bestSurface];
+        Vector3 r = bestPoint - s.corner;
+        int iu = Math.Clamp((int)MathF.Floor(Vector3.Dot(r, s.axisU) / s.du), 0, s.nu - 1);
+        int iv = Math.Clamp((int)MathF.Floor(Vector3.Dot(r, s.axisV) / s.dv), 0, s.nv - 1);
+        int n = s.offset + iu * s.nv + iv;
+        if (freeOnly && _blocked[n])
+        {
+            if (!NearestFreeOnSurface(s, iu, iv, out n)) return false;
+            bestPoint = NodePosition(n);
+        }
+        node = n;
+        point = bestPoint;
+        return true;
+    }
+
+    private static bool NearestFreeOnSurface(SurfaceData s, int iu, int iv, out int node)
+    {
+        int maxRing = Math.Max(s.nu, s.nv);
+        for (int ring = 1; ring <= maxRing; ring++)
+        {
+            float best = float.PositiveInfinity;
+            node = -1;
+            for (int du = -ring; du <= ring; du++)
+            for (int dv = -ring; dv <= ring; dv++)
+            {
+                if (Math.Abs(du) != ring && Math.Abs(dv) != ring) continue;
+                int u = iu + du, v = iv + dv;
+                if (u < 0 || v < 0 || u >= s.nu || v >= s.nv) continue;
+                int n = s.offset + u * s.nv + v;
+                if (_blocked[n]) continue;
+                float d = du * du * s.du * s.du + dv * dv * s.dv * s.dv;
+                if (d < best)
+                {
+                    best = d;
+                    node = n;
+                }
+            }
+            if (node >= 0) return true;
+        }
+        node = -1;
+        return false;
+    }
+
+    internal static bool Sample(Vector3 p, float maxDistance, out Vector3 point, out NavSurface? surface)
+    {
+        EnsureUpToDate();
+        surface = null;
+        if (!NearestNode(p, maxDistance, true, out int node, out point)) return false;
+        if ((point - p).sqrMagnitude > maxDistance * maxDistance) return false;
+        surface = Data[_nodeSurface[node]].owner;
+        return true;
+    }
+
+    internal static NavSurface? SurfaceAt(Vector3 p)
+    {
+        if (!NearestNode(p, NavMesh.SampleLimit, false, out int node, out _)) return null;
+        return Data[_nodeSurface[node]].owner;
+    }
+
+    /// <summary>Moves a point along the surface it lies on, stopping at the edge or at carved cells.</summary>
+    internal static Vector3 MoveAlongSurface(Vector3 from, Vector3 offset, out NavSurface? surface)
+    {
+        EnsureUpToDate();
+        surface = null;
+        if (!NearestNode(from, NavMesh.SampleLimit, true, out int startNode, out Vector3 start)) return from;
+        SurfaceData d = Data[_nodeSurface[startNode]];
+        surface = d.owner;
+        Vector3 target = start + offset;
+        Vector3 rel = target - d.corner;
+        float u = Vector3.Dot(rel, d.axisU), v = Vector3.Dot(rel, d.axisV);
+        // Off this surface's edge: a stitched neighbour may carry on.
+        if (u < 0f || v < 0f || u > d.sizeU || v > d.sizeV)
+        {
+            if (NearestNode(target, MathF.Max(d.du, d.dv), true, out int other, out Vector3 onOther) && !_blocked[other])
+            {
+                surface = Data[_nodeSurface[other]].owner;
+                return onOther;
+            }
+        }
+        u = Mathf.Clamp(u, 0f, d.sizeU);
+        v = Mathf.Clamp(v, 0f, d.sizeV);
+        Vector3 projected = d.corner + d.axisU * u + d.axisV * v;
+        int iu = Math.Clamp((int)MathF.Floor(u / d.du), 0, d.nu - 1), iv = Math.Clamp((int)MathF.Floor(v / d.dv), 0, d.nv - 1);
+        return _blocked[d.offset + iu * d.nv + iv] ? start : projected;
+    }
+
+    internal static Vector3 UpAt(NavSurface? s) => s is not null && EngineObject.IsAlive(s) ? s.up : Vector3.up;
+}

@@ -1,0 +1,28 @@
+using System.Globalization;
+
+namespace Gloomvale.Engine;
+
+/// <summary>A half-line; the direction is kept normalised.</summary>
+public struct Ray
+{
+    private Vector3 _direction;
+
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        this.origin = origin;
+        _direction = direction.normalized;
+    }
+
+    public Vector3 origin;
+
+    public Vector3 direction
+    {
+        readonly get => _direction;
+        set => _direction = value.normalized;
+    }
+
+    public readonly Vector3 GetPoint(float distance) => origin + _direction * distance;
+
+    public override readonly string ToString() =>
+        string.Format(CultureInfo.InvariantCulture, "Origin: {0}, Dir: {1}", origin, _direction);
+}

@@ -1,0 +1,8 @@
+namespace Gloomvale.Engine;
+
+public enum FilterMode
+{
+    Point = 0,
+    Bilinear = 1,
+    Trilinear = 2,
+}

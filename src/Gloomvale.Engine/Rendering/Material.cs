@@ -1,0 +1,115 @@
+namespace Gloomvale.Engine;
+
+/// <summary>
+/// A material: a shader and named properties. "_Color" is <see cref="color"/>, "_MainTex" is <see cref="mainTexture"/>;
+/// "_Alpha" fades (values below 0 are kept), "_EmissionColor" is the emission. Values read back exactly.
+/// </summary>
+public sealed class Material : EngineObject
+{
+    public const string ColorProperty = "_Color";
+    public const string MainTexProperty = "_MainTex";
+    public const string AlphaProperty = "_Alpha";
+    public const string EmissionColorProperty = "_EmissionColor";
+    public const string ZTestProperty = "unity_GUIZTestMode";
+
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector2> offsets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector2> scales = new(StringComparer.Ordinal);
+    private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
+
+    public Material(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        this.shader = shader;
+        name = shader.name;
+    }
+
+    public Material() : this(Shader.Standard) { }
+
+    /// <summary>A copy with the same shader, properties and keywords.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        shader = source.shader;
+        name = source.name;
+        CopyPropertiesFromMaterial(source);
+    }
+
+    public Shader shader { get; set; }
+
+    /// <summary>Bumped on every change, so a backend can cache what it derives from the material.</summary>
+    public int version { get; private set; }
+
+    public int renderQueue { get; set; } = -1;
+
+    public Color color
+    {
+        get => GetColor(ColorProperty);
+        set => SetColor(ColorProperty, value);
+    }
+
+    public Texture? mainTexture
+    {
+        get => GetTexture(MainTexProperty);
+        set => SetTexture(MainTexProperty, value);
+    }
+
+    public Vector2 mainTextureOffset
+    {
+        get => GetTextureOffset(MainTexProperty);
+        set => SetTextureOffset(MainTexProperty, value);
+    }
+
+    public Vector2 mainTextureScale
+    {
+        get => GetTextureScale(MainTexProperty);
+        set => SetTextureScale(MainTexProperty, value);
+    }
+
+    /// <summary>The "_Alpha" fade, 1 when never set.</summary>
+    public float alpha => floats.TryGetValue(AlphaProperty, out float a) ? a : 1f;
+
+    /// <summary>The emission colour, black when never set.</summary>
+    public Color emissionColor => colors.TryGetValue(EmissionColorProperty, out Color c) ? c : Color.black;
+
+    public bool HasProperty(string property) =>
+        floats.ContainsKey(property) || colors.ContainsKey(property) || textures.ContainsKey(property) ||
+        property is ColorProperty or MainTexProperty or AlphaProperty or EmissionColorProperty;
+
+    public void SetFloat(string property, float value) { floats[property] = value; version++; }
+    public float GetFloat(string property) =>
+        floats.TryGetValue(property, out float v) ? v : property == AlphaProperty ? 1f : 0f;
+    public void SetInt(string property, int value) => SetFloat(property, value);
+    public int GetInt(string property) => (int)GetFloat(property);
+
+    public void SetColor(string property, Color value) { colors[property] = value; version++; }
+    public Color GetColor(string property) =>
+        colors.TryGetValue(property, out Color c) ? c : property == ColorProperty ? Color.white : Color.black;
+
+    public void SetTexture(string property, Texture? value) { textures[property] = value; version++; }
+    public Texture? GetTexture(string property) => textures.TryGetValue(property, out Texture? t) ? t : null;
+
+    public void SetTextureOffset(string property, Vector2 value) { offsets[property] = value; version++; }
+    public Vector2 GetTextureOffset(string property) => offsets.TryGetValue(property, out Vector2 v) ? v : Vector2.zero;
+    public void SetTextureScale(string property, Vector2 value) { scales[property] = value; version++; }
+    public Vector2 GetTextureScale(string property) => scales.TryGetValue(property, out Vector2 v) ? v : Vector2.one;
+
+    public void EnableKeyword(string keyword) { keywords.Add(keyword); version++; }
+    public void DisableKeyword(string keyword) { keywords.Remove(keyword); version++; }
+    public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+
+    public void CopyPropertiesFromMaterial(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        foreach (KeyValuePair<string, float> p in source.floats) floats[p.Key] = p.Value;
+        foreach (KeyValuePair<string, Color> p in source.colors) colors[p.Key] = p.Value;
+        foreach (KeyValuePair<string, Texture?> p in source.textures) textures[p.Key] = p.Value;
+        foreach (KeyValuePair<string, Vector2> p in source.offsets) offsets[p.Key] = p.Value;
+        foreach (KeyValuePair<string, Vector2> p in source.scales) scales[p.Key] = p.Value;
+        foreach (string k in source.keywords) keywords.Add(k);
+        renderQueue = source.renderQueue;
+        version++;
+    }
+}

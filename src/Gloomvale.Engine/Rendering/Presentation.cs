@@ -1,0 +1,49 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using Gloomvale.Engine.UI;
+
+namespace Gloomvale.Engine;
+
+/// <summary>Plugs input, UI, rendering and audio into the frame loop, once, when the engine assembly loads.</summary>
+public static class Presentation
+{
+    private static bool installed;
+
+    [SuppressMessage("Usage", "CA2255", Justification = "The engine's frame hooks must exist before any frame runs, in every host.")]
+    [ModuleInitializer]
+    internal static void AutoInstall() => Install();
+
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        EngineSystems s = EngineLoop.Systems;
+        s.SampleInput += Input.Sample;
+        s.UiDispatch += UiSystem.Dispatch;
+        s.RenderPass += RenderWorld.RenderPass;
+        s.AudioUpdate += AdvanceMedia;
+        s.ResetState += Reset;
+    }
+
+    private static void AdvanceMedia(float dt)
+    {
+        AudioSystem.Update(dt);
+        RenderWorld.AdvanceMedia(dt);
+    }
+
+    /// <summary>Clears every presentation-side static: input, UI, render lists and settings, audio.</summary>
+    public static void Reset()
+    {
+        Input.Reset();
+        UiSystem.Reset();
+        RenderWorld.Reset();
+        RenderSettings.Reset();
+        QualitySettings.Reset();
+        Screen.Reset();
+        Cursor.Reset();
+        FrameRate.target = -1;
+        Shader.ResetGlobals();
+        RenderTexture.ResetPool();
+        AudioSystem.Reset();
+    }
+}

@@ -1,0 +1,12 @@
+namespace Gloomvale.Engine;
+
+/// <summary>The built-in meshes the backend knows how to draw.</summary>
+public enum PrimitiveType
+{
+    Sphere = 0,
+    Capsule = 1,
+    Cylinder = 2,
+    Cube = 3,
+    Plane = 4,
+    Quad = 5,
+}
