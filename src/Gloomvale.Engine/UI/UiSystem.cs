@@ -410,6 +410,8 @@ public static class UiSystem
     private static bool Execute<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         if (!target) return false;
+        // A control that is not interactable (itself or through a canvas group) gets no down, up or click.
+        bool gate = typeof(T) == typeof(IPointerDownHandler) || typeof(T) == typeof(IPointerUpHandler) || typeof(T) == typeof(IPointerClickHandler);
         List<T> handlers = Scratch<T>.Rent();
         try
         {
@@ -419,6 +421,7 @@ public static class UiSystem
             {
                 T h = handlers[i];
                 if (!Eligible(h)) continue;
+                if (gate && h is Selectable s && !s.IsInteractable()) { any = true; continue; }
                 any = true;
                 try { call(h, data); }
                 catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(e); }
