@@ -133,15 +133,33 @@ internal static class CharacterMotor
                 float sep = ShapeGeometry.Contact(shape, q.shape, out Vector3 n, out Vector3 point);
                 if (sep >= 0f) continue;
                 float depth = -sep;
-                CollisionFlags kind = Classify(shape, n, point);
-                Vector3 push = n * depth;
-                if (kind == CollisionFlags.Below && n.y < cosLimit - 1e-4f)
+                CollisionFlags kind;
+                Vector3 push;
+                float bottom = shape.p0.y - shape.radius;
+                if (n.y > 1e-3f && point.y <= shape.p0.y + 1e-4f)
                 {
-                    // Too steep to stand on: push out sideways only, so the slope cannot be climbed.
-                    kind = CollisionFlags.Sides;
-                    Vector3 side = new(n.x, 0f, n.z);
-                    float along = side.magnitude;
-                    if (along > 1e-4f) push = side / along * MathF.Min(depth / along, depth * 4f);
+                    // Touching with the lower cap: floor, walkable slope or the edge of a low step.
+                    Vector3 face = ShapeGeometry.SurfaceNormal(q.shape, point, n, Vector3.up);
+                    bool walkable = face.y >= cosLimit - 1e-4f && (n.y >= cosLimit - 1e-4f || point.y - bottom <= cc.stepOffset + 1e-3f);
+                    if (walkable)
+                    {
+                        // Stand on it: lift straight up, so walking across a slope or onto a step keeps its speed.
+                        kind = CollisionFlags.Below;
+                        push = new Vector3(0f, MathF.Min(depth / n.y, cc.stepOffset + depth), 0f);
+                    }
+                    else
+                    {
+                        // Too steep: push out sideways only, so the slope cannot be climbed.
+                        kind = CollisionFlags.Sides;
+                        Vector3 side = new(n.x, 0f, n.z);
+                        float along = side.magnitude;
+                        push = along > 1e-4f ? side / along * MathF.Min(depth / along, depth * 4f) : n * depth;
+                    }
+                }
+                else
+                {
+                    kind = n.y < -1e-3f && point.y >= shape.p1.y - 1e-4f ? CollisionFlags.Above : CollisionFlags.Sides;
+                    push = n * depth;
                 }
                 position += push;
                 shape = cc.ShapeAt(position);
@@ -152,13 +170,6 @@ internal static class CharacterMotor
             if (!pushed) break;
         }
         return flags;
-    }
-
-    private static CollisionFlags Classify(in WorldShape capsule, Vector3 normal, Vector3 point)
-    {
-        if (normal.y > 1e-3f && point.y <= capsule.p0.y + 1e-4f) return CollisionFlags.Below;
-        if (normal.y < -1e-3f && point.y >= capsule.p1.y - 1e-4f) return CollisionFlags.Above;
-        return CollisionFlags.Sides;
     }
 
     private static void AddHit(List<Hit> hits, Collider collider, Vector3 point, Vector3 normal)

@@ -193,13 +193,9 @@ internal static partial class PhysicsWorld
         {
             p.body?.proxies.Remove(p);
             p.body = found;
-            if (found is not null && found.registered) found.proxies.Add(p);
-            else if (found is not null) p.body = found;
         }
-        else if (found is not null && found.registered && !found.proxies.Contains(p))
-        {
-            found.proxies.Add(p);
-        }
+        // A body that registers later (same activation pass) picks its colliders up when the epoch moves on.
+        if (found is not null && found.registered && !found.proxies.Contains(p)) found.proxies.Add(p);
         p.bodyEpoch = BodyEpoch;
     }
 

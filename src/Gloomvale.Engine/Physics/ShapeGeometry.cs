@@ -312,6 +312,32 @@ internal static class ShapeGeometry
         return -overlap - r.radius;
     }
 
+    /// <summary>
+    /// The normal of the face a contact point lies on. On a box edge or corner the face most facing
+    /// <paramref name="up"/> wins, so the top of a step reads as floor; rounded shapes answer the contact normal.
+    /// </summary>
+    public static Vector3 SurfaceNormal(in WorldShape s, Vector3 point, Vector3 contactNormal, Vector3 up)
+    {
+        if (s.kind != ShapeKind.Box) return contactNormal;
+        Vector3 rel = point - s.p0;
+        Vector3 best = contactNormal;
+        float bestUp = float.NegativeInfinity;
+        for (int i = 0; i < 3; i++)
+        {
+            Vector3 axis = i == 0 ? s.ax : i == 1 ? s.ay : s.az;
+            float l = Vector3.Dot(rel, axis), h = s.half[i];
+            if (MathF.Abs(l) < h - 1e-3f) continue;
+            Vector3 n = l >= 0f ? axis : -axis;
+            float u = Vector3.Dot(n, up);
+            if (u > bestUp)
+            {
+                bestUp = u;
+                best = n;
+            }
+        }
+        return best;
+    }
+
     public static bool Overlaps(in WorldShape a, in WorldShape b)
     {
         if (a.max.x < b.min.x || a.min.x > b.max.x || a.max.y < b.min.y || a.min.y > b.max.y || a.max.z < b.min.z || a.min.z > b.max.z)

@@ -1,0 +1,87 @@
+namespace Gloomvale.Engine.UI;
+
+/// <summary>
+/// The current selection and the event system's settings. Pointer events are delivered at frame step 6 whether or not a
+/// scene holds one of these; the most recently enabled one is <see cref="current"/>.
+/// </summary>
+public class EventSystem : UIBehaviour
+{
+    private static readonly List<EventSystem> Enabled = [];
+    private static readonly EventSystem Fallback = new();
+    private SceneObject? selected;
+    private bool selecting;
+
+    /// <summary>The active event system; never null (a built-in one stands in when no scene has one).</summary>
+    public static EventSystem current
+    {
+        get => Enabled.Count > 0 ? Enabled[^1] : Fallback;
+        set
+        {
+            if (value is null) return;
+            Enabled.Remove(value);
+            Enabled.Add(value);
+        }
+    }
+
+    /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
+    public int pixelDragThreshold { get; set; } = 10;
+
+    public bool sendNavigationEvents { get; set; } = true;
+
+    public SceneObject? currentSelectedGameObject => selected is { } s && s ? s : null;
+
+    public bool alreadySelecting => selecting;
+
+    public void SetSelectedGameObject(SceneObject? target) => SetSelectedGameObject(target, null);
+
+    public void SetSelectedGameObject(SceneObject? target, BaseEventData? data)
+    {
+        if (selecting) return;
+        SceneObject? old = currentSelectedGameObject;
+        if (ReferenceEquals(old, target)) return;
+        selecting = true;
+        try
+        {
+            data ??= new BaseEventData(this);
+            if (old is not null) UiSystem.Execute<IDeselectHandler>(old, data, static (h, d) => h.OnDeselect(d));
+            selected = target;
+            if (target is not null) UiSystem.Execute<ISelectHandler>(target, data, static (h, d) => h.OnSelect(d));
+        }
+        finally
+        {
+            selecting = false;
+        }
+    }
+
+    /// <summary>True when the pointer (a finger id; -1 means any) is over a UI object that blocks pointer input.</summary>
+    public bool IsPointerOverGameObject(int pointerId = -1) => UiSystem.IsPointerOverUi(pointerId);
+
+    /// <summary>Every raycast-target graphic under the event's position, topmost first.</summary>
+    public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        ArgumentNullException.ThrowIfNull(raycastResults);
+        UiSystem.RaycastAll(eventData.position, raycastResults);
+    }
+
+    internal override void EngineActivated()
+    {
+        base.EngineActivated();
+        Enabled.Remove(this);
+        Enabled.Add(this);
+    }
+
+    internal override void EngineDeactivated()
+    {
+        base.EngineDeactivated();
+        Enabled.Remove(this);
+    }
+
+    internal static void ResetAll()
+    {
+        Enabled.Clear();
+        Fallback.selected = null;
+        Fallback.selecting = false;
+        Fallback.pixelDragThreshold = 10;
+    }
+}
