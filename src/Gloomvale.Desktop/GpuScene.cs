@@ -156,7 +156,7 @@ internal sealed class GpuScene : IDisposable
         DrawCalls++;
     }
 
-    public void EndCamera()
+    public void EndCamera(int targetWidth, int targetHeight)
     {
         if (!inCamera) return;
         if (faded.Count > 0)
@@ -173,7 +173,7 @@ internal sealed class GpuScene : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         inCamera = false;
     }
 
