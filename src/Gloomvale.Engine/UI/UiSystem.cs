@@ -175,8 +175,7 @@ public static class UiSystem
     private static void Walk(Canvas canvas, RectTransform rt, List<Graphic> list, float alpha, bool interactable, bool blocks,
         Rect clip, bool clipped, bool isRoot)
     {
-        if (!isRoot && rt.canvasHere is { } nested && nested.isActiveAndEnabled && nested.overrideSorting) return;
-        if (!isRoot && rt.canvasHere is { } disabledCanvas && !disabledCanvas.enabled) return;
+        if (!isRoot && rt.canvasHere is { } nested && (!nested.isActiveAndEnabled || nested.overrideSorting)) return;
         if (rt.group is { } g)
         {
             if (g.ignoreParentGroups) { alpha = g.alpha; interactable = g.interactable; blocks = g.blocksRaycasts; }
