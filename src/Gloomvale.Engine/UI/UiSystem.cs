@@ -99,6 +99,12 @@ public static class UiSystem
         RefreshPositions(root, true);
     }
 
+    internal static void ComputeLayoutInput(RectTransform rt, int axis)
+    {
+        if (axis == 1) Input(rt, 0);
+        Input(rt, axis);
+    }
+
     private static void Input(RectTransform rt, int axis)
     {
         for (int i = 0; i < rt.childCount; i++)
