@@ -18,15 +18,15 @@ public class LocalizedStringBinding : GameComponent
 
     private int refreshes;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         LocalizationSettings.SelectedLocaleChanged += OnLocaleChanged;
         RefreshString();
     }
 
-    protected internal override void OnDisable() => LocalizationSettings.SelectedLocaleChanged -= OnLocaleChanged;
+    protected override void OnDisable() => LocalizationSettings.SelectedLocaleChanged -= OnLocaleChanged;
 
-    protected internal override void OnDestroy() => LocalizationSettings.SelectedLocaleChanged -= OnLocaleChanged;
+    protected override void OnDestroy() => LocalizationSettings.SelectedLocaleChanged -= OnLocaleChanged;
 
     /// <summary>Looks the entry up again and raises the event when it is found.</summary>
     public void RefreshString()
