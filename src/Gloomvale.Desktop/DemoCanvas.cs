@@ -66,6 +66,23 @@ internal static class DemoCanvas
         });
     }
 
+    /// <summary>A sign in the room: a world-space canvas with a label.</summary>
+    public static void BuildSign(Vector3 position)
+    {
+        var signObject = new SceneObject("Exit Sign");
+        RectTransform rt = signObject.AddComponent<RectTransform>();
+        Canvas sign = signObject.AddComponent<Canvas>();
+        sign.renderMode = RenderMode.WorldSpace;
+        rt.sizeDelta = new Vector2(160f, 50f);
+        rt.position = position;
+        rt.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+        Image plate = signObject.AddComponent<Image>();
+        plate.color = new Color(0.05f, 0.35f, 0.12f, 1f);
+        Text label = Label(rt, "Label", Vector2.zero, new Vector2(160f, 50f), "<b>EXIT</b>", 30);
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = new Color(0.75f, 1f, 0.8f, 1f);
+    }
+
     private static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var o = new SceneObject(name, parent);
