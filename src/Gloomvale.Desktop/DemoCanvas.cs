@@ -30,7 +30,7 @@ internal static class DemoCanvas
         Image panelImage = panel.gameObject.AddComponent<Image>();
         panelImage.color = new Color(0f, 0f, 0f, 0.55f);
         panel.gameObject.AddComponent<RectMask2D>();
-        Label(panel, "Title", new Vector2(18f, -12f), new Vector2(440f, 40f), "<b>Gloomvale</b> <size=18><color=#9fb7c9>demo room</color></size>", 30);
+        Label(panel, "Title", new Vector2(18f, -12f), new Vector2(440f, 40f), "<b>Gloomvale</b> <size=18><color=#9fb7c9><i>demo room</i></color></size>", 30);
         Label(panel, "Latin", new Vector2(18f, -58f), new Vector2(440f, 34f), "Something moves in the dark.", 22);
         Label(panel, "Cyrillic", new Vector2(18f, -92f), new Vector2(440f, 34f), "Что-то движется в темноте.", 22);
         Label(panel, "CJK", new Vector2(18f, -126f), new Vector2(440f, 34f), "黑暗中有东西在动。暗闇で何かが動く。", 22);

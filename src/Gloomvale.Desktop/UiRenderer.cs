@@ -75,7 +75,7 @@ internal sealed class UiRenderer
             {
                 case Image image: DrawImage(image, dest, tint); break;
                 case RawImage raw: DrawRaw(raw, dest, tint); break;
-                case Text text: DrawText(text, dest, tint, focused); break;
+                case Text text: DrawText(text, canvas, dest, tint, focused); break;
             }
         }
         if (clipping) painter.PopClip();
@@ -147,13 +147,16 @@ internal sealed class UiRenderer
         painter.Image(tex, source, dest, tint);
     }
 
-    private void DrawText(Text text, Rectangle dest, RlColor tint, InputField? focused)
+    private void DrawText(Text text, Canvas canvas, Rectangle dest, RlColor tint, InputField? focused)
     {
         Rect local = text.rectTransform?.rect ?? default;
-        float unit = local.width > 0.001f ? dest.Width / local.width : 1f;
+        // Screen canvases scale UI units by their factor; a world-space one by what its projection gives.
+        float unit = canvas.renderMode != RenderMode.WorldSpace ? canvas.scaleFactor
+            : local.width > 0.001f ? dest.Width / local.width : 1f;
         bool isFocusedLabel = focused is not null && ReferenceEquals(focused.textComponent, text);
         int caret = isFocusedLabel ? Math.Min(focused!.caretPosition, text.plainText.Length) : -1;
-        float caretX = textPainter.Draw(text, new Num.Vector2(dest.X, dest.Y), unit, tint, dest.Y + dest.Height + 4f, caret);
+        // Text may overflow its rectangle downwards; only what is below the screen is skipped.
+        float caretX = textPainter.Draw(text, new Num.Vector2(dest.X, dest.Y), unit, tint, screenHeight, caret);
         // The caret blinks twice a second while the field has focus.
         if (isFocusedLabel && ((int)(Time.realtimeSinceStartup * 2f) & 1) == 0)
         {
