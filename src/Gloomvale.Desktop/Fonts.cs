@@ -40,7 +40,7 @@ internal sealed class Fonts : IDisposable
 
     private readonly List<Face> faces = [];
     private readonly Dictionary<long, Glyph> glyphs = [];
-    private readonly List<Font> pages = [];
+    private readonly List<Texture2D> atlases = [];
     private readonly List<int> pending = [];
     private readonly bool builtIn;
     private Font builtInFont;
@@ -224,38 +224,90 @@ internal sealed class Fonts : IDisposable
 
     private unsafe void AddPage(FontFile file, List<int> codepoints, bool bold, bool fakeBold)
     {
+        // Only codepoints the face maps reach here, so the rasteriser returns one glyph per codepoint.
         int[] cps = [.. codepoints];
-        string type = file.Path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
         // Faces scale differently per pixel height; each is rasterised so that its em matches the first face's.
         float emPx = RasterSize / faces[0].Regular.HeightPerEm;
         int size = Math.Clamp((int)MathF.Round(emPx * file.HeightPerEm), 8, RasterSize * 3);
-        Font font;
+        GlyphInfo* infos;
         fixed (byte* data = file.Data)
         fixed (int* cpPtr = cps)
         {
-            sbyte* ext = stackalloc sbyte[5];
-            for (int i = 0; i < 4; i++) ext[i] = (sbyte)type[i];
-            ext[4] = 0;
-            font = Raylib.LoadFontFromMemory(ext, data, file.Data.Length, size, cpPtr, cps.Length);
+            infos = Raylib.LoadFontData(data, file.Data.Length, size, cpPtr, cps.Length, FontType.Default);
         }
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        if (infos == null)
         {
             Log.Warning("Font " + System.IO.Path.GetFileName(file.Path) + " gave no glyphs");
             foreach (int cp in cps) glyphs[Key(cp, bold)] = default;
             return;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        pages.Add(font);
-        float ascentPx = file.AscentFraction * size;
-        float pad = font.GlyphPadding;
-        for (int i = 0; i < font.GlyphCount; i++)
+        try
         {
-            GlyphInfo info = font.Glyphs[i];
-            Rectangle rec = font.Recs[i];
-            var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-            float advance = info.AdvanceX == 0 && !IsMark(info.Value) ? rec.Width : info.AdvanceX;
-            glyphs[Key(info.Value, bold)] = new Glyph(font.Texture, source, info.OffsetX - pad, info.OffsetY - pad - ascentPx, advance, fakeBold);
+            Texture2D atlas = Pack(infos, cps.Length, out Rectangle[] recs);
+            Raylib.GenTextureMipmaps(ref atlas);
+            Raylib.SetTextureFilter(atlas, TextureFilter.Trilinear);
+            atlases.Add(atlas);
+            float ascentPx = file.AscentFraction * size;
+            for (int i = 0; i < cps.Length; i++)
+            {
+                GlyphInfo info = infos[i];
+                Rectangle rec = recs[i];
+                int cp = info.Value != 0 ? info.Value : cps[i];
+                float advance = info.AdvanceX == 0 && !IsMark(cp) ? rec.Width : info.AdvanceX;
+                glyphs[Key(cp, bold)] = new Glyph(atlas, rec, info.OffsetX - Padding, info.OffsetY - Padding - ascentPx, advance, fakeBold);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFontData(infos, cps.Length);
+        }
+    }
+
+    private const int Padding = 2;
+
+    /// <summary>Shelf-packs the glyph images into one grey-alpha atlas, each with a clear border.</summary>
+    private static unsafe Texture2D Pack(GlyphInfo* infos, int count, out Rectangle[] recs)
+    {
+        recs = new Rectangle[count];
+        long area = 0;
+        int widest = 1;
+        for (int i = 0; i < count; i++)
+        {
+            area += (long)(infos[i].Image.Width + 2 * Padding) * (infos[i].Image.Height + 2 * Padding);
+            widest = Math.Max(widest, infos[i].Image.Width + 2 * Padding);
+        }
+        int width = 256;
+        while ((long)width * width < area * 2 && width < 4096) width *= 2;
+        width = Math.Max(width, widest);
+        int x = 0, y = 0, rowHeight = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int w = infos[i].Image.Width + 2 * Padding, h = infos[i].Image.Height + 2 * Padding;
+            if (x + w > width) { x = 0; y += rowHeight; rowHeight = 0; }
+            recs[i] = new Rectangle(x, y, w, h);
+            x += w;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+        int height = Math.Max(1, y + rowHeight);
+        var pixels = new byte[width * height * 2];
+        for (int i = 0; i < count; i++)
+        {
+            Image img = infos[i].Image;
+            byte* src = (byte*)img.Data;
+            int ox = (int)recs[i].X + Padding, oy = (int)recs[i].Y + Padding;
+            for (int gy = 0; gy < img.Height && src != null; gy++)
+                for (int gx = 0; gx < img.Width; gx++)
+                {
+                    int at = ((oy + gy) * width + ox + gx) * 2;
+                    pixels[at] = 255;
+                    pixels[at + 1] = src[gy * img.Width + gx];
+                }
+        }
+        for (int i = 0; i < pixels.Length; i += 2) pixels[i] = 255;
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            return Raylib.LoadTextureFromImage(image);
         }
     }
 
@@ -268,10 +320,10 @@ internal sealed class Fonts : IDisposable
 
     public void Dispose()
     {
-        foreach (Font f in pages) Raylib.UnloadFont(f);
-        pages.Clear();
+        foreach (Texture2D t in atlases) Raylib.UnloadTexture(t);
+        atlases.Clear();
         glyphs.Clear();
     }
 
-    internal int PageCount => pages.Count;
+    internal int PageCount => atlases.Count;
 }

@@ -177,8 +177,9 @@ internal sealed class UiPainter
         angles[n++] = sweep;
         angles[..n].Sort();
         if (clockwise) angles[..n].Reverse();
-        Rlgl.SetTexture(texture.Id);
+        // The texture is set after the mode: a new mode starts a draw with the default texture.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i + 1 < n; i++)
         {
@@ -221,22 +222,5 @@ internal sealed class UiPainter
         float v = (source.Y + source.Height * (1 - unit.Y)) / Math.Max(1, texture.Height);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(dest.X + dest.Width * unit.X, dest.Y + dest.Height * (1 - unit.Y));
-    }
-
-    /// <summary>Draws laid-out glyphs at an offset, multiplying their alpha.</summary>
-    public void Glyphs(IReadOnlyList<GlyphQuad> quads, Vector2 offset, float alpha, float fontSize)
-    {
-        float bold = MathF.Max(0.6f, fontSize / 28f);
-        for (int i = 0; i < quads.Count; i++)
-        {
-            GlyphQuad q = quads[i];
-            var c = new Color(q.Color.R, q.Color.G, q.Color.B, (byte)Math.Clamp((int)(q.Color.A * alpha), 0, 255));
-            if (c.A == 0) continue;
-            var d = new Rectangle(q.Dest.X + offset.X, q.Dest.Y + offset.Y, q.Dest.Width, q.Dest.Height);
-            if (IsClippedOut(d)) continue;
-            Raylib.DrawTexturePro(q.Atlas, q.Source, d, Vector2.Zero, 0f, c);
-            if (q.FakeBold) Raylib.DrawTexturePro(q.Atlas, q.Source, d with { X = d.X + bold }, Vector2.Zero, 0f, c);
-            DrawnQuads++;
-        }
     }
 }

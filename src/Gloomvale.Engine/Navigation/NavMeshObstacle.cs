@@ -16,37 +16,42 @@ public class NavMeshObstacle : Behaviour
     public bool carving
     {
         get => _carving;
-        set { _carving = value; NavWorld.MarkObstaclesDirty(); }
+        set
+        {
+            if (_carving == value) return;
+            _carving = value;
+            NavWorld.MarkObstaclesDirty();
+        }
     }
 
     public Vector3 size
     {
         get => _size;
-        set { _size = value; NavWorld.MarkObstaclesDirty(); }
+        set { _size = value; if (_carving) NavWorld.MarkObstaclesDirty(); }
     }
 
     public Vector3 center
     {
         get => _center;
-        set { _center = value; NavWorld.MarkObstaclesDirty(); }
+        set { _center = value; if (_carving) NavWorld.MarkObstaclesDirty(); }
     }
 
     public NavMeshObstacleShape shape
     {
         get => _shape;
-        set { _shape = value; NavWorld.MarkObstaclesDirty(); }
+        set { _shape = value; if (_carving) NavWorld.MarkObstaclesDirty(); }
     }
 
     public float radius
     {
         get => _radius;
-        set { _radius = value; NavWorld.MarkObstaclesDirty(); }
+        set { _radius = value; if (_carving) NavWorld.MarkObstaclesDirty(); }
     }
 
     public float height
     {
         get => _height;
-        set { _height = value; NavWorld.MarkObstaclesDirty(); }
+        set { _height = value; if (_carving) NavWorld.MarkObstaclesDirty(); }
     }
 
     /// <summary>Whether a point lies in the carved footprint, grown by <paramref name="margin"/> across and a metre along its height.</summary>

@@ -193,9 +193,36 @@ internal static partial class NavWorld
             if (i < NodePath.Count - 1) AddWaypoint(NodePosition(n), null, n);
         }
         AddWaypoint(goalPoint, null, reached);
+        DropStraightWaypoints();
         StringPull();
         path.Set(Corners, CornerLinks, CornerSurfaces, complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial);
         return true;
+    }
+
+    /// <summary>Removes waypoints in the middle of straight runs of cells; they can never be corners.</summary>
+    private static void DropStraightWaypoints()
+    {
+        int write = 1;
+        for (int i = 1; i < Waypoints.Count - 1; i++)
+        {
+            Vector3 a = Waypoints[write - 1] - Waypoints[i], b = Waypoints[i + 1] - Waypoints[i];
+            bool keep = WaypointLinks[i] is not null || WaypointLinks[write - 1] is not null ||
+                        !ReferenceEquals(WaypointSurfaces[i], WaypointSurfaces[i + 1]) ||
+                        Vector3.Cross(a.normalized, b.normalized).sqrMagnitude > 1e-6f || Vector3.Dot(a, b) > 0f;
+            if (!keep) continue;
+            Waypoints[write] = Waypoints[i];
+            WaypointLinks[write] = WaypointLinks[i];
+            WaypointSurfaces[write] = WaypointSurfaces[i];
+            write++;
+        }
+        int last = Waypoints.Count - 1;
+        Waypoints[write] = Waypoints[last];
+        WaypointLinks[write] = WaypointLinks[last];
+        WaypointSurfaces[write] = WaypointSurfaces[last];
+        write++;
+        Waypoints.RemoveRange(write, Waypoints.Count - write);
+        WaypointLinks.RemoveRange(write, WaypointLinks.Count - write);
+        WaypointSurfaces.RemoveRange(write, WaypointSurfaces.Count - write);
     }
 
     private static void AddWaypoint(Vector3 p, NavLink? linkFromHere, int node)
@@ -231,11 +258,23 @@ internal static partial class NavWorld
 
     private static void PullRun(int first, int last)
     {
+        // A straight line may cross any surface facing the way the run's surfaces face, not only the ones A* visited.
         RunSurfaces.Clear();
         for (int i = first; i <= last; i++)
         {
             int s = SurfaceIndex(WaypointSurfaces[i]);
             if (s >= 0 && !RunSurfaces.Contains(s)) RunSurfaces.Add(s);
+        }
+        int visited = RunSurfaces.Count;
+        for (int s = 0; s < Data.Count; s++)
+        {
+            if (RunSurfaces.Contains(s)) continue;
+            for (int k = 0; k < visited; k++)
+            {
+                if (Vector3.Dot(Data[s].up, Data[RunSurfaces[k]].up) < SeamCos) continue;
+                RunSurfaces.Add(s);
+                break;
+            }
         }
         AddCorner(first);
         int anchor = first;
@@ -280,18 +319,29 @@ internal static partial class NavWorld
         return true;
     }
 
+    private static int _lastSurface;
+
     private static bool OnFreeCell(Vector3 p)
     {
-        foreach (int s in RunSurfaces)
+        // Consecutive samples nearly always lie on the same surface: try the last one first.
+        if ((uint)_lastSurface < (uint)RunSurfaces.Count && FreeOn(RunSurfaces[_lastSurface], p)) return true;
+        for (int i = 0; i < RunSurfaces.Count; i++)
         {
-            SurfaceData d = Data[s];
-            Vector3 rel = p - d.corner;
-            if (MathF.Abs(Vector3.Dot(rel, d.up)) > PlaneTolerance) continue;
-            float u = Vector3.Dot(rel, d.axisU), v = Vector3.Dot(rel, d.axisV);
-            if (u < -1e-4f || v < -1e-4f || u > d.sizeU + 1e-4f || v > d.sizeV + 1e-4f) continue;
-            int iu = Math.Clamp((int)MathF.Floor(u / d.du), 0, d.nu - 1), iv = Math.Clamp((int)MathF.Floor(v / d.dv), 0, d.nv - 1);
-            if (!_blocked[d.offset + iu * d.nv + iv]) return true;
+            if (i == _lastSurface || !FreeOn(RunSurfaces[i], p)) continue;
+            _lastSurface = i;
+            return true;
         }
         return false;
+    }
+
+    private static bool FreeOn(int s, Vector3 p)
+    {
+        SurfaceData d = Data[s];
+        Vector3 rel = p - d.corner;
+        if (MathF.Abs(Vector3.Dot(rel, d.up)) > PlaneTolerance) return false;
+        float u = Vector3.Dot(rel, d.axisU), v = Vector3.Dot(rel, d.axisV);
+        if (u < -1e-4f || v < -1e-4f || u > d.sizeU + 1e-4f || v > d.sizeV + 1e-4f) return false;
+        int iu = Math.Clamp((int)MathF.Floor(u / d.du), 0, d.nu - 1), iv = Math.Clamp((int)MathF.Floor(v / d.dv), 0, d.nv - 1);
+        return !_blocked[d.offset + iu * d.nv + iv];
     }
 }

@@ -7,7 +7,8 @@ namespace Gloomvale.Engine;
 /// </summary>
 internal static partial class NavWorld
 {
-    private const float SeamCos = 0.866f;
+    // Surfaces up to 45 degrees apart (floors and ramps) join; floors and walls do not.
+    private const float SeamCos = 0.7f;
     private const float PlaneTolerance = 0.6f;
     private const float LinkSnap = 1.5f;
 
@@ -62,6 +63,7 @@ internal static partial class NavWorld
     private static int[] _nodeSurface = [];
     private static bool[] _blocked = [];
     private static int[] _edgeHead = [];
+    private static Vector3[] _nodePosition = [];
 
     /// <summary>Bumped whenever paths may have changed (rebuild or carving).</summary>
     internal static int GraphVersion;
@@ -80,6 +82,7 @@ internal static partial class NavWorld
         _nodeSurface = [];
         _blocked = [];
         _edgeHead = [];
+        _nodePosition = [];
         _dirty = true;
         _obstaclesDirty = true;
         GraphVersion++;
@@ -150,8 +153,10 @@ internal static partial class NavWorld
                     if (LinkData[i].version != LinkData[i].link.transform.version) _dirty = true;
             }
         }
+        bool rebuilt = false;
         if (_dirty)
         {
+            rebuilt = true;
             Build();
             _dirty = false;
             _obstaclesDirty = true;
@@ -164,15 +169,17 @@ internal static partial class NavWorld
                 for (int i = 0; i < ObstacleVersions.Count && !_obstaclesDirty; i++)
                 {
                     (NavMeshObstacle o, int v) = ObstacleVersions[i];
-                    if (!ReferenceEquals(o, Obstacles[i]) || v != o.transform.version) _obstaclesDirty = true;
+                    if (!ReferenceEquals(o, Obstacles[i]) || (o.carving && v != o.transform.version)) _obstaclesDirty = true;
                 }
             }
         }
         if (_obstaclesDirty)
         {
+            long before = _carveSignature;
             Carve();
             _obstaclesDirty = false;
-            GraphVersion++;
+            // Paths only change when the carved cells do.
+            if (_carveSignature != before || rebuilt) GraphVersion++;
         }
     }
 
@@ -194,8 +201,15 @@ internal static partial class NavWorld
         _blocked = new bool[total];
         _edgeHead = new int[total];
         Array.Fill(_edgeHead, -1);
+        _nodePosition = new Vector3[total];
         for (int i = 0; i < Data.Count; i++)
-            Array.Fill(_nodeSurface, i, Data[i].offset, Data[i].nu * Data[i].nv);
+        {
+            SurfaceData d = Data[i];
+            Array.Fill(_nodeSurface, i, d.offset, d.nu * d.nv);
+            for (int iu = 0; iu < d.nu; iu++)
+            for (int iv = 0; iv < d.nv; iv++)
+                _nodePosition[d.offset + iu * d.nv + iv] = NodePosition(d, iu, iv);
+        }
 
         for (int i = 0; i < Data.Count; i++)
         for (int j = i + 1; j < Data.Count; j++)
@@ -243,12 +257,7 @@ internal static partial class NavWorld
     private static Vector3 NodePosition(SurfaceData d, int iu, int iv) =>
         d.corner + d.axisU * ((iu + 0.5f) * d.du) + d.axisV * ((iv + 0.5f) * d.dv);
 
-    internal static Vector3 NodePosition(int node)
-    {
-        SurfaceData d = Data[_nodeSurface[node]];
-        int local = node - d.offset;
-        return NodePosition(d, local / d.nv, local % d.nv);
-    }
+    internal static Vector3 NodePosition(int node) => _nodePosition[node];
 
     private static void AddEdge(int from, int to, float cost, int link, Vector3 fromPoint, Vector3 landPoint)
     {
@@ -311,9 +320,12 @@ internal static partial class NavWorld
         }
     }
 
+    private static long _carveSignature;
+
     private static void Carve()
     {
         if (_blocked.Length > 0) Array.Clear(_blocked);
+        long signature = 0;
         ObstacleVersions.Clear();
         foreach (NavMeshObstacle o in Obstacles)
         {
@@ -338,9 +350,15 @@ internal static partial class NavWorld
                 int iv0 = Math.Max(0, (int)MathF.Floor(v0 / d.dv)), iv1 = Math.Min(d.nv - 1, (int)MathF.Floor(v1 / d.dv));
                 for (int iu = iu0; iu <= iu1; iu++)
                 for (int iv = iv0; iv <= iv1; iv++)
-                    if (o.Covers(NodePosition(d, iu, iv), margin)) _blocked[d.offset + iu * d.nv + iv] = true;
+                {
+                    int node = d.offset + iu * d.nv + iv;
+                    if (_blocked[node] || !o.Covers(NodePosition(d, iu, iv), margin)) continue;
+                    _blocked[node] = true;
+                    signature = signature * 31 + node + 1;
+                }
             }
         }
+        _carveSignature = signature;
     }
 
     // ---------------------------------------------------------------- sampling

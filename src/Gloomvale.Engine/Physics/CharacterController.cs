@@ -13,6 +13,7 @@ public class CharacterController : Collider
     [NonSerialized] internal readonly List<ControllerColliderHit> hitPool = new();
     [NonSerialized] internal int hitCount;
     [NonSerialized] internal bool deliveringHits;
+    [NonSerialized] private bool _warnedInactive;
 
     public float height
     {
@@ -60,9 +61,11 @@ public class CharacterController : Collider
     {
         if (proxy is not { registered: true })
         {
-            Log.Warning("CharacterController.Move called on inactive controller");
+            if (!_warnedInactive) Log.Warning("CharacterController.Move called on inactive controller");
+            _warnedInactive = true;
             return CollisionFlags.None;
         }
+        _warnedInactive = false;
         float dt = Time.deltaTime;
         CollisionFlags flags = CharacterMotor.Move(this, motion, out Vector3 start, out Vector3 end);
         velocity = dt > 0f ? (end - start) / dt : Vector3.zero;

@@ -101,8 +101,9 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     /// <summary>Writes the state tint (or sprite) to the target graphic; the layout pass calls it each frame.</summary>
     internal void ApplyState()
     {
-        if (targetGraphic is not { } g) return;
         SelectionState s = currentSelectionState;
+        if (s == SelectionState.Disabled) isPointerDown = false;
+        if (targetGraphic is not { } g || !g) return;
         if (transition == Transition.ColorTint)
         {
             ColorBlock cb = colors;

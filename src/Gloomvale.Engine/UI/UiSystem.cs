@@ -13,6 +13,7 @@ public static class UiSystem
     private static readonly List<SceneObject> chainScratch = [];
     internal static readonly List<ScrollRect> scrollRects = [];
     private static readonly Vector3[] corners = new Vector3[4];
+    private static int pickFinger = -1;
 
     /// <summary>The state of one pointer (finger id 0 is also the mouse), or null when it never touched.</summary>
     public static PointerEventData? GetPointer(int pointerId) =>
@@ -410,6 +411,8 @@ public static class UiSystem
     private static bool Execute<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         if (!target) return false;
+        // A control that is not interactable (itself or through a canvas group) gets no down, up or click.
+        bool gate = typeof(T) == typeof(IPointerDownHandler) || typeof(T) == typeof(IPointerUpHandler) || typeof(T) == typeof(IPointerClickHandler);
         List<T> handlers = Scratch<T>.Rent();
         try
         {
@@ -419,6 +422,7 @@ public static class UiSystem
             {
                 T h = handlers[i];
                 if (!Eligible(h)) continue;
+                if (gate && h is Selectable s && !s.IsInteractable()) { any = true; continue; }
                 any = true;
                 try { call(h, data); }
                 catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(e); }
@@ -474,6 +478,11 @@ public static class UiSystem
             ProcessTouch(t);
         }
         if (Engine.Input.mousePresent && !seen[0]) ProcessHover(0, (Vector2)Engine.Input.mousePosition);
+        if (pickFinger >= 0 && !seen[pickFinger])
+        {
+            PointerPicking.Leave();
+            pickFinger = -1;
+        }
         for (int id = 0; id < MaxPointers; id++)
         {
             if (seen[id] || pointers[id] is not { } d) continue;
@@ -516,6 +525,38 @@ public static class UiSystem
         d.pointerCurrentRaycast = r;
         overUi[id] = hit;
         Enter(d, hit ? r.gameObject : null);
+        if (pickFinger < 0 && Camera.main is { } cam) PointerPicking.Move(cam.ScreenPointToRay(position), hit);
+    }
+
+    /// <summary>Pointer picking on colliders follows one finger at a time: the first that went down while none was picking.</summary>
+    private static void Pick(Touch t, bool overUiNow)
+    {
+        Camera? cam = Camera.main;
+        bool released = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
+        if (t.phase == TouchPhase.Began && pickFinger < 0)
+        {
+            pickFinger = t.fingerId;
+            if (cam is not null) PointerPicking.Press(cam.ScreenPointToRay(t.position), overUiNow);
+            else PointerPicking.Leave();
+            return;
+        }
+        if (t.fingerId != pickFinger) return;
+        if (cam is null)
+        {
+            PointerPicking.Leave();
+            if (released) pickFinger = -1;
+            return;
+        }
+        Ray ray = cam.ScreenPointToRay(t.position);
+        if (released)
+        {
+            PointerPicking.Release(ray, overUiNow);
+            pickFinger = -1;
+        }
+        else if (t.phase == TouchPhase.Moved)
+        {
+            PointerPicking.Move(ray, overUiNow);
+        }
     }
 
     private static void ProcessTouch(Touch t)
@@ -532,6 +573,7 @@ public static class UiSystem
         bool released = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
 
         if (t.phase == TouchPhase.Began) Press(d, over, r);
+        Pick(t, hit);
         if (released)
         {
             Release(d, over);
@@ -650,6 +692,7 @@ public static class UiSystem
     {
         Array.Clear(pointers);
         Array.Clear(overUi);
+        pickFinger = -1;
         scrollRects.Clear();
         chainScratch.Clear();
         EventSystem.ResetAll();

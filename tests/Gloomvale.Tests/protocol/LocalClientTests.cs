@@ -309,6 +309,15 @@ public sealed class LocalClientTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstRoomListMakesTheClientConnectedLocal()
+    {
+        Connect();
+        client.ConnectedLocal();
+        Assert.True(client.isConnectedLocal);
+        Assert.True(log.Sink.Contains("Local Server IP: 127.0.0.1"));
+    }
+
+    [Fact]
     public void ASecondInstanceIsRefused()
     {
         var second = new LocalClient.Client();

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using Gloomvale.Engine;
+using Raylib_cs;
+
+namespace Gloomvale.Desktop;
+
+/// <summary>
+/// The windowed program: each frame feeds the real input into the engine, runs the engine's frame (whose
+/// render pass draws through <see cref="SceneRenderer"/>), shows it, and tops the audio queue up.
+/// All of it runs on the thread that called <see cref="Start"/>.
+/// </summary>
+public sealed class DesktopApp : IDisposable
+{
+    private readonly CommandLine commandLine;
+    private Window? window;
+    private Fonts? fonts;
+    private GpuScene? gpu;
+    private TextureCache? textures;
+    private UiRenderer? ui;
+    private SceneRenderer? scene;
+    private readonly AudioOut audio = new();
+    private readonly InputIn input = new();
+    private long lastFrame;
+    private bool captureNext;
+    private int appliedFps = int.MinValue;
+    private bool uncapped;
+
+    public DesktopApp(CommandLine commandLine) => this.commandLine = commandLine ?? throw new ArgumentNullException(nameof(commandLine));
+
+    /// <summary>The frame read back at the end of the last frame that asked for one.</summary>
+    public FrameImage? LastCapture { get; private set; }
+
+    public int FrameCount { get; private set; }
+
+    internal SceneRenderer? Renderer => scene;
+
+    internal Fonts? WindowFonts => fonts;
+
+    /// <summary>Runs the program until the window closes, the game quits, or <c>--frames N</c> have run.</summary>
+    public static int Run(CommandLine commandLine)
+    {
+        using var limit = new FrameLimit(commandLine);
+        using var app = new DesktopApp(commandLine);
+        app.Start();
+        string? shot = commandLine.Value("screenshot");
+        int frames = commandLine.IntValue("frames", -1);
+        // The screenshot is the last frame of a bounded run, else frame 60.
+        int shotFrame = frames > 0 ? frames - 1 : 59;
+        while (!limit.Done && !app.CloseRequested)
+        {
+            if (shot is not null && limit.Frames == shotFrame) app.CaptureNextFrame();
+            app.Frame();
+            limit.CountFrame();
+            if (shot is not null && limit.Frames == shotFrame + 1 && app.LastCapture is { } image)
+            {
+                bool saved = image.SavePng(shot);
+                Log.Info(saved ? "Screenshot saved to " + shot : "Screenshot could not be saved to " + shot);
+            }
+        }
+        GameStartup.Shutdown();
+        return 0;
+    }
+
+    public bool CloseRequested => window?.CloseRequested ?? false;
+
+    /// <summary>Opens the window and the devices, installs the backend, and opens the start scene.</summary>
+    public void Start()
+    {
+        int w = commandLine.IntValue("width", Window.DefaultWidth), h = commandLine.IntValue("height", Window.DefaultHeight);
+        uncapped = commandLine.Has("uncapped");
+        // Anti-aliasing is fixed when the window is made, so a changed setting applies at the next start.
+        window = Window.Open(w, h, "Gloomvale", vsync: !uncapped && QualitySettings.vSyncCount > 0, msaa: QualitySettings.antiAliasing);
+        fonts = Fonts.Discover();
+        fonts.Start();
+        gpu = new GpuScene();
+        textures = new TextureCache();
+        ui = new UiRenderer(fonts, textures, gpu);
+        scene = new SceneRenderer(gpu, textures, ui);
+        ui.InstallMeasurer();
+        RenderWorld.Backend = scene;
+        Screen.SetSize(window.Width, window.Height);
+        Screen.ResolutionRequested += OnResolutionRequested;
+        if (commandLine.Has("fullscreen")) window.SetFullScreen(true);
+        audio.Start();
+        GameStartup.Prepare(commandLine);
+        lastFrame = Stopwatch.GetTimestamp();
+    }
+
+    private void OnResolutionRequested(int w, int h, bool full)
+    {
+        if (window is null) return;
+        window.SetFullScreen(full);
+        if (!full) window.SetSize(w, h);
+    }
+
+    /// <summary>Reads the next frame back once it is drawn (see <see cref="LastCapture"/>).</summary>
+    public void CaptureNextFrame() => captureNext = true;
+
+    /// <summary>One frame: input, the engine's frame with its render pass, the swap, audio.</summary>
+    public void Frame()
+    {
+        if (window is null) throw new InvalidOperationException("Start first");
+        ApplyFrameRate();
+        if (Screen.width != window.Width || Screen.height != window.Height) Screen.SetSize(window.Width, window.Height);
+        input.Feed(window.Height);
+        long now = Stopwatch.GetTimestamp();
+        float dt = (float)Math.Clamp(Stopwatch.GetElapsedTime(lastFrame, now).TotalSeconds, 1e-4, 0.25);
+        lastFrame = now;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        EngineLoop.RunFrame(dt);
+        if (captureNext)
+        {
+            captureNext = false;
+            LastCapture = window.Capture();
+        }
+        Raylib.EndDrawing();
+        audio.Update();
+        FrameCount++;
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = uncapped ? 0 : FrameRate.target > 0 ? FrameRate.target : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+        if (fps == appliedFps) return;
+        appliedFps = fps;
+        window!.SetTargetFrameRate(fps);
+    }
+
+    /// <summary>Where the window sits on the X screen (for input sent through the display server).</summary>
+    public (int X, int Y) WindowPosition
+    {
+        get
+        {
+            System.Numerics.Vector2 p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
+    }
+
+    public void Dispose()
+    {
+        Screen.ResolutionRequested -= OnResolutionRequested;
+        if (ReferenceEquals(RenderWorld.Backend, scene)) RenderWorld.Backend = null;
+        ui?.UninstallMeasurer();
+        audio.Dispose();
+        scene?.Dispose();
+        textures?.Dispose();
+        fonts?.Dispose();
+        gpu?.Dispose();
+        window?.Dispose();
+        window = null;
+    }
+}

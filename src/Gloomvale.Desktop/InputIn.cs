@@ -1,0 +1,104 @@
+using Raylib_cs;
+using EngineInput = Gloomvale.Engine.Input;
+using Gloomvale.Engine;
+
+namespace Gloomvale.Desktop;
+
+/// <summary>
+/// Writes the real keyboard and mouse into the engine's input feed before each frame: the left button is
+/// touch 0 on the UI (and mouse button 0), keys keep their codes (WASD and arrows make the axes, Escape is
+/// the back key), typed characters go to the focused field, and with the cursor locked the mouse moves the
+/// look axes. The cursor's lock and visibility follow the model.
+/// </summary>
+internal sealed class InputIn
+{
+    private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys = BuildKeys();
+    private bool cursorDisabled;
+    private bool cursorHidden;
+
+    private static (KeyboardKey, KeyCode)[] BuildKeys()
+    {
+        var keys = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Apostrophe, KeyCode.Quote), (KeyboardKey.Comma, KeyCode.Comma),
+            (KeyboardKey.Minus, KeyCode.Minus), (KeyboardKey.Period, KeyCode.Period), (KeyboardKey.Slash, KeyCode.Slash),
+            (KeyboardKey.Semicolon, KeyCode.Semicolon), (KeyboardKey.Equal, KeyCode.Equals), (KeyboardKey.LeftBracket, KeyCode.LeftBracket),
+            (KeyboardKey.Backslash, KeyCode.Backslash), (KeyboardKey.RightBracket, KeyCode.RightBracket), (KeyboardKey.Grave, KeyCode.BackQuote),
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.Tab, KeyCode.Tab),
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Insert, KeyCode.Insert), (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown),
+            (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End), (KeyboardKey.CapsLock, KeyCode.CapsLock),
+            (KeyboardKey.ScrollLock, KeyCode.ScrollLock), (KeyboardKey.NumLock, KeyCode.Numlock), (KeyboardKey.Pause, KeyCode.Pause),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.LeftAlt, KeyCode.LeftAlt),
+            (KeyboardKey.LeftSuper, KeyCode.LeftCommand), (KeyboardKey.RightShift, KeyCode.RightShift), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.RightAlt, KeyCode.RightAlt), (KeyboardKey.RightSuper, KeyCode.RightCommand), (KeyboardKey.KeyboardMenu, KeyCode.Menu),
+            (KeyboardKey.KpDecimal, KeyCode.KeypadPeriod), (KeyboardKey.KpDivide, KeyCode.KeypadDivide), (KeyboardKey.KpMultiply, KeyCode.KeypadMultiply),
+            (KeyboardKey.KpSubtract, KeyCode.KeypadMinus), (KeyboardKey.KpAdd, KeyCode.KeypadPlus), (KeyboardKey.KpEnter, KeyCode.KeypadEnter),
+            (KeyboardKey.KpEqual, KeyCode.KeypadEquals),
+        };
+        for (int i = 0; i < 10; i++)
+        {
+            keys.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+            keys.Add((KeyboardKey.Kp0 + i, KeyCode.Keypad0 + i));
+        }
+        for (int i = 0; i < 26; i++) keys.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 12; i++) keys.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        return [.. keys];
+    }
+
+    /// <summary>Reads this frame's events from the window and queues them in the feed.</summary>
+    public void Feed(int screenHeight)
+    {
+        InputFeed feed = EngineInput.Feed;
+        ApplyCursor();
+        System.Numerics.Vector2 mouse = Raylib.GetMousePosition();
+        feed.mousePresent = true;
+        feed.mouseIsTouch = !cursorDisabled;
+        // Screen coordinates in the model count from the bottom left.
+        feed.mousePosition = new Vector2(mouse.X, screenHeight - mouse.Y);
+        if (cursorDisabled)
+        {
+            System.Numerics.Vector2 d = Raylib.GetMouseDelta();
+            feed.AddMouseDelta(new Vector2(d.X, -d.Y));
+        }
+        System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0) feed.AddScroll(new Vector2(wheel.X, wheel.Y));
+        for (int b = 0; b < 3; b++)
+        {
+            // The model numbers buttons left, right, middle, as raylib does.
+            if (Raylib.IsMouseButtonPressed((MouseButton)b)) feed.SetMouseButton(b, true);
+            if (Raylib.IsMouseButtonReleased((MouseButton)b)) feed.SetMouseButton(b, false);
+        }
+        foreach ((KeyboardKey rk, KeyCode ek) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rk)) feed.PressKey(ek);
+            if (Raylib.IsKeyReleased(rk)) feed.ReleaseKey(ek);
+        }
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 32 || cp == 127) continue;
+            if (cp <= 0xFFFF) feed.TypeText(((char)cp).ToString());
+            else feed.TypeText(char.ConvertFromUtf32(cp));
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) feed.TypeText("\b");
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) feed.TypeText("\n");
+    }
+
+    private void ApplyCursor()
+    {
+        bool lockIt = Cursor.lockState == CursorLockMode.Locked;
+        if (lockIt != cursorDisabled)
+        {
+            if (lockIt) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            cursorDisabled = lockIt;
+            cursorHidden = lockIt;
+        }
+        bool hide = !Cursor.visible && !lockIt;
+        if (!lockIt && hide != cursorHidden)
+        {
+            if (hide) Raylib.HideCursor(); else Raylib.ShowCursor();
+            cursorHidden = hide;
+        }
+    }
+}

@@ -1,0 +1,338 @@
+using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
+using Raylib_cs;
+using Num = System.Numerics;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+using Material = Gloomvale.Engine.Material;
+using Transform = Gloomvale.Engine.Transform;
+
+namespace Gloomvale.Desktop;
+
+/// <summary>
+/// The desktop drawing backend: each camera's view of the renderers (per-slot materials with colour,
+/// texture, offset, emission and "_Alpha"), with the lights, ambient light and linear fog of the active
+/// scene, culling masks, clear modes, far plane and field of view; projectors as ground decals; render
+/// scale through an off-screen target; then the screen canvases.
+/// </summary>
+internal sealed class SceneRenderer : IRenderBackend, IDisposable
+{
+    private readonly GpuScene gpu;
+    private readonly TextureCache textures;
+    private readonly MeshCache meshes;
+    private readonly UiRenderer ui;
+    private readonly ShaderLight[] lightBuffer = new ShaderLight[LitShader.MaxLights];
+    private readonly List<IPostRenderHandler> handlerScratch = [];
+    private readonly List<IRenderImageHandler> effectScratch = [];
+    private RenderTexture2D scaled;
+    private bool inScaled;
+    private bool sceneResolved;
+    private int width, height;
+
+    public SceneRenderer(GpuScene gpu, TextureCache textures, UiRenderer ui)
+    {
+        this.gpu = gpu;
+        this.textures = textures;
+        this.ui = ui;
+        meshes = new MeshCache(gpu);
+    }
+
+    /// <summary>Draw calls of the last camera (for the benchmark and tests).</summary>
+    public int LastDrawCalls { get; private set; }
+
+    public int CamerasDrawn { get; private set; }
+
+    public void BeginFrame()
+    {
+        width = Raylib.GetRenderWidth();
+        height = Raylib.GetRenderHeight();
+        CamerasDrawn = 0;
+        sceneResolved = false;
+        inScaled = false;
+        DrawVideoPlaceholders();
+        float scale = QualitySettings.renderScale;
+        if (Math.Abs(scale - 1f) > 0.01f)
+        {
+            int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
+            if (scaled.Id == 0 || scaled.Texture.Width != w || scaled.Texture.Height != h)
+            {
+                if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
+                scaled = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(scaled.Texture, TextureFilter.Bilinear);
+            }
+            Raylib.BeginTextureMode(scaled);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+            inScaled = true;
+        }
+    }
+
+    /// <summary>A playing video shows a dark placeholder frame in its target (the clip's pictures are not decoded).</summary>
+    private void DrawVideoPlaceholders()
+    {
+        IReadOnlyList<VideoPlayer> players = RenderWorld.VideoPlayers;
+        for (int i = 0; i < players.Count; i++)
+        {
+            VideoPlayer v = players[i];
+            if (!v || !v.isActiveAndEnabled || v.targetTexture is not { } rt) continue;
+            Raylib.BeginTextureMode(textures.Target(rt));
+            Raylib.ClearBackground(new RlColor(6, 6, 8, 255));
+            if (v.isPlaying && v.length > 0)
+            {
+                // A thin progress line, so the placeholder still shows time passing.
+                float done = (float)Math.Clamp(v.time / v.length, 0, 1);
+                Raylib.DrawRectangle(0, rt.height - 4, (int)(rt.width * done), 4, new RlColor(60, 60, 70, 255));
+            }
+            Raylib.EndTextureMode();
+        }
+    }
+
+    public void DrawCamera(Camera camera)
+    {
+        if (!camera || !camera.isActiveAndEnabled) return;
+        CamerasDrawn++;
+        Engine.RenderTexture? target = camera.targetTexture;
+        int tw, th;
+        if (target is not null)
+        {
+            if (inScaled) Raylib.EndTextureMode();
+            Raylib.BeginTextureMode(textures.Target(target));
+            tw = target.width;
+            th = target.height;
+        }
+        else if (inScaled)
+        {
+            tw = scaled.Texture.Width;
+            th = scaled.Texture.Height;
+        }
+        else
+        {
+            tw = width;
+            th = height;
+        }
+        DrawView(camera, tw, th);
+        if (target is not null)
+        {
+            Raylib.EndTextureMode();
+            if (inScaled) Raylib.BeginTextureMode(scaled);
+            // A camera that hands its image on after drawing (the render-scale component) shows it on screen.
+            if (HandsImageOn(camera)) ShowOnScreen(textures.Target(target).Texture, camera, inScaled ? scaled.Texture.Width : width, inScaled ? scaled.Texture.Height : height);
+        }
+    }
+
+    private bool HandsImageOn(Camera camera)
+    {
+        handlerScratch.Clear();
+        camera.gameObject.GetComponents(handlerScratch);
+        if (handlerScratch.Count > 0) return true;
+        effectScratch.Clear();
+        camera.gameObject.GetComponents(effectScratch);
+        return effectScratch.Count > 0;
+    }
+
+    private static void ShowOnScreen(RlTexture texture, Camera camera, int w, int h)
+    {
+        Rect r = camera.rect;
+        var dest = new Raylib_cs.Rectangle(r.x * w, (1f - r.y - r.height) * h, r.width * w, r.height * h);
+        // Render targets are stored upside down.
+        Raylib.DrawTexturePro(texture, new Raylib_cs.Rectangle(0, 0, texture.Width, -texture.Height), dest, Num.Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+    }
+
+    private void DrawView(Camera camera, int tw, int th)
+    {
+        Transform t = camera.transform;
+        Rect r = camera.rect;
+        var view = new CameraView
+        {
+            Position = ToNum(t.position),
+            Rotation = ToNum(t.rotation),
+            FieldOfView = camera.fieldOfView,
+            Near = camera.nearClipPlane,
+            Far = camera.farClipPlane,
+            Orthographic = camera.orthographic,
+            OrthographicSize = camera.orthographicSize,
+            X = (int)(r.x * tw),
+            Y = (int)((1f - r.y - r.height) * th),
+            Width = Math.Max(1, (int)(r.width * tw)),
+            Height = Math.Max(1, (int)(r.height * th)),
+            Clear = camera.clearFlags switch { CameraClearFlags.Depth => 1, CameraClearFlags.Nothing => 2, _ => 0 },
+            Background = ToRl(camera.backgroundColor, opaque: true),
+        };
+        gpu.BeginCamera(view, th);
+
+        int count = CollectLights(camera, view.Position);
+        FogSettings fog = RenderSettings.Current;
+        Engine.Color amb = fog.ambientLight;
+        float ai = fog.ambientIntensity;
+        gpu.Shader.SetFrame(view.Position, new Num.Vector3(amb.r * ai, amb.g * ai, amb.b * ai), lightBuffer.AsSpan(0, count),
+            fog.fog, fog.fogStartDistance, fog.fogMode == FogMode.Linear ? fog.fogEndDistance : FogEndFromDensity(fog.fogDensity), ToNum3(fog.fogColor));
+
+        IReadOnlyList<Renderer> renderers = RenderWorld.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            Renderer rd = renderers[i];
+            if (!rd || !rd.isActiveAndEnabled || !camera.WouldDraw(rd)) continue;
+            Engine.Mesh? mesh = rd switch
+            {
+                SkinnedMeshRenderer s => s.sharedMesh,
+                _ => rd.GetComponent<MeshFilter>()?.sharedMesh,
+            };
+            if (!meshes.TryGet(mesh, out Raylib_cs.Mesh gpuMesh)) continue;
+            Num.Matrix4x4 model = ToNum(rd.transform.localToWorld);
+            int slots = rd.materialCount;
+            if (slots == 0) gpu.Draw(gpuMesh, model, new RlColor(255, 255, 255, 255), gpu.White, new Num.Vector4(1, 1, 0, 0), Num.Vector3.Zero, 1f, false);
+            for (int s = 0; s < slots; s++)
+            {
+                Material? m = rd.GetSharedMaterial(s);
+                if (m is null) continue;
+                DrawWithMaterial(gpuMesh, model, m);
+            }
+        }
+        DrawProjectors(camera);
+        gpu.EndCamera(tw, th);
+        LastDrawCalls = gpu.DrawCalls;
+    }
+
+    private void DrawWithMaterial(Raylib_cs.Mesh mesh, in Num.Matrix4x4 model, Material m)
+    {
+        Engine.Color c = m.color;
+        Engine.Color e = m.emissionColor;
+        Engine.Vector2 off = m.mainTextureOffset, sc = m.mainTextureScale;
+        string shaderName = m.shader?.name ?? "";
+        bool unlit = shaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase) || shaderName.StartsWith("UI/", StringComparison.Ordinal);
+        float alpha = m.alpha;
+        RlTexture tex = textures.Get(m.mainTexture, gpu.White);
+        // Texture offsets count up from the bottom of the image; the GPU copy is stored top first.
+        gpu.Draw(mesh, model, ToRl(c, opaque: false), tex, new Num.Vector4(sc.x, sc.y, off.x, -off.y), new Num.Vector3(e.r, e.g, e.b), alpha, unlit);
+    }
+
+    private void DrawProjectors(Camera camera)
+    {
+        IReadOnlyList<Projector> projectors = RenderWorld.Projectors;
+        for (int i = 0; i < projectors.Count; i++)
+        {
+            Projector p = projectors[i];
+            if (!p || !p.isActiveAndEnabled || p.material is null) continue;
+            if ((camera.cullingMask & (1 << p.gameObject.layer)) == 0) continue;
+            Transform t = p.transform;
+            // A decal quad across the projector's view, facing back along it.
+            float size = 2f * p.orthographicSize;
+            Engine.Vector3 scale = t.lossyScale;
+            Engine.Quaternion face = t.rotation;
+            Num.Matrix4x4 model = GpuScene.Trs(ToNum(t.position + t.forward * 0.01f), ToNum(face), new Num.Vector3(size * MathF.Abs(scale.x), size * MathF.Abs(scale.y), 1f));
+            Material m = p.material;
+            RlTexture tex = textures.Get(m.mainTexture, gpu.White);
+            Engine.Color c = m.color;
+            float alpha = MathF.Min(m.alpha, 0.999f);
+            gpu.Draw(gpu.MeshOf(Primitive.Quad), model, ToRl(c, opaque: false), tex, new Num.Vector4(1, 1, 0, 0), Num.Vector3.Zero, alpha, true);
+        }
+    }
+
+    private static float FogEndFromDensity(float density) => density > 0 ? 3f / density : 300f;
+
+    private int CollectLights(Camera camera, Num.Vector3 eye)
+    {
+        int n = 0;
+        IReadOnlyList<Light> lights = RenderWorld.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            Light l = lights[i];
+            if (!l || !l.isActiveAndEnabled || l.intensity <= 0f) continue;
+            Transform t = l.transform;
+            var sl = new ShaderLight
+            {
+                Type = l.type switch { LightType.Directional => 0, LightType.Point => 1, _ => 2 },
+                Position = ToNum(t.position),
+                Direction = ToNum(t.forward),
+                Color = new Num.Vector3(l.color.r, l.color.g, l.color.b) * l.intensity,
+                Range = l.range,
+                SpotAngle = l.spotAngle,
+            };
+            if (n < lightBuffer.Length)
+            {
+                lightBuffer[n++] = sl;
+                continue;
+            }
+            // More lights than the shader takes: keep the nearest ones.
+            int far = 0;
+            float farDist = -1f;
+            for (int k = 0; k < n; k++)
+            {
+                float d = lightBuffer[k].Type == 0 ? -1f : Num.Vector3.DistanceSquared(lightBuffer[k].Position, eye);
+                if (d > farDist) { farDist = d; far = k; }
+            }
+            if (sl.Type == 0 || Num.Vector3.DistanceSquared(sl.Position, eye) < farDist) lightBuffer[far] = sl;
+        }
+        _ = camera;
+        return n;
+    }
+
+    public void DrawCanvas(Canvas canvas)
+    {
+        ResolveScene();
+        ui.Draw(canvas, width, height);
+    }
+
+    public void EndFrame()
+    {
+        ResolveScene();
+        textures.EndFrame();
+        meshes.EndFrame();
+    }
+
+    private void ResolveScene()
+    {
+        if (sceneResolved) return;
+        sceneResolved = true;
+        if (inScaled) ShowScaled();
+        DrawWorldCanvases();
+    }
+
+    private void ShowScaled()
+    {
+        Raylib.EndTextureMode();
+        inScaled = false;
+        RlTexture tex = scaled.Texture;
+        Raylib.DrawTexturePro(tex, new Raylib_cs.Rectangle(0, 0, tex.Width, -tex.Height), new Raylib_cs.Rectangle(0, 0, width, height), Num.Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+    }
+
+    /// <summary>
+    /// World-space canvases (labels and rings placed in the level) are drawn flat at their projected
+    /// rectangles over the 3-D view, before the screen canvases; those behind the camera are skipped.
+    /// </summary>
+    private void DrawWorldCanvases()
+    {
+        IReadOnlyList<Canvas> canvases = RenderWorld.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            Canvas c = canvases[i];
+            if (!c || !c.isActiveAndEnabled || c.renderMode != RenderMode.WorldSpace || !c.isRootCanvas) continue;
+            Camera? cam = c.worldCamera ?? Camera.main;
+            if (cam is null || cam.WorldToScreenPoint(c.transform.position).z <= 0f) continue;
+            ui.Draw(c, width, height);
+        }
+    }
+
+    internal static Num.Vector3 ToNum(Engine.Vector3 v) => new(v.x, v.y, v.z);
+
+    private static Num.Vector3 ToNum3(Engine.Color c) => new(c.r, c.g, c.b);
+
+    internal static Num.Quaternion ToNum(Engine.Quaternion q) => new(q.x, q.y, q.z, q.w);
+
+    internal static Num.Matrix4x4 ToNum(in Engine.Matrix4x4 m) => new(
+        m.m00, m.m01, m.m02, m.m03,
+        m.m10, m.m11, m.m12, m.m13,
+        m.m20, m.m21, m.m22, m.m23,
+        m.m30, m.m31, m.m32, m.m33);
+
+    internal static RlColor ToRl(Engine.Color c, bool opaque) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
+        opaque ? (byte)255 : (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
+    }
+}

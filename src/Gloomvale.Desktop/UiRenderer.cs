@@ -1,0 +1,168 @@
+using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
+using Raylib_cs;
+using Num = System.Numerics;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+using Image = Gloomvale.Engine.UI.Image;
+
+namespace Gloomvale.Desktop;
+
+/// <summary>
+/// Draws a canvas from the UI model's draw list, back to front: images (simple, sliced, filled), raw images,
+/// texts, the caret of the focused input field; each graphic with its effective colour and alpha and
+/// clipped to the masks above it.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private readonly UiPainter painter = new();
+    private readonly TextPainter textPainter;
+    private readonly FontMeasurer measurer;
+    private readonly TextureCache textures;
+    private readonly GpuScene gpu;
+    private ITextMeasurer? previousMeasurer;
+    private int screenHeight;
+
+    public UiRenderer(Fonts fonts, TextureCache textures, GpuScene gpu)
+    {
+        measurer = new FontMeasurer(fonts);
+        textPainter = new TextPainter(fonts, measurer);
+        this.textures = textures;
+        this.gpu = gpu;
+    }
+
+    public int GraphicsDrawn { get; private set; }
+
+    /// <summary>Makes the UI model lay text out with the window's fonts.</summary>
+    public void InstallMeasurer()
+    {
+        previousMeasurer = TextMeasure.Current;
+        TextMeasure.Current = measurer;
+    }
+
+    public void UninstallMeasurer()
+    {
+        if (ReferenceEquals(TextMeasure.Current, measurer)) TextMeasure.Current = previousMeasurer ?? FixedWidthTextMeasurer.Instance;
+    }
+
+    public void Draw(Canvas canvas, int width, int height)
+    {
+        if (!canvas || !canvas.isActiveAndEnabled) return;
+        screenHeight = height;
+        painter.BeginFrame(width, height);
+        InputField? focused = FocusedField();
+        IReadOnlyList<Graphic> list = canvas.DrawList;
+        bool clipping = false;
+        Rect clip = default;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Graphic g = list[i];
+            if (!g || g.hiddenByMask) continue;
+            if (g.isClipped != clipping || (g.isClipped && !SameRect(g.clipRect, clip)))
+            {
+                if (clipping) painter.PopClip();
+                clipping = g.isClipped;
+                clip = g.clipRect;
+                if (clipping) painter.PushClip(ToScreen(clip));
+            }
+            Engine.Color c = g.drawColor;
+            if (c.a <= 0.001f) continue;
+            Rectangle dest = ToScreen(g.screenRect);
+            if (painter.IsClippedOut(dest)) continue;
+            RlColor tint = SceneRenderer.ToRl(c, opaque: false);
+            GraphicsDrawn++;
+            switch (g)
+            {
+                case Image image: DrawImage(image, dest, tint); break;
+                case RawImage raw: DrawRaw(raw, dest, tint); break;
+                case Text text: DrawText(text, canvas, dest, tint, focused); break;
+            }
+        }
+        if (clipping) painter.PopClip();
+    }
+
+    private static InputField? FocusedField()
+    {
+        IReadOnlyList<Selectable> all = Selectable.allSelectablesArray;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is InputField f && f.isFocused) return f;
+        return null;
+    }
+
+    private static bool SameRect(Rect a, Rect b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;
+
+    private Rectangle ToScreen(Rect r) => new(r.x, screenHeight - r.y - r.height, r.width, r.height);
+
+    private void DrawImage(Image image, Rectangle dest, RlColor tint)
+    {
+        Sprite? sprite = image.activeSprite;
+        RlTexture tex = gpu.White;
+        var source = new Rectangle(0, 0, 1, 1);
+        if (sprite is not null && EngineObject.IsAlive(sprite))
+        {
+            tex = textures.Get(sprite.texture, gpu.White);
+            Rect sr = sprite.rect;
+            // Sprite rectangles count from the bottom of the texture.
+            source = new Rectangle(sr.x, sprite.texture.height - sr.y - sr.height, sr.width, sr.height);
+        }
+        if (image.preserveAspect && source.Height > 0 && dest.Height > 0)
+        {
+            float aspect = source.Width / source.Height;
+            if (dest.Width / dest.Height > aspect) { float w = dest.Height * aspect; dest = dest with { X = dest.X + (dest.Width - w) / 2, Width = w }; }
+            else { float h = dest.Width / aspect; dest = dest with { Y = dest.Y + (dest.Height - h) / 2, Height = h }; }
+        }
+        switch (image.type)
+        {
+            case Image.Type.Filled:
+                FillKind kind = image.fillMethod switch
+                {
+                    Image.FillMethod.Horizontal => FillKind.Horizontal,
+                    Image.FillMethod.Vertical => FillKind.Vertical,
+                    Image.FillMethod.Radial90 => FillKind.Radial90,
+                    Image.FillMethod.Radial180 => FillKind.Radial180,
+                    _ => FillKind.Radial360,
+                };
+                painter.Filled(tex, source, dest, tint, kind, image.fillOrigin, image.fillAmount, image.fillClockwise);
+                break;
+            case Image.Type.Sliced when sprite is not null && (sprite.border.left > 0 || sprite.border.right > 0 || sprite.border.top > 0 || sprite.border.bottom > 0):
+                Vector4Border b = sprite.border;
+                painter.Sliced(tex, source, b.left, b.bottom, b.right, b.top, dest, tint);
+                break;
+            default:
+                painter.Image(tex, source, dest, tint);
+                break;
+        }
+    }
+
+    private void DrawRaw(RawImage raw, Rectangle dest, RlColor tint)
+    {
+        Engine.Texture? t = raw.texture;
+        RlTexture tex = textures.Get(t, gpu.White);
+        Rect uv = raw.uvRect;
+        float tw = tex.Width, th = tex.Height;
+        // Render targets are stored bottom row first, uploaded textures top row first.
+        var source = t is Engine.RenderTexture
+            ? new Rectangle(uv.x * tw, (1f - uv.y) * th, uv.width * tw, -uv.height * th)
+            : new Rectangle(uv.x * tw, (1f - uv.y - uv.height) * th, uv.width * tw, uv.height * th);
+        painter.Image(tex, source, dest, tint);
+    }
+
+    private void DrawText(Text text, Canvas canvas, Rectangle dest, RlColor tint, InputField? focused)
+    {
+        Rect local = text.rectTransform?.rect ?? default;
+        // Screen canvases scale UI units by their factor; a world-space one by what its projection gives.
+        float unit = canvas.renderMode != RenderMode.WorldSpace ? canvas.scaleFactor
+            : local.width > 0.001f ? dest.Width / local.width : 1f;
+        bool isFocusedLabel = focused is not null && ReferenceEquals(focused.textComponent, text);
+        int caret = isFocusedLabel ? Math.Min(focused!.caretPosition, text.plainText.Length) : -1;
+        // Text may overflow its rectangle downwards; only what is below the screen is skipped.
+        float caretX = textPainter.Draw(text, new Num.Vector2(dest.X, dest.Y), unit, tint, screenHeight, caret);
+        // The caret blinks twice a second while the field has focus.
+        if (isFocusedLabel && ((int)(Time.realtimeSinceStartup * 2f) & 1) == 0)
+        {
+            float h = MathF.Min(dest.Height, text.fontSize * unit * 1.15f);
+            float y = dest.Y + (dest.Height - h) * ((int)text.alignment / 3) * 0.5f;
+            painter.Image(gpu.White, new Rectangle(0, 0, 1, 1), new Rectangle(caretX, y, MathF.Max(1f, unit * 1.5f), h), tint);
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
+
+namespace Gloomvale.Desktop.Tests;
+
+[Collection("Window")]
+public class WindowTests(WindowSession window)
+{
+    private static (int X, int Y) ScreenOf(Vector3 world)
+    {
+        Vector3 p = Camera.main!.WorldToScreenPoint(world);
+        // Model screen points count from the bottom; frames are read top row first.
+        return ((int)p.x, Screen.height - (int)p.y);
+    }
+
+    [Fact]
+    public void TheDemoRoomIsDrawnLitWithTheSpotLightsPoolOnTheFloor()
+    {
+        Assert.True(window.FramesUntil(() => Camera.main is not null && SceneManager.GetActiveScene().name == DemoScene.Name));
+        // A steady bulb, so frames compare.
+        window.Run(() =>
+        {
+            DemoFlicker flicker = SceneObject.Find("Bulb")!.GetComponent<DemoFlicker>()!;
+            flicker.enabled = false;
+            flicker.bulb!.intensity = flicker.baseIntensity;
+            return 0;
+        });
+        window.Frames(3);
+        FrameImage frame = window.Capture();
+        Assert.Equal(Screen.width, frame.Width);
+        Light spot = window.Run(() => SceneObject.Find("Spot")!.GetComponent<Light>()!);
+        window.Run(() => spot.enabled = false);
+        FrameImage dark = window.Capture();
+        window.Run(() => spot.enabled = true);
+
+        (int px, int py) = window.Run(() => ScreenOf(DemoScene.SpotPool));
+        (int ox, int oy) = window.Run(() => ScreenOf(DemoScene.SpotPool + new Vector3(-2.6f, 0f, 0.5f)));
+        float pool = frame.Luma(px - 10, py - 6, 20, 12);
+        Assert.True(pool > frame.Luma(ox - 10, oy - 6, 20, 12) + 15f, "the pool is brighter than the floor beside it");
+        Assert.True(pool > dark.Luma(px - 10, py - 6, 20, 12) + 40f, "the spot light makes the pool");
+        Assert.True(Math.Abs(frame.Luma(ox - 10, oy - 6, 20, 12) - dark.Luma(ox - 10, oy - 6, 20, 12)) < 8f, "and only the pool");
+        (float pr, _, float pb) = frame.Mean(px - 10, py - 6, 20, 12);
+        Assert.True(pb > pr, "the spot light's cold colour");
+
+        // The bulb lights the room: the wall near it is lit, the frame is not one colour.
+        (int bx, int by) = window.Run(() => ScreenOf(new Vector3(-1.4f, 2.2f, 6.9f)));
+        Assert.True(frame.Luma(bx - 20, by - 20, 40, 40) > 25f, "the back wall near the bulb is lit");
+        (float r, float g, float b) = frame.Mean(0, 0, frame.Width, frame.Height);
+        Assert.True(r > g && g > b, "the bulb's warm light tints the room");
+        Assert.True(frame.Luma(0, 0, frame.Width, frame.Height) > 15f, "not a blank frame");
+
+        // The marker on the "UI" layer is drawn over the crate in front of it.
+        (int mx, int my) = window.Run(() => ScreenOf(new Vector3(-1.6f, 0.45f, 4.2f)));
+        (byte mr, byte mg, byte mb) = frame.Pixel(mx, my);
+        Assert.True(mg > 150 && mg > mr + 60 && mg > mb + 60, $"the marker shows green through the crate ({mr}, {mg}, {mb})");
+    }
+
+    private static Rect ScreenRectOf(string name) =>
+        UiSystem.ScreenRectOf((RectTransform)SceneObject.Find(name)!.transform);
+
+    [Fact]
+    public void TheButtonIsDrawnWhereItIsAndAClickThroughTheDisplayReachesItsHandler()
+    {
+        Assert.True(window.FramesUntil(() => SceneObject.Find(DemoCanvas.ButtonName) is not null));
+        window.Frames(2);
+        Rect button = window.Run(() => ScreenRectOf(DemoCanvas.ButtonName));
+        FrameImage frame = window.Capture();
+        // Top-left-origin pixels of a strip inside the button, left of its label.
+        int x = (int)button.x + 8, y = frame.Height - (int)(button.y + button.height) + 8;
+        (float r, float g, float b) = frame.Mean(x, y, 24, (int)button.height - 16);
+        Assert.True(r > 110f && r > g * 2.5f && r > b * 2.5f, $"the button's red is on screen at its rectangle ({r}, {g}, {b})");
+
+        int clicksBefore = window.Run(() => DemoScene.ButtonClicks);
+        (int wx, int wy) = window.Run(() => window.App.WindowPosition);
+        int cx = wx + (int)(button.x + button.width / 2), cy = wy + frame.Height - (int)(button.y + button.height / 2);
+        WindowSession.Xdo("mousemove", cx.ToString(System.Globalization.CultureInfo.InvariantCulture), cy.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(window.FramesUntil(() => Math.Abs(Input.mousePosition.x - (button.x + button.width / 2)) < 2f), "the pointer reached the window");
+        // A press and a release a few frames apart, as a hand clicks.
+        WindowSession.Xdo("mousedown", "1");
+        Assert.True(window.FramesUntil(() => Input.GetMouseButton(0)), "the press reached the game");
+        WindowSession.Xdo("mouseup", "1");
+        Assert.True(window.FramesUntil(() => DemoScene.ButtonClicks == clicksBefore + 1), "the click reached the button's handler");
+        window.Frames(2);
+        Assert.Equal(clicksBefore + 1, window.Run(() => DemoScene.ButtonClicks));
+        Assert.Equal("Pressed " + (clicksBefore + 1), window.Run(() => SceneObject.Find(DemoCanvas.ButtonName)!.transform.Find("Label")!.GetComponent<Text>()!.text));
+    }
+
+    [Fact]
+    public void KeysThroughTheDisplayFeedTheAxesAndTheBackKey()
+    {
+        (int wx, int wy) = window.Run(() => window.App.WindowPosition);
+        // Keyboard focus follows the pointer on a display without a window manager.
+        WindowSession.Xdo("mousemove", (wx + 300).ToString(System.Globalization.CultureInfo.InvariantCulture), (wy + 300).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        window.Frames(3);
+        WindowSession.Xdo("keydown", "w");
+        WindowSession.Xdo("keydown", "Left");
+        Assert.True(window.FramesUntil(() => Input.GetAxisRaw("Vertical") == 1f && Input.GetAxisRaw("Horizontal") == -1f), "W and Left make the axes");
+        WindowSession.Xdo("keyup", "w");
+        WindowSession.Xdo("keyup", "Left");
+        Assert.True(window.FramesUntil(() => Input.GetAxisRaw("Vertical") == 0f && Input.GetAxisRaw("Horizontal") == 0f));
+        bool sawBack = false;
+        WindowSession.Xdo("keydown", "Escape");
+        Assert.True(window.FramesUntil(() => sawBack |= Input.backKeyPressed), "Escape is the back key");
+        WindowSession.Xdo("keyup", "Escape");
+        Assert.True(window.FramesUntil(() => !Input.GetKey(KeyCode.Escape)));
+        Assert.False(window.Run(() => window.App.CloseRequested), "Escape does not close the window");
+    }
+}

@@ -1,0 +1,93 @@
+using Gloomvale.Engine.UI;
+using static Gloomvale.Engine.Tests.UI.UiBuilder;
+
+namespace Gloomvale.Engine.Tests.UI;
+
+public sealed class ControlTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly Canvas canvas;
+
+    public ControlTests() => canvas = Canvas();
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(0f, 0f)]
+    [InlineData(0.16f, 0.16f)]
+    [InlineData(1f, 1f)]
+    [InlineData(1.7f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void FillAmountIsClampedToZeroOne(float written, float read)
+    {
+        Image image = Rect(canvas, "Bar", 0f, 0f, 100f, 10f).With<Image>();
+        image.type = Image.Type.Filled;
+
+        image.fillAmount = written;
+
+        Assert.Equal(read, image.fillAmount);
+    }
+
+    [Fact]
+    public void HorizontalFillFromTheRightShowsTheRightPart()
+    {
+        Image image = Rect(canvas, "Bar", 0f, 0f, 100f, 10f).With<Image>();
+        image.type = Image.Type.Filled;
+        image.fillMethod = Image.FillMethod.Horizontal;
+        image.fillOrigin = 1;
+        image.fillAmount = 0.25f;
+
+        Assert.Equal(new Rect(75f, 0f, 25f, 10f), image.LinearFillRect(new Rect(0f, 0f, 100f, 10f)));
+    }
+
+    [Fact]
+    public void ToggleGroupKeepsExactlyOneOnAndReportsChanges()
+    {
+        ToggleGroup group = Rect(canvas, "Group", 0f, 0f, 10f, 10f).With<ToggleGroup>();
+        var toggles = new List<Toggle>();
+        var changes = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            RectTransform rt = Rect(canvas, "T" + i, 100f * i, 100f, 50f, 50f);
+            rt.With<Image>();
+            Toggle t = rt.With<Toggle>();
+            int index = i;
+            t.onValueChanged.AddListener(on => changes.Add($"{index}:{on}"));
+            t.group = group;
+            toggles.Add(t);
+        }
+        toggles[0].isOn = true;
+        changes.Clear();
+
+        host.ClickControl("T2");
+        host.ClickControl("T2");
+
+        Assert.Equal([false, false, true], toggles.Select(t => t.isOn));
+        Assert.Equal(["0:False", "2:True"], changes.OrderBy(c => c));
+    }
+
+    [Fact]
+    public void SliderFollowsThePointerAndRoundsToWholeNumbers()
+    {
+        RectTransform rt = Rect(canvas, "Slider", 100f, 100f, 200f, 20f);
+        rt.With<Image>();
+        Slider slider = rt.With<Slider>();
+        slider.minValue = 0f;
+        slider.maxValue = 10f;
+        slider.wholeNumbers = true;
+        RectTransform fill = Node(rt, "Fill");
+        slider.fillRect = fill;
+        var values = new List<float>();
+        slider.onValueChanged.AddListener(values.Add);
+
+        host.Tap(new Vector2(100f + 200f * 0.36f, 110f));
+
+        Assert.Equal(4f, slider.value);
+        Assert.Equal([4f], values);
+        Assert.Equal(new Vector2(0.4f, 1f), fill.anchorMax);
+
+        slider.value = 99f;
+        Assert.Equal(10f, slider.value);
+    }
+}
