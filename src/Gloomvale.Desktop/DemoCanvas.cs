@@ -28,7 +28,9 @@ internal static class DemoCanvas
         // A dark, clipped panel in the top-left corner with the title and the three scripts.
         RectTransform panel = Rect(root, "Panel", new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(470f, 176f));
         Image panelImage = panel.gameObject.AddComponent<Image>();
-        panelImage.color = new Color(0f, 0f, 0f, 0.55f);
+        panelImage.sprite = Frame();
+        panelImage.type = Image.Type.Sliced;
+        panelImage.color = new Color(1f, 1f, 1f, 0.8f);
         panel.gameObject.AddComponent<RectMask2D>();
         Label(panel, "Title", new Vector2(18f, -12f), new Vector2(440f, 40f), "<b>Gloomvale</b> <size=18><color=#9fb7c9><i>demo room</i></color></size>", 30);
         Label(panel, "Latin", new Vector2(18f, -58f), new Vector2(440f, 34f), "Something moves in the dark.", 22);
@@ -105,6 +107,27 @@ internal static class DemoCanvas
         t.alignment = TextAnchor.MiddleLeft;
         t.raycastTarget = false;
         return t;
+    }
+
+    /// <summary>A dark frame with a thin light rim and rounded corners, sliced 10 pixels in from each side.</summary>
+    private static Sprite Frame()
+    {
+        const int n = 32;
+        const float radius = 8f;
+        var t = new Texture2D(n, n) { name = "DemoFrame" };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                // Distance inside the rounded square's edge.
+                float cx = Math.Clamp(x + 0.5f, radius, n - radius), cy = Math.Clamp(y + 0.5f, radius, n - radius);
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                float inside = radius - MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(inside, 0f, 1f);
+                bool rim = inside < 2f;
+                t.SetPixel(x, y, rim ? new Color(0.55f, 0.6f, 0.65f, a) : new Color(0.03f, 0.03f, 0.04f, 0.8f * a));
+            }
+        t.Apply();
+        return Sprite.Create(t, new Rect(0, 0, n, n), new Vector2(0.5f, 0.5f), 100f, new Vector4Border(10f, 10f, 10f, 10f));
     }
 
     /// <summary>A soft-edged white disc, drawn here.</summary>

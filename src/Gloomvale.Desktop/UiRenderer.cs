@@ -73,7 +73,7 @@ internal sealed class UiRenderer
             GraphicsDrawn++;
             switch (g)
             {
-                case Image image: DrawImage(image, dest, tint); break;
+                case Image image: DrawImage(image, canvas, dest, tint); break;
                 case RawImage raw: DrawRaw(raw, dest, tint); break;
                 case Text text: DrawText(text, canvas, dest, tint, focused); break;
             }
@@ -93,7 +93,7 @@ internal sealed class UiRenderer
 
     private Rectangle ToScreen(Rect r) => new(r.x, screenHeight - r.y - r.height, r.width, r.height);
 
-    private void DrawImage(Image image, Rectangle dest, RlColor tint)
+    private void DrawImage(Image image, Canvas canvas, Rectangle dest, RlColor tint)
     {
         Sprite? sprite = image.activeSprite;
         RlTexture tex = gpu.White;
@@ -126,13 +126,20 @@ internal sealed class UiRenderer
                 break;
             case Image.Type.Sliced when sprite is not null && (sprite.border.left > 0 || sprite.border.right > 0 || sprite.border.top > 0 || sprite.border.bottom > 0):
                 Vector4Border b = sprite.border;
-                painter.Sliced(tex, source, b.left, b.bottom, b.right, b.top, dest, tint);
+                painter.Sliced(tex, source, b.left, b.bottom, b.right, b.top, dest, tint, PixelScale(sprite, canvas), image.fillCenter);
+                break;
+            case Image.Type.Tiled when sprite is not null:
+                painter.Tiled(tex, source, dest, tint, PixelScale(sprite, canvas));
                 break;
             default:
                 painter.Image(tex, source, dest, tint);
                 break;
         }
     }
+
+    /// <summary>Screen pixels per sprite pixel: the canvas's reference density over the sprite's, times the UI scale.</summary>
+    private static float PixelScale(Sprite sprite, Canvas canvas) =>
+        (sprite.pixelsPerUnit > 0 ? canvas.referencePixelsPerUnit / sprite.pixelsPerUnit : 1f) * (canvas.renderMode == RenderMode.WorldSpace ? 1f : canvas.scaleFactor);
 
     private void DrawRaw(RawImage raw, Rectangle dest, RlColor tint)
     {

@@ -13,7 +13,6 @@ public static class UiSystem
     private static readonly List<SceneObject> chainScratch = [];
     internal static readonly List<ScrollRect> scrollRects = [];
     private static readonly Vector3[] corners = new Vector3[4];
-    private static int pickFinger = -1;
 
     /// <summary>The state of one pointer (finger id 0 is also the mouse), or null when it never touched.</summary>
     public static PointerEventData? GetPointer(int pointerId) =>
@@ -100,6 +99,12 @@ public static class UiSystem
         RefreshPositions(root, true);
     }
 
+    internal static void ComputeLayoutInput(RectTransform rt, int axis)
+    {
+        if (axis == 1) Input(rt, 0);
+        Input(rt, axis);
+    }
+
     private static void Input(RectTransform rt, int axis)
     {
         for (int i = 0; i < rt.childCount; i++)
@@ -176,8 +181,7 @@ public static class UiSystem
     private static void Walk(Canvas canvas, RectTransform rt, List<Graphic> list, float alpha, bool interactable, bool blocks,
         Rect clip, bool clipped, bool isRoot)
     {
-        if (!isRoot && rt.canvasHere is { } nested && nested.isActiveAndEnabled && nested.overrideSorting) return;
-        if (!isRoot && rt.canvasHere is { } disabledCanvas && !disabledCanvas.enabled) return;
+        if (!isRoot && rt.canvasHere is { } nested && (!nested.isActiveAndEnabled || nested.overrideSorting)) return;
         if (rt.group is { } g)
         {
             if (g.ignoreParentGroups) { alpha = g.alpha; interactable = g.interactable; blocks = g.blocksRaycasts; }
@@ -243,7 +247,12 @@ public static class UiSystem
 
     private static Rect ScreenRectOf(RectTransform rt, Canvas? canvas)
     {
-        rt.GetWorldCorners(corners);
+        Matrix4x4 m = rt.localToWorld;
+        Rect lr = rt.rect;
+        corners[0] = m.MultiplyPoint3x4(new Vector3(lr.xMin, lr.yMin, 0f));
+        corners[1] = m.MultiplyPoint3x4(new Vector3(lr.xMin, lr.yMax, 0f));
+        corners[2] = m.MultiplyPoint3x4(new Vector3(lr.xMax, lr.yMax, 0f));
+        corners[3] = m.MultiplyPoint3x4(new Vector3(lr.xMax, lr.yMin, 0f));
         Camera? cam = canvas is { renderMode: RenderMode.WorldSpace } ? canvas.worldCamera ?? Camera.main : null;
         float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
         for (int i = 0; i < 4; i++)
@@ -478,11 +487,6 @@ public static class UiSystem
             ProcessTouch(t);
         }
         if (Engine.Input.mousePresent && !seen[0]) ProcessHover(0, (Vector2)Engine.Input.mousePosition);
-        if (pickFinger >= 0 && !seen[pickFinger])
-        {
-            PointerPicking.Leave();
-            pickFinger = -1;
-        }
         for (int id = 0; id < MaxPointers; id++)
         {
             if (seen[id] || pointers[id] is not { } d) continue;
@@ -525,38 +529,6 @@ public static class UiSystem
         d.pointerCurrentRaycast = r;
         overUi[id] = hit;
         Enter(d, hit ? r.gameObject : null);
-        if (pickFinger < 0 && Camera.main is { } cam) PointerPicking.Move(cam.ScreenPointToRay(position), hit);
-    }
-
-    /// <summary>Pointer picking on colliders follows one finger at a time: the first that went down while none was picking.</summary>
-    private static void Pick(Touch t, bool overUiNow)
-    {
-        Camera? cam = Camera.main;
-        bool released = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
-        if (t.phase == TouchPhase.Began && pickFinger < 0)
-        {
-            pickFinger = t.fingerId;
-            if (cam is not null) PointerPicking.Press(cam.ScreenPointToRay(t.position), overUiNow);
-            else PointerPicking.Leave();
-            return;
-        }
-        if (t.fingerId != pickFinger) return;
-        if (cam is null)
-        {
-            PointerPicking.Leave();
-            if (released) pickFinger = -1;
-            return;
-        }
-        Ray ray = cam.ScreenPointToRay(t.position);
-        if (released)
-        {
-            PointerPicking.Release(ray, overUiNow);
-            pickFinger = -1;
-        }
-        else if (t.phase == TouchPhase.Moved)
-        {
-            PointerPicking.Move(ray, overUiNow);
-        }
     }
 
     private static void ProcessTouch(Touch t)
@@ -573,7 +545,6 @@ public static class UiSystem
         bool released = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
 
         if (t.phase == TouchPhase.Began) Press(d, over, r);
-        Pick(t, hit);
         if (released)
         {
             Release(d, over);
@@ -692,7 +663,6 @@ public static class UiSystem
     {
         Array.Clear(pointers);
         Array.Clear(overUi);
-        pickFinger = -1;
         scrollRects.Clear();
         chainScratch.Clear();
         EventSystem.ResetAll();
