@@ -13,6 +13,7 @@ public static class Program
     {
         var commandLine = new CommandLine(args);
         Log.Info("Gloomvale starting");
+        if (GameServer.HeadlessHostMode.IsRequested(args)) return GameServer.HeadlessHostMode.Run(args);
         try
         {
             return commandLine.Has("headless") ? HeadlessRunner.Run(commandLine) : DesktopApp.Run(commandLine);

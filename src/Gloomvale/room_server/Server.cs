@@ -19,6 +19,9 @@ public sealed partial class Server : INetEventListener
     /// <summary>The lobby's private tag: longer than any generated tag, so the lobby is never listed or found.</summary>
     public const string LobbyPrivateTag = "LOBBY-NOT-LISTED";
 
+    /// <summary>Transport packets kept for reuse.</summary>
+    public const int TransportPacketPoolSize = 16384;
+
     private static readonly byte[] WrongBuildVersionData = [(byte)Constants.DISCONNECT_REASON.WRONG_BUILD_VERSION, 0, 0, 0];
 
     private static readonly Lazy<Server> LazyInstance = new(() => new Server());
@@ -91,6 +94,9 @@ public sealed partial class Server : INetEventListener
                 UnconnectedMessagesEnabled = false,
                 AutoRecycle = false,
                 IPv6Enabled = configured is null || configured.Equals(IPAddress.Any),
+
+                // Room enough for a full server's burst of movement, so steady relaying allocates no packets.
+                PacketPoolSize = TransportPacketPoolSize,
             };
             NetServer = manager;
             if (!manager.Start(MyIP, IPAddress.IPv6Any, port))

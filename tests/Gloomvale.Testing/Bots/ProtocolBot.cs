@@ -13,11 +13,14 @@ public sealed class ProtocolBot : MessageLog, INetEventListener, IDisposable
 {
     private readonly NetManager net;
 
-    public ProtocolBot(string name = "bot")
+    /// <param name="name">Shown in failures.</param>
+    /// <param name="unsyncedEvents">Deliver events on the transport's own thread, with no polling (load runs).</param>
+    public ProtocolBot(string name = "bot", bool unsyncedEvents = false)
     {
         Name = name;
         net = new NetManager(this)
         {
+            UnsyncedEvents = unsyncedEvents,
             UpdateTime = 15,
             DisconnectTimeout = 45000,
             PingInterval = 2000,

@@ -230,4 +230,30 @@ public class LobbyTests
 
         Assert.Equal(new HashSet<int> { 0, 1 }, seen);
     }
+
+    [Fact]
+    public void AJoinThatFailsAfterItBeganIsUndoneBeforeTheRefusal()
+    {
+        using var log = new TestLog();
+        using var h = new RoomServerHarness();
+        var bot = h.Connect("joiner");
+        var room = new FailingStartRoom(RoomFixtures.Server.NewRoomId());
+        RoomFixtures.Server.AddRoom(room);
+        var waiting = new TransportPeer(99999);
+        room.clients[waiting.Id] = waiting;
+        room.GhostPlayer = 1;
+        Assert.Equal(new ServerMessages.Response(3, "Failed to join the room", "room is full", ""), h.Join(bot, room.id));
+        Assert.False(room.clients.ContainsKey(bot.Id));
+        Assert.DoesNotContain(bot.Id, room.survivorsAlive);
+        Assert.Null(room.ghostClient);
+        Assert.True(RoomFixtures.Server.mainRoom!.clients.ContainsKey(bot.Id));
+        Assert.Equal("all", RoomFixtures.Server.mainRoom.clients[bot.Id].Player.roomId);
+        Assert.False(RoomFixtures.Server.mainRoom.clients[bot.Id].Player.isGhost);
+        Assert.True(log.Sink.Contains("the map could not start"));
+    }
+
+    private sealed class FailingStartRoom(string id) : SchoolRoom(2, 0, 0, false, false, id, "failing", "", null)
+    {
+        public override void StartGame() => throw new InvalidOperationException("the map could not start");
+    }
 }
