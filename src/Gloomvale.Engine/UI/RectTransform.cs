@@ -48,6 +48,36 @@ public class RectTransform : Transform
     internal ContentSizeFitter? fitter;
     internal LayoutElement? layoutElement;
 
+    private bool bound;
+
+    /// <summary>
+    /// Picks up toolkit components enabled before this rect transform replaced the plain one (they registered with the
+    /// old transform). Runs once; later changes register themselves.
+    /// </summary>
+    internal void EnsureBound()
+    {
+        if (bound) return;
+        bound = true;
+        SceneObject o = gameObject;
+        var list = new List<Component>();
+        o.GetComponents(list);
+        foreach (Component c in list)
+        {
+            if (c is Behaviour b && !b.isActiveAndEnabled) continue;
+            switch (c)
+            {
+                case Graphic g: graphic ??= g; break;
+                case CanvasGroup cg: group ??= cg; break;
+                case Canvas cv: canvasHere ??= cv; break;
+                case Mask m: mask ??= m; break;
+                case RectMask2D rm: rectMask ??= rm; break;
+                case LayoutGroup lg: layoutGroup ??= lg; break;
+                case ContentSizeFitter f: fitter ??= f; break;
+                case LayoutElement le: layoutElement ??= le; break;
+            }
+        }
+    }
+
     // Layout results of the last pass: min, preferred and flexible sizes per axis.
     internal Vector2 layoutMin, layoutPreferred, layoutFlexible;
 

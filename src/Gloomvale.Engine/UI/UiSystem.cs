@@ -107,6 +107,7 @@ public static class UiSystem
 
     private static void Input(RectTransform rt, int axis)
     {
+        rt.EnsureBound();
         for (int i = 0; i < rt.childCount; i++)
         {
             if (rt.GetChild(i) is RectTransform c && c.gameObject.activeInHierarchy) Input(c, axis);
@@ -181,6 +182,7 @@ public static class UiSystem
     private static void Walk(Canvas canvas, RectTransform rt, List<Graphic> list, float alpha, bool interactable, bool blocks,
         Rect clip, bool clipped, bool isRoot)
     {
+        rt.EnsureBound();
         if (!isRoot && rt.canvasHere is { } nested && (!nested.isActiveAndEnabled || nested.overrideSorting)) return;
         if (rt.group is { } g)
         {

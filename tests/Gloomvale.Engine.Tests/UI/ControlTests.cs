@@ -90,4 +90,21 @@ public sealed class ControlTests : IDisposable
         slider.value = 99f;
         Assert.Equal(10f, slider.value);
     }
+
+    [Fact]
+    public void ComponentsAddedBeforeTheRectTransformStillWork()
+    {
+        var o = new SceneObject("Late", canvas.transform);
+        o.AddComponent<Image>();
+        Button button = o.AddComponent<Button>();
+        RectTransform rt = o.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.zero;
+        rt.sizeDelta = new Vector2(100f, 100f);
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+
+        host.ClickControl("Late");
+
+        Assert.Equal(1, clicks);
+    }
 }
