@@ -32,8 +32,12 @@ public static class Application
     /// <summary>Saves and relaunches; returns whether the restart startRan. Without it, the call is only recorded.</summary>
     public static Func<bool>? RestartHandler { get; set; }
 
-    /// <summary>The target frame rate; -1 means the platform default.</summary>
-    public static int targetFrameRate { get; set; } = -1;
+    /// <summary>The target frame rate; -1 means the platform default. The same value as <see cref="FrameRate.target"/>.</summary>
+    public static int targetFrameRate
+    {
+        get => FrameRate.target;
+        set => FrameRate.target = value;
+    }
 
     public static bool runInBackground { get; set; } = true;
 

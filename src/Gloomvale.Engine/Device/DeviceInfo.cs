@@ -13,7 +13,12 @@ public static class DeviceInfo
         set => uniqueId = value;
     }
 
-    public static float dpi { get; set; } = 96f;
+    /// <summary>The same value as <see cref="Screen.dpi"/>.</summary>
+    public static float dpi
+    {
+        get => Screen.dpi;
+        set => Screen.dpi = value;
+    }
 
     public static bool gyroscopeSupported { get; set; }
 

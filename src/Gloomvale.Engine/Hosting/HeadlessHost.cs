@@ -95,12 +95,12 @@ public sealed partial class HeadlessHost : IDisposable
         }
         finally
         {
+            Application.Reset();
+            Time.Clock = SystemClock.Instance;
+            Timers.Factory = SystemTimerFactory.Instance;
             RunResetHooks();
             if (logSink is not null) Engine.Log.RemoveSink(logSink);
             Engine.Log.MinimumLevel = LogLevel.Info;
-            Time.Clock = SystemClock.Instance;
-            Timers.Factory = SystemTimerFactory.Instance;
-            Application.Reset();
             MainThread.Uninstall();
         }
     }

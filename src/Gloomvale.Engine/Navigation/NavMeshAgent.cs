@@ -334,6 +334,8 @@ public class NavMeshAgent : Behaviour
     {
         if (!updatePosition) return;
         Vector3 p = _position + SurfaceUp * baseOffset;
+        // Standing still writes nothing, so the body's colliders are not re-synced for nothing.
+        if (_hasWritten && p.x == _lastWritten.x && p.y == _lastWritten.y && p.z == _lastWritten.z) return;
         transform.position = p;
         _lastWritten = p;
         _hasWritten = true;

@@ -4,12 +4,13 @@ namespace Gloomvale.Engine;
 /// Pointer picking on colliders. The input side casts a ray from the main camera through the pointer's screen point
 /// and calls these; the ray follows the cast rules (default mask, triggers ignored). Components on the hit collider's
 /// object get pressed, tapped (pressed and released on the same collider) and exited (the pointer left a collider it
-/// was over). A press consumed by a blocking UI element picks nothing.
+/// was over, or went away). A press consumed by a blocking UI element picks nothing until the pointer is released.
 /// </summary>
 public static class PointerPicking
 {
     private static Collider? _pressed;
     private static Collider? _over;
+    private static bool _consumed;
 
     /// <summary>How far picking rays reach.</summary>
     public static float maxDistance { get; set; } = Mathf.Infinity;
@@ -20,6 +21,7 @@ public static class PointerPicking
     {
         _pressed = null;
         _over = null;
+        _consumed = false;
         maxDistance = Mathf.Infinity;
         layerMask = Physics.DefaultRaycastLayers;
     }
@@ -35,6 +37,7 @@ public static class PointerPicking
 
     public static void Press(Ray ray, bool consumedByUi)
     {
+        _consumed = consumedByUi;
         if (consumedByUi)
         {
             _pressed = null;
@@ -47,13 +50,15 @@ public static class PointerPicking
         if (hit is not null) ContactMessages.SendPointer(hit.gameObject, ContactMessages.PointerCall.Pressed);
     }
 
-    public static void Move(Ray ray, bool consumedByUi = false) => SetOver(consumedByUi ? null : Pick(ray));
+    public static void Move(Ray ray, bool consumedByUi = false) => SetOver(consumedByUi || _consumed ? null : Pick(ray));
 
     public static void Release(Ray ray, bool consumedByUi)
     {
         Collider? pressed = _pressed;
+        bool consumed = consumedByUi || _consumed;
         _pressed = null;
-        if (consumedByUi)
+        _consumed = false;
+        if (consumed)
         {
             SetOver(null);
             return;
@@ -68,6 +73,7 @@ public static class PointerPicking
     public static void Leave()
     {
         _pressed = null;
+        _consumed = false;
         SetOver(null);
     }
 

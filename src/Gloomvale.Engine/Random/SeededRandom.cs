@@ -2,10 +2,11 @@ namespace Gloomvale.Engine;
 
 /// <summary>
 /// A small deterministic generator (xoshiro128**, seeded through splitmix64): the same seed gives the same
-/// draws on every machine and runtime.
+/// draws on every machine and runtime. Safe to share between threads (the room server draws from timer threads).
 /// </summary>
 public sealed class SeededRandom : IRandomSource
 {
+    private readonly object gate = new();
     private uint s0, s1, s2, s3;
 
     public SeededRandom(int seed)
@@ -27,6 +28,11 @@ public sealed class SeededRandom : IRandomSource
     }
 
     public uint NextUInt()
+    {
+        lock (gate) return Step();
+    }
+
+    private uint Step()
     {
         uint result = RotL(s1 * 5, 7) * 9;
         uint t = s1 << 9;

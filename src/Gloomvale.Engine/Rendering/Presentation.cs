@@ -44,6 +44,7 @@ public static class Presentation
         FrameRate.target = -1;
         Shader.ResetGlobals();
         RenderTexture.ResetPool();
+        Graphics.Reset();
         AudioSystem.Reset();
     }
 }

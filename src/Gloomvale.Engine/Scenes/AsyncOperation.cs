@@ -14,6 +14,7 @@ public class AsyncOperation
 
     public int priority { get; set; }
 
+    /// <summary>For scene loads: while false, the load stops at progress 0.9 and its objects are not made.</summary>
     public bool allowSceneActivation { get; set; } = true;
 
     /// <summary>Raised once when done; a handler added after that runs at once.</summary>

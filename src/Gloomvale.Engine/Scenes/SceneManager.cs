@@ -137,6 +137,13 @@ public static class SceneManager
         for (int i = 0; i < batch.Length; i++)
         {
             PendingOperation p = batch[i];
+            if (p.Unload is null && !p.Operation.allowSceneActivation)
+            {
+                // Held back by the caller: the work is done, activation waits.
+                p.Operation.progress = 0.9f;
+                pending.Add(p);
+                continue;
+            }
             if (p.Unload is null)
             {
                 Load(p.Name, p.Mode);

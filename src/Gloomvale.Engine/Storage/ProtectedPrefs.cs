@@ -102,7 +102,16 @@ public static class ProtectedPrefs
         {
             if (store is not null && key is not null) return (store, key);
         }
-        UseFolder(ConfigFolder.Resolve());
+        try
+        {
+            UseFolder(ConfigFolder.Resolve());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a usable key file the values live for this run only; nothing is written in the clear.
+            Log.Error($"Protected preferences are kept in memory only: {e.Message}");
+            UseMemory();
+        }
         lock (Gate) return (store!, key!);
     }
 

@@ -65,6 +65,13 @@ public sealed class Canvas : Behaviour
         return null;
     }
 
+    // The rect transform keeps pointing at its canvas while the canvas is disabled, so a disabled nested canvas hides its subtree.
+    internal override void EngineCreated()
+    {
+        base.EngineCreated();
+        if (transform is RectTransform rt) rt.canvasHere = this;
+    }
+
     internal override void EngineActivated()
     {
         base.EngineActivated();
@@ -75,7 +82,6 @@ public sealed class Canvas : Behaviour
     internal override void EngineDeactivated()
     {
         base.EngineDeactivated();
-        if (transform is RectTransform rt && ReferenceEquals(rt.canvasHere, this)) rt.canvasHere = null;
         UiSystem.CanvasDisabled(this);
         drawList.Clear();
     }
@@ -83,6 +89,7 @@ public sealed class Canvas : Behaviour
     internal override void EngineDestroyed()
     {
         base.EngineDestroyed();
+        if (transform is RectTransform rt && ReferenceEquals(rt.canvasHere, this)) rt.canvasHere = null;
         UiSystem.CanvasDisabled(this);
         drawList.Clear();
     }

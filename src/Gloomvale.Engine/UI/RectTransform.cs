@@ -21,6 +21,13 @@ public class RectTransform : Transform
         Vertical = 1,
     }
 
+    // Bumped whenever any rectangle's anchors, pivot or size change, or a rect transform is re-parented;
+    // sizes cached against it stay valid through the many reads of a steady-state layout pass.
+    private static int geometryEpoch;
+    private int sizeEpoch = -1;
+    private Vector2 cachedSize;
+    private int sizeVersion;
+
     private Vector2 anchorMinValue = new(0.5f, 0.5f);
     private Vector2 anchorMaxValue = new(0.5f, 0.5f);
     private Vector2 pivotValue = new(0.5f, 0.5f);
@@ -47,25 +54,25 @@ public class RectTransform : Transform
     public Vector2 anchorMin
     {
         get => anchorMinValue;
-        set { Sync(); anchorMinValue = value; Apply(); }
+        set { Sync(); if (!anchorMinValue.Equals(value)) { anchorMinValue = value; geometryEpoch++; } Apply(); }
     }
 
     public Vector2 anchorMax
     {
         get => anchorMaxValue;
-        set { Sync(); anchorMaxValue = value; Apply(); }
+        set { Sync(); if (!anchorMaxValue.Equals(value)) { anchorMaxValue = value; geometryEpoch++; } Apply(); }
     }
 
     public Vector2 pivot
     {
         get => pivotValue;
-        set { Sync(); pivotValue = value; Apply(); }
+        set { Sync(); if (!pivotValue.Equals(value)) { pivotValue = value; geometryEpoch++; } Apply(); }
     }
 
     public Vector2 sizeDelta
     {
         get => sizeDeltaValue;
-        set { Sync(); sizeDeltaValue = value; Apply(); }
+        set { Sync(); if (!sizeDeltaValue.Equals(value)) { sizeDeltaValue = value; geometryEpoch++; } Apply(); }
     }
 
     public Vector2 anchoredPosition
@@ -96,6 +103,7 @@ public class RectTransform : Transform
             Vector2 offset = value - (anchoredPosition - Vector2.Scale(sizeDeltaValue, pivotValue));
             Sync();
             sizeDeltaValue -= offset;
+            geometryEpoch++;
             anchoredValue += Vector2.Scale(offset, Vector2.one - pivotValue);
             Apply();
         }
@@ -110,6 +118,7 @@ public class RectTransform : Transform
             Vector2 offset = value - (anchoredPosition + Vector2.Scale(sizeDeltaValue, Vector2.one - pivotValue));
             Sync();
             sizeDeltaValue += offset;
+            geometryEpoch++;
             anchoredValue += Vector2.Scale(offset, pivotValue);
             Apply();
         }
@@ -142,9 +151,13 @@ public class RectTransform : Transform
         bool end = edge is Edge.Top or Edge.Right;
         float anchor = end ? 1f : 0f;
         Sync();
-        anchorMinValue[axis] = anchor;
-        anchorMaxValue[axis] = anchor;
-        sizeDeltaValue[axis] = size;
+        if (anchorMinValue[axis] != anchor || anchorMaxValue[axis] != anchor || sizeDeltaValue[axis] != size)
+        {
+            anchorMinValue[axis] = anchor;
+            anchorMaxValue[axis] = anchor;
+            sizeDeltaValue[axis] = size;
+            geometryEpoch++;
+        }
         anchoredValue[axis] = end ? -inset - size * (1f - pivotValue[axis]) : inset + size * pivotValue[axis];
         Apply();
     }
@@ -184,10 +197,16 @@ public class RectTransform : Transform
 
     internal Vector2 Size()
     {
-        Vector2 ps = ParentSize();
-        return new Vector2(
+        // The transform's version moves on re-parenting (its own or an ancestor's), the epoch on any size change.
+        int v = version;
+        if (sizeEpoch == geometryEpoch && sizeVersion == v) return cachedSize;
+        Vector2 ps = parent is RectTransform pr ? pr.Size() : Vector2.zero;
+        cachedSize = new Vector2(
             (anchorMaxValue.x - anchorMinValue.x) * ps.x + sizeDeltaValue.x,
             (anchorMaxValue.y - anchorMinValue.y) * ps.y + sizeDeltaValue.y);
+        sizeEpoch = geometryEpoch;
+        sizeVersion = v;
+        return cachedSize;
     }
 
     private Vector2 ParentSize() => parent is RectTransform p ? p.Size() : Vector2.zero;
@@ -211,9 +230,12 @@ public class RectTransform : Transform
         Vector3 l = localPosition;
         if (!ReferenceEquals(p, appliedParent))
         {
+            // Re-parented: an unchanged local position means the local layout was kept, so the anchored position is
+            // kept too; a changed one means the world position was kept, so the anchored position follows it.
             appliedParent = p;
             appliedRef = AnchorReference();
-            anchoredValue = new Vector2(l.x - appliedRef.x, l.y - appliedRef.y);
+            if (l.x != appliedLocal.x || l.y != appliedLocal.y)
+                anchoredValue = new Vector2(l.x - appliedRef.x, l.y - appliedRef.y);
             appliedLocal = l;
             return;
         }

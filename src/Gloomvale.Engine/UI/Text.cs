@@ -19,6 +19,9 @@ public class Text : Graphic
     private float layoutWidth = -1f, layoutHeight = -1f, layoutSpacing;
     private TextAnchor layoutAlign;
     private HorizontalWrapMode layoutWrap;
+    private int prefParse = -1, prefMeasurer = -1;
+    private float prefWidthFor = float.NaN, prefSpacing, prefW, prefH;
+    private HorizontalWrapMode prefWrap;
     private VerticalWrapMode layoutVWrap;
 
     public string text
@@ -33,7 +36,13 @@ public class Text : Graphic
         }
     }
 
-    public Font? font { get; set; } = Font.Default;
+    public Font? font
+    {
+        get => fontValue;
+        set { if (!ReferenceEquals(fontValue, value)) { fontValue = value; parseDirty = true; } }
+    }
+
+    private Font? fontValue = Font.Default;
     public int fontSize { get; set; } = 14;
     public FontStyle fontStyle { get; set; }
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
@@ -94,10 +103,21 @@ public class Text : Graphic
 
     internal override Vector2 PreferredSize(float widthForHeight)
     {
-        float pw = preferredWidth;
+        EnsureParsed();
         float w = horizontalOverflow == HorizontalWrapMode.Wrap ? widthForHeight : float.PositiveInfinity;
-        MeasureBlock(plainText, runs, w, out float h);
-        return new Vector2(pw, h);
+        // Layout asks every frame; measure again only when the text, its style or the width changed.
+        if (prefParse != parseVersion || prefMeasurer != TextMeasure.version || !(prefWidthFor == w || (float.IsPositiveInfinity(w) && float.IsPositiveInfinity(prefWidthFor))) ||
+            prefSpacing != lineSpacing || prefWrap != horizontalOverflow)
+        {
+            prefW = MeasureBlock(plain, runs, float.PositiveInfinity, out _);
+            MeasureBlock(plain, runs, w, out prefH);
+            prefParse = parseVersion;
+            prefMeasurer = TextMeasure.version;
+            prefWidthFor = w;
+            prefSpacing = lineSpacing;
+            prefWrap = horizontalOverflow;
+        }
+        return new Vector2(prefW, prefH);
     }
 
     private void EnsureParsed()

@@ -99,6 +99,12 @@ public static class UiSystem
         RefreshPositions(root, true);
     }
 
+    internal static void ComputeLayoutInput(RectTransform rt, int axis)
+    {
+        if (axis == 1) Input(rt, 0);
+        Input(rt, axis);
+    }
+
     private static void Input(RectTransform rt, int axis)
     {
         for (int i = 0; i < rt.childCount; i++)
@@ -175,8 +181,7 @@ public static class UiSystem
     private static void Walk(Canvas canvas, RectTransform rt, List<Graphic> list, float alpha, bool interactable, bool blocks,
         Rect clip, bool clipped, bool isRoot)
     {
-        if (!isRoot && rt.canvasHere is { } nested && nested.isActiveAndEnabled && nested.overrideSorting) return;
-        if (!isRoot && rt.canvasHere is { } disabledCanvas && !disabledCanvas.enabled) return;
+        if (!isRoot && rt.canvasHere is { } nested && (!nested.isActiveAndEnabled || nested.overrideSorting)) return;
         if (rt.group is { } g)
         {
             if (g.ignoreParentGroups) { alpha = g.alpha; interactable = g.interactable; blocks = g.blocksRaycasts; }
@@ -242,7 +247,12 @@ public static class UiSystem
 
     private static Rect ScreenRectOf(RectTransform rt, Canvas? canvas)
     {
-        rt.GetWorldCorners(corners);
+        Matrix4x4 m = rt.localToWorld;
+        Rect lr = rt.rect;
+        corners[0] = m.MultiplyPoint3x4(new Vector3(lr.xMin, lr.yMin, 0f));
+        corners[1] = m.MultiplyPoint3x4(new Vector3(lr.xMin, lr.yMax, 0f));
+        corners[2] = m.MultiplyPoint3x4(new Vector3(lr.xMax, lr.yMax, 0f));
+        corners[3] = m.MultiplyPoint3x4(new Vector3(lr.xMax, lr.yMin, 0f));
         Camera? cam = canvas is { renderMode: RenderMode.WorldSpace } ? canvas.worldCamera ?? Camera.main : null;
         float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
         for (int i = 0; i < 4; i++)

@@ -1,6 +1,149 @@
-/// <summary>The decoded settings and the program's one text lookup.</summary>
-public partial class SettingsManager
+using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
+
+/// <summary>
+/// The single settings component of the main scene: owns the preference table, decodes it into the
+/// statics the rest of the game reads, applies the engine's part, runs the settings screen's
+/// apply/discard/reset cycle, holds the player's display name and the text lookup.
+/// </summary>
+public partial class SettingsManager : GameComponent
 {
-    /// <summary>The localised text of a key, or the given English default.</summary>
-    public static string GetLocalizedValue(string key, string englishDefault) => englishDefault;
+    public const string UsernameKey = "username";
+
+    /// <summary>The game's mixer; "Master", "Music", "SFX" and "UI" receive the volume levels.</summary>
+    public AudioMixer? audioMixer;
+
+    /// <summary>The settings screen's name field; its text is the player's display name.</summary>
+    public InputField? usernameInput;
+
+    public GameEvent OnSettingsDirty = new();
+    public GameEvent OnSettingsApplied = new();
+    public GameEvent OnSettingsDiscarded = new();
+    public GameEvent OnShowApplyDialog = new();
+
+    private bool _isDirty;
+
+    // The player's display name while no name field is wired (headless runs, other subsystems' tests).
+    private static string displayName = string.Empty;
+
+    public static SettingsManager? Instance { get; private set; }
+
+    // Every headless host starts the settings from their initial values.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterReset() => HeadlessHost.ResetHooks.Add(ResetStatics);
+
+    public AudioMixer? GetAudioMixer => audioMixer;
+
+    public bool IsDirty => _isDirty;
+
+    /// <summary>The player's display name: the text of the settings screen's name field.</summary>
+    public static string Username
+    {
+        get => Instance?.usernameInput is { } input ? input.text : displayName;
+        internal set
+        {
+            displayName = value ?? string.Empty;
+            if (Instance?.usernameInput is { } input) input.text = displayName;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (Instance is not null && Instance != this)
+        {
+            Log.Error("Instance already exists, destroying object!");
+            Destroy(this);
+            return;
+        }
+        Instance = this;
+
+        bool stored = PlayerPrefs.GetValueKind(UsernameKey) == PreferenceKind.String;
+        if (!stored && PlayerPrefs.HasKey(UsernameKey))
+            Log.Warning($"Settings: \"{UsernameKey}\" is not stored as text; a new name is made.");
+        string name = stored ? PlayerPrefs.GetString(UsernameKey) : NewPlayerName();
+        ShowName(name);
+        if (!stored) PlayerPrefs.SetString(UsernameKey, Username);
+    }
+
+    protected override void Start()
+    {
+        if (Instance != this) return;
+        DecodeAll();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>"Player-" and the first 8 characters of a new GUID (lowercase hex digits).</summary>
+    public static string NewPlayerName() => "Player-" + Rng.NewGuid().ToString("D")[..8];
+
+    /// <summary>Shows the name in the field and stores it at once (a name from the cloud record).</summary>
+    public void SetUsername(string newName)
+    {
+        ArgumentNullException.ThrowIfNull(newName);
+        ShowName(newName);
+        PlayerPrefs.SetString(UsernameKey, newName);
+    }
+
+    /// <summary>The same, with the text of the given field (bound to the settings screen).</summary>
+    public void SetUsername(InputField field)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        SetUsername(field.text);
+    }
+
+    private void ShowName(string name)
+    {
+        displayName = name;
+        if (usernameInput is not null) usernameInput.text = name;
+    }
+
+    /// <summary>An option widget holds an unapplied change (the name is not used).</summary>
+    public void SettingsBecameDirty(string name)
+    {
+        OnSettingsDirty.Invoke();
+        _isDirty = true;
+    }
+
+    public void ApplySettings()
+    {
+        OnApplySettings?.Invoke();
+        OnSettingsApplied.Invoke();
+        _isDirty = false;
+        string current = Username;
+        if (current != PlayerPrefs.GetString(UsernameKey, current))
+        {
+            PlayerPrefs.SetString(UsernameKey, current);
+            AwsUserIdentity.Instance?.UpdateUsername();
+        }
+        PlayerPrefs.Save();
+    }
+
+    public void DiscardSettings()
+    {
+        OnDiscardSettings?.Invoke();
+        OnSettingsDiscarded.Invoke();
+        _isDirty = false;
+    }
+
+    public void ResetToDefault() => OnResetToDefault?.Invoke();
+
+    public void ShowApplyDialogIfDirty()
+    {
+        if (_isDirty) OnShowApplyDialog.Invoke();
+    }
+
+    /// <summary>
+    /// Saves the preferences and starts the game afresh. On the desktop the engine's restart relaunches
+    /// the game's own executable with its own arguments; nothing stored takes part in that command.
+    /// </summary>
+    public static void RestartAndroid()
+    {
+        PlayerPrefs.Save();
+        Application.Restart();
+    }
 }

@@ -31,14 +31,35 @@ public partial class UIManager
     {
     }
 
-    public static void OnRoomFailure(string title, string text) => Log.Info("OnRoomFailure: " + title + ": " + text);
+    /// <summary>Back to the main menu with a message; the player is in the lobby again.</summary>
+    public static void OnRoomFailure(string title, string text)
+    {
+        if (LocalClient.Client.instance is { } client) client.myRoomId = "all";
+        Log.Info("OnRoomFailure: " + title + ": " + text);
+    }
 
-    public static void OnWrongBuildVersion(string title, string description, bool shouldDisconnect) =>
+    public static void OnWrongBuildVersion(string title, string description, bool shouldDisconnect)
+    {
+        if (shouldDisconnect) LeaveLocalPlay();
         Log.Info("OnWrongBuildVersion: " + title + ": " + description);
+    }
 
     public static void ShowUpdateAvailable() => Log.Error("Update Available");
 
-    public static void OnEnableLocalServerClick(bool shouldDisconnect) => Log.Info("OnEnableLocalServerClick: " + shouldDisconnect);
+    public static void OnEnableLocalServerClick(bool shouldDisconnect)
+    {
+        if (shouldDisconnect) LeaveLocalPlay();
+        Log.Info("OnEnableLocalServerClick: " + shouldDisconnect);
+    }
+
+    // Drops both clients' links and stops this phone's room server.
+    private static void LeaveLocalPlay()
+    {
+        GameliftClient.Client.instance?.NetClient?.DisconnectAll();
+        LocalClient.Client.instance?.NetClient?.DisconnectAll();
+        GameServer.Server server = GameServer.Server.Instance;
+        if (server.IsRunning) server.Stop();
+    }
 
     public static void OnFailedToConnectMessage(string title, string description) =>
         Log.Info("OnFailedToConnectMessage: " + title + ": " + description);

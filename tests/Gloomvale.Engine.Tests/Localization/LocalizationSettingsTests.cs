@@ -112,6 +112,28 @@ public sealed class LocalizationSettingsTests : IDisposable
         Assert.Contains(log.Sink.Entries, e => e.Text.Contains("no string tables", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void ABoundLabelFollowsTheLocaleUntilItsBindingIsSwitchedOff()
+    {
+        content.Write("UI", "en", """{"play":"Play"}""");
+        content.Write("UI", "de", """{"play":"Spielen"}""");
+        var shown = new List<string>();
+        LocalizedStringBinding binding = new SceneObject("Label").AddComponent<LocalizedStringBinding>();
+        binding.OnUpdateString.AddListener(shown.Add);
+        binding.tableName = "UI";
+        binding.entryKey = "play";
+        binding.RefreshString();
+        content.StepUntil(() => shown.Count == 1, "the first text");
+
+        LocalizationSettings.SelectedLocale = LocalizationSettings.AvailableLocales[4];
+        content.StepUntil(() => shown.Count == 2, "the German text");
+
+        binding.enabled = false;
+        LocalizationSettings.SelectedLocale = LocalizationSettings.AvailableLocales[2];
+        content.Host.StepFrames(30);
+        Assert.Equal(["Play", "Spielen"], shown);
+    }
+
     private static string? Text(StringTableRequest request, string key) =>
         request.Table is not null && request.Table.TryGetEntry(key, out StringTableEntry e) ? e.Value : null;
 }

@@ -71,4 +71,18 @@ public class LayerAndPickingTests : PhysicsFixture
         PointerPicking.Release(RayAt(0), false);
         Assert.Equal(["pressed", "exited"], log.Calls);
     }
+
+    [Fact]
+    public void PressConsumedByTheUiPicksNothingUntilReleased()
+    {
+        BoxCollider lever = Box("Lever", Vector3.zero, Vector3.one);
+        ContactLog log = Log(lever);
+        PointerPicking.Press(RayAt(5), consumedByUi: true);
+        PointerPicking.Move(RayAt(0));
+        PointerPicking.Release(RayAt(0), consumedByUi: false);
+        Assert.Empty(log.Calls);
+
+        PointerPicking.Press(RayAt(0), false);
+        Assert.Equal(["pressed"], log.Calls);
+    }
 }

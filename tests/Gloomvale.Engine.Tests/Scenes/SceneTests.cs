@@ -74,6 +74,21 @@ public class SceneTests : WorldTest
     }
 
     [Fact]
+    public void AHeldBackLoadStopsAtNinetyPercentUntilActivationIsAllowed()
+    {
+        AsyncOperation op = SceneManager.LoadSceneAsync("DressingRoom");
+        op.allowSceneActivation = false;
+        Host.StepFrames(3);
+        Assert.False(op.isDone);
+        Assert.Equal(0.9f, op.progress);
+        Assert.Null(SceneObject.Find("Mirror"));
+        op.allowSceneActivation = true;
+        Host.Step();
+        Assert.True(op.isDone);
+        Assert.NotNull(SceneObject.Find("Mirror"));
+    }
+
+    [Fact]
     public void ARoutineWaitingOnTheLoadSeesTheSceneObjectsWhenItResumes()
     {
         SceneManager.LoadScene("MainScene", LoadSceneMode.Single);

@@ -99,4 +99,25 @@ public sealed class ProtectedPrefsTests : IDisposable
         Assert.False(ProtectedPrefs.Has("AuthUsername"));
         Assert.Equal("d", ProtectedPrefs.Get("AuthUsername", "d"));
     }
+
+    [Fact]
+    public void AnUnusableConfigFolderKeepsValuesInMemoryWithOneLine()
+    {
+        string notAFolder = folder.File("plain-file");
+        File.WriteAllText(notAFolder, "x");
+        string? saved = Environment.GetEnvironmentVariable(ConfigFolder.OverrideVariable);
+        Environment.SetEnvironmentVariable(ConfigFolder.OverrideVariable, notAFolder);
+        try
+        {
+            using var log = new TestLog();
+            ProtectedPrefs.ResetStore();
+            ProtectedPrefs.Set("SignInToken", Secret);
+            Assert.Equal(Secret, ProtectedPrefs.Get("SignInToken"));
+            Assert.Single(log.Sink.Entries, e => e.Level == LogLevel.Error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(ConfigFolder.OverrideVariable, saved);
+        }
+    }
 }

@@ -118,6 +118,28 @@ public sealed class EventSystemTests : IDisposable
         Assert.Equal(!buttonInteractable, button.currentSelectionState == SelectionState.Disabled);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADisabledCanvasNeitherDrawsNorTakesClicks(bool nested)
+    {
+        Canvas target = canvas;
+        if (nested)
+        {
+            RectTransform holder = Rect(canvas, "Holder", 0f, 0f, 600f, 600f);
+            target = holder.With<Canvas>();
+        }
+        RectTransform a = Rect(target, "A", 100f, 100f, 100f, 100f);
+        Recorded(a);
+        target.enabled = false;
+        host.Step();
+
+        host.Tap(new Vector2(150f, 150f));
+
+        Assert.Empty(log);
+        Assert.DoesNotContain(canvas.DrawList, g => g.gameObject.name == "A");
+    }
+
     [Fact]
     public void PressAndHoldRepeatsWhileTheFingerStaysDown()
     {

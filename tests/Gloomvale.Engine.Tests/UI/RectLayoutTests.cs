@@ -88,4 +88,41 @@ public sealed class RectLayoutTests : IDisposable
         Assert.Equal(canvasH, canvasRect.height, 2);
         Assert.Equal(100f * 1280f / canvasW, button.screenRect.width, 2);
     }
+
+    [Fact]
+    public void StretchedSizeFollowsParentResizeAndReparentingAtOnce()
+    {
+        Canvas canvas = Canvas();
+        RectTransform small = Rect(canvas, "Small", 0f, 0f, 100f, 100f);
+        RectTransform wide = Rect(canvas, "Wide", 0f, 200f, 300f, 100f);
+        RectTransform fill = Node(small, "Fill");
+        fill.anchorMin = Vector2.zero;
+        fill.anchorMax = Vector2.one;
+        fill.sizeDelta = Vector2.zero;
+        Assert.Equal(100f, fill.rect.width);
+
+        small.sizeDelta = new Vector2(150f, 100f);
+        Assert.Equal(150f, fill.rect.width);
+
+        fill.SetParent(wide, false);
+        Assert.Equal(300f, fill.rect.width);
+        host.Step();
+        Assert.Equal(new Rect(0f, 200f, 300f, 100f), fill.screenRect);
+    }
+
+    [Fact]
+    public void ReparentingThatKeepsTheWorldPoseKeepsTheScreenRect()
+    {
+        Canvas canvas = Canvas();
+        RectTransform slotA = Rect(canvas, "SlotA", 100f, 100f, 80f, 80f);
+        RectTransform slotB = Rect(canvas, "SlotB", 600f, 300f, 80f, 80f);
+        RectTransform icon = Rect(slotA, "Icon", 10f, 10f, 60f, 60f);
+        host.Step();
+
+        icon.SetParent(slotB, true);
+        host.Step();
+
+        Assert.Equal(new Rect(110f, 110f, 60f, 60f), icon.screenRect);
+        Assert.Equal(new Vector2(-490f, -190f), icon.anchoredPosition);
+    }
 }

@@ -169,6 +169,28 @@ public sealed class LocalClientTests : IDisposable
         Assert.Equal(0f, client.lastPingReceivedTime);
     }
 
+    [Theory]
+    [InlineData(DisconnectReason.ConnectionFailed)]
+    [InlineData(DisconnectReason.HostUnreachable)]
+    [InlineData(DisconnectReason.NetworkUnreachable)]
+    [InlineData(DisconnectReason.InvalidProtocol)]
+    [InlineData(DisconnectReason.UnknownHost)]
+    [InlineData(DisconnectReason.Reconnect)]
+    [InlineData(DisconnectReason.PeerToPeerConnection)]
+    [InlineData(DisconnectReason.PeerNotFound)]
+    public void AnyOtherReasonShowsItsNameUnderTheTimeoutTitle(DisconnectReason reason)
+    {
+        client.isConnectedLocal = true;
+        client.OnPeerDisconnected(null!, new DisconnectInfo { Reason = reason });
+        Assert.Equal(
+            [
+                "OnRoomFailure: Connection timeout: Disconnect reason: " + reason,
+                "OnWrongBuildVersion: Connection timeout: Disconnect reason: " + reason,
+            ],
+            Dialogs());
+        Assert.False(client.isConnectedLocal);
+    }
+
     [Fact]
     public void DisconnectingFromThisSideShowsNothing()
     {
@@ -284,6 +306,15 @@ public sealed class LocalClientTests : IDisposable
 
         client.OnNetworkError(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 1), System.Net.Sockets.SocketError.ConnectionReset);
         Assert.False(UIManager.ConnectionIssueVisible);
+    }
+
+    [Fact]
+    public void TheFirstRoomListMakesTheClientConnectedLocal()
+    {
+        Connect();
+        client.ConnectedLocal();
+        Assert.True(client.isConnectedLocal);
+        Assert.True(log.Sink.Contains("Local Server IP: 127.0.0.1"));
     }
 
     [Fact]

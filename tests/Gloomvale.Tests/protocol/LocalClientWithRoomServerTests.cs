@@ -52,6 +52,20 @@ public sealed class LocalClientWithRoomServerTests : IDisposable
     }
 
     [Fact]
+    public void ARoomFullCloseShowsItsTextAndLeavesTheRoomServerRunning()
+    {
+        client.ConnectToServer("127.0.0.1", true);
+        Assert.True(Until(() => log.Sink.Contains("ClientHandle:Welcome: no effect yet")));
+        client.myRoomId = "room-1";
+        LiteNetLib.NetManager server = RoomServerHarness.Server.NetServer!;
+        server.DisconnectPeer(server.FirstPeer!, Wire.Of(1));
+        Assert.True(Until(() => log.Sink.ContainsSubstring("OnPeerDisconnected")));
+        Assert.True(log.Sink.Contains("OnRoomFailure: Failure: room is full"));
+        Assert.Equal("all", client.myRoomId);
+        Assert.True(RoomServerHarness.Server.IsRunning);
+    }
+
+    [Fact]
     public void AWrongKeyIsRejectedWithTheUpdateDialogs()
     {
         client.ConnectToServer("127.0.0.1", true);
@@ -61,5 +75,7 @@ public sealed class LocalClientWithRoomServerTests : IDisposable
         Assert.Contains("OnPeerDisconnected, Reason: ConnectionRejected", log.Sink.Lines(LogLevel.Error));
         Assert.Contains("Server reason: WRONG_BUILD_VERSION", log.Sink.Lines(LogLevel.Error));
         Assert.True(log.Sink.Contains("OnRoomFailure: Update available: Please update your game to the latest version"));
+        // The update dialog leaves local play: both links dropped and this phone's room server stopped.
+        Assert.False(RoomServerHarness.Server.IsRunning);
     }
 }

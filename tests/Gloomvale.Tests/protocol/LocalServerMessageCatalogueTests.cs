@@ -150,7 +150,8 @@ public class LocalServerMessageCatalogueTests
         reader.GetInt();
         LocalClient.Client.packetHandlers[c.Id](reader);
         Assert.True(reader.EndOfData);
-        Assert.Equal(["ClientHandle:" + c.Handler + ": no effect yet"], log.Sink.Lines(LogLevel.Info));
+        string[] expectedLines = c.Handler == "ConnectToUDP" ? [] : ["ClientHandle:" + c.Handler + ": no effect yet"];
+        Assert.Equal(expectedLines, log.Sink.Lines(LogLevel.Info));
         Assert.Empty(log.Sink.Lines(LogLevel.Error));
     }
 
@@ -165,6 +166,16 @@ public class LocalServerMessageCatalogueTests
         Assert.Equal(LocalClient.Client.packetHandlers[59].Method, LocalClient.Client.packetHandlers[1000].Method);
         Assert.Equal(Enum.GetNames<ServerPackets>(), Enum.GetNames<GameServer.ServerPackets>());
         Assert.Equal(Enum.GetValues<ServerPackets>().Select(v => (int)v), Enum.GetValues<GameServer.ServerPackets>().Select(v => (int)v));
+    }
+
+    [Fact]
+    public void ConnectToUdpIsAcceptedAndIgnored()
+    {
+        using var log = new TestLog();
+        var writer = new MessageWriter();
+        M.Begin(writer, ServerPackets.connectToUDP);
+        LocalClient.Client.HandleMessage(new MessageReader(writer));
+        Assert.Empty(log.Sink.Entries);
     }
 
     [Theory]
@@ -183,9 +194,11 @@ public class LocalServerMessageCatalogueTests
         Assert.Empty(log.Sink.Lines(LogLevel.Info));
 
         writer.Reset();
-        M.Begin(writer, ServerPackets.connectToUDP);
+        M.Begin(writer, ServerPackets.objectiveUpdated);
+        writer.Put("fix_fusebox");
         LocalClient.Client.HandleMessage(new MessageReader(writer));
-        Assert.Equal(["ClientHandle:ConnectToUDP: no effect yet"], log.Sink.Lines(LogLevel.Info));
+        Assert.Equal(["ClientHandle:ObjectiveUpdated: no effect yet"], log.Sink.Lines(LogLevel.Info));
+        Assert.Single(log.Sink.Lines(LogLevel.Error));
     }
 
     [Fact]

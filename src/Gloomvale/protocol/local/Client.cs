@@ -69,6 +69,8 @@ public partial class Client : GameComponent, INetEventListener
             return false;
         }
         instance = this;
+        // Read the configuration at start-up, so a broken file is reported before the first connect.
+        _ = GameConfig.ConnectionKey;
         NetClient = new NetManager(this)
         {
             UpdateTime = UpdateTimeMs,

@@ -23,16 +23,8 @@ public static partial class ClientHandleNetLib
 
     static partial void OnWelcome(ServerMessages.Welcome message, ref bool handled);
 
-    /// <summary>connectToUDP (2): no fields.</summary>
-    public static void ConnectToUDP(MessageReader reader)
-    {
-        ArgumentNullException.ThrowIfNull(reader);
-        bool handled = false;
-        OnConnectToUDP(ref handled);
-        if (!handled) NotHandled("ConnectToUDP");
-    }
-
-    static partial void OnConnectToUDP(ref bool handled);
+    /// <summary>connectToUDP (2): no fields. The room server never sends it; a local client accepts and ignores it.</summary>
+    public static void ConnectToUDP(MessageReader reader) => ArgumentNullException.ThrowIfNull(reader);
 
     /// <summary>spawnPlayer (3).</summary>
     public static void SpawnPlayer(MessageReader reader)

@@ -1,0 +1,8 @@
+namespace Util;
+
+/// <summary>Whether the in-match HUD is shown.</summary>
+public enum HUDVisibility
+{
+    visible = 0,
+    mobileHidden = 1,
+}
