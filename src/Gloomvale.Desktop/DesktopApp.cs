@@ -20,6 +20,7 @@ public sealed class DesktopApp : IDisposable
     private SceneRenderer? scene;
     private readonly AudioOut audio = new();
     private readonly InputIn input = new();
+    private DesktopServices? services;
     private long lastFrame;
     private bool captureNext;
     private int appliedFps = int.MinValue;
@@ -82,6 +83,8 @@ public sealed class DesktopApp : IDisposable
         Screen.ResolutionRequested += OnResolutionRequested;
         if (commandLine.Has("fullscreen")) window.SetFullScreen(true);
         audio.Start();
+        services = new DesktopServices();
+        services.Install();
         GameStartup.Prepare(commandLine);
         lastFrame = Stopwatch.GetTimestamp();
     }
@@ -142,6 +145,7 @@ public sealed class DesktopApp : IDisposable
         Screen.ResolutionRequested -= OnResolutionRequested;
         if (ReferenceEquals(RenderWorld.Backend, scene)) RenderWorld.Backend = null;
         ui?.UninstallMeasurer();
+        services?.Dispose();
         audio.Dispose();
         scene?.Dispose();
         textures?.Dispose();

@@ -105,4 +105,17 @@ public class WindowTests(WindowSession window)
         Assert.True(window.FramesUntil(() => !Input.GetKey(KeyCode.Escape)));
         Assert.False(window.Run(() => window.App.CloseRequested), "Escape does not close the window");
     }
+
+    [Fact]
+    public void TheClipboardIsTheSystemOne()
+    {
+        string text = "Комната 4F-2Q " + Guid.NewGuid().ToString("N")[..6];
+        Assert.Equal(text, window.Run(() =>
+        {
+            Clipboard.text = text;
+            // Read through the window, not the engine's own copy.
+            return Raylib_cs.Raylib.GetClipboardText_();
+        }));
+        Assert.Equal(text, window.Run(() => Clipboard.text));
+    }
 }
