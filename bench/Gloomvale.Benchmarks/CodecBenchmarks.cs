@@ -36,7 +36,17 @@ public class CodecBenchmarks
         movement = writer.CopyData();
         WriteSnapshot(writer);
         snapshot = writer.CopyData();
+        // The hosting phone's in-process path, with a room server that only reads the id.
+        LocalClient.Client.HostLoopback = static (message, _) => message.GetInt();
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => LocalClient.Client.HostLoopback = null;
+
+    /// <summary>The whole local movement send: pooled writer, encoding and in-process delivery.</summary>
+    [Benchmark, BenchmarkCategory("SendMovement")]
+    public void SendMovementThroughTheLocalSender() =>
+        LocalClient.ClientSendNetLib.PlayerMovement(Position, Rotation, 0.5f, -1f, 0f);
 
     private static void WriteMovement(MessageWriter w)
     {

@@ -8,6 +8,7 @@ namespace Gloomvale.Benchmarks;
 /// with four long carved walls that force a zig-zag through most of the map.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class NavigationPathBenchmark
 {
     private HeadlessHost host = null!;

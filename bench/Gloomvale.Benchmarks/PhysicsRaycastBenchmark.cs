@@ -5,6 +5,7 @@ namespace Gloomvale.Benchmarks;
 
 /// <summary>Ray casts against 2,000 static colliders (boxes, spheres, capsules) spread over a 100 m map with a floor.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsRaycastBenchmark
 {
     private const int RayCount = 256;

@@ -8,6 +8,7 @@ namespace Gloomvale.Benchmarks;
 /// character collider walk through them (enter, stay and exit every frame).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsTriggerFrameBenchmark
 {
     private HeadlessHost host = null!;

@@ -24,6 +24,9 @@ internal sealed class AudioOut : IDisposable
 
     public int PlayingVoices => playing.Count;
 
+    /// <summary>The mixer's voices after the last <see cref="Sync"/>, in model order of first appearance.</summary>
+    internal IReadOnlyList<SoundMixer.Voice> Playing => playing;
+
     public void Start() => device.Start();
 
     /// <summary>Follows the model, then tops the device's queue up.</summary>
@@ -40,7 +43,7 @@ internal sealed class AudioOut : IDisposable
         }
     }
 
-    private void Sync()
+    internal void Sync()
     {
         foreach (SoundMixer.Voice v in playing) v.Seen = false;
         AudioListener? listener = AudioListener.active;

@@ -28,9 +28,11 @@ internal static class DemoCanvas
         // A dark, clipped panel in the top-left corner with the title and the three scripts.
         RectTransform panel = Rect(root, "Panel", new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(470f, 176f));
         Image panelImage = panel.gameObject.AddComponent<Image>();
-        panelImage.color = new Color(0f, 0f, 0f, 0.55f);
+        panelImage.sprite = Frame();
+        panelImage.type = Image.Type.Sliced;
+        panelImage.color = new Color(1f, 1f, 1f, 0.8f);
         panel.gameObject.AddComponent<RectMask2D>();
-        Label(panel, "Title", new Vector2(18f, -12f), new Vector2(440f, 40f), "<b>Gloomvale</b> <size=18><color=#9fb7c9>demo room</color></size>", 30);
+        Label(panel, "Title", new Vector2(18f, -12f), new Vector2(440f, 40f), "<b>Gloomvale</b> <size=18><color=#9fb7c9><i>demo room</i></color></size>", 30);
         Label(panel, "Latin", new Vector2(18f, -58f), new Vector2(440f, 34f), "Something moves in the dark.", 22);
         Label(panel, "Cyrillic", new Vector2(18f, -92f), new Vector2(440f, 34f), "Что-то движется в темноте.", 22);
         Label(panel, "CJK", new Vector2(18f, -126f), new Vector2(440f, 34f), "黑暗中有东西在动。暗闇で何かが動く。", 22);
@@ -66,6 +68,23 @@ internal static class DemoCanvas
         });
     }
 
+    /// <summary>A sign in the room: a world-space canvas with a label.</summary>
+    public static void BuildSign(Vector3 position)
+    {
+        var signObject = new SceneObject("Exit Sign");
+        RectTransform rt = signObject.AddComponent<RectTransform>();
+        Canvas sign = signObject.AddComponent<Canvas>();
+        sign.renderMode = RenderMode.WorldSpace;
+        rt.sizeDelta = new Vector2(160f, 50f);
+        rt.position = position;
+        rt.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+        Image plate = signObject.AddComponent<Image>();
+        plate.color = new Color(0.05f, 0.35f, 0.12f, 1f);
+        Text label = Label(rt, "Label", Vector2.zero, new Vector2(160f, 50f), "<b>EXIT</b>", 30);
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = new Color(0.75f, 1f, 0.8f, 1f);
+    }
+
     private static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var o = new SceneObject(name, parent);
@@ -88,6 +107,27 @@ internal static class DemoCanvas
         t.alignment = TextAnchor.MiddleLeft;
         t.raycastTarget = false;
         return t;
+    }
+
+    /// <summary>A dark frame with a thin light rim and rounded corners, sliced 10 pixels in from each side.</summary>
+    private static Sprite Frame()
+    {
+        const int n = 32;
+        const float radius = 8f;
+        var t = new Texture2D(n, n) { name = "DemoFrame" };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                // Distance inside the rounded square's edge.
+                float cx = Math.Clamp(x + 0.5f, radius, n - radius), cy = Math.Clamp(y + 0.5f, radius, n - radius);
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                float inside = radius - MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(inside, 0f, 1f);
+                bool rim = inside < 2f;
+                t.SetPixel(x, y, rim ? new Color(0.55f, 0.6f, 0.65f, a) : new Color(0.03f, 0.03f, 0.04f, 0.8f * a));
+            }
+        t.Apply();
+        return Sprite.Create(t, new Rect(0, 0, n, n), new Vector2(0.5f, 0.5f), 100f, new Vector4Border(10f, 10f, 10f, 10f));
     }
 
     /// <summary>A soft-edged white disc, drawn here.</summary>

@@ -103,6 +103,7 @@ public static class DemoScene
         m.gameObject.layer = UiLayer;
 
         DemoCanvas.Build();
+        DemoCanvas.BuildSign(new Vector3(0f, 2.4f, 6.9f));
     }
 
     private static Material Solid(Color c) => new() { color = c };

@@ -20,6 +20,7 @@ public sealed class DesktopApp : IDisposable
     private SceneRenderer? scene;
     private readonly AudioOut audio = new();
     private readonly InputIn input = new();
+    private DesktopServices? services;
     private long lastFrame;
     private bool captureNext;
     private int appliedFps = int.MinValue;
@@ -68,7 +69,8 @@ public sealed class DesktopApp : IDisposable
     {
         int w = commandLine.IntValue("width", Window.DefaultWidth), h = commandLine.IntValue("height", Window.DefaultHeight);
         uncapped = commandLine.Has("uncapped");
-        window = Window.Open(w, h, "Gloomvale", vsync: !uncapped && QualitySettings.vSyncCount > 0, msaa: 4);
+        // Anti-aliasing is fixed when the window is made, so a changed setting applies at the next start.
+        window = Window.Open(w, h, "Gloomvale", vsync: !uncapped && QualitySettings.vSyncCount > 0, msaa: QualitySettings.antiAliasing);
         fonts = Fonts.Discover();
         fonts.Start();
         gpu = new GpuScene();
@@ -81,6 +83,8 @@ public sealed class DesktopApp : IDisposable
         Screen.ResolutionRequested += OnResolutionRequested;
         if (commandLine.Has("fullscreen")) window.SetFullScreen(true);
         audio.Start();
+        services = new DesktopServices();
+        services.Install();
         GameStartup.Prepare(commandLine);
         lastFrame = Stopwatch.GetTimestamp();
     }
@@ -141,6 +145,7 @@ public sealed class DesktopApp : IDisposable
         Screen.ResolutionRequested -= OnResolutionRequested;
         if (ReferenceEquals(RenderWorld.Backend, scene)) RenderWorld.Backend = null;
         ui?.UninstallMeasurer();
+        services?.Dispose();
         audio.Dispose();
         scene?.Dispose();
         textures?.Dispose();

@@ -44,7 +44,9 @@ internal sealed class GpuScene : IDisposable
     private Material material;
     private readonly Texture2D white;
     private readonly List<Deferred> faded = [];
+    private readonly List<Deferred> opaque = [];
     private static readonly Comparison<Deferred> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<Deferred> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
     private Vector3 eye;
     private bool inCamera;
 
@@ -130,20 +132,19 @@ internal sealed class GpuScene : IDisposable
         eye = view.Position;
         inCamera = true;
         faded.Clear();
+        opaque.Clear();
         DrawCalls = 0;
     }
 
     public void Draw(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit)
     {
         if (!inCamera) return;
-        if (alpha < 0.999f || color.A < 255)
-        {
-            if (alpha <= 0f || color.A == 0) return;
-            var centre = new Vector3(model.M14, model.M24, model.M34);
-            faded.Add(new Deferred { Mesh = mesh, Model = model, Color = color, Texture = texture, Uv = uv, Emission = emission, Alpha = alpha, Unlit = unlit, Distance = Vector3.DistanceSquared(centre, eye) });
-            return;
-        }
-        Submit(mesh, model, color, texture, uv, emission, alpha, unlit);
+        bool fadedDraw = alpha < 0.999f || color.A < 255;
+        if (fadedDraw && (alpha <= 0f || color.A == 0)) return;
+        var centre = new Vector3(model.M14, model.M24, model.M34);
+        var d = new Deferred { Mesh = mesh, Model = model, Color = color, Texture = texture, Uv = uv, Emission = emission, Alpha = alpha, Unlit = unlit, Distance = Vector3.DistanceSquared(centre, eye) };
+        // Opaque draws go near to far (hidden pixels then fail the depth test early), faded ones far to near.
+        (fadedDraw ? faded : opaque).Add(d);
     }
 
     private unsafe void Submit(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit)
@@ -159,6 +160,12 @@ internal sealed class GpuScene : IDisposable
     public void EndCamera(int targetWidth, int targetHeight)
     {
         if (!inCamera) return;
+        if (opaque.Count > 0)
+        {
+            opaque.Sort(NearFirst);
+            foreach (Deferred d in opaque) Submit(d.Mesh, d.Model, d.Color, d.Texture, d.Uv, d.Emission, d.Alpha, d.Unlit);
+            opaque.Clear();
+        }
         if (faded.Count > 0)
         {
             faded.Sort(FarFirst);

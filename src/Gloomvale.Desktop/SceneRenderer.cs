@@ -49,6 +49,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         CamerasDrawn = 0;
         sceneResolved = false;
         inScaled = false;
+        DrawVideoPlaceholders();
         float scale = QualitySettings.renderScale;
         if (Math.Abs(scale - 1f) > 0.01f)
         {
@@ -62,6 +63,26 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
             Raylib.BeginTextureMode(scaled);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
             inScaled = true;
+        }
+    }
+
+    /// <summary>A playing video shows a dark placeholder frame in its target (the clip's pictures are not decoded).</summary>
+    private void DrawVideoPlaceholders()
+    {
+        IReadOnlyList<VideoPlayer> players = RenderWorld.VideoPlayers;
+        for (int i = 0; i < players.Count; i++)
+        {
+            VideoPlayer v = players[i];
+            if (!v || !v.isActiveAndEnabled || v.targetTexture is not { } rt) continue;
+            Raylib.BeginTextureMode(textures.Target(rt));
+            Raylib.ClearBackground(new RlColor(6, 6, 8, 255));
+            if (v.isPlaying && v.length > 0)
+            {
+                // A thin progress line, so the placeholder still shows time passing.
+                float done = (float)Math.Clamp(v.time / v.length, 0, 1);
+                Raylib.DrawRectangle(0, rt.height - 4, (int)(rt.width * done), 4, new RlColor(60, 60, 70, 255));
+            }
+            Raylib.EndTextureMode();
         }
     }
 
@@ -262,11 +283,33 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     {
         if (sceneResolved) return;
         sceneResolved = true;
-        if (!inScaled) return;
+        if (inScaled) ShowScaled();
+        DrawWorldCanvases();
+    }
+
+    private void ShowScaled()
+    {
         Raylib.EndTextureMode();
         inScaled = false;
         RlTexture tex = scaled.Texture;
         Raylib.DrawTexturePro(tex, new Raylib_cs.Rectangle(0, 0, tex.Width, -tex.Height), new Raylib_cs.Rectangle(0, 0, width, height), Num.Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+    }
+
+    /// <summary>
+    /// World-space canvases (labels and rings placed in the level) are drawn flat at their projected
+    /// rectangles over the 3-D view, before the screen canvases; those behind the camera are skipped.
+    /// </summary>
+    private void DrawWorldCanvases()
+    {
+        IReadOnlyList<Canvas> canvases = RenderWorld.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            Canvas c = canvases[i];
+            if (!c || !c.isActiveAndEnabled || c.renderMode != RenderMode.WorldSpace || !c.isRootCanvas) continue;
+            Camera? cam = c.worldCamera ?? Camera.main;
+            if (cam is null || cam.WorldToScreenPoint(c.transform.position).z <= 0f) continue;
+            ui.Draw(c, width, height);
+        }
     }
 
     internal static Num.Vector3 ToNum(Engine.Vector3 v) => new(v.x, v.y, v.z);

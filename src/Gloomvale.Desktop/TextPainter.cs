@@ -18,6 +18,7 @@ internal sealed class TextPainter
     private float[] sizes = new float[128];
     private Color[] colors = new Color[128];
     private bool[] bolds = new bool[128];
+    private bool[] italics = new bool[128];
     private int[] plainIndex = new int[128];
 
     public TextPainter(Fonts fonts, FontMeasurer measurer)
@@ -69,8 +70,9 @@ internal sealed class TextPainter
                 if (g.HasImage && colors[i].A > 0)
                 {
                     var dest = new Rectangle(x + g.OffsetX * scale, baseline + g.TopFromBaseline * scale, g.Source.Width * g.SourceScale * scale, g.Source.Height * g.SourceScale * scale);
-                    Raylib.DrawTexturePro(g.Atlas, g.Source, dest, Num.Vector2.Zero, 0f, colors[i]);
-                    if (g.FakeBold) Raylib.DrawTexturePro(g.Atlas, g.Source, dest with { X = dest.X + MathF.Max(0.6f, sizes[i] * unit / 28f) }, Num.Vector2.Zero, 0f, colors[i]);
+                    float slant = italics[i] ? 0.2f : 0f;
+                    Quad(g, dest, colors[i], slant, baseline);
+                    if (g.FakeBold) Quad(g, dest with { X = dest.X + MathF.Max(0.6f, sizes[i] * unit / 28f) }, colors[i], slant, baseline);
                 }
                 x += measurer.Advance(cps[i], bolds[i]) * scale;
             }
@@ -78,6 +80,29 @@ internal sealed class TextPainter
         }
         if (caretIndex >= 0 && float.IsNaN(caretX)) caretX = origin.X;
         return caretX;
+    }
+
+    /// <summary>One glyph quad; a slant leans it right above the baseline (italic from an upright face).</summary>
+    private static void Quad(Glyph g, Rectangle dest, Color color, float slant, float baseline)
+    {
+        if (slant == 0f)
+        {
+            Raylib.DrawTexturePro(g.Atlas, g.Source, dest, Num.Vector2.Zero, 0f, color);
+            return;
+        }
+        float tw = g.Atlas.Width, th = g.Atlas.Height;
+        float u0 = g.Source.X / tw, u1 = (g.Source.X + g.Source.Width) / tw, v0 = g.Source.Y / th, v1 = (g.Source.Y + g.Source.Height) / th;
+        float topShift = (baseline - dest.Y) * slant, bottomShift = (baseline - dest.Y - dest.Height) * slant;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(g.Atlas.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(dest.X + topShift, dest.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(dest.X + bottomShift, dest.Y + dest.Height);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(dest.X + dest.Width + bottomShift, dest.Y + dest.Height);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(dest.X + dest.Width + topShift, dest.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private int Fill(string plain, IReadOnlyList<TextRun> runs, int start, int length, Text text, Color tint)
@@ -90,6 +115,7 @@ internal sealed class TextPainter
             Array.Resize(ref sizes, size);
             Array.Resize(ref colors, size);
             Array.Resize(ref bolds, size);
+            Array.Resize(ref italics, size);
             Array.Resize(ref plainIndex, size);
         }
         int n = 0;
@@ -104,6 +130,7 @@ internal sealed class TextPainter
             cps[n] = cp;
             sizes[n] = r.fontSize;
             bolds[n] = (r.style & FontStyle.Bold) != 0;
+            italics[n] = (r.style & FontStyle.Italic) != 0;
             plainIndex[n] = i;
             if (r.color is { } rc)
             {

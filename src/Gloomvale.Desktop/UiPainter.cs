@@ -81,12 +81,50 @@ internal sealed class UiPainter
         DrawnQuads++;
     }
 
-    /// <summary>A nine-slice frame: corners keep their size, edges and centre stretch (insets in texture pixels).</summary>
-    public void Sliced(Texture2D texture, Rectangle source, float left, float bottom, float right, float top, Rectangle dest, Color tint)
+    /// <summary>
+    /// A nine-slice frame: the corners keep their size (insets in texture pixels times
+    /// <paramref name="pixelScale"/>), the edges stretch along, the centre both ways.
+    /// </summary>
+    public void Sliced(Texture2D texture, Rectangle source, float left, float bottom, float right, float top, Rectangle dest, Color tint, float pixelScale, bool fillCenter)
     {
         if (tint.A == 0 || dest.Width <= 0 || dest.Height <= 0) return;
-        var info = new NPatchInfo { Source = source, Left = (int)left, Top = (int)top, Right = (int)right, Bottom = (int)bottom, Layout = NPatchLayout.NinePatch };
-        Raylib.DrawTextureNPatch(texture, info, dest, Vector2.Zero, 0f, tint);
+        float l = left * pixelScale, r = right * pixelScale, t = top * pixelScale, b = bottom * pixelScale;
+        // Borders wider than the frame shrink together.
+        if (l + r > dest.Width && l + r > 0) { float k = dest.Width / (l + r); l *= k; r *= k; }
+        if (t + b > dest.Height && t + b > 0) { float k = dest.Height / (t + b); t *= k; b *= k; }
+        Span<float> sx = [source.X, source.X + left, source.X + source.Width - right, source.X + source.Width];
+        Span<float> sy = [source.Y, source.Y + top, source.Y + source.Height - bottom, source.Y + source.Height];
+        Span<float> dx = [dest.X, dest.X + l, dest.X + dest.Width - r, dest.X + dest.Width];
+        Span<float> dy = [dest.Y, dest.Y + t, dest.Y + dest.Height - b, dest.Y + dest.Height];
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                if (row == 1 && col == 1 && !fillCenter) continue;
+                var s = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                var d = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                if (s.Width <= 0 || s.Height <= 0 || d.Width <= 0 || d.Height <= 0) continue;
+                Raylib.DrawTexturePro(texture, s, d, Vector2.Zero, 0f, tint);
+            }
+        DrawnQuads++;
+    }
+
+    /// <summary>The image repeated at its own size (times <paramref name="pixelScale"/>) across the rectangle.</summary>
+    public void Tiled(Texture2D texture, Rectangle source, Rectangle dest, Color tint, float pixelScale)
+    {
+        if (tint.A == 0 || dest.Width <= 0 || dest.Height <= 0) return;
+        float tw = source.Width * pixelScale, th = source.Height * pixelScale;
+        // Too many tiles to be worth drawing one by one: stretch instead.
+        if (tw < 1f || th < 1f || dest.Width / tw * (dest.Height / th) > 4096f) { Image(texture, source, dest, tint); return; }
+        for (float y = dest.Y; y < dest.Y + dest.Height - 0.01f; y += th)
+        {
+            float h = MathF.Min(th, dest.Y + dest.Height - y);
+            for (float x = dest.X; x < dest.X + dest.Width - 0.01f; x += tw)
+            {
+                float w = MathF.Min(tw, dest.X + dest.Width - x);
+                var s = new Rectangle(source.X, source.Y, source.Width * w / tw, source.Height * h / th);
+                Raylib.DrawTexturePro(texture, s, new Rectangle(x, y, w, h), Vector2.Zero, 0f, tint);
+            }
+        }
         DrawnQuads++;
     }
 

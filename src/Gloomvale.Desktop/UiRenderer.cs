@@ -73,9 +73,9 @@ internal sealed class UiRenderer
             GraphicsDrawn++;
             switch (g)
             {
-                case Image image: DrawImage(image, dest, tint); break;
+                case Image image: DrawImage(image, canvas, dest, tint); break;
                 case RawImage raw: DrawRaw(raw, dest, tint); break;
-                case Text text: DrawText(text, dest, tint, focused); break;
+                case Text text: DrawText(text, canvas, dest, tint, focused); break;
             }
         }
         if (clipping) painter.PopClip();
@@ -93,7 +93,7 @@ internal sealed class UiRenderer
 
     private Rectangle ToScreen(Rect r) => new(r.x, screenHeight - r.y - r.height, r.width, r.height);
 
-    private void DrawImage(Image image, Rectangle dest, RlColor tint)
+    private void DrawImage(Image image, Canvas canvas, Rectangle dest, RlColor tint)
     {
         Sprite? sprite = image.activeSprite;
         RlTexture tex = gpu.White;
@@ -126,13 +126,20 @@ internal sealed class UiRenderer
                 break;
             case Image.Type.Sliced when sprite is not null && (sprite.border.left > 0 || sprite.border.right > 0 || sprite.border.top > 0 || sprite.border.bottom > 0):
                 Vector4Border b = sprite.border;
-                painter.Sliced(tex, source, b.left, b.bottom, b.right, b.top, dest, tint);
+                painter.Sliced(tex, source, b.left, b.bottom, b.right, b.top, dest, tint, PixelScale(sprite, canvas), image.fillCenter);
+                break;
+            case Image.Type.Tiled when sprite is not null:
+                painter.Tiled(tex, source, dest, tint, PixelScale(sprite, canvas));
                 break;
             default:
                 painter.Image(tex, source, dest, tint);
                 break;
         }
     }
+
+    /// <summary>Screen pixels per sprite pixel: the canvas's reference density over the sprite's, times the UI scale.</summary>
+    private static float PixelScale(Sprite sprite, Canvas canvas) =>
+        (sprite.pixelsPerUnit > 0 ? canvas.referencePixelsPerUnit / sprite.pixelsPerUnit : 1f) * (canvas.renderMode == RenderMode.WorldSpace ? 1f : canvas.scaleFactor);
 
     private void DrawRaw(RawImage raw, Rectangle dest, RlColor tint)
     {
@@ -147,13 +154,16 @@ internal sealed class UiRenderer
         painter.Image(tex, source, dest, tint);
     }
 
-    private void DrawText(Text text, Rectangle dest, RlColor tint, InputField? focused)
+    private void DrawText(Text text, Canvas canvas, Rectangle dest, RlColor tint, InputField? focused)
     {
         Rect local = text.rectTransform?.rect ?? default;
-        float unit = local.width > 0.001f ? dest.Width / local.width : 1f;
+        // Screen canvases scale UI units by their factor; a world-space one by what its projection gives.
+        float unit = canvas.renderMode != RenderMode.WorldSpace ? canvas.scaleFactor
+            : local.width > 0.001f ? dest.Width / local.width : 1f;
         bool isFocusedLabel = focused is not null && ReferenceEquals(focused.textComponent, text);
         int caret = isFocusedLabel ? Math.Min(focused!.caretPosition, text.plainText.Length) : -1;
-        float caretX = textPainter.Draw(text, new Num.Vector2(dest.X, dest.Y), unit, tint, dest.Y + dest.Height + 4f, caret);
+        // Text may overflow its rectangle downwards; only what is below the screen is skipped.
+        float caretX = textPainter.Draw(text, new Num.Vector2(dest.X, dest.Y), unit, tint, screenHeight, caret);
         // The caret blinks twice a second while the field has focus.
         if (isFocusedLabel && ((int)(Time.realtimeSinceStartup * 2f) & 1) == 0)
         {

@@ -84,4 +84,38 @@ public class WindowTests(WindowSession window)
         Assert.Equal(clicksBefore + 1, window.Run(() => DemoScene.ButtonClicks));
         Assert.Equal("Pressed " + (clicksBefore + 1), window.Run(() => SceneObject.Find(DemoCanvas.ButtonName)!.transform.Find("Label")!.GetComponent<Text>()!.text));
     }
+
+    [Fact]
+    public void KeysThroughTheDisplayFeedTheAxesAndTheBackKey()
+    {
+        (int wx, int wy) = window.Run(() => window.App.WindowPosition);
+        // Keyboard focus follows the pointer on a display without a window manager.
+        WindowSession.Xdo("mousemove", (wx + 300).ToString(System.Globalization.CultureInfo.InvariantCulture), (wy + 300).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        window.Frames(3);
+        WindowSession.Xdo("keydown", "w");
+        WindowSession.Xdo("keydown", "Left");
+        Assert.True(window.FramesUntil(() => Input.GetAxisRaw("Vertical") == 1f && Input.GetAxisRaw("Horizontal") == -1f), "W and Left make the axes");
+        WindowSession.Xdo("keyup", "w");
+        WindowSession.Xdo("keyup", "Left");
+        Assert.True(window.FramesUntil(() => Input.GetAxisRaw("Vertical") == 0f && Input.GetAxisRaw("Horizontal") == 0f));
+        bool sawBack = false;
+        WindowSession.Xdo("keydown", "Escape");
+        Assert.True(window.FramesUntil(() => sawBack |= Input.backKeyPressed), "Escape is the back key");
+        WindowSession.Xdo("keyup", "Escape");
+        Assert.True(window.FramesUntil(() => !Input.GetKey(KeyCode.Escape)));
+        Assert.False(window.Run(() => window.App.CloseRequested), "Escape does not close the window");
+    }
+
+    [Fact]
+    public void TheClipboardIsTheSystemOne()
+    {
+        string text = "Комната 4F-2Q " + Guid.NewGuid().ToString("N")[..6];
+        Assert.Equal(text, window.Run(() =>
+        {
+            Clipboard.text = text;
+            // Read through the window, not the engine's own copy.
+            return Raylib_cs.Raylib.GetClipboardText_();
+        }));
+        Assert.Equal(text, window.Run(() => Clipboard.text));
+    }
 }

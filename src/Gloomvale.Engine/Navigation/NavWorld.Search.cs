@@ -3,11 +3,13 @@ namespace Gloomvale.Engine;
 internal static partial class NavWorld
 {
     private static float[] _g = [];
+    private static float[] _h = [];
     private static int[] _parent = [];
     private static int[] _via = [];
     private static int[] _seen = [];
     private static int[] _closed = [];
     private static int[] _heapNode = [];
+    private static int[] _heapPos = [];
     private static float[] _heapKey = [];
     private static int _heapCount;
     private static int _search;
@@ -24,11 +26,13 @@ internal static partial class NavWorld
     private static void ResetSearch()
     {
         _g = [];
+        _h = [];
         _parent = [];
         _via = [];
         _seen = [];
         _closed = [];
         _heapNode = [];
+        _heapPos = [];
         _heapKey = [];
         _heapCount = 0;
         _search = 0;
@@ -38,33 +42,46 @@ internal static partial class NavWorld
     {
         if (_g.Length >= nodes) return;
         _g = new float[nodes];
+        _h = new float[nodes];
         _parent = new int[nodes];
         _via = new int[nodes];
         _seen = new int[nodes];
         _closed = new int[nodes];
         _heapNode = new int[Math.Max(16, nodes)];
         _heapKey = new float[Math.Max(16, nodes)];
+        _heapPos = new int[nodes];
         _search = 0;
     }
 
-    private static void Push(int node, float key)
+    // An indexed heap: each open node sits in it once, and a better route lowers its key in place.
+    private static void Place(int i, int node, float key)
     {
-        if (_heapCount == _heapNode.Length)
-        {
-            Array.Resize(ref _heapNode, _heapCount * 2);
-            Array.Resize(ref _heapKey, _heapCount * 2);
-        }
-        int i = _heapCount++;
+        _heapNode[i] = node;
+        _heapKey[i] = key;
+        _heapPos[node] = i;
+    }
+
+    private static void SiftUp(int i, int node, float key)
+    {
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
             if (_heapKey[parent] <= key) break;
-            _heapNode[i] = _heapNode[parent];
-            _heapKey[i] = _heapKey[parent];
+            Place(i, _heapNode[parent], _heapKey[parent]);
             i = parent;
         }
-        _heapNode[i] = node;
-        _heapKey[i] = key;
+        Place(i, node, key);
+    }
+
+    private static void Push(int node, float key, bool open)
+    {
+        if (open)
+        {
+            int at = _heapPos[node];
+            if (key < _heapKey[at]) SiftUp(at, node, key);
+            return;
+        }
+        SiftUp(_heapCount++, node, key);
     }
 
     private static int Pop()
@@ -72,6 +89,7 @@ internal static partial class NavWorld
         int top = _heapNode[0];
         int lastNode = _heapNode[--_heapCount];
         float lastKey = _heapKey[_heapCount];
+        if (_heapCount == 0) return top;
         int i = 0;
         while (true)
         {
@@ -79,15 +97,10 @@ internal static partial class NavWorld
             if (child >= _heapCount) break;
             if (child + 1 < _heapCount && _heapKey[child + 1] < _heapKey[child]) child++;
             if (_heapKey[child] >= lastKey) break;
-            _heapNode[i] = _heapNode[child];
-            _heapKey[i] = _heapKey[child];
+            Place(i, _heapNode[child], _heapKey[child]);
             i = child;
         }
-        if (_heapCount > 0)
-        {
-            _heapNode[i] = lastNode;
-            _heapKey[i] = lastKey;
-        }
+        Place(i, lastNode, lastKey);
         return top;
     }
 
@@ -95,13 +108,18 @@ internal static partial class NavWorld
     {
         if (_closed[to] == _search) return;
         float g = _g[from] + cost;
-        if (_seen[to] == _search && g >= _g[to]) return;
-        _seen[to] = _search;
+        bool open = _seen[to] == _search;
+        if (open && g >= _g[to]) return;
+        if (!open)
+        {
+            _seen[to] = _search;
+            // A hair of weight on the estimate breaks ties toward the goal.
+            _h[to] = Vector3.Distance(NodePosition(to), goal) * 1.0001f;
+        }
         _g[to] = g;
         _parent[to] = from;
         _via[to] = via;
-        // A hair of weight on the estimate breaks ties toward the goal.
-        Push(to, g + Vector3.Distance(NodePosition(to), goal) * 1.0001f);
+        Push(to, g + _h[to], open);
     }
 
     /// <summary>A* from one node to another; answers the reached node (the goal, or the closest one for a partial path).</summary>
@@ -118,16 +136,16 @@ internal static partial class NavWorld
         _g[start] = 0f;
         _parent[start] = -1;
         _via[start] = -1;
-        Push(start, Vector3.Distance(NodePosition(start), goalPoint));
+        _h[start] = Vector3.Distance(NodePosition(start), goalPoint);
+        Push(start, _h[start], false);
         int best = start;
         float bestH = float.PositiveInfinity;
         while (_heapCount > 0)
         {
             int n = Pop();
-            if (_closed[n] == _search) continue;
             _closed[n] = _search;
             if (n == goal) return goal;
-            float h = Vector3.Distance(NodePosition(n), goalPoint);
+            float h = _h[n];
             if (h < bestH)
             {
                 bestH = h;
@@ -207,7 +225,6 @@ internal static partial class NavWorld
         {
             Vector3 a = Waypoints[write - 1] - Waypoints[i], b = Waypoints[i + 1] - Waypoints[i];
             bool keep = WaypointLinks[i] is not null || WaypointLinks[write - 1] is not null ||
-                        !ReferenceEquals(WaypointSurfaces[i], WaypointSurfaces[i + 1]) ||
                         Vector3.Cross(a.normalized, b.normalized).sqrMagnitude > 1e-6f || Vector3.Dot(a, b) > 0f;
             if (!keep) continue;
             Waypoints[write] = Waypoints[i];
@@ -309,7 +326,7 @@ internal static partial class NavWorld
     {
         float length = Vector3.Distance(a, b);
         float step = float.PositiveInfinity;
-        foreach (int s in RunSurfaces) step = MathF.Min(step, MathF.Min(Data[s].du, Data[s].dv) * 0.3f);
+        foreach (int s in RunSurfaces) step = MathF.Min(step, MathF.Min(Data[s].du, Data[s].dv) * 0.45f);
         int samples = Math.Max(1, (int)MathF.Ceiling(length / step));
         for (int k = 1; k < samples; k++)
         {

@@ -7,7 +7,8 @@ namespace Gloomvale.Engine;
 /// </summary>
 internal static partial class NavWorld
 {
-    private const float SeamCos = 0.866f;
+    // Surfaces up to 45 degrees apart (floors and ramps) join; floors and walls do not.
+    private const float SeamCos = 0.7f;
     private const float PlaneTolerance = 0.6f;
     private const float LinkSnap = 1.5f;
 

@@ -6,6 +6,9 @@ internal sealed class ColliderProxy
     public ColliderProxy(Collider collider) => this.collider = collider;
 
     public readonly Collider collider;
+
+    /// <summary>The collider's transform, cached: a component keeps its transform for life.</summary>
+    public Transform? transform;
     public WorldShape shape;
     public int id;
     public int order;

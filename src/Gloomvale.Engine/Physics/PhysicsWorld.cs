@@ -101,6 +101,7 @@ internal static partial class PhysicsWorld
         if (p.registered) return;
         p.registered = true;
         p.id = c.GetInstanceID();
+        p.transform = c.transform;
         p.order = _nextOrder++;
         Proxies.Add(p);
         p.bodyEpoch = -1;
@@ -181,7 +182,7 @@ internal static partial class PhysicsWorld
     {
         Collider c = p.collider;
         p.shape = c.ComputeWorldShape();
-        p.transformVersion = c.transform.version;
+        p.transformVersion = p.transform!.version;
         p.shapeDirty = false;
         if (p.bodyEpoch != BodyEpoch) ResolveBody(p);
     }
@@ -205,7 +206,7 @@ internal static partial class PhysicsWorld
         for (int i = 0; i < Proxies.Count; i++)
         {
             ColliderProxy p = Proxies[i];
-            int version = p.collider.transform.version;
+            int version = p.transform!.version;
             if (version == p.transformVersion && !p.shapeDirty)
             {
                 if (p.bodyEpoch != BodyEpoch) ResolveBody(p);
@@ -221,7 +222,7 @@ internal static partial class PhysicsWorld
     internal static Rigidbody? AttachedBody(Collider c)
     {
         ColliderProxy? p = c.proxy;
-        if (p is { registered: true } && p.bodyEpoch == BodyEpoch && p.transformVersion == c.transform.version)
+        if (p is { registered: true } && p.bodyEpoch == BodyEpoch && p.transformVersion == p.transform!.version)
             return p.body;
         return c.FindAttachedRigidbody();
     }
@@ -231,7 +232,7 @@ internal static partial class PhysicsWorld
         foreach (ColliderProxy p in b.proxies)
         {
             p.shape = p.collider.ComputeWorldShape();
-            p.transformVersion = p.collider.transform.version;
+            p.transformVersion = p.transform!.version;
             Grid.Update(p);
         }
     }
@@ -318,12 +319,7 @@ internal static partial class PhysicsWorld
             t.position = b.moveTarget;
             b.hasMoveTarget = false;
         }
-        if (b.hasRotateTarget)
-        {
-            t.rotation = b.rotateTarget;
-            b.hasRotateTarget = false;
-        }
-        if (b.proxies.Count > 0 && b.proxies[0].transformVersion != b.proxies[0].collider.transform.version)
+        if (b.proxies.Count > 0 && b.proxies[0].transformVersion != b.proxies[0].transform!.version)
             RefreshBodyProxies(b);
 
         Vector3 pos = t.position;

@@ -153,23 +153,32 @@ public sealed class MessageReader
         return Read<short>(at);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public byte GetByte()
     {
-        if (!Has(1)) { Fail("Could not read value of type byte!"); return 0; }
-        return data[position++];
+        int at = position;
+        if (at >= end) return Failed<byte>("Could not read value of type byte!");
+        position = at + 1;
+        return data[at];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public sbyte GetSByte()
     {
-        if (!Has(1)) { Fail("Could not read value of type GetSByte!"); return 0; }
-        return unchecked((sbyte)data[position++]);
+        int at = position;
+        if (at >= end) return Failed<sbyte>("Could not read value of type GetSByte!");
+        position = at + 1;
+        return unchecked((sbyte)data[at]);
     }
 
     /// <summary>Any non-zero byte is true.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool GetBool()
     {
-        if (!Has(1)) { Fail("Could not read value of type GetBool!"); return false; }
-        return data[position++] != 0;
+        int at = position;
+        if (at >= end) return Failed<bool>("Could not read value of type GetBool!");
+        position = at + 1;
+        return data[at] != 0;
     }
 
     /// <summary>int32 byte count, then UTF-8; a count of 0 or less is "".</summary>
@@ -295,43 +304,55 @@ public sealed class MessageReader
         return length;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector2 GetVector2()
     {
-        if (Has(8))
-        {
-            var v = new Vector2(Read<float>(position), Read<float>(position + 4));
-            position += 8;
-            return v;
-        }
+        int at = position;
+        if (8 > end - at) return GetVector2Slow();
+        position = at + 8;
+        return new Vector2(Read<float>(at), Read<float>(at + 4));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Vector3 GetVector3()
+    {
+        int at = position;
+        if (12 > end - at) return GetVector3Slow();
+        position = at + 12;
+        return new Vector3(Read<float>(at), Read<float>(at + 4), Read<float>(at + 8));
+    }
+
+    /// <summary>x, y, z, w exactly as sent (not normalised).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Quaternion GetQuaternion()
+    {
+        int at = position;
+        if (16 > end - at) return GetQuaternionSlow();
+        position = at + 16;
+        return new Quaternion(Read<float>(at), Read<float>(at + 4), Read<float>(at + 8), Read<float>(at + 12));
+    }
+
+    // Short of bytes: each component follows the failed-read rule on its own.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Vector2 GetVector2Slow()
+    {
         float x = GetFloat();
         float y = GetFloat();
         return new Vector2(x, y);
     }
 
-    public Vector3 GetVector3()
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Vector3 GetVector3Slow()
     {
-        if (Has(12))
-        {
-            var v = new Vector3(Read<float>(position), Read<float>(position + 4), Read<float>(position + 8));
-            position += 12;
-            return v;
-        }
         float x = GetFloat();
         float y = GetFloat();
         float z = GetFloat();
         return new Vector3(x, y, z);
     }
 
-    /// <summary>x, y, z, w exactly as sent (not normalised).</summary>
-    public Quaternion GetQuaternion()
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Quaternion GetQuaternionSlow()
     {
-        if (Has(16))
-        {
-            var q = new Quaternion(Read<float>(position), Read<float>(position + 4), Read<float>(position + 8), Read<float>(position + 12));
-            position += 16;
-            return q;
-        }
-        // Short of bytes: each component follows the failed-read rule on its own.
         float x = GetFloat();
         float y = GetFloat();
         float z = GetFloat();

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using GameServer;
 using Gloomvale.Engine;
@@ -96,26 +97,44 @@ public sealed class MessageWriter
         return span;
     }
 
+    // Capacity is ensured first, so the unchecked store stays inside the buffer.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Write<T>(T value) where T : unmanaged
+    {
+        int at = position;
+        int end = at + Unsafe.SizeOf<T>();
+        if (end > data.Length) Grow(end);
+        if (!BitConverter.IsLittleEndian) value = Reverse(value);
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), at), value);
+        position = end;
+    }
+
+    private static T Reverse<T>(T value) where T : unmanaged
+    {
+        MemoryMarshal.AsBytes(new Span<T>(ref value)).Reverse();
+        return value;
+    }
+
     private void Grow(int required)
     {
         int size = Math.Max(data.Length * 2, required);
         Array.Resize(ref data, size);
     }
 
-    public void Put(int value) => BinaryPrimitives.WriteInt32LittleEndian(Reserve(4), value);
+    public void Put(int value) => Write(value);
 
-    public void Put(float value) => BinaryPrimitives.WriteSingleLittleEndian(Reserve(4), value);
+    public void Put(float value) => Write(value);
 
-    public void Put(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(Reserve(2), value);
+    public void Put(ushort value) => Write(value);
 
     /// <summary>Only stand-ins of the online game server write int16 (player ids of world snapshots).</summary>
-    public void Put(short value) => BinaryPrimitives.WriteInt16LittleEndian(Reserve(2), value);
+    public void Put(short value) => Write(value);
 
-    public void Put(byte value) => Reserve(1)[0] = value;
+    public void Put(byte value) => Write(value);
 
-    public void Put(sbyte value) => Reserve(1)[0] = unchecked((byte)value);
+    public void Put(sbyte value) => Write(value);
 
-    public void Put(bool value) => Reserve(1)[0] = value ? (byte)1 : (byte)0;
+    public void Put(bool value) => Write(value ? (byte)1 : (byte)0);
 
     /// <summary>int32 UTF-8 byte count, then the bytes; an absent or empty string is a count of 0.</summary>
     public void Put(string? value)
@@ -133,26 +152,23 @@ public sealed class MessageWriter
 
     public void Put(Vector2 value)
     {
-        Span<byte> span = Reserve(8);
-        BinaryPrimitives.WriteSingleLittleEndian(span, value.x);
-        BinaryPrimitives.WriteSingleLittleEndian(span[4..], value.y);
+        Write(value.x);
+        Write(value.y);
     }
 
     public void Put(Vector3 value)
     {
-        Span<byte> span = Reserve(12);
-        BinaryPrimitives.WriteSingleLittleEndian(span, value.x);
-        BinaryPrimitives.WriteSingleLittleEndian(span[4..], value.y);
-        BinaryPrimitives.WriteSingleLittleEndian(span[8..], value.z);
+        Write(value.x);
+        Write(value.y);
+        Write(value.z);
     }
 
     public void Put(Quaternion value)
     {
-        Span<byte> span = Reserve(16);
-        BinaryPrimitives.WriteSingleLittleEndian(span, value.x);
-        BinaryPrimitives.WriteSingleLittleEndian(span[4..], value.y);
-        BinaryPrimitives.WriteSingleLittleEndian(span[8..], value.z);
-        BinaryPrimitives.WriteSingleLittleEndian(span[12..], value.w);
+        Write(value.x);
+        Write(value.y);
+        Write(value.z);
+        Write(value.w);
     }
 
     // A longer array goes out with the low 16 bits of its length as the count and only that many

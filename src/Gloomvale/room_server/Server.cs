@@ -19,6 +19,9 @@ public sealed partial class Server : INetEventListener
     /// <summary>The lobby's private tag: longer than any generated tag, so the lobby is never listed or found.</summary>
     public const string LobbyPrivateTag = "LOBBY-NOT-LISTED";
 
+    /// <summary>Transport packets kept for reuse.</summary>
+    public const int TransportPacketPoolSize = 16384;
+
     private static readonly byte[] WrongBuildVersionData = [(byte)Constants.DISCONNECT_REASON.WRONG_BUILD_VERSION, 0, 0, 0];
 
     private static readonly Lazy<Server> LazyInstance = new(() => new Server());
@@ -49,6 +52,9 @@ public sealed partial class Server : INetEventListener
         get => timerFactory ?? Timers.Factory;
         set => timerFactory = value;
     }
+
+    /// <summary>Goes back to the engine's timers.</summary>
+    internal void UseEngineTimers() => timerFactory = null;
 
     /// <summary>The voice network's server side while this phone is the voice host.</summary>
     public IVoiceCommsServer? VoiceServer { get; set; }
@@ -91,6 +97,9 @@ public sealed partial class Server : INetEventListener
                 UnconnectedMessagesEnabled = false,
                 AutoRecycle = false,
                 IPv6Enabled = configured is null || configured.Equals(IPAddress.Any),
+
+                // Room enough for a full server's burst of movement, so steady relaying allocates no packets.
+                PacketPoolSize = TransportPacketPoolSize,
             };
             NetServer = manager;
             if (!manager.Start(MyIP, IPAddress.IPv6Any, port))

@@ -9,8 +9,7 @@ public class LanguageSettings : GameComponent
 
     protected override void Start()
     {
-        SceneObject holder = toggleGroup is not null ? toggleGroup.gameObject : gameObject;
-        Toggle[] toggles = holder.GetComponentsInChildren<Toggle>(true);
+        Toggle[] toggles = GetComponentsInChildren<Toggle>(true);
         int index = SettingsManager.LanguageIndex;
         if (index >= 0 && index < toggles.Length) toggles[index].isOn = true;
     }

@@ -8,16 +8,56 @@ public class RigidbodyTests : PhysicsFixture
         return s.gameObject.AddComponent<Rigidbody>();
     }
 
-    [Fact]
-    public void FallsAndComesToRestOnTheFloor()
+    [Theory]
+    [InlineData("sphere", 0.25f)]
+    [InlineData("box", 0.4f)]
+    [InlineData("upright capsule", 1f)]
+    [InlineData("lying capsule", 0.5f)]
+    public void FallsAndComesToRestOnTheFloor(string shape, float restHeight)
     {
         Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
-        Rigidbody ball = Ball("Ball", new Vector3(0, 3, 0));
+        SceneObject o = new("Body");
+        o.transform.position = new Vector3(0, 3, 0);
+        switch (shape)
+        {
+            case "sphere": o.AddComponent<SphereCollider>().radius = 0.25f; break;
+            case "box": o.AddComponent<BoxCollider>().size = new Vector3(1, 0.8f, 0.6f); break;
+            case "upright capsule": o.AddComponent<CapsuleCollider>(); break;
+            default: o.AddComponent<CapsuleCollider>().direction = 0; break;
+        }
+        Rigidbody body = o.AddComponent<Rigidbody>();
         Steps(150);
+        Vector3 rested = body.transform.position;
+        Steps(100);
 
-        Assert.Equal(0.25f, ball.transform.position.y, 2);
-        Assert.True(ball.velocity.magnitude < 0.05f, $"v = {ball.velocity}");
-        Assert.Equal(0f, ball.transform.position.x, 3);
+        Assert.Equal(restHeight, body.transform.position.y, 2);
+        Assert.True(body.velocity.magnitude < 0.05f, $"v = {body.velocity}");
+        Assert.True((body.transform.position - rested).magnitude < 1e-3f, "still moving");
+        Assert.Equal(0f, body.transform.position.x, 3);
+    }
+
+    [Fact]
+    public void StackedBoxesSettleOnEachOther()
+    {
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        Rigidbody lower = Box("Lower", new Vector3(0, 0.6f, 0), Vector3.one).gameObject.AddComponent<Rigidbody>();
+        Rigidbody upper = Box("Upper", new Vector3(0, 2f, 0), Vector3.one).gameObject.AddComponent<Rigidbody>();
+        Steps(250);
+        Assert.Equal(0.5f, lower.transform.position.y, 1);
+        Assert.Equal(1.5f, upper.transform.position.y, 1);
+    }
+
+    [Fact]
+    public void SlidingBodySlowsToAStopOnTheFloor()
+    {
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        Rigidbody crate = Box("Crate", new Vector3(0, 0.5f, 0), Vector3.one).gameObject.AddComponent<Rigidbody>();
+        Steps(5);
+        crate.velocity = new Vector3(3, 0, 0);
+        Steps(100);
+        Assert.True(crate.velocity.magnitude < 0.05f, $"v = {crate.velocity}");
+        // Friction 0.6 g stops 3 m/s within about 0.77 m.
+        Assert.InRange(crate.transform.position.x, 0.5f, 1.1f);
     }
 
     [Fact]

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using Gloomvale.Engine;
+using Raylib_cs;
+
+namespace Gloomvale.Desktop;
+
+/// <summary>
+/// Connects the engine's device services to the desktop: the system clipboard (through the window) and
+/// opening web links in the user's browser.
+/// </summary>
+internal sealed class DesktopServices : IDisposable
+{
+    private readonly int windowThread = Environment.CurrentManagedThreadId;
+    private string lastClipboard = string.Empty;
+
+    public void Install()
+    {
+        Clipboard.ReadHandler = ReadClipboard;
+        Clipboard.WriteHandler = WriteClipboard;
+        Application.OpenUrlHandler = OpenUrlAction;
+    }
+
+    private string ReadClipboard()
+    {
+        // The window's clipboard is reachable from its own thread only; elsewhere the last known text is used.
+        if (Environment.CurrentManagedThreadId != windowThread) return lastClipboard;
+        lastClipboard = Raylib.GetClipboardText_() ?? string.Empty;
+        return lastClipboard;
+    }
+
+    private void WriteClipboard(string text)
+    {
+        lastClipboard = text;
+        if (Environment.CurrentManagedThreadId == windowThread) Raylib.SetClipboardText(text);
+    }
+
+    /// <summary>
+    /// Opens a web address with the desktop's opener. Only absolute http and https addresses are opened, and
+    /// the address is passed as one argument (never through a shell), so a link cannot run a command.
+    /// </summary>
+    internal static bool OpenUrl(string url)
+    {
+        if (!IsWebAddress(url))
+        {
+            Log.Warning("Not opening a link that is not a web address");
+            return false;
+        }
+        string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var info = new ProcessStartInfo(opener) { UseShellExecute = false };
+            info.ArgumentList.Add(url);
+            using Process? p = Process.Start(info);
+            return p is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning("The link could not be opened: " + e.Message);
+            return false;
+        }
+    }
+
+    internal static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) &&
+        !string.IsNullOrEmpty(uri.Host) && url!.IndexOfAny(['\n', '\r', '\0']) < 0;
+
+    public void Dispose()
+    {
+        if (Clipboard.ReadHandler == ReadClipboard) Clipboard.ReadHandler = null;
+        if (Clipboard.WriteHandler == WriteClipboard) Clipboard.WriteHandler = null;
+        Application.OpenUrlHandler = null;
+    }
+
+    private static void OpenUrlAction(string url) => OpenUrl(url);
+}

@@ -1,0 +1,47 @@
+using Gloomvale.Engine;
+
+namespace Gloomvale.Scenes;
+
+/// <summary>
+/// The persistent scene that loads first and holds the long-lived managers: the network pump, both match
+/// clients, the room server (inactive until the player hosts) with its host queue, the UI manager, the
+/// settings manager and the chat filter. Menus and the perk screens join it as their subsystems land.
+/// </summary>
+public static class MainScene
+{
+    public const string Name = "MainScene";
+
+    public static void Register()
+    {
+        if (!SceneCatalog.Contains(Name)) SceneCatalog.Register(Name, Build);
+    }
+
+    private static void Build(Scene scene)
+    {
+        _ = scene;
+        _ = new SceneObject("ThreadManager").AddComponent<ThreadManager>();
+
+        var clients = new SceneObject("NetworkClients");
+        LocalClient.Client local = clients.AddComponent<LocalClient.Client>();
+        local.serverPort = LocalClient.Client.DefaultServerPort;
+        local.myId = -1;
+        local.myRoomId = "all";
+        _ = clients.AddComponent<GameliftClient.Client>();
+
+        // Enabling this object starts the room server, so it stays inactive until the player hosts.
+        var serverObject = new SceneObject("ServerNetworkManager");
+        serverObject.SetActive(false);
+        GameServer.ServerNetworkManager server = serverObject.AddComponent<GameServer.ServerNetworkManager>();
+        _ = new SceneObject("ServerThreadManager").AddComponent<GameServer.ThreadManager>();
+
+        var uiObject = new SceneObject("UIManager");
+        UIManager ui = uiObject.AddComponent<UIManager>();
+        ui.serverNetworkManager = server;
+        _ = uiObject.AddComponent<AudioListener>();
+
+        SettingsManager settings = new SceneObject("SettingsManager").AddComponent<SettingsManager>();
+        settings.audioMixer = AudioSystem.mixer;
+
+        _ = new SceneObject("ChatFilter").AddComponent<ChatFilter>();
+    }
+}

@@ -1,0 +1,49 @@
+using Gloomvale.Engine;
+using Gloomvale.Scenes;
+
+namespace Gloomvale.Tests.scenes;
+
+public class MainSceneTests
+{
+    [Fact]
+    public void MainSceneStartsTheManagersDecodesSettingsAndLeavesTheRoomServerOff()
+    {
+        using var host = new HeadlessHost();
+        MainScene.Register();
+        SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
+        // Tables load on a worker thread, so give the frames real time to see them arrive.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!SettingsManager.IsLocalizationInitialized && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Yield();
+        }
+        Assert.True(SettingsManager.IsLocalizationInitialized);
+
+        Assert.NotNull(UIManager.instance);
+        Assert.NotNull(SettingsManager.Instance);
+        Assert.NotNull(LocalClient.Client.instance);
+        Assert.NotNull(ChatFilter.GlobalFilter);
+        Assert.StartsWith("Player-", SettingsManager.Username, StringComparison.Ordinal);
+        Assert.True(LocalizationSettings.IsInitialized);
+        Assert.Equal("Connection lost", SettingsManager.GetLocalizedValue("connection_lost", "Connection lost"));
+
+        GameServer.ServerNetworkManager? server = UIManager.instance!.serverNetworkManager;
+        Assert.NotNull(server);
+        Assert.False(server!.gameObject.activeSelf);
+        Assert.False(server.isRunning);
+        Assert.Equal(MainScene.Name, SceneManager.GetSceneAt(0).name);
+    }
+
+    [Fact]
+    public void ActionsPostedFromAnotherThreadRunInTheMainScenesPump()
+    {
+        using var host = new HeadlessHost();
+        MainScene.Register();
+        SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
+        host.StepFrames(2);
+        int ran = 0;
+        Task.Run(() => ThreadManager.ExecuteOnMainThread(() => ran++)).Wait();
+        Assert.True(host.StepUntil(() => ran == 1, 1f));
+    }
+}
