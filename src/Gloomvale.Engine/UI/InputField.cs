@@ -67,6 +67,12 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
 
     public bool isFocused { get; private set; }
 
+    /// <summary>Caret blinks per second.</summary>
+    public float caretBlinkRate { get; set; } = 0.85f;
+
+    /// <summary>Whether the backend draws the caret this frame (focused, in the visible half of a blink).</summary>
+    public bool caretVisible => isFocused && (caretBlinkRate <= 0f || Time.realtimeSinceStartup * caretBlinkRate % 1f < 0.5f);
+
     public bool multiLine => lineType != LineType.SingleLine;
 
     public bool isPassword => contentType == ContentType.Password || inputType == InputType.Password ||
