@@ -80,6 +80,7 @@ public sealed class DesktopApp : IDisposable
         ui.InstallMeasurer();
         RenderWorld.Backend = scene;
         Screen.SetSize(window.Width, window.Height);
+        Screen.SetResolutions(MonitorModes());
         Screen.ResolutionRequested += OnResolutionRequested;
         if (commandLine.Has("fullscreen")) window.SetFullScreen(true);
         audio.Start();
@@ -87,6 +88,20 @@ public sealed class DesktopApp : IDisposable
         services.Install();
         GameStartup.Prepare(commandLine);
         lastFrame = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>The usual window sizes that fit the monitor, and the monitor's own, smallest first.</summary>
+    private static Resolution[] MonitorModes()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m), hz = Raylib.GetMonitorRefreshRate(m);
+        if (mw <= 0 || mh <= 0) return Screen.resolutions;
+        if (hz <= 0) hz = 60;
+        var modes = new List<Resolution>();
+        foreach ((int w, int h) in new[] { (1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160) })
+            if (w <= mw && h <= mh) modes.Add(new Resolution(w, h, hz));
+        if (!modes.Exists(r => r.width == mw && r.height == mh)) modes.Add(new Resolution(mw, mh, hz));
+        return [.. modes];
     }
 
     private void OnResolutionRequested(int w, int h, bool full)
