@@ -120,7 +120,7 @@ public sealed class DesktopApp : IDisposable
         if (window is null) throw new InvalidOperationException("Start first");
         ApplyFrameRate();
         if (Screen.width != window.Width || Screen.height != window.Height) Screen.SetSize(window.Width, window.Height);
-        input.Feed(window.Height);
+        input.BeginFrame();
         long now = Stopwatch.GetTimestamp();
         float dt = (float)Math.Clamp(Stopwatch.GetElapsedTime(lastFrame, now).TotalSeconds, 1e-4, 0.25);
         lastFrame = now;
@@ -132,9 +132,27 @@ public sealed class DesktopApp : IDisposable
             captureNext = false;
             LastCapture = window.Capture();
         }
+        // The swap; raylib polls the window's events right after it.
         Raylib.EndDrawing();
+        input.Poll(window.Height);
         audio.Update();
         FrameCount++;
+        WaitForNextFrame(now);
+    }
+
+    /// <summary>Paces frames to the target rate, polling input every millisecond or so while it waits.</summary>
+    private void WaitForNextFrame(long frameStart)
+    {
+        if (appliedFps <= 0) return;
+        TimeSpan frame = TimeSpan.FromSeconds(1.0 / appliedFps);
+        while (true)
+        {
+            TimeSpan left = frame - Stopwatch.GetElapsedTime(frameStart);
+            if (left <= TimeSpan.Zero) break;
+            Thread.Sleep(left > TimeSpan.FromMilliseconds(2) ? TimeSpan.FromMilliseconds(1) : TimeSpan.Zero);
+            Raylib.PollInputEvents();
+            input.Poll(window!.Height);
+        }
     }
 
     private void ApplyFrameRate()
@@ -142,7 +160,8 @@ public sealed class DesktopApp : IDisposable
         int fps = uncapped ? 0 : FrameRate.target > 0 ? FrameRate.target : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
         if (fps == appliedFps) return;
         appliedFps = fps;
-        window!.SetTargetFrameRate(fps);
+        // The program paces frames itself (see WaitForNextFrame), so raylib does not wait.
+        window!.SetTargetFrameRate(0);
     }
 
     /// <summary>Where the window sits on the X screen (for input sent through the display server).</summary>
