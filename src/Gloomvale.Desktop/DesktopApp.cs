@@ -25,6 +25,7 @@ public sealed class DesktopApp : IDisposable
     private bool captureNext;
     private int appliedFps = int.MinValue;
     private bool uncapped;
+    private bool appliedVsync;
 
     public DesktopApp(CommandLine commandLine) => this.commandLine = commandLine ?? throw new ArgumentNullException(nameof(commandLine));
 
@@ -82,7 +83,8 @@ public sealed class DesktopApp : IDisposable
         Screen.SetSize(window.Width, window.Height);
         Screen.SetResolutions(MonitorModes());
         Screen.ResolutionRequested += OnResolutionRequested;
-        if (commandLine.Has("fullscreen")) window.SetFullScreen(true);
+        appliedVsync = !uncapped && QualitySettings.vSyncCount > 0;
+        if (commandLine.Has("fullscreen")) Screen.fullScreen = true;
         audio.Start();
         services = new DesktopServices();
         services.Install();
@@ -119,6 +121,7 @@ public sealed class DesktopApp : IDisposable
     {
         if (window is null) throw new InvalidOperationException("Start first");
         ApplyFrameRate();
+        ApplyWindowSettings();
         if (Screen.width != window.Width || Screen.height != window.Height) Screen.SetSize(window.Width, window.Height);
         input.BeginFrame();
         long now = Stopwatch.GetTimestamp();
@@ -153,6 +156,17 @@ public sealed class DesktopApp : IDisposable
             Raylib.PollInputEvents();
             input.Poll(window!.Height);
         }
+    }
+
+    private void ApplyWindowSettings()
+    {
+        bool vsync = !uncapped && QualitySettings.vSyncCount > 0;
+        if (vsync != appliedVsync)
+        {
+            appliedVsync = vsync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (Screen.fullScreen != Raylib.IsWindowFullscreen()) window!.SetFullScreen(Screen.fullScreen);
     }
 
     private void ApplyFrameRate()
