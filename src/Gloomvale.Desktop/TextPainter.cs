@@ -93,6 +93,7 @@ internal sealed class TextPainter
         float tw = g.Atlas.Width, th = g.Atlas.Height;
         float u0 = g.Source.X / tw, u1 = (g.Source.X + g.Source.Width) / tw, v0 = g.Source.Y / th, v1 = (g.Source.Y + g.Source.Height) / th;
         float topShift = (baseline - dest.Y) * slant, bottomShift = (baseline - dest.Y - dest.Height) * slant;
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(g.Atlas.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);

@@ -215,7 +215,9 @@ internal sealed class UiPainter
         angles[n++] = sweep;
         angles[..n].Sort();
         if (clockwise) angles[..n].Reverse();
-        // The texture is set after the mode: a new mode starts a draw with the default texture.
+        // Room for every vertex first (a full batch is drawn out), then the texture after the mode: a new mode
+        // starts a draw with the default texture.
+        Rlgl.CheckRenderBatchLimit(3 * n);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);

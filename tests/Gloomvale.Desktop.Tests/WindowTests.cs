@@ -118,4 +118,70 @@ public class WindowTests(WindowSession window)
         }));
         Assert.Equal(text, window.Run(() => Clipboard.text));
     }
+
+    [Fact]
+    public void AQuarterFilledGaugeShowsOnlyItsFirstQuarterClockwiseFromTheTop()
+    {
+        Assert.True(window.FramesUntil(() => SceneObject.Find(DemoCanvas.FillName) is not null));
+        Rect gauge = window.Run(() =>
+        {
+            SceneObject fill = SceneObject.Find(DemoCanvas.FillName)!;
+            fill.GetComponent<DemoGauge>()!.enabled = false;
+            fill.transform.Find("Gauge")!.GetComponent<Image>()!.fillAmount = 0.25f;
+            return ScreenRectOf(DemoCanvas.FillName);
+        });
+        FrameImage frame = window.Capture();
+        float cx = gauge.x + gauge.width / 2, cy = frame.Height - (gauge.y + gauge.height / 2);
+        float r = gauge.width * 0.4f; // the middle of the ring
+        (byte R, byte G, byte B) At(float degreesFromTop)
+        {
+            float a = degreesFromTop * MathF.PI / 180f;
+            return frame.Pixel((int)(cx + r * MathF.Sin(a)), (int)(cy - r * MathF.Cos(a)));
+        }
+        static bool Orange((byte R, byte G, byte B) p) => p.R > 180 && p.G > 110 && p.B < 110;
+        Assert.True(Orange(At(45f)), $"filled between twelve and three o'clock {At(45f)}");
+        Assert.False(Orange(At(135f)), $"empty past three o'clock {At(135f)}");
+        Assert.False(Orange(At(315f)), $"empty before twelve o'clock {At(315f)}");
+        (byte R, byte G, byte B) hole = frame.Pixel((int)cx, (int)cy);
+        Assert.False(Orange(hole), "the sprite's hole stays clear");
+        window.Run(() => SceneObject.Find(DemoCanvas.FillName)!.GetComponent<DemoGauge>()!.enabled = true);
+    }
+
+    private void FreezeFlicker() => window.Run(() =>
+    {
+        DemoFlicker flicker = SceneObject.Find("Bulb")!.GetComponent<DemoFlicker>()!;
+        flicker.enabled = false;
+        flicker.bulb!.intensity = flicker.baseIntensity;
+        return 0;
+    });
+
+    [Fact]
+    public void TextRunningPastAMaskedPanelIsCutAtThePanelsEdge()
+    {
+        Assert.True(window.FramesUntil(() => SceneObject.Find("Latin") is not null));
+        FreezeFlicker();
+        window.Frames(2);
+        FrameImage before = window.Capture();
+        (Rect panel, Rect label, string old) = window.Run(() =>
+        {
+            Text t = SceneObject.Find("Latin")!.GetComponent<Text>()!;
+            string text = t.text;
+            t.horizontalOverflow = HorizontalWrapMode.Overflow;
+            t.text = new string('W', 60);
+            return (ScreenRectOf("Panel"), ScreenRectOf("Latin"), text);
+        });
+        FrameImage after = window.Capture();
+        int y = after.Height - (int)(label.y + label.height * 0.75f);
+        int h = (int)(label.height * 0.5f);
+        int edge = (int)(panel.x + panel.width);
+        Assert.True(after.Luma(edge - 60, y, 40, h) > before.Luma(edge - 60, y, 40, h) + 20f, "the long text reaches the panel's edge");
+        Assert.True(Math.Abs(after.Luma(edge + 4, y, 80, h) - before.Luma(edge + 4, y, 80, h)) < 3f, "and nothing of it is drawn past the edge");
+        window.Run(() =>
+        {
+            Text t = SceneObject.Find("Latin")!.GetComponent<Text>()!;
+            t.text = old;
+            t.horizontalOverflow = HorizontalWrapMode.Wrap;
+            return 0;
+        });
+    }
 }
