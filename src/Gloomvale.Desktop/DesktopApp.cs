@@ -25,6 +25,7 @@ public sealed class DesktopApp : IDisposable
     private bool captureNext;
     private int appliedFps = int.MinValue;
     private bool uncapped;
+    private bool appliedVsync;
 
     public DesktopApp(CommandLine commandLine) => this.commandLine = commandLine ?? throw new ArgumentNullException(nameof(commandLine));
 
@@ -80,13 +81,29 @@ public sealed class DesktopApp : IDisposable
         ui.InstallMeasurer();
         RenderWorld.Backend = scene;
         Screen.SetSize(window.Width, window.Height);
+        Screen.SetResolutions(MonitorModes());
         Screen.ResolutionRequested += OnResolutionRequested;
-        if (commandLine.Has("fullscreen")) window.SetFullScreen(true);
+        appliedVsync = !uncapped && QualitySettings.vSyncCount > 0;
+        if (commandLine.Has("fullscreen")) Screen.fullScreen = true;
         audio.Start();
         services = new DesktopServices();
         services.Install();
         GameStartup.Prepare(commandLine);
         lastFrame = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>The usual window sizes that fit the monitor, and the monitor's own, smallest first.</summary>
+    private static Resolution[] MonitorModes()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m), hz = Raylib.GetMonitorRefreshRate(m);
+        if (mw <= 0 || mh <= 0) return Screen.resolutions;
+        if (hz <= 0) hz = 60;
+        var modes = new List<Resolution>();
+        foreach ((int w, int h) in new[] { (1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160) })
+            if (w <= mw && h <= mh) modes.Add(new Resolution(w, h, hz));
+        if (!modes.Exists(r => r.width == mw && r.height == mh)) modes.Add(new Resolution(mw, mh, hz));
+        return [.. modes];
     }
 
     private void OnResolutionRequested(int w, int h, bool full)
@@ -104,8 +121,9 @@ public sealed class DesktopApp : IDisposable
     {
         if (window is null) throw new InvalidOperationException("Start first");
         ApplyFrameRate();
+        ApplyWindowSettings();
         if (Screen.width != window.Width || Screen.height != window.Height) Screen.SetSize(window.Width, window.Height);
-        input.Feed(window.Height);
+        input.BeginFrame();
         long now = Stopwatch.GetTimestamp();
         float dt = (float)Math.Clamp(Stopwatch.GetElapsedTime(lastFrame, now).TotalSeconds, 1e-4, 0.25);
         lastFrame = now;
@@ -117,9 +135,38 @@ public sealed class DesktopApp : IDisposable
             captureNext = false;
             LastCapture = window.Capture();
         }
+        // The swap; raylib polls the window's events right after it.
         Raylib.EndDrawing();
+        input.Poll(window.Height);
         audio.Update();
         FrameCount++;
+        WaitForNextFrame(now);
+    }
+
+    /// <summary>Paces frames to the target rate, polling input every millisecond or so while it waits.</summary>
+    private void WaitForNextFrame(long frameStart)
+    {
+        if (appliedFps <= 0) return;
+        TimeSpan frame = TimeSpan.FromSeconds(1.0 / appliedFps);
+        while (true)
+        {
+            TimeSpan left = frame - Stopwatch.GetElapsedTime(frameStart);
+            if (left <= TimeSpan.Zero) break;
+            Thread.Sleep(left > TimeSpan.FromMilliseconds(2) ? TimeSpan.FromMilliseconds(1) : TimeSpan.Zero);
+            Raylib.PollInputEvents();
+            input.Poll(window!.Height);
+        }
+    }
+
+    private void ApplyWindowSettings()
+    {
+        bool vsync = !uncapped && QualitySettings.vSyncCount > 0;
+        if (vsync != appliedVsync)
+        {
+            appliedVsync = vsync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (Screen.fullScreen != Raylib.IsWindowFullscreen()) window!.SetFullScreen(Screen.fullScreen);
     }
 
     private void ApplyFrameRate()
@@ -127,7 +174,8 @@ public sealed class DesktopApp : IDisposable
         int fps = uncapped ? 0 : FrameRate.target > 0 ? FrameRate.target : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
         if (fps == appliedFps) return;
         appliedFps = fps;
-        window!.SetTargetFrameRate(fps);
+        // The program paces frames itself (see WaitForNextFrame), so raylib does not wait.
+        window!.SetTargetFrameRate(0);
     }
 
     /// <summary>Where the window sits on the X screen (for input sent through the display server).</summary>

@@ -47,20 +47,29 @@ internal sealed class InputIn
         return [.. keys];
     }
 
-    /// <summary>Reads this frame's events from the window and queues them in the feed.</summary>
-    public void Feed(int screenHeight)
+    /// <summary>Before a frame: the cursor follows the model, and the mouse is the touch unless it is locked.</summary>
+    public void BeginFrame()
     {
         InputFeed feed = EngineInput.Feed;
         ApplyCursor();
-        System.Numerics.Vector2 mouse = Raylib.GetMousePosition();
         feed.mousePresent = true;
         feed.mouseIsTouch = !cursorDisabled;
+    }
+
+    /// <summary>
+    /// After each poll of the window's events: the changes since the previous poll go into the feed's queue.
+    /// Polling more than once a frame keeps a press and release that fall in one frame apart.
+    /// </summary>
+    public void Poll(int screenHeight)
+    {
+        InputFeed feed = EngineInput.Feed;
+        System.Numerics.Vector2 mouse = Raylib.GetMousePosition();
         // Screen coordinates in the model count from the bottom left.
         feed.mousePosition = new Vector2(mouse.X, screenHeight - mouse.Y);
         if (cursorDisabled)
         {
             System.Numerics.Vector2 d = Raylib.GetMouseDelta();
-            feed.AddMouseDelta(new Vector2(d.X, -d.Y));
+            if (d.X != 0 || d.Y != 0) feed.AddMouseDelta(new Vector2(d.X, -d.Y));
         }
         System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) feed.AddScroll(new Vector2(wheel.X, wheel.Y));

@@ -86,7 +86,13 @@ internal sealed class TextureCache : IDisposable
                 e.Gpu = Raylib.LoadTextureFromImage(image);
             }
         }
-        Raylib.SetTextureFilter(e.Gpu, t.filterMode == Gloomvale.Engine.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        if (t.filterMode == Gloomvale.Engine.FilterMode.Point) Raylib.SetTextureFilter(e.Gpu, TextureFilter.Point);
+        else
+        {
+            // Mipmaps keep floors and walls from shimmering far away.
+            Raylib.GenTextureMipmaps(ref e.Gpu);
+            Raylib.SetTextureFilter(e.Gpu, TextureFilter.Trilinear);
+        }
         Raylib.SetTextureWrap(e.Gpu, TextureWrap.Repeat);
         e.Version = t.version;
     }
