@@ -17,6 +17,9 @@ public abstract class Renderer : Behaviour
 
     public int materialCount => slots.Length;
 
+    /// <summary>Emission fed to real-time global illumination; stored only (the backend draws the material's emission).</summary>
+    public Color realtimeEmissionColor { get; set; } = Color.black;
+
     /// <summary>The material in a slot, without copying it (for the backend).</summary>
     public Material? GetSharedMaterial(int slot) => (uint)slot < (uint)slots.Length ? slots[slot] : null;
 
