@@ -123,6 +123,8 @@ public class WindowTests(WindowSession window)
     public void AQuarterFilledGaugeShowsOnlyItsFirstQuarterClockwiseFromTheTop()
     {
         Assert.True(window.FramesUntil(() => SceneObject.Find(DemoCanvas.FillName) is not null));
+        // Rectangles are laid out in the render pass: let one run first.
+        window.Frames(2);
         Rect gauge = window.Run(() =>
         {
             SceneObject fill = SceneObject.Find(DemoCanvas.FillName)!;
@@ -183,5 +185,36 @@ public class WindowTests(WindowSession window)
             t.horizontalOverflow = HorizontalWrapMode.Wrap;
             return 0;
         });
+    }
+
+    [Theory]
+    [InlineData("Ελληνικά κείμενο")]
+    [InlineData("مرحبا بالعالم")]
+    [InlineData("שלום עולם")]
+    [InlineData("สวัสดีชาวโลก")]
+    [InlineData("안녕하세요 세계")]
+    [InlineData("こんにちは世界")]
+    [InlineData("Żółć gęślą jaźń")]
+    public void TextInEachScriptOfTheLanguagesIsDrawn(string sample)
+    {
+        Assert.True(window.FramesUntil(() => SceneObject.Find("Cyrillic") is not null));
+        FreezeFlicker();
+        window.Frames(2);
+        (Rect label, string old) = window.Run(() =>
+        {
+            Text t = SceneObject.Find("Cyrillic")!.GetComponent<Text>()!;
+            string text = t.text;
+            t.text = "";
+            return (ScreenRectOf("Cyrillic"), text);
+        });
+        FrameImage empty = window.Capture();
+        window.Run(() => SceneObject.Find("Cyrillic")!.GetComponent<Text>()!.text = sample);
+        FrameImage drawn = window.Capture();
+        float width = window.Run(() => SceneObject.Find("Cyrillic")!.GetComponent<Text>()!.preferredWidth);
+        window.Run(() => SceneObject.Find("Cyrillic")!.GetComponent<Text>()!.text = old);
+        int y = drawn.Height - (int)(label.y + label.height), h = (int)label.height;
+        int w = Math.Max(8, (int)width);
+        Assert.True(drawn.Luma((int)label.x, y, w, h) > empty.Luma((int)label.x, y, w, h) + 8f, $"glyphs of '{sample}' are on screen");
+        Assert.InRange(width, sample.Length * 22f * 0.25f, sample.Length * 22f * 1.3f);
     }
 }
