@@ -21,6 +21,7 @@ public static class LocalizationSettings
     /// <summary>Index of English in <see cref="AvailableLocales"/>.</summary>
     public const int EnglishIndex = 2;
 
+    private static readonly byte[] Utf8ByteOrderMark = [0xEF, 0xBB, 0xBF];
     private static readonly object Gate = new();
     private static readonly Dictionary<(string Table, string Code), StringTable?> Cache = new();
     private static Locale selected = Locales[EnglishIndex];
@@ -188,7 +189,10 @@ public static class LocalizationSettings
 
     private static StringTable Parse(byte[] bytes, string tableName, Locale locale)
     {
-        using JsonDocument doc = JsonDocument.Parse(bytes, new JsonDocumentOptions
+        // Translators' editors often save UTF-8 with a byte-order mark.
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith(Utf8ByteOrderMark)) json = json[Utf8ByteOrderMark.Length..];
+        using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions
         {
             AllowTrailingCommas = true,
             CommentHandling = JsonCommentHandling.Skip,

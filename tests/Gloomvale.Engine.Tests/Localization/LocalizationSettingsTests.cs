@@ -66,6 +66,23 @@ public sealed class LocalizationSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATableSavedWithOrWithoutAByteOrderMarkLoads(bool byteOrderMark)
+    {
+        string dir = Path.Combine(content.Root, "localization", "T");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "en.json"), """{"hello":"Hello"}""", new System.Text.UTF8Encoding(byteOrderMark));
+        using var log = new TestLog();
+
+        StringTableRequest request = content.Load("T");
+
+        Assert.False(request.failed);
+        Assert.Equal("Hello", Text(request, "hello"));
+        Assert.Empty(log.Sink.Entries);
+    }
+
+    [Theory]
     [InlineData("missing table", null, null)]
     [InlineData("T", "de", """{"hello":"Hallo"}""")]
     [InlineData("T", "en", """{"hello":}""")]
