@@ -28,6 +28,7 @@ public static class LocalizationSettings
     private static string? contentRoot;
     private static LocalizationInitialization? initialization;
     private static int generation;
+    private static string? missingContentReported;
 
     public static IReadOnlyList<Locale> AvailableLocales => Locales;
 
@@ -133,6 +134,7 @@ public static class LocalizationSettings
             initialization = null;
             Cache.Clear();
             generation++;
+            missingContentReported = null;
         }
         SelectedLocaleChanged = null;
     }
@@ -145,11 +147,21 @@ public static class LocalizationSettings
         string root = contentRoot ??= ContentFolder.Discover();
         Task.Run(() =>
         {
-            if (!Directory.Exists(Path.Combine(root, "localization")))
-                Log.Warning($"Localisation: no string tables under {root}; every text uses its default.");
+            if (!Directory.Exists(Path.Combine(root, "localization"))) ReportMissingContent(root);
             OnMainThread(op.Finish);
         });
         return op;
+    }
+
+    // A missing content folder is one fault: one line, not one per locale change and table.
+    private static void ReportMissingContent(string root)
+    {
+        lock (Gate)
+        {
+            if (root == missingContentReported) return;
+            missingContentReported = root;
+        }
+        Log.Warning($"Localisation: no string tables under {root}; every text uses its default.");
     }
 
     private static StringTable? LoadTable(string root, string tableName, Locale locale)
@@ -163,6 +175,11 @@ public static class LocalizationSettings
         byte[] bytes;
         try
         {
+            if (!Directory.Exists(Path.Combine(root, "localization")))
+            {
+                ReportMissingContent(root);
+                return null;
+            }
             if (!File.Exists(path))
             {
                 Log.Warning($"Localisation: table \"{tableName}\" has no file for {locale.code} ({path}); its texts use their defaults.");

@@ -120,13 +120,18 @@ public sealed class LocalizationSettingsTests : IDisposable
     }
 
     [Fact]
-    public void AMissingContentFolderIsLoggedAndInitialisationStillCompletes()
+    public void AMissingContentFolderIsLoggedOnceAndInitialisationStillCompletes()
     {
         using var log = new TestLog();
         LocalizationSettings.ContentRoot = Path.Combine(content.Root, "nowhere");
         content.WaitInitialized();
         Assert.True(content.Load("Dynamic Localization").failed);
-        Assert.Contains(log.Sink.Entries, e => e.Text.Contains("no string tables", StringComparison.Ordinal));
+        LocalizationSettings.SelectedLocale = LocalizationSettings.AvailableLocales[4];
+        content.WaitInitialized();
+        Assert.True(content.Load("Dynamic Localization").failed);
+        Assert.True(content.Load("Perks Localization").failed);
+        LogEntry line = Assert.Single(log.Sink.Entries);
+        Assert.Contains("no string tables", line.Text, StringComparison.Ordinal);
     }
 
     [Fact]
