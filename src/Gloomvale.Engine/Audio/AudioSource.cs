@@ -6,8 +6,8 @@ namespace Gloomvale.Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    private AudioVoice? main;
-    private int oneShots;
+    [NonSerialized] private AudioVoice? main;
+    [NonSerialized] private int oneShots;
     private float volumeValue = 1f;
     private float blend;
 

@@ -55,7 +55,7 @@ public static class AudioSystem
     /// <summary>Advances every voice by <paramref name="dt"/> seconds × pitch; ended voices stop (frame time, headless and desktop).</summary>
     public static void Update(float dt)
     {
-        if (dt <= 0f) return;
+        if (dt <= 0f || AudioListener.pause) return;
         for (int i = voices.Count - 1; i >= 0; i--)
         {
             if (i >= voices.Count) continue;

@@ -181,4 +181,7 @@ public sealed partial class HeadlessHost
     public IReadOnlyList<CameraDrawRecord> CameraDraws => RenderWorld.LastFrame;
 
     public FogState Fog => RenderSettings.Current.Snapshot();
+
+    /// <summary>Every enabled video player with its prepared and playing state.</summary>
+    public IReadOnlyList<VideoPlayer> Videos => RenderWorld.VideoPlayers;
 }

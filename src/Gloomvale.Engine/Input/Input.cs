@@ -221,6 +221,14 @@ public static class Input
             }
             scratch[n++] = t;
         }
+        // Ordered by finger id, so a touch's index is its id while the lower fingers are down.
+        for (int i = 1; i < n; i++)
+        {
+            Touch t = scratch[i];
+            int j = i - 1;
+            while (j >= 0 && scratch[j].fingerId > t.fingerId) { scratch[j + 1] = scratch[j]; j--; }
+            scratch[j + 1] = t;
+        }
         Array.Copy(scratch, current, n);
         count = n;
         // Touches reported as ended leave the feed, freeing their ids.

@@ -21,12 +21,14 @@ public static class LocalizationSettings
     /// <summary>Index of English in <see cref="AvailableLocales"/>.</summary>
     public const int EnglishIndex = 2;
 
+    private static readonly byte[] Utf8ByteOrderMark = [0xEF, 0xBB, 0xBF];
     private static readonly object Gate = new();
     private static readonly Dictionary<(string Table, string Code), StringTable?> Cache = new();
     private static Locale selected = Locales[EnglishIndex];
     private static string? contentRoot;
     private static LocalizationInitialization? initialization;
     private static int generation;
+    private static string? missingContentReported;
 
     public static IReadOnlyList<Locale> AvailableLocales => Locales;
 
@@ -132,6 +134,7 @@ public static class LocalizationSettings
             initialization = null;
             Cache.Clear();
             generation++;
+            missingContentReported = null;
         }
         SelectedLocaleChanged = null;
     }
@@ -144,11 +147,21 @@ public static class LocalizationSettings
         string root = contentRoot ??= ContentFolder.Discover();
         Task.Run(() =>
         {
-            if (!Directory.Exists(Path.Combine(root, "localization")))
-                Log.Warning($"Localisation: no string tables under {root}; every text uses its default.");
+            if (!Directory.Exists(Path.Combine(root, "localization"))) ReportMissingContent(root);
             OnMainThread(op.Finish);
         });
         return op;
+    }
+
+    // A missing content folder is one fault: one line, not one per locale change and table.
+    private static void ReportMissingContent(string root)
+    {
+        lock (Gate)
+        {
+            if (root == missingContentReported) return;
+            missingContentReported = root;
+        }
+        Log.Warning($"Localisation: no string tables under {root}; every text uses its default.");
     }
 
     private static StringTable? LoadTable(string root, string tableName, Locale locale)
@@ -162,6 +175,11 @@ public static class LocalizationSettings
         byte[] bytes;
         try
         {
+            if (!Directory.Exists(Path.Combine(root, "localization")))
+            {
+                ReportMissingContent(root);
+                return null;
+            }
             if (!File.Exists(path))
             {
                 Log.Warning($"Localisation: table \"{tableName}\" has no file for {locale.code} ({path}); its texts use their defaults.");
@@ -188,7 +206,10 @@ public static class LocalizationSettings
 
     private static StringTable Parse(byte[] bytes, string tableName, Locale locale)
     {
-        using JsonDocument doc = JsonDocument.Parse(bytes, new JsonDocumentOptions
+        // Translators' editors often save UTF-8 with a byte-order mark.
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith(Utf8ByteOrderMark)) json = json[Utf8ByteOrderMark.Length..];
+        using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions
         {
             AllowTrailingCommas = true,
             CommentHandling = JsonCommentHandling.Skip,

@@ -67,8 +67,6 @@ public class NavMeshAgent : Behaviour
         set => _velocity = value;
     }
 
-    public Vector3 desiredVelocity => _velocity;
-
     /// <summary>The agent's point on its surface (the transform stands <see cref="baseOffset"/> above it).</summary>
     public Vector3 nextPosition
     {
@@ -92,8 +90,6 @@ public class NavMeshAgent : Behaviour
         get => _hasPath ? _destination : _position;
         set => SetDestination(value);
     }
-
-    public Vector3 steeringTarget => _hasPath && _next < _route.cornerArray.Length ? _route.cornerArray[_next] : _position;
 
     /// <summary>The length of the rest of the path; 0 with no path and on arrival.</summary>
     public float remainingDistance
@@ -244,10 +240,6 @@ public class NavMeshAgent : Behaviour
         if (s is not null) _surface = s;
         WriteTransform();
     }
-
-    public void Stop() => isStopped = true;
-
-    public void Resume() => isStopped = false;
 
     internal void Tick(float dt)
     {

@@ -74,12 +74,4 @@ public class CharacterController : Collider
         CharacterMotor.DeliverHits(this);
         return flags;
     }
-
-    /// <summary>Moves at <paramref name="speed"/> for one frame, with gravity; answers whether it is grounded.</summary>
-    public bool SimpleMove(Vector3 speed)
-    {
-        Vector3 motion = new Vector3(speed.x, 0f, speed.z) * Time.deltaTime + Physics.gravity * (Time.deltaTime * Time.deltaTime);
-        Move(motion);
-        return isGrounded;
-    }
 }

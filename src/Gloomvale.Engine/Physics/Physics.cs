@@ -78,25 +78,6 @@ public static class Physics
         return found.ToArray();
     }
 
-    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers)
-    {
-        ArgumentNullException.ThrowIfNull(results);
-        List<Collider> found = new();
-        PhysicsWorld.OverlapSphere(position, radius, layerMask, found);
-        int n = Math.Min(found.Count, results.Length);
-        for (int i = 0; i < n; i++) results[i] = found[i];
-        return n;
-    }
-
-    public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers)
-    {
-        List<Collider> found = new();
-        PhysicsWorld.OverlapSphere(position, radius, layerMask, found);
-        foreach (Collider c in found)
-            if (!c.isTrigger) return true;
-        return false;
-    }
-
     /// <summary>Stops (or restores) contacts between two colliders: no collisions, no trigger calls.</summary>
     public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true)
     {

@@ -319,11 +319,6 @@ internal static partial class PhysicsWorld
             t.position = b.moveTarget;
             b.hasMoveTarget = false;
         }
-        if (b.hasRotateTarget)
-        {
-            t.rotation = b.rotateTarget;
-            b.hasRotateTarget = false;
-        }
         if (b.proxies.Count > 0 && b.proxies[0].transformVersion != b.proxies[0].transform!.version)
             RefreshBodyProxies(b);
 

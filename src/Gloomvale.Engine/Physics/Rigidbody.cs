@@ -23,8 +23,6 @@ public class Rigidbody : Component
     [NonSerialized] internal Vector3 angularAcceleration;
     [NonSerialized] internal bool hasMoveTarget;
     [NonSerialized] internal Vector3 moveTarget;
-    [NonSerialized] internal bool hasRotateTarget;
-    [NonSerialized] internal Quaternion rotateTarget;
 
     public float mass
     {
@@ -110,9 +108,7 @@ public class Rigidbody : Component
         WakeUp();
     }
 
-    public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
-
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    internal void AddTorque(Vector3 torque, ForceMode mode)
     {
         float inertia = Inertia;
         switch (mode)
@@ -139,13 +135,6 @@ public class Rigidbody : Component
     {
         moveTarget = position;
         hasMoveTarget = true;
-        WakeUp();
-    }
-
-    public void MoveRotation(Quaternion rotation)
-    {
-        rotateTarget = rotation;
-        hasRotateTarget = true;
         WakeUp();
     }
 

@@ -10,7 +10,8 @@ public sealed class Material : EngineObject
     public const string MainTexProperty = "_MainTex";
     public const string AlphaProperty = "_Alpha";
     public const string EmissionColorProperty = "_EmissionColor";
-    public const string ZTestProperty = "unity_GUIZTestMode";
+    /// <summary>Depth-test property of UI materials, a <see cref="CompareFunction"/> as an int.</summary>
+    public const string ZTestProperty = "_ZTest";
 
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
@@ -70,6 +71,10 @@ public sealed class Material : EngineObject
 
     /// <summary>The "_Alpha" fade, 1 when never set.</summary>
     public float alpha => floats.TryGetValue(AlphaProperty, out float a) ? a : 1f;
+
+    /// <summary>The depth comparison the backend draws with (less-equal when never set).</summary>
+    public CompareFunction depthTest =>
+        floats.TryGetValue(ZTestProperty, out float z) ? (CompareFunction)(int)z : CompareFunction.LessEqual;
 
     /// <summary>The emission colour, black when never set.</summary>
     public Color emissionColor => colors.TryGetValue(EmissionColorProperty, out Color c) ? c : Color.black;

@@ -1,17 +1,11 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Runtime.CompilerServices;
 using Gloomvale.Engine.UI;
 
 namespace Gloomvale.Engine;
 
-/// <summary>Plugs input, UI, rendering and audio into the frame loop, once, when the engine assembly loads.</summary>
+/// <summary>Plugs input, UI, rendering and audio into the frame loop, once, before the first frame.</summary>
 public static class Presentation
 {
     private static bool installed;
-
-    [SuppressMessage("Usage", "CA2255", Justification = "The engine's frame hooks must exist before any frame runs, in every host.")]
-    [ModuleInitializer]
-    internal static void AutoInstall() => Install();
 
     public static void Install()
     {

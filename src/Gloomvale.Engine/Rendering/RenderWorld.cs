@@ -81,7 +81,11 @@ public static class RenderWorld
                 r.isVisible = true;
                 noticeScratch.Clear();
                 r.gameObject.GetComponents(noticeScratch);
-                for (int k = 0; k < noticeScratch.Count; k++) Guard(noticeScratch[k], static h => h.OnWillRenderObject());
+                for (int k = 0; k < noticeScratch.Count; k++)
+                {
+                    if (noticeScratch[k] is Behaviour { isActiveAndEnabled: false }) continue;
+                    Guard(noticeScratch[k], static h => h.OnWillRenderObject());
+                }
             }
 
             preScratch.Clear();

@@ -7,15 +7,18 @@ namespace Gloomvale.Engine;
 public abstract class Renderer : Behaviour
 {
     private Material?[] slots = [];
-    private bool[] owned = [];
+    [NonSerialized] private bool[] owned = [];
     private Bounds? boundsOverride;
 
     /// <summary>Set by the render pass: some enabled camera would draw this renderer this frame.</summary>
     public bool isVisible { get; internal set; }
 
-    internal int visibleFrame = -1;
+    [NonSerialized] internal int visibleFrame = -1;
 
     public int materialCount => slots.Length;
+
+    /// <summary>Emission fed to real-time global illumination; stored only (the backend draws the material's emission).</summary>
+    public Color realtimeEmissionColor { get; set; } = Color.black;
 
     /// <summary>The material in a slot, without copying it (for the backend).</summary>
     public Material? GetSharedMaterial(int slot) => (uint)slot < (uint)slots.Length ? slots[slot] : null;
@@ -36,6 +39,7 @@ public abstract class Renderer : Behaviour
         get
         {
             if (slots.Length == 0 || slots[0] is null) return null;
+            SyncOwned();
             if (!owned[0]) { slots[0] = new Material(slots[0]!); owned[0] = true; }
             return slots[0];
         }
@@ -57,6 +61,7 @@ public abstract class Renderer : Behaviour
     {
         get
         {
+            SyncOwned();
             for (int i = 0; i < slots.Length; i++)
             {
                 if (!owned[i] && slots[i] is { } m) { slots[i] = new Material(m); owned[i] = true; }
@@ -102,9 +107,14 @@ public abstract class Renderer : Behaviour
 
     private void EnsureSlots(int n)
     {
-        if (slots.Length >= n) return;
-        Array.Resize(ref slots, n);
-        Array.Resize(ref owned, n);
+        if (slots.Length < n) Array.Resize(ref slots, n);
+        SyncOwned();
+    }
+
+    // Ownership is per renderer: a copied renderer starts owning none of its materials.
+    private void SyncOwned()
+    {
+        if (owned.Length != slots.Length) Array.Resize(ref owned, slots.Length);
     }
 
     private void SetSlots(Material?[]? value, bool own)

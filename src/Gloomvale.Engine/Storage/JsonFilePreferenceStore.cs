@@ -12,6 +12,7 @@ namespace Gloomvale.Engine;
 public sealed class JsonFilePreferenceStore : IPreferenceStore
 {
     private const int FormatVersion = 1;
+    private static readonly byte[] Utf8ByteOrderMark = [0xEF, 0xBB, 0xBF];
     private static int tempCounter;
 
     private readonly object gate = new();
@@ -212,7 +213,10 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
     /// <summary>Fills the values from the file; returns how many entries were rejected.</summary>
     private int Parse(byte[] bytes)
     {
-        using JsonDocument doc = JsonDocument.Parse(bytes, new JsonDocumentOptions
+        // The file is the user's to edit, and many editors start a UTF-8 file with a byte-order mark.
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith(Utf8ByteOrderMark)) json = json[Utf8ByteOrderMark.Length..];
+        using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions
         {
             AllowTrailingCommas = true,
             CommentHandling = JsonCommentHandling.Skip,

@@ -7,7 +7,7 @@ namespace Gloomvale.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private readonly List<Graphic> drawList = [];
+    [NonSerialized] private readonly List<Graphic> drawList = [];
     private float scale = 1f;
 
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;

@@ -67,6 +67,12 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
 
     public bool isFocused { get; private set; }
 
+    /// <summary>Caret blinks per second.</summary>
+    public float caretBlinkRate { get; set; } = 0.85f;
+
+    /// <summary>Whether the backend draws the caret this frame (focused, in the visible half of a blink).</summary>
+    public bool caretVisible => isFocused && (caretBlinkRate <= 0f || Time.realtimeSinceStartup * caretBlinkRate % 1f < 0.5f);
+
     public bool multiLine => lineType != LineType.SingleLine;
 
     public bool isPassword => contentType == ContentType.Password || inputType == InputType.Password ||
@@ -204,15 +210,19 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
         if (ctrl && Input.GetKeyDown(KeyCode.C) && !isPassword) Clipboard.text = SelectedText();
         if (ctrl && Input.GetKeyDown(KeyCode.X) && !isPassword && !readOnly) { Clipboard.text = SelectedText(); Replace(string.Empty); }
         if (ctrl && Input.GetKeyDown(KeyCode.V) && !readOnly) Append(Clipboard.text ?? string.Empty);
-        if (Input.GetKeyDown(KeyCode.Backspace) && !readOnly) Backspace();
-        if (Input.GetKeyDown(KeyCode.Delete) && !readOnly) ForwardDelete();
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) { if (SubmitOrNewline()) return; }
-
+        // A backend may report backspace and return both as keys and as typed characters; act on them once.
         string typed = Input.inputString;
+        bool typedBackspace = typed.Contains('\b', StringComparison.Ordinal);
+        bool typedReturn = typed.Contains('\n', StringComparison.Ordinal) || typed.Contains('\r', StringComparison.Ordinal);
+        if (Input.GetKeyDown(KeyCode.Backspace) && !typedBackspace && !readOnly) Backspace();
+        if (Input.GetKeyDown(KeyCode.Delete) && !readOnly) ForwardDelete();
+        if ((Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) && !typedReturn) { if (SubmitOrNewline()) return; }
+
         for (int i = 0; i < typed.Length && isFocused; i++)
         {
             char c = typed[i];
             if (c == '\b') { if (!readOnly) Backspace(); continue; }
+            if (c == '\r' && i + 1 < typed.Length && typed[i + 1] == '\n') continue;
             if (c is '\n' or '\r') { if (SubmitOrNewline()) return; continue; }
             if (readOnly || ctrl) continue;
             InsertChar(c);

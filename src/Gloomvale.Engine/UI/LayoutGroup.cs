@@ -6,7 +6,7 @@ namespace Gloomvale.Engine.UI;
 /// </summary>
 public abstract class LayoutGroup : UIBehaviour
 {
-    private readonly List<RectTransform> children = [];
+    [NonSerialized] private readonly List<RectTransform> children = [];
 
     public RectOffset padding { get; set; } = new();
     public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;

@@ -24,31 +24,31 @@ public class RectTransform : Transform
     // Bumped whenever any rectangle's anchors, pivot or size change, or a rect transform is re-parented;
     // sizes cached against it stay valid through the many reads of a steady-state layout pass.
     private static int geometryEpoch;
-    private int sizeEpoch = -1;
-    private Vector2 cachedSize;
-    private int sizeVersion;
+    [NonSerialized] private int sizeEpoch = -1;
+    [NonSerialized] private Vector2 cachedSize;
+    [NonSerialized] private int sizeVersion;
 
     private Vector2 anchorMinValue = new(0.5f, 0.5f);
     private Vector2 anchorMaxValue = new(0.5f, 0.5f);
     private Vector2 pivotValue = new(0.5f, 0.5f);
     private Vector2 sizeDeltaValue = new(100f, 100f);
     private Vector2 anchoredValue;
-    private Vector3 appliedLocal;
-    private Vector2 appliedRef;
-    private Transform? appliedParent;
-    private bool applied;
+    [NonSerialized] private Vector3 appliedLocal;
+    [NonSerialized] private Vector2 appliedRef;
+    [NonSerialized] private Transform? appliedParent;
+    [NonSerialized] private bool applied;
 
     // Components of this object the toolkit reaches every frame without a lookup.
-    internal Graphic? graphic;
-    internal CanvasGroup? group;
-    internal Canvas? canvasHere;
-    internal Mask? mask;
-    internal RectMask2D? rectMask;
-    internal LayoutGroup? layoutGroup;
-    internal ContentSizeFitter? fitter;
-    internal LayoutElement? layoutElement;
+    [NonSerialized] internal Graphic? graphic;
+    [NonSerialized] internal CanvasGroup? group;
+    [NonSerialized] internal Canvas? canvasHere;
+    [NonSerialized] internal Mask? mask;
+    [NonSerialized] internal RectMask2D? rectMask;
+    [NonSerialized] internal LayoutGroup? layoutGroup;
+    [NonSerialized] internal ContentSizeFitter? fitter;
+    [NonSerialized] internal LayoutElement? layoutElement;
 
-    private bool bound;
+    [NonSerialized] private bool bound;
 
     /// <summary>
     /// Picks up toolkit components enabled before this rect transform replaced the plain one (they registered with the
@@ -79,7 +79,7 @@ public class RectTransform : Transform
     }
 
     // Layout results of the last pass: min, preferred and flexible sizes per axis.
-    internal Vector2 layoutMin, layoutPreferred, layoutFlexible;
+    [NonSerialized] internal Vector2 layoutMin, layoutPreferred, layoutFlexible;
 
     public Vector2 anchorMin
     {

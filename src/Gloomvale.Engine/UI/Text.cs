@@ -6,23 +6,23 @@ namespace Gloomvale.Engine.UI;
 /// </summary>
 public class Text : Graphic
 {
-    private readonly List<TextRun> runs = [];
-    private readonly List<RichText.AlignMark> aligns = [];
-    private readonly List<TextLine> lines = [];
+    [NonSerialized] private readonly List<TextRun> runs = [];
+    [NonSerialized] private readonly List<RichText.AlignMark> aligns = [];
+    [NonSerialized] private readonly List<TextLine> lines = [];
     private string textValue = string.Empty;
-    private string plain = string.Empty;
-    private bool parseDirty = true;
-    private int parseSize = -1;
-    private FontStyle parseStyle;
-    private bool parseRich;
-    private int layoutKeyParse = -1, layoutMeasurer = -1, parseVersion;
-    private float layoutWidth = -1f, layoutHeight = -1f, layoutSpacing;
-    private TextAnchor layoutAlign;
-    private HorizontalWrapMode layoutWrap;
-    private int prefParse = -1, prefMeasurer = -1;
-    private float prefWidthFor = float.NaN, prefSpacing, prefW, prefH;
-    private HorizontalWrapMode prefWrap;
-    private VerticalWrapMode layoutVWrap;
+    [NonSerialized] private string plain = string.Empty;
+    [NonSerialized] private bool parseDirty = true;
+    [NonSerialized] private int parseSize = -1;
+    [NonSerialized] private FontStyle parseStyle;
+    [NonSerialized] private bool parseRich;
+    [NonSerialized] private int layoutKeyParse = -1, layoutMeasurer = -1, parseVersion;
+    [NonSerialized] private float layoutWidth = -1f, layoutHeight = -1f, layoutSpacing;
+    [NonSerialized] private TextAnchor layoutAlign;
+    [NonSerialized] private HorizontalWrapMode layoutWrap;
+    [NonSerialized] private int prefParse = -1, prefMeasurer = -1;
+    [NonSerialized] private float prefWidthFor = float.NaN, prefSpacing, prefW, prefH;
+    [NonSerialized] private HorizontalWrapMode prefWrap;
+    [NonSerialized] private VerticalWrapMode layoutVWrap;
 
     public string text
     {

@@ -488,12 +488,14 @@ public static class UiSystem
             seen[t.fingerId] = true;
             ProcessTouch(t);
         }
-        if (Engine.Input.mousePresent && !seen[0]) ProcessHover(0, (Vector2)Engine.Input.mousePosition);
+        // A locked cursor (mouse look) hovers nothing.
+        bool hovering = Engine.Input.mousePresent && Cursor.lockState != CursorLockMode.Locked;
+        if (hovering && !seen[0]) ProcessHover(0, (Vector2)Engine.Input.mousePosition);
         for (int id = 0; id < MaxPointers; id++)
         {
             if (seen[id] || pointers[id] is not { } d) continue;
             if (d.pressed) Release(d, null);
-            if (id != 0 || !Engine.Input.mousePresent) Enter(d, null);
+            if (id != 0 || !hovering) Enter(d, null);
         }
         Vector2 scroll = Engine.Input.mouseScrollDelta;
         if (scroll.sqrMagnitude > 0f && Engine.Input.mousePresent && Raycast((Vector2)Engine.Input.mousePosition, out RaycastResult hit))

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
 /// <summary>Client-wide names, numbers, small tables and helpers shared by many subsystems.</summary>
@@ -219,7 +218,7 @@ public static partial class Constants
     /// </summary>
     public static readonly Regex ValidEmailRegex = new(
         @"^(?!\.)(?:""(?:[^""\r\\]|\\[""\r\\])*""|(?:[-a-z0-9!#$%&'*+/=?^_`{|}~]|(?<!\.)\.)+)(?<!\.)"
-        + @"@[a-z0-9](?:[a-z0-9_.-]*[a-z0-9])?\.[a-z](?:[a-z.]*[a-z])?$",
+        + @"@[a-z0-9](?:[a-z0-9_.-]*[a-z0-9])?\.[a-z](?:[a-z.]*[a-z])?\z",
         RegexOptions.IgnoreCase | RegexOptions.CultureInvariant,
         TimeSpan.FromSeconds(1));
 
@@ -241,7 +240,7 @@ public static partial class Constants
 
     /// <summary>
     /// True for addresses the online client must not dial: loopback, any, broadcast, none, and the
-    /// private ranges 10/8, 172.16/12 and 192.168/16.
+    /// addresses whose leading bytes are 10, 172.16 to 172.31 or 192.168 (of either family).
     /// </summary>
     public static bool IsInternalIp(IPAddress? address)
     {
@@ -253,8 +252,8 @@ public static partial class Constants
         {
             return true;
         }
-        if (address.AddressFamily != AddressFamily.InterNetwork) return false;
-        Span<byte> bytes = stackalloc byte[4];
+        // The leading-byte ranges are tested on the address bytes of either family.
+        Span<byte> bytes = stackalloc byte[16];
         address.TryWriteBytes(bytes, out _);
         return bytes[0] == 10
             || (bytes[0] == 172 && bytes[1] >= 16 && bytes[1] <= 31)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Gloomvale.Engine;
 
@@ -87,7 +88,14 @@ public static class GameConfig
             }
             Log.Error("GameConfig: no connection key in " + filePath);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
+        {
+            // The parser's message quotes the offending character, which may be part of the key: only the place is logged.
+            Log.Error("GameConfig: could not read " + filePath + ": not valid JSON at line "
+                + ((e.LineNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture) + ", byte "
+                + ((e.BytePositionInLine ?? 0) + 1).ToString(CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The message names the file, never the key.
             Log.Error("GameConfig: could not read " + filePath + ": " + e.Message);

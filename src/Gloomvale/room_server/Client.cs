@@ -182,6 +182,8 @@ public sealed class Client
         /// Appends received bytes and queues every complete message for the main thread. True when nothing is
         /// pending; false when a message or its length prefix is still incomplete.
         /// </summary>
+        public bool HandleData(byte[] data) => HandleData(receivedData ??= new Packet(), data);
+
         internal bool HandleData(Packet pending, byte[] data)
         {
             pending.SetBytes(data);

@@ -53,6 +53,9 @@ public sealed partial class Server : INetEventListener
         set => timerFactory = value;
     }
 
+    /// <summary>Goes back to the engine's timers.</summary>
+    internal void UseEngineTimers() => timerFactory = null;
+
     /// <summary>The voice network's server side while this phone is the voice host.</summary>
     public IVoiceCommsServer? VoiceServer { get; set; }
 

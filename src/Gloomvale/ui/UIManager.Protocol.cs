@@ -61,8 +61,13 @@ public partial class UIManager
         if (server.IsRunning) server.Stop();
     }
 
-    public static void OnFailedToConnectMessage(string title, string description) =>
+    /// <summary>The failure dialog of a connect attempt; a room server of this phone that is still running stops.</summary>
+    public static void OnFailedToConnectMessage(string title, string description)
+    {
+        GameServer.Server server = GameServer.Server.Instance;
+        if (server.IsRunning) server.Stop();
         Log.Info("OnFailedToConnectMessage: " + title + ": " + description);
+    }
 
     public static void OnFailure(string title, string description) => Log.Info("OnFailure: " + title + ": " + description);
 

@@ -45,6 +45,7 @@ public sealed class InputTests : IDisposable
 
         Assert.Equal((0, 1, 0), (a, b, c));
         Assert.Equal(2, Input.touchCount);
+        Assert.Equal([0, 1], new[] { Input.GetTouch(0).fingerId, Input.GetTouch(1).fingerId });
     }
 
     [Fact]

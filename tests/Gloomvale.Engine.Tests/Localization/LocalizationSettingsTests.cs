@@ -66,6 +66,23 @@ public sealed class LocalizationSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATableSavedWithOrWithoutAByteOrderMarkLoads(bool byteOrderMark)
+    {
+        string dir = Path.Combine(content.Root, "localization", "T");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "en.json"), """{"hello":"Hello"}""", new System.Text.UTF8Encoding(byteOrderMark));
+        using var log = new TestLog();
+
+        StringTableRequest request = content.Load("T");
+
+        Assert.False(request.failed);
+        Assert.Equal("Hello", Text(request, "hello"));
+        Assert.Empty(log.Sink.Entries);
+    }
+
+    [Theory]
     [InlineData("missing table", null, null)]
     [InlineData("T", "de", """{"hello":"Hallo"}""")]
     [InlineData("T", "en", """{"hello":}""")]
@@ -103,13 +120,18 @@ public sealed class LocalizationSettingsTests : IDisposable
     }
 
     [Fact]
-    public void AMissingContentFolderIsLoggedAndInitialisationStillCompletes()
+    public void AMissingContentFolderIsLoggedOnceAndInitialisationStillCompletes()
     {
         using var log = new TestLog();
         LocalizationSettings.ContentRoot = Path.Combine(content.Root, "nowhere");
         content.WaitInitialized();
         Assert.True(content.Load("Dynamic Localization").failed);
-        Assert.Contains(log.Sink.Entries, e => e.Text.Contains("no string tables", StringComparison.Ordinal));
+        LocalizationSettings.SelectedLocale = LocalizationSettings.AvailableLocales[4];
+        content.WaitInitialized();
+        Assert.True(content.Load("Dynamic Localization").failed);
+        Assert.True(content.Load("Perks Localization").failed);
+        LogEntry line = Assert.Single(log.Sink.Entries);
+        Assert.Contains("no string tables", line.Text, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -229,4 +229,25 @@ public class NavigationTests : PhysicsFixture
         Host.StepFrames(5, 0.05f);
         Assert.True(Vector3.Angle(agent.transform.up, Vector3.back) < 1f);
     }
+
+    [Fact]
+    public void EnemyBodyWalkedByItsAgentEntersAndLeavesRoomVolumes()
+    {
+        Surface("Floor", Vector3.zero, new Vector3(30, 0, 30));
+        BoxCollider room = Box("Room", new Vector3(5, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        room.gameObject.tag = "RoomTrigger";
+        ContactLog roomLog = Log(room);
+        NavMeshAgent ghost = Agent(new Vector3(-5, 0, 0), 4f);
+        ghost.gameObject.tag = "GhostAI";
+        ghost.gameObject.AddComponent<CapsuleCollider>().center = new Vector3(0, 1, 0);
+        ghost.gameObject.AddComponent<Rigidbody>().isKinematic = true;
+
+        ghost.SetDestination(new Vector3(12, 0, 0));
+        Assert.True(Host.StepUntil(() => ghost.remainingDistance == 0f, 10f, 0.05f));
+        Host.Step(0.05f);
+
+        Assert.Equal(1, roomLog.Count("enter Agent"));
+        Assert.Equal(1, roomLog.Count("exit Agent"));
+        Assert.True(roomLog.Count("stay Agent") > 5);
+    }
 }

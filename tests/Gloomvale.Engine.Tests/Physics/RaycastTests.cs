@@ -76,6 +76,18 @@ public class RaycastTests : PhysicsFixture
     }
 
     [Fact]
+    public void OverlapSphereFindsTriggersTooAndHonoursTheMask()
+    {
+        Box("Near", new Vector3(1.2f, 0, 0), Vector3.one);
+        Sphere("Volume", new Vector3(0, 0, -1), 0.5f, trigger: true);
+        Box("Hidden", new Vector3(0, 1, 0), Vector3.one, layer: 2);
+        Box("Far", new Vector3(5, 0, 0), Vector3.one);
+
+        Assert.Equal(["Near", "Volume", "Hidden"], Physics.OverlapSphere(Vector3.zero, 1f).Select(c => c.gameObject.name));
+        Assert.Equal(["Near", "Volume"], Physics.OverlapSphere(Vector3.zero, 1f, Physics.DefaultRaycastLayers).Select(c => c.gameObject.name));
+    }
+
+    [Fact]
     public void LinecastStopsAtItsEnd()
     {
         Box("Door", new Vector3(0, 0, 5), new Vector3(2, 2, 0.2f));

@@ -131,6 +131,26 @@ public class JsonFilePreferenceStoreTests
         Assert.Contains("5 unreadable entries", line.Text, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false, "{\"format\":1,\"values\":{\"lang\":{\"int\":4},\"MasterVolume\":{\"float\":0.5}}}")]
+    [InlineData(true, "{\"format\":1,\"values\":{\"lang\":{\"int\":4},\"MasterVolume\":{\"float\":0.5}}}")]
+    [InlineData(true, "// edited by hand\n{\"values\":{\"lang\":{\"int\":4},\"MasterVolume\":{\"float\":0.5},},}")]
+    public void AFileEditedByHandLoadsWithOrWithoutAByteOrderMark(bool byteOrderMark, string content)
+    {
+        using var folder = new TempFolder();
+        using var log = new TestLog();
+        string path = folder.File("preferences.json");
+        File.WriteAllText(path, content, new System.Text.UTF8Encoding(byteOrderMark));
+
+        var store = new JsonFilePreferenceStore(path, () => Stamp);
+
+        Assert.True(store.TryGet("lang", out PreferenceValue lang) && lang == PreferenceValue.FromInt(4));
+        Assert.True(store.TryGet("MasterVolume", out PreferenceValue volume) && volume == PreferenceValue.FromFloat(0.5f));
+        Assert.Null(store.KeptAsidePath);
+        Assert.Equal(["preferences.json"], folder.Names());
+        Assert.Empty(log.Sink.Entries);
+    }
+
     [Fact]
     public void SaveReplacesTheFileByRenameAndLeavesNoTemporaryFile()
     {

@@ -171,6 +171,19 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void ALockedCursorHoversNothingAndLeavesWhatItWasOver()
+    {
+        Recorded(Rect(canvas, "A", 100f, 100f, 100f, 100f));
+        host.MouseMove(new Vector2(150f, 150f));
+        host.Step();
+
+        Cursor.lockState = CursorLockMode.Locked;
+        host.StepFrames(2);
+
+        Assert.Equal(["A:enter", "A:exit"], log);
+    }
+
+    [Fact]
     public void UiPressMarksThePointerAsOverTheUi()
     {
         Rect(canvas, "A", 100f, 100f, 100f, 100f).With<Image>();

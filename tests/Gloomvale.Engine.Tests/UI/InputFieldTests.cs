@@ -154,4 +154,21 @@ public sealed class InputFieldTests : IDisposable
         Assert.False(field.isFocused);
         Assert.Equal("", field.text);
     }
+
+    [Fact]
+    public void BackspaceAndReturnReportedAsKeyAndCharacterActOnce()
+    {
+        field.lineType = InputField.LineType.MultiLineNewline;
+        host.ClickControl("Field");
+        host.TypeText("abc");
+
+        host.InputFeed.TapKey(KeyCode.Backspace);
+        host.InputFeed.TypeText("\b");
+        host.Step();
+        host.InputFeed.TapKey(KeyCode.Return);
+        host.InputFeed.TypeText("\n");
+        host.StepFrames(2);
+
+        Assert.Equal("ab\n", field.text);
+    }
 }

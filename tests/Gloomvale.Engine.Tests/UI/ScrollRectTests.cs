@@ -87,6 +87,20 @@ public sealed class ScrollRectTests : IDisposable
     }
 
     [Fact]
+    public void ScrollWheelOverTheViewMovesTheContentWithinItsBounds()
+    {
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        host.MouseMove(new Vector2(250f, 250f));
+        host.InputFeed.AddScroll(new Vector2(0f, -3f));
+        host.Step();
+        Assert.Equal(60f, content.anchoredPosition.y, 2);
+
+        host.InputFeed.AddScroll(new Vector2(0f, 100f));
+        host.Step();
+        Assert.Equal(0f, content.anchoredPosition.y, 2);
+    }
+
+    [Fact]
     public void PullingPastTheTopRefreshesOnceUntilEnded()
     {
         PullToRefresh refresh = scroll.gameObject.AddComponent<PullToRefresh>();

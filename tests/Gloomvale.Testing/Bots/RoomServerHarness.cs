@@ -155,7 +155,7 @@ public sealed class RoomServerHarness : IDisposable
 
         Server.OwnerSink = null;
         Server.VoiceServer = null;
-        Server.TimerFactory = new SystemTimerFactory();
+        Server.UseEngineTimers();
         GameServer.ThreadManager.Clear();
         ServerSettings.Reset();
         Time.Clock = previousClock;

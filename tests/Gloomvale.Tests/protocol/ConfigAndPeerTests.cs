@@ -48,6 +48,17 @@ public sealed class GameConfigTests : IDisposable
         Assert.Single(log.Sink.Lines(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("{\"connectionKey\": 03d0cb00-a2ec}", "line 1, byte 20")]
+    [InlineData("{\"connectionKey\": zq9k}", "line 1, byte 19")]
+    [InlineData("{\n\"connectionKey\": \"zq9k\" \"x\"}", "line 2, byte 25")]
+    public void AMalformedFileNamesOnlyThePlaceOfTheFault(string json, string place)
+    {
+        string path = File(json);
+        GameConfig.Load([], _ => null, path);
+        Assert.Equal(["GameConfig: could not read " + path + ": not valid JSON at " + place], log.Sink.Lines(LogLevel.Error));
+    }
+
     [Fact]
     public void TheShippedFileHoldsAKeyOfTheAgreedShape()
     {

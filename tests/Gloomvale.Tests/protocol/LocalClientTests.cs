@@ -252,6 +252,23 @@ public sealed class LocalClientTests : IDisposable
     [InlineData("", "")]
     public void TheAddressKeepsTheHostAndDropsAPort(string text, string host) => Assert.Equal(host, LocalClient.Client.HostOf(text));
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ConnectingAgainEndsTheOldLinkQuietlyAndClearsTheLobbyFlag(bool disconnectFirst)
+    {
+        Connect();
+        client.isConnectedLocal = true;
+        client.lastPingReceivedTime = 50;
+        // The transport's restart drops the disconnect event of the old link, even one asked for just before.
+        if (disconnectFirst) client.NetClient.DisconnectAll();
+        client.ConnectToServer("127.0.0.1", true);
+        Assert.False(client.isConnectedLocal);
+        Assert.Equal(0f, client.lastPingReceivedTime);
+        Assert.True(PollUntil(() => log.Sink.Lines(LogLevel.Error).Count(l => l == "OnPeerConnected") == 2));
+        Assert.Empty(Dialogs());
+    }
+
     [Fact]
     public void ThePortOfTheTextIsIgnored()
     {

@@ -66,6 +66,15 @@ public sealed class LocalClientWithRoomServerTests : IDisposable
     }
 
     [Fact]
+    public void AnUnusableAddressStopsTheRoomServerOfThisPhone()
+    {
+        Assert.True(RoomServerHarness.Server.IsRunning);
+        client.ConnectToServer(":1", true);
+        Assert.True(log.Sink.Contains("OnFailedToConnectMessage: Failure: Incorrect IP: "));
+        Assert.False(RoomServerHarness.Server.IsRunning);
+    }
+
+    [Fact]
     public void AWrongKeyIsRejectedWithTheUpdateDialogs()
     {
         client.ConnectToServer("127.0.0.1", true);

@@ -29,6 +29,11 @@ public class SharedConstantsTests
     [InlineData("::", true)]
     [InlineData("8.8.8.8", false)]
     [InlineData("2001:db8::1", false)]
+    [InlineData("a00::1", true)]
+    [InlineData("ac10::1", true)]
+    [InlineData("ac20::1", false)]
+    [InlineData("c0a8::1", true)]
+    [InlineData("fd00::1", false)]
     [InlineData("gameserver.example", true)]
     [InlineData("", true)]
     public void InternalAddressesAreRefused(string text, bool expected)
@@ -67,6 +72,9 @@ public class SharedConstantsTests
     [InlineData("mira@example.c0m", false)]
     [InlineData("@example.com", false)]
     [InlineData("mira example@example.com", false)]
+    [InlineData("mira@example.com\n", false)]
+    [InlineData("\"a\\\"b\"@example.com", true)]
+    [InlineData("\"a\"b\"@example.com", false)]
     public void EmailPatternMatchesTheWholeAddress(string address, bool valid) =>
         Assert.Equal(valid, Constants.ValidEmailRegex.IsMatch(address));
 

@@ -74,12 +74,3 @@ public class ConnectionTests
         Assert.Equal(2, RoomServerHarness.Server.mainRoom!.clients.Count);
     }
 }
-
-internal static class ReaderExtensions
-{
-    public static string GetStringAfterInt(this MessageReader reader)
-    {
-        reader.GetInt();
-        return reader.GetString();
-    }
-}

@@ -70,6 +70,26 @@ public class HeadlessHostTests
         }
     }
 
+    [Fact]
+    public void AHostWhosePortIsTakenExitsWithOne()
+    {
+        using var log = new TestLog();
+        EngineLoop.Reset();
+        int port = FreePort.Find();
+        using var blocker = new System.Net.Sockets.TcpListener(IPAddress.Loopback, port);
+        blocker.Start();
+        try
+        {
+            Assert.Equal(1, HeadlessHostMode.Run(["--headless", "--host", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1"], CancellationToken.None));
+            Assert.False(Server.Instance.IsRunning);
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            ServerSettings.Reset();
+        }
+    }
+
     private static int HostResult { get; set; } = -1;
 
     private static bool Poll(Func<bool> condition)

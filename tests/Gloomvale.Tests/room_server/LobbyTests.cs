@@ -256,4 +256,23 @@ public class LobbyTests
     {
         public override void StartGame() => throw new InvalidOperationException("the map could not start");
     }
+
+    [Fact]
+    public void ARoomWhoseIdIsTakenKeepsNoSettingsAndTellsItsCreator()
+    {
+        using var log = new TestLog();
+        using var h = new RoomServerHarness();
+        GameServer.ThreadManager.UpdateMain();
+        var taken = RoomFixtures.WaitingRoom("first");
+        var host = RoomFixtures.Server.ServerPeer!;
+        h.Host.Clear();
+        var duplicate = new SewersRoom(3, 2, 1, false, false, taken.id, "second", "", host);
+        GameServer.ThreadManager.UpdateMain();
+        Assert.False(duplicate.IsCreated);
+        Assert.Equal(0, duplicate.clients.Count);
+        Assert.Equal(0, duplicate.MaxPlayers);
+        Assert.Equal(new ServerMessages.Response(3, "Failed to create the room", "Room with " + taken.id + " ID already exists", ""), h.Host.Last(ServerPackets.serverResponse)!.AsResponse());
+        Assert.Same(taken, RoomFixtures.Server.rooms[taken.id]);
+        Assert.True(RoomFixtures.Server.mainRoom!.clients.ContainsKey(host.Id));
+    }
 }

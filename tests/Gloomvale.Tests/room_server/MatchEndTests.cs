@@ -243,4 +243,23 @@ public class MatchEndTests
         var second = h.Create(a, 1, level: 2);
         Assert.Equal(0, second.clients[a.Id].Player.partsFixed);
     }
+
+    [Fact]
+    public void ASurvivorKilledInsideTheEscapeAreaStillCountsThere()
+    {
+        using var log = new TestLog();
+        using var h = new RoomServerHarness();
+        var (room, bots) = Match(h, 3, ghostAI: true);
+        bots[0].Send(ClientPackets.enterEscapeArea);
+        h.Sync();
+        bots[0].Send(ClientPackets.killedByAI);
+        h.Sync();
+        Assert.Contains(bots[0].Id, room.playersEnteredEscapeArea);
+        Assert.True(room.IsRegistered);
+        bots[1].Send(ClientPackets.enterEscapeArea);
+        h.Sync();
+        Assert.False(room.IsRegistered);
+        Assert.Equal("t", Summary(bots[2]).Won);
+        Assert.Equal("t", Summary(bots[2]).Survived);
+    }
 }

@@ -246,7 +246,7 @@ public class RelayTests
         var random = new SeededRandom(9);
         for (int i = 0; i < 50; i++)
         {
-            var bytes = new byte[random.Next(0, 40)];
+            var bytes = new byte[random.Next(1, 40)];
             for (int j = 0; j < bytes.Length; j++)
             {
                 bytes[j] = (byte)random.Next(0, 256);

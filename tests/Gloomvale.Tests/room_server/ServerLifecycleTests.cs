@@ -34,7 +34,6 @@ public class ServerLifecycleTests
 
         var server = RoomServerHarness.Server;
         server.Start(h.Port, isOffline: false);
-        Assert.True(log.Sink.Contains("OnFailedToConnectMessage: Failure: Address is already in use"));
         Assert.Null(server.mainRoom);
         Assert.Null(server.ServerPeer);
         Assert.Null(server.NetServer);

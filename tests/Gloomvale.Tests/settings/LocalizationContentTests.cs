@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Gloomvale.Engine;
 
 namespace Gloomvale.Tests.settings;
@@ -39,6 +40,45 @@ public sealed class LocalizationContentTests
     [InlineData("update_available_description", "Please update your game to the latest version")]
     public void TheEnglishTableHoldsTheCallersDefault(string key, string englishDefault) =>
         Assert.Equal(englishDefault, Read("Dynamic Localization", "en")[key]);
+
+    [Theory]
+    [InlineData("Dynamic Localization")]
+    [InlineData("Perks Localization")]
+    [InlineData("UI Localization")]
+    [InlineData("Hints Table")]
+    public void EveryTableTheGameReadsShipsForEveryLocale(string table) =>
+        Assert.All(LocalizationSettings.AvailableLocales, locale => Read(table, locale.code));
+
+    [Fact]
+    public void EveryKeyTheCodeLooksUpIsInTheEnglishTableWithTheCallersDefault()
+    {
+        string source = Path.Combine(RepositoryRoot(), "src", "Gloomvale");
+        var call = new Regex("""GetLocalizedValue\(\s*"((?:[^"\\]|\\.)*)"\s*,\s*"((?:[^"\\]|\\.)*)"\s*[,)]""");
+        Dictionary<string, string> dynamic = Read("Dynamic Localization", "en");
+        Dictionary<string, string> perks = Read("Perks Localization", "en");
+        var missing = new List<string>();
+        int calls = 0;
+        foreach (string file in Directory.EnumerateFiles(source, "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)) continue;
+            foreach (Match m in call.Matches(File.ReadAllText(file)))
+            {
+                calls++;
+                string key = Regex.Unescape(m.Groups[1].Value), englishDefault = Regex.Unescape(m.Groups[2].Value);
+                bool found = (dynamic.TryGetValue(key, out string? text) || perks.TryGetValue(key, out text)) && text == englishDefault;
+                if (!found) missing.Add($"{Path.GetFileName(file)}: \"{key}\" = \"{englishDefault}\"");
+            }
+        }
+        Assert.True(calls > 0, "no lookups found under " + source);
+        Assert.Empty(missing);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Gloomvale.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the tests run outside the source tree");
+    }
 
     private static Dictionary<string, string> Read(string table, string code)
     {

@@ -117,6 +117,9 @@ public partial class Client : GameComponent, INetEventListener
             var data = new MessageWriter();
             data.Put(GameServer.Constants.BUILD_VERSION);
             data.Put(GameConfig.ConnectionKey);
+            // Stopping ends any link of this side at once and the transport drops its pending disconnect
+            // event, so the flag that event would clear is cleared here.
+            isConnectedLocal = false;
             NetClient.Stop();
             if (!NetClient.Start()) throw new SocketException((int)SocketError.AddressNotAvailable);
             IPEndPoint endPoint = new(Resolve(host), serverPort);
