@@ -36,6 +36,8 @@ public sealed class RoomServerHarness : IDisposable
         Port = FreePort.Find();
         ServerSettings.Port = Port;
         ServerSettings.BindAddress = IPAddress.Loopback;
+        // Tests never consult a public address, not even through the route probe that sends nothing.
+        ServerSettings.LanProbeAddress = IPAddress.Loopback;
         if (start)
         {
             Server.Instance.Start(Port, offline);

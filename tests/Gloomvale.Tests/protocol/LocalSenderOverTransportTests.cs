@@ -43,7 +43,10 @@ public sealed class LocalSenderOverTransportTests : IDisposable
 
         LocalClient.Client.HostLoopback = null;
         client.ConnectToServer("127.0.0.1", true);
-        Assert.True(server.PollUntil(() => server.Peers.Count == 1, () => ThreadManager.Pump(1 / 60f)));
+        // Both ends must see the link, or the first sends race the client's own connect.
+        Assert.True(server.PollUntil(
+            () => server.Peers.Count == 1 && client.NetClient.FirstPeer?.ConnectionState == ConnectionState.Connected,
+            () => ThreadManager.Pump(1 / 60f)));
         Send();
         Assert.True(server.PollUntil(() => server.Received.Count == 4, () => ThreadManager.Pump(1 / 60f)));
 
