@@ -6,7 +6,7 @@ namespace Gloomvale.Engine;
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
-    private readonly float[] data;
+    private readonly float[] pcmData;
 
     private AudioClip(string clipName, int lengthSamples, int channelCount, int sampleRate)
     {
@@ -14,7 +14,7 @@ public sealed class AudioClip : EngineObject
         samples = lengthSamples;
         channels = channelCount;
         frequency = sampleRate;
-        data = new float[(long)lengthSamples * channelCount];
+        pcmData = new float[(long)lengthSamples * channelCount];
     }
 
     /// <summary>Frames per channel.</summary>
@@ -26,7 +26,13 @@ public sealed class AudioClip : EngineObject
     public float length => frequency > 0 ? (float)samples / frequency : 0f;
 
     /// <summary>The interleaved PCM data, -1 to 1 (the mixer reads it directly).</summary>
-    public float[] pcm => data;
+    public float[] data => pcmData;
+
+    /// <summary>Same as <see cref="data"/>.</summary>
+    public float[] pcm => pcmData;
+
+    /// <summary>Bumped when the data changes (a backend that converts clips re-reads them).</summary>
+    public int version { get; private set; }
 
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)
     {
@@ -42,26 +48,23 @@ public sealed class AudioClip : EngineObject
         Create(name, lengthSamples, channels, frequency);
 
     /// <summary>Copies samples out, starting at frame <paramref name="offsetSamples"/>, wrapping at the end.</summary>
-    public bool GetData(float[] buffer, int offsetSamples)
+    public bool GetData(float[] output, int offsetSamples)
     {
-        ArgumentNullException.ThrowIfNull(buffer);
-        if (data.Length == 0) return false;
-        long start = ((long)offsetSamples * channels % data.Length + data.Length) % data.Length;
-        for (int i = 0; i < buffer.Length; i++) buffer[i] = data[(start + i) % data.Length];
+        ArgumentNullException.ThrowIfNull(output);
+        if (pcmData.Length == 0) return false;
+        long start = ((long)offsetSamples * channels % pcmData.Length + pcmData.Length) % pcmData.Length;
+        for (int i = 0; i < output.Length; i++) output[i] = pcmData[(start + i) % pcmData.Length];
         return true;
     }
 
     /// <summary>Writes samples in, starting at frame <paramref name="offsetSamples"/>, wrapping at the end.</summary>
-    public bool SetData(float[] buffer, int offsetSamples)
+    public bool SetData(float[] input, int offsetSamples)
     {
-        ArgumentNullException.ThrowIfNull(buffer);
-        if (data.Length == 0) return false;
-        long start = ((long)offsetSamples * channels % data.Length + data.Length) % data.Length;
-        for (int i = 0; i < buffer.Length; i++) data[(start + i) % data.Length] = buffer[i];
+        ArgumentNullException.ThrowIfNull(input);
+        if (pcmData.Length == 0) return false;
+        long start = ((long)offsetSamples * channels % pcmData.Length + pcmData.Length) % pcmData.Length;
+        for (int i = 0; i < input.Length; i++) pcmData[(start + i) % pcmData.Length] = input[i];
         version++;
         return true;
     }
-
-    /// <summary>Bumped when the data changes (a backend that converts clips re-reads them).</summary>
-    public int version { get; private set; }
 }

@@ -142,4 +142,21 @@ public sealed class LayoutGroupTests : IDisposable
         Assert.Equal(80f, inner.rect.height, 3);
         Assert.Equal(new Rect(0f, 390f, 200f, 30f), after.screenRect);
     }
+
+    [Fact]
+    public void ForcedRebuildPlacesANewChildWithinTheSameFrame()
+    {
+        RectTransform panel = Rect(canvas, "Panel", 0f, 0f, 200f, 300f);
+        VerticalLayoutGroup group = panel.With<VerticalLayoutGroup>();
+        group.childForceExpandHeight = false;
+        group.childControlHeight = false;
+        Child(panel, "First", 10f, 50f);
+        host.Step();
+
+        RectTransform added = Child(panel, "Added", 10f, 50f);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(panel);
+
+        Assert.Equal(new Rect(0f, 200f, 200f, 50f), added.screenRect);
+        Assert.Equal(100f, LayoutUtility.GetPreferredHeight(panel));
+    }
 }
