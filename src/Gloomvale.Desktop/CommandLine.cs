@@ -40,6 +40,9 @@ public sealed class CommandLine
         }
     }
 
+    /// <summary>The program's own command line (set by <see cref="Program.Main"/>), for startup code that needs an option.</summary>
+    public static CommandLine Current { get; internal set; } = new([]);
+
     public IReadOnlyList<string> Positional => positional;
 
     /// <summary>True when <c>--flag</c> was given (with or without a value).</summary>

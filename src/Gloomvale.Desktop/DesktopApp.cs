@@ -82,6 +82,7 @@ public sealed class DesktopApp : IDisposable
         RenderWorld.Backend = scene;
         Screen.SetSize(window.Width, window.Height);
         Screen.SetResolutions(MonitorModes());
+        Screen.dpi = MonitorDpi();
         Screen.ResolutionRequested += OnResolutionRequested;
         appliedVsync = !uncapped && QualitySettings.vSyncCount > 0;
         if (commandLine.Has("fullscreen")) Screen.fullScreen = true;
@@ -104,6 +105,15 @@ public sealed class DesktopApp : IDisposable
             if (w <= mw && h <= mh) modes.Add(new Resolution(w, h, hz));
         if (!modes.Exists(r => r.width == mw && r.height == mh)) modes.Add(new Resolution(mw, mh, hz));
         return [.. modes];
+    }
+
+    /// <summary>The monitor's pixel density from its physical width, or 96 when it reports none that is plausible.</summary>
+    private static float MonitorDpi()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int px = Raylib.GetMonitorWidth(m), mm = Raylib.GetMonitorPhysicalWidth(m);
+        float dpi = mm > 0 ? px / (mm / 25.4f) : 0f;
+        return dpi is > 50f and < 600f ? dpi : 96f;
     }
 
     private void OnResolutionRequested(int w, int h, bool full)

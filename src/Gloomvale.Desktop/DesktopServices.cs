@@ -18,6 +18,28 @@ internal sealed class DesktopServices : IDisposable
         Clipboard.ReadHandler = ReadClipboard;
         Clipboard.WriteHandler = WriteClipboard;
         Application.OpenUrlHandler = OpenUrlAction;
+        Microphone.devices = CaptureDevices(ReadIfPresent("/proc/asound/pcm"));
+    }
+
+    private static string ReadIfPresent(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllText(path) : string.Empty; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return string.Empty; }
+    }
+
+    /// <summary>The names of the sound card devices that can record, from the kernel's device list.</summary>
+    internal static string[] CaptureDevices(string pcmList)
+    {
+        var names = new List<string>();
+        foreach (string line in pcmList.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            // "00-00: ALC892 Analog : ALC892 Analog : playback 1 : capture 1"
+            string[] parts = line.Split(':');
+            if (parts.Length < 3 || !Array.Exists(parts, p => p.Trim().StartsWith("capture", StringComparison.Ordinal))) continue;
+            string name = parts[1].Trim();
+            if (name.Length > 0 && !names.Contains(name)) names.Add(name);
+        }
+        return [.. names];
     }
 
     private string ReadClipboard()

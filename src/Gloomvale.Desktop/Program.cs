@@ -12,6 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var commandLine = new CommandLine(args);
+        CommandLine.Current = commandLine;
         Log.Info("Gloomvale starting");
         if (GameServer.HeadlessHostMode.IsRequested(args)) return GameServer.HeadlessHostMode.Run(args);
         try

@@ -12,4 +12,14 @@ public class DesktopServicesTests
     [InlineData("not a link", false)]
     [InlineData("", false)]
     public void OnlyWebAddressesAreOpened(string url, bool opened) => Assert.Equal(opened, DesktopServices.IsWebAddress(url));
+
+    [Fact]
+    public void MicrophonesAreTheDevicesThatCanCapture()
+    {
+        const string list = "00-00: ALC892 Analog : ALC892 Analog : playback 1 : capture 1\n" +
+                            "00-01: ALC892 Digital : ALC892 Digital : playback 1\n" +
+                            "01-00: USB Audio : USB Audio : capture 1\n";
+        Assert.Equal(["ALC892 Analog", "USB Audio"], DesktopServices.CaptureDevices(list));
+        Assert.Empty(DesktopServices.CaptureDevices(""));
+    }
 }
