@@ -189,6 +189,75 @@ public sealed class SettingsManagerDecodeTests : IDisposable
         Assert.Equal(44, SettingsManager.PrefsDictionary.Count);
         Assert.Equal("lang", SettingsManager.PrefsDictionary.GetAt(0).Key);
         Assert.Equal("HQShaders", SettingsManager.PrefsDictionary.GetAt(43).Key);
+        Assert.Equal(FullStore().Select(row => row.Key), SettingsManager.PrefsDictionary.Keys);
+    }
+
+    // Every key, in table order, with a stored value unlike its default and unlike its neighbours',
+    // so a handler that reads another key's value shows up.
+    private static (string Key, object Stored, string Read, object Expected)[] FullStore() =>
+    [
+        ("lang", 5, "LanguageIndex", 5),
+        ("ShowEndingScene", 1, "ShowEndingScene", false),
+        ("SkipJumpscare", 1, "SkipJumpscare", true),
+        ("TargetFramerate", 2, "fps", 90),
+        ("AntiAliasing", 8, "aa", 8),
+        ("Screen Res", 1, "size", (640, 360)),
+        ("Region", 3, "Region", (byte)2),
+        ("EmulatorInput", 1, "EmulatorInput", true),
+        ("DoubleTapTime", 0.45f, "DoubleTapTime", 0.45f),
+        ("DoubleTapDistance", 55f, "DoubleTapDistance", 55f),
+        ("XAxisDeadZone", 1, "XAxisDeadZone", false),
+        ("SafeAreaPadding", 1, "SafeAreaPadding", false),
+        ("HorizontalSensitivity", 0.3f, "HorizontalSensitivity", 300000u),
+        ("VerticalSensitivity", 0.4f, "VerticalSensitivity", 400000u),
+        ("ScopeSensitivity", 0.5f, "ScopeSensitivity", 500000u),
+        ("GyroSensitivity", 0.6f, "GyroscopeSensitivity", 600000u),
+        ("GyroScopeSensitivity", 0.7f, "GyroscopeScopeSensitivity", 700000u),
+        ("Acceleration", 0.8f, "Acceleration", 800000u),
+        ("Gyroscope", 1, "Gyroscope", true),
+        ("MasterVolume", 0.9f, "dB:Master", 20f * MathF.Log(0.9f)),
+        ("BGMVolume", 0.8f, "dB:Music", 20f * MathF.Log(0.8f)),
+        ("SFXVolume", 0.6f, "dB:SFX", 20f * MathF.Log(0.6f)),
+        ("UIVolume", 0.5f, "dB:UI", 20f * MathF.Log(0.5f)),
+        ("VOIPVolume", 0.3f, "VOIPVolume", 0.3f),
+        ("IngameVoip", 1, "InGameVOIP", false),
+        ("MuteEveryone", 1, "MuteEveryone", true),
+        ("PostProcessing", 1, "PostProcessing", true),
+        ("PointLight", 1, "PointLight", true),
+        ("mic_device", 2, "MicDevice", 2),
+        ("HUDVisibility", 1, "HUDVisibility", Util.HUDVisibility.mobileHidden),
+        ("fog_ph", 1, "Fog", false),
+        ("ShowFPS", 1, "ShowFPS", true),
+        ("gore", 1, "GoreDecals", false),
+        ("OtherDecals", 1, "paint", true),
+        ("MaxDecalsRes", 3, "OtherDecals", false),
+        ("DecalsPerFrame", 4f, "DecalsPerFrame", 4),
+        ("ServerTypeFilter", 1, "ServerTypeFilter", 0),
+        ("GameModeFilter", 1, "GameModeFilter", 1),
+        ("NotFullFilter", 1, "NotFullFilter", true),
+        ("MaxLODLevel", 1, "lod", 1),
+        ("TextureQuality", 2, "mip", 2),
+        ("character", 3, "Character", 3),
+        ("HQCharacters", 1, "HQCharacters", true),
+        ("HQShaders", 1, "shaderLod", 225),
+    ];
+
+    [Fact]
+    public void AStoreHoldingEveryKeyDecodesEachIntoItsOwnValueWithoutALogLine()
+    {
+        foreach ((string key, object stored, _, _) in FullStore()) Store(key, stored);
+        world.StartSettings();
+
+        var wrong = new List<string>();
+        foreach ((string key, _, string read, object expected) in FullStore())
+        {
+            object actual = Read(read);
+            bool same = expected is float f ? MathF.Abs(f - (float)actual) < 0.0001f : expected.Equals(actual);
+            if (!same) wrong.Add($"{key}: {actual} instead of {expected}");
+        }
+        Assert.Empty(wrong);
+        Assert.True(SettingsManager.HQShaders);
+        Assert.Empty(world.Log.Entries);
     }
 
     private static void Store(string key, object value)
@@ -209,6 +278,9 @@ public sealed class SettingsManagerDecodeTests : IDisposable
         "mip" => QualitySettings.masterTextureLimit,
         "shaderLod" => Shader.globalMaximumLOD,
         "paint" => Shader.IsKeywordEnabled(SettingsManager.PaintDisabledKeyword),
+        "size" => (Screen.width, Screen.height),
+        _ when name.StartsWith("dB:", StringComparison.Ordinal) =>
+            AudioSystem.mixer.GetFloat(name[3..], out float db) ? db : float.NaN,
         _ => typeof(SettingsManager).GetProperty(name)!.GetValue(null)!,
     };
 
