@@ -262,8 +262,9 @@ public class NavMeshAgent : Behaviour
             Advance(budget);
         }
         _velocity = dt > 0f ? (_position - before) / dt : Vector3.zero;
-        if (_linkWaiting) return;
+        // An agent that stopped at a link's start stands there, but does not turn until the link is completed.
         WriteTransform();
+        if (_linkWaiting) return;
         Turn(dt);
     }
 

@@ -4,6 +4,7 @@ internal static partial class PhysicsWorld
 {
     private static readonly Action<float> StepHook = Step;
     private static readonly Action ResetHook = Reset;
+    private static readonly Action PickingHook = PointerPicking.Dispatch;
     private static bool _resetInstalled;
 
     static PhysicsWorld() => ProjectLayerTable.Apply();
@@ -15,6 +16,7 @@ internal static partial class PhysicsWorld
         {
             _resetInstalled = true;
             EngineLoop.Systems.ResetState += ResetHook;
+            EngineLoop.Systems.UiDispatch += PickingHook;
         }
         Action<float>? current = EngineLoop.Systems.PhysicsSimulate;
         if (ReferenceEquals(current, StepHook)) return;

@@ -64,7 +64,10 @@ public class NavigationTests : PhysicsFixture
         Assert.True(Host.StepUntil(() => agent.isOnOffMeshLink, 10f, 0.1f));
         Assert.True(agent.currentOffMeshLinkData.startPos == new Vector3(0, 0, 4.9f));
         Assert.True(agent.currentOffMeshLinkData.endPos == new Vector3(0, 0.5f, 6f));
+        // The body stands at the link's start (plus the base offset), not one frame's walk short of it.
+        Assert.True(agent.transform.position == new Vector3(0, 0.5f, 4.9f), $"{agent.transform.position}");
         Host.StepFrames(5, 0.1f);
+        Assert.True(agent.transform.position == new Vector3(0, 0.5f, 4.9f), $"{agent.transform.position}");
         Assert.True(agent.isOnOffMeshLink);
         Assert.True(agent.velocity == Vector3.zero);
         Assert.Equal(total - 8.9f, agent.remainingDistance, 3);

@@ -1,3 +1,5 @@
+using Gloomvale.Engine.UI;
+
 namespace Gloomvale.Engine.Tests.PhysicsLayer;
 
 public class LayerAndPickingTests : PhysicsFixture
@@ -84,5 +86,61 @@ public class LayerAndPickingTests : PhysicsFixture
 
         PointerPicking.Press(RayAt(0), false);
         Assert.Equal(["pressed"], log.Calls);
+    }
+
+    private static void MainCamera()
+    {
+        SceneObject o = new("Main Camera") { tag = "MainCamera" };
+        o.transform.position = new Vector3(0, 0, -10);
+        o.AddComponent<Camera>();
+    }
+
+    private static readonly Vector2 Centre = new(640, 360);
+
+    [Fact]
+    public void TouchesOnTheScreenPickThroughTheMainCameraInTheFrame()
+    {
+        MainCamera();
+        BoxCollider lever = Box("Lever", Vector3.zero, Vector3.one);
+        ContactLog log = Log(lever);
+        Host.Tap(Centre);
+        Assert.Equal(["pressed", "tapped", "exited"], log.Calls);
+
+        // Held, then dragged off the collider: pressed, then exited, no tap.
+        log.Calls.Clear();
+        int finger = Host.TouchBegin(Centre);
+        Host.Step();
+        Host.TouchMove(finger, new Vector2(40, 40));
+        Host.Step();
+        Host.TouchEnd(finger);
+        Host.Step();
+        Assert.Equal(["pressed", "exited"], log.Calls);
+    }
+
+    [Fact]
+    public void ATouchThatLandsOnBlockingUiDoesNotPick()
+    {
+        MainCamera();
+        BoxCollider lever = Box("Lever", Vector3.zero, Vector3.one);
+        ContactLog log = Log(lever);
+        SceneObject canvasObject = new("Canvas");
+        canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<Canvas>();
+        SceneObject panel = new("Panel", canvasObject.transform);
+        RectTransform rt = panel.AddComponent<RectTransform>();
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.zero;
+        rt.pivot = Vector2.zero;
+        rt.sizeDelta = new Vector2(200, 200);
+        rt.anchoredPosition = new Vector2(540, 260);
+        panel.AddComponent<Image>();
+        Host.Step();
+
+        Host.Tap(Centre);
+        Assert.Empty(log.Calls);
+
+        panel.SetActive(false);
+        Host.Tap(Centre);
+        Assert.Equal(["pressed", "tapped", "exited"], log.Calls);
     }
 }
