@@ -1,4 +1,5 @@
 using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
 
 namespace Gloomvale.Scenes;
 
@@ -38,10 +39,26 @@ public static class MainScene
         UIManager ui = uiObject.AddComponent<UIManager>();
         ui.serverNetworkManager = server;
         _ = uiObject.AddComponent<AudioListener>();
+        ui.messageDialog = MessageDialog.Create(BuildDialogCanvas().transform);
 
         SettingsManager settings = new SceneObject("SettingsManager").AddComponent<SettingsManager>();
         settings.audioMixer = AudioSystem.mixer;
 
         _ = new SceneObject("ChatFilter").AddComponent<ChatFilter>();
+    }
+
+    // Dialogs draw over every other canvas, whatever scene is loaded on top.
+    private static SceneObject BuildDialogCanvas()
+    {
+        _ = new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvasObject = new SceneObject("DialogCanvas");
+        _ = canvasObject.AddComponent<RectTransform>();
+        Canvas canvas = canvasObject.AddComponent<Canvas>();
+        canvas.sortingOrder = 100;
+        CanvasScaler scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1280f, 720f);
+        scaler.matchWidthOrHeight = 0.5f;
+        return canvasObject;
     }
 }

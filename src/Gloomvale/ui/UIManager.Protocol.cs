@@ -1,7 +1,8 @@
 using Gloomvale.Engine;
 
-// What the match protocol calls of the UI manager. Until the menus exist these only record the call
-// in the log, so a headless player still sees why a connection ended.
+// What the match protocol calls of the UI manager. Until the menus exist these do the network part of
+// their work, show the message dialog and record the call in the log, so a headless player still sees
+// why a connection ended.
 public partial class UIManager
 {
     private static bool connectionIssueVisible;
@@ -36,15 +37,23 @@ public partial class UIManager
     {
         if (LocalClient.Client.instance is { } client) client.myRoomId = "all";
         Log.Info("OnRoomFailure: " + title + ": " + text);
+        ShowMessageDialog(title, text);
     }
 
     public static void OnWrongBuildVersion(string title, string description, bool shouldDisconnect)
     {
         if (shouldDisconnect) LeaveLocalPlay();
         Log.Info("OnWrongBuildVersion: " + title + ": " + description);
+        ShowMessageDialog(title, description);
     }
 
-    public static void ShowUpdateAvailable() => Log.Error("Update Available");
+    public static void ShowUpdateAvailable()
+    {
+        Log.Error("Update Available");
+        ShowMessageDialog(
+            SettingsManager.GetLocalizedValue("update_available", "Update available"),
+            SettingsManager.GetLocalizedValue("update_available_description", "Please update your game to the latest version"));
+    }
 
     public static void OnEnableLocalServerClick(bool shouldDisconnect)
     {
@@ -67,9 +76,14 @@ public partial class UIManager
         GameServer.Server server = GameServer.Server.Instance;
         if (server.IsRunning) server.Stop();
         Log.Info("OnFailedToConnectMessage: " + title + ": " + description);
+        ShowMessageDialog(title, description);
     }
 
-    public static void OnFailure(string title, string description) => Log.Info("OnFailure: " + title + ": " + description);
+    public static void OnFailure(string title, string description)
+    {
+        Log.Info("OnFailure: " + title + ": " + description);
+        ShowMessageDialog(title, description);
+    }
 
     public static void SetCurrentGameSessionId(string text)
     {

@@ -46,4 +46,27 @@ public class MainSceneTests
         Task.Run(() => ThreadManager.ExecuteOnMainThread(() => ran++)).Wait();
         Assert.True(host.StepUntil(() => ran == 1, 1f));
     }
+
+    [Fact]
+    public void FailuresShowTheMessageDialogAndItsButtonClosesIt()
+    {
+        using var host = new HeadlessHost();
+        MainScene.Register();
+        SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
+        host.StepFrames(2);
+        MessageDialog dialog = UIManager.instance!.messageDialog!;
+        Assert.False(dialog.IsShown);
+
+        UIManager.OnFailure("Failure", "<b>Address</b> is already in use");
+        UIManager.OnFailure("Failure", "Room is full");
+        host.StepSeconds(0.5f);
+        Assert.True(dialog.IsShown);
+        Assert.Equal("Failure", dialog.Title);
+        Assert.Equal("Room is full", dialog.Body);
+        Assert.False(dialog.bodyText!.supportRichText);
+
+        host.ClickControl("Close");
+        host.StepFrames(2);
+        Assert.False(dialog.IsShown);
+    }
 }
