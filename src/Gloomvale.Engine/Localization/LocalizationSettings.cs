@@ -82,15 +82,17 @@ public static class LocalizationSettings
     }
 
     /// <summary>Loads a table of the selected locale (a table loaded before answers from memory).</summary>
-    public static StringTableRequest GetTableAsync(string tableName)
+    public static StringTableRequest GetTableAsync(string tableName) => GetTableAsync(tableName, SelectedLocale);
+
+    /// <summary>Loads a table of the given locale, whichever is selected.</summary>
+    public static StringTableRequest GetTableAsync(string tableName, Locale locale)
     {
         ArgumentNullException.ThrowIfNull(tableName);
-        Locale locale;
+        ArgumentNullException.ThrowIfNull(locale);
         string root;
         int gen;
         lock (Gate)
         {
-            locale = selected;
             root = contentRoot ??= ContentFolder.Discover();
             gen = generation;
         }

@@ -6,7 +6,7 @@ namespace Gloomvale.Engine;
 /// Binds a scene text to one entry of a string table: when enabled, and again at each locale change, it
 /// raises <see cref="OnUpdateString"/> with the entry's text in the selected locale (the scene wires that to a
 /// label). Disabling the component switches the binding off, so code can write the label itself.
-/// A missing table or key leaves the label as it is.
+/// A locale whose table lacks the entry shows the English text; when English lacks it too, the label stays as it is.
 /// </summary>
 public class LocalizedStringBinding : GameComponent
 {
@@ -45,6 +45,18 @@ public class LocalizedStringBinding : GameComponent
         // A later refresh, or the binding switched off meanwhile, wins over this one.
         if (refresh != refreshes || !isActiveAndEnabled) yield break;
         if (request.Table is not null && request.Table.TryGetEntry(entryKey, out StringTableEntry entry))
+        {
             OnUpdateString.Invoke(entry.GetLocalizedString());
+            yield break;
+        }
+
+        // Otherwise the label would keep the previous language's text after a switch.
+        Locale english = LocalizationSettings.AvailableLocales[LocalizationSettings.EnglishIndex];
+        if (ReferenceEquals(request.Locale, english)) yield break;
+        StringTableRequest fallback = LocalizationSettings.GetTableAsync(tableName, english);
+        yield return fallback;
+        if (refresh != refreshes || !isActiveAndEnabled) yield break;
+        if (fallback.Table is not null && fallback.Table.TryGetEntry(entryKey, out StringTableEntry englishEntry))
+            OnUpdateString.Invoke(englishEntry.GetLocalizedString());
     }
 }

@@ -156,6 +156,29 @@ public sealed class LocalizationSettingsTests : IDisposable
         Assert.Equal(["Play", "Spielen"], shown);
     }
 
+    [Theory]
+    [InlineData("""{"play":"เล่น"}""", "เล่น")]
+    [InlineData("""{"other":"อื่น"}""", "Play")]
+    [InlineData(null, "Play")]
+    public void ALocaleWithoutTheEntryShowsTheEnglishTextNotThePreviousLanguage(string? thai, string expected)
+    {
+        content.Write("UI", "en", """{"play":"Play"}""");
+        content.Write("UI", "de", """{"play":"Spielen"}""");
+        if (thai is not null) content.Write("UI", "th", thai);
+        var shown = new List<string>();
+        LocalizationSettings.SelectedLocale = LocalizationSettings.AvailableLocales[4];
+        LocalizedStringBinding binding = new SceneObject("Label").AddComponent<LocalizedStringBinding>();
+        binding.OnUpdateString.AddListener(shown.Add);
+        binding.tableName = "UI";
+        binding.entryKey = "play";
+        binding.RefreshString();
+        content.StepUntil(() => shown.Count == 1, "the German text");
+
+        LocalizationSettings.SelectedLocale = LocalizationSettings.AvailableLocales[14];
+        content.StepUntil(() => shown.Count == 2, "the text after the switch");
+        Assert.Equal(["Spielen", expected], shown);
+    }
+
     private static string? Text(StringTableRequest request, string key) =>
         request.Table is not null && request.Table.TryGetEntry(key, out StringTableEntry e) ? e.Value : null;
 }
