@@ -38,8 +38,12 @@ public struct Quaternion : IEquatable<Quaternion>
         {
             Quaternion q = Normalize(this);
             float m12 = 2f * (q.y * q.z - q.w * q.x);
+            float m10 = 2f * (q.x * q.y + q.w * q.z);
+            float m11 = 1f - 2f * (q.x * q.x + q.z * q.z);
+            // cos(pitch) from the row it scales keeps pitch exact near ±90, where asin loses a fraction of a degree.
+            float cosX = MathF.Sqrt(m10 * m10 + m11 * m11);
             float ex, ey, ez;
-            if (m12 <= -0.99999f || m12 >= 0.99999f)
+            if (cosX < 5e-4f)
             {
                 ex = m12 < 0f ? 90f : -90f;
                 float m00 = 1f - 2f * (q.y * q.y + q.z * q.z);
@@ -49,11 +53,9 @@ public struct Quaternion : IEquatable<Quaternion>
             }
             else
             {
-                ex = MathF.Asin(-m12) * Mathf.Rad2Deg;
+                ex = MathF.Atan2(-m12, cosX) * Mathf.Rad2Deg;
                 float m02 = 2f * (q.x * q.z + q.w * q.y);
                 float m22 = 1f - 2f * (q.x * q.x + q.y * q.y);
-                float m10 = 2f * (q.x * q.y + q.w * q.z);
-                float m11 = 1f - 2f * (q.x * q.x + q.z * q.z);
                 ey = MathF.Atan2(m02, m22) * Mathf.Rad2Deg;
                 ez = MathF.Atan2(m10, m11) * Mathf.Rad2Deg;
             }

@@ -18,6 +18,24 @@ public class RotationTests
         Assert.Equal(ez, e.z, 3);
     }
 
+    [Theory]
+    [InlineData(89.8f, 0f, 10f, 89.8f)]
+    [InlineData(-89.8f, 0f, 10f, 270.2f)]
+    [InlineData(89.5f, 20f, 10f, 89.5f)]
+    [InlineData(89.97f, 30f, 5f, 89.97f)]
+    [InlineData(90f, 30f, 0f, 90f)]
+    [InlineData(-90f, 30f, 0f, 270f)]
+    [InlineData(60f, 200f, 300f, 60f)]
+    public void EulerReadBackNearThePolesRebuildsTheSameRotation(float x, float y, float z, float expectedPitch)
+    {
+        Quaternion q = Quaternion.Euler(x, y, z);
+        Vector3 e = q.eulerAngles;
+        Assert.Equal(expectedPitch, e.x, 2);
+        Quaternion back = Quaternion.Euler(e);
+        Assert.True((back * Vector3.forward - q * Vector3.forward).magnitude < 5e-4f, $"{e}");
+        Assert.True((back * Vector3.up - q * Vector3.up).magnitude < 5e-4f, $"{e}");
+    }
+
     [Fact]
     public void ProductAppliesRightOperandFirstInLeftFrame()
     {
