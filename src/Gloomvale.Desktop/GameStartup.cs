@@ -6,7 +6,10 @@ namespace Gloomvale.Desktop;
 /// <summary>What both the windowed and the headless program do before the first frame and after the last.</summary>
 internal static class GameStartup
 {
-    /// <summary>The scene the program opens with (<c>--scene NAME</c> picks another registered scene).</summary>
+    /// <summary>
+    /// The scene shown on top of the main scene (<c>--scene NAME</c> picks another registered scene). The main
+    /// scene, with the long-lived managers, always loads first and stays loaded.
+    /// </summary>
     public const string DefaultScene = DemoScene.Name;
 
     private static string[] launchArgs = [];
@@ -16,13 +19,18 @@ internal static class GameStartup
         launchArgs = Environment.GetCommandLineArgs().Skip(1).ToArray();
         Application.RestartHandler = Relaunch;
         DemoScene.Register();
+        Gloomvale.Scenes.MainScene.Register();
+        SceneManager.LoadScene(Gloomvale.Scenes.MainScene.Name, LoadSceneMode.Single);
         string scene = commandLine.Value("scene") ?? DefaultScene;
+        if (scene == Gloomvale.Scenes.MainScene.Name) return;
         if (!SceneCatalog.Contains(scene))
         {
             Log.Warning("No scene named " + scene + "; opening " + DefaultScene);
             scene = DefaultScene;
         }
-        SceneManager.LoadScene(scene, LoadSceneMode.Single);
+        SceneManager.LoadScene(scene, LoadSceneMode.Additive);
+        // The scene on top carries the lighting and fog the camera draws with.
+        SceneManager.SetActiveScene(SceneManager.GetSceneByName(scene));
     }
 
     public static void Shutdown()

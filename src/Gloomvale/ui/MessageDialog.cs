@@ -75,19 +75,19 @@ public class MessageDialog : GameComponent
         Image backdrop = root.AddComponent<Image>();
         backdrop.color = new Color(0f, 0f, 0f, 0.55f);
 
-        RectTransform panel = Box(rootRect, "Panel", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(560f, 260f));
+        RectTransform panel = Box(rootRect, "DialogPanel", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(560f, 260f));
         panel.gameObject.AddComponent<Image>().color = new Color(0.08f, 0.08f, 0.1f, 0.96f);
 
-        Text title = Label(panel, "Title", new Vector2(0f, 90f), new Vector2(500f, 44f), 28);
-        Text body = Label(panel, "Text", new Vector2(0f, 10f), new Vector2(500f, 110f), 22);
+        Text title = Label(panel, "DialogTitle", new Vector2(0f, 90f), new Vector2(500f, 44f), 28);
+        Text body = Label(panel, "DialogText", new Vector2(0f, 10f), new Vector2(500f, 110f), 22);
         body.color = new Color(0.8f, 0.8f, 0.78f, 1f);
 
-        RectTransform buttonRect = Box(panel, "Close", new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(180f, 52f));
+        RectTransform buttonRect = Box(panel, "DialogClose", new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(180f, 52f));
         Image buttonImage = buttonRect.gameObject.AddComponent<Image>();
         buttonImage.color = new Color(0.55f, 0.1f, 0.08f, 1f);
         Button close = buttonRect.gameObject.AddComponent<Button>();
         close.targetGraphic = buttonImage;
-        Text closeLabel = Label(buttonRect, "Label", Vector2.zero, new Vector2(180f, 52f), 24);
+        Text closeLabel = Label(buttonRect, "DialogCloseLabel", Vector2.zero, new Vector2(180f, 52f), 24);
         closeLabel.text = "OK";
 
         MessageDialog dialog = root.AddComponent<MessageDialog>();

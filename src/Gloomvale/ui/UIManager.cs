@@ -23,7 +23,7 @@ public partial class UIManager : GameComponent
     {
         if (instance is not null && instance.IsAlive() && !ReferenceEquals(instance, this))
         {
-            Log.Info("Instance already exists, destroying object!");
+            Log.Error("Instance already exists, destroying object!");
             Destroy(this);
             return;
         }

@@ -65,7 +65,7 @@ public class MainSceneTests
         Assert.Equal("Room is full", dialog.Body);
         Assert.False(dialog.bodyText!.supportRichText);
 
-        host.ClickControl("Close");
+        host.ClickControl("DialogClose");
         host.StepFrames(2);
         Assert.False(dialog.IsShown);
     }

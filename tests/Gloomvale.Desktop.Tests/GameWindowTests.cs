@@ -1,0 +1,38 @@
+using Gloomvale.Engine;
+
+namespace Gloomvale.Desktop.Tests;
+
+[Collection("Window")]
+public class GameWindowTests(WindowSession window)
+{
+    [Fact]
+    public void TheGameOpensOnTheMainSceneWithSettingsDecodedAndShowsAFailureDialogOnScreen()
+    {
+        Assert.True(window.FramesUntil(() => SettingsManager.Instance is not null && SceneManager.sceneCount >= 2));
+        Assert.Equal(Gloomvale.Scenes.MainScene.Name, window.Run(() => SceneManager.GetSceneAt(0).name));
+        Assert.StartsWith("Player-", window.Run(() => SettingsManager.Username), StringComparison.Ordinal);
+
+        FrameImage before = window.Capture();
+        window.Run(() =>
+        {
+            UIManager.OnFailure("Failure", "Address is already in use");
+            return 0;
+        });
+        window.Frames(30);
+        FrameImage shown = window.Capture();
+        int cx = shown.Width / 2, cy = shown.Height / 2;
+        // The dialog dims the room and puts its dark panel in the middle of the screen.
+        Assert.True(shown.Luma(20, 20, 200, 100) < before.Luma(20, 20, 200, 100) - 5f, "the backdrop dims what is behind it");
+        Assert.True(window.Run(() => UIManager.instance!.messageDialog!.IsShown));
+        Assert.Equal("Address is already in use", window.Run(() => UIManager.instance!.messageDialog!.Body));
+
+        window.Run(() =>
+        {
+            UIManager.instance!.messageDialog!.Hide();
+            return 0;
+        });
+        window.Frames(3);
+        FrameImage hidden = window.Capture();
+        Assert.True(Math.Abs(hidden.Luma(cx - 100, cy - 40, 200, 80) - before.Luma(cx - 100, cy - 40, 200, 80)) < 12f, "closing it shows the room again");
+    }
+}
