@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Gloomvale.Engine;
 
@@ -96,7 +97,7 @@ public static class HeadlessHostMode
         return 0;
     }
 
-    /// <summary>Reads <c>--port N</c> (1 to 65535) and <c>--bind ADDRESS</c> (an IP address).</summary>
+    /// <summary>Reads <c>--port N</c> (1 to 65535) and <c>--bind ADDRESS</c> (an IPv4 address).</summary>
     public static bool TryParse(IReadOnlyList<string> args, out int port, out IPAddress? bind, out string? problem)
     {
         port = ServerSettings.DefaultPort;
@@ -118,9 +119,11 @@ public static class HeadlessHostMode
             }
             else if (arg == BindOption)
             {
-                if (value is null || !IPAddress.TryParse(value, out bind))
+                // The server listens on one IPv4 address (and on IPv6 only beside the any-address).
+                if (value is null || !IPAddress.TryParse(value, out bind) || bind.AddressFamily != AddressFamily.InterNetwork)
                 {
-                    problem = "--bind needs an IP address";
+                    bind = null;
+                    problem = "--bind needs an IPv4 address";
                     return false;
                 }
 

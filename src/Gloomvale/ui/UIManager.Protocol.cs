@@ -70,11 +70,25 @@ public partial class UIManager
         if (server.IsRunning) server.Stop();
     }
 
-    /// <summary>The failure dialog of a connect attempt; a room server of this phone that is still running stops.</summary>
+    /// <summary>
+    /// The failure dialog of a connect attempt; a room server of this phone that is still running stops and its
+    /// host component is switched off.
+    /// </summary>
     public static void OnFailedToConnectMessage(string title, string description)
     {
         GameServer.Server server = GameServer.Server.Instance;
-        if (server.IsRunning) server.Stop();
+        if (server.IsRunning)
+        {
+            server.Stop();
+
+            // Switched off as well, so that the next host attempt enables it, and so starts the server, again.
+            GameServer.ServerNetworkManager? host = instance?.serverNetworkManager;
+            if (host is not null && EngineObject.IsAlive(host))
+            {
+                host.isRunning = false;
+                host.gameObject.SetActive(false);
+            }
+        }
         Log.Info("OnFailedToConnectMessage: " + title + ": " + description);
         ShowMessageDialog(title, description);
     }

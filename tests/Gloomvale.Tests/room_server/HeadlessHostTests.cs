@@ -12,7 +12,7 @@ public class HeadlessHostTests
     [Theory]
     [InlineData(new[] { "--headless", "--host" }, 26950, null)]
     [InlineData(new[] { "--headless", "--host", "--port", "4000", "--bind", "127.0.0.1" }, 4000, "127.0.0.1")]
-    [InlineData(new[] { "--bind", "::1", "--port", "65535" }, 65535, "::1")]
+    [InlineData(new[] { "--bind", "0.0.0.0", "--port", "65535" }, 65535, "0.0.0.0")]
     public void OptionsAreRead(string[] args, int port, string? bind)
     {
         Assert.True(HeadlessHostMode.TryParse(args, out int p, out var b, out _));
@@ -25,6 +25,7 @@ public class HeadlessHostTests
     [InlineData("--port", "70000")]
     [InlineData("--port", "x")]
     [InlineData("--bind", "localhost")]
+    [InlineData("--bind", "::1")]
     [InlineData("--bind", null)]
     public void BadOptionsAreRefused(string option, string? value)
     {

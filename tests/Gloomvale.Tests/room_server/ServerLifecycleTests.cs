@@ -33,14 +33,37 @@ public class ServerLifecycleTests
         }
 
         var server = RoomServerHarness.Server;
-        server.Start(h.Port, isOffline: false);
-        Assert.Null(server.mainRoom);
-        Assert.Null(server.ServerPeer);
-        Assert.Null(server.NetServer);
-        Assert.Null(server.tcpListener);
-        Assert.Empty(server.rooms);
-        Assert.Null(LocalClient.Client.HostLoopback);
-        Assert.DoesNotContain(log.Sink.Entries, e => e.Text.StartsWith("Server started on", StringComparison.Ordinal));
+        EngineLoop.Reset();
+        try
+        {
+            // Started as the menus do: the UI manager's host component is switched on.
+            var ui = new SceneObject("UIManager").AddComponent<UIManager>();
+            var hostObject = new SceneObject("ServerNetworkManager");
+            hostObject.SetActive(false);
+            ui.serverNetworkManager = hostObject.AddComponent<ServerNetworkManager>();
+            hostObject.SetActive(true);
+
+            Assert.Null(server.mainRoom);
+            Assert.Null(server.ServerPeer);
+            Assert.Null(server.NetServer);
+            Assert.Null(server.tcpListener);
+            Assert.Empty(server.rooms);
+            Assert.Null(LocalClient.Client.HostLoopback);
+            Assert.DoesNotContain(log.Sink.Entries, e => e.Text.StartsWith("Server started on", StringComparison.Ordinal));
+            Assert.True(log.Sink.Contains("OnFailedToConnectMessage: Failure: Address is already in use"));
+            Assert.False(hostObject.activeSelf);
+            Assert.False(ui.serverNetworkManager.isRunning);
+
+            // Once the port is free, the next host attempt starts the server.
+            blocker.Close();
+            hostObject.SetActive(true);
+            Assert.True(server.IsRunning);
+            Assert.True(ui.serverNetworkManager.isRunning);
+        }
+        finally
+        {
+            EngineLoop.Reset();
+        }
     }
 
     [Fact]
