@@ -11,19 +11,9 @@ game=(dotnet src/Gloomvale.Desktop/bin/Release/net10.0/Gloomvale.Desktop.dll "$@
 headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
 
-xvfb_pid=""
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
-trap cleanup EXIT
+source scripts/display.sh
 if [ "$headless" = 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  for n in $(seq 90 120); do
-    if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
-      Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
-      xvfb_pid=$!
-      export DISPLAY=":$n"
-      break
-    fi
-  done
-  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+  start_virtual_display
   echo "No display found: running under a virtual display (Xvfb $DISPLAY); the window is not visible."
 fi
 "${game[@]}"
