@@ -71,6 +71,8 @@ public sealed class DesktopApp : IDisposable
         int w = commandLine.IntValue("width", Window.DefaultWidth), h = commandLine.IntValue("height", Window.DefaultHeight);
         uncapped = commandLine.Has("uncapped");
         // Anti-aliasing is fixed when the window is made, so a changed setting applies at the next start.
+        // Multisampling is fixed when the window is made, so the stored choice is read before that.
+        SettingsManager.AntiAliasingChanged();
         window = Window.Open(w, h, "Gloomvale", vsync: !uncapped && QualitySettings.vSyncCount > 0, msaa: QualitySettings.antiAliasing);
         fonts = Fonts.Discover();
         fonts.Start();
