@@ -29,7 +29,7 @@ public static class Application
     /// <summary>Opens a URL with the system (the desktop backend sets it); without it, the URL is only recorded.</summary>
     public static Action<string>? OpenUrlHandler { get; set; }
 
-    /// <summary>Saves and relaunches; returns whether the restart startRan. Without it, the call is only recorded.</summary>
+    /// <summary>Saves and relaunches; returns whether the restart started. Without it, the call is only recorded.</summary>
     public static Func<bool>? RestartHandler { get; set; }
 
     /// <summary>The target frame rate; -1 means the platform default. The same value as <see cref="FrameRate.target"/>.</summary>

@@ -3,7 +3,7 @@ namespace Gloomvale.Engine;
 /// <summary>
 /// Work posted from any thread runs on the main thread once per frame (frame step 8), in post order.
 /// <see cref="Install"/> makes the calling thread the main thread and gives it a synchronisation context,
-/// so awaits startRan there resume there.
+/// so awaits started there resume there.
 /// </summary>
 public static class MainThread
 {

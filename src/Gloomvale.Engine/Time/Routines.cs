@@ -17,7 +17,7 @@ internal static class Routines
     {
         if (routine is null)
         {
-            Log.Error($"A routine on '{owner.name}' was startRan with no routine.");
+            Log.Error($"A routine on '{owner.name}' was started with no routine.");
             return new Coroutine(owner, null);
         }
         owner.ThrowIfDestroyed();
