@@ -66,8 +66,22 @@ public partial class UIManager
     {
         GameliftClient.Client.instance?.NetClient?.DisconnectAll();
         LocalClient.Client.instance?.NetClient?.DisconnectAll();
+        StopRoomServer();
+    }
+
+    // A running room server stops and its host component is switched off, so that the next host attempt
+    // enables it, and so starts the server, again.
+    private static void StopRoomServer()
+    {
         GameServer.Server server = GameServer.Server.Instance;
-        if (server.IsRunning) server.Stop();
+        if (!server.IsRunning) return;
+        server.Stop();
+        GameServer.ServerNetworkManager? host = instance?.serverNetworkManager;
+        if (host is not null && EngineObject.IsAlive(host))
+        {
+            host.isRunning = false;
+            host.gameObject.SetActive(false);
+        }
     }
 
     /// <summary>
@@ -76,19 +90,7 @@ public partial class UIManager
     /// </summary>
     public static void OnFailedToConnectMessage(string title, string description)
     {
-        GameServer.Server server = GameServer.Server.Instance;
-        if (server.IsRunning)
-        {
-            server.Stop();
-
-            // Switched off as well, so that the next host attempt enables it, and so starts the server, again.
-            GameServer.ServerNetworkManager? host = instance?.serverNetworkManager;
-            if (host is not null && EngineObject.IsAlive(host))
-            {
-                host.isRunning = false;
-                host.gameObject.SetActive(false);
-            }
-        }
+        StopRoomServer();
         Log.Info("OnFailedToConnectMessage: " + title + ": " + description);
         ShowMessageDialog(title, description);
     }

@@ -34,6 +34,7 @@ public class ServerLifecycleTests
 
         var server = RoomServerHarness.Server;
         EngineLoop.Reset();
+        UIManager.instance = null;
         try
         {
             // Started as the menus do: the UI manager's host component is switched on.
@@ -63,6 +64,50 @@ public class ServerLifecycleTests
         finally
         {
             EngineLoop.Reset();
+            UIManager.instance = null;
+        }
+    }
+
+    [Theory]
+    [InlineData("update")]
+    [InlineData("leave")]
+    public void LeavingLocalPlayStopsTheServerAndSwitchesTheHostComponentOff(string how)
+    {
+        using var log = new TestLog();
+        using var h = new RoomServerHarness(start: false);
+        var server = RoomServerHarness.Server;
+        EngineLoop.Reset();
+        UIManager.instance = null;
+        try
+        {
+            var ui = new SceneObject("UIManager").AddComponent<UIManager>();
+            var hostObject = new SceneObject("ServerNetworkManager");
+            hostObject.SetActive(false);
+            ui.serverNetworkManager = hostObject.AddComponent<ServerNetworkManager>();
+            hostObject.SetActive(true);
+            Assert.True(server.IsRunning);
+
+            if (how == "update")
+            {
+                UIManager.OnWrongBuildVersion("Wrong build version", "Please update your game to the latest version", true);
+            }
+            else
+            {
+                UIManager.OnEnableLocalServerClick(true);
+            }
+
+            Assert.False(server.IsRunning);
+            Assert.False(hostObject.activeSelf);
+            Assert.False(ui.serverNetworkManager.isRunning);
+
+            // Hosting again switches the component on, which starts the server.
+            hostObject.SetActive(true);
+            Assert.True(server.IsRunning);
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            UIManager.instance = null;
         }
     }
 
