@@ -345,6 +345,19 @@ public class RelayTests
         Assert.Equal(1, observer.Count(answer));
     }
 
+    [Theory]
+    [InlineData("s", new byte[] { 0, 0, 0, 0 }, true)]
+    [InlineData("s", new byte[] { 255, 255, 255, 255 }, true)]
+    [InlineData("s", new byte[] { 3, 0, 0, 0, 97, 98 }, false)]
+    [InlineData("sb", new byte[] { 2, 0, 0, 0, 97, 98, 1 }, true)]
+    [InlineData("a", new byte[] { 0, 0 }, true)]
+    [InlineData("a", new byte[] { 2, 0, 1, 0, 0, 0 }, false)]
+    [InlineData("iv", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, false)]
+    [InlineData("iv", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, true)]
+    [InlineData("b", new byte[] { }, false)]
+    public void AMessagesFieldsAreCheckedAgainstItsLength(string fields, byte[] data, bool holds)
+        => Assert.Equal(holds, ServerHandleNetLib.Holds(data, fields));
+
     private sealed class RecordingVoice : IVoiceCommsServer
     {
         public List<(int, byte[])> Received { get; } = new();
