@@ -13,7 +13,7 @@ public static partial class ServerHandleNetLib
 {
     private static Server S => Server.Instance;
 
-    internal static Dictionary<int, Server.PacketHandler> CreateTable() => new()
+    private static Dictionary<int, Server.PacketHandler> Handlers() => new()
     {
         [(int)ClientPackets.welcomeReceived] = WelcomeReceived,
         [(int)ClientPackets.playerMovement] = PlayerMovement,

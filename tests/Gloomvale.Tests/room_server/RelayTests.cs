@@ -304,6 +304,60 @@ public class RelayTests
         }
     }
 
+    public static TheoryData<string> ShortMessages => new() { "movement", "pick", "placed", "panel", "walkPlan", "statue", "fuses", "perk", "kill" };
+
+    private static (MessageWriter Message, ServerPackets Answer) WholeMessage(string name, int victimId) => name switch
+    {
+        "movement" => (ClientMessages.Movement(ClientPackets.playerMovement, new Vector3(1, 2, 3), Quaternion.identity, 1, 1, 1), ServerPackets.playerMovement),
+        "pick" => (ClientMessages.Text(ClientPackets.inventoryObjectPicked, "Key"), ServerPackets.inventoryObjectPicked),
+        "placed" => (ClientMessages.Placed(0, "Wheel_01", "", false), ServerPackets.inventoryObjectPlaced),
+        "panel" => (ClientMessages.Text(ClientPackets.electricPanelFixed, "Panel1"), ServerPackets.electricPanelFixed),
+        "walkPlan" => (ClientMessages.CalculateAIDest(3, new Vector2(1, 5), new Vector2(1, 5), new Vector3(1, 0, 1)), ServerPackets.updateAIDest),
+        "statue" => (ClientMessages.MoveStatue(new Vector3(4, 0, 4), new Vector3(0, 0, 1)), ServerPackets.moveStatue),
+        "fuses" => (ClientMessages.FuseCombination("n", [0, 0, 0, 0, 0, 0, 1]), ServerPackets.fuseCombinationChanged),
+        "perk" => (ClientMessages.PerkUsed("sense", 1, 2f, 0, false, -999), ServerPackets.perkUsed),
+        _ => (ClientMessages.KilledByPlayer(victimId, new Vector3(1, 0, 1)), ServerPackets.playerKilled),
+    };
+
+    [Theory]
+    [MemberData(nameof(ShortMessages))]
+    public void AMessageShortOfItsFieldsIsDroppedAndTheWholeOneActs(string name)
+    {
+        using var log = new TestLog();
+        using var h = new RoomServerHarness(seed: 4);
+        var (room, a, b, c) = ThreeInARoom(h, ghostAI: false);
+        var monster = new[] { a, b, c }.Single(x => x.Id == room.ghostClient!.Id);
+        var survivors = new[] { a, b, c }.Where(x => x != monster).ToArray();
+        var sender = name == "kill" ? monster : survivors[0];
+        var observer = survivors[1];
+        var (message, answer) = WholeMessage(name, survivors[0].Id);
+
+        sender.SendRaw(message.Data[..(message.Length - 1)]);
+        h.Sync(sender, observer);
+        Assert.Equal(0, observer.Count(answer));
+        Assert.True(log.Sink.ContainsSubstring("from " + sender.Id + " is shorter than its fields; dropped"));
+        Assert.Equal(2, room.survivorsAlive.Count);
+        Assert.Empty(room.unavailableItems);
+
+        sender.SendRaw(message.CopyData());
+        Assert.True(h.Until(() => observer.Count(answer) == 1));
+        h.Sync(sender, observer);
+        Assert.Equal(1, observer.Count(answer));
+    }
+
+    [Theory]
+    [InlineData("s", new byte[] { 0, 0, 0, 0 }, true)]
+    [InlineData("s", new byte[] { 255, 255, 255, 255 }, true)]
+    [InlineData("s", new byte[] { 3, 0, 0, 0, 97, 98 }, false)]
+    [InlineData("sb", new byte[] { 2, 0, 0, 0, 97, 98, 1 }, true)]
+    [InlineData("a", new byte[] { 0, 0 }, true)]
+    [InlineData("a", new byte[] { 2, 0, 1, 0, 0, 0 }, false)]
+    [InlineData("iv", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, false)]
+    [InlineData("iv", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, true)]
+    [InlineData("b", new byte[] { }, false)]
+    public void AMessagesFieldsAreCheckedAgainstItsLength(string fields, byte[] data, bool holds)
+        => Assert.Equal(holds, ServerHandleNetLib.Holds(data, fields));
+
     private sealed class RecordingVoice : IVoiceCommsServer
     {
         public List<(int, byte[])> Received { get; } = new();
