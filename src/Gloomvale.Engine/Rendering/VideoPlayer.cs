@@ -3,13 +3,13 @@ namespace Gloomvale.Engine;
 /// <summary>
 /// Plays a <see cref="VideoClip"/>. Preparation completes at the next frame and raises <see cref="prepareCompleted"/>
 /// once per <see cref="Prepare"/>; playback runs for the clip's length on the game clock, then raises
-/// <see cref="loopPointReached"/> and stops (or wraps when looping).
+/// <see cref="loopPointReached"/> and stops (or wraps when looping). <see cref="isPlaying"/> is true from
+/// <see cref="Play"/> (an unprepared clip prepares first and its clock starts once prepared) until the end or a stop.
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
     private bool preparing;
     private int prepareFrame;
-    private bool playWhenPrepared;
 
     public VideoClip? clip { get; set; }
     public RenderTexture? targetTexture { get; set; }
@@ -37,17 +37,16 @@ public sealed class VideoPlayer : Behaviour
     {
         if (!isActiveAndEnabled) return;
         isPaused = false;
+        if (isPlaying) return;
+        // Playing again after the end starts from the beginning.
+        if (!isLooping && time >= length) time = 0;
+        isPlaying = true;
         if (!isPrepared)
         {
-            playWhenPrepared = true;
             if (!preparing) Prepare();
             return;
         }
-        if (!isPlaying)
-        {
-            isPlaying = true;
-            started?.Invoke(this);
-        }
+        started?.Invoke(this);
     }
 
     public void Pause()
@@ -60,7 +59,6 @@ public sealed class VideoPlayer : Behaviour
         isPlaying = false;
         isPaused = false;
         isPrepared = false;
-        playWhenPrepared = false;
         preparing = false;
         time = 0;
     }
@@ -72,16 +70,12 @@ public sealed class VideoPlayer : Behaviour
             if (Time.frameCount <= prepareFrame) return;
             preparing = false;
             isPrepared = true;
+            bool waitingToPlay = isPlaying;
             prepareCompleted?.Invoke(this);
-            if (playWhenPrepared && isActiveAndEnabled)
-            {
-                playWhenPrepared = false;
-                isPlaying = true;
-                started?.Invoke(this);
-            }
+            if (waitingToPlay && isPlaying && isPrepared) started?.Invoke(this);
             return;
         }
-        if (!isPlaying) return;
+        if (!isPlaying || !isPrepared) return;
         time += dt;
         if (time < length) return;
         if (isLooping)

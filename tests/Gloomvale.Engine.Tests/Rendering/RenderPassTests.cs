@@ -178,4 +178,32 @@ public sealed class RenderPassTests : IDisposable
         Assert.Equal(1, ended);
         Assert.Equal(1, prepared);
     }
+
+    [Fact]
+    public void VideoCountsAsPlayingFromPlayWhilePreparingAndPlaysAgainFromTheStart()
+    {
+        VideoPlayer v = new SceneObject("Ending").AddComponent<VideoPlayer>();
+        v.clip = new VideoClip("hospital_ending", 1.0);
+        int prepared = 0, ended = 0;
+        v.prepareCompleted += _ => prepared++;
+        v.loopPointReached += _ => ended++;
+
+        // A caller that plays and then waits for the stop must not see it stopped before it started.
+        v.Play();
+        Assert.True(v.isPlaying);
+        Assert.False(v.isPrepared);
+        host.Step(0.1f);
+        Assert.Equal((1, true, 0.0), (prepared, v.isPlaying, v.time));
+        host.StepSeconds(0.85f, 0.1f);
+        Assert.True(v.isPlaying);
+        host.StepSeconds(0.1f, 0.1f);
+        Assert.Equal((false, 1), (v.isPlaying, ended));
+
+        v.Play();
+        host.Step(0.1f);
+        Assert.True(v.isPlaying);
+        Assert.Equal(0.1, v.time, 6);
+        host.StepSeconds(1f, 0.1f);
+        Assert.Equal((false, 2, 1), (v.isPlaying, ended, prepared));
+    }
 }
