@@ -49,10 +49,30 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
 
     public Text? textComponent { get; set; }
     public Graphic? placeholder { get; set; }
-    public ContentType contentType { get; set; } = ContentType.Standard;
+    // Changing how the text is shown re-masks the label at once.
+    public ContentType contentType
+    {
+        get => contentTypeValue;
+        set { if (contentTypeValue != value) { contentTypeValue = value; ShownChanged(); } }
+    }
+
     public LineType lineType { get; set; } = LineType.SingleLine;
-    public InputType inputType { get; set; } = InputType.Standard;
-    public char asteriskChar { get; set; } = '*';
+
+    public InputType inputType
+    {
+        get => inputTypeValue;
+        set { if (inputTypeValue != value) { inputTypeValue = value; ShownChanged(); } }
+    }
+
+    public char asteriskChar
+    {
+        get => asteriskValue;
+        set { if (asteriskValue != value) { asteriskValue = value; ShownChanged(); } }
+    }
+
+    private ContentType contentTypeValue = ContentType.Standard;
+    private InputType inputTypeValue = InputType.Standard;
+    private char asteriskValue = '*';
     public bool readOnly { get; set; }
 
     /// <summary>Focusing selects the whole text, so typing replaces it.</summary>
@@ -328,6 +348,12 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
             default:
                 return ch;
         }
+    }
+
+    private void ShownChanged()
+    {
+        shownDirty = true;
+        UpdateLabel();
     }
 
     private void UpdateLabel()

@@ -80,6 +80,27 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal("********", label.plainText);
     }
 
+    [Theory]
+    [InlineData(InputField.ContentType.Password, InputField.InputType.Standard, '*', "******")]
+    [InlineData(InputField.ContentType.Standard, InputField.InputType.Password, '*', "******")]
+    [InlineData(InputField.ContentType.Password, InputField.InputType.Standard, '#', "######")]
+    public void MaskingSwitchedOnAfterTheTextWasSetHidesItAtOnce(InputField.ContentType content, InputField.InputType input, char mask, string shown)
+    {
+        field.text = "hunter";
+        Assert.Equal("hunter", label.text);
+
+        field.contentType = content;
+        field.inputType = input;
+        field.asteriskChar = mask;
+
+        Assert.Equal(shown, label.text);
+        Assert.Equal(shown, field.displayText);
+        Assert.Equal("hunter", field.text);
+        field.contentType = InputField.ContentType.Standard;
+        field.inputType = InputField.InputType.Standard;
+        Assert.Equal("hunter", label.text);
+    }
+
     [Fact]
     public void ShownTextNeverInterpretsMarkup()
     {
