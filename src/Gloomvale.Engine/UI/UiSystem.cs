@@ -175,8 +175,27 @@ public static class UiSystem
         List<Graphic> list = c.drawListMutable;
         list.Clear();
         if (c.transform is not RectTransform root) return;
-        Walk(c, root, list, 1f, true, true, default, false, true);
+        InheritedGroups(root, out float alpha, out bool interactable, out bool blocks);
+        Walk(c, root, list, alpha, interactable, blocks, default, false, true);
         for (int i = 0; i < list.Count; i++) list[i].depth = i;
+    }
+
+    // A nested canvas that sorts on its own still sits under the canvas groups above it.
+    private static void InheritedGroups(RectTransform root, out float alpha, out bool interactable, out bool blocks)
+    {
+        alpha = 1f;
+        interactable = true;
+        blocks = true;
+        for (Transform? t = root.parent; t is not null; t = t.parent)
+        {
+            if (t is not RectTransform rt) continue;
+            rt.EnsureBound();
+            if (rt.group is not { } g) continue;
+            alpha *= g.alpha;
+            interactable &= g.interactable;
+            blocks &= g.blocksRaycasts;
+            if (g.ignoreParentGroups) break;
+        }
     }
 
     private static void Walk(Canvas canvas, RectTransform rt, List<Graphic> list, float alpha, bool interactable, bool blocks,

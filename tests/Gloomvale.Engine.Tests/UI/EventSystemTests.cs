@@ -119,6 +119,42 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0.5f, true, true, false, 0.5f, true, 1)]
+    [InlineData(0.5f, false, true, false, 0.5f, false, 0)]
+    [InlineData(1f, true, false, false, 1f, true, 0)]
+    [InlineData(0.5f, false, false, true, 0.8f, true, 1)]
+    public void ANestedCanvasThatSortsOnItsOwnStaysUnderTheGroupsAboveIt(float outerAlpha, bool outerBlocks,
+        bool outerInteractable, bool innerIgnoresParents, float expectedAlpha, bool expectHit, int expectedClicks)
+    {
+        RectTransform panel = Rect(canvas, "Panel", 0f, 0f, 600f, 600f);
+        CanvasGroup outer = panel.With<CanvasGroup>();
+        outer.alpha = outerAlpha;
+        outer.blocksRaycasts = outerBlocks;
+        outer.interactable = outerInteractable;
+        RectTransform popupRt = Rect(panel, "Popup", 100f, 100f, 200f, 200f);
+        Canvas popup = popupRt.With<Canvas>();
+        popup.overrideSorting = true;
+        popup.sortingOrder = 10;
+        if (innerIgnoresParents)
+        {
+            CanvasGroup inner = popupRt.With<CanvasGroup>();
+            inner.ignoreParentGroups = true;
+            inner.alpha = 0.8f;
+        }
+        RectTransform okRt = Rect(popupRt, "Ok", 0f, 0f, 100f, 50f);
+        Image ok = okRt.With<Image>();
+        Button button = okRt.With<Button>();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+
+        host.Tap(new Vector2(150f, 125f));
+
+        Assert.Equal(expectedAlpha, ok.effectiveAlpha);
+        Assert.Equal(expectHit, UiSystem.Raycast(new Vector2(150f, 125f), out _));
+        Assert.Equal(expectedClicks, clicks);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void ADisabledCanvasNeitherDrawsNorTakesClicks(bool nested)
