@@ -3,19 +3,45 @@ using System.Text;
 
 namespace Gloomvale.Engine.UI;
 
-/// <summary>The whole UI tree as data or text, for tests and the headless host. Inactive objects are listed too.</summary>
+/// <summary>
+/// The whole UI tree as data or text, for tests and the headless host. Inactive objects and disabled canvases are
+/// listed too: drawn canvases first in draw order, then the others in scene order.
+/// </summary>
 public static class UiDump
 {
     public static List<UiNodeInfo> Collect()
     {
         UiSystem.PrepareFrame();
         var result = new List<UiNodeInfo>();
-        foreach (Canvas c in RenderWorld.Canvases)
-        {
-            if (!c.isRootCanvas || c.transform is not RectTransform root) continue;
+        foreach (RectTransform root in TopCanvases())
             Walk(root, root.gameObject.name, 1f, true, result, 0);
-        }
         return result;
+    }
+
+    private static List<RectTransform> TopCanvases()
+    {
+        var found = new List<RectTransform>();
+        foreach (Scene scene in SceneManager.AllScenes())
+        {
+            foreach (SceneObject o in scene.roots) FindTop(o.transform, found);
+        }
+        IReadOnlyList<Canvas> drawn = RenderWorld.Canvases;
+        int Rank(RectTransform rt)
+        {
+            for (int i = 0; i < drawn.Count; i++) if (ReferenceEquals(drawn[i].transform, rt)) return i;
+            return int.MaxValue;
+        }
+        return found.Select((rt, i) => (rt, i)).OrderBy(p => Rank(p.rt)).ThenBy(p => p.i).Select(p => p.rt).ToList();
+    }
+
+    private static void FindTop(Transform t, List<RectTransform> found)
+    {
+        if (t is RectTransform rt && rt.GetComponent<Canvas>() is not null)
+        {
+            found.Add(rt);
+            return;
+        }
+        for (int i = 0; i < t.childCount; i++) FindTop(t.GetChild(i), found);
     }
 
     private static void Walk(RectTransform rt, string path, float alpha, bool interactable, List<UiNodeInfo> output, int depth)

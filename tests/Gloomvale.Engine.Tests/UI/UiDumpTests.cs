@@ -38,6 +38,27 @@ public sealed class UiDumpTests : IDisposable
         Assert.Contains("Hint (inactive)", host.UiDumpText(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void DisabledCanvasesAndCanvasesUnderInactiveObjectsAreListedToo(bool canvasEnabled, bool holderActive)
+    {
+        var holder = new SceneObject("MenuHolder");
+        Canvas shown = Canvas("Hud", sortOrder: 1);
+        Rect(shown, "Health", 0f, 0f, 10f, 10f);
+        Canvas menu = Canvas("Menu");
+        menu.transform.SetParent(holder.transform, false);
+        Rect(menu, "Play", 0f, 0f, 80f, 30f).With<Text>().text = "Play";
+        menu.enabled = canvasEnabled;
+        holder.SetActive(holderActive);
+
+        List<UiNodeInfo> nodes = host.UiNodes();
+
+        Assert.Equal(["Hud", "Hud/Health", "Menu", "Menu/Play"], nodes.Select(n => n.path));
+        UiNodeInfo play = nodes.Single(n => n.name == "Play");
+        Assert.Equal((holderActive, "Play"), (play.active, play.text));
+    }
+
     [Fact]
     public void ControlsAreFoundByNameActiveOnesFirst()
     {
