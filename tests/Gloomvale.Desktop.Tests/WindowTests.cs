@@ -217,4 +217,47 @@ public class WindowTests(WindowSession window)
         Assert.True(drawn.Luma((int)label.x, y, w, h) > empty.Luma((int)label.x, y, w, h) + 8f, $"glyphs of '{sample}' are on screen");
         Assert.InRange(width, sample.Length * 22f * 0.25f, sample.Length * 22f * 1.3f);
     }
+    [Fact]
+    public void TypedTextAndAQuickBackspaceTapReachTheFocusedField()
+    {
+        Assert.True(window.FramesUntil(() => SceneObject.Find("Demo Canvas") is not null));
+        InputField field = window.Run(() =>
+        {
+            var o = new SceneObject("Typing Field");
+            RectTransform rt = o.AddComponent<RectTransform>();
+            rt.SetParent(SceneObject.Find("Demo Canvas")!.transform, false);
+            rt.sizeDelta = new Vector2(300f, 50f);
+            o.AddComponent<Image>().color = new Color(0.2f, 0.2f, 0.2f, 1f);
+            var label = new SceneObject("Typing Label");
+            RectTransform lrt = label.AddComponent<RectTransform>();
+            lrt.SetParent(rt, false);
+            lrt.anchorMin = Vector2.zero;
+            lrt.anchorMax = Vector2.one;
+            lrt.sizeDelta = Vector2.zero;
+            InputField f = o.AddComponent<InputField>();
+            f.textComponent = label.AddComponent<Text>();
+            f.ActivateInputField();
+            return f;
+        });
+        try
+        {
+            (int wx, int wy) = window.Run(() => window.App.WindowPosition);
+            // Keyboard focus follows the pointer on a display without a window manager.
+            WindowSession.Xdo("mousemove", (wx + 300).ToString(System.Globalization.CultureInfo.InvariantCulture), (wy + 300).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(window.FramesUntil(() => field.isFocused));
+            WindowSession.Xdo("type", "Hej zx");
+            Assert.True(window.FramesUntil(() => field.text == "Hej zx"), window.Run(() => field.text));
+            // Pressed and released at once: both fall between two polls of the window.
+            WindowSession.Xdo("key", "BackSpace");
+            Assert.True(window.FramesUntil(() => field.text == "Hej z"), window.Run(() => field.text));
+        }
+        finally
+        {
+            window.Run(() =>
+            {
+                SceneObject.Destroy(field.gameObject);
+                return 0;
+            });
+        }
+    }
 }
