@@ -121,6 +121,8 @@ internal sealed class Fonts : IDisposable
             return;
         }
         Log.Info("Fonts: " + string.Join(", ", faces.Select(f => System.IO.Path.GetFileName(f.Regular.Path))));
+        IReadOnlyList<string> missing = MissingScripts();
+        if (missing.Count > 0) Log.Warning("No system font covers " + string.Join(", ", missing) + "; text in it does not show");
         // The common Latin, Greek and Cyrillic ranges are ready from the start.
         var seed = new List<int>();
         for (int c = 32; c < 0x250; c++) seed.Add(c);
@@ -128,6 +130,22 @@ internal sealed class Fonts : IDisposable
         for (int c = 0x2010; c < 0x2070; c++) seed.Add(c);
         Prepare(seed, bold: false);
         Prepare(seed, bold: true);
+    }
+
+    // A letter of each script the settings' languages are written in.
+    private static readonly (string Script, int Letter)[] Scripts =
+    [
+        ("Latin", 'A'), ("Cyrillic", 'Ж'), ("Greek", 'Ω'), ("Arabic", 0x0628), ("Hebrew", 0x05D0), ("Thai", 0x0E01),
+        ("Chinese", 0x4E2D), ("Japanese", 0x3042), ("Korean", 0xD55C),
+    ];
+
+    /// <summary>The scripts of the settings' languages that no face found covers.</summary>
+    public IReadOnlyList<string> MissingScripts()
+    {
+        var missing = new List<string>();
+        foreach ((string script, int letter) in Scripts)
+            if (!Covers(letter)) missing.Add(script);
+        return missing;
     }
 
     /// <summary>True when some face has a glyph for the codepoint.</summary>

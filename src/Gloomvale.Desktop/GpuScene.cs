@@ -125,7 +125,9 @@ internal sealed class GpuScene : IDisposable
         Rlgl.SetMatrixProjection(projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(View(view.Position, view.Rotation));
+        Projection = projection;
+        ViewMatrix = View(view.Position, view.Rotation);
+        Rlgl.SetMatrixModelView(ViewMatrix);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -157,7 +159,13 @@ internal sealed class GpuScene : IDisposable
         DrawCalls++;
     }
 
-    public void EndCamera(int targetWidth, int targetHeight)
+    /// <summary>The current camera's view and projection (raylib layout), for placing things drawn in its pass.</summary>
+    public Matrix4x4 ViewMatrix { get; private set; }
+
+    public Matrix4x4 Projection { get; private set; }
+
+    /// <summary>Submits the camera's pending draws, so its depth buffer is complete for what is drawn next.</summary>
+    public void Flush()
     {
         if (!inCamera) return;
         if (opaque.Count > 0)
@@ -175,6 +183,12 @@ internal sealed class GpuScene : IDisposable
             faded.Clear();
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    public void EndCamera(int targetWidth, int targetHeight)
+    {
+        if (!inCamera) return;
+        Flush();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);

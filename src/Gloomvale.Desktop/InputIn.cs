@@ -13,6 +13,7 @@ namespace Gloomvale.Desktop;
 internal sealed class InputIn
 {
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys = BuildKeys();
+    private static readonly Dictionary<KeyboardKey, KeyCode> EngineKeyOf = Keys.ToDictionary(k => k.Raylib, k => k.Engine);
     private bool cursorDisabled;
     private bool cursorHidden;
 
@@ -83,6 +84,16 @@ internal sealed class InputIn
         {
             if (Raylib.IsKeyPressed(rk)) feed.PressKey(ek);
             if (Raylib.IsKeyReleased(rk)) feed.ReleaseKey(ek);
+        }
+        // A tap shorter than the time between two polls (a slow frame) leaves the key up again, so it shows
+        // only in raylib's queue of presses; it becomes a press and a release.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var rk = (KeyboardKey)k;
+            if (Raylib.IsKeyDown(rk) || !EngineKeyOf.TryGetValue(rk, out KeyCode ek)) continue;
+            feed.TapKey(ek);
+            if (rk == KeyboardKey.Backspace) feed.TypeText("\b");
+            else if (rk is KeyboardKey.Enter or KeyboardKey.KpEnter) feed.TypeText("\n");
         }
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {

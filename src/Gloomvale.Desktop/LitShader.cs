@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Log = Gloomvale.Engine.Log;
 
 namespace Gloomvale.Desktop;
 
@@ -113,10 +114,24 @@ internal sealed class LitShader : IDisposable
     private readonly Vector4[] dirRange = new Vector4[MaxLights];
     private readonly Vector4[] colorCos = new Vector4[MaxLights];
 
-    public LitShader()
+    public LitShader() : this(VertexCode, FragmentCode) { }
+
+    /// <summary>
+    /// Compiles the given code. When the driver refuses it the view is drawn with raylib's own shader (colours
+    /// and textures, no lights or fog) after one log line, rather than not at all.
+    /// </summary>
+    internal unsafe LitShader(string vertexCode, string fragmentCode)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexCode, FragmentCode);
-        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The lighting shader did not compile");
+        Shader = Raylib.LoadShaderFromMemory(vertexCode, fragmentCode);
+        // A failed stage is replaced by the default one, which leaves a valid program without our uniforms.
+        Lit = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault() &&
+            Raylib.GetShaderLocation(Shader, "lightCount") >= 0 && Raylib.GetShaderLocation(Shader, "fogParams") >= 0;
+        if (!Lit)
+        {
+            Raylib.UnloadShader(Shader);
+            Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            Log.Error("The lighting shader did not compile on this graphics driver; the 3-D view is drawn without lights or fog");
+        }
         locEmission = Raylib.GetShaderLocation(Shader, "emission");
         locAlpha = Raylib.GetShaderLocation(Shader, "alpha");
         locUnlit = Raylib.GetShaderLocation(Shader, "unlit");
@@ -132,6 +147,9 @@ internal sealed class LitShader : IDisposable
     }
 
     public Shader Shader { get; }
+
+    /// <summary>False when the driver refused the lighting shader and the default one draws instead.</summary>
+    public bool Lit { get; }
 
     /// <summary>Per-camera state: eye, ambient, lights and fog.</summary>
     public void SetFrame(Vector3 eye, Vector3 ambient, ReadOnlySpan<ShaderLight> lights, bool fog, float fogStart, float fogEnd, Vector3 fogColor)
@@ -167,5 +185,9 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
+    public void Dispose()
+    {
+        // The default shader belongs to raylib.
+        if (Lit) Raylib.UnloadShader(Shader);
+    }
 }

@@ -24,6 +24,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     private readonly ShaderLight[] lightBuffer = new ShaderLight[LitShader.MaxLights];
     private readonly List<IPostRenderHandler> handlerScratch = [];
     private readonly List<IRenderImageHandler> effectScratch = [];
+    private readonly List<Canvas> worldDrawn = [];
     private RenderTexture2D scaled;
     private bool inScaled;
     private bool sceneResolved;
@@ -47,6 +48,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         width = Raylib.GetRenderWidth();
         height = Raylib.GetRenderHeight();
         CamerasDrawn = 0;
+        worldDrawn.Clear();
         sceneResolved = false;
         inScaled = false;
         DrawVideoPlaceholders();
@@ -188,6 +190,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
             }
         }
         DrawProjectors(camera);
+        if (camera.targetTexture is null) DrawWorldCanvasesIn(camera, view.Position, tw, th);
         gpu.EndCamera(tw, th);
         LastDrawCalls = gpu.DrawCalls;
     }
@@ -296,8 +299,56 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>
-    /// World-space canvases (labels and rings placed in the level) are drawn flat at their projected
-    /// rectangles over the 3-D view, before the screen canvases; those behind the camera are skipped.
+    /// World-space canvases seen through this camera (their event camera, else the main one) are drawn in its
+    /// pass at their projected rectangles, at the depth of the canvas's position, so walls in front hide them;
+    /// graphics whose material's depth test is "always" are drawn over everything.
+    /// </summary>
+    private void DrawWorldCanvasesIn(Camera camera, Num.Vector3 eye, int tw, int th)
+    {
+        IReadOnlyList<Canvas> canvases = RenderWorld.Canvases;
+        bool started = false;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            Canvas c = canvases[i];
+            if (!c || !c.isActiveAndEnabled || c.renderMode != RenderMode.WorldSpace || !c.isRootCanvas) continue;
+            if (!ReferenceEquals(c.worldCamera ?? Camera.main, camera) || (camera.cullingMask & (1 << c.gameObject.layer)) == 0) continue;
+            worldDrawn.Add(c);
+            Num.Vector3 p = ToNum(c.transform.position);
+            // A little towards the eye, so a sign on a wall is not hidden by the wall.
+            Num.Vector3 toEye = eye - p;
+            if (toEye.LengthSquared() > 1e-6f) p += Num.Vector3.Normalize(toEye) * 0.05f;
+            Num.Vector4 clip = Mul(gpu.Projection, Mul(gpu.ViewMatrix, new Num.Vector4(p, 1f)));
+            if (clip.W <= 1e-5f) continue;
+            if (!started)
+            {
+                gpu.Flush();
+                started = true;
+                // The rectangles are in screen pixels over the whole target.
+                Rlgl.Viewport(0, 0, tw, th);
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+            }
+            // Screen pixels (top-left origin) to clip space, every vertex at the canvas's depth.
+            var flat = new Num.Matrix4x4(
+                2f / Math.Max(1, width), 0, 0, -1f,
+                0, -2f / Math.Max(1, height), 0, 1f,
+                0, 0, 0, clip.Z / clip.W,
+                0, 0, 0, 1f);
+            Rlgl.SetMatrixProjection(flat);
+            ui.Draw(c, width, height, depthTested: true);
+        }
+    }
+
+    private static Num.Vector4 Mul(in Num.Matrix4x4 m, Num.Vector4 v) => new(
+        m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z + m.M14 * v.W,
+        m.M21 * v.X + m.M22 * v.Y + m.M23 * v.Z + m.M24 * v.W,
+        m.M31 * v.X + m.M32 * v.Y + m.M33 * v.Z + m.M34 * v.W,
+        m.M41 * v.X + m.M42 * v.Y + m.M43 * v.Z + m.M44 * v.W);
+
+    /// <summary>
+    /// World-space canvases no camera pass drew (their camera draws into a texture, or culls their layer) are
+    /// drawn flat at their projected rectangles over the 3-D view, before the screen canvases; those behind
+    /// the camera are skipped.
     /// </summary>
     private void DrawWorldCanvases()
     {
@@ -306,6 +357,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         {
             Canvas c = canvases[i];
             if (!c || !c.isActiveAndEnabled || c.renderMode != RenderMode.WorldSpace || !c.isRootCanvas) continue;
+            if (worldDrawn.Contains(c)) continue;
             Camera? cam = c.worldCamera ?? Camera.main;
             if (cam is null || cam.WorldToScreenPoint(c.transform.position).z <= 0f) continue;
             ui.Draw(c, width, height);

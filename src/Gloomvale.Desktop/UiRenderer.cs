@@ -45,11 +45,16 @@ internal sealed class UiRenderer
         if (ReferenceEquals(TextMeasure.Current, measurer)) TextMeasure.Current = previousMeasurer ?? FixedWidthTextMeasurer.Instance;
     }
 
-    public void Draw(Canvas canvas, int width, int height)
+    /// <summary>
+    /// Draws the canvas; <paramref name="depthTested"/> tests it against the depth already drawn (a world-space
+    /// canvas in its camera's pass), except graphics whose material's depth test is "always".
+    /// </summary>
+    public void Draw(Canvas canvas, int width, int height, bool depthTested = false)
     {
         if (!canvas || !canvas.isActiveAndEnabled) return;
         screenHeight = height;
         painter.BeginFrame(width, height);
+        bool testing = false;
         InputField? focused = FocusedField();
         IReadOnlyList<Graphic> list = canvas.DrawList;
         bool clipping = false;
@@ -69,6 +74,13 @@ internal sealed class UiRenderer
             if (c.a <= 0.001f) continue;
             Rectangle dest = ToScreen(g.screenRect);
             if (painter.IsClippedOut(dest)) continue;
+            bool test = depthTested && g.material?.depthTest != CompareFunction.Always;
+            if (test != testing)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (test) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+                testing = test;
+            }
             RlColor tint = SceneRenderer.ToRl(c, opaque: false);
             GraphicsDrawn++;
             switch (g)
@@ -79,6 +91,11 @@ internal sealed class UiRenderer
             }
         }
         if (clipping) painter.PopClip();
+        if (depthTested)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+        }
     }
 
     private static InputField? FocusedField()

@@ -79,6 +79,8 @@ internal sealed class Window : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        // A minimised window has nothing to read.
+        if (w <= 0 || h <= 0) return new FrameImage(0, 0, []);
         byte* pixels = Rlgl.ReadScreenPixels(w, h);
         try
         {

@@ -24,6 +24,25 @@ public class FontTests
     }
 
     [Fact]
+    public void AFolderWithOnlyALatinFaceNamesTheScriptsLeftUncovered()
+    {
+        string? dejaVu = Fonts.Discover().FacePaths.FirstOrDefault(p => Path.GetFileName(p) == "DejaVuSans.ttf");
+        Assert.NotNull(dejaVu);
+        string folder = Directory.CreateTempSubdirectory("gloomvale-fonts").FullName;
+        try
+        {
+            File.Copy(dejaVu!, Path.Combine(folder, "DejaVuSans.ttf"));
+            IReadOnlyList<string> missing = Fonts.Discover([folder]).MissingScripts();
+            Assert.Equal(["Thai", "Chinese", "Japanese", "Korean"], missing);
+            Assert.Empty(Fonts.Discover().MissingScripts());
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void NoFontFoldersMeansTheBuiltInFont()
     {
         string empty = Directory.CreateTempSubdirectory("gloomvale-fonts").FullName;

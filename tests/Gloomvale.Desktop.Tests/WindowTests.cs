@@ -217,4 +217,96 @@ public class WindowTests(WindowSession window)
         Assert.True(drawn.Luma((int)label.x, y, w, h) > empty.Luma((int)label.x, y, w, h) + 8f, $"glyphs of '{sample}' are on screen");
         Assert.InRange(width, sample.Length * 22f * 0.25f, sample.Length * 22f * 1.3f);
     }
+    [Fact]
+    public void TypedTextAndAQuickBackspaceTapReachTheFocusedField()
+    {
+        Assert.True(window.FramesUntil(() => SceneObject.Find("Demo Canvas") is not null));
+        InputField field = window.Run(() =>
+        {
+            var o = new SceneObject("Typing Field");
+            RectTransform rt = o.AddComponent<RectTransform>();
+            rt.SetParent(SceneObject.Find("Demo Canvas")!.transform, false);
+            rt.sizeDelta = new Vector2(300f, 50f);
+            o.AddComponent<Image>().color = new Color(0.2f, 0.2f, 0.2f, 1f);
+            var label = new SceneObject("Typing Label");
+            RectTransform lrt = label.AddComponent<RectTransform>();
+            lrt.SetParent(rt, false);
+            lrt.anchorMin = Vector2.zero;
+            lrt.anchorMax = Vector2.one;
+            lrt.sizeDelta = Vector2.zero;
+            InputField f = o.AddComponent<InputField>();
+            f.textComponent = label.AddComponent<Text>();
+            f.ActivateInputField();
+            return f;
+        });
+        try
+        {
+            (int wx, int wy) = window.Run(() => window.App.WindowPosition);
+            // Keyboard focus follows the pointer on a display without a window manager.
+            WindowSession.Xdo("mousemove", (wx + 300).ToString(System.Globalization.CultureInfo.InvariantCulture), (wy + 300).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(window.FramesUntil(() => field.isFocused));
+            WindowSession.Xdo("type", "Hej zx");
+            Assert.True(window.FramesUntil(() => field.text == "Hej zx"), window.Run(() => field.text));
+            // Pressed and released at once: both fall between two polls of the window.
+            WindowSession.Xdo("key", "BackSpace");
+            Assert.True(window.FramesUntil(() => field.text == "Hej z"), window.Run(() => field.text));
+        }
+        finally
+        {
+            window.Run(() =>
+            {
+                SceneObject.Destroy(field.gameObject);
+                return 0;
+            });
+        }
+    }
+    [Fact]
+    public void AWallInFrontHidesAWorldSpaceSignUnlessItsMaterialSkipsTheDepthTest()
+    {
+        Assert.True(window.FramesUntil(() => SceneObject.Find("Exit Sign") is not null && Camera.main is not null));
+        FreezeFlicker();
+        window.Frames(2);
+        Rect sign = window.Run(() => ScreenRectOf("Exit Sign"));
+        static bool Green((float R, float G, float B) c) => c.G > 60f && c.G > c.R * 2f && c.G > c.B * 1.5f;
+        (float, float, float) PlateColour(FrameImage f) =>
+            f.Mean((int)sign.x + 6, f.Height - (int)(sign.y + sign.height) + 4, 14, (int)sign.height - 8);
+        Assert.True(Green(PlateColour(window.Capture())), $"the sign's plate shows {PlateColour(window.Capture())}");
+
+        SceneObject wall = window.Run(() =>
+        {
+            var o = new SceneObject("Screen Wall");
+            // Between the eye and the sign.
+            Vector3 eye = Camera.main!.transform.position, at = SceneObject.Find("Exit Sign")!.transform.position;
+            o.transform.position = eye + (at - eye) * 0.6f;
+            o.transform.rotation = Camera.main.transform.rotation;
+            o.transform.localScale = new Vector3(3f, 3f, 0.1f);
+            o.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
+            o.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = new Color(0.5f, 0.2f, 0.5f, 1f) };
+            return o;
+        });
+        Image plate = window.Run(() => SceneObject.Find("Exit Sign")!.GetComponent<Image>()!);
+        try
+        {
+            (float, float, float) hidden = PlateColour(window.Capture());
+            Assert.False(Green(hidden), $"the wall hides the sign {hidden}");
+            window.Run(() =>
+            {
+                var overlay = new Material(plate.materialForRendering);
+                overlay.SetInt(Material.ZTestProperty, (int)CompareFunction.Always);
+                plate.material = overlay;
+                return 0;
+            });
+            (float, float, float) over = PlateColour(window.Capture());
+            Assert.True(Green(over), $"a plate drawn without the depth test shows through {over}");
+        }
+        finally
+        {
+            window.Run(() =>
+            {
+                plate.material = null;
+                SceneObject.Destroy(wall);
+                return 0;
+            });
+        }
+    }
 }

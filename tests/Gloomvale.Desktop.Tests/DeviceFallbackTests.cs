@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using Gloomvale.Engine;
+using Gloomvale.Testing;
+using Raylib_cs;
+
+namespace Gloomvale.Desktop.Tests;
+
+[Collection("Window")]
+public class DeviceFallbackTests(WindowSession window)
+{
+    [Fact]
+    public void ALightingShaderTheDriverRefusesGivesWayToTheDefaultOneWithOneLogLine()
+    {
+        using var log = new TestLog();
+        (bool lit, bool isDefault) = window.Run(() =>
+        {
+            using var shader = new LitShader("#version 330\nin vec3 vertexPosition;\nvoid main() { gl_Position = vec4(vertexPosition, 1.0); }", "#version 330\nthis is not a shader");
+            return (shader.Lit, shader.Shader.Id == Rlgl.GetShaderIdDefault());
+        });
+        Assert.False(lit);
+        Assert.True(isDefault, "the view is drawn with the default shader instead");
+        Assert.Single(log.Sink.Lines(LogLevel.Error), l => l.Contains("lighting shader", StringComparison.Ordinal));
+        // The window goes on drawing frames.
+        Assert.True(window.Capture().Width > 0);
+    }
+
+    [Fact]
+    public void TheWindowedProgramReportsAMissingSoundCardInOneLineWithoutTheSoundSystemsOwnMessages()
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(typeof(Program).Assembly.Location);
+        info.ArgumentList.Add("--frames");
+        info.ArgumentList.Add("3");
+        using Process p = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the game did not stop after its frames"); }
+        string output = stdout.Result + stderr.Result;
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains("Gloomvale starting", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("ALSA lib", output, StringComparison.Ordinal);
+        // This machine may or may not have a sound card; without one there is exactly one line about it.
+        Assert.True(output.Split('\n').Count(l => l.Contains("No audio device", StringComparison.Ordinal)) <= 1, output);
+    }
+}
