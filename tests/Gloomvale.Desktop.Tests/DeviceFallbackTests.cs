@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Gloomvale.Engine;
 using Gloomvale.Testing;
-using Raylib_cs;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Gloomvale.Desktop.Tests;
 
@@ -40,5 +40,33 @@ public class DeviceFallbackTests(WindowSession window)
         Assert.DoesNotContain("ALSA lib", output, StringComparison.Ordinal);
         // This machine may or may not have a sound card; without one there is exactly one line about it.
         Assert.True(output.Split('\n').Count(l => l.Contains("No audio device", StringComparison.Ordinal)) <= 1, output);
+    }
+    [Fact]
+    public void AMeshWithATriangleOutOfRangeIsLeftOutWithOneLogLine()
+    {
+        using var log = new TestLog();
+        SceneObject broken = window.Run(() =>
+        {
+            var mesh = new Mesh { name = "Broken Ramp" };
+            mesh.SetGeometry([new Vector3(0f, 0f, 3f), new Vector3(1f, 0f, 3f), new Vector3(0f, 1f, 3f)], [0, 1, 7]);
+            var o = new SceneObject("Broken Ramp");
+            o.AddComponent<MeshFilter>().sharedMesh = mesh;
+            o.AddComponent<MeshRenderer>().sharedMaterial = new Material();
+            return o;
+        });
+        try
+        {
+            window.Frames(3);
+            Assert.True(window.Capture().Width > 0);
+            Assert.Single(log.Sink.Lines(LogLevel.Warning), l => l.Contains("Broken Ramp", StringComparison.Ordinal));
+        }
+        finally
+        {
+            window.Run(() =>
+            {
+                SceneObject.Destroy(broken);
+                return 0;
+            });
+        }
     }
 }
