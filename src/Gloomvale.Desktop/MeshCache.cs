@@ -58,13 +58,22 @@ internal sealed class MeshCache : IDisposable
         e.Version = m.version;
         Gloomvale.Engine.Vector3[] v = m.vertices;
         int[] t = m.triangles;
-        if (v.Length == 0 || t.Length < 3 || v.Length > ushort.MaxValue) return;
+        if (v.Length == 0 || t.Length < 3) return;
+        if (v.Length > ushort.MaxValue)
+        {
+            Gloomvale.Engine.Log.Warning("Mesh " + m.name + " has " + v.Length + " vertices, more than the " + ushort.MaxValue + " one mesh can draw; it is not shown");
+            return;
+        }
         int triCount = t.Length / 3;
         var normals = new Vector3[v.Length];
         for (int i = 0; i < triCount; i++)
         {
             int a = t[3 * i], b = t[3 * i + 1], c = t[3 * i + 2];
-            if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) return;
+            if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length)
+            {
+                Gloomvale.Engine.Log.Warning("Mesh " + m.name + " has a triangle with a vertex index out of range; it is not shown");
+                return;
+            }
             Vector3 pa = ToNumerics(v[a]), pb = ToNumerics(v[b]), pc = ToNumerics(v[c]);
             Vector3 n = Vector3.Cross(pb - pa, pc - pa);
             normals[a] += n; normals[b] += n; normals[c] += n;

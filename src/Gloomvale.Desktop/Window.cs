@@ -24,6 +24,17 @@ internal sealed class Window : IDisposable
             throw new InvalidOperationException("The window could not be opened: no display (DISPLAY is not set)");
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !CanReachX())
             throw new InvalidOperationException("The window could not be opened: the display " + Environment.GetEnvironmentVariable("DISPLAY") + " cannot be reached");
+        if (width <= 0 || height <= 0) throw new InvalidOperationException("The window could not be opened: its size " + width + " x " + height + " is not usable");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            if (msaa > 1 && !GlProbe.CanCreate(4) && GlProbe.CanCreate(0))
+            {
+                Gloomvale.Engine.Log.Warning("The graphics driver offers no anti-aliasing; the window opens without it");
+                msaa = 0;
+            }
+            if (msaa <= 1 && !GlProbe.CanCreate(0))
+                throw new InvalidOperationException("The window could not be opened: the graphics driver offers no OpenGL 3.3");
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
