@@ -28,14 +28,15 @@ public static class DemoScene
 
     private static void Build(Scene scene)
     {
-        _ = scene;
         ButtonClicks = 0;
-        RenderSettings.fog = true;
-        RenderSettings.fogMode = FogMode.Linear;
-        RenderSettings.fogStartDistance = 1f;
-        RenderSettings.fogEndDistance = 14f;
-        RenderSettings.fogColor = new Color(0.05f, 0.05f, 0.07f, 1f);
-        RenderSettings.ambientLight = new Color(0.06f, 0.06f, 0.08f, 1f);
+        // The scene's own settings: it is loaded on top of the main scene, which is still the active one here.
+        FogSettings look = RenderSettings.For(scene);
+        look.fog = true;
+        look.fogMode = FogMode.Linear;
+        look.fogStartDistance = 2f;
+        look.fogEndDistance = 20f;
+        look.fogColor = new Color(0.05f, 0.05f, 0.07f, 1f);
+        look.ambientLight = new Color(0.06f, 0.06f, 0.08f, 1f);
 
         var cameraObject = new SceneObject("Main Camera") { tag = "MainCamera" };
         cameraObject.transform.position = new Vector3(0f, 1.7f, -3.2f);

@@ -11,6 +11,10 @@ public class GameWindowTests(WindowSession window)
         Assert.True(window.FramesUntil(() => SettingsManager.Instance is not null && SceneManager.sceneCount >= 2));
         Assert.Equal(Gloomvale.Scenes.MainScene.Name, window.Run(() => SceneManager.GetSceneAt(0).name));
         Assert.StartsWith("Player-", window.Run(() => SettingsManager.Username), StringComparison.Ordinal);
+        // The room on top is the active scene, so its own fog is what the camera draws with.
+        Assert.Equal(DemoScene.Name, window.Run(() => SceneManager.GetActiveScene().name));
+        Assert.True(window.Run(() => RenderSettings.fog));
+        Assert.Equal(20f, window.Run(() => RenderSettings.fogEndDistance));
 
         FrameImage before = window.Capture();
         window.Run(() =>
