@@ -5,8 +5,20 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool on;
     private ToggleGroup? groupValue;
+    private Graphic? graphicValue;
 
-    public Graphic? graphic { get; set; }
+    /// <summary>The check mark; assigning it shows it at once as on or off.</summary>
+    public Graphic? graphic
+    {
+        get => graphicValue;
+        set
+        {
+            if (ReferenceEquals(graphicValue, value)) return;
+            if (graphicValue is { } old && old) old.rendererAlpha = 1f;
+            graphicValue = value;
+            ShowGraphic();
+        }
+    }
     public GameEvent<bool> onValueChanged { get; set; } = new();
 
     public ToggleGroup? group
@@ -49,7 +61,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     internal void ShowGraphic()
     {
-        if (graphic is { } gr && gr) gr.rendererAlpha = on ? 1f : 0f;
+        if (graphicValue is { } gr && gr) gr.rendererAlpha = on ? 1f : 0f;
     }
 
     public virtual void OnPointerClick(PointerEventData eventData)

@@ -67,6 +67,27 @@ public sealed class ControlTests : IDisposable
         Assert.Equal(["0:False", "2:True"], changes.OrderBy(c => c));
     }
 
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 1f)]
+    public void ACheckMarkAssignedToAnActiveToggleShowsItsStateAtOnce(bool isOn, float shownAlpha)
+    {
+        RectTransform rt = Rect(canvas, "Fog", 0f, 0f, 50f, 50f);
+        rt.With<Image>();
+        Toggle toggle = rt.With<Toggle>();
+        toggle.isOn = isOn;
+        host.Step();
+        Image check = Rect(rt, "Check", 0f, 0f, 50f, 50f).With<Image>();
+        Image other = Rect(rt, "Other", 0f, 0f, 50f, 50f).With<Image>();
+
+        toggle.graphic = check;
+        host.Step();
+        Assert.Equal(shownAlpha, check.drawColor.a);
+
+        toggle.graphic = other;
+        Assert.Equal((1f, shownAlpha), (check.canvasRendererAlpha, other.canvasRendererAlpha));
+    }
+
     [Fact]
     public void SliderFollowsThePointerAndRoundsToWholeNumbers()
     {
