@@ -89,6 +89,7 @@ public sealed class DesktopApp : IDisposable
         appliedVsync = !uncapped && QualitySettings.vSyncCount > 0;
         if (commandLine.Has("fullscreen")) Screen.fullScreen = true;
         audio.Start();
+        input.Start();
         services = new DesktopServices();
         services.Install();
         GameStartup.Prepare(commandLine);
@@ -207,6 +208,7 @@ public sealed class DesktopApp : IDisposable
         ui?.UninstallMeasurer();
         services?.Dispose();
         audio.Dispose();
+        input.Dispose();
         scene?.Dispose();
         textures?.Dispose();
         fonts?.Dispose();

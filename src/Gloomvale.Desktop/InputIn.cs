@@ -10,10 +10,11 @@ namespace Gloomvale.Desktop;
 /// the back key), typed characters go to the focused field, and with the cursor locked the mouse moves the
 /// look axes. The cursor's lock and visibility follow the model.
 /// </summary>
-internal sealed class InputIn
+internal sealed class InputIn : IDisposable
 {
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys = BuildKeys();
     private static readonly Dictionary<KeyboardKey, KeyCode> EngineKeyOf = Keys.ToDictionary(k => k.Raylib, k => k.Engine);
+    private readonly RawMouseButtons rawButtons = new();
     private bool cursorDisabled;
     private bool cursorHidden;
 
@@ -48,6 +49,11 @@ internal sealed class InputIn
         return [.. keys];
     }
 
+    /// <summary>Starts listening to the display's own button events (after the window is open).</summary>
+    public void Start() => rawButtons.Start();
+
+    public void Dispose() => rawButtons.Dispose();
+
     /// <summary>Before a frame: the cursor follows the model, and the mouse is the touch unless it is locked.</summary>
     public void BeginFrame()
     {
@@ -74,11 +80,21 @@ internal sealed class InputIn
         }
         System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) feed.AddScroll(new Vector2(wheel.X, wheel.Y));
+        rawButtons.Read();
+        bool overWindow = Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused();
         for (int b = 0; b < 3; b++)
         {
             // The model numbers buttons left, right, middle, as raylib does.
-            if (Raylib.IsMouseButtonPressed((MouseButton)b)) feed.SetMouseButton(b, true);
-            if (Raylib.IsMouseButtonReleased((MouseButton)b)) feed.SetMouseButton(b, false);
+            bool pressed = Raylib.IsMouseButtonPressed((MouseButton)b), released = Raylib.IsMouseButtonReleased((MouseButton)b);
+            if (pressed) feed.SetMouseButton(b, true);
+            if (released) feed.SetMouseButton(b, false);
+            if (pressed || released || !overWindow) rawButtons.Forget(b);
+            else if (!Raylib.IsMouseButtonDown((MouseButton)b) && rawButtons.TakeClick(b))
+            {
+                // Pressed and released between two polls: the window saw nothing, the server did.
+                feed.SetMouseButton(b, true);
+                feed.SetMouseButton(b, false);
+            }
         }
         foreach ((KeyboardKey rk, KeyCode ek) in Keys)
         {

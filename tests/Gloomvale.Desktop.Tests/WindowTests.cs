@@ -86,6 +86,28 @@ public class WindowTests(WindowSession window)
     }
 
     [Fact]
+    public void ClicksWhosePressAndReleaseArriveTogetherEachReachTheButton()
+    {
+        Assert.True(window.FramesUntil(() => SceneObject.Find(DemoCanvas.ButtonName) is not null));
+        window.Frames(2);
+        Rect button = window.Run(() => ScreenRectOf(DemoCanvas.ButtonName));
+        (int wx, int wy) = window.Run(() => window.App.WindowPosition);
+        int cx = wx + (int)(button.x + button.width / 2), cy = wy + Screen.height - (int)(button.y + button.height / 2);
+        WindowSession.Xdo("mousemove", cx.ToString(System.Globalization.CultureInfo.InvariantCulture), cy.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(window.FramesUntil(() => Math.Abs(Input.mousePosition.x - (button.x + button.width / 2)) < 2f), "the pointer reached the window");
+        int before = window.Run(() => DemoScene.ButtonClicks);
+        // As a touchpad tap sends them: press and release at once, three times.
+        for (int i = 1; i <= 3; i++)
+        {
+            WindowSession.Xdo("click", "1");
+            int expected = before + i;
+            Assert.True(window.FramesUntil(() => DemoScene.ButtonClicks == expected), $"tap {i} reached the button ({DemoScene.ButtonClicks - before} did)");
+        }
+        window.Frames(5);
+        Assert.Equal(before + 3, window.Run(() => DemoScene.ButtonClicks));
+    }
+
+    [Fact]
     public void KeysThroughTheDisplayFeedTheAxesAndTheBackKey()
     {
         (int wx, int wy) = window.Run(() => window.App.WindowPosition);
