@@ -366,6 +366,13 @@ public sealed class LocalClientTests : IDisposable
         writer.Put(5);
         LocalClient.Client.SendToServer(writer, DeliveryMethod.ReliableOrdered);
         Assert.Contains("SendData:Exception: no connection to a room server", log.Sink.Lines(LogLevel.Error));
+
+        // A link that is still being opened loses the message just the same, and says so.
+        log.Sink.Clear();
+        client.serverPort = FreeUdpPortWithNobodyListening();
+        client.ConnectToServer("127.0.0.1", true);
+        LocalClient.Client.SendToServer(writer, DeliveryMethod.ReliableOrdered);
+        Assert.Contains("SendData:Exception: no connection to a room server", log.Sink.Lines(LogLevel.Error));
     }
 
     [Fact]
@@ -384,5 +391,11 @@ public sealed class LocalClientTests : IDisposable
     {
         using var socket = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
         return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
+    }
+
+    private static int FreeUdpPortWithNobodyListening()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 }

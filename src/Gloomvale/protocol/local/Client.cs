@@ -249,7 +249,8 @@ public partial class Client : GameComponent, INetEventListener
                 return;
             }
             NetPeer? peer = instance?.NetClient?.FirstPeer;
-            if (peer is null) throw new InvalidOperationException("no connection to a room server");
+            // The transport drops sends on a link that is still opening or closing without a word.
+            if (peer is null || peer.ConnectionState != ConnectionState.Connected) throw new InvalidOperationException("no connection to a room server");
             peer.Send(message.Data, 0, message.Length, method);
         }
 #pragma warning disable CA1031 // no connection or a failing host handler loses the message, never the caller
