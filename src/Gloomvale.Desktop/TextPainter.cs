@@ -31,8 +31,17 @@ internal sealed class TextPainter
     /// Draws <paramref name="text"/> whose rectangle's top-left is at <paramref name="origin"/> (screen pixels,
     /// y down), <paramref name="unit"/> pixels per UI unit. Returns the x (pixels) of the caret index when asked.
     /// </summary>
-    public float Draw(Text text, Num.Vector2 origin, float unit, Color tint, float clipBottom, int caretIndex = -1)
+    public float Draw(Text text, Num.Vector2 origin, float unit, Color tint, float clipBottom, int caretIndex = -1) =>
+        Draw(text, origin, unit, tint, clipBottom, caretIndex, -1, out _);
+
+    /// <summary>
+    /// As above, and also the x of <paramref name="anchorIndex"/> (the other end of a selection) when it lies
+    /// on the caret's line, else NaN.
+    /// </summary>
+    public float Draw(Text text, Num.Vector2 origin, float unit, Color tint, float clipBottom, int caretIndex, int anchorIndex, out float anchorX)
     {
+        anchorX = float.NaN;
+        int caretLine = -1, anchorLine = -1;
         string plain = text.plainText;
         IReadOnlyList<TextRun> runs = text.Runs;
         IReadOnlyList<TextLine> lines = text.Lines;
@@ -62,7 +71,8 @@ internal sealed class TextPainter
             {
                 int i = order[k];
                 int cp = cps[i];
-                if (caretIndex >= 0 && plainIndex[i] == caretIndex && float.IsNaN(caretX)) caretX = x;
+                if (caretIndex >= 0 && plainIndex[i] == caretIndex && float.IsNaN(caretX)) { caretX = x; caretLine = li; }
+                if (anchorIndex >= 0 && plainIndex[i] == anchorIndex && float.IsNaN(anchorX)) { anchorX = x; anchorLine = li; }
                 if (cp == TextShaper.Removed) continue;
                 float scale = sizes[i] * unit / Fonts.RasterSize;
                 if (rtl || TextShaper.IsRightToLeft(cp)) cp = TextShaper.Mirror(cp);
@@ -76,9 +86,12 @@ internal sealed class TextPainter
                 }
                 x += measurer.Advance(cps[i], bolds[i]) * scale;
             }
-            if (caretIndex >= 0 && float.IsNaN(caretX) && caretIndex == line.start + line.length) caretX = x;
+            if (caretIndex >= 0 && float.IsNaN(caretX) && caretIndex == line.start + line.length) { caretX = x; caretLine = li; }
+            if (anchorIndex >= 0 && float.IsNaN(anchorX) && anchorIndex == line.start + line.length) { anchorX = x; anchorLine = li; }
         }
-        if (caretIndex >= 0 && float.IsNaN(caretX)) caretX = origin.X;
+        if (caretIndex >= 0 && float.IsNaN(caretX)) { caretX = origin.X; caretLine = 0; }
+        if (anchorIndex >= 0 && float.IsNaN(anchorX) && anchorIndex == 0) { anchorX = origin.X; anchorLine = 0; }
+        if (anchorLine != caretLine) anchorX = float.NaN;
         return caretX;
     }
 

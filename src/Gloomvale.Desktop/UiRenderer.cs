@@ -15,6 +15,7 @@ namespace Gloomvale.Desktop;
 /// </summary>
 internal sealed class UiRenderer
 {
+    private static readonly RlColor SelectionColor = new(120, 170, 255, 90);
     private readonly UiPainter painter = new();
     private readonly TextPainter textPainter;
     private readonly FontMeasurer measurer;
@@ -179,8 +180,17 @@ internal sealed class UiRenderer
             : local.width > 0.001f ? dest.Width / local.width : 1f;
         bool isFocusedLabel = focused is not null && ReferenceEquals(focused.textComponent, text);
         int caret = isFocusedLabel ? Math.Min(focused!.caretPosition, text.plainText.Length) : -1;
+        int anchor = isFocusedLabel ? Math.Min(focused!.selectionAnchorPosition, text.plainText.Length) : -1;
         // Text may overflow its rectangle downwards; only what is below the screen is skipped.
-        float caretX = textPainter.Draw(text, new Num.Vector2(dest.X, dest.Y), unit, tint, screenHeight, caret);
+        float caretX = textPainter.Draw(text, new Num.Vector2(dest.X, dest.Y), unit, tint, screenHeight, caret, anchor != caret ? anchor : -1, out float anchorX);
+        if (isFocusedLabel && !float.IsNaN(anchorX))
+        {
+            // The selected text, which typing replaces, under a pale band.
+            float h = MathF.Min(dest.Height, text.fontSize * unit * 1.15f);
+            float y = dest.Y + (dest.Height - h) * ((int)text.alignment / 3) * 0.5f;
+            float x0 = MathF.Min(caretX, anchorX), x1 = MathF.Max(caretX, anchorX);
+            painter.Image(gpu.White, new Rectangle(0, 0, 1, 1), new Rectangle(x0, y, x1 - x0, h), SelectionColor);
+        }
         // The caret blinks twice a second while the field has focus.
         if (isFocusedLabel && ((int)(Time.realtimeSinceStartup * 2f) & 1) == 0)
         {

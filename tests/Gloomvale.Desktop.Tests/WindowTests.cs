@@ -242,25 +242,7 @@ public class WindowTests(WindowSession window)
     [Fact]
     public void TypedTextAndAQuickBackspaceTapReachTheFocusedField()
     {
-        Assert.True(window.FramesUntil(() => SceneObject.Find("Demo Canvas") is not null));
-        InputField field = window.Run(() =>
-        {
-            var o = new SceneObject("Typing Field");
-            RectTransform rt = o.AddComponent<RectTransform>();
-            rt.SetParent(SceneObject.Find("Demo Canvas")!.transform, false);
-            rt.sizeDelta = new Vector2(300f, 50f);
-            o.AddComponent<Image>().color = new Color(0.2f, 0.2f, 0.2f, 1f);
-            var label = new SceneObject("Typing Label");
-            RectTransform lrt = label.AddComponent<RectTransform>();
-            lrt.SetParent(rt, false);
-            lrt.anchorMin = Vector2.zero;
-            lrt.anchorMax = Vector2.one;
-            lrt.sizeDelta = Vector2.zero;
-            InputField f = o.AddComponent<InputField>();
-            f.textComponent = label.AddComponent<Text>();
-            f.ActivateInputField();
-            return f;
-        });
+        InputField field = AddField("Typing Field");
         try
         {
             (int wx, int wy) = window.Run(() => window.App.WindowPosition);
@@ -282,6 +264,68 @@ public class WindowTests(WindowSession window)
             });
         }
     }
+
+    [Fact]
+    public void TheSelectedTextOfAFocusedFieldIsShownUnderABand()
+    {
+        InputField field = AddField("Selection Field", "Selected words", focus: false);
+        try
+        {
+            FreezeFlicker();
+            window.Frames(2);
+            Rect label = window.Run(() => ScreenRectOf("Selection Field"));
+            FrameImage plain = window.Capture();
+            // Focusing selects the whole text.
+            window.Run(() =>
+            {
+                field.ActivateInputField();
+                return 0;
+            });
+            Assert.True(window.Run(() => field.selectionAnchorPosition == 0 && field.caretPosition == field.text.Length));
+            FrameImage selected = window.Capture();
+            window.Run(() => field.caretPosition = field.text.Length);
+            FrameImage caretOnly = window.Capture();
+            // The band's top part: the first line of the text, from the field's top left.
+            int x = (int)label.x + 4, y = selected.Height - (int)(label.y + label.height) + 2, w = 50, h = 10;
+            Assert.True(selected.Mean(x, y, w, h).B > plain.Mean(x, y, w, h).B + 15f, $"the band shows over the text ({selected.Mean(x, y, w, h)} against {plain.Mean(x, y, w, h)})");
+            Assert.True(Math.Abs(caretOnly.Mean(x, y, w, h).B - plain.Mean(x, y, w, h).B) < 5f, "and goes once nothing is selected");
+        }
+        finally
+        {
+            window.Run(() =>
+            {
+                field.DeactivateInputField();
+                SceneObject.Destroy(field.gameObject);
+                return 0;
+            });
+        }
+    }
+
+    /// <summary>A dark single-line field in the middle of the demo canvas, focused for typing unless told otherwise.</summary>
+    private InputField AddField(string name, string text = "", bool focus = true)
+    {
+        Assert.True(window.FramesUntil(() => SceneObject.Find("Demo Canvas") is not null));
+        return window.Run(() =>
+        {
+            var o = new SceneObject(name);
+            RectTransform rt = o.AddComponent<RectTransform>();
+            rt.SetParent(SceneObject.Find("Demo Canvas")!.transform, false);
+            rt.sizeDelta = new Vector2(300f, 50f);
+            o.AddComponent<Image>().color = new Color(0.2f, 0.2f, 0.2f, 1f);
+            var label = new SceneObject(name + " Label");
+            RectTransform lrt = label.AddComponent<RectTransform>();
+            lrt.SetParent(rt, false);
+            lrt.anchorMin = Vector2.zero;
+            lrt.anchorMax = Vector2.one;
+            lrt.sizeDelta = Vector2.zero;
+            InputField f = o.AddComponent<InputField>();
+            f.textComponent = label.AddComponent<Text>();
+            f.text = text;
+            if (focus) f.ActivateInputField();
+            return f;
+        });
+    }
+
     [Fact]
     public void AWallInFrontHidesAWorldSpaceSignUnlessItsMaterialSkipsTheDepthTest()
     {
