@@ -9,16 +9,13 @@ namespace Gloomvale.Engine;
 /// A damaged file is kept aside under "name.corrupt-stamp" and the store starts from what could be read.
 /// Keys only ever appear inside the file, never in a path.
 /// </summary>
-public sealed class JsonFilePreferenceStore : IPreferenceStore
+public sealed class JsonFilePreferenceStore : KeyedPreferenceStore
 {
     private const int FormatVersion = 1;
     private static readonly byte[] Utf8ByteOrderMark = [0xEF, 0xBB, 0xBF];
     private static int tempCounter;
 
-    private readonly object gate = new();
-    private readonly Dictionary<string, PreferenceValue> values = new(StringComparer.Ordinal);
     private readonly Func<DateTime> utcNow;
-    private bool dirty;
 
     // Set when the file exists but could be neither read nor kept aside: saving would destroy it.
     private bool saveBlocked;
@@ -39,56 +36,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
     /// <summary>Test seam: runs after the temporary file is complete and before it replaces the store's file.</summary>
     internal Action<string>? BeforeReplace { get; set; }
 
-    public bool HasUnsavedChanges
-    {
-        get { lock (gate) return dirty; }
-    }
-
-    public IReadOnlyCollection<string> Keys
-    {
-        get { lock (gate) return [.. values.Keys]; }
-    }
-
-    public bool TryGet(string key, out PreferenceValue value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.TryGetValue(key, out value);
-    }
-
-    public void Set(string key, PreferenceValue value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        if (value.Kind == PreferenceKind.None) throw new ArgumentException("A preference needs a value.", nameof(value));
-        lock (gate)
-        {
-            if (values.TryGetValue(key, out PreferenceValue old) && old == value) return;
-            values[key] = value;
-            dirty = true;
-        }
-    }
-
-    public bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.ContainsKey(key);
-    }
-
-    public void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate) dirty |= values.Remove(key);
-    }
-
-    public void DeleteAll()
-    {
-        lock (gate)
-        {
-            dirty |= values.Count > 0;
-            values.Clear();
-        }
-    }
-
-    public void Save()
+    public override void Save()
     {
         lock (gate)
         {
