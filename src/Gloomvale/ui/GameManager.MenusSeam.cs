@@ -1,0 +1,30 @@
+using Gloomvale.Engine;
+
+// The least of the map's game manager that the menus call, until the match subsystem builds it: the match
+// owner folds these members into the real class and deletes this file.
+public partial class GameManager
+{
+    public int GameMode;
+    public bool IsMatchmaking;
+    public bool killingInProcess;
+    public bool listenForEscapeKey;
+    public bool IsMapActive;
+    public bool movementLocked;
+
+    /// <summary>The match has a computer-controlled enemy.</summary>
+    public bool HasComputerEnemy = true;
+
+    public SceneObject? ghostPosition;
+    public SceneObject? mapCamera;
+    public string MapContentName = string.Empty;
+
+    public virtual void SetMapActive(bool active) => IsMapActive = active;
+
+    public virtual void OnExitClick()
+    {
+    }
+
+    public virtual void SpawnLightning()
+    {
+    }
+}
