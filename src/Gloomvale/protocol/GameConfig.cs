@@ -12,7 +12,7 @@ public static class GameConfig
     public const string ConnectionKeyOption = "--connection-key";
     public const string ConnectionKeyVariable = "GLOOMVALE_CONNECTION_KEY";
 
-    private static readonly object Gate = new();
+    private static readonly object gate = new();
     private static string? connectionKey;
 
     /// <summary>The shipped configuration file beside the program.</summary>
@@ -23,7 +23,7 @@ public static class GameConfig
     {
         get
         {
-            lock (Gate)
+            lock (gate)
             {
                 if (connectionKey is null) Apply(Resolve(Environment.GetCommandLineArgs(), Environment.GetEnvironmentVariable, DefaultFilePath));
                 return connectionKey!;
@@ -31,7 +31,7 @@ public static class GameConfig
         }
         set
         {
-            lock (Gate) Apply(value ?? string.Empty);
+            lock (gate) Apply(value ?? string.Empty);
         }
     }
 
@@ -39,7 +39,7 @@ public static class GameConfig
     public static void Load(IReadOnlyList<string> args, Func<string, string?> environment, string filePath)
     {
         string key = Resolve(args, environment, filePath);
-        lock (Gate) Apply(key);
+        lock (gate) Apply(key);
     }
 
     // The room server reads the same value under its own name.
@@ -51,7 +51,7 @@ public static class GameConfig
 
     internal static void ResetForTests()
     {
-        lock (Gate) connectionKey = null;
+        lock (gate) connectionKey = null;
     }
 
     private static string Resolve(IReadOnlyList<string> args, Func<string, string?> environment, string filePath)
