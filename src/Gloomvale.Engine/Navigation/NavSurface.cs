@@ -10,6 +10,7 @@ public class NavSurface : Behaviour
     private Vector3 sizeValue = new(10f, 0f, 10f);
     private Vector3 centerValue = Vector3.zero;
     private float cellSizeValue = 0.5f;
+    private int areaValue;
 
     public Vector3 size
     {
@@ -28,6 +29,13 @@ public class NavSurface : Behaviour
     {
         get => cellSizeValue;
         set { cellSizeValue = MathF.Max(value, 0.05f); NavWorld.MarkDirty(); }
+    }
+
+    /// <summary>Navigation area (0 to 31); a query walks only the areas of its mask.</summary>
+    public int area
+    {
+        get => areaValue;
+        set { areaValue = Math.Clamp(value, 0, 31); NavWorld.MarkDirty(); }
     }
 
     /// <summary>The surface's up axis: its transform's up.</summary>
