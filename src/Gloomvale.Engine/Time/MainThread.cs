@@ -7,7 +7,7 @@ namespace Gloomvale.Engine;
 /// </summary>
 public static class MainThread
 {
-    private static readonly object Gate = new();
+    private static readonly object gate = new();
     private static List<WorkItem> queue = new();
     private static List<WorkItem> running = new();
     private static volatile int mainThreadId = -1;
@@ -21,7 +21,7 @@ public static class MainThread
     /// <summary>Number of posted items not yet run.</summary>
     public static int PendingCount
     {
-        get { lock (Gate) return queue.Count; }
+        get { lock (gate) return queue.Count; }
     }
 
     public static SynchronizationContext Context => context ??= new MainThreadSynchronizationContext();
@@ -29,12 +29,12 @@ public static class MainThread
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (Gate) queue.Add(new WorkItem(action, null, null));
+        lock (gate) queue.Add(new WorkItem(action, null, null));
     }
 
     internal static void Post(SendOrPostCallback callback, object? state)
     {
-        lock (Gate) queue.Add(new WorkItem(null, callback, state));
+        lock (gate) queue.Add(new WorkItem(null, callback, state));
     }
 
     /// <summary>Makes the calling thread the main thread and installs the main-thread synchronisation context on it.</summary>
@@ -62,7 +62,7 @@ public static class MainThread
     internal static void RunPending()
     {
         List<WorkItem> batch;
-        lock (Gate)
+        lock (gate)
         {
             if (queue.Count == 0) return;
             batch = queue;
@@ -87,7 +87,7 @@ public static class MainThread
 
     internal static void Reset()
     {
-        lock (Gate)
+        lock (gate)
         {
             queue.Clear();
             running.Clear();

@@ -64,9 +64,7 @@ public partial class ThreadManager : GameComponent
             {
                 executeCopiedOnMainThread[i]();
             }
-#pragma warning disable CA1031 // one failing action must not stop the rest of the batch
-            catch (Exception e)
-#pragma warning restore CA1031
+            catch (Exception e) // one failing action must not stop the rest of the batch
             {
                 Log.Error(e.ToString());
             }

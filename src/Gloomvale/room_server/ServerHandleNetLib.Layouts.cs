@@ -10,7 +10,7 @@ public static partial class ServerHandleNetLib
 {
     // The fields each client message carries: 'b' bool, 'i' int32 or float, '2' two-component vector, 'v' vector,
     // 'q' quaternion, 's' string, 'a' int32 array. Messages without fields, and the voice block, are not listed.
-    private static readonly (ClientPackets Id, string Fields)[] Layouts =
+    private static readonly (ClientPackets Id, string Fields)[] layouts =
     [
         (ClientPackets.playerMovement, "vqiii"),
         (ClientPackets.sendText, "s"),
@@ -62,7 +62,7 @@ public static partial class ServerHandleNetLib
     internal static Dictionary<int, Server.PacketHandler> CreateTable()
     {
         var table = Handlers();
-        foreach (var (id, fields) in Layouts)
+        foreach (var (id, fields) in layouts)
         {
             table[(int)id] = Checked((int)id, fields, table[(int)id]);
         }

@@ -9,6 +9,7 @@ internal static class LocalPlayerRecord
     public const string DefaultHat = "default";
     public const string EmptyMark = "-";
 
+    /// <param name="w">The writer the record is appended to.</param>
     /// <param name="logHat">The join messages log the stored hat before its ownership is checked; create does not.</param>
     public static void Write(MessageWriter w, bool logHat)
     {
