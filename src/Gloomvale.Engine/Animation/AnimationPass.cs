@@ -15,13 +15,13 @@ internal static class AnimationPass
     // A frame of many loops (a long hitch) fires each event at most this many extra times.
     private const int MaxWholeLoops = 4;
 
-    private static readonly List<Animator> Animators = new();
-    private static readonly List<LegacyAnimation> Legacy = new();
+    private static readonly List<Animator> animators = new();
+    private static readonly List<LegacyAnimation> legacy = new();
     private static Animator[] animatorPass = [];
     private static LegacyAnimation[] legacyPass = [];
     private static bool installed;
 
-    internal static int animatorCount => Animators.Count;
+    internal static int AnimatorCount => animators.Count;
 
     internal static void Install()
     {
@@ -34,23 +34,23 @@ internal static class AnimationPass
     internal static void Add(Animator a)
     {
         Install();
-        if (!Animators.Contains(a)) Animators.Add(a);
+        if (!animators.Contains(a)) animators.Add(a);
     }
 
-    internal static void Remove(Animator a) => Animators.Remove(a);
+    internal static void Remove(Animator a) => animators.Remove(a);
 
     internal static void Add(LegacyAnimation a)
     {
         Install();
-        if (!Legacy.Contains(a)) Legacy.Add(a);
+        if (!legacy.Contains(a)) legacy.Add(a);
     }
 
-    internal static void Remove(LegacyAnimation a) => Legacy.Remove(a);
+    internal static void Remove(LegacyAnimation a) => legacy.Remove(a);
 
     private static void Reset()
     {
-        Animators.Clear();
-        Legacy.Clear();
+        animators.Clear();
+        legacy.Clear();
         Array.Clear(animatorPass);
         Array.Clear(legacyPass);
     }
@@ -59,9 +59,9 @@ internal static class AnimationPass
     internal static void Run()
     {
         float dt = Time.deltaTime;
-        int n = Animators.Count;
+        int n = animators.Count;
         if (animatorPass.Length < n) animatorPass = new Animator[Math.Max(n, animatorPass.Length * 2)];
-        Animators.CopyTo(animatorPass);
+        animators.CopyTo(animatorPass);
         for (int i = 0; i < n; i++)
         {
             Animator a = animatorPass[i];
@@ -71,9 +71,9 @@ internal static class AnimationPass
             catch (Exception e) { Log.Exception(e); }
         }
 
-        n = Legacy.Count;
+        n = legacy.Count;
         if (legacyPass.Length < n) legacyPass = new LegacyAnimation[Math.Max(n, legacyPass.Length * 2)];
-        Legacy.CopyTo(legacyPass);
+        legacy.CopyTo(legacyPass);
         for (int i = 0; i < n; i++)
         {
             LegacyAnimation a = legacyPass[i];

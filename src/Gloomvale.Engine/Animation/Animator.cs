@@ -71,7 +71,7 @@ public class Animator : Behaviour, IClipEventSink
         }
     }
 
-    /// <summary>Raised after <see cref="Play"/> changes the state (scene data may drive bone writes from it).</summary>
+    /// <summary>Raised after <see cref="Play(string)"/> changes the state (scene data may drive bone writes from it).</summary>
     public event Action<Animator, string>? StatePlayed;
 
     /// <summary>Raised for each clip event as playback passes it (once per loop).</summary>

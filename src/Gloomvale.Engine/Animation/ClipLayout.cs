@@ -15,7 +15,7 @@ internal sealed class ClipLayout
     internal bool[] slotHasPosition = [];
     internal bool[] slotHasRotation = [];
 
-    internal int slotCount => paths.Count;
+    internal int SlotCount => paths.Count;
 
     /// <summary>The clip's index, adding it (and its paths) when new.</summary>
     internal int Add(AnimationClip clip)
@@ -73,7 +73,7 @@ internal sealed class PoseMixer
     internal PoseMixer(ClipLayout layout, Transform root, string owner)
     {
         this.layout = layout;
-        int slots = layout.slotCount;
+        int slots = layout.SlotCount;
         targets = new Transform?[slots];
         rest = new float[slots * ClipLayout.Channels];
         final = new float[rest.Length];

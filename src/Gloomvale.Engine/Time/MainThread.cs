@@ -7,7 +7,7 @@ namespace Gloomvale.Engine;
 /// </summary>
 public static class MainThread
 {
-    private static readonly MainThreadQueue Queue = new();
+    private static readonly MainThreadQueue queue = new();
     private static volatile int mainThreadId = -1;
     private static MainThreadSynchronizationContext? context;
     private static SynchronizationContext? previous;
@@ -17,13 +17,13 @@ public static class MainThread
     internal static bool IsInstalled => mainThreadId != -1;
 
     /// <summary>Number of posted items not yet run.</summary>
-    public static int PendingCount => Queue.PendingCount;
+    public static int PendingCount => queue.PendingCount;
 
     public static SynchronizationContext Context => context ??= new MainThreadSynchronizationContext();
 
-    public static void Post(Action action) => Queue.Post(action);
+    public static void Post(Action action) => queue.Post(action);
 
-    internal static void Post(SendOrPostCallback callback, object? state) => Queue.Post(callback, state);
+    internal static void Post(SendOrPostCallback callback, object? state) => queue.Post(callback, state);
 
     /// <summary>Makes the calling thread the main thread and installs the main-thread synchronisation context on it.</summary>
     public static void Install()
@@ -47,7 +47,7 @@ public static class MainThread
     }
 
     /// <summary>Runs everything posted before this call; work posted while running waits for the next pass.</summary>
-    internal static void RunPending() => Queue.RunPending();
+    internal static void RunPending() => queue.RunPending();
 
-    internal static void Reset() => Queue.Clear();
+    internal static void Reset() => queue.Clear();
 }

@@ -8,7 +8,7 @@ public partial class ThreadManager : GameComponent
 {
     protected override void Update() => Pump(Time.deltaTime);
 
-    private static readonly MainThreadQueue Queue = new(static e => Log.Error(e.ToString()));
+    private static readonly MainThreadQueue queue = new(static e => Log.Error(e.ToString()));
 
     /// <summary>True until the online client has applied its first world snapshot.</summary>
     public static bool lerpLocked = true;
@@ -34,11 +34,11 @@ public partial class ThreadManager : GameComponent
             Log.Error("No action to execute on main thread!");
             return;
         }
-        Queue.Post(action);
+        queue.Post(action);
     }
 
     /// <summary>Runs the actions queued before this call, each in its own failure guard.</summary>
-    public static void UpdateMain() => Queue.RunPending();
+    public static void UpdateMain() => queue.RunPending();
 
     /// <summary>One frame of the pump, in its fixed order.</summary>
     public static void Pump(float deltaTime)
@@ -57,7 +57,7 @@ public partial class ThreadManager : GameComponent
     /// <summary>Forgets every queued action and the interpolation state (tests start clean).</summary>
     internal static void ResetForTests()
     {
-        Queue.Clear();
+        queue.Clear();
         lerpLocked = true;
         currentLerpTime = 0;
         OnlineClientPoll = GameliftClient.Client.PollInstance;

@@ -8,7 +8,7 @@ namespace Gloomvale.Tests.room_server;
 
 public class RelayTests
 {
-    private static readonly string[] ToTarget = ["flashbang", "sense"];
+    private static readonly string[] toTarget = ["flashbang", "sense"];
 
     private static (Room Room, ProtocolBot A, ProtocolBot B, ProtocolBot C) ThreeInARoom(RoomServerHarness h, bool ghostAI = true, int level = 0)
     {
@@ -226,7 +226,7 @@ public class RelayTests
         var toB = Assert.Single(b.All(ServerPackets.perkUsed)).Reader();
         Assert.Equal((a.Id, "flashbang", 3, 2.5f, 0), (toB.GetInt(), toB.GetString(), toB.GetInt(), toB.GetFloat(), toB.GetInt()));
         Assert.True(toB.EndOfData);
-        Assert.Equal(ToTarget, c.All(ServerPackets.perkUsed).Select(m => m.Reader().GetStringAfterInt()));
+        Assert.Equal(toTarget, c.All(ServerPackets.perkUsed).Select(m => m.Reader().GetStringAfterInt()));
         Assert.Equal(0, a.Count(ServerPackets.perkUsed));
         Assert.True(log.Sink.Contains(a.Id + " used perk flashbang"));
     }

@@ -123,9 +123,7 @@ public partial class Client : GameComponent, INetEventListener
             IPEndPoint endPoint = new(Resolve(host), serverPort);
             NetClient.Connect(endPoint, data.AsSpan());
         }
-#pragma warning disable CA1031 // any failure of the attempt becomes the dialog
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // any failure of the attempt becomes the dialog
         {
             Log.Error("ConnectToServer:Exception: " + e.Message);
             if (!isLocalConnect) UIManager.OnEnableLocalServerClick(true);
@@ -215,9 +213,7 @@ public partial class Client : GameComponent, INetEventListener
             }
             handler(message);
         }
-#pragma warning disable CA1031 // a bad message is dropped, never fatal
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // a bad message is dropped, never fatal
         {
             Log.Error("OnNetworkReceive: message id " + id.ToString(CultureInfo.InvariantCulture) + ":Exception: " + e);
         }
@@ -251,9 +247,7 @@ public partial class Client : GameComponent, INetEventListener
             if (peer is null || peer.ConnectionState != ConnectionState.Connected) throw new InvalidOperationException("no connection to a room server");
             peer.Send(message.Data, 0, message.Length, method);
         }
-#pragma warning disable CA1031 // no connection or a failing host handler loses the message, never the caller
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // no connection or a failing host handler loses the message, never the caller
         {
             Log.Error("SendData:Exception: " + e.Message);
         }

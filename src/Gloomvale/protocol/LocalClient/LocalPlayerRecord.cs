@@ -9,6 +9,7 @@ internal static class LocalPlayerRecord
     public const string DefaultHat = "default";
     public const string EmptyMark = "-";
 
+    /// <summary>The record as it is sent now.</summary>
     /// <param name="logHat">The join messages log the stored hat before its ownership is checked; create does not.</param>
     public static ClientMessages.PlayerRecord Current(bool logHat)
     {
