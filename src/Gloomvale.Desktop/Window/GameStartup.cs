@@ -32,6 +32,8 @@ internal static class GameStartup
             scene = DefaultScene;
         }
         SceneManager.LoadScene(scene, LoadSceneMode.Additive);
+        // The scene asked for is what is looked at: the launch screen and the menu step aside.
+        Gloomvale.Scenes.MainScene.SetScreensAside();
         // The scene on top carries the lighting and fog the camera draws with.
         SceneManager.SetActiveScene(SceneManager.GetSceneByName(scene));
     }

@@ -101,7 +101,8 @@ public static partial class MainScene
         ui.canvasScaler = canvasObject.GetComponent<CanvasScaler>();
         ui.darkUICanvases = [canvasObject.GetComponent<Canvas>()!];
         RectTransform dark = Fill(canvasObject.transform, "DarkUI");
-        ui.darkUIGroup = Group(dark, true);
+        // The launch screen covers the menu at start; its cross-fade brings the menu in.
+        ui.darkUIGroup = Group(dark, false);
 
         RectTransform bg = Fill(dark, "MenuBackground");
         Image bgImage = Paint(bg, Color.white, raycast: false);
@@ -135,7 +136,8 @@ public static partial class MainScene
         ui.localTabButton = Button(dark, "LocalTabButton", 120f, -60f, 200f, 64f, "LAN", () => pages.PanelAnim(UIManager.MultiplayerPage), new Vector2(0f, 1f));
         Button(dark, "HomeTabButton", 340f, -60f, 200f, 64f, "Home", () => pages.PanelAnim(0), new Vector2(0f, 1f));
 
-        Transform tutorials = Fill(canvasObject.transform, "Tutorials");
+        // The tutorials have their own canvas: hiding the menu's canvas must not hide them.
+        Transform tutorials = Fill(Canvas("TutorialCanvas", 70).transform, "Tutorials");
         ui.tutorials = tutorials;
         foreach (string name in TutorialNames) BuildTutorial(tutorials, name);
     }
@@ -334,5 +336,23 @@ public static partial class MainScene
         ui.languageDialog = Window(t, "LanguageDialog", "Language", "Choose your language in the settings at any time.");
         ui.discordWarningDialog = Window(t, "CommunityWarningDialog", "Community", "Be kind to other players. Report anyone who is not.");
         ui.readManualDialog = Window(t, "ManualDialog", "How to play", "Survivors search the map for items and escape; the monster hunts them.");
+    }
+}
+
+public static partial class MainScene
+{
+    /// <summary>Hides the launch screen and the menu at once (another scene is opened to be looked at).</summary>
+    public static void SetScreensAside()
+    {
+        UIManager.ScreensAside = true;
+        UIManager? ui = UIManager.Instance;
+        if (ui is null) return;
+        ui.launchScreenUI?.gameObject.SetActive(false);
+        if (ui.darkUIGroup is { } menu)
+        {
+            menu.alpha = 0f;
+            menu.interactable = false;
+            menu.blocksRaycasts = false;
+        }
     }
 }

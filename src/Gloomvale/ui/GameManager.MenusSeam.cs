@@ -27,4 +27,13 @@ public partial class GameManager
     public virtual void SpawnLightning()
     {
     }
+
+    /// <summary>The server ended the match: the end type is chosen and the UI manager shows the end-of-match screen.</summary>
+    public virtual void GameOver(bool matchWon, Vector3 ghostPosition, bool playEndingScene)
+    {
+        EndMatchContent.EndMatchType type = GameMode == 1 ? EndMatchContent.EndMatchType.survival
+            : HasComputerEnemy ? EndMatchContent.EndMatchType.escapeAI : EndMatchContent.EndMatchType.escapePVP;
+        if (HasComputerEnemy) UIManager.UpdateUserStatsValue?.Invoke(matchWon ? "wins" : "losses");
+        UIManager.GameOverUnload(HasComputerEnemy, type, ghostPosition, playEndingScene);
+    }
 }

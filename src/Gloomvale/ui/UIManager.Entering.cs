@@ -290,6 +290,7 @@ public partial class UIManager
     /// <summary>Back to the menu with a message; the map goes and the match is cleaned up.</summary>
     public static void OnRoomFailure(string title, string description)
     {
+        Log.Info("OnRoomFailure: " + title + ": " + description);
         UIManager? ui = Instance;
         if (LocalClient.Client.instance is { } client) client.myRoomId = "all";
         if (ui is null)

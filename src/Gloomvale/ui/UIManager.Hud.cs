@@ -208,6 +208,16 @@ public partial class UIManager
         fade.FadeOut(ChatFilter.Filter(username ?? string.Empty).output, ChatFilter.Filter(item ?? string.Empty).output);
     }
 
+    /// <summary>The server's termination notice: the match timer shows the time left and appears.</summary>
+    public static void SetTerminationTimer(int milliseconds)
+    {
+        UIManager? ui = Instance;
+        if (ui?.playerWinTimer is not { } timer) return;
+        TimeSpan left = TimeSpan.FromMilliseconds(Math.Max(0, 600000 - milliseconds));
+        if (timer.GetComponent<Text>() is { } label) label.text = left.ToString(@"mm\:ss", CultureInfo.InvariantCulture);
+        timer.SetActive(true);
+    }
+
     // The fuse box.
     public static void ShowFuseCombinationDialog()
     {

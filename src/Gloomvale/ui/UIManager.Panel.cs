@@ -53,6 +53,7 @@ public partial class UIManager
     /// <summary>Back to the LAN choice; with <paramref name="shouldDisconnect"/> both clients drop and a hosted server stops.</summary>
     public static void OnEnableLocalServerClick(bool shouldDisconnect)
     {
+        Log.Info("OnEnableLocalServerClick: " + (shouldDisconnect ? "True" : "False"));
         UIManager? ui = Instance;
         if (shouldDisconnect)
         {
@@ -151,6 +152,7 @@ public partial class UIManager
     /// <summary>A connect attempt failed: the LAN choice comes back with the message, and a half-started host stops.</summary>
     public static void OnFailedToConnectMessage(string title, string description)
     {
+        Log.Info("OnFailedToConnectMessage: " + title + ": " + description);
         UIManager? ui = Instance;
         if (ui is not null)
         {
@@ -168,6 +170,7 @@ public partial class UIManager
 
     public static void OnWrongBuildVersion(string title, string description, bool shouldDisconnect)
     {
+        Log.Info("OnWrongBuildVersion: " + title + ": " + description);
         OnEnableLocalServerClick(shouldDisconnect);
         OnFailure(title, description);
     }

@@ -13,13 +13,13 @@ public partial class UIManager
     {
         get
         {
-            SceneObject? marker = Instance?.inGameConnectionIssueUI;
+            SceneObject? marker = instance?.inGameConnectionIssueUI;
             return marker is not null && EngineObject.IsAlive(marker) ? marker.activeSelf : connectionIssueVisible;
         }
         set
         {
             connectionIssueVisible = value;
-            SceneObject? marker = Instance?.inGameConnectionIssueUI;
+            SceneObject? marker = instance?.inGameConnectionIssueUI;
             if (marker is not null && EngineObject.IsAlive(marker) && marker.activeSelf != value) marker.SetActive(value);
         }
     }

@@ -120,7 +120,9 @@ public partial class UIManager : GameComponent
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (!ReferenceEquals(instance, this)) return;
+        instance = null;
+        ScreensAside = false;
     }
 
     /// <summary>Each step runs on its own: a failing one is logged and the next still runs.</summary>
@@ -157,9 +159,12 @@ public partial class UIManager : GameComponent
         EnableLaunchScreenOffline();
     }
 
+    /// <summary>Another scene was opened to be looked at: no first-run dialogs cover it.</summary>
+    public static bool ScreensAside;
+
     private void OpenFirstRunDialogs()
     {
-        if (PlayerPrefs.HasKey(FirstTimeKey)) return;
+        if (ScreensAside || PlayerPrefs.HasKey(FirstTimeKey)) return;
         PlayerPrefs.SetInt(FirstTimeKey, 0);
         PlayerPrefs.Save();
         languageDialog?.ModalWindowIn();

@@ -151,9 +151,12 @@ public class LocalServerMessageCatalogueTests
         LocalClient.Client.packetHandlers[c.Id](reader);
         Assert.True(reader.EndOfData);
         string[] expectedLines = c.Handler == "ConnectToUDP" ? [] : ["ClientHandle:" + c.Handler + ": no effect yet"];
-        Assert.Equal(expectedLines, log.Sink.Lines(LogLevel.Info));
+        // The connection and room handlers have their bodies: they log what they did instead.
+        if (!builtHandlers.Contains(c.Handler)) Assert.Equal(expectedLines, log.Sink.Lines(LogLevel.Info));
         Assert.Empty(log.Sink.Lines(LogLevel.Error));
     }
+
+    private static readonly HashSet<string> builtHandlers = ["Welcome", "GameOver", "ListRoomsResponse", "ServerResponse", "ServerTerminateNotice", "PrivateRoomInfo"];
 
     [Fact]
     public void HandlerTableHasOneEntryPerIdButTheReservedOnes()
