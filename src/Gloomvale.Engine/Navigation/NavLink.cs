@@ -14,25 +14,25 @@ public class NavLink : Behaviour
     public Vector3 start
     {
         get => _start;
-        set { _start = value; NavWorld.MarkDirty(); }
+        set { _start = value; NavWorld.MarkLinksDirty(); }
     }
 
     public Vector3 end
     {
         get => _end;
-        set { _end = value; NavWorld.MarkDirty(); }
+        set { _end = value; NavWorld.MarkLinksDirty(); }
     }
 
     public bool bidirectional
     {
         get => _bidirectional;
-        set { _bidirectional = value; NavWorld.MarkDirty(); }
+        set { _bidirectional = value; NavWorld.MarkLinksDirty(); }
     }
 
     public float width
     {
         get => _width;
-        set { _width = MathF.Max(value, 0f); NavWorld.MarkDirty(); }
+        set { _width = MathF.Max(value, 0f); NavWorld.MarkLinksDirty(); }
     }
 
     public Vector3 startWorld => transform.TransformPoint(_start);

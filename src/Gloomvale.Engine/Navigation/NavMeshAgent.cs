@@ -28,6 +28,12 @@ public class NavMeshAgent : Behaviour
     public bool isStopped { get; set; }
     public int areaMask { get; set; } = NavMesh.AllAreas;
 
+    /// <summary>
+    /// Whether the agent walks on from a floor onto a wall (or a wall onto a ceiling) where the two meet, as a
+    /// climbing body whose up follows the surface does. Hand-placed links are taken either way.
+    /// </summary>
+    public bool followSurfaceSeams { get; set; }
+
     [NonSerialized] private bool _placed;
     [NonSerialized] private Vector3 _position;
     [NonSerialized] private NavSurface? _surface;
@@ -39,6 +45,8 @@ public class NavMeshAgent : Behaviour
     [NonSerialized] private bool _hasPath;
     [NonSerialized] private int _next;
     [NonSerialized] private Vector3 _destination;
+    // What was asked for: a partial path repaths toward it, not toward where it had to stop.
+    [NonSerialized] private Vector3 _requested;
     [NonSerialized] private bool _onLink;
     [NonSerialized] private bool _linkWaiting;
     [NonSerialized] private OffMeshLinkData _linkData;
@@ -77,7 +85,7 @@ public class NavMeshAgent : Behaviour
         }
         set
         {
-            if (!NavWorld.Sample(value, NavMesh.SampleLimit, out Vector3 p, out NavSurface? s)) return;
+            if (!NavWorld.Sample(value, NavMesh.SampleLimit, areaMask, out Vector3 p, out NavSurface? s)) return;
             _position = p;
             _surface = s;
             _placed = true;
@@ -97,10 +105,11 @@ public class NavMeshAgent : Behaviour
         get
         {
             if (!_hasPath) return 0f;
-            Vector3[] c = _route.cornerArray;
-            if (_next >= c.Length) return 0f;
+            Vector3[] c = _route.cornerBuffer;
+            int count = _route.cornerCount;
+            if (_next >= count) return 0f;
             float sum = Vector3.Distance(_position, c[_next]);
-            for (int i = _next; i < c.Length - 1; i++) sum += Vector3.Distance(c[i], c[i + 1]);
+            for (int i = _next; i < count - 1; i++) sum += Vector3.Distance(c[i], c[i + 1]);
             return sum;
         }
     }
@@ -115,11 +124,12 @@ public class NavMeshAgent : Behaviour
                 _view.ClearCorners();
                 return _view;
             }
-            Vector3[] c = _route.cornerArray;
-            int count = Math.Max(1, c.Length - _next + 1);
-            if (_view.cornerArray.Length != count) _view.cornerArray = new Vector3[count];
-            _view.cornerArray[0] = _position;
-            for (int i = 1; i < count; i++) _view.cornerArray[i] = c[_next + i - 1];
+            Vector3[] c = _route.cornerBuffer;
+            int count = Math.Max(1, _route.cornerCount - _next + 1);
+            _view.Reserve(count);
+            _view.cornerBuffer[0] = _position;
+            for (int i = 1; i < count; i++) _view.cornerBuffer[i] = c[_next + i - 1];
+            _view.cornerCount = count;
             _view.status = _route.status;
             return _view;
         }
@@ -132,9 +142,9 @@ public class NavMeshAgent : Behaviour
     {
         if (_placed && _surface is not null && EngineObject.IsAlive(_surface) && _surface.isActiveAndEnabled) return true;
         Vector3 p = transform.position;
-        if (!NavWorld.Sample(p, NavMesh.SampleLimit + MathF.Abs(baseOffset), out Vector3 first, out NavSurface? s)) return _placed = false;
+        if (!NavWorld.Sample(p, NavMesh.SampleLimit + MathF.Abs(baseOffset), areaMask, out Vector3 first, out NavSurface? s)) return _placed = false;
         Vector3 up = NavWorld.UpAt(s);
-        if (NavWorld.Sample(p - up * baseOffset, NavMesh.SampleLimit, out Vector3 exact, out NavSurface? s2))
+        if (NavWorld.Sample(p - up * baseOffset, NavMesh.SampleLimit, areaMask, out Vector3 exact, out NavSurface? s2))
         {
             first = exact;
             s = s2;
@@ -148,7 +158,7 @@ public class NavMeshAgent : Behaviour
     /// <summary>Places the agent at the nearest surface point and clears its path.</summary>
     public bool Warp(Vector3 newPosition)
     {
-        if (!NavWorld.Sample(newPosition, float.PositiveInfinity, out Vector3 p, out NavSurface? s)) return false;
+        if (!NavWorld.Sample(newPosition, float.PositiveInfinity, areaMask, out Vector3 p, out NavSurface? s)) return false;
         _position = p;
         _surface = s;
         _placed = true;
@@ -165,10 +175,11 @@ public class NavMeshAgent : Behaviour
             Log.Warning("SetDestination can only be called on an agent that stands on a walkable surface.");
             return false;
         }
-        if (!NavWorld.CalculatePath(_position, target, _route))
+        if (!NavWorld.CalculatePath(_position, target, areaMask, followSurfaceSeams, _route))
         {
             return false;
         }
+        _requested = target;
         StartRoute();
         return true;
     }
@@ -181,29 +192,31 @@ public class NavMeshAgent : Behaviour
             path.ClearCorners();
             return false;
         }
-        return NavWorld.CalculatePath(_position, targetPosition, path);
+        return NavWorld.CalculatePath(_position, targetPosition, areaMask, followSurfaceSeams, path);
     }
 
     public bool SetPath(NavMeshPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (path.status == NavMeshPathStatus.PathInvalid || path.cornerArray.Length == 0 || !EnsurePlaced())
+        if (path.status == NavMeshPathStatus.PathInvalid || path.cornerCount == 0 || !EnsurePlaced())
         {
             ClearPath();
             return false;
         }
         if (!ReferenceEquals(path, _route)) _route.CopyFrom(path);
+        _requested = _route.Corner(_route.cornerCount - 1);
         StartRoute();
         return true;
     }
 
     private void StartRoute()
     {
-        Vector3[] c = _route.cornerArray;
-        _hasPath = c.Length > 0;
-        _next = c.Length > 1 ? 1 : 0;
-        if (c.Length > 0 && Vector3.Distance(c[0], _position) > ArriveEpsilon) _next = 0;
-        _destination = c.Length > 0 ? c[^1] : _position;
+        int count = _route.cornerCount;
+        _hasPath = count > 0;
+        _next = count > 1 ? 1 : 0;
+        if (count > 0 && Vector3.Distance(_route.Corner(0), _position) > ArriveEpsilon) _next = 0;
+        _destination = count > 0 ? _route.Corner(count - 1) : _position;
+        _requested = _route.status == NavMeshPathStatus.PathPartial ? _requested : _destination;
         _onLink = false;
         _linkWaiting = false;
         _graphVersion = NavWorld.GraphVersion;
@@ -227,8 +240,8 @@ public class NavMeshAgent : Behaviour
         _position = _linkData.endPos;
         _onLink = false;
         _linkWaiting = false;
-        if (_hasPath && _next < _route.cornerArray.Length) _next++;
-        _surface = _next - 1 < _route.cornerSurfaces.Length && _next >= 1 ? _route.cornerSurfaces[_next - 1] : NavWorld.SurfaceAt(_position);
+        if (_hasPath && _next < _route.cornerCount) _next++;
+        _surface = _route.SurfaceOf(_next - 1) ?? NavWorld.SurfaceAt(_position);
         WriteTransform();
     }
 
@@ -236,7 +249,7 @@ public class NavMeshAgent : Behaviour
     public void Move(Vector3 offset)
     {
         if (!EnsurePlaced()) return;
-        _position = NavWorld.MoveAlongSurface(_position, offset, out NavSurface? s);
+        _position = NavWorld.MoveAlongSurface(_position, offset, areaMask, out NavSurface? s);
         if (s is not null) _surface = s;
         WriteTransform();
     }
@@ -248,8 +261,8 @@ public class NavMeshAgent : Behaviour
         if (_hasPath && autoRepath && _graphVersion != NavWorld.GraphVersion && !_onLink)
         {
             _graphVersion = NavWorld.GraphVersion;
-            Vector3 goal = _destination;
-            if (!NavWorld.CalculatePath(_position, goal, _route)) ClearPath();
+            Vector3 goal = _requested;
+            if (!NavWorld.CalculatePath(_position, goal, areaMask, followSurfaceSeams, _route)) ClearPath();
             else StartRoute();
         }
 
@@ -270,8 +283,8 @@ public class NavMeshAgent : Behaviour
 
     private void Advance(float budget)
     {
-        Vector3[] c = _route.cornerArray;
-        while (_next < c.Length)
+        Vector3[] c = _route.cornerBuffer;
+        while (_next < _route.cornerCount)
         {
             bool linkLeg = _next >= 1 && _route.IsLinkLeg(_next - 1);
             if (linkLeg && !_onLink)
@@ -292,7 +305,7 @@ public class NavMeshAgent : Behaviour
             {
                 _position = target;
                 budget -= dist;
-                if (_route.cornerSurfaces.Length > _next && _route.cornerSurfaces[_next] is { } s) _surface = s;
+                if (_route.SurfaceOf(_next) is { } s) _surface = s;
                 if (linkLeg) _onLink = false;
                 _next++;
                 continue;
@@ -300,7 +313,7 @@ public class NavMeshAgent : Behaviour
             _position += d * (budget / dist);
             if (!linkLeg)
             {
-                NavSurface? s = _route.cornerSurfaces.Length > _next - 1 && _next >= 1 ? _route.cornerSurfaces[_next - 1] : null;
+                NavSurface? s = _route.SurfaceOf(_next - 1);
                 // On a leg crossing from one surface onto a stitched neighbour, the nearer one carries the agent.
                 _surface = NavWorld.SurfaceAt(_position) ?? s ?? _surface;
             }
@@ -315,7 +328,7 @@ public class NavMeshAgent : Behaviour
         Vector3 now = transform.position;
         if ((now - _lastWritten).sqrMagnitude < 1e-8f) return;
         Vector3 up = SurfaceUp;
-        if (NavWorld.Sample(now - up * baseOffset, NavMesh.SampleLimit, out Vector3 p, out NavSurface? s))
+        if (NavWorld.Sample(now - up * baseOffset, NavMesh.SampleLimit, areaMask, out Vector3 p, out NavSurface? s))
         {
             _position = p;
             _surface = s;

@@ -15,27 +15,27 @@ public class NavSurface : Behaviour
     public Vector3 size
     {
         get => _size;
-        set { _size = value; NavWorld.MarkDirty(); }
+        set { _size = value; NavWorld.MarkDirty(this); }
     }
 
     public Vector3 center
     {
         get => _center;
-        set { _center = value; NavWorld.MarkDirty(); }
+        set { _center = value; NavWorld.MarkDirty(this); }
     }
 
     /// <summary>Resolution of the walkable grid in metres; paths are straightened afterwards.</summary>
     public float cellSize
     {
         get => _cellSize;
-        set { _cellSize = MathF.Max(value, 0.05f); NavWorld.MarkDirty(); }
+        set { _cellSize = MathF.Max(value, 0.05f); NavWorld.MarkDirty(this); }
     }
 
     /// <summary>Navigation area (0 to 31); a query walks only the areas of its mask.</summary>
     public int area
     {
         get => _area;
-        set { _area = Math.Clamp(value, 0, 31); NavWorld.MarkDirty(); }
+        set { _area = Math.Clamp(value, 0, 31); NavWorld.MarkDirty(this); }
     }
 
     /// <summary>The surface's up axis: its transform's up.</summary>

@@ -6,6 +6,7 @@ internal static partial class NavWorld
     private static float[] _h = [];
     private static int[] _parent = [];
     private static int[] _via = [];
+    private static Vector3[] _entry = [];
     private static int[] _seen = [];
     private static int[] _closed = [];
     private static int[] _heapNode = [];
@@ -14,14 +15,20 @@ internal static partial class NavWorld
     private static int _heapCount;
     private static int _search;
 
-    private static readonly List<int> NodePath = new();
-    private static readonly List<Vector3> Waypoints = new();
-    private static readonly List<NavLink?> WaypointLinks = new();
-    private static readonly List<NavSurface?> WaypointSurfaces = new();
-    private static readonly List<Vector3> Corners = new();
-    private static readonly List<NavLink?> CornerLinks = new();
-    private static readonly List<NavSurface?> CornerSurfaces = new();
-    private static readonly List<int> RunSurfaces = new();
+    private static readonly List<Poly> Chain = [];
+    private static readonly List<Portal> ChainPortals = [];
+    private static readonly List<Vector3> PathCorners = [];
+    private static readonly List<NavLink?> PathLinks = [];
+    private static readonly List<NavSurface?> PathSurfaces = [];
+
+    // One run's portals, unfolded into the plane of its first polygon.
+    private static Vector2[] _left2 = new Vector2[64];
+    private static Vector2[] _right2 = new Vector2[64];
+    private static Vector3[] _left3 = new Vector3[64];
+    private static Vector3[] _right3 = new Vector3[64];
+    private static bool[] _hinge = new bool[64];
+    private static NavSurface?[] _after = new NavSurface?[64];
+    private static readonly List<(int index, bool left)> Apexes = [];
 
     private static void ResetSearch()
     {
@@ -29,6 +36,7 @@ internal static partial class NavWorld
         _h = [];
         _parent = [];
         _via = [];
+        _entry = [];
         _seen = [];
         _closed = [];
         _heapNode = [];
@@ -41,16 +49,17 @@ internal static partial class NavWorld
     private static void ResizeSearch(int nodes)
     {
         if (_g.Length >= nodes) return;
-        _g = new float[nodes];
-        _h = new float[nodes];
-        _parent = new int[nodes];
-        _via = new int[nodes];
-        _seen = new int[nodes];
-        _closed = new int[nodes];
-        _heapNode = new int[Math.Max(16, nodes)];
-        _heapKey = new float[Math.Max(16, nodes)];
-        _heapPos = new int[nodes];
-        _search = 0;
+        int n = Math.Max(nodes, Math.Max(64, _g.Length * 2));
+        Array.Resize(ref _g, n);
+        Array.Resize(ref _h, n);
+        Array.Resize(ref _parent, n);
+        Array.Resize(ref _via, n);
+        Array.Resize(ref _entry, n);
+        Array.Resize(ref _seen, n);
+        Array.Resize(ref _closed, n);
+        Array.Resize(ref _heapNode, n);
+        Array.Resize(ref _heapKey, n);
+        Array.Resize(ref _heapPos, n);
     }
 
     // An indexed heap: each open node sits in it once, and a better route lowers its key in place.
@@ -104,26 +113,16 @@ internal static partial class NavWorld
         return top;
     }
 
-    private static void Relax(int from, int to, float cost, int via, Vector3 goal)
+    private static Vector3 ClosestOnSegment(Vector3 p, Vector3 a, Vector3 b)
     {
-        if (_closed[to] == _search) return;
-        float g = _g[from] + cost;
-        bool open = _seen[to] == _search;
-        if (open && g >= _g[to]) return;
-        if (!open)
-        {
-            _seen[to] = _search;
-            // A hair of weight on the estimate breaks ties toward the goal.
-            _h[to] = Vector3.Distance(NodePosition(to), goal) * 1.0001f;
-        }
-        _g[to] = g;
-        _parent[to] = from;
-        _via[to] = via;
-        Push(to, g + _h[to], open);
+        Vector3 ab = b - a;
+        float len = ab.sqrMagnitude;
+        float t = len > 0f ? Mathf.Clamp01(Vector3.Dot(p - a, ab) / len) : 0f;
+        return a + ab * t;
     }
 
-    /// <summary>A* from one node to another; answers the reached node (the goal, or the closest one for a partial path).</summary>
-    private static int AStar(int start, int goal, Vector3 goalPoint)
+    /// <summary>A* over polygons; answers the goal's id, or the id of the polygon nearest the goal when it cannot be reached.</summary>
+    private static int AStar(Poly start, Vector3 startPoint, Poly goal, Vector3 goalPoint, int mask, bool steep)
     {
         if (++_search == int.MaxValue)
         {
@@ -132,233 +131,295 @@ internal static partial class NavWorld
             _search = 1;
         }
         _heapCount = 0;
-        _seen[start] = _search;
-        _g[start] = 0f;
-        _parent[start] = -1;
-        _via[start] = -1;
-        _h[start] = Vector3.Distance(NodePosition(start), goalPoint);
-        Push(start, _h[start], false);
-        int best = start;
-        float bestH = float.PositiveInfinity;
+        int s = start.id;
+        _seen[s] = _search;
+        _g[s] = 0f;
+        _parent[s] = -1;
+        _via[s] = -1;
+        _entry[s] = startPoint;
+        _h[s] = start == goal ? 0f : Vector3.Distance(startPoint, goalPoint);
+        Push(s, _h[s], false);
+        int best = s;
+        float bestDistance = float.PositiveInfinity;
         while (_heapCount > 0)
         {
             int n = Pop();
             _closed[n] = _search;
-            if (n == goal) return goal;
-            float h = _h[n];
-            if (h < bestH)
+            if (n == goal.id) return n;
+            Poly p = PolyById[n]!;
+            float distance = Nearest(p, goalPoint, out _);
+            if (distance < bestDistance)
             {
-                bestH = h;
+                bestDistance = distance;
                 best = n;
             }
-            SurfaceData d = Data[_nodeSurface[n]];
-            int local = n - d.offset;
-            int iu = local / d.nv, iv = local % d.nv;
-            float diag = MathF.Sqrt(d.du * d.du + d.dv * d.dv);
-            bool l = iu > 0 && !_blocked[n - d.nv];
-            bool r = iu < d.nu - 1 && !_blocked[n + d.nv];
-            bool b = iv > 0 && !_blocked[n - 1];
-            bool f = iv < d.nv - 1 && !_blocked[n + 1];
-            if (l) Relax(n, n - d.nv, d.du, -1, goalPoint);
-            if (r) Relax(n, n + d.nv, d.du, -1, goalPoint);
-            if (b) Relax(n, n - 1, d.dv, -1, goalPoint);
-            if (f) Relax(n, n + 1, d.dv, -1, goalPoint);
-            // Diagonals only where both sides are open, so paths never squeeze between blocked corners.
-            if (l && b && !_blocked[n - d.nv - 1]) Relax(n, n - d.nv - 1, diag, -1, goalPoint);
-            if (l && f && !_blocked[n - d.nv + 1]) Relax(n, n - d.nv + 1, diag, -1, goalPoint);
-            if (r && b && !_blocked[n + d.nv - 1]) Relax(n, n + d.nv - 1, diag, -1, goalPoint);
-            if (r && f && !_blocked[n + d.nv + 1]) Relax(n, n + d.nv + 1, diag, -1, goalPoint);
-            for (int e = _edgeHead[n]; e >= 0; e = Edges[e].next)
+            Vector3 from = _entry[n];
+            List<Portal> portals = p.portals;
+            for (int k = 0; k < portals.Count; k++)
             {
-                Edge edge = Edges[e];
-                if (!_blocked[edge.to]) Relax(n, edge.to, edge.cost, e, goalPoint);
+                Portal portal = portals[k];
+                Poly q = portal.to;
+                int m = q.id;
+                if (_closed[m] == _search) continue;
+                if (portal.steep && !steep) continue;
+                if (!InMask(q, mask)) continue;
+                Vector3 entry;
+                float cost;
+                if (portal.link is not null)
+                {
+                    entry = portal.b;
+                    cost = Vector3.Distance(from, portal.a) + Vector3.Distance(portal.a, portal.b);
+                }
+                else
+                {
+                    // Between the point nearest the walker and the one nearest the goal: a fair guess of where the path crosses.
+                    entry = (ClosestOnSegment(from, portal.a, portal.b) + ClosestOnSegment(goalPoint, portal.a, portal.b)) * 0.5f;
+                    cost = Vector3.Distance(from, entry);
+                }
+                bool isGoal = q == goal;
+                float g = _g[n] + cost + (isGoal ? Vector3.Distance(entry, goalPoint) : 0f);
+                bool open = _seen[m] == _search;
+                if (open && g >= _g[m]) continue;
+                if (!open)
+                {
+                    _seen[m] = _search;
+                    // A hair of weight on the estimate breaks ties toward the goal.
+                    _h[m] = isGoal ? 0f : Vector3.Distance(entry, goalPoint) * 1.0001f;
+                }
+                else if (!isGoal)
+                {
+                    _h[m] = Vector3.Distance(entry, goalPoint) * 1.0001f;
+                }
+                _g[m] = g;
+                _parent[m] = n;
+                _via[m] = k;
+                _entry[m] = entry;
+                Push(m, g + _h[m], open);
             }
         }
         return best;
     }
 
-    internal static bool CalculatePath(Vector3 from, Vector3 to, NavMeshPath path)
+    internal static bool CalculatePath(Vector3 from, Vector3 to, NavMeshPath path) => CalculatePath(from, to, NavMesh.AllAreas, false, path);
+
+    /// <summary>
+    /// The corners from one point to another over the areas of the mask; seams steeper than a ramp only when
+    /// <paramref name="steep"/>. False (and no corners) when either end is off the surfaces.
+    /// </summary>
+    internal static bool CalculatePath(Vector3 from, Vector3 to, int mask, bool steep, NavMeshPath path)
     {
         EnsureUpToDate();
-        if (!NearestNode(from, NavMesh.SampleLimit, true, out int start, out Vector3 startPoint) ||
-            !NearestNode(to, NavMesh.SampleLimit, true, out int goal, out Vector3 goalPoint))
+        if (!NearestPoly(from, NavMesh.SampleLimit, mask, out Poly? start, out Vector3 startPoint) ||
+            !NearestPoly(to, NavMesh.SampleLimit, mask, out Poly? goal, out Vector3 goalPoint))
         {
             path.ClearCorners();
             return false;
         }
-        int reached = AStar(start, goal, goalPoint);
-        bool complete = reached == goal;
-        if (!complete) goalPoint = NodePosition(reached);
+        int reached = AStar(start!, startPoint, goal!, goalPoint, mask, steep);
+        bool complete = reached == goal!.id;
+        Poly last = PolyById[reached]!;
+        if (!complete) goalPoint = Inset(last, goalPoint);
 
-        NodePath.Clear();
-        for (int n = reached; n >= 0; n = _parent[n]) NodePath.Add(n);
-        NodePath.Reverse();
-
-        Waypoints.Clear();
-        WaypointLinks.Clear();
-        WaypointSurfaces.Clear();
-        AddWaypoint(startPoint, null, start);
-        for (int i = 1; i < NodePath.Count; i++)
+        Chain.Clear();
+        ChainPortals.Clear();
+        for (int n = reached; n >= 0; n = _parent[n])
         {
-            int n = NodePath[i];
-            int via = _via[n];
-            if (via >= 0 && Edges[via].link >= 0)
-            {
-                Edge edge = Edges[via];
-                AddWaypoint(edge.from, Links[edge.link], NodePath[i - 1]);
-                AddWaypoint(edge.land, null, n);
-            }
-            if (i < NodePath.Count - 1) AddWaypoint(NodePosition(n), null, n);
+            Chain.Add(PolyById[n]!);
+            if (_parent[n] >= 0) ChainPortals.Add(PolyById[_parent[n]]!.portals[_via[n]]);
         }
-        AddWaypoint(goalPoint, null, reached);
-        DropStraightWaypoints();
-        StringPull();
-        path.Set(Corners, CornerLinks, CornerSurfaces, complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial);
-        return true;
-    }
+        Chain.Reverse();
+        ChainPortals.Reverse();
 
-    /// <summary>Removes waypoints in the middle of straight runs of cells; they can never be corners.</summary>
-    private static void DropStraightWaypoints()
-    {
-        int write = 1;
-        for (int i = 1; i < Waypoints.Count - 1; i++)
-        {
-            Vector3 a = Waypoints[write - 1] - Waypoints[i], b = Waypoints[i + 1] - Waypoints[i];
-            bool keep = WaypointLinks[i] is not null || WaypointLinks[write - 1] is not null ||
-                        Vector3.Cross(a.normalized, b.normalized).sqrMagnitude > 1e-6f || Vector3.Dot(a, b) > 0f;
-            if (!keep) continue;
-            Waypoints[write] = Waypoints[i];
-            WaypointLinks[write] = WaypointLinks[i];
-            WaypointSurfaces[write] = WaypointSurfaces[i];
-            write++;
-        }
-        int last = Waypoints.Count - 1;
-        Waypoints[write] = Waypoints[last];
-        WaypointLinks[write] = WaypointLinks[last];
-        WaypointSurfaces[write] = WaypointSurfaces[last];
-        write++;
-        Waypoints.RemoveRange(write, Waypoints.Count - write);
-        WaypointLinks.RemoveRange(write, WaypointLinks.Count - write);
-        WaypointSurfaces.RemoveRange(write, WaypointSurfaces.Count - write);
-    }
-
-    private static void AddWaypoint(Vector3 p, NavLink? linkFromHere, int node)
-    {
-        Waypoints.Add(p);
-        WaypointLinks.Add(linkFromHere);
-        WaypointSurfaces.Add(Data[_nodeSurface[node]].owner);
-    }
-
-    /// <summary>Straightens each stretch between links: a waypoint stays only where the straight line would leave the surfaces.</summary>
-    private static void StringPull()
-    {
-        Corners.Clear();
-        CornerLinks.Clear();
-        CornerSurfaces.Clear();
+        PathCorners.Clear();
+        PathLinks.Clear();
+        PathSurfaces.Clear();
+        AddCorner(startPoint, start!.surface.owner);
         int runStart = 0;
-        for (int i = 0; i < Waypoints.Count; i++)
+        Vector3 runPoint = startPoint;
+        for (int i = 0; i < ChainPortals.Count; i++)
         {
-            bool runEnds = i == Waypoints.Count - 1 || WaypointLinks[i] is not null;
-            if (!runEnds) continue;
-            PullRun(runStart, i);
-            if (WaypointLinks[i] is not null)
-            {
-                // Link start corner; the leg from it to the landing is the link.
-                CornerLinks[^1] = WaypointLinks[i];
-            }
+            Portal portal = ChainPortals[i];
+            if (portal.link is null) continue;
+            Funnel(runStart, i, runPoint, portal.a);
+            // The leg from the take-off corner to the landing is the link.
+            PathLinks[^1] = portal.link;
+            PathCorners.Add(portal.b);
+            PathLinks.Add(null);
+            PathSurfaces.Add(Chain[i + 1].surface.owner);
             runStart = i + 1;
+            runPoint = portal.b;
         }
-        if (CornerLinks.Count > 0) CornerLinks[^1] = null;
-        // One leg fewer than corners.
-        if (CornerLinks.Count > 0) CornerLinks.RemoveAt(CornerLinks.Count - 1);
-    }
-
-    private static void PullRun(int first, int last)
-    {
-        // A straight line may cross any surface facing the way the run's surfaces face, not only the ones A* visited.
-        RunSurfaces.Clear();
-        for (int i = first; i <= last; i++)
-        {
-            int s = SurfaceIndex(WaypointSurfaces[i]);
-            if (s >= 0 && !RunSurfaces.Contains(s)) RunSurfaces.Add(s);
-        }
-        int visited = RunSurfaces.Count;
-        for (int s = 0; s < Data.Count; s++)
-        {
-            if (RunSurfaces.Contains(s)) continue;
-            for (int k = 0; k < visited; k++)
-            {
-                if (Vector3.Dot(Data[s].up, Data[RunSurfaces[k]].up) < SeamCos) continue;
-                RunSurfaces.Add(s);
-                break;
-            }
-        }
-        AddCorner(first);
-        int anchor = first;
-        for (int i = first + 2; i <= last; i++)
-        {
-            if (Clear(Waypoints[anchor], Waypoints[i])) continue;
-            AddCorner(i - 1);
-            anchor = i - 1;
-        }
-        if (last > first) AddCorner(last);
-    }
-
-    private static void AddCorner(int waypoint)
-    {
-        Vector3 p = Waypoints[waypoint];
-        if (Corners.Count > 0 && (Corners[^1] - p).sqrMagnitude < 1e-8f && CornerLinks[^1] is null) return;
-        Corners.Add(p);
-        CornerLinks.Add(null);
-        CornerSurfaces.Add(WaypointSurfaces[waypoint]);
-    }
-
-    private static int SurfaceIndex(NavSurface? s)
-    {
-        if (s is null) return -1;
-        for (int i = 0; i < Data.Count; i++)
-            if (ReferenceEquals(Data[i].owner, s)) return i;
-        return -1;
-    }
-
-    /// <summary>Whether the straight line stays on free cells of the run's surfaces.</summary>
-    private static bool Clear(Vector3 a, Vector3 b)
-    {
-        float length = Vector3.Distance(a, b);
-        float step = float.PositiveInfinity;
-        foreach (int s in RunSurfaces) step = MathF.Min(step, MathF.Min(Data[s].du, Data[s].dv) * 0.45f);
-        int samples = Math.Max(1, (int)MathF.Ceiling(length / step));
-        for (int k = 1; k < samples; k++)
-        {
-            Vector3 p = Vector3.LerpUnclamped(a, b, k / (float)samples);
-            if (!OnFreeCell(p)) return false;
-        }
+        Funnel(runStart, Chain.Count - 1, runPoint, goalPoint);
+        path.Set(PathCorners, PathLinks, PathSurfaces, complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial);
         return true;
     }
 
-    private static int _lastSurface;
-
-    private static bool OnFreeCell(Vector3 p)
+    /// <summary>The point of a polygon nearest the target, kept the clearance away from its edges where it can be.</summary>
+    private static Vector3 Inset(Poly p, Vector3 target)
     {
-        // Consecutive samples nearly always lie on the same surface: try the last one first.
-        if ((uint)_lastSurface < (uint)RunSurfaces.Count && FreeOn(RunSurfaces[_lastSurface], p)) return true;
-        for (int i = 0; i < RunSurfaces.Count; i++)
-        {
-            if (i == _lastSurface || !FreeOn(RunSurfaces[i], p)) continue;
-            _lastSurface = i;
-            return true;
-        }
-        return false;
+        SurfaceData d = p.surface;
+        Vector3 rel = target - d.corner;
+        float cu = MathF.Min(Clearance, (p.u1 - p.u0) * 0.5f), cv = MathF.Min(Clearance, (p.v1 - p.v0) * 0.5f);
+        float u = Mathf.Clamp(Vector3.Dot(rel, d.axisU), p.u0 + cu, p.u1 - cu), v = Mathf.Clamp(Vector3.Dot(rel, d.axisV), p.v0 + cv, p.v1 - cv);
+        return d.corner + d.axisU * u + d.axisV * v;
     }
 
-    private static bool FreeOn(int s, Vector3 p)
+    private static void AddCorner(Vector3 p, NavSurface? surface)
     {
-        SurfaceData d = Data[s];
-        Vector3 rel = p - d.corner;
-        if (MathF.Abs(Vector3.Dot(rel, d.up)) > PlaneTolerance) return false;
-        float u = Vector3.Dot(rel, d.axisU), v = Vector3.Dot(rel, d.axisV);
-        if (u < -1e-4f || v < -1e-4f || u > d.sizeU + 1e-4f || v > d.sizeV + 1e-4f) return false;
-        int iu = Math.Clamp((int)MathF.Floor(u / d.du), 0, d.nu - 1), iv = Math.Clamp((int)MathF.Floor(v / d.dv), 0, d.nv - 1);
-        return !_blocked[d.offset + iu * d.nv + iv];
+        if (PathCorners.Count > 0 && (PathCorners[^1] - p).sqrMagnitude < 1e-8f && PathLinks[^1] is null)
+        {
+            PathSurfaces[^1] = surface;
+            return;
+        }
+        int n = PathCorners.Count;
+        // A corner on the straight line between its neighbours (a tile edge the line runs along) is no corner.
+        if (n >= 2 && PathLinks[n - 1] is null && PathLinks[n - 2] is null &&
+            SegmentDistance(PathCorners[n - 1], PathCorners[n - 2], p) < 1e-4f)
+        {
+            PathCorners[n - 1] = p;
+            PathSurfaces[n - 1] = surface;
+            return;
+        }
+        PathCorners.Add(p);
+        PathLinks.Add(null);
+        PathSurfaces.Add(surface);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.x - a.x) * (c.y - a.y) - (b.y - a.y) * (c.x - a.x);
+
+    private static bool Same(Vector2 a, Vector2 b) => (a - b).sqrMagnitude < 1e-8f;
+
+    /// <summary>
+    /// Pulls the path taut through the portals between chain polygons first..last (no links among them), from s to e.
+    /// Surfaces that meet at an angle are unfolded about their common edge into the first one's plane, so one pass
+    /// straightens floors, ramps and walls alike; where the path crosses such a fold it gets a corner.
+    /// </summary>
+    private static void Funnel(int first, int last, Vector3 s, Vector3 e)
+    {
+        int n = last - first;
+        if (n <= 0)
+        {
+            AddCorner(e, Chain[last].surface.owner);
+            return;
+        }
+        if (_left2.Length < n + 1)
+        {
+            int size = Math.Max(n + 1, _left2.Length * 2);
+            Array.Resize(ref _left2, size);
+            Array.Resize(ref _right2, size);
+            Array.Resize(ref _left3, size);
+            Array.Resize(ref _right3, size);
+            Array.Resize(ref _hinge, size);
+            Array.Resize(ref _after, size);
+        }
+        SurfaceData baseSurface = Chain[first].surface;
+        Vector3 axisU = baseSurface.axisU, axisV = baseSurface.axisV;
+        Quaternion r = Quaternion.identity;
+        Vector3 t = Vector3.zero;
+        for (int k = 0; k < n; k++)
+        {
+            Poly here = Chain[first + k], next = Chain[first + k + 1];
+            Portal portal = ChainPortals[first + k];
+            Vector3 a = portal.a, b = portal.b;
+            Vector3 ua = r * a + t, ub = r * b + t;
+            Vector3 centerHere = r * here.center + t;
+            bool hinge = Vector3.Dot(here.surface.up, next.surface.up) < 0.9999f;
+            if (hinge)
+            {
+                Quaternion fold = Quaternion.FromToRotation(next.surface.up, here.surface.up);
+                t += r * (a - fold * a);
+                r *= fold;
+            }
+            Vector3 centerNext = r * next.center + t;
+            Vector2 a2 = Flat(ua - s, axisU, axisV), b2 = Flat(ub - s, axisU, axisV);
+            Vector2 dir = Flat(centerNext - centerHere, axisU, axisV);
+            bool aLeft = dir.x * (a2.y - b2.y) - dir.y * (a2.x - b2.x) > 0f;
+            _left2[k] = aLeft ? a2 : b2;
+            _right2[k] = aLeft ? b2 : a2;
+            _left3[k] = aLeft ? a : b;
+            _right3[k] = aLeft ? b : a;
+            _hinge[k] = hinge;
+            _after[k] = next.surface.owner;
+        }
+        Vector2 end2 = Flat(r * e + t - s, axisU, axisV);
+        _left2[n] = _right2[n] = end2;
+        _left3[n] = _right3[n] = e;
+        _hinge[n] = false;
+        _after[n] = Chain[last].surface.owner;
+
+        Apexes.Clear();
+        Vector2 apex = Vector2.zero, left = apex, right = apex;
+        int apexIndex = -1, leftIndex = -1, rightIndex = -1;
+        int guard = 4 * (n + 2);
+        for (int i = 0; i <= n && guard-- > 0; i++)
+        {
+            Vector2 l = _left2[i], rr = _right2[i];
+            if (Cross(apex, right, rr) >= 0f)
+            {
+                if (Same(apex, right) || Cross(apex, left, rr) < 0f || leftIndex == apexIndex)
+                {
+                    right = rr;
+                    rightIndex = i;
+                }
+                else
+                {
+                    Apexes.Add((leftIndex, true));
+                    apex = left;
+                    apexIndex = leftIndex;
+                    right = left;
+                    rightIndex = leftIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+            if (Cross(apex, left, l) <= 0f)
+            {
+                if (Same(apex, left) || Cross(apex, right, l) > 0f || rightIndex == apexIndex)
+                {
+                    left = l;
+                    leftIndex = i;
+                }
+                else
+                {
+                    Apexes.Add((rightIndex, false));
+                    apex = right;
+                    apexIndex = rightIndex;
+                    left = right;
+                    leftIndex = rightIndex;
+                    i = apexIndex;
+                }
+            }
+        }
+        Apexes.Add((n, true));
+
+        // Corners in order, with a corner wherever a straight stretch crosses a fold.
+        int previous = -1;
+        Vector2 from2 = Vector2.zero;
+        foreach ((int index, bool isLeft) in Apexes)
+        {
+            Vector2 to2 = isLeft ? _left2[index] : _right2[index];
+            for (int k = previous + 1; k < index; k++)
+            {
+                if (!_hinge[k]) continue;
+                float along = CrossingParameter(from2, to2, _left2[k], _right2[k]);
+                AddCorner(Vector3.LerpUnclamped(_left3[k], _right3[k], along), _after[k]);
+            }
+            AddCorner(isLeft ? _left3[index] : _right3[index], _after[index]);
+            previous = index;
+            from2 = to2;
+        }
+    }
+
+    private static Vector2 Flat(Vector3 v, Vector3 u, Vector3 w) => new(Vector3.Dot(v, u), Vector3.Dot(v, w));
+
+    /// <summary>Where along portal l-r the segment p-q crosses it (0 at l, 1 at r).</summary>
+    private static float CrossingParameter(Vector2 p, Vector2 q, Vector2 l, Vector2 r)
+    {
+        Vector2 d = q - p, e = r - l;
+        float denom = d.x * e.y - d.y * e.x;
+        if (MathF.Abs(denom) < 1e-9f) return 0.5f;
+        Vector2 w = l - p;
+        float along = -(d.x * w.y - d.y * w.x) / denom;
+        return Mathf.Clamp01(along);
     }
 }
