@@ -6,52 +6,52 @@ namespace Gloomvale.Engine;
 /// </summary>
 public class NavMeshObstacle : Behaviour
 {
-    private bool _carving;
-    private Vector3 _size = Vector3.one;
-    private Vector3 _center = Vector3.zero;
-    private NavMeshObstacleShape _shape = NavMeshObstacleShape.Box;
-    private float _radius = 0.5f;
-    private float _height = 2f;
+    private bool carvingValue;
+    private Vector3 sizeValue = Vector3.one;
+    private Vector3 centerValue = Vector3.zero;
+    private NavMeshObstacleShape shapeValue = NavMeshObstacleShape.Box;
+    private float radiusValue = 0.5f;
+    private float heightValue = 2f;
 
     public bool carving
     {
-        get => _carving;
+        get => carvingValue;
         set
         {
-            if (_carving == value) return;
-            _carving = value;
+            if (carvingValue == value) return;
+            carvingValue = value;
             NavWorld.MarkObstacleDirty(this);
         }
     }
 
     public Vector3 size
     {
-        get => _size;
-        set { _size = value; if (_carving) NavWorld.MarkObstacleDirty(this); }
+        get => sizeValue;
+        set { sizeValue = value; if (carvingValue) NavWorld.MarkObstacleDirty(this); }
     }
 
     public Vector3 center
     {
-        get => _center;
-        set { _center = value; if (_carving) NavWorld.MarkObstacleDirty(this); }
+        get => centerValue;
+        set { centerValue = value; if (carvingValue) NavWorld.MarkObstacleDirty(this); }
     }
 
     public NavMeshObstacleShape shape
     {
-        get => _shape;
-        set { _shape = value; if (_carving) NavWorld.MarkObstacleDirty(this); }
+        get => shapeValue;
+        set { shapeValue = value; if (carvingValue) NavWorld.MarkObstacleDirty(this); }
     }
 
     public float radius
     {
-        get => _radius;
-        set { _radius = value; if (_carving) NavWorld.MarkObstacleDirty(this); }
+        get => radiusValue;
+        set { radiusValue = value; if (carvingValue) NavWorld.MarkObstacleDirty(this); }
     }
 
     public float height
     {
-        get => _height;
-        set { _height = value; if (_carving) NavWorld.MarkObstacleDirty(this); }
+        get => heightValue;
+        set { heightValue = value; if (carvingValue) NavWorld.MarkObstacleDirty(this); }
     }
 
     /// <summary>The footprint's half extents along the object's axes, in world metres.</summary>
@@ -59,9 +59,9 @@ public class NavMeshObstacle : Behaviour
     {
         Transform t = transform;
         Vector3 s = t.lossyScale;
-        Vector3 half = _shape == NavMeshObstacleShape.Box ? _size * 0.5f : new Vector3(_radius, _height * 0.5f, _radius);
+        Vector3 half = shapeValue == NavMeshObstacleShape.Box ? sizeValue * 0.5f : new Vector3(radiusValue, heightValue * 0.5f, radiusValue);
         Quaternion r = t.rotation;
-        center = t.TransformPoint(_center);
+        center = t.TransformPoint(centerValue);
         ex = r * Vector3.right * MathF.Abs(half.x * s.x);
         ey = r * Vector3.up * MathF.Abs(half.y * s.y);
         ez = r * Vector3.forward * MathF.Abs(half.z * s.z);

@@ -2,72 +2,72 @@ namespace Gloomvale.Engine;
 
 internal static partial class NavWorld
 {
-    private static float[] _g = [];
-    private static float[] _h = [];
-    private static int[] _parent = [];
-    private static int[] _via = [];
-    private static Vector3[] _entry = [];
-    private static int[] _seen = [];
-    private static int[] _closed = [];
-    private static int[] _heapNode = [];
-    private static int[] _heapPos = [];
-    private static float[] _heapKey = [];
-    private static int _heapCount;
-    private static int _search;
+    private static float[] gCost = [];
+    private static float[] hCost = [];
+    private static int[] parentOf = [];
+    private static int[] viaPortal = [];
+    private static Vector3[] entryPoint = [];
+    private static int[] seenStamp = [];
+    private static int[] closedStamp = [];
+    private static int[] heapNode = [];
+    private static int[] heapPos = [];
+    private static float[] heapKey = [];
+    private static int heapCount;
+    private static int searchStamp;
 
-    private static readonly List<Poly> Chain = [];
-    private static readonly List<Portal> ChainPortals = [];
-    private static readonly List<Vector3> PathCorners = [];
-    private static readonly List<NavLink?> PathLinks = [];
-    private static readonly List<NavSurface?> PathSurfaces = [];
+    private static readonly List<Poly> chain = [];
+    private static readonly List<Portal> chainPortals = [];
+    private static readonly List<Vector3> pathCorners = [];
+    private static readonly List<NavLink?> pathLinks = [];
+    private static readonly List<NavSurface?> pathSurfaces = [];
 
     // One run's portals, unfolded into the plane of its first polygon.
-    private static Vector2[] _left2 = new Vector2[64];
-    private static Vector2[] _right2 = new Vector2[64];
-    private static Vector3[] _left3 = new Vector3[64];
-    private static Vector3[] _right3 = new Vector3[64];
-    private static bool[] _hinge = new bool[64];
-    private static NavSurface?[] _after = new NavSurface?[64];
-    private static readonly List<(int index, bool left)> Apexes = [];
+    private static Vector2[] left2 = new Vector2[64];
+    private static Vector2[] right2 = new Vector2[64];
+    private static Vector3[] left3 = new Vector3[64];
+    private static Vector3[] right3 = new Vector3[64];
+    private static bool[] hingeAt = new bool[64];
+    private static NavSurface?[] afterSurface = new NavSurface?[64];
+    private static readonly List<(int index, bool left)> apexes = [];
 
     private static void ResetSearch()
     {
-        _g = [];
-        _h = [];
-        _parent = [];
-        _via = [];
-        _entry = [];
-        _seen = [];
-        _closed = [];
-        _heapNode = [];
-        _heapPos = [];
-        _heapKey = [];
-        _heapCount = 0;
-        _search = 0;
+        gCost = [];
+        hCost = [];
+        parentOf = [];
+        viaPortal = [];
+        entryPoint = [];
+        seenStamp = [];
+        closedStamp = [];
+        heapNode = [];
+        heapPos = [];
+        heapKey = [];
+        heapCount = 0;
+        searchStamp = 0;
     }
 
     private static void ResizeSearch(int nodes)
     {
-        if (_g.Length >= nodes) return;
-        int n = Math.Max(nodes, Math.Max(64, _g.Length * 2));
-        Array.Resize(ref _g, n);
-        Array.Resize(ref _h, n);
-        Array.Resize(ref _parent, n);
-        Array.Resize(ref _via, n);
-        Array.Resize(ref _entry, n);
-        Array.Resize(ref _seen, n);
-        Array.Resize(ref _closed, n);
-        Array.Resize(ref _heapNode, n);
-        Array.Resize(ref _heapKey, n);
-        Array.Resize(ref _heapPos, n);
+        if (gCost.Length >= nodes) return;
+        int n = Math.Max(nodes, Math.Max(64, gCost.Length * 2));
+        Array.Resize(ref gCost, n);
+        Array.Resize(ref hCost, n);
+        Array.Resize(ref parentOf, n);
+        Array.Resize(ref viaPortal, n);
+        Array.Resize(ref entryPoint, n);
+        Array.Resize(ref seenStamp, n);
+        Array.Resize(ref closedStamp, n);
+        Array.Resize(ref heapNode, n);
+        Array.Resize(ref heapKey, n);
+        Array.Resize(ref heapPos, n);
     }
 
     // An indexed heap: each open node sits in it once, and a better route lowers its key in place.
     private static void Place(int i, int node, float key)
     {
-        _heapNode[i] = node;
-        _heapKey[i] = key;
-        _heapPos[node] = i;
+        heapNode[i] = node;
+        heapKey[i] = key;
+        heapPos[node] = i;
     }
 
     private static void SiftUp(int i, int node, float key)
@@ -75,8 +75,8 @@ internal static partial class NavWorld
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (_heapKey[parent] <= key) break;
-            Place(i, _heapNode[parent], _heapKey[parent]);
+            if (heapKey[parent] <= key) break;
+            Place(i, heapNode[parent], heapKey[parent]);
             i = parent;
         }
         Place(i, node, key);
@@ -86,27 +86,27 @@ internal static partial class NavWorld
     {
         if (open)
         {
-            int at = _heapPos[node];
-            if (key < _heapKey[at]) SiftUp(at, node, key);
+            int at = heapPos[node];
+            if (key < heapKey[at]) SiftUp(at, node, key);
             return;
         }
-        SiftUp(_heapCount++, node, key);
+        SiftUp(heapCount++, node, key);
     }
 
     private static int Pop()
     {
-        int top = _heapNode[0];
-        int lastNode = _heapNode[--_heapCount];
-        float lastKey = _heapKey[_heapCount];
-        if (_heapCount == 0) return top;
+        int top = heapNode[0];
+        int lastNode = heapNode[--heapCount];
+        float lastKey = heapKey[heapCount];
+        if (heapCount == 0) return top;
         int i = 0;
         while (true)
         {
             int child = 2 * i + 1;
-            if (child >= _heapCount) break;
-            if (child + 1 < _heapCount && _heapKey[child + 1] < _heapKey[child]) child++;
-            if (_heapKey[child] >= lastKey) break;
-            Place(i, _heapNode[child], _heapKey[child]);
+            if (child >= heapCount) break;
+            if (child + 1 < heapCount && heapKey[child + 1] < heapKey[child]) child++;
+            if (heapKey[child] >= lastKey) break;
+            Place(i, heapNode[child], heapKey[child]);
             i = child;
         }
         Place(i, lastNode, lastKey);
@@ -124,43 +124,43 @@ internal static partial class NavWorld
     /// <summary>A* over polygons; answers the goal's id, or the id of the polygon nearest the goal when it cannot be reached.</summary>
     private static int AStar(Poly start, Vector3 startPoint, Poly goal, Vector3 goalPoint, int mask, bool steep)
     {
-        if (++_search == int.MaxValue)
+        if (++searchStamp == int.MaxValue)
         {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
-            _search = 1;
+            Array.Clear(seenStamp);
+            Array.Clear(closedStamp);
+            searchStamp = 1;
         }
-        _heapCount = 0;
+        heapCount = 0;
         int s = start.id;
-        _seen[s] = _search;
-        _g[s] = 0f;
-        _parent[s] = -1;
-        _via[s] = -1;
-        _entry[s] = startPoint;
-        _h[s] = start == goal ? 0f : Vector3.Distance(startPoint, goalPoint);
-        Push(s, _h[s], false);
+        seenStamp[s] = searchStamp;
+        gCost[s] = 0f;
+        parentOf[s] = -1;
+        viaPortal[s] = -1;
+        entryPoint[s] = startPoint;
+        hCost[s] = start == goal ? 0f : Vector3.Distance(startPoint, goalPoint);
+        Push(s, hCost[s], false);
         int best = s;
         float bestDistance = float.PositiveInfinity;
-        while (_heapCount > 0)
+        while (heapCount > 0)
         {
             int n = Pop();
-            _closed[n] = _search;
+            closedStamp[n] = searchStamp;
             if (n == goal.id) return n;
-            Poly p = PolyById[n]!;
+            Poly p = polyById[n]!;
             float distance = Nearest(p, goalPoint, out _);
             if (distance < bestDistance)
             {
                 bestDistance = distance;
                 best = n;
             }
-            Vector3 from = _entry[n];
+            Vector3 from = entryPoint[n];
             List<Portal> portals = p.portals;
             for (int k = 0; k < portals.Count; k++)
             {
                 Portal portal = portals[k];
                 Poly q = portal.to;
                 int m = q.id;
-                if (_closed[m] == _search) continue;
+                if (closedStamp[m] == searchStamp) continue;
                 if (portal.steep && !steep) continue;
                 if (!InMask(q, mask)) continue;
                 Vector3 entry;
@@ -177,24 +177,24 @@ internal static partial class NavWorld
                     cost = Vector3.Distance(from, entry);
                 }
                 bool isGoal = q == goal;
-                float g = _g[n] + cost + (isGoal ? Vector3.Distance(entry, goalPoint) : 0f);
-                bool open = _seen[m] == _search;
-                if (open && g >= _g[m]) continue;
+                float g = gCost[n] + cost + (isGoal ? Vector3.Distance(entry, goalPoint) : 0f);
+                bool open = seenStamp[m] == searchStamp;
+                if (open && g >= gCost[m]) continue;
                 if (!open)
                 {
-                    _seen[m] = _search;
+                    seenStamp[m] = searchStamp;
                     // A hair of weight on the estimate breaks ties toward the goal.
-                    _h[m] = isGoal ? 0f : Vector3.Distance(entry, goalPoint) * 1.0001f;
+                    hCost[m] = isGoal ? 0f : Vector3.Distance(entry, goalPoint) * 1.0001f;
                 }
                 else if (!isGoal)
                 {
-                    _h[m] = Vector3.Distance(entry, goalPoint) * 1.0001f;
+                    hCost[m] = Vector3.Distance(entry, goalPoint) * 1.0001f;
                 }
-                _g[m] = g;
-                _parent[m] = n;
-                _via[m] = k;
-                _entry[m] = entry;
-                Push(m, g + _h[m], open);
+                gCost[m] = g;
+                parentOf[m] = n;
+                viaPortal[m] = k;
+                entryPoint[m] = entry;
+                Push(m, g + hCost[m], open);
             }
         }
         return best;
@@ -217,40 +217,40 @@ internal static partial class NavWorld
         }
         int reached = AStar(start!, startPoint, goal!, goalPoint, mask, steep);
         bool complete = reached == goal!.id;
-        Poly last = PolyById[reached]!;
+        Poly last = polyById[reached]!;
         if (!complete) goalPoint = Inset(last, goalPoint);
 
-        Chain.Clear();
-        ChainPortals.Clear();
-        for (int n = reached; n >= 0; n = _parent[n])
+        chain.Clear();
+        chainPortals.Clear();
+        for (int n = reached; n >= 0; n = parentOf[n])
         {
-            Chain.Add(PolyById[n]!);
-            if (_parent[n] >= 0) ChainPortals.Add(PolyById[_parent[n]]!.portals[_via[n]]);
+            chain.Add(polyById[n]!);
+            if (parentOf[n] >= 0) chainPortals.Add(polyById[parentOf[n]]!.portals[viaPortal[n]]);
         }
-        Chain.Reverse();
-        ChainPortals.Reverse();
+        chain.Reverse();
+        chainPortals.Reverse();
 
-        PathCorners.Clear();
-        PathLinks.Clear();
-        PathSurfaces.Clear();
+        pathCorners.Clear();
+        pathLinks.Clear();
+        pathSurfaces.Clear();
         AddCorner(startPoint, start!.surface.owner);
         int runStart = 0;
         Vector3 runPoint = startPoint;
-        for (int i = 0; i < ChainPortals.Count; i++)
+        for (int i = 0; i < chainPortals.Count; i++)
         {
-            Portal portal = ChainPortals[i];
+            Portal portal = chainPortals[i];
             if (portal.link is null) continue;
             Funnel(runStart, i, runPoint, portal.a);
             // The leg from the take-off corner to the landing is the link.
-            PathLinks[^1] = portal.link;
-            PathCorners.Add(portal.b);
-            PathLinks.Add(null);
-            PathSurfaces.Add(Chain[i + 1].surface.owner);
+            pathLinks[^1] = portal.link;
+            pathCorners.Add(portal.b);
+            pathLinks.Add(null);
+            pathSurfaces.Add(chain[i + 1].surface.owner);
             runStart = i + 1;
             runPoint = portal.b;
         }
-        Funnel(runStart, Chain.Count - 1, runPoint, goalPoint);
-        path.Set(PathCorners, PathLinks, PathSurfaces, complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial);
+        Funnel(runStart, chain.Count - 1, runPoint, goalPoint);
+        path.Set(pathCorners, pathLinks, pathSurfaces, complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial);
         return true;
     }
 
@@ -266,23 +266,23 @@ internal static partial class NavWorld
 
     private static void AddCorner(Vector3 p, NavSurface? surface)
     {
-        if (PathCorners.Count > 0 && (PathCorners[^1] - p).sqrMagnitude < 1e-8f && PathLinks[^1] is null)
+        if (pathCorners.Count > 0 && (pathCorners[^1] - p).sqrMagnitude < 1e-8f && pathLinks[^1] is null)
         {
-            PathSurfaces[^1] = surface;
+            pathSurfaces[^1] = surface;
             return;
         }
-        int n = PathCorners.Count;
+        int n = pathCorners.Count;
         // A corner on the straight line between its neighbours (a tile edge the line runs along) is no corner.
-        if (n >= 2 && PathLinks[n - 1] is null && PathLinks[n - 2] is null &&
-            SegmentDistance(PathCorners[n - 1], PathCorners[n - 2], p) < 1e-4f)
+        if (n >= 2 && pathLinks[n - 1] is null && pathLinks[n - 2] is null &&
+            SegmentDistance(pathCorners[n - 1], pathCorners[n - 2], p) < 1e-4f)
         {
-            PathCorners[n - 1] = p;
-            PathSurfaces[n - 1] = surface;
+            pathCorners[n - 1] = p;
+            pathSurfaces[n - 1] = surface;
             return;
         }
-        PathCorners.Add(p);
-        PathLinks.Add(null);
-        PathSurfaces.Add(surface);
+        pathCorners.Add(p);
+        pathLinks.Add(null);
+        pathSurfaces.Add(surface);
     }
 
     private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.x - a.x) * (c.y - a.y) - (b.y - a.y) * (c.x - a.x);
@@ -291,7 +291,7 @@ internal static partial class NavWorld
 
     /// <summary>
     /// Pulls the path taut through the portals between chain polygons first..last (no links among them), from s to e.
-    /// Surfaces that meet at an angle are unfolded about their common edge into the first one's plane, so one pass
+    /// surfaces that meet at an angle are unfolded about their common edge into the first one's plane, so one pass
     /// straightens floors, ramps and walls alike; where the path crosses such a fold it gets a corner.
     /// </summary>
     private static void Funnel(int first, int last, Vector3 s, Vector3 e)
@@ -299,27 +299,27 @@ internal static partial class NavWorld
         int n = last - first;
         if (n <= 0)
         {
-            AddCorner(e, Chain[last].surface.owner);
+            AddCorner(e, chain[last].surface.owner);
             return;
         }
-        if (_left2.Length < n + 1)
+        if (left2.Length < n + 1)
         {
-            int size = Math.Max(n + 1, _left2.Length * 2);
-            Array.Resize(ref _left2, size);
-            Array.Resize(ref _right2, size);
-            Array.Resize(ref _left3, size);
-            Array.Resize(ref _right3, size);
-            Array.Resize(ref _hinge, size);
-            Array.Resize(ref _after, size);
+            int size = Math.Max(n + 1, left2.Length * 2);
+            Array.Resize(ref left2, size);
+            Array.Resize(ref right2, size);
+            Array.Resize(ref left3, size);
+            Array.Resize(ref right3, size);
+            Array.Resize(ref hingeAt, size);
+            Array.Resize(ref afterSurface, size);
         }
-        SurfaceData baseSurface = Chain[first].surface;
+        SurfaceData baseSurface = chain[first].surface;
         Vector3 axisU = baseSurface.axisU, axisV = baseSurface.axisV;
         Quaternion r = Quaternion.identity;
         Vector3 t = Vector3.zero;
         for (int k = 0; k < n; k++)
         {
-            Poly here = Chain[first + k], next = Chain[first + k + 1];
-            Portal portal = ChainPortals[first + k];
+            Poly here = chain[first + k], next = chain[first + k + 1];
+            Portal portal = chainPortals[first + k];
             Vector3 a = portal.a, b = portal.b;
             Vector3 ua = r * a + t, ub = r * b + t;
             Vector3 centerHere = r * here.center + t;
@@ -334,26 +334,26 @@ internal static partial class NavWorld
             Vector2 a2 = Flat(ua - s, axisU, axisV), b2 = Flat(ub - s, axisU, axisV);
             Vector2 dir = Flat(centerNext - centerHere, axisU, axisV);
             bool aLeft = dir.x * (a2.y - b2.y) - dir.y * (a2.x - b2.x) > 0f;
-            _left2[k] = aLeft ? a2 : b2;
-            _right2[k] = aLeft ? b2 : a2;
-            _left3[k] = aLeft ? a : b;
-            _right3[k] = aLeft ? b : a;
-            _hinge[k] = hinge;
-            _after[k] = next.surface.owner;
+            left2[k] = aLeft ? a2 : b2;
+            right2[k] = aLeft ? b2 : a2;
+            left3[k] = aLeft ? a : b;
+            right3[k] = aLeft ? b : a;
+            hingeAt[k] = hinge;
+            afterSurface[k] = next.surface.owner;
         }
         Vector2 end2 = Flat(r * e + t - s, axisU, axisV);
-        _left2[n] = _right2[n] = end2;
-        _left3[n] = _right3[n] = e;
-        _hinge[n] = false;
-        _after[n] = Chain[last].surface.owner;
+        left2[n] = right2[n] = end2;
+        left3[n] = right3[n] = e;
+        hingeAt[n] = false;
+        afterSurface[n] = chain[last].surface.owner;
 
-        Apexes.Clear();
+        apexes.Clear();
         Vector2 apex = Vector2.zero, left = apex, right = apex;
         int apexIndex = -1, leftIndex = -1, rightIndex = -1;
         int guard = 4 * (n + 2);
         for (int i = 0; i <= n && guard-- > 0; i++)
         {
-            Vector2 l = _left2[i], rr = _right2[i];
+            Vector2 l = left2[i], rr = right2[i];
             if (Cross(apex, right, rr) >= 0f)
             {
                 if (Same(apex, right) || Cross(apex, left, rr) < 0f || leftIndex == apexIndex)
@@ -363,7 +363,7 @@ internal static partial class NavWorld
                 }
                 else
                 {
-                    Apexes.Add((leftIndex, true));
+                    apexes.Add((leftIndex, true));
                     apex = left;
                     apexIndex = leftIndex;
                     right = left;
@@ -381,7 +381,7 @@ internal static partial class NavWorld
                 }
                 else
                 {
-                    Apexes.Add((rightIndex, false));
+                    apexes.Add((rightIndex, false));
                     apex = right;
                     apexIndex = rightIndex;
                     left = right;
@@ -390,21 +390,21 @@ internal static partial class NavWorld
                 }
             }
         }
-        Apexes.Add((n, true));
+        apexes.Add((n, true));
 
         // Corners in order, with a corner wherever a straight stretch crosses a fold.
         int previous = -1;
         Vector2 from2 = Vector2.zero;
-        foreach ((int index, bool isLeft) in Apexes)
+        foreach ((int index, bool isLeft) in apexes)
         {
-            Vector2 to2 = isLeft ? _left2[index] : _right2[index];
+            Vector2 to2 = isLeft ? left2[index] : right2[index];
             for (int k = previous + 1; k < index; k++)
             {
-                if (!_hinge[k]) continue;
-                float along = CrossingParameter(from2, to2, _left2[k], _right2[k]);
-                AddCorner(Vector3.LerpUnclamped(_left3[k], _right3[k], along), _after[k]);
+                if (!hingeAt[k]) continue;
+                float along = CrossingParameter(from2, to2, left2[k], right2[k]);
+                AddCorner(Vector3.LerpUnclamped(left3[k], right3[k], along), afterSurface[k]);
             }
-            AddCorner(isLeft ? _left3[index] : _right3[index], _after[index]);
+            AddCorner(isLeft ? left3[index] : right3[index], afterSurface[index]);
             previous = index;
             from2 = to2;
         }

@@ -9,7 +9,7 @@ namespace Gloomvale.Engine;
 /// </summary>
 internal static partial class NavWorld
 {
-    // Surfaces up to 45 degrees apart (floors and ramps) join for everyone; steeper seams only for climbing agents.
+    // surfaces up to 45 degrees apart (floors and ramps) join for everyone; steeper seams only for climbing agents.
     private const float SeamCos = 0.7f;
     private const float SeamReach = 0.4f;
     private const float PlaneTolerance = 0.6f;
@@ -89,136 +89,136 @@ internal static partial class NavWorld
         public int version;
     }
 
-    private static readonly List<NavSurface> Surfaces = [];
-    private static readonly List<NavLink> Links = [];
-    private static readonly List<NavMeshObstacle> Obstacles = [];
-    private static readonly List<NavMeshAgent> Agents = [];
+    private static readonly List<NavSurface> surfaces = [];
+    private static readonly List<NavLink> links = [];
+    private static readonly List<NavMeshObstacle> obstacles = [];
+    private static readonly List<NavMeshAgent> agents = [];
 
-    private static readonly Dictionary<NavSurface, SurfaceData> Data = [];
-    private static readonly List<SurfaceData> WatchedSurfaces = [];
-    private static readonly HashSet<NavSurface> DirtySurfaces = [];
-    private static readonly Dictionary<NavMeshObstacle, ObstacleState> ObstacleData = [];
-    private static readonly List<ObstacleState> CarvingStates = [];
-    private static readonly List<ObstacleState> WatchedObstacles = [];
-    private static readonly HashSet<NavMeshObstacle> DirtyObstacles = [];
-    private static readonly List<LinkRecord> LinkData = [];
-    private static readonly List<Poly> LinkedPolys = [];
+    private static readonly Dictionary<NavSurface, SurfaceData> data = [];
+    private static readonly List<SurfaceData> watchedSurfaces = [];
+    private static readonly HashSet<NavSurface> dirtySurfaces = [];
+    private static readonly Dictionary<NavMeshObstacle, ObstacleState> obstacleData = [];
+    private static readonly List<ObstacleState> carvingStates = [];
+    private static readonly List<ObstacleState> watchedObstacles = [];
+    private static readonly HashSet<NavMeshObstacle> dirtyObstacles = [];
+    private static readonly List<LinkRecord> linkData = [];
+    private static readonly List<Poly> linkedPolys = [];
 
-    private static readonly List<Poly?> PolyById = [];
-    private static readonly Stack<int> FreeIds = new();
-    private static readonly Dictionary<long, List<Poly>> Grid = [];
-    private static readonly List<Tile> DirtyTiles = [];
+    private static readonly List<Poly?> polyById = [];
+    private static readonly Stack<int> freeIds = new();
+    private static readonly Dictionary<long, List<Poly>> grid = [];
+    private static readonly List<Tile> dirtyTiles = [];
 
-    private static bool _linksDirty = true;
-    private static bool _allDirty = true;
-    private static int _checkedFrame = -1;
+    private static bool linksDirty = true;
+    private static bool allDirty = true;
+    private static int checkedFrame = -1;
 
     /// <summary>Bumped whenever paths may have changed (surfaces, links or carving).</summary>
-    internal static int GraphVersion;
+    internal static int graphVersion;
 
     /// <summary>Tiles cut into polygons since start: shows that a change rebuilt only what it touched.</summary>
-    internal static int TilesRebuilt;
+    internal static int tilesRebuilt;
 
     internal static void Reset()
     {
-        Surfaces.Clear();
-        Links.Clear();
-        Obstacles.Clear();
-        Agents.Clear();
-        Data.Clear();
-        WatchedSurfaces.Clear();
-        DirtySurfaces.Clear();
-        ObstacleData.Clear();
-        CarvingStates.Clear();
-        WatchedObstacles.Clear();
-        DirtyObstacles.Clear();
-        LinkData.Clear();
-        LinkedPolys.Clear();
-        PolyById.Clear();
-        FreeIds.Clear();
-        Grid.Clear();
-        DirtyTiles.Clear();
-        _linksDirty = true;
-        _allDirty = true;
-        _checkedFrame = -1;
-        GraphVersion++;
+        surfaces.Clear();
+        links.Clear();
+        obstacles.Clear();
+        agents.Clear();
+        data.Clear();
+        watchedSurfaces.Clear();
+        dirtySurfaces.Clear();
+        obstacleData.Clear();
+        carvingStates.Clear();
+        watchedObstacles.Clear();
+        dirtyObstacles.Clear();
+        linkData.Clear();
+        linkedPolys.Clear();
+        polyById.Clear();
+        freeIds.Clear();
+        grid.Clear();
+        dirtyTiles.Clear();
+        linksDirty = true;
+        allDirty = true;
+        checkedFrame = -1;
+        graphVersion++;
         ResetSearch();
     }
 
     internal static void MarkDirty(NavSurface s)
     {
-        if (Data.ContainsKey(s)) DirtySurfaces.Add(s);
+        if (data.ContainsKey(s)) dirtySurfaces.Add(s);
     }
 
-    internal static void MarkLinksDirty() => _linksDirty = true;
+    internal static void MarkLinksDirty() => linksDirty = true;
 
     internal static void MarkObstacleDirty(NavMeshObstacle o)
     {
-        if (ObstacleData.ContainsKey(o)) DirtyObstacles.Add(o);
+        if (obstacleData.ContainsKey(o)) dirtyObstacles.Add(o);
     }
 
     internal static void AddSurface(NavSurface s)
     {
         EnsureInstalled();
-        if (Surfaces.Contains(s)) return;
-        Surfaces.Add(s);
-        Data[s] = new SurfaceData { owner = s, version = int.MinValue };
-        DirtySurfaces.Add(s);
+        if (surfaces.Contains(s)) return;
+        surfaces.Add(s);
+        data[s] = new SurfaceData { owner = s, version = int.MinValue };
+        dirtySurfaces.Add(s);
     }
 
     internal static void RemoveSurface(NavSurface s)
     {
-        if (!Surfaces.Remove(s)) return;
-        if (Data.Remove(s, out SurfaceData? d))
+        if (!surfaces.Remove(s)) return;
+        if (data.Remove(s, out SurfaceData? d))
         {
             DropTiles(d);
-            WatchedSurfaces.Remove(d);
+            watchedSurfaces.Remove(d);
         }
-        DirtySurfaces.Remove(s);
-        _linksDirty = true;
-        GraphVersion++;
+        dirtySurfaces.Remove(s);
+        linksDirty = true;
+        graphVersion++;
     }
 
     internal static void AddLink(NavLink l)
     {
         EnsureInstalled();
-        if (!Links.Contains(l)) Links.Add(l);
-        _linksDirty = true;
+        if (!links.Contains(l)) links.Add(l);
+        linksDirty = true;
     }
 
     internal static void RemoveLink(NavLink l)
     {
-        if (Links.Remove(l)) _linksDirty = true;
+        if (links.Remove(l)) linksDirty = true;
     }
 
     internal static void AddObstacle(NavMeshObstacle o)
     {
         EnsureInstalled();
-        if (Obstacles.Contains(o)) return;
-        Obstacles.Add(o);
-        ObstacleData[o] = new ObstacleState { obstacle = o, version = int.MinValue };
-        DirtyObstacles.Add(o);
+        if (obstacles.Contains(o)) return;
+        obstacles.Add(o);
+        obstacleData[o] = new ObstacleState { obstacle = o, version = int.MinValue };
+        dirtyObstacles.Add(o);
     }
 
     internal static void RemoveObstacle(NavMeshObstacle o)
     {
-        if (!Obstacles.Remove(o)) return;
-        if (ObstacleData.Remove(o, out ObstacleState? st) && st.carves)
+        if (!obstacles.Remove(o)) return;
+        if (obstacleData.Remove(o, out ObstacleState? st) && st.carves)
         {
             MarkTilesIn(st.min, st.max);
-            CarvingStates.Remove(st);
+            carvingStates.Remove(st);
         }
-        if (st is { watched: true }) WatchedObstacles.Remove(st);
-        DirtyObstacles.Remove(o);
+        if (st is { watched: true }) watchedObstacles.Remove(st);
+        dirtyObstacles.Remove(o);
     }
 
     internal static void AddAgent(NavMeshAgent a)
     {
         EnsureInstalled();
-        if (!Agents.Contains(a)) Agents.Add(a);
+        if (!agents.Contains(a)) agents.Add(a);
     }
 
-    internal static void RemoveAgent(NavMeshAgent a) => Agents.Remove(a);
+    internal static void RemoveAgent(NavMeshAgent a) => agents.Remove(a);
 
     // ---------------------------------------------------------------- keeping up to date
 
@@ -229,51 +229,51 @@ internal static partial class NavWorld
     internal static void EnsureUpToDate()
     {
         int frame = Time.frameCount;
-        bool everything = frame != _checkedFrame || _allDirty;
-        _checkedFrame = frame;
+        bool everything = frame != checkedFrame || allDirty;
+        checkedFrame = frame;
         if (everything)
         {
-            foreach (SurfaceData d in Data.Values)
-                if (d.version != d.owner.transform.version) DirtySurfaces.Add(d.owner);
-            foreach (ObstacleState st in ObstacleData.Values)
-                if (st.version != st.obstacle.transform.version && (st.carves || st.obstacle.carving)) DirtyObstacles.Add(st.obstacle);
+            foreach (SurfaceData d in data.Values)
+                if (d.version != d.owner.transform.version) dirtySurfaces.Add(d.owner);
+            foreach (ObstacleState st in obstacleData.Values)
+                if (st.version != st.obstacle.transform.version && (st.carves || st.obstacle.carving)) dirtyObstacles.Add(st.obstacle);
         }
         else
         {
-            foreach (SurfaceData d in WatchedSurfaces)
-                if (d.version != d.owner.transform.version) DirtySurfaces.Add(d.owner);
-            foreach (ObstacleState st in WatchedObstacles)
-                if (st.version != st.obstacle.transform.version && (st.carves || st.obstacle.carving)) DirtyObstacles.Add(st.obstacle);
+            foreach (SurfaceData d in watchedSurfaces)
+                if (d.version != d.owner.transform.version) dirtySurfaces.Add(d.owner);
+            foreach (ObstacleState st in watchedObstacles)
+                if (st.version != st.obstacle.transform.version && (st.carves || st.obstacle.carving)) dirtyObstacles.Add(st.obstacle);
         }
-        for (int i = 0; i < LinkData.Count && !_linksDirty; i++)
-            if (LinkData[i].version != LinkData[i].link.transform.version) _linksDirty = true;
-        if (LinkData.Count != Links.Count) _linksDirty = true;
+        for (int i = 0; i < linkData.Count && !linksDirty; i++)
+            if (linkData[i].version != linkData[i].link.transform.version) linksDirty = true;
+        if (linkData.Count != links.Count) linksDirty = true;
 
         bool changed = false;
-        if (DirtySurfaces.Count > 0)
+        if (dirtySurfaces.Count > 0)
         {
-            foreach (NavSurface s in DirtySurfaces)
-                if (Data.TryGetValue(s, out SurfaceData? d)) Redescribe(d);
-            DirtySurfaces.Clear();
+            foreach (NavSurface s in dirtySurfaces)
+                if (data.TryGetValue(s, out SurfaceData? d)) Redescribe(d);
+            dirtySurfaces.Clear();
         }
-        if (DirtyObstacles.Count > 0)
+        if (dirtyObstacles.Count > 0)
         {
-            foreach (NavMeshObstacle o in DirtyObstacles)
-                if (ObstacleData.TryGetValue(o, out ObstacleState? st)) Restate(st);
-            DirtyObstacles.Clear();
+            foreach (NavMeshObstacle o in dirtyObstacles)
+                if (obstacleData.TryGetValue(o, out ObstacleState? st)) Restate(st);
+            dirtyObstacles.Clear();
         }
-        if (DirtyTiles.Count > 0)
+        if (dirtyTiles.Count > 0)
         {
             RebuildDirtyTiles();
             changed = true;
         }
-        if (_linksDirty || changed)
+        if (linksDirty || changed)
         {
             RebuildLinks();
             changed = true;
         }
-        _allDirty = false;
-        if (changed) GraphVersion++;
+        allDirty = false;
+        if (changed) graphVersion++;
     }
 
     private static void Redescribe(SurfaceData d)
@@ -297,8 +297,8 @@ internal static partial class NavWorld
         if (watched != d.watched)
         {
             d.watched = watched;
-            if (watched) WatchedSurfaces.Add(d);
-            else WatchedSurfaces.Remove(d);
+            if (watched) watchedSurfaces.Add(d);
+            else watchedSurfaces.Remove(d);
         }
         Corners(d, 0f, d.sizeU, 0f, d.sizeV, out d.min, out d.max);
         if (!(d.sizeU >= MinPolygon) || !(d.sizeV >= MinPolygon) || !float.IsFinite(d.corner.x + d.corner.y + d.corner.z))
@@ -320,7 +320,7 @@ internal static partial class NavWorld
             Corners(d, tile.u0, tile.u1, tile.v0, tile.v1, out tile.min, out tile.max);
             d.tiles[iu * nv + iv] = tile;
             tile.dirty = true;
-            DirtyTiles.Add(tile);
+            dirtyTiles.Add(tile);
         }
     }
 
@@ -340,10 +340,10 @@ internal static partial class NavWorld
             t.polys.Clear();
             t.dirty = false;
         }
-        if (d.tiles.Length > 0) DirtyTiles.RemoveAll(t => t.surface == d);
+        if (d.tiles.Length > 0) dirtyTiles.RemoveAll(t => t.surface == d);
         d.tiles = [];
-        _linksDirty = true;
-        GraphVersion++;
+        linksDirty = true;
+        graphVersion++;
     }
 
     private static void Restate(ObstacleState st)
@@ -355,8 +355,8 @@ internal static partial class NavWorld
         if (watched != st.watched)
         {
             st.watched = watched;
-            if (watched) WatchedObstacles.Add(st);
-            else WatchedObstacles.Remove(st);
+            if (watched) watchedObstacles.Add(st);
+            else watchedObstacles.Remove(st);
         }
         bool carves = o.carving && o.isActiveAndEnabled;
         if (carves)
@@ -364,8 +364,8 @@ internal static partial class NavWorld
             o.WorldBounds(Clearance, out st.min, out st.max);
             MarkTilesIn(st.min, st.max);
         }
-        if (carves && !st.carves) CarvingStates.Add(st);
-        else if (!carves && st.carves) CarvingStates.Remove(st);
+        if (carves && !st.carves) carvingStates.Add(st);
+        else if (!carves && st.carves) carvingStates.Remove(st);
         st.carves = carves;
     }
 
@@ -375,14 +375,14 @@ internal static partial class NavWorld
         Vector3 grow = new(PlaneTolerance, PlaneTolerance, PlaneTolerance);
         min -= grow;
         max += grow;
-        foreach (SurfaceData d in Data.Values)
+        foreach (SurfaceData d in data.Values)
         {
             if (!Overlaps(d.min, d.max, min, max)) continue;
             foreach (Tile t in d.tiles)
             {
                 if (t.dirty || !Overlaps(t.min, t.max, min, max)) continue;
                 t.dirty = true;
-                DirtyTiles.Add(t);
+                dirtyTiles.Add(t);
             }
         }
     }
@@ -392,64 +392,64 @@ internal static partial class NavWorld
 
     // ---------------------------------------------------------------- tiles and polygons
 
-    private static readonly List<(float u0, float u1, float v0, float v1)> Cuts = [];
-    private static readonly List<Poly> NewPolys = [];
-    private static readonly List<float> CutU = [];
-    private static readonly List<float> CutV = [];
-    private static bool[] _cells = [];
+    private static readonly List<(float u0, float u1, float v0, float v1)> cuts = [];
+    private static readonly List<Poly> newPolys = [];
+    private static readonly List<float> cutU = [];
+    private static readonly List<float> cutV = [];
+    private static bool[] cellBlocked = [];
 
     private static void RebuildDirtyTiles()
     {
-        NewPolys.Clear();
-        foreach (Tile t in DirtyTiles)
+        newPolys.Clear();
+        foreach (Tile t in dirtyTiles)
         {
             if (!t.dirty) continue;
             t.dirty = false;
             foreach (Poly p in t.polys) RemovePoly(p);
             t.polys.Clear();
             Decompose(t);
-            TilesRebuilt++;
+            tilesRebuilt++;
         }
-        DirtyTiles.Clear();
-        foreach (Poly p in NewPolys) Connect(p);
-        NewPolys.Clear();
+        dirtyTiles.Clear();
+        foreach (Poly p in newPolys) Connect(p);
+        newPolys.Clear();
     }
 
     /// <summary>Splits a tile into the rectangles its carved footprints leave free.</summary>
     private static void Decompose(Tile t)
     {
         SurfaceData d = t.surface;
-        Cuts.Clear();
-        foreach (ObstacleState st in CarvingStates)
+        cuts.Clear();
+        foreach (ObstacleState st in carvingStates)
         {
             if (!Overlaps(t.min - new Vector3(PlaneTolerance, PlaneTolerance, PlaneTolerance), t.max + new Vector3(PlaneTolerance, PlaneTolerance, PlaneTolerance), st.min, st.max)) continue;
             // A piece's own obstacles never carve the surfaces it carries.
             if (d.owner.transform.IsChildOf(st.obstacle.transform)) continue;
-            st.obstacle.Footprints(d.corner, d.axisU, d.axisV, d.up, Clearance, Cuts, t.u0, t.u1, t.v0, t.v1);
+            st.obstacle.Footprints(d.corner, d.axisU, d.axisV, d.up, Clearance, cuts, t.u0, t.u1, t.v0, t.v1);
         }
-        if (Cuts.Count == 0)
+        if (cuts.Count == 0)
         {
             AddPoly(t, t.u0, t.u1, t.v0, t.v1);
             return;
         }
-        CutU.Clear();
-        CutV.Clear();
-        CutU.Add(t.u0); CutU.Add(t.u1); CutV.Add(t.v0); CutV.Add(t.v1);
-        foreach ((float u0, float u1, float v0, float v1) in Cuts)
+        cutU.Clear();
+        cutV.Clear();
+        cutU.Add(t.u0); cutU.Add(t.u1); cutV.Add(t.v0); cutV.Add(t.v1);
+        foreach ((float u0, float u1, float v0, float v1) in cuts)
         {
-            CutU.Add(u0); CutU.Add(u1); CutV.Add(v0); CutV.Add(v1);
+            cutU.Add(u0); cutU.Add(u1); cutV.Add(v0); cutV.Add(v1);
         }
-        SortUnique(CutU);
-        SortUnique(CutV);
-        int nu = CutU.Count - 1, nv = CutV.Count - 1;
-        if (_cells.Length < nu * nv) _cells = new bool[Math.Max(nu * nv, _cells.Length * 2)];
-        Array.Clear(_cells, 0, nu * nv);
-        foreach ((float u0, float u1, float v0, float v1) in Cuts)
+        SortUnique(cutU);
+        SortUnique(cutV);
+        int nu = cutU.Count - 1, nv = cutV.Count - 1;
+        if (cellBlocked.Length < nu * nv) cellBlocked = new bool[Math.Max(nu * nv, cellBlocked.Length * 2)];
+        Array.Clear(cellBlocked, 0, nu * nv);
+        foreach ((float u0, float u1, float v0, float v1) in cuts)
         {
-            int a = CutU.BinarySearch(u0), b = CutU.BinarySearch(u1), c = CutV.BinarySearch(v0), e = CutV.BinarySearch(v1);
+            int a = cutU.BinarySearch(u0), b = cutU.BinarySearch(u1), c = cutV.BinarySearch(v0), e = cutV.BinarySearch(v1);
             for (int i = a; i < b; i++)
             for (int j = c; j < e; j++)
-                _cells[i * nv + j] = true;
+                cellBlocked[i * nv + j] = true;
         }
         // Runs of free cells per column, merged with the same run of the next columns into rectangles.
         for (int i = 0; i < nu; i++)
@@ -457,16 +457,16 @@ internal static partial class NavWorld
             int j = 0;
             while (j < nv)
             {
-                if (_cells[i * nv + j]) { j++; continue; }
+                if (cellBlocked[i * nv + j]) { j++; continue; }
                 int j1 = j;
-                while (j1 < nv && !_cells[i * nv + j1]) j1++;
+                while (j1 < nv && !cellBlocked[i * nv + j1]) j1++;
                 int i1 = i + 1;
-                while (i1 < nu && RunFree(i1, j, j1, nv) && (j == 0 || _cells[i1 * nv + j - 1]) && (j1 == nv || _cells[i1 * nv + j1]))
+                while (i1 < nu && RunFree(i1, j, j1, nv) && (j == 0 || cellBlocked[i1 * nv + j - 1]) && (j1 == nv || cellBlocked[i1 * nv + j1]))
                 {
-                    for (int k = j; k < j1; k++) _cells[i1 * nv + k] = true;
+                    for (int k = j; k < j1; k++) cellBlocked[i1 * nv + k] = true;
                     i1++;
                 }
-                AddPoly(t, CutU[i], CutU[i1], CutV[j], CutV[j1]);
+                AddPoly(t, cutU[i], cutU[i1], cutV[j], cutV[j1]);
                 j = j1;
             }
         }
@@ -475,7 +475,7 @@ internal static partial class NavWorld
     private static bool RunFree(int i, int j0, int j1, int nv)
     {
         for (int k = j0; k < j1; k++)
-            if (_cells[i * nv + k]) return false;
+            if (cellBlocked[i * nv + k]) return false;
         return true;
     }
 
@@ -492,20 +492,20 @@ internal static partial class NavWorld
     {
         if (u1 - u0 < MinPolygon || v1 - v0 < MinPolygon) return;
         SurfaceData d = t.surface;
-        int id = FreeIds.Count > 0 ? FreeIds.Pop() : PolyById.Count;
+        int id = freeIds.Count > 0 ? freeIds.Pop() : polyById.Count;
         var p = new Poly { id = id, tile = t, surface = d, u0 = u0, u1 = u1, v0 = v0, v1 = v1 };
         p.center = d.corner + d.axisU * ((u0 + u1) * 0.5f) + d.axisV * ((v0 + v1) * 0.5f);
         Corners(d, u0, u1, v0, v1, out p.min, out p.max);
-        if (id == PolyById.Count) PolyById.Add(p);
-        else PolyById[id] = p;
+        if (id == polyById.Count) polyById.Add(p);
+        else polyById[id] = p;
         t.polys.Add(p);
-        NewPolys.Add(p);
+        newPolys.Add(p);
         ForCells(p.min, p.max, SeamReach, (cell, poly) =>
         {
-            if (!Grid.TryGetValue(cell, out List<Poly>? list)) Grid[cell] = list = [];
+            if (!grid.TryGetValue(cell, out List<Poly>? list)) grid[cell] = list = [];
             list.Add(poly);
         }, p);
-        ResizeSearch(PolyById.Count);
+        ResizeSearch(polyById.Count);
     }
 
     private static void RemovePoly(Poly p)
@@ -519,11 +519,11 @@ internal static partial class NavWorld
         p.portals.Clear();
         ForCells(p.min, p.max, SeamReach, (cell, poly) =>
         {
-            if (Grid.TryGetValue(cell, out List<Poly>? list)) list.Remove(poly);
+            if (grid.TryGetValue(cell, out List<Poly>? list)) list.Remove(poly);
         }, p);
-        PolyById[p.id] = null;
-        FreeIds.Push(p.id);
-        _linksDirty = true;
+        polyById[p.id] = null;
+        freeIds.Push(p.id);
+        linksDirty = true;
     }
 
     private static int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / GridCell), -1_000_000f, 1_000_000f);
@@ -541,27 +541,27 @@ internal static partial class NavWorld
 
     // ---------------------------------------------------------------- joining polygons
 
-    private static int _joinStamp;
-    private static int[] _joined = [];
+    private static int joinStamp;
+    private static int[] joinedStamp = [];
 
     /// <summary>Joins a new polygon to its neighbours: shared edges on its own surface, seams with others.</summary>
     private static void Connect(Poly p)
     {
-        if (_joined.Length < PolyById.Count) Array.Resize(ref _joined, Math.Max(PolyById.Count, _joined.Length * 2));
-        _joinStamp++;
-        _joined[p.id] = _joinStamp;
-        foreach (Portal existing in p.portals) _joined[existing.to.id] = _joinStamp;
+        if (joinedStamp.Length < polyById.Count) Array.Resize(ref joinedStamp, Math.Max(polyById.Count, joinedStamp.Length * 2));
+        joinStamp++;
+        joinedStamp[p.id] = joinStamp;
+        foreach (Portal existing in p.portals) joinedStamp[existing.to.id] = joinStamp;
         int x0 = Cell(p.min.x - SeamReach), x1 = Cell(p.max.x + SeamReach), y0 = Cell(p.min.y - SeamReach), y1 = Cell(p.max.y + SeamReach);
         int z0 = Cell(p.min.z - SeamReach), z1 = Cell(p.max.z + SeamReach);
         for (int x = x0; x <= x1; x++)
         for (int y = y0; y <= y1; y++)
         for (int z = z0; z <= z1; z++)
         {
-            if (!Grid.TryGetValue(Key(x, y, z), out List<Poly>? list)) continue;
+            if (!grid.TryGetValue(Key(x, y, z), out List<Poly>? list)) continue;
             foreach (Poly q in list)
             {
-                if (_joined[q.id] == _joinStamp) continue;
-                _joined[q.id] = _joinStamp;
+                if (joinedStamp[q.id] == joinStamp) continue;
+                joinedStamp[q.id] = joinStamp;
                 if (!Overlaps(p.min - new Vector3(SeamReach, SeamReach, SeamReach), p.max + new Vector3(SeamReach, SeamReach, SeamReach), q.min, q.max)) continue;
                 if (q.surface == p.surface) JoinSameSurface(p, q);
                 else JoinSeam(p, q);
@@ -674,14 +674,14 @@ internal static partial class NavWorld
 
     private static void RebuildLinks()
     {
-        foreach (Poly p in LinkedPolys)
+        foreach (Poly p in linkedPolys)
             for (int i = p.portals.Count - 1; i >= 0; i--)
                 if (p.portals[i].link is not null) p.portals.RemoveAt(i);
-        LinkedPolys.Clear();
-        LinkData.Clear();
-        foreach (NavLink link in Links)
+        linkedPolys.Clear();
+        linkData.Clear();
+        foreach (NavLink link in links)
         {
-            LinkData.Add(new LinkRecord { link = link, version = link.transform.version });
+            linkData.Add(new LinkRecord { link = link, version = link.transform.version });
             Vector3 s = link.startWorld, e = link.endWorld;
             if (!NearestPoly(s, LinkSnap, NavMesh.AllAreas, out Poly? ps, out Vector3 pa)) continue;
             if (!NearestPoly(e, LinkSnap, NavMesh.AllAreas, out Poly? pe, out Vector3 pb)) continue;
@@ -698,13 +698,13 @@ internal static partial class NavWorld
                     if (!NearestPoly(e + across * offset, LinkSnap, NavMesh.AllAreas, out to, out b)) continue;
                 }
                 from!.portals.Add(new Portal { to = to!, a = a, b = b, link = link });
-                LinkedPolys.Add(from);
+                linkedPolys.Add(from);
                 if (!link.bidirectional) continue;
                 to!.portals.Add(new Portal { to = from, a = b, b = a, link = link });
-                LinkedPolys.Add(to);
+                linkedPolys.Add(to);
             }
         }
-        _linksDirty = false;
+        linksDirty = false;
     }
 
     // ---------------------------------------------------------------- sampling
@@ -738,7 +738,7 @@ internal static partial class NavWorld
             for (int z = cz - r; z <= cz + r; z++)
             {
                 if (Math.Abs(x - cx) != r && Math.Abs(y - cy) != r && Math.Abs(z - cz) != r) continue;
-                if (!Grid.TryGetValue(Key(x, y, z), out List<Poly>? list)) continue;
+                if (!grid.TryGetValue(Key(x, y, z), out List<Poly>? list)) continue;
                 foreach (Poly q in list)
                 {
                     if (!InMask(q, mask)) continue;
@@ -756,7 +756,7 @@ internal static partial class NavWorld
         }
         if (poly is null && maxDistance > limit)
         {
-            foreach (Poly? q in PolyById)
+            foreach (Poly? q in polyById)
             {
                 if (q is null || !InMask(q, mask)) continue;
                 float dist = Nearest(q, p, out Vector3 at);

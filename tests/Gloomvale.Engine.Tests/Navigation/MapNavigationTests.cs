@@ -89,11 +89,11 @@ public class MapNavigationTests : PhysicsFixture
         Host.StepFrames(40, 0.05f);
         Assert.True(agent.transform.position.x < 0f);
 
-        int before = NavWorld.TilesRebuilt;
+        int before = NavWorld.tilesRebuilt;
         door.carving = false;
         Host.Step(0.05f);
         // The door stands on the two tiles beside it; the rest of the rooms are left as they were.
-        Assert.InRange(NavWorld.TilesRebuilt - before, 1, 4);
+        Assert.InRange(NavWorld.tilesRebuilt - before, 1, 4);
         Assert.True(Host.StepUntil(() => agent.remainingDistance == 0f, 10f, 0.05f));
         Assert.True((agent.transform.position - to).magnitude < 1e-3f);
         Assert.True(NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path));
