@@ -6,7 +6,7 @@ namespace Gloomvale.Desktop.Tests;
 [Collection("Window")]
 public class SceneDrawingTests(WindowSession window)
 {
-    internal static readonly Vector3 Stage = new(500f, 0f, 500f);
+    internal static Vector3 Stage => new(500f, 0f, 500f);
 
     /// <summary>A camera over the stage, drawn over every other camera.</summary>
     internal static Camera StageCamera(Vector3 at, Quaternion look)

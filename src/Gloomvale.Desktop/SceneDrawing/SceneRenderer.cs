@@ -191,7 +191,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
             Engine.Mesh? mesh = rd switch
             {
                 SkinnedMeshRenderer s => s.sharedMesh,
-                _ => rd.Filter()?.sharedMesh,
+                _ => rd.GetComponent<MeshFilter>()?.sharedMesh,
             };
             if (!meshes.TryGetParts(mesh, out Raylib_cs.Mesh[] parts)) continue;
             Num.Matrix4x4 model = ToNum(rd.transform.localToWorld);

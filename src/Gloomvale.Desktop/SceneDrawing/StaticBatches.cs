@@ -113,7 +113,7 @@ internal sealed class StaticBatches : IDisposable
     private EngineMesh? Eligible(Renderer r)
     {
         if (!r.gameObject.isStatic || r is not MeshRenderer || r.materialCount == 0) return null;
-        EngineMesh? mesh = r.Filter()?.sharedMesh;
+        EngineMesh? mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
         if (mesh is null || !EngineObject.IsAlive(mesh)) return null;
         if (mesh.primitive is null && mesh.vertices.Length > MaxMemberVertices) return null;
         return meshes.TryGet(mesh, out _) ? mesh : null;
@@ -138,8 +138,7 @@ internal sealed class StaticBatches : IDisposable
         m.MeshVersion = mesh.version;
         int n = r.materialCount;
         if (m.Slots.Length != n) { m.Slots = new Material?[n]; m.Batches = new Batch?[n]; }
-        r.RefreshCullBounds();
-        long cell = CellOf(r.cullBounds.center);
+        long cell = CellOf(r.bounds.center);
         for (int s = 0; s < n; s++)
         {
             Material? mat = r.GetSharedMaterial(s);
