@@ -169,6 +169,51 @@ public class SceneDrawingTests(WindowSession window)
         }
     }
 
+    [Theory]
+    [InlineData("_MainTex")]
+    [InlineData("_BaseColorMap")]
+    [InlineData("_DetailAlbedoMap")]
+    public void ATextureOffsetShiftsTheTextureOfWhicheverPropertyHoldsIt(string property)
+    {
+        Assert.True(window.FramesUntil(() => Camera.main is not null));
+        using var look = new BareLook(window);
+        (Camera cam, SceneObject quad, Material mat) = window.Run(() =>
+        {
+            Camera c = StageCamera(new Vector3(0f, 0f, -2f), Quaternion.identity);
+            // Left half red, right half green.
+            var tex = new Texture2D(4, 1) { filterMode = FilterMode.Point };
+            for (int x = 0; x < 4; x++) tex.SetPixel(x, 0, x < 2 ? new Color(1f, 0f, 0f, 1f) : new Color(0f, 1f, 0f, 1f));
+            tex.Apply();
+            var m = new Material(Shader.Find("Unlit/Texture"));
+            m.SetTexture(property, tex);
+            var o = new SceneObject("Offset Quad");
+            o.transform.position = Stage;
+            o.transform.localScale = new Vector3(2f, 2f, 1f);
+            o.AddComponent<MeshFilter>().primitive = PrimitiveType.Quad;
+            o.AddComponent<MeshRenderer>().sharedMaterial = m;
+            return (c, o, m);
+        });
+        try
+        {
+            (int lx, int ly) = window.Run(() => ScreenOf(cam, Stage + new Vector3(-0.5f, 0f, 0f)));
+            FrameImage before = window.Capture();
+            Assert.True(before.Mean(lx - 2, ly - 2, 5, 5).R > 200f, $"the left half starts red {before.Mean(lx - 2, ly - 2, 5, 5)}");
+            window.Run(() => { mat.SetTextureOffset(property, new Vector2(0.5f, 0f)); return 0; });
+            FrameImage after = window.Capture();
+            (float r, float g, _) = after.Mean(lx - 2, ly - 2, 5, 5);
+            Assert.True(g > 200f && r < 40f, $"shifted by half, the left half shows the green ({r}, {g})");
+        }
+        finally
+        {
+            window.Run(() =>
+            {
+                SceneObject.Destroy(quad);
+                SceneObject.Destroy(cam.gameObject);
+                return 0;
+            });
+        }
+    }
+
     internal static float MeanDifference(FrameImage a, FrameImage b)
     {
         double sum = 0;

@@ -231,11 +231,13 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     {
         Engine.Color c = m.color;
         Engine.Color e = m.emissionColor;
-        Engine.Vector2 off = m.mainTextureOffset, sc = m.mainTextureScale;
+        // Offsets and scales belong to the texture property that is drawn, whichever it is.
+        string property = m.drawnTextureProperty;
+        Engine.Vector2 off = m.GetTextureOffset(property), sc = m.GetTextureScale(property);
         string shaderName = m.shader?.name ?? "";
         bool unlit = shaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase) || shaderName.StartsWith("UI/", StringComparison.Ordinal);
         float alpha = m.alpha;
-        RlTexture tex = textures.Get(m.mainTexture, gpu.White);
+        RlTexture tex = textures.Get(m.GetTexture(property), gpu.White);
         // Texture offsets count up from the bottom of the image; the GPU copy is stored top first.
         gpu.Draw(mesh, model, ToRl(c, opaque: false), tex, new Num.Vector4(sc.x, sc.y, off.x, -off.y), new Num.Vector3(e.r, e.g, e.b), alpha, unlit, centre);
     }
@@ -255,7 +257,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
             Engine.Quaternion face = t.rotation;
             Num.Matrix4x4 model = GpuScene.Trs(ToNum(t.position + t.forward * 0.01f), ToNum(face), new Num.Vector3(size * MathF.Abs(scale.x), size * MathF.Abs(scale.y), 1f));
             Material m = p.material;
-            RlTexture tex = textures.Get(m.mainTexture, gpu.White);
+            RlTexture tex = textures.Get(m.GetTexture(m.drawnTextureProperty), gpu.White);
             Engine.Color c = m.color;
             float alpha = MathF.Min(m.alpha, 0.999f);
             gpu.Draw(gpu.MeshOf(Primitive.Quad), model, ToRl(c, opaque: false), tex, new Num.Vector4(1, 1, 0, 0), Num.Vector3.Zero, alpha, true);
