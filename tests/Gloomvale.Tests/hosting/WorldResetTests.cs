@@ -22,6 +22,8 @@ public sealed class WorldResetTests
         ["Gloomvale.Engine.PhysicsWorld.bodyEpoch"] = "versions only grow, so a cache from the old world never looks current",
         ["Gloomvale.Engine.UI.RectTransform.geometryEpoch"] = "versions only grow, so a cache from the old world never looks current",
         ["Gloomvale.Engine.UI.TextMeasure.<Version>k__BackingField"] = "versions only grow, so a cache from the old world never looks current",
+        ["Gloomvale.Engine.RenderWorld.passStamp"] = "pass stamps only grow, so a visible list from the old world never looks current",
+        ["Gloomvale.Engine.RenderWorld.visibleStamp"] = "pass stamps only grow, so a visible list from the old world never looks current",
         ["Gloomvale.Engine.Time.realOrigin"] = "the reset sets it to the clock's reading at that moment",
         ["Gloomvale.Engine.ContactMessages.pool"] = "a pool of empty lists for reuse",
         ["Gloomvale.Engine.UI.Text.measureScratch"] = "a per-thread scratch list, cleared before each use",
