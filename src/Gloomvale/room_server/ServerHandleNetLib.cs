@@ -213,7 +213,12 @@ public static partial class ServerHandleNetLib
     public static bool MakeItemAvailable(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
     {
         string name = packet.GetString();
-        RoomOf(fromClient)?.unavailableItems.TryRemove(name, out _);
+        var room = RoomOf(fromClient);
+        if (room is not null && MayMakeAvailable(room, name, fromClient))
+        {
+            room.Release(name);
+        }
+
         return true;
     }
 
@@ -234,7 +239,7 @@ public static partial class ServerHandleNetLib
     {
         string name = packet.GetString();
         var room = RoomOf(fromClient);
-        if (room is not null && room.unavailableItems.TryAdd(name, ""))
+        if (room is not null && room.Reserve(name, "", fromClient.Id))
         {
             ServerSendNetLib.ObjectPicked(room.clients, fromClient.Id, name);
         }
@@ -246,9 +251,9 @@ public static partial class ServerHandleNetLib
     {
         string name = packet.GetString();
         var room = RoomOf(fromClient);
-        if (room is not null)
+        if (room is not null && MayRelease(room, name, fromClient, nameof(ObjectLost)))
         {
-            room.unavailableItems.TryRemove(name, out _);
+            room.Release(name);
             ServerSendNetLib.ObjectLost(room.clients, fromClient.Id);
         }
 
@@ -259,9 +264,9 @@ public static partial class ServerHandleNetLib
     {
         string name = packet.GetString();
         var room = RoomOf(fromClient);
-        if (room is not null)
+        if (room is not null && MayRelease(room, name, fromClient, nameof(ObjectThrown)))
         {
-            room.unavailableItems.TryRemove(name, out _);
+            room.Release(name);
             ServerSendNetLib.ObjectThrown(room.clients, fromClient.Id, name);
         }
 
@@ -272,7 +277,7 @@ public static partial class ServerHandleNetLib
     {
         string name = packet.GetString();
         var room = RoomOf(fromClient);
-        if (room is not null && room.unavailableItems.TryAdd(name, ""))
+        if (room is not null && room.Reserve(name, "", fromClient.Id))
         {
             ServerSendNetLib.InspectObject(room.clients, fromClient.Id, name);
         }
@@ -284,9 +289,9 @@ public static partial class ServerHandleNetLib
     {
         string name = packet.GetString();
         var room = RoomOf(fromClient);
-        if (room is not null)
+        if (room is not null && MayRelease(room, name, fromClient, nameof(CancelInspectingObject)))
         {
-            room.unavailableItems.TryRemove(name, out _);
+            room.Release(name);
             ServerSendNetLib.CancelInspectingObject(room.clients, fromClient.Id, name);
         }
 
@@ -310,7 +315,7 @@ public static partial class ServerHandleNetLib
     {
         string name = packet.GetString();
         var room = RoomOf(fromClient);
-        if (room is not null && room.unavailableItems.TryAdd(name, ""))
+        if (room is not null && room.Reserve(name, "", fromClient.Id))
         {
             room.ItemPicked(name);
             ServerSendNetLib.InventoryObjectPicked(room.clients, fromClient.Id, name);
@@ -323,9 +328,9 @@ public static partial class ServerHandleNetLib
     {
         string name = packet.GetString();
         var room = RoomOf(fromClient);
-        if (room is not null)
+        if (room is not null && MayReleaseHeld(room, name, fromClient, nameof(InventoryObjectDropped)))
         {
-            room.unavailableItems.TryRemove(name, out _);
+            room.Release(name);
             ServerSendNetLib.InventoryObjectDropped(room.clients, fromClient.Id, name);
         }
 
@@ -344,13 +349,18 @@ public static partial class ServerHandleNetLib
             return true;
         }
 
+        if (!MayReleaseHeld(room, objectName, fromClient, nameof(InventoryObjectPlaced)))
+        {
+            return true;
+        }
+
         var items = room.unavailableItems;
-        bool accepted = socketName.Length == 0 || (!IsInASocket(room, objectName) && items.TryAdd(socketName, objectName));
+        bool accepted = socketName.Length == 0 || (!IsInASocket(room, objectName) && room.Reserve(socketName, objectName, fromClient.Id));
         if (accepted)
         {
             if (!keepItem)
             {
-                items.TryRemove(objectName, out _);
+                room.Release(objectName);
             }
 
             room.ItemFixed(objectName, childIndex);
@@ -693,7 +703,9 @@ public static partial class ServerHandleNetLib
         var room = RoomOf(fromClient);
         if (room is not null)
         {
-            room.FusesCombinationChanged(combination, username);
+            // The fixed notice names the saver as it registered, not as the message claims.
+            room.FusesCombinationChanged(combination, fromClient.Player.username ?? string.Empty);
+            _ = username;
             ServerSendNetLib.FuseCombinationChanged(room.clients, fromClient.Id, combination);
         }
 
