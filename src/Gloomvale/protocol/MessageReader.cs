@@ -92,6 +92,7 @@ public sealed class MessageReader
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Has(int count) => count <= end - position;
 
+    // Error level by the game's contract, not a fault.
     private static void Fail(string line) => Log.Error(line);
 
     // Kept out of line so the getters' fast path stays small enough to inline.

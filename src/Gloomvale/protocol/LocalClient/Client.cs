@@ -253,10 +253,12 @@ public partial class Client : GameComponent, INetEventListener
         }
     }
 
+    // Error level by the game's contract, not a fault.
     public void OnPeerConnected(NetPeer peer) => Log.Error("OnPeerConnected");
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
+        // Error level by the game's contract, not a fault.
         Log.Error("OnPeerDisconnected, Reason: " + disconnectInfo.Reason);
         lastPingReceivedTime = 0;
         isConnectedLocal = false;
@@ -283,6 +285,7 @@ public partial class Client : GameComponent, INetEventListener
                     return;
                 case DisconnectReason.ConnectionRejected:
                     if (hasData && ReadCode(extra!) == (int)GameServer.Constants.DISCONNECT_REASON.WRONG_BUILD_VERSION)
+                        // Error level by the game's contract, not a fault.
                         Log.Error("Server reason: WRONG_BUILD_VERSION");
                     ShowUpdateDialogs();
                     return;
@@ -305,6 +308,7 @@ public partial class Client : GameComponent, INetEventListener
 
     private static void OnRemoteClose(int code)
     {
+        // Error level by the game's contract, not a fault.
         Log.Error("Remote Disconnect reason: " + code.ToString(CultureInfo.InvariantCulture));
         string failure = SettingsManager.GetLocalizedValue("failure", "Failure");
         switch (code)
@@ -345,6 +349,7 @@ public partial class Client : GameComponent, INetEventListener
 
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {
+        // Error level by the game's contract, not a fault.
         Log.Error("OnNetworkError: " + socketError);
         if (socketError != SocketError.NetworkUnreachable || UIManager.ConnectionIssueVisible) return;
         UIManager.ConnectionIssueVisible = true;
