@@ -44,8 +44,8 @@ public sealed class DesktopApp : IDisposable
         using var limit = new FrameLimit(commandLine);
         using var app = new DesktopApp(commandLine);
         app.Start();
-        string? shot = commandLine.Value("screenshot");
-        int frames = commandLine.IntValue("frames", -1);
+        string? shot = commandLine.Get(CommandLine.Screenshot);
+        int frames = commandLine.FrameCount;
         // The screenshot is the last frame of a bounded run, else frame 60.
         int shotFrame = frames > 0 ? frames - 1 : 59;
         while (!limit.Done && !app.CloseRequested)
@@ -68,8 +68,9 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Opens the window and the devices, installs the backend, and opens the start scene.</summary>
     public void Start()
     {
-        int w = commandLine.IntValue("width", Window.DefaultWidth), h = commandLine.IntValue("height", Window.DefaultHeight);
-        uncapped = commandLine.Has("uncapped");
+        int w = commandLine.Has(CommandLine.Width) ? commandLine.Get(CommandLine.Width) : Window.DefaultWidth;
+        int h = commandLine.Has(CommandLine.Height) ? commandLine.Get(CommandLine.Height) : Window.DefaultHeight;
+        uncapped = commandLine.Has(CommandLine.Uncapped);
         // Anti-aliasing is fixed when the window is made, so a changed setting applies at the next start.
         // Multisampling is fixed when the window is made, so the stored choice is read before that.
         SettingsManager.AntiAliasingChanged();
@@ -87,7 +88,7 @@ public sealed class DesktopApp : IDisposable
         Screen.dpi = MonitorDpi();
         Screen.ResolutionRequested += OnResolutionRequested;
         appliedVsync = !uncapped && QualitySettings.vSyncCount > 0;
-        if (commandLine.Has("fullscreen")) Screen.fullScreen = true;
+        if (commandLine.Has(CommandLine.Fullscreen)) Screen.fullScreen = true;
         audio.Start();
         input.Start();
         services = new DesktopServices();

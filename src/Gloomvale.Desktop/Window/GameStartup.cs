@@ -21,7 +21,7 @@ internal static class GameStartup
         DemoScene.Register();
         Gloomvale.Scenes.MainScene.Register();
         SceneManager.LoadScene(Gloomvale.Scenes.MainScene.Name, LoadSceneMode.Single);
-        string scene = commandLine.Value("scene") ?? DefaultScene;
+        string scene = commandLine.Get(CommandLine.Scene) ?? DefaultScene;
         if (scene == Gloomvale.Scenes.MainScene.Name) return;
         if (!SceneCatalog.Contains(scene))
         {

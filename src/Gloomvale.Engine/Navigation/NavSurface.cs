@@ -10,6 +10,7 @@ public class NavSurface : Behaviour
     private Vector3 _size = new(10f, 0f, 10f);
     private Vector3 _center = Vector3.zero;
     private float _cellSize = 0.5f;
+    private int _area;
 
     public Vector3 size
     {
@@ -28,6 +29,13 @@ public class NavSurface : Behaviour
     {
         get => _cellSize;
         set { _cellSize = MathF.Max(value, 0.05f); NavWorld.MarkDirty(); }
+    }
+
+    /// <summary>Navigation area (0 to 31); a query walks only the areas of its mask.</summary>
+    public int area
+    {
+        get => _area;
+        set { _area = Math.Clamp(value, 0, 31); NavWorld.MarkDirty(); }
     }
 
     /// <summary>The surface's up axis: its transform's up.</summary>

@@ -333,6 +333,8 @@ internal static partial class NavWorld
             if (!o.carving) continue;
             foreach (SurfaceData d in Data)
             {
+                // A piece's own obstacles never carve the surfaces it carries.
+                if (d.owner.transform.IsChildOf(o.transform)) continue;
                 float margin = MathF.Max(d.du, d.dv) * 0.5f;
                 Bounds ob = o.WorldBounds(margin);
                 if (ob.min.x > d.max.x || ob.max.x < d.min.x || ob.min.y > d.max.y + PlaneTolerance ||

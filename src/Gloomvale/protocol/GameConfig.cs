@@ -14,6 +14,7 @@ public static class GameConfig
 
     private static readonly object Gate = new();
     private static string? connectionKey;
+    private static string? fromCommandLine;
 
     /// <summary>The shipped configuration file beside the program.</summary>
     public static string DefaultFilePath => Path.Combine(AppContext.BaseDirectory, "content", "config", "gloomvale.json");
@@ -25,7 +26,7 @@ public static class GameConfig
         {
             lock (Gate)
             {
-                if (connectionKey is null) Apply(Resolve(Environment.GetCommandLineArgs(), Environment.GetEnvironmentVariable, DefaultFilePath));
+                if (connectionKey is null) Apply(Resolve(fromCommandLine, Environment.GetEnvironmentVariable, DefaultFilePath));
                 return connectionKey!;
             }
         }
@@ -42,6 +43,16 @@ public static class GameConfig
         lock (Gate) Apply(key);
     }
 
+    /// <summary>The program's parsed <c>--connection-key</c> value (null when not given); read before the environment and the file.</summary>
+    public static void UseCommandLine(string? key)
+    {
+        lock (Gate)
+        {
+            fromCommandLine = key;
+            connectionKey = null;
+        }
+    }
+
     // The room server reads the same value under its own name.
     private static void Apply(string key)
     {
@@ -51,12 +62,18 @@ public static class GameConfig
 
     internal static void ResetForTests()
     {
-        lock (Gate) connectionKey = null;
+        lock (Gate)
+        {
+            connectionKey = null;
+            fromCommandLine = null;
+        }
     }
 
-    private static string Resolve(IReadOnlyList<string> args, Func<string, string?> environment, string filePath)
+    private static string Resolve(IReadOnlyList<string> args, Func<string, string?> environment, string filePath) =>
+        Resolve(FromArguments(args), environment, filePath);
+
+    private static string Resolve(string? fromArgs, Func<string, string?> environment, string filePath)
     {
-        string? fromArgs = FromArguments(args);
         if (!string.IsNullOrEmpty(fromArgs)) return fromArgs;
         string? fromEnvironment = environment(ConnectionKeyVariable);
         if (!string.IsNullOrEmpty(fromEnvironment)) return fromEnvironment;

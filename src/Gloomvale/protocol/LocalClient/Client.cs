@@ -55,10 +55,8 @@ public partial class Client : GameComponent, INetEventListener
 
     static Client()
     {
-        BuildHandlerTable(packetHandlers);
+        ClientHandleNetLib.Register(packetHandlers);
     }
-
-    static partial void BuildHandlerTable(Dictionary<int, PacketHandler> table);
 
     /// <summary>The instance rule and the transport (created, not started). False when another instance exists.</summary>
     internal bool Register()
