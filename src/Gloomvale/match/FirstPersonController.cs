@@ -127,7 +127,7 @@ public class FirstPersonController : GameComponent
         m_AudioSource.PlayOneShot(clip);
     }
 
-    protected internal override void OnControllerColliderHit(ControllerColliderHit hit)
+    protected override void OnControllerColliderHit(ControllerColliderHit hit)
     {
         if (m_CollisionFlags == CollisionFlags.Below) return;
         Rigidbody? body = hit.collider?.attachedRigidbody;

@@ -78,6 +78,8 @@ public partial class GameManager : GameComponent
         remove => RemoveChangeCamera(value);
     }
 
+    protected void RaiseChangeCamera(Transform t) => baseChangeCameraEvent?.Invoke(t);
+
     protected virtual void AddChangeCamera(Action<Transform> handler) => baseChangeCameraEvent += handler;
     protected virtual void RemoveChangeCamera(Action<Transform> handler) => baseChangeCameraEvent -= handler;
 

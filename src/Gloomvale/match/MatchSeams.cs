@@ -101,3 +101,15 @@ namespace Merrowby.Items
         public Transform? itemObj;
     }
 }
+
+/// <summary>Voice packets from the server, handed to the voice adapter once it exists.</summary>
+public static class VoicePackets
+{
+    public static int ReceivedCount { get; private set; }
+
+    public static void Received(ArraySegment<byte> payload)
+    {
+        _ = payload;
+        ReceivedCount++;
+    }
+}

@@ -28,14 +28,14 @@ public class ActiveSceneManager : GameComponent
 /// <summary>A proximity volume on another player's object: tells the game manager the local survivor is near.</summary>
 public class VolumetricLightTrigger : GameComponent
 {
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player") || GameManager.Instance is not { } gm || !gm.IsLocalSurvivor) return;
         if (transform.parent?.GetComponent<PlayerManager>() is not { } p) return;
         if (!gm.nearPlayers.Contains(p.id)) gm.nearPlayers.Add(p.id);
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag("Player") || GameManager.Instance is not { } gm) return;
         if (transform.parent?.GetComponent<PlayerManager>() is { } p) gm.nearPlayers.Remove(p.id);
@@ -45,12 +45,12 @@ public class VolumetricLightTrigger : GameComponent
 /// <summary>The map's escape area: hands the local survivor's entry and exit to the map manager.</summary>
 public class EscapeAreaTrigger : GameComponent
 {
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag("Player") && GameManager.Instance is { } gm && gm.IsLocalSurvivor) gm.EnterEscapeArea();
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (other.CompareTag("Player") && GameManager.Instance is { } gm && gm.IsLocalSurvivor) gm.ExitEscapeArea();
     }
@@ -64,9 +64,9 @@ public class FootstepMaterialTrigger : GameComponent
     public FootstepType enterFootstepType = FootstepType.MetalFootsteps;
     public FootstepType exitFootstepType = FootstepType.GroundFootsteps;
 
-    protected internal override void OnTriggerEnter(Collider other) => Switch(other, enterFootstepType);
+    protected override void OnTriggerEnter(Collider other) => Switch(other, enterFootstepType);
 
-    protected internal override void OnTriggerExit(Collider other) => Switch(other, exitFootstepType);
+    protected override void OnTriggerExit(Collider other) => Switch(other, exitFootstepType);
 
     private static void Switch(Collider other, FootstepType type)
     {

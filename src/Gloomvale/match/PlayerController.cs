@@ -111,7 +111,9 @@ public class PlayerController : GameComponent
             HideInteract();
             return;
         }
-        if (inspectOnly && hit.transform.gameObject.layer != inspectLayer && hit.collider.gameObject.layer != inspectLayer)
+        Transform? hitTransform = hit.transform;
+        Transform? hitCollider = hit.collider?.transform;
+        if (inspectOnly && hitTransform?.gameObject.layer != inspectLayer && hitCollider?.gameObject.layer != inspectLayer)
         {
             currLookObj = null;
             HideInteract();
@@ -121,7 +123,7 @@ public class PlayerController : GameComponent
         foreach (KeyValuePair<string, ObjectInteractType> e in currTriggerObjs)
         {
             Transform t = e.Value.transform;
-            bool matches = e.Value.hitType == ObjectInteractType.HitType.parent ? t == hit.transform : t == hit.collider.transform;
+            bool matches = e.Value.hitType == ObjectInteractType.HitType.parent ? t == hitTransform : t == hitCollider;
             if (matches) { match = t; break; }
         }
         if (match is null)

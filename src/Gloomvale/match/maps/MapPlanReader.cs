@@ -5,7 +5,7 @@ namespace Gloomvale.Maps;
 
 /// <summary>
 /// Reads a map folder: every "*.plan" file in name order, one entry per line ("kind name key=value ...",
-/// "#" starts a comment). Any unknown entry, unknown key, malformed value or dangling name fails the
+/// "#" at the start of a word starts a comment). Any unknown entry, unknown key, malformed value or dangling name fails the
 /// whole load with one <see cref="MapPlanException"/> naming the file, the line and the entry.
 /// </summary>
 public static class MapPlanReader
@@ -145,12 +145,19 @@ public static class MapPlanReader
         for (int i = 0; i < lines.Length; i++)
         {
             string raw = lines[i];
-            int hash = raw.IndexOf('#', StringComparison.Ordinal);
-            string text = (hash >= 0 ? raw[..hash] : raw).Trim();
+            string text = StripComment(raw).Trim();
             if (text.Length == 0) continue;
             var src = new MapPlan.Source(file, i + 1, text);
             ReadEntry(state, src, text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
         }
+    }
+
+    // "#" at the start of a word begins a comment; inside a value ("color=#a0b0c0") it does not.
+    private static string StripComment(string line)
+    {
+        for (int i = 0; i < line.Length; i++)
+            if (line[i] == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1]))) return line[..i];
+        return line;
     }
 
     private static void ReadEntry(ReadState state, MapPlan.Source src, string[] words)
@@ -219,7 +226,7 @@ public static class MapPlanReader
             }
             case "stairs":
             {
-                string up = e.Word("up", "+z");
+                string up = e.Word("up", "+z")!;
                 if (up is not ("+x" or "-x" or "+z" or "-z")) throw Fail(src, $"up must be +x, -x, +z or -z, not '{up}'");
                 float rise = e.Float("rise");
                 if (rise == 0f) throw Fail(src, "rise must not be 0");
