@@ -45,8 +45,8 @@ internal sealed class GpuScene : IDisposable
     private readonly Texture2D white;
     private readonly List<Deferred> faded = [];
     private readonly List<Deferred> opaque = [];
-    private static readonly Comparison<Deferred> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
-    private static readonly Comparison<Deferred> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<Deferred> farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<Deferred> nearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
     private Vector3 eye;
     private bool inCamera;
 
@@ -170,13 +170,13 @@ internal sealed class GpuScene : IDisposable
         if (!inCamera) return;
         if (opaque.Count > 0)
         {
-            opaque.Sort(NearFirst);
+            opaque.Sort(nearFirst);
             foreach (Deferred d in opaque) Submit(d.Mesh, d.Model, d.Color, d.Texture, d.Uv, d.Emission, d.Alpha, d.Unlit);
             opaque.Clear();
         }
         if (faded.Count > 0)
         {
-            faded.Sort(FarFirst);
+            faded.Sort(farFirst);
             Rlgl.DisableDepthMask();
             foreach (Deferred d in faded) Submit(d.Mesh, d.Model, d.Color, d.Texture, d.Uv, d.Emission, d.Alpha, d.Unlit);
             Rlgl.EnableDepthMask();

@@ -26,7 +26,7 @@ internal sealed class Fonts : IDisposable
     }
 
     // Families by file name, per script group; the first file found in each group is used.
-    private static readonly string[][] Groups =
+    private static readonly string[][] groups =
     [
         ["NotoSans-Regular.ttf|NotoSans-Bold.ttf", "DejaVuSans.ttf|DejaVuSans-Bold.ttf", "LiberationSans-Regular.ttf|LiberationSans-Bold.ttf"],
         ["NotoSansArabic-Regular.ttf|NotoSansArabic-Bold.ttf", "NotoNaskhArabic-Regular.ttf|NotoNaskhArabic-Bold.ttf", "NotoKufiArabic-Regular.ttf|NotoKufiArabic-Bold.ttf"],
@@ -94,7 +94,7 @@ internal sealed class Fonts : IDisposable
         }
         var found = new List<Face>();
         var used = new HashSet<string>(StringComparer.Ordinal);
-        foreach (string[] group in Groups)
+        foreach (string[] group in groups)
         {
             foreach (string candidate in group)
             {
@@ -133,7 +133,7 @@ internal sealed class Fonts : IDisposable
     }
 
     // A letter of each script the settings' languages are written in.
-    private static readonly (string Script, int Letter)[] Scripts =
+    private static readonly (string Script, int Letter)[] scripts =
     [
         ("Latin", 'A'), ("Cyrillic", 'Ж'), ("Greek", 'Ω'), ("Arabic", 0x0628), ("Hebrew", 0x05D0), ("Thai", 0x0E01),
         ("Chinese", 0x4E2D), ("Japanese", 0x3042), ("Korean", 0xD55C),
@@ -143,7 +143,7 @@ internal sealed class Fonts : IDisposable
     public IReadOnlyList<string> MissingScripts()
     {
         var missing = new List<string>();
-        foreach ((string script, int letter) in Scripts)
+        foreach ((string script, int letter) in scripts)
             if (!Covers(letter)) missing.Add(script);
         return missing;
     }

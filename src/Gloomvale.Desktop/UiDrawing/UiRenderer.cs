@@ -15,7 +15,7 @@ namespace Gloomvale.Desktop;
 /// </summary>
 internal sealed class UiRenderer
 {
-    private static readonly RlColor SelectionColor = new(120, 170, 255, 90);
+    private static readonly RlColor selectionColor = new(120, 170, 255, 90);
     private readonly UiPainter painter = new();
     private readonly TextPainter textPainter;
     private readonly FontMeasurer measurer;
@@ -189,7 +189,7 @@ internal sealed class UiRenderer
             float h = MathF.Min(dest.Height, text.fontSize * unit * 1.15f);
             float y = dest.Y + (dest.Height - h) * ((int)text.alignment / 3) * 0.5f;
             float x0 = MathF.Min(caretX, anchorX), x1 = MathF.Max(caretX, anchorX);
-            painter.Image(gpu.White, new Rectangle(0, 0, 1, 1), new Rectangle(x0, y, x1 - x0, h), SelectionColor);
+            painter.Image(gpu.White, new Rectangle(0, 0, 1, 1), new Rectangle(x0, y, x1 - x0, h), selectionColor);
         }
         // The caret blinks twice a second while the field has focus.
         if (isFocusedLabel && ((int)(Time.realtimeSinceStartup * 2f) & 1) == 0)

@@ -43,7 +43,7 @@ public static class MapBuilder
     private const float RampThickness = 0.2f;
     private const int MaxMeshVertices = 65000;
 
-    private static readonly string[] Kinds = ["floor", "wall", "ceiling", "stairs", "ramp", "doorframe", "box"];
+    private static readonly string[] kinds = ["floor", "wall", "ceiling", "stairs", "ramp", "doorframe", "box"];
 
     /// <summary>The first fault of the description, naming its entry, or null when it can be built.</summary>
     public static string? Validate(MapDescription description)
@@ -105,7 +105,7 @@ public static class MapBuilder
         if (p is null) return "missing entry";
         if (string.IsNullOrWhiteSpace(p.Name)) return "missing name";
         string kind = (p.Kind ?? "").ToLowerInvariant();
-        if (Array.IndexOf(Kinds, kind) < 0) return "unknown kind '" + p.Kind + "'";
+        if (Array.IndexOf(kinds, kind) < 0) return "unknown kind '" + p.Kind + "'";
         if (p.Size is not { } size) return "missing size";
         if (!Positive(size)) return "every dimension of the size must be positive";
         if (!Finite(p.Position) || !Finite(p.Rotation)) return "position or rotation is not a number";

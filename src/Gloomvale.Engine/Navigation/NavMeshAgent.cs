@@ -28,28 +28,28 @@ public class NavMeshAgent : Behaviour
     public bool isStopped { get; set; }
     public int areaMask { get; set; } = NavMesh.AllAreas;
 
-    [NonSerialized] private bool _placed;
-    [NonSerialized] private Vector3 _position;
-    [NonSerialized] private NavSurface? _surface;
-    [NonSerialized] private Vector3 _lastWritten;
-    [NonSerialized] private bool _hasWritten;
-    [NonSerialized] private Vector3 _velocity;
-    [NonSerialized] private readonly NavMeshPath _route = new();
-    [NonSerialized] private readonly NavMeshPath _view = new();
-    [NonSerialized] private bool _hasPath;
-    [NonSerialized] private int _next;
-    [NonSerialized] private Vector3 _destination;
-    [NonSerialized] private bool _onLink;
-    [NonSerialized] private bool _linkWaiting;
-    [NonSerialized] private OffMeshLinkData _linkData;
-    [NonSerialized] private int _graphVersion;
+    [NonSerialized] private bool placed;
+    [NonSerialized] private Vector3 position;
+    [NonSerialized] private NavSurface? surface;
+    [NonSerialized] private Vector3 lastWritten;
+    [NonSerialized] private bool hasWritten;
+    [NonSerialized] private Vector3 velocityValue;
+    [NonSerialized] private readonly NavMeshPath route = new();
+    [NonSerialized] private readonly NavMeshPath view = new();
+    [NonSerialized] private bool hasPathValue;
+    [NonSerialized] private int next;
+    [NonSerialized] private Vector3 destinationValue;
+    [NonSerialized] private bool onLink;
+    [NonSerialized] private bool linkWaiting;
+    [NonSerialized] private OffMeshLinkData linkData;
+    [NonSerialized] private int graphVersion;
 
     public bool pathPending => false;
-    public bool hasPath => _hasPath;
+    public bool hasPath => hasPathValue;
     public bool isOnNavMesh => EnsurePlaced();
-    public bool isOnOffMeshLink => _onLink;
-    public OffMeshLinkData currentOffMeshLinkData => _onLink ? _linkData : default;
-    public NavMeshPathStatus pathStatus => _hasPath ? _route.status : NavMeshPathStatus.PathInvalid;
+    public bool isOnOffMeshLink => onLink;
+    public OffMeshLinkData currentOffMeshLinkData => onLink ? linkData : default;
+    public NavMeshPathStatus pathStatus => hasPathValue ? route.status : NavMeshPathStatus.PathInvalid;
 
     /// <summary>The object whose surface is under the agent.</summary>
     public SceneObject? currentSurfaceObject
@@ -57,14 +57,14 @@ public class NavMeshAgent : Behaviour
         get
         {
             EnsurePlaced();
-            return _surface is not null && EngineObject.IsAlive(_surface) ? _surface.gameObject : null;
+            return surface is not null && EngineObject.IsAlive(surface) ? surface.gameObject : null;
         }
     }
 
     public Vector3 velocity
     {
-        get => _velocity;
-        set => _velocity = value;
+        get => velocityValue;
+        set => velocityValue = value;
     }
 
     /// <summary>The agent's point on its surface (the transform stands <see cref="baseOffset"/> above it).</summary>
@@ -73,21 +73,21 @@ public class NavMeshAgent : Behaviour
         get
         {
             EnsurePlaced();
-            return _position;
+            return position;
         }
         set
         {
             if (!NavWorld.Sample(value, NavMesh.SampleLimit, out Vector3 p, out NavSurface? s)) return;
-            _position = p;
-            _surface = s;
-            _placed = true;
+            position = p;
+            surface = s;
+            placed = true;
             WriteTransform();
         }
     }
 
     public Vector3 destination
     {
-        get => _hasPath ? _destination : _position;
+        get => hasPathValue ? destinationValue : position;
         set => SetDestination(value);
     }
 
@@ -96,11 +96,11 @@ public class NavMeshAgent : Behaviour
     {
         get
         {
-            if (!_hasPath) return 0f;
-            Vector3[] c = _route.cornerArray;
-            if (_next >= c.Length) return 0f;
-            float sum = Vector3.Distance(_position, c[_next]);
-            for (int i = _next; i < c.Length - 1; i++) sum += Vector3.Distance(c[i], c[i + 1]);
+            if (!hasPathValue) return 0f;
+            Vector3[] c = route.cornerArray;
+            if (next >= c.Length) return 0f;
+            float sum = Vector3.Distance(position, c[next]);
+            for (int i = next; i < c.Length - 1; i++) sum += Vector3.Distance(c[i], c[i + 1]);
             return sum;
         }
     }
@@ -110,38 +110,38 @@ public class NavMeshAgent : Behaviour
     {
         get
         {
-            if (!_hasPath)
+            if (!hasPathValue)
             {
-                _view.ClearCorners();
-                return _view;
+                view.ClearCorners();
+                return view;
             }
-            Vector3[] c = _route.cornerArray;
-            int count = Math.Max(1, c.Length - _next + 1);
-            if (_view.cornerArray.Length != count) _view.cornerArray = new Vector3[count];
-            _view.cornerArray[0] = _position;
-            for (int i = 1; i < count; i++) _view.cornerArray[i] = c[_next + i - 1];
-            _view.status = _route.status;
-            return _view;
+            Vector3[] c = route.cornerArray;
+            int count = Math.Max(1, c.Length - next + 1);
+            if (view.cornerArray.Length != count) view.cornerArray = new Vector3[count];
+            view.cornerArray[0] = position;
+            for (int i = 1; i < count; i++) view.cornerArray[i] = c[next + i - 1];
+            view.status = route.status;
+            return view;
         }
         set => SetPath(value);
     }
 
-    private Vector3 SurfaceUp => NavWorld.UpAt(_surface);
+    private Vector3 SurfaceUp => NavWorld.UpAt(surface);
 
     private bool EnsurePlaced()
     {
-        if (_placed && _surface is not null && EngineObject.IsAlive(_surface) && _surface.isActiveAndEnabled) return true;
+        if (placed && surface is not null && EngineObject.IsAlive(surface) && surface.isActiveAndEnabled) return true;
         Vector3 p = transform.position;
-        if (!NavWorld.Sample(p, NavMesh.SampleLimit + MathF.Abs(baseOffset), out Vector3 first, out NavSurface? s)) return _placed = false;
+        if (!NavWorld.Sample(p, NavMesh.SampleLimit + MathF.Abs(baseOffset), out Vector3 first, out NavSurface? s)) return placed = false;
         Vector3 up = NavWorld.UpAt(s);
         if (NavWorld.Sample(p - up * baseOffset, NavMesh.SampleLimit, out Vector3 exact, out NavSurface? s2))
         {
             first = exact;
             s = s2;
         }
-        _position = first;
-        _surface = s;
-        _placed = true;
+        position = first;
+        surface = s;
+        placed = true;
         return true;
     }
 
@@ -149,11 +149,11 @@ public class NavMeshAgent : Behaviour
     public bool Warp(Vector3 newPosition)
     {
         if (!NavWorld.Sample(newPosition, float.PositiveInfinity, out Vector3 p, out NavSurface? s)) return false;
-        _position = p;
-        _surface = s;
-        _placed = true;
+        position = p;
+        surface = s;
+        placed = true;
         ClearPath();
-        _velocity = Vector3.zero;
+        velocityValue = Vector3.zero;
         WriteTransform();
         return true;
     }
@@ -165,7 +165,7 @@ public class NavMeshAgent : Behaviour
             Log.Warning("SetDestination can only be called on an agent that stands on a walkable surface.");
             return false;
         }
-        if (!NavWorld.CalculatePath(_position, target, _route))
+        if (!NavWorld.CalculatePath(position, target, route))
         {
             return false;
         }
@@ -181,7 +181,7 @@ public class NavMeshAgent : Behaviour
             path.ClearCorners();
             return false;
         }
-        return NavWorld.CalculatePath(_position, targetPosition, path);
+        return NavWorld.CalculatePath(position, targetPosition, path);
     }
 
     public bool SetPath(NavMeshPath path)
@@ -192,43 +192,43 @@ public class NavMeshAgent : Behaviour
             ClearPath();
             return false;
         }
-        if (!ReferenceEquals(path, _route)) _route.CopyFrom(path);
+        if (!ReferenceEquals(path, route)) route.CopyFrom(path);
         StartRoute();
         return true;
     }
 
     private void StartRoute()
     {
-        Vector3[] c = _route.cornerArray;
-        _hasPath = c.Length > 0;
-        _next = c.Length > 1 ? 1 : 0;
-        if (c.Length > 0 && Vector3.Distance(c[0], _position) > ArriveEpsilon) _next = 0;
-        _destination = c.Length > 0 ? c[^1] : _position;
-        _onLink = false;
-        _linkWaiting = false;
-        _graphVersion = NavWorld.GraphVersion;
+        Vector3[] c = route.cornerArray;
+        hasPathValue = c.Length > 0;
+        next = c.Length > 1 ? 1 : 0;
+        if (c.Length > 0 && Vector3.Distance(c[0], position) > ArriveEpsilon) next = 0;
+        destinationValue = c.Length > 0 ? c[^1] : position;
+        onLink = false;
+        linkWaiting = false;
+        graphVersion = NavWorld.graphVersion;
     }
 
     public void ResetPath() => ClearPath();
 
     private void ClearPath()
     {
-        _hasPath = false;
-        _route.ClearCorners();
-        _next = 0;
-        _onLink = false;
-        _linkWaiting = false;
+        hasPathValue = false;
+        route.ClearCorners();
+        next = 0;
+        onLink = false;
+        linkWaiting = false;
     }
 
     /// <summary>Ends the current link: the agent lands at its end and goes on along the path.</summary>
     public void CompleteOffMeshLink()
     {
-        if (!_onLink) return;
-        _position = _linkData.endPos;
-        _onLink = false;
-        _linkWaiting = false;
-        if (_hasPath && _next < _route.cornerArray.Length) _next++;
-        _surface = _next - 1 < _route.cornerSurfaces.Length && _next >= 1 ? _route.cornerSurfaces[_next - 1] : NavWorld.SurfaceAt(_position);
+        if (!onLink) return;
+        position = linkData.endPos;
+        onLink = false;
+        linkWaiting = false;
+        if (hasPathValue && next < route.cornerArray.Length) next++;
+        surface = next - 1 < route.cornerSurfaces.Length && next >= 1 ? route.cornerSurfaces[next - 1] : NavWorld.SurfaceAt(position);
         WriteTransform();
     }
 
@@ -236,8 +236,8 @@ public class NavMeshAgent : Behaviour
     public void Move(Vector3 offset)
     {
         if (!EnsurePlaced()) return;
-        _position = NavWorld.MoveAlongSurface(_position, offset, out NavSurface? s);
-        if (s is not null) _surface = s;
+        position = NavWorld.MoveAlongSurface(position, offset, out NavSurface? s);
+        if (s is not null) surface = s;
         WriteTransform();
     }
 
@@ -245,64 +245,64 @@ public class NavMeshAgent : Behaviour
     {
         if (!EnsurePlaced()) return;
         FollowTransform();
-        if (_hasPath && autoRepath && _graphVersion != NavWorld.GraphVersion && !_onLink)
+        if (hasPathValue && autoRepath && graphVersion != NavWorld.graphVersion && !onLink)
         {
-            _graphVersion = NavWorld.GraphVersion;
-            Vector3 goal = _destination;
-            if (!NavWorld.CalculatePath(_position, goal, _route)) ClearPath();
+            graphVersion = NavWorld.graphVersion;
+            Vector3 goal = destinationValue;
+            if (!NavWorld.CalculatePath(position, goal, route)) ClearPath();
             else StartRoute();
         }
 
-        Vector3 before = _position;
-        if (_hasPath && !isStopped && !_linkWaiting)
+        Vector3 before = position;
+        if (hasPathValue && !isStopped && !linkWaiting)
         {
             float budget = speed * dt;
             float left = remainingDistance - stoppingDistance;
             if (left < budget) budget = MathF.Max(left, 0f);
             Advance(budget);
         }
-        _velocity = dt > 0f ? (_position - before) / dt : Vector3.zero;
+        velocityValue = dt > 0f ? (position - before) / dt : Vector3.zero;
         // An agent that stopped at a link's start stands there, but does not turn until the link is completed.
         WriteTransform();
-        if (_linkWaiting) return;
+        if (linkWaiting) return;
         Turn(dt);
     }
 
     private void Advance(float budget)
     {
-        Vector3[] c = _route.cornerArray;
-        while (_next < c.Length)
+        Vector3[] c = route.cornerArray;
+        while (next < c.Length)
         {
-            bool linkLeg = _next >= 1 && _route.IsLinkLeg(_next - 1);
-            if (linkLeg && !_onLink)
+            bool linkLeg = next >= 1 && route.IsLinkLeg(next - 1);
+            if (linkLeg && !onLink)
             {
-                _linkData = new OffMeshLinkData { startPos = c[_next - 1], endPos = c[_next], valid = true, owner = _route.legLinks[_next - 1] };
-                _onLink = true;
+                linkData = new OffMeshLinkData { startPos = c[next - 1], endPos = c[next], valid = true, owner = route.legLinks[next - 1] };
+                onLink = true;
                 if (!autoTraverseOffMeshLink)
                 {
-                    _linkWaiting = true;
+                    linkWaiting = true;
                     return;
                 }
             }
             if (budget <= 0f) return;
-            Vector3 target = c[_next];
-            Vector3 d = target - _position;
+            Vector3 target = c[next];
+            Vector3 d = target - position;
             float dist = d.magnitude;
             if (dist <= budget + ArriveEpsilon)
             {
-                _position = target;
+                position = target;
                 budget -= dist;
-                if (_route.cornerSurfaces.Length > _next && _route.cornerSurfaces[_next] is { } s) _surface = s;
-                if (linkLeg) _onLink = false;
-                _next++;
+                if (route.cornerSurfaces.Length > next && route.cornerSurfaces[next] is { } s) surface = s;
+                if (linkLeg) onLink = false;
+                next++;
                 continue;
             }
-            _position += d * (budget / dist);
+            position += d * (budget / dist);
             if (!linkLeg)
             {
-                NavSurface? s = _route.cornerSurfaces.Length > _next - 1 && _next >= 1 ? _route.cornerSurfaces[_next - 1] : null;
+                NavSurface? s = route.cornerSurfaces.Length > next - 1 && next >= 1 ? route.cornerSurfaces[next - 1] : null;
                 // On a leg crossing from one surface onto a stitched neighbour, the nearer one carries the agent.
-                _surface = NavWorld.SurfaceAt(_position) ?? s ?? _surface;
+                surface = NavWorld.SurfaceAt(position) ?? s ?? surface;
             }
             return;
         }
@@ -311,27 +311,27 @@ public class NavMeshAgent : Behaviour
     /// <summary>A transform moved by someone else moves the agent there (projected onto the surfaces).</summary>
     private void FollowTransform()
     {
-        if (!updatePosition || !_hasWritten) return;
+        if (!updatePosition || !hasWritten) return;
         Vector3 now = transform.position;
-        if ((now - _lastWritten).sqrMagnitude < 1e-8f) return;
+        if ((now - lastWritten).sqrMagnitude < 1e-8f) return;
         Vector3 up = SurfaceUp;
         if (NavWorld.Sample(now - up * baseOffset, NavMesh.SampleLimit, out Vector3 p, out NavSurface? s))
         {
-            _position = p;
-            _surface = s;
+            position = p;
+            surface = s;
         }
-        _lastWritten = now;
+        lastWritten = now;
     }
 
     private void WriteTransform()
     {
         if (!updatePosition) return;
-        Vector3 p = _position + SurfaceUp * baseOffset;
+        Vector3 p = position + SurfaceUp * baseOffset;
         // Standing still writes nothing, so the body's colliders are not re-synced for nothing.
-        if (_hasWritten && p.x == _lastWritten.x && p.y == _lastWritten.y && p.z == _lastWritten.z) return;
+        if (hasWritten && p.x == lastWritten.x && p.y == lastWritten.y && p.z == lastWritten.z) return;
         transform.position = p;
-        _lastWritten = p;
-        _hasWritten = true;
+        lastWritten = p;
+        hasWritten = true;
     }
 
     private void Turn(float dt)
@@ -340,7 +340,7 @@ public class NavMeshAgent : Behaviour
         Transform t = transform;
         if (updateRotation)
         {
-            Vector3 facing = Vector3.ProjectOnPlane(_velocity, up);
+            Vector3 facing = Vector3.ProjectOnPlane(velocityValue, up);
             if (facing.sqrMagnitude < 1e-8f) return;
             Quaternion want = Quaternion.LookRotation(facing, up);
             t.rotation = Quaternion.RotateTowards(t.rotation, want, angularSpeed * dt);

@@ -7,35 +7,35 @@ namespace Gloomvale.Engine;
 /// </summary>
 public class NavSurface : Behaviour
 {
-    private Vector3 _size = new(10f, 0f, 10f);
-    private Vector3 _center = Vector3.zero;
-    private float _cellSize = 0.5f;
-    private int _area;
+    private Vector3 sizeValue = new(10f, 0f, 10f);
+    private Vector3 centerValue = Vector3.zero;
+    private float cellSizeValue = 0.5f;
+    private int areaValue;
 
     public Vector3 size
     {
-        get => _size;
-        set { _size = value; NavWorld.MarkDirty(); }
+        get => sizeValue;
+        set { sizeValue = value; NavWorld.MarkDirty(); }
     }
 
     public Vector3 center
     {
-        get => _center;
-        set { _center = value; NavWorld.MarkDirty(); }
+        get => centerValue;
+        set { centerValue = value; NavWorld.MarkDirty(); }
     }
 
     /// <summary>Resolution of the walkable grid in metres; paths are straightened afterwards.</summary>
     public float cellSize
     {
-        get => _cellSize;
-        set { _cellSize = MathF.Max(value, 0.05f); NavWorld.MarkDirty(); }
+        get => cellSizeValue;
+        set { cellSizeValue = MathF.Max(value, 0.05f); NavWorld.MarkDirty(); }
     }
 
     /// <summary>Navigation area (0 to 31); a query walks only the areas of its mask.</summary>
     public int area
     {
-        get => _area;
-        set { _area = Math.Clamp(value, 0, 31); NavWorld.MarkDirty(); }
+        get => areaValue;
+        set { areaValue = Math.Clamp(value, 0, 31); NavWorld.MarkDirty(); }
     }
 
     /// <summary>The surface's up axis: its transform's up.</summary>

@@ -2,63 +2,63 @@ namespace Gloomvale.Engine;
 
 internal static partial class NavWorld
 {
-    private static float[] _g = [];
-    private static float[] _h = [];
-    private static int[] _parent = [];
-    private static int[] _via = [];
-    private static int[] _seen = [];
-    private static int[] _closed = [];
-    private static int[] _heapNode = [];
-    private static int[] _heapPos = [];
-    private static float[] _heapKey = [];
-    private static int _heapCount;
-    private static int _search;
+    private static float[] g = [];
+    private static float[] h = [];
+    private static int[] parent = [];
+    private static int[] via = [];
+    private static int[] seen = [];
+    private static int[] closed = [];
+    private static int[] heapNode = [];
+    private static int[] heapPos = [];
+    private static float[] heapKey = [];
+    private static int heapCount;
+    private static int search;
 
-    private static readonly List<int> NodePath = new();
-    private static readonly List<Vector3> Waypoints = new();
-    private static readonly List<NavLink?> WaypointLinks = new();
-    private static readonly List<NavSurface?> WaypointSurfaces = new();
-    private static readonly List<Vector3> Corners = new();
-    private static readonly List<NavLink?> CornerLinks = new();
-    private static readonly List<NavSurface?> CornerSurfaces = new();
-    private static readonly List<int> RunSurfaces = new();
+    private static readonly List<int> nodePath = new();
+    private static readonly List<Vector3> waypoints = new();
+    private static readonly List<NavLink?> waypointLinks = new();
+    private static readonly List<NavSurface?> waypointSurfaces = new();
+    private static readonly List<Vector3> corners = new();
+    private static readonly List<NavLink?> cornerLinks = new();
+    private static readonly List<NavSurface?> cornerSurfaces = new();
+    private static readonly List<int> runSurfaces = new();
 
     private static void ResetSearch()
     {
-        _g = [];
-        _h = [];
-        _parent = [];
-        _via = [];
-        _seen = [];
-        _closed = [];
-        _heapNode = [];
-        _heapPos = [];
-        _heapKey = [];
-        _heapCount = 0;
-        _search = 0;
+        g = [];
+        h = [];
+        parent = [];
+        via = [];
+        seen = [];
+        closed = [];
+        heapNode = [];
+        heapPos = [];
+        heapKey = [];
+        heapCount = 0;
+        search = 0;
     }
 
     private static void ResizeSearch(int nodes)
     {
-        if (_g.Length >= nodes) return;
-        _g = new float[nodes];
-        _h = new float[nodes];
-        _parent = new int[nodes];
-        _via = new int[nodes];
-        _seen = new int[nodes];
-        _closed = new int[nodes];
-        _heapNode = new int[Math.Max(16, nodes)];
-        _heapKey = new float[Math.Max(16, nodes)];
-        _heapPos = new int[nodes];
-        _search = 0;
+        if (g.Length >= nodes) return;
+        g = new float[nodes];
+        h = new float[nodes];
+        parent = new int[nodes];
+        via = new int[nodes];
+        seen = new int[nodes];
+        closed = new int[nodes];
+        heapNode = new int[Math.Max(16, nodes)];
+        heapKey = new float[Math.Max(16, nodes)];
+        heapPos = new int[nodes];
+        search = 0;
     }
 
     // An indexed heap: each open node sits in it once, and a better route lowers its key in place.
     private static void Place(int i, int node, float key)
     {
-        _heapNode[i] = node;
-        _heapKey[i] = key;
-        _heapPos[node] = i;
+        heapNode[i] = node;
+        heapKey[i] = key;
+        heapPos[node] = i;
     }
 
     private static void SiftUp(int i, int node, float key)
@@ -66,8 +66,8 @@ internal static partial class NavWorld
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (_heapKey[parent] <= key) break;
-            Place(i, _heapNode[parent], _heapKey[parent]);
+            if (heapKey[parent] <= key) break;
+            Place(i, heapNode[parent], heapKey[parent]);
             i = parent;
         }
         Place(i, node, key);
@@ -77,27 +77,27 @@ internal static partial class NavWorld
     {
         if (open)
         {
-            int at = _heapPos[node];
-            if (key < _heapKey[at]) SiftUp(at, node, key);
+            int at = heapPos[node];
+            if (key < heapKey[at]) SiftUp(at, node, key);
             return;
         }
-        SiftUp(_heapCount++, node, key);
+        SiftUp(heapCount++, node, key);
     }
 
     private static int Pop()
     {
-        int top = _heapNode[0];
-        int lastNode = _heapNode[--_heapCount];
-        float lastKey = _heapKey[_heapCount];
-        if (_heapCount == 0) return top;
+        int top = heapNode[0];
+        int lastNode = heapNode[--heapCount];
+        float lastKey = heapKey[heapCount];
+        if (heapCount == 0) return top;
         int i = 0;
         while (true)
         {
             int child = 2 * i + 1;
-            if (child >= _heapCount) break;
-            if (child + 1 < _heapCount && _heapKey[child + 1] < _heapKey[child]) child++;
-            if (_heapKey[child] >= lastKey) break;
-            Place(i, _heapNode[child], _heapKey[child]);
+            if (child >= heapCount) break;
+            if (child + 1 < heapCount && heapKey[child + 1] < heapKey[child]) child++;
+            if (heapKey[child] >= lastKey) break;
+            Place(i, heapNode[child], heapKey[child]);
             i = child;
         }
         Place(i, lastNode, lastKey);
@@ -106,72 +106,72 @@ internal static partial class NavWorld
 
     private static void Relax(int from, int to, float cost, int via, Vector3 goal)
     {
-        if (_closed[to] == _search) return;
-        float g = _g[from] + cost;
-        bool open = _seen[to] == _search;
-        if (open && g >= _g[to]) return;
+        if (closed[to] == search) return;
+        float g = NavWorld.g[from] + cost;
+        bool open = seen[to] == search;
+        if (open && g >= NavWorld.g[to]) return;
         if (!open)
         {
-            _seen[to] = _search;
+            seen[to] = search;
             // A hair of weight on the estimate breaks ties toward the goal.
-            _h[to] = Vector3.Distance(NodePosition(to), goal) * 1.0001f;
+            h[to] = Vector3.Distance(NodePosition(to), goal) * 1.0001f;
         }
-        _g[to] = g;
-        _parent[to] = from;
-        _via[to] = via;
-        Push(to, g + _h[to], open);
+        NavWorld.g[to] = g;
+        parent[to] = from;
+        NavWorld.via[to] = via;
+        Push(to, g + h[to], open);
     }
 
     /// <summary>A* from one node to another; answers the reached node (the goal, or the closest one for a partial path).</summary>
     private static int AStar(int start, int goal, Vector3 goalPoint)
     {
-        if (++_search == int.MaxValue)
+        if (++search == int.MaxValue)
         {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
-            _search = 1;
+            Array.Clear(seen);
+            Array.Clear(closed);
+            search = 1;
         }
-        _heapCount = 0;
-        _seen[start] = _search;
-        _g[start] = 0f;
-        _parent[start] = -1;
-        _via[start] = -1;
-        _h[start] = Vector3.Distance(NodePosition(start), goalPoint);
-        Push(start, _h[start], false);
+        heapCount = 0;
+        seen[start] = search;
+        g[start] = 0f;
+        parent[start] = -1;
+        via[start] = -1;
+        h[start] = Vector3.Distance(NodePosition(start), goalPoint);
+        Push(start, h[start], false);
         int best = start;
         float bestH = float.PositiveInfinity;
-        while (_heapCount > 0)
+        while (heapCount > 0)
         {
             int n = Pop();
-            _closed[n] = _search;
+            closed[n] = search;
             if (n == goal) return goal;
-            float h = _h[n];
+            float h = NavWorld.h[n];
             if (h < bestH)
             {
                 bestH = h;
                 best = n;
             }
-            SurfaceData d = Data[_nodeSurface[n]];
+            SurfaceData d = data[nodeSurface[n]];
             int local = n - d.offset;
             int iu = local / d.nv, iv = local % d.nv;
             float diag = MathF.Sqrt(d.du * d.du + d.dv * d.dv);
-            bool l = iu > 0 && !_blocked[n - d.nv];
-            bool r = iu < d.nu - 1 && !_blocked[n + d.nv];
-            bool b = iv > 0 && !_blocked[n - 1];
-            bool f = iv < d.nv - 1 && !_blocked[n + 1];
+            bool l = iu > 0 && !blocked[n - d.nv];
+            bool r = iu < d.nu - 1 && !blocked[n + d.nv];
+            bool b = iv > 0 && !blocked[n - 1];
+            bool f = iv < d.nv - 1 && !blocked[n + 1];
             if (l) Relax(n, n - d.nv, d.du, -1, goalPoint);
             if (r) Relax(n, n + d.nv, d.du, -1, goalPoint);
             if (b) Relax(n, n - 1, d.dv, -1, goalPoint);
             if (f) Relax(n, n + 1, d.dv, -1, goalPoint);
             // Diagonals only where both sides are open, so paths never squeeze between blocked corners.
-            if (l && b && !_blocked[n - d.nv - 1]) Relax(n, n - d.nv - 1, diag, -1, goalPoint);
-            if (l && f && !_blocked[n - d.nv + 1]) Relax(n, n - d.nv + 1, diag, -1, goalPoint);
-            if (r && b && !_blocked[n + d.nv - 1]) Relax(n, n + d.nv - 1, diag, -1, goalPoint);
-            if (r && f && !_blocked[n + d.nv + 1]) Relax(n, n + d.nv + 1, diag, -1, goalPoint);
-            for (int e = _edgeHead[n]; e >= 0; e = Edges[e].next)
+            if (l && b && !blocked[n - d.nv - 1]) Relax(n, n - d.nv - 1, diag, -1, goalPoint);
+            if (l && f && !blocked[n - d.nv + 1]) Relax(n, n - d.nv + 1, diag, -1, goalPoint);
+            if (r && b && !blocked[n + d.nv - 1]) Relax(n, n + d.nv - 1, diag, -1, goalPoint);
+            if (r && f && !blocked[n + d.nv + 1]) Relax(n, n + d.nv + 1, diag, -1, goalPoint);
+            for (int e = edgeHead[n]; e >= 0; e = edges[e].next)
             {
-                Edge edge = Edges[e];
-                if (!_blocked[edge.to]) Relax(n, edge.to, edge.cost, e, goalPoint);
+                Edge edge = edges[e];
+                if (!blocked[edge.to]) Relax(n, edge.to, edge.cost, e, goalPoint);
             }
         }
         return best;
@@ -190,30 +190,30 @@ internal static partial class NavWorld
         bool complete = reached == goal;
         if (!complete) goalPoint = NodePosition(reached);
 
-        NodePath.Clear();
-        for (int n = reached; n >= 0; n = _parent[n]) NodePath.Add(n);
-        NodePath.Reverse();
+        nodePath.Clear();
+        for (int n = reached; n >= 0; n = parent[n]) nodePath.Add(n);
+        nodePath.Reverse();
 
-        Waypoints.Clear();
-        WaypointLinks.Clear();
-        WaypointSurfaces.Clear();
+        waypoints.Clear();
+        waypointLinks.Clear();
+        waypointSurfaces.Clear();
         AddWaypoint(startPoint, null, start);
-        for (int i = 1; i < NodePath.Count; i++)
+        for (int i = 1; i < nodePath.Count; i++)
         {
-            int n = NodePath[i];
-            int via = _via[n];
-            if (via >= 0 && Edges[via].link >= 0)
+            int n = nodePath[i];
+            int via = NavWorld.via[n];
+            if (via >= 0 && edges[via].link >= 0)
             {
-                Edge edge = Edges[via];
-                AddWaypoint(edge.from, Links[edge.link], NodePath[i - 1]);
+                Edge edge = edges[via];
+                AddWaypoint(edge.from, links[edge.link], nodePath[i - 1]);
                 AddWaypoint(edge.land, null, n);
             }
-            if (i < NodePath.Count - 1) AddWaypoint(NodePosition(n), null, n);
+            if (i < nodePath.Count - 1) AddWaypoint(NodePosition(n), null, n);
         }
         AddWaypoint(goalPoint, null, reached);
         DropStraightWaypoints();
         StringPull();
-        path.Set(Corners, CornerLinks, CornerSurfaces, complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial);
+        path.Set(corners, cornerLinks, cornerSurfaces, complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial);
         return true;
     }
 
@@ -221,75 +221,75 @@ internal static partial class NavWorld
     private static void DropStraightWaypoints()
     {
         int write = 1;
-        for (int i = 1; i < Waypoints.Count - 1; i++)
+        for (int i = 1; i < waypoints.Count - 1; i++)
         {
-            Vector3 a = Waypoints[write - 1] - Waypoints[i], b = Waypoints[i + 1] - Waypoints[i];
-            bool keep = WaypointLinks[i] is not null || WaypointLinks[write - 1] is not null ||
+            Vector3 a = waypoints[write - 1] - waypoints[i], b = waypoints[i + 1] - waypoints[i];
+            bool keep = waypointLinks[i] is not null || waypointLinks[write - 1] is not null ||
                         Vector3.Cross(a.normalized, b.normalized).sqrMagnitude > 1e-6f || Vector3.Dot(a, b) > 0f;
             if (!keep) continue;
-            Waypoints[write] = Waypoints[i];
-            WaypointLinks[write] = WaypointLinks[i];
-            WaypointSurfaces[write] = WaypointSurfaces[i];
+            waypoints[write] = waypoints[i];
+            waypointLinks[write] = waypointLinks[i];
+            waypointSurfaces[write] = waypointSurfaces[i];
             write++;
         }
-        int last = Waypoints.Count - 1;
-        Waypoints[write] = Waypoints[last];
-        WaypointLinks[write] = WaypointLinks[last];
-        WaypointSurfaces[write] = WaypointSurfaces[last];
+        int last = waypoints.Count - 1;
+        waypoints[write] = waypoints[last];
+        waypointLinks[write] = waypointLinks[last];
+        waypointSurfaces[write] = waypointSurfaces[last];
         write++;
-        Waypoints.RemoveRange(write, Waypoints.Count - write);
-        WaypointLinks.RemoveRange(write, WaypointLinks.Count - write);
-        WaypointSurfaces.RemoveRange(write, WaypointSurfaces.Count - write);
+        waypoints.RemoveRange(write, waypoints.Count - write);
+        waypointLinks.RemoveRange(write, waypointLinks.Count - write);
+        waypointSurfaces.RemoveRange(write, waypointSurfaces.Count - write);
     }
 
     private static void AddWaypoint(Vector3 p, NavLink? linkFromHere, int node)
     {
-        Waypoints.Add(p);
-        WaypointLinks.Add(linkFromHere);
-        WaypointSurfaces.Add(Data[_nodeSurface[node]].owner);
+        waypoints.Add(p);
+        waypointLinks.Add(linkFromHere);
+        waypointSurfaces.Add(data[nodeSurface[node]].owner);
     }
 
     /// <summary>Straightens each stretch between links: a waypoint stays only where the straight line would leave the surfaces.</summary>
     private static void StringPull()
     {
-        Corners.Clear();
-        CornerLinks.Clear();
-        CornerSurfaces.Clear();
+        corners.Clear();
+        cornerLinks.Clear();
+        cornerSurfaces.Clear();
         int runStart = 0;
-        for (int i = 0; i < Waypoints.Count; i++)
+        for (int i = 0; i < waypoints.Count; i++)
         {
-            bool runEnds = i == Waypoints.Count - 1 || WaypointLinks[i] is not null;
+            bool runEnds = i == waypoints.Count - 1 || waypointLinks[i] is not null;
             if (!runEnds) continue;
             PullRun(runStart, i);
-            if (WaypointLinks[i] is not null)
+            if (waypointLinks[i] is not null)
             {
                 // Link start corner; the leg from it to the landing is the link.
-                CornerLinks[^1] = WaypointLinks[i];
+                cornerLinks[^1] = waypointLinks[i];
             }
             runStart = i + 1;
         }
-        if (CornerLinks.Count > 0) CornerLinks[^1] = null;
+        if (cornerLinks.Count > 0) cornerLinks[^1] = null;
         // One leg fewer than corners.
-        if (CornerLinks.Count > 0) CornerLinks.RemoveAt(CornerLinks.Count - 1);
+        if (cornerLinks.Count > 0) cornerLinks.RemoveAt(cornerLinks.Count - 1);
     }
 
     private static void PullRun(int first, int last)
     {
         // A straight line may cross any surface facing the way the run's surfaces face, not only the ones A* visited.
-        RunSurfaces.Clear();
+        runSurfaces.Clear();
         for (int i = first; i <= last; i++)
         {
-            int s = SurfaceIndex(WaypointSurfaces[i]);
-            if (s >= 0 && !RunSurfaces.Contains(s)) RunSurfaces.Add(s);
+            int s = SurfaceIndex(waypointSurfaces[i]);
+            if (s >= 0 && !runSurfaces.Contains(s)) runSurfaces.Add(s);
         }
-        int visited = RunSurfaces.Count;
-        for (int s = 0; s < Data.Count; s++)
+        int visited = runSurfaces.Count;
+        for (int s = 0; s < data.Count; s++)
         {
-            if (RunSurfaces.Contains(s)) continue;
+            if (runSurfaces.Contains(s)) continue;
             for (int k = 0; k < visited; k++)
             {
-                if (Vector3.Dot(Data[s].up, Data[RunSurfaces[k]].up) < SeamCos) continue;
-                RunSurfaces.Add(s);
+                if (Vector3.Dot(data[s].up, data[runSurfaces[k]].up) < SeamCos) continue;
+                runSurfaces.Add(s);
                 break;
             }
         }
@@ -297,7 +297,7 @@ internal static partial class NavWorld
         int anchor = first;
         for (int i = first + 2; i <= last; i++)
         {
-            if (Clear(Waypoints[anchor], Waypoints[i])) continue;
+            if (Clear(waypoints[anchor], waypoints[i])) continue;
             AddCorner(i - 1);
             anchor = i - 1;
         }
@@ -306,18 +306,18 @@ internal static partial class NavWorld
 
     private static void AddCorner(int waypoint)
     {
-        Vector3 p = Waypoints[waypoint];
-        if (Corners.Count > 0 && (Corners[^1] - p).sqrMagnitude < 1e-8f && CornerLinks[^1] is null) return;
-        Corners.Add(p);
-        CornerLinks.Add(null);
-        CornerSurfaces.Add(WaypointSurfaces[waypoint]);
+        Vector3 p = waypoints[waypoint];
+        if (corners.Count > 0 && (corners[^1] - p).sqrMagnitude < 1e-8f && cornerLinks[^1] is null) return;
+        corners.Add(p);
+        cornerLinks.Add(null);
+        cornerSurfaces.Add(waypointSurfaces[waypoint]);
     }
 
     private static int SurfaceIndex(NavSurface? s)
     {
         if (s is null) return -1;
-        for (int i = 0; i < Data.Count; i++)
-            if (ReferenceEquals(Data[i].owner, s)) return i;
+        for (int i = 0; i < data.Count; i++)
+            if (ReferenceEquals(data[i].owner, s)) return i;
         return -1;
     }
 
@@ -326,7 +326,7 @@ internal static partial class NavWorld
     {
         float length = Vector3.Distance(a, b);
         float step = float.PositiveInfinity;
-        foreach (int s in RunSurfaces) step = MathF.Min(step, MathF.Min(Data[s].du, Data[s].dv) * 0.45f);
+        foreach (int s in runSurfaces) step = MathF.Min(step, MathF.Min(data[s].du, data[s].dv) * 0.45f);
         int samples = Math.Max(1, (int)MathF.Ceiling(length / step));
         for (int k = 1; k < samples; k++)
         {
@@ -336,16 +336,16 @@ internal static partial class NavWorld
         return true;
     }
 
-    private static int _lastSurface;
+    private static int lastSurface;
 
     private static bool OnFreeCell(Vector3 p)
     {
         // Consecutive samples nearly always lie on the same surface: try the last one first.
-        if ((uint)_lastSurface < (uint)RunSurfaces.Count && FreeOn(RunSurfaces[_lastSurface], p)) return true;
-        for (int i = 0; i < RunSurfaces.Count; i++)
+        if ((uint)lastSurface < (uint)runSurfaces.Count && FreeOn(runSurfaces[lastSurface], p)) return true;
+        for (int i = 0; i < runSurfaces.Count; i++)
         {
-            if (i == _lastSurface || !FreeOn(RunSurfaces[i], p)) continue;
-            _lastSurface = i;
+            if (i == lastSurface || !FreeOn(runSurfaces[i], p)) continue;
+            lastSurface = i;
             return true;
         }
         return false;
@@ -353,12 +353,12 @@ internal static partial class NavWorld
 
     private static bool FreeOn(int s, Vector3 p)
     {
-        SurfaceData d = Data[s];
+        SurfaceData d = data[s];
         Vector3 rel = p - d.corner;
         if (MathF.Abs(Vector3.Dot(rel, d.up)) > PlaneTolerance) return false;
         float u = Vector3.Dot(rel, d.axisU), v = Vector3.Dot(rel, d.axisV);
         if (u < -1e-4f || v < -1e-4f || u > d.sizeU + 1e-4f || v > d.sizeV + 1e-4f) return false;
         int iu = Math.Clamp((int)MathF.Floor(u / d.du), 0, d.nu - 1), iv = Math.Clamp((int)MathF.Floor(v / d.dv), 0, d.nv - 1);
-        return !_blocked[d.offset + iu * d.nv + iv];
+        return !blocked[d.offset + iu * d.nv + iv];
     }
 }

@@ -48,177 +48,177 @@ internal static partial class NavWorld
         public int version;
     }
 
-    private static readonly List<NavSurface> Surfaces = new();
-    private static readonly List<NavLink> Links = new();
-    private static readonly List<NavMeshObstacle> Obstacles = new();
-    private static readonly List<NavMeshAgent> Agents = new();
-    private static readonly List<SurfaceData> Data = new();
-    private static readonly List<LinkRecord> LinkData = new();
-    private static readonly List<Edge> Edges = new();
-    private static readonly List<(NavMeshObstacle obstacle, int version)> ObstacleVersions = new();
+    private static readonly List<NavSurface> surfaces = new();
+    private static readonly List<NavLink> links = new();
+    private static readonly List<NavMeshObstacle> obstacles = new();
+    private static readonly List<NavMeshAgent> agents = new();
+    private static readonly List<SurfaceData> data = new();
+    private static readonly List<LinkRecord> linkData = new();
+    private static readonly List<Edge> edges = new();
+    private static readonly List<(NavMeshObstacle obstacle, int version)> obstacleVersions = new();
 
-    private static bool _dirty = true;
-    private static bool _obstaclesDirty = true;
-    private static int _nodeCount;
-    private static int[] _nodeSurface = [];
-    private static bool[] _blocked = [];
-    private static int[] _edgeHead = [];
-    private static Vector3[] _nodePosition = [];
+    private static bool dirty = true;
+    private static bool obstaclesDirty = true;
+    private static int nodeCount;
+    private static int[] nodeSurface = [];
+    private static bool[] blocked = [];
+    private static int[] edgeHead = [];
+    private static Vector3[] nodePosition = [];
 
     /// <summary>Bumped whenever paths may have changed (rebuild or carving).</summary>
-    internal static int GraphVersion;
+    internal static int graphVersion;
 
     internal static void Reset()
     {
-        Surfaces.Clear();
-        Links.Clear();
-        Obstacles.Clear();
-        Agents.Clear();
-        Data.Clear();
-        LinkData.Clear();
-        Edges.Clear();
-        ObstacleVersions.Clear();
-        _nodeCount = 0;
-        _nodeSurface = [];
-        _blocked = [];
-        _edgeHead = [];
-        _nodePosition = [];
-        _dirty = true;
-        _obstaclesDirty = true;
-        GraphVersion++;
+        surfaces.Clear();
+        links.Clear();
+        obstacles.Clear();
+        agents.Clear();
+        data.Clear();
+        linkData.Clear();
+        edges.Clear();
+        obstacleVersions.Clear();
+        nodeCount = 0;
+        nodeSurface = [];
+        blocked = [];
+        edgeHead = [];
+        nodePosition = [];
+        dirty = true;
+        obstaclesDirty = true;
+        graphVersion++;
         ResetSearch();
     }
 
-    internal static void MarkDirty() => _dirty = true;
+    internal static void MarkDirty() => dirty = true;
 
-    internal static void MarkObstaclesDirty() => _obstaclesDirty = true;
+    internal static void MarkObstaclesDirty() => obstaclesDirty = true;
 
     internal static void AddSurface(NavSurface s)
     {
         EnsureInstalled();
-        if (!Surfaces.Contains(s)) Surfaces.Add(s);
-        _dirty = true;
+        if (!surfaces.Contains(s)) surfaces.Add(s);
+        dirty = true;
     }
 
     internal static void RemoveSurface(NavSurface s)
     {
-        if (Surfaces.Remove(s)) _dirty = true;
+        if (surfaces.Remove(s)) dirty = true;
     }
 
     internal static void AddLink(NavLink l)
     {
         EnsureInstalled();
-        if (!Links.Contains(l)) Links.Add(l);
-        _dirty = true;
+        if (!links.Contains(l)) links.Add(l);
+        dirty = true;
     }
 
     internal static void RemoveLink(NavLink l)
     {
-        if (Links.Remove(l)) _dirty = true;
+        if (links.Remove(l)) dirty = true;
     }
 
     internal static void AddObstacle(NavMeshObstacle o)
     {
         EnsureInstalled();
-        if (!Obstacles.Contains(o)) Obstacles.Add(o);
-        _obstaclesDirty = true;
+        if (!obstacles.Contains(o)) obstacles.Add(o);
+        obstaclesDirty = true;
     }
 
     internal static void RemoveObstacle(NavMeshObstacle o)
     {
-        if (Obstacles.Remove(o)) _obstaclesDirty = true;
+        if (obstacles.Remove(o)) obstaclesDirty = true;
     }
 
     internal static void AddAgent(NavMeshAgent a)
     {
         EnsureInstalled();
-        if (!Agents.Contains(a)) Agents.Add(a);
+        if (!agents.Contains(a)) agents.Add(a);
     }
 
-    internal static void RemoveAgent(NavMeshAgent a) => Agents.Remove(a);
+    internal static void RemoveAgent(NavMeshAgent a) => agents.Remove(a);
 
     // ---------------------------------------------------------------- building
 
     /// <summary>Rebuilds or re-carves when anything moved or changed since the last query.</summary>
     internal static void EnsureUpToDate()
     {
-        if (!_dirty)
+        if (!dirty)
         {
-            if (Data.Count != Surfaces.Count) _dirty = true;
+            if (data.Count != surfaces.Count) dirty = true;
             else
             {
-                for (int i = 0; i < Data.Count && !_dirty; i++)
-                    if (Data[i].version != Data[i].owner.transform.version) _dirty = true;
-                for (int i = 0; i < LinkData.Count && !_dirty; i++)
-                    if (LinkData[i].version != LinkData[i].link.transform.version) _dirty = true;
+                for (int i = 0; i < data.Count && !dirty; i++)
+                    if (data[i].version != data[i].owner.transform.version) dirty = true;
+                for (int i = 0; i < linkData.Count && !dirty; i++)
+                    if (linkData[i].version != linkData[i].link.transform.version) dirty = true;
             }
         }
         bool rebuilt = false;
-        if (_dirty)
+        if (dirty)
         {
             rebuilt = true;
             Build();
-            _dirty = false;
-            _obstaclesDirty = true;
+            dirty = false;
+            obstaclesDirty = true;
         }
-        if (!_obstaclesDirty)
+        if (!obstaclesDirty)
         {
-            if (ObstacleVersions.Count != Obstacles.Count) _obstaclesDirty = true;
+            if (obstacleVersions.Count != obstacles.Count) obstaclesDirty = true;
             else
             {
-                for (int i = 0; i < ObstacleVersions.Count && !_obstaclesDirty; i++)
+                for (int i = 0; i < obstacleVersions.Count && !obstaclesDirty; i++)
                 {
-                    (NavMeshObstacle o, int v) = ObstacleVersions[i];
-                    if (!ReferenceEquals(o, Obstacles[i]) || (o.carving && v != o.transform.version)) _obstaclesDirty = true;
+                    (NavMeshObstacle o, int v) = obstacleVersions[i];
+                    if (!ReferenceEquals(o, obstacles[i]) || (o.carving && v != o.transform.version)) obstaclesDirty = true;
                 }
             }
         }
-        if (_obstaclesDirty)
+        if (obstaclesDirty)
         {
-            long before = _carveSignature;
+            long before = carveSignature;
             Carve();
-            _obstaclesDirty = false;
+            obstaclesDirty = false;
             // Paths only change when the carved cells do.
-            if (_carveSignature != before || rebuilt) GraphVersion++;
+            if (carveSignature != before || rebuilt) graphVersion++;
         }
     }
 
     private static void Build()
     {
-        Data.Clear();
-        LinkData.Clear();
-        Edges.Clear();
+        data.Clear();
+        linkData.Clear();
+        edges.Clear();
         int total = 0;
-        foreach (NavSurface s in Surfaces)
+        foreach (NavSurface s in surfaces)
         {
             SurfaceData d = Describe(s);
             d.offset = total;
             total += d.nu * d.nv;
-            Data.Add(d);
+            data.Add(d);
         }
-        _nodeCount = total;
-        _nodeSurface = new int[total];
-        _blocked = new bool[total];
-        _edgeHead = new int[total];
-        Array.Fill(_edgeHead, -1);
-        _nodePosition = new Vector3[total];
-        for (int i = 0; i < Data.Count; i++)
+        nodeCount = total;
+        nodeSurface = new int[total];
+        blocked = new bool[total];
+        edgeHead = new int[total];
+        Array.Fill(edgeHead, -1);
+        nodePosition = new Vector3[total];
+        for (int i = 0; i < data.Count; i++)
         {
-            SurfaceData d = Data[i];
-            Array.Fill(_nodeSurface, i, d.offset, d.nu * d.nv);
+            SurfaceData d = data[i];
+            Array.Fill(nodeSurface, i, d.offset, d.nu * d.nv);
             for (int iu = 0; iu < d.nu; iu++)
             for (int iv = 0; iv < d.nv; iv++)
-                _nodePosition[d.offset + iu * d.nv + iv] = NodePosition(d, iu, iv);
+                nodePosition[d.offset + iu * d.nv + iv] = NodePosition(d, iu, iv);
         }
 
-        for (int i = 0; i < Data.Count; i++)
-        for (int j = i + 1; j < Data.Count; j++)
-            Stitch(Data[i], Data[j]);
+        for (int i = 0; i < data.Count; i++)
+        for (int j = i + 1; j < data.Count; j++)
+            Stitch(data[i], data[j]);
 
-        for (int l = 0; l < Links.Count; l++)
+        for (int l = 0; l < links.Count; l++)
         {
-            NavLink link = Links[l];
-            LinkData.Add(new LinkRecord { link = link, version = link.transform.version });
+            NavLink link = links[l];
+            linkData.Add(new LinkRecord { link = link, version = link.transform.version });
             AddLinkEdges(link, l);
         }
         ResizeSearch(total);
@@ -257,12 +257,12 @@ internal static partial class NavWorld
     private static Vector3 NodePosition(SurfaceData d, int iu, int iv) =>
         d.corner + d.axisU * ((iu + 0.5f) * d.du) + d.axisV * ((iv + 0.5f) * d.dv);
 
-    internal static Vector3 NodePosition(int node) => _nodePosition[node];
+    internal static Vector3 NodePosition(int node) => nodePosition[node];
 
     private static void AddEdge(int from, int to, float cost, int link, Vector3 fromPoint, Vector3 landPoint)
     {
-        Edges.Add(new Edge { to = to, next = _edgeHead[from], cost = cost, link = link, from = fromPoint, land = landPoint });
-        _edgeHead[from] = Edges.Count - 1;
+        edges.Add(new Edge { to = to, next = edgeHead[from], cost = cost, link = link, from = fromPoint, land = landPoint });
+        edgeHead[from] = edges.Count - 1;
     }
 
     /// <summary>Joins the border cells of two surfaces facing the same way where they meet.</summary>
@@ -301,7 +301,7 @@ internal static partial class NavWorld
         Vector3 s = link.startWorld, e = link.endWorld;
         if (!NearestNode(s, LinkSnap, false, out int ns, out Vector3 ps)) return;
         if (!NearestNode(e, LinkSnap, false, out int ne, out Vector3 pe)) return;
-        SurfaceData startSurface = Data[_nodeSurface[ns]];
+        SurfaceData startSurface = data[nodeSurface[ns]];
         Vector3 across = Vector3.Cross(startSurface.up, e - s).normalized;
         int samples = link.width > 0f ? Math.Max(1, (int)MathF.Floor(link.width / startSurface.du) + 1) : 1;
         for (int k = 0; k < samples; k++)
@@ -320,18 +320,18 @@ internal static partial class NavWorld
         }
     }
 
-    private static long _carveSignature;
+    private static long carveSignature;
 
     private static void Carve()
     {
-        if (_blocked.Length > 0) Array.Clear(_blocked);
+        if (blocked.Length > 0) Array.Clear(blocked);
         long signature = 0;
-        ObstacleVersions.Clear();
-        foreach (NavMeshObstacle o in Obstacles)
+        obstacleVersions.Clear();
+        foreach (NavMeshObstacle o in obstacles)
         {
-            ObstacleVersions.Add((o, o.transform.version));
+            obstacleVersions.Add((o, o.transform.version));
             if (!o.carving) continue;
-            foreach (SurfaceData d in Data)
+            foreach (SurfaceData d in data)
             {
                 // A piece's own obstacles never carve the surfaces it carries.
                 if (d.owner.transform.IsChildOf(o.transform)) continue;
@@ -354,13 +354,13 @@ internal static partial class NavWorld
                 for (int iv = iv0; iv <= iv1; iv++)
                 {
                     int node = d.offset + iu * d.nv + iv;
-                    if (_blocked[node] || !o.Covers(NodePosition(d, iu, iv), margin)) continue;
-                    _blocked[node] = true;
+                    if (blocked[node] || !o.Covers(NodePosition(d, iu, iv), margin)) continue;
+                    blocked[node] = true;
                     signature = signature * 31 + node + 1;
                 }
             }
         }
-        _carveSignature = signature;
+        carveSignature = signature;
     }
 
     // ---------------------------------------------------------------- sampling
@@ -373,9 +373,9 @@ internal static partial class NavWorld
         float best = float.PositiveInfinity;
         int bestSurface = -1;
         Vector3 bestPoint = p;
-        for (int i = 0; i < Data.Count; i++)
+        for (int i = 0; i < data.Count; i++)
         {
-            SurfaceData d = Data[i];
+            SurfaceData d = data[i];
             Vector3 rel = p - d.corner;
             float u = Mathf.Clamp(Vector3.Dot(rel, d.axisU), 0f, d.sizeU), v = Mathf.Clamp(Vector3.Dot(rel, d.axisV), 0f, d.sizeV);
             Vector3 onPlane = d.corner + d.axisU * u + d.axisV * v;
@@ -388,12 +388,12 @@ internal static partial class NavWorld
             }
         }
         if (bestSurface < 0 || best > maxDistance * maxDistance) return false;
-        SurfaceData s = Data[bestSurface];
+        SurfaceData s = data[bestSurface];
         Vector3 r = bestPoint - s.corner;
         int iu = Math.Clamp((int)MathF.Floor(Vector3.Dot(r, s.axisU) / s.du), 0, s.nu - 1);
         int iv = Math.Clamp((int)MathF.Floor(Vector3.Dot(r, s.axisV) / s.dv), 0, s.nv - 1);
         int n = s.offset + iu * s.nv + iv;
-        if (freeOnly && _blocked[n])
+        if (freeOnly && blocked[n])
         {
             if (!NearestFreeOnSurface(s, iu, iv, out n)) return false;
             bestPoint = NodePosition(n);
@@ -417,7 +417,7 @@ internal static partial class NavWorld
                 int u = iu + du, v = iv + dv;
                 if (u < 0 || v < 0 || u >= s.nu || v >= s.nv) continue;
                 int n = s.offset + u * s.nv + v;
-                if (_blocked[n]) continue;
+                if (blocked[n]) continue;
                 float d = du * du * s.du * s.du + dv * dv * s.dv * s.dv;
                 if (d < best)
                 {
@@ -437,14 +437,14 @@ internal static partial class NavWorld
         surface = null;
         if (!NearestNode(p, maxDistance, true, out int node, out point)) return false;
         if ((point - p).sqrMagnitude > maxDistance * maxDistance) return false;
-        surface = Data[_nodeSurface[node]].owner;
+        surface = data[nodeSurface[node]].owner;
         return true;
     }
 
     internal static NavSurface? SurfaceAt(Vector3 p)
     {
         if (!NearestNode(p, NavMesh.SampleLimit, false, out int node, out _)) return null;
-        return Data[_nodeSurface[node]].owner;
+        return data[nodeSurface[node]].owner;
     }
 
     /// <summary>Moves a point along the surface it lies on, stopping at the edge or at carved cells.</summary>
@@ -453,7 +453,7 @@ internal static partial class NavWorld
         EnsureUpToDate();
         surface = null;
         if (!NearestNode(from, NavMesh.SampleLimit, true, out int startNode, out Vector3 start)) return from;
-        SurfaceData d = Data[_nodeSurface[startNode]];
+        SurfaceData d = data[nodeSurface[startNode]];
         surface = d.owner;
         Vector3 target = start + offset;
         Vector3 rel = target - d.corner;
@@ -461,9 +461,9 @@ internal static partial class NavWorld
         // Off this surface's edge: a stitched neighbour may carry on.
         if (u < 0f || v < 0f || u > d.sizeU || v > d.sizeV)
         {
-            if (NearestNode(target, MathF.Max(d.du, d.dv), true, out int other, out Vector3 onOther) && !_blocked[other])
+            if (NearestNode(target, MathF.Max(d.du, d.dv), true, out int other, out Vector3 onOther) && !blocked[other])
             {
-                surface = Data[_nodeSurface[other]].owner;
+                surface = data[nodeSurface[other]].owner;
                 return onOther;
             }
         }
@@ -471,7 +471,7 @@ internal static partial class NavWorld
         v = Mathf.Clamp(v, 0f, d.sizeV);
         Vector3 projected = d.corner + d.axisU * u + d.axisV * v;
         int iu = Math.Clamp((int)MathF.Floor(u / d.du), 0, d.nu - 1), iv = Math.Clamp((int)MathF.Floor(v / d.dv), 0, d.nv - 1);
-        return _blocked[d.offset + iu * d.nv + iv] ? start : projected;
+        return blocked[d.offset + iu * d.nv + iv] ? start : projected;
     }
 
     internal static Vector3 UpAt(NavSurface? s) => s is not null && EngineObject.IsAlive(s) ? s.up : Vector3.up;

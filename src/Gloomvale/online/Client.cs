@@ -95,9 +95,7 @@ public partial class Client : GameComponent, INetEventListener
             if (!NetClient.IsRunning) NetClient.Start();
             NetClient.Connect(new IPEndPoint(IPAddress.Parse(address), port), data.AsSpan());
         }
-#pragma warning disable CA1031 // a failed attempt is logged; the session client decides what to show
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // a failed attempt is logged; the session client decides what to show
         {
             Log.Error("GameliftClient.ConnectToServer:Exception: " + e.Message);
         }
@@ -122,9 +120,7 @@ public partial class Client : GameComponent, INetEventListener
             }
             handler(message);
         }
-#pragma warning disable CA1031 // a bad message is dropped, never fatal
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // a bad message is dropped, never fatal
         {
             Log.Error("OnNetworkReceive: message id " + id.ToString(CultureInfo.InvariantCulture) + ":Exception: " + e);
         }

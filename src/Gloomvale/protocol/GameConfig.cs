@@ -12,7 +12,7 @@ public static class GameConfig
     public const string ConnectionKeyOption = "--connection-key";
     public const string ConnectionKeyVariable = "GLOOMVALE_CONNECTION_KEY";
 
-    private static readonly object Gate = new();
+    private static readonly object gate = new();
     private static string? connectionKey;
     private static string? fromCommandLine;
 
@@ -24,7 +24,7 @@ public static class GameConfig
     {
         get
         {
-            lock (Gate)
+            lock (gate)
             {
                 if (connectionKey is null) Apply(Resolve(fromCommandLine, Environment.GetEnvironmentVariable, DefaultFilePath));
                 return connectionKey!;
@@ -32,7 +32,7 @@ public static class GameConfig
         }
         set
         {
-            lock (Gate) Apply(value ?? string.Empty);
+            lock (gate) Apply(value ?? string.Empty);
         }
     }
 
@@ -40,13 +40,13 @@ public static class GameConfig
     public static void Load(IReadOnlyList<string> args, Func<string, string?> environment, string filePath)
     {
         string key = Resolve(args, environment, filePath);
-        lock (Gate) Apply(key);
+        lock (gate) Apply(key);
     }
 
     /// <summary>The program's parsed <c>--connection-key</c> value (null when not given); read before the environment and the file.</summary>
     public static void UseCommandLine(string? key)
     {
-        lock (Gate)
+        lock (gate)
         {
             fromCommandLine = key;
             connectionKey = null;
@@ -62,7 +62,7 @@ public static class GameConfig
 
     internal static void ResetForTests()
     {
-        lock (Gate)
+        lock (gate)
         {
             connectionKey = null;
             fromCommandLine = null;

@@ -111,7 +111,7 @@ public readonly struct WriterSink : IFieldSink
 /// <summary>Describes the fields for the log, comma separated, numbers in the invariant culture.</summary>
 public struct TextSink : IFieldSink
 {
-    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private static readonly CultureInfo inv = CultureInfo.InvariantCulture;
     private readonly StringBuilder text;
     private bool any;
 
@@ -128,29 +128,29 @@ public struct TextSink : IFieldSink
         return text;
     }
 
-    public void Put(int value) => Next().Append(value.ToString(Inv));
-    public void Put(float value) => Next().Append(value.ToString("R", Inv));
+    public void Put(int value) => Next().Append(value.ToString(inv));
+    public void Put(float value) => Next().Append(value.ToString("R", inv));
     public void Put(bool value) => Next().Append(value ? "true" : "false");
     public void Put(string? value) => Next().Append('"').Append(LogText.Escape(value)).Append('"');
-    public void Put(Vector2 value) => Next().Append('(').Append(value.x.ToString("R", Inv)).Append(' ').Append(value.y.ToString("R", Inv)).Append(')');
+    public void Put(Vector2 value) => Next().Append('(').Append(value.x.ToString("R", inv)).Append(' ').Append(value.y.ToString("R", inv)).Append(')');
 
-    public void Put(Vector3 value) => Next().Append('(').Append(value.x.ToString("R", Inv)).Append(' ').Append(value.y.ToString("R", Inv))
-        .Append(' ').Append(value.z.ToString("R", Inv)).Append(')');
+    public void Put(Vector3 value) => Next().Append('(').Append(value.x.ToString("R", inv)).Append(' ').Append(value.y.ToString("R", inv))
+        .Append(' ').Append(value.z.ToString("R", inv)).Append(')');
 
-    public void Put(Quaternion value) => Next().Append('(').Append(value.x.ToString("R", Inv)).Append(' ').Append(value.y.ToString("R", Inv))
-        .Append(' ').Append(value.z.ToString("R", Inv)).Append(' ').Append(value.w.ToString("R", Inv)).Append(')');
+    public void Put(Quaternion value) => Next().Append('(').Append(value.x.ToString("R", inv)).Append(' ').Append(value.y.ToString("R", inv))
+        .Append(' ').Append(value.z.ToString("R", inv)).Append(' ').Append(value.w.ToString("R", inv)).Append(')');
 
     public void PutArray(int[]? values)
     {
         var t = Next().Append('[');
-        for (int i = 0; values is not null && i < values.Length; i++) (i > 0 ? t.Append(' ') : t).Append(values[i].ToString(Inv));
+        for (int i = 0; values is not null && i < values.Length; i++) (i > 0 ? t.Append(' ') : t).Append(values[i].ToString(inv));
         t.Append(']');
     }
 
     public void PutArray(float[]? values)
     {
         var t = Next().Append('[');
-        for (int i = 0; values is not null && i < values.Length; i++) (i > 0 ? t.Append(' ') : t).Append(values[i].ToString("R", Inv));
+        for (int i = 0; values is not null && i < values.Length; i++) (i > 0 ? t.Append(' ') : t).Append(values[i].ToString("R", inv));
         t.Append(']');
     }
 
@@ -161,7 +161,7 @@ public struct TextSink : IFieldSink
         t.Append(']');
     }
 
-    public void PutBytesWithLength(ReadOnlySpan<byte> bytes) => Next().Append(bytes.Length.ToString(Inv)).Append(" bytes");
+    public void PutBytesWithLength(ReadOnlySpan<byte> bytes) => Next().Append(bytes.Length.ToString(inv)).Append(" bytes");
 
     public void Put(Dictionary<string, int> map)
     {
@@ -171,7 +171,7 @@ public struct TextSink : IFieldSink
         {
             if (!first) t.Append(' ');
             first = false;
-            t.Append(LogText.Escape(pair.Key)).Append('=').Append(pair.Value.ToString(Inv));
+            t.Append(LogText.Escape(pair.Key)).Append('=').Append(pair.Value.ToString(inv));
         }
         t.Append('}');
     }
@@ -182,7 +182,7 @@ public struct TextSink : IFieldSink
         for (int i = 0; i < items.Length; i++)
         {
             if (i > 0) t.Append(' ');
-            t.Append(items[i].parent.ToString(Inv)).Append(':').Append(items[i].child.ToString(Inv));
+            t.Append(items[i].parent.ToString(inv)).Append(':').Append(items[i].child.ToString(inv));
         }
         t.Append(']');
     }
@@ -195,7 +195,7 @@ public struct TextSink : IFieldSink
         Item(t.Append(' '), summary.SurvivedStats);
         Item(t.Append(' '), summary.TimeSurvivedStats);
         Item(t.Append(' '), summary.SurvivorsKilledStats);
-        t.Append(' ').Append(summary.TotalXP.ToString("R", Inv)).Append(' ').Append(summary.TotalTrophies.ToString(Inv)).Append('}');
+        t.Append(' ').Append(summary.TotalXP.ToString("R", inv)).Append(' ').Append(summary.TotalTrophies.ToString(inv)).Append('}');
     }
 
     private static void Item(StringBuilder t, EndMatchItem? item)
@@ -205,11 +205,11 @@ public struct TextSink : IFieldSink
             t.Append("null");
             return;
         }
-        t.Append(LogText.Escape(item.Value)).Append('/').Append(item.ProgressValue.ToString("R", Inv));
+        t.Append(LogText.Escape(item.Value)).Append('/').Append(item.ProgressValue.ToString("R", inv));
     }
 
-    public void Put(IReadOnlyList<RoomItem> rooms) => Next().Append(rooms.Count.ToString(Inv)).Append(" rooms");
-    public void Put(IReadOnlyList<Room> rooms) => Next().Append(rooms.Count.ToString(Inv)).Append(" rooms");
+    public void Put(IReadOnlyList<RoomItem> rooms) => Next().Append(rooms.Count.ToString(inv)).Append(" rooms");
+    public void Put(IReadOnlyList<Room> rooms) => Next().Append(rooms.Count.ToString(inv)).Append(" rooms");
 }
 
 /// <summary>

@@ -22,9 +22,9 @@ public sealed partial class Server : INetEventListener
     /// <summary>Transport packets kept for reuse.</summary>
     public const int TransportPacketPoolSize = 16384;
 
-    private static readonly byte[] WrongBuildVersionData = [(byte)Constants.DISCONNECT_REASON.WRONG_BUILD_VERSION, 0, 0, 0];
+    private static readonly byte[] wrongBuildVersionData = [(byte)Constants.DISCONNECT_REASON.WRONG_BUILD_VERSION, 0, 0, 0];
 
-    private static readonly Lazy<Server> LazyInstance = new(() => new Server());
+    private static readonly Lazy<Server> lazyInstance = new(() => new Server());
 
     private readonly MessageReader receiveReader = new();
     private ITimerFactory? timerFactory;
@@ -34,7 +34,7 @@ public sealed partial class Server : INetEventListener
         packetHandlersNetLib = ServerHandleNetLib.CreateTable();
     }
 
-    public static Server Instance => LazyInstance.Value;
+    public static Server Instance => lazyInstance.Value;
 
     public int Port;
     public IPAddress MyIP = IPAddress.Any;
@@ -120,9 +120,7 @@ public sealed partial class Server : INetEventListener
 
             StartConnectionCheckTimer();
         }
-#pragma warning disable CA1031 // a failed start is reported to the player, never a crash
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // a failed start is reported to the player, never a crash
         {
             Log.Info(e.Message);
             StopLegacyListener();
@@ -192,9 +190,7 @@ public sealed partial class Server : INetEventListener
                 return local.Address;
             }
         }
-#pragma warning disable CA1031 // no route: the any-address serves
-        catch (Exception)
-#pragma warning restore CA1031
+        catch (Exception) // no route: the any-address serves
         {
         }
 
@@ -391,9 +387,7 @@ public sealed partial class Server : INetEventListener
         {
             handler(sender, reader, deliveryMethod);
         }
-#pragma warning disable CA1031 // bad input from one peer is dropped; every other room goes on
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // bad input from one peer is dropped; every other room goes on
         {
             Log.Error("Server handler " + id.ToString(CultureInfo.InvariantCulture) + " failed: " + e.Message);
         }
@@ -416,7 +410,7 @@ public sealed partial class Server : INetEventListener
         }
         else
         {
-            request.Reject(WrongBuildVersionData);
+            request.Reject(wrongBuildVersionData);
         }
     }
 
@@ -446,9 +440,7 @@ public sealed partial class Server : INetEventListener
         {
             voice.ClientDisconnected(peer);
         }
-#pragma warning disable CA1031 // the voice side's failure must not stop the leave
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // the voice side's failure must not stop the leave
         {
             Log.Error(e.ToString());
         }

@@ -1,12 +1,14 @@
 using LiteNetLib;
 using Gloomvale.Engine;
 
+using ClientMessages = LocalClient.ClientMessages;
+
 namespace GameServer;
 
 // Kills and quitting: a match-end check follows each. Late ones from a peer already back in the lobby are ignored.
 public static partial class ServerHandleNetLib
 {
-    public static bool KilledByAI(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool KilledByAI(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
         var room = MatchRoomOf(fromClient);
         if (room is null || !IsLivingSurvivor(room, fromClient.Id))
@@ -31,10 +33,10 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool KilledByPlayer(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool KilledByPlayer(TransportPeer fromClient, ClientMessages.KilledByPlayer message, DeliveryMethod deliveryMethod)
     {
-        int victimId = packet.GetInt();
-        var monsterPosition = packet.GetVector3();
+        int victimId = message.victimId;
+        var monsterPosition = message.enemyPosition;
         var room = MatchRoomOf(fromClient);
         if (room is null || !ReferenceEquals(room.ghostClient, fromClient) || !IsLivingSurvivor(room, victimId))
         {
@@ -59,9 +61,9 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool ConfirmationKill(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool ConfirmationKill(TransportPeer fromClient, ClientMessages.Number message, DeliveryMethod deliveryMethod)
     {
-        int playerId = packet.GetInt();
+        int playerId = message.value;
         var room = MatchRoomOf(fromClient);
         if (room is null || !room.survivorsAlive.Contains(playerId))
         {
@@ -71,6 +73,7 @@ public static partial class ServerHandleNetLib
         var monster = room.ghostClient;
         if (monster is null)
         {
+            // Error level by the game's contract, not a fault.
             Log.Error("ConfirmationKill ERROR! ghostClient == null!");
             return true;
         }
@@ -89,7 +92,7 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool QuitGame(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool QuitGame(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
         var room = MatchRoomOf(fromClient);
         if (room is null)

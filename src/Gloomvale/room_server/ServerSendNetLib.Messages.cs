@@ -36,7 +36,7 @@ public static partial class ServerSendNetLib
         return w;
     }
 
-    private static readonly NoFields None = default;
+    private static readonly NoFields none = default;
 
     public static void Welcome(TransportPeer peer, string roomId) => ToOne(peer, ServerPackets.welcome, new M.Welcome(peer.Id, roomId, false));
 
@@ -119,11 +119,11 @@ public static partial class ServerSendNetLib
 
     public static void ItemPlaced(MemberMap clients, string id) => ToRoom(clients, ServerPackets.itemPlaced, new M.Name(id));
 
-    public static void PuzzleSolved(MemberMap clients) => ToRoom(clients, ServerPackets.puzzleSolved, None);
+    public static void PuzzleSolved(MemberMap clients) => ToRoom(clients, ServerPackets.puzzleSolved, none);
 
-    public static void ShouldGetIntoCar(MemberMap clients) => ToRoom(clients, ServerPackets.shouldGetIntoCar, None);
+    public static void ShouldGetIntoCar(MemberMap clients) => ToRoom(clients, ServerPackets.shouldGetIntoCar, none);
 
-    public static void ShouldGetOutCar(MemberMap clients) => ToRoom(clients, ServerPackets.shouldGetOutCar, None);
+    public static void ShouldGetOutCar(MemberMap clients) => ToRoom(clients, ServerPackets.shouldGetOutCar, none);
 
     public static void PhoneRinging(MemberMap clients, string name, ServerPackets messageId) => ToRoom(clients, messageId, new M.Name(name));
 
@@ -159,7 +159,7 @@ public static partial class ServerSendNetLib
     public static void UpdateChaseDestination(MemberMap clients, int senderId, Vector3 point, DeliveryMethod deliveryMethod)
         => ToOthers(senderId, clients, ServerPackets.updateChaseDestination, new M.Position(point), deliveryMethod);
 
-    public static void SpawnGhostNearPlayer(TransportPeer peer) => ToOne(peer, ServerPackets.spawnGhostNearPlayer, None);
+    public static void SpawnGhostNearPlayer(TransportPeer peer) => ToOne(peer, ServerPackets.spawnGhostNearPlayer, none);
 
     public static void ObjectiveUpdated(MemberMap clients, string key) => ToRoom(clients, ServerPackets.objectiveUpdated, new M.Name(key));
 
@@ -170,7 +170,7 @@ public static partial class ServerSendNetLib
 
     public static void ClientDisconnectResponse(int playerId, MemberMap clients) => ToOthers(playerId, clients, ServerPackets.clientDisconnectResponse, new M.PlayerId(playerId));
 
-    public static void SpawnGhost(MemberMap clients) => ToRoom(clients, ServerPackets.spawnGhost, None);
+    public static void SpawnGhost(MemberMap clients) => ToRoom(clients, ServerPackets.spawnGhost, none);
 
     public static void CalculateMoveDirection(MemberMap clients, bool playerOnDoorSight) => ToRoom(clients, ServerPackets.calculateMoveDirection, new M.Flag(playerOnDoorSight), UN);
 
@@ -197,9 +197,9 @@ public static partial class ServerSendNetLib
 
     public static void FlashlightOn(int senderId, MemberMap clients) => ToOthers(senderId, clients, ServerPackets.flashlightOn, new M.PlayerId(senderId));
 
-    public static void PowerOff(MemberMap clients) => ToRoom(clients, ServerPackets.powerOff, None);
+    public static void PowerOff(MemberMap clients) => ToRoom(clients, ServerPackets.powerOff, none);
 
-    public static void FuseBoxUnlocked(MemberMap clients) => ToRoom(clients, ServerPackets.fuseBoxUnlocked, None);
+    public static void FuseBoxUnlocked(MemberMap clients) => ToRoom(clients, ServerPackets.fuseBoxUnlocked, none);
 
     public static void FuseCombinationChanged(MemberMap clients, int senderId, int[] states) => ToOthers(senderId, clients, ServerPackets.fuseCombinationChanged, new M.Combination(states));
 

@@ -21,7 +21,7 @@ public partial class SettingsManager : GameComponent
     public GameEvent OnSettingsDiscarded = new();
     public GameEvent OnShowApplyDialog = new();
 
-    private bool _isDirty;
+    private bool isDirty;
 
     // The player's display name while no name field is wired (headless runs, other subsystems' tests).
     private static string displayName = string.Empty;
@@ -36,7 +36,7 @@ public partial class SettingsManager : GameComponent
 
     public AudioMixer? GetAudioMixer => audioMixer;
 
-    public bool IsDirty => _isDirty;
+    public bool IsDirty => isDirty;
 
     /// <summary>The player's display name: the text of the settings screen's name field.</summary>
     public static string Username
@@ -106,14 +106,14 @@ public partial class SettingsManager : GameComponent
     public void SettingsBecameDirty(string name)
     {
         OnSettingsDirty.Invoke();
-        _isDirty = true;
+        isDirty = true;
     }
 
     public void ApplySettings()
     {
         OnApplySettings?.Invoke();
         OnSettingsApplied.Invoke();
-        _isDirty = false;
+        isDirty = false;
         string current = Username;
         if (current != PlayerPrefs.GetString(UsernameKey, current))
         {
@@ -127,14 +127,14 @@ public partial class SettingsManager : GameComponent
     {
         OnDiscardSettings?.Invoke();
         OnSettingsDiscarded.Invoke();
-        _isDirty = false;
+        isDirty = false;
     }
 
     public void ResetToDefault() => OnResetToDefault?.Invoke();
 
     public void ShowApplyDialogIfDirty()
     {
-        if (_isDirty) OnShowApplyDialog.Invoke();
+        if (isDirty) OnShowApplyDialog.Invoke();
     }
 
     /// <summary>

@@ -1,7 +1,7 @@
 using Gloomvale.Engine;
 using Gloomvale.Testing;
 
-namespace Gloomvale.Tests.Chat;
+namespace Gloomvale.Tests.chat;
 
 public class ChatFilterTests
 {

@@ -1,7 +1,7 @@
 using Gloomvale.Engine;
 using Gloomvale.Testing;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 public sealed class GameConfigTests : IDisposable
 {

@@ -1,9 +1,9 @@
 using Gloomvale.Engine;
 using Gloomvale.Testing;
 using LiteNetLib;
-using static Gloomvale.Tests.Protocol.Wire;
+using static Gloomvale.Tests.protocol.Wire;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 public sealed class LocalClientTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Gloomvale.Engine;
 using Gloomvale.Testing;
 using Gloomvale.Testing.Bots;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 /// <summary>The local client of a second phone against the real room server on 127.0.0.1.</summary>
 public sealed class LocalClientWithRoomServerTests : IDisposable

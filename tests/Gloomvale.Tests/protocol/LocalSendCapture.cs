@@ -2,7 +2,7 @@ using Gloomvale.Engine;
 using Gloomvale.Testing;
 using LiteNetLib;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 /// <summary>
 /// Plays the hosting phone's room server for the local sender: every message the sender delivers in

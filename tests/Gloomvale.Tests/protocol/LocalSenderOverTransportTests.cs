@@ -2,7 +2,7 @@ using Gloomvale.Engine;
 using LiteNetLib;
 using LocalClient;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 /// <summary>The event sender over a real transport to a room-server stand-in on 127.0.0.1.</summary>
 public sealed class LocalSenderOverTransportTests : IDisposable

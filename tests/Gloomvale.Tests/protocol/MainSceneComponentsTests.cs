@@ -1,7 +1,7 @@
 using Gloomvale.Engine;
 using Gloomvale.Testing;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 /// <summary>The pump and the clients as the main scene holds them, driven by the engine's frame loop.</summary>
 public sealed class MainSceneComponentsTests : IDisposable

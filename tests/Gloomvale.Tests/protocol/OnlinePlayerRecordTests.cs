@@ -1,9 +1,9 @@
 using Gloomvale.Engine;
 using Gloomvale.Testing;
 using GameliftClient;
-using static Gloomvale.Tests.Protocol.Wire;
+using static Gloomvale.Tests.protocol.Wire;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 public sealed class OnlinePlayerRecordTests : IClassFixture<OnlineLink>, IDisposable
 {
@@ -26,7 +26,7 @@ public sealed class OnlinePlayerRecordTests : IClassFixture<OnlineLink>, IDispos
         PlayerPrefs.Store = new MemoryPreferenceStore();
         AwsUserIdentity.Instance = account;
         ChatFilter.ResetGlobalForTests();
-        Gloomvale.Tests.Chat.GlobalChatFilter.Create("bad");
+        Gloomvale.Tests.chat.GlobalChatFilter.Create("bad");
         SettingsManager.Username = "BadAnn";
         SettingsManager.Character = 2;
         PerksInventory.Instance = new PerksInventory();

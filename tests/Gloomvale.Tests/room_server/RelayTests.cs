@@ -8,7 +8,7 @@ namespace Gloomvale.Tests.room_server;
 
 public class RelayTests
 {
-    private static readonly string[] ToTarget = ["flashbang", "sense"];
+    private static readonly string[] toTarget = ["flashbang", "sense"];
 
     private static (Room Room, ProtocolBot A, ProtocolBot B, ProtocolBot C) ThreeInARoom(RoomServerHarness h, bool ghostAI = true, int level = 0)
     {
@@ -226,7 +226,7 @@ public class RelayTests
         var toB = Assert.Single(b.All(ServerPackets.perkUsed)).Reader();
         Assert.Equal((a.Id, "flashbang", 3, 2.5f, 0), (toB.GetInt(), toB.GetString(), toB.GetInt(), toB.GetFloat(), toB.GetInt()));
         Assert.True(toB.EndOfData);
-        Assert.Equal(ToTarget, c.All(ServerPackets.perkUsed).Select(m => m.Reader().GetStringAfterInt()));
+        Assert.Equal(toTarget, c.All(ServerPackets.perkUsed).Select(m => m.Reader().GetStringAfterInt()));
         Assert.Equal(0, a.Count(ServerPackets.perkUsed));
         Assert.True(log.Sink.Contains(a.Id + " used perk flashbang"));
     }
@@ -346,17 +346,30 @@ public class RelayTests
     }
 
     [Theory]
-    [InlineData("s", new byte[] { 0, 0, 0, 0 }, true)]
-    [InlineData("s", new byte[] { 255, 255, 255, 255 }, true)]
-    [InlineData("s", new byte[] { 3, 0, 0, 0, 97, 98 }, false)]
-    [InlineData("sb", new byte[] { 2, 0, 0, 0, 97, 98, 1 }, true)]
-    [InlineData("a", new byte[] { 0, 0 }, true)]
-    [InlineData("a", new byte[] { 2, 0, 1, 0, 0, 0 }, false)]
-    [InlineData("iv", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, false)]
-    [InlineData("iv", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, true)]
-    [InlineData("b", new byte[] { }, false)]
-    public void AMessagesFieldsAreCheckedAgainstItsLength(string fields, byte[] data, bool holds)
-        => Assert.Equal(holds, ServerHandleNetLib.Holds(data, fields));
+    [InlineData("text", new byte[] { 0, 0, 0, 0 }, true)]
+    [InlineData("text", new byte[] { 255, 255, 255, 255 }, true)]
+    [InlineData("text", new byte[] { 3, 0, 0, 0, 97, 98 }, false)]
+    [InlineData("fuses", new byte[] { 1, 0, 0, 0, 97, 0, 0 }, true)]
+    [InlineData("fuses", new byte[] { 1, 0, 0, 0, 97, 2, 0, 1, 0, 0, 0 }, false)]
+    [InlineData("kill", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, false)]
+    [InlineData("kill", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, true)]
+    [InlineData("sight", new byte[] { 1 }, false)]
+    [InlineData("sight", new byte[] { 1, 0 }, true)]
+    [InlineData("none", new byte[] { }, true)]
+    public void AMessagesFieldsAreCheckedAgainstItsLength(string layout, byte[] data, bool holds)
+    {
+        var reader = new MessageReader(data);
+        bool result = layout switch
+        {
+            "text" => MessageLayout.Holds<LocalClient.ClientMessages.Text>(reader),
+            "fuses" => MessageLayout.Holds<LocalClient.ClientMessages.FuseCombination>(reader),
+            "kill" => MessageLayout.Holds<LocalClient.ClientMessages.KilledByPlayer>(reader),
+            "sight" => MessageLayout.Holds<LocalClient.ClientMessages.SightInfo>(reader),
+            _ => MessageLayout.Holds<NoFields>(reader),
+        };
+        Assert.Equal(holds, result);
+        Assert.Equal(0, reader.Position);
+    }
 
     private sealed class RecordingVoice : IVoiceCommsServer
     {

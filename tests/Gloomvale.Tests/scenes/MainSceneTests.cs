@@ -12,8 +12,8 @@ public class MainSceneTests
         MainScene.Register();
         SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
         // Tables load on a worker thread, so give the frames real time to see them arrive.
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!SettingsManager.IsLocalizationInitialized && DateTime.UtcNow < deadline)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!SettingsManager.IsLocalizationInitialized && waited.Elapsed < TimeSpan.FromSeconds(20))
         {
             host.Step();
             Thread.Yield();

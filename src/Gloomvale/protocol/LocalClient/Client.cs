@@ -123,9 +123,7 @@ public partial class Client : GameComponent, INetEventListener
             IPEndPoint endPoint = new(Resolve(host), serverPort);
             NetClient.Connect(endPoint, data.AsSpan());
         }
-#pragma warning disable CA1031 // any failure of the attempt becomes the dialog
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // any failure of the attempt becomes the dialog
         {
             Log.Error("ConnectToServer:Exception: " + e.Message);
             if (!isLocalConnect) UIManager.OnEnableLocalServerClick(true);
@@ -215,9 +213,7 @@ public partial class Client : GameComponent, INetEventListener
             }
             handler(message);
         }
-#pragma warning disable CA1031 // a bad message is dropped, never fatal
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // a bad message is dropped, never fatal
         {
             Log.Error("OnNetworkReceive: message id " + id.ToString(CultureInfo.InvariantCulture) + ":Exception: " + e);
         }
@@ -251,18 +247,18 @@ public partial class Client : GameComponent, INetEventListener
             if (peer is null || peer.ConnectionState != ConnectionState.Connected) throw new InvalidOperationException("no connection to a room server");
             peer.Send(message.Data, 0, message.Length, method);
         }
-#pragma warning disable CA1031 // no connection or a failing host handler loses the message, never the caller
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // no connection or a failing host handler loses the message, never the caller
         {
             Log.Error("SendData:Exception: " + e.Message);
         }
     }
 
+    // Error level by the game's contract, not a fault.
     public void OnPeerConnected(NetPeer peer) => Log.Error("OnPeerConnected");
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
+        // Error level by the game's contract, not a fault.
         Log.Error("OnPeerDisconnected, Reason: " + disconnectInfo.Reason);
         lastPingReceivedTime = 0;
         isConnectedLocal = false;
@@ -289,6 +285,7 @@ public partial class Client : GameComponent, INetEventListener
                     return;
                 case DisconnectReason.ConnectionRejected:
                     if (hasData && ReadCode(extra!) == (int)GameServer.Constants.DISCONNECT_REASON.WRONG_BUILD_VERSION)
+                        // Error level by the game's contract, not a fault.
                         Log.Error("Server reason: WRONG_BUILD_VERSION");
                     ShowUpdateDialogs();
                     return;
@@ -311,6 +308,7 @@ public partial class Client : GameComponent, INetEventListener
 
     private static void OnRemoteClose(int code)
     {
+        // Error level by the game's contract, not a fault.
         Log.Error("Remote Disconnect reason: " + code.ToString(CultureInfo.InvariantCulture));
         string failure = SettingsManager.GetLocalizedValue("failure", "Failure");
         switch (code)
@@ -351,6 +349,7 @@ public partial class Client : GameComponent, INetEventListener
 
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {
+        // Error level by the game's contract, not a fault.
         Log.Error("OnNetworkError: " + socketError);
         if (socketError != SocketError.NetworkUnreachable || UIManager.ConnectionIssueVisible) return;
         UIManager.ConnectionIssueVisible = true;

@@ -95,7 +95,7 @@ public class LayerAndPickingTests : PhysicsFixture
         o.AddComponent<Camera>();
     }
 
-    private static readonly Vector2 Centre = new(640, 360);
+    private static readonly Vector2 centre = new(640, 360);
 
     [Fact]
     public void TouchesOnTheScreenPickThroughTheMainCameraInTheFrame()
@@ -103,12 +103,12 @@ public class LayerAndPickingTests : PhysicsFixture
         MainCamera();
         BoxCollider lever = Box("Lever", Vector3.zero, Vector3.one);
         ContactLog log = Log(lever);
-        Host.Tap(Centre);
+        Host.Tap(centre);
         Assert.Equal(["pressed", "tapped", "exited"], log.Calls);
 
         // Held, then dragged off the collider: pressed, then exited, no tap.
         log.Calls.Clear();
-        int finger = Host.TouchBegin(Centre);
+        int finger = Host.TouchBegin(centre);
         Host.Step();
         Host.TouchMove(finger, new Vector2(40, 40));
         Host.Step();
@@ -136,11 +136,11 @@ public class LayerAndPickingTests : PhysicsFixture
         panel.AddComponent<Image>();
         Host.Step();
 
-        Host.Tap(Centre);
+        Host.Tap(centre);
         Assert.Empty(log.Calls);
 
         panel.SetActive(false);
-        Host.Tap(Centre);
+        Host.Tap(centre);
         Assert.Equal(["pressed", "tapped", "exited"], log.Calls);
     }
 }

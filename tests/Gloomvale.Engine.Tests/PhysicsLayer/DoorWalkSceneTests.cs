@@ -9,9 +9,9 @@ namespace Gloomvale.Engine.Tests.PhysicsLayer;
 /// </summary>
 public class DoorWalkSceneTests
 {
-    private static readonly List<string> Journal = new();
+    private static readonly List<string> journal = new();
 
-    private static void Note(string what) => Journal.Add(Time.frameCount.ToString(CultureInfo.InvariantCulture) + " " + what);
+    private static void Note(string what) => journal.Add(Time.frameCount.ToString(CultureInfo.InvariantCulture) + " " + what);
 
     private sealed class DoorTrigger : GameComponent
     {
@@ -59,7 +59,7 @@ public class DoorWalkSceneTests
 
     private static (List<string> journal, Vector3 end) Run(int seed)
     {
-        Journal.Clear();
+        journal.Clear();
         using HeadlessHost host = new(new HostOptions { Seed = seed });
         Solid("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
         Solid("WallLeft", new Vector3(-5.6f, 1.5f, 0), new Vector3(9.6f, 3, 0.4f));
@@ -80,7 +80,7 @@ public class DoorWalkSceneTests
         survivor.AddComponent<Walker>();
 
         host.StepSeconds(6f, 1f / 60f);
-        return (new List<string>(Journal), survivor.transform.position);
+        return (new List<string>(journal), survivor.transform.position);
     }
 
     private static void Solid(string name, Vector3 position, Vector3 size)

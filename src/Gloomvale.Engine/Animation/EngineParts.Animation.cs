@@ -1,0 +1,6 @@
+namespace Gloomvale.Engine;
+
+internal static partial class EngineParts
+{
+    static partial void InstallAnimation() => AnimationPass.Install();
+}
