@@ -30,7 +30,7 @@ public partial class GameManager : GameComponent
     public SceneObject? localPlayerPrefab;
     public SceneObject? clientFriendlyGhostPrefab;
     public SceneObject? bearTrapPrefab;
-    private Camera? _playerCam;
+    private Camera? playerCamValue;
     public PlayerController? playerController;
     public GhostPlayerController? ghostPlayerController;
     public Transform? ghostPosition;
@@ -54,8 +54,8 @@ public partial class GameManager : GameComponent
 
     public Camera? PlayerCam
     {
-        get => _playerCam;
-        set => _playerCam = value;
+        get => playerCamValue;
+        set => playerCamValue = value;
     }
 
     public static event Action<ObjectInteractType>? OnTriggerEnterObjectEvent;
@@ -69,7 +69,7 @@ public partial class GameManager : GameComponent
     public static event Action<string>? OnItemHintPerkResetEvent;
     public static event Action<string>? OnAuraPerkResetEvent;
 
-    private event Action<Transform>? baseChangeCameraEvent;
+    private event Action<Transform>? BaseChangeCameraEvent;
 
     /// <summary>Subscribing reaches the map's own camera-change list (operations 46 and 47).</summary>
     public event Action<Transform> OnChangeCameraEvent
@@ -78,10 +78,10 @@ public partial class GameManager : GameComponent
         remove => RemoveChangeCamera(value);
     }
 
-    protected void RaiseChangeCamera(Transform t) => baseChangeCameraEvent?.Invoke(t);
+    protected void RaiseChangeCamera(Transform t) => BaseChangeCameraEvent?.Invoke(t);
 
-    protected virtual void AddChangeCamera(Action<Transform> handler) => baseChangeCameraEvent += handler;
-    protected virtual void RemoveChangeCamera(Action<Transform> handler) => baseChangeCameraEvent -= handler;
+    protected virtual void AddChangeCamera(Action<Transform> handler) => BaseChangeCameraEvent += handler;
+    protected virtual void RemoveChangeCamera(Action<Transform> handler) => BaseChangeCameraEvent -= handler;
 
     public GameManager()
     {

@@ -92,7 +92,7 @@ public class GameManagerSchool : GameManager
         }
         else if (mapContent?.ghostSpawnPoints is { childCount: > 0 } ghostPoints)
         {
-            startingPos = ghostPoints.GetChild(new Random().Next(ghostPoints.childCount)).position;
+            startingPos = ghostPoints.GetChild(Rng.Range(0, ghostPoints.childCount)).position;
         }
         if (GameMode == GameServer.Constants.GAMEMODE.SURVIVAL && mapContent?.hidingSpots is { } hiding && hiding) hiding.SetActive(false);
         if (playerManager)

@@ -12,12 +12,12 @@ public static class SurvivorTemplates
     public const int ClientPlayerLayer = 0;
     public static readonly string[] HatIds = ["cap", "beanie", "hood"];
 
-    private static readonly Color[] Clothes =
+    private static readonly Color[] clothes =
     [
         new(0.25f, 0.3f, 0.45f, 1f), new(0.45f, 0.18f, 0.15f, 1f), new(0.22f, 0.35f, 0.22f, 1f), new(0.4f, 0.35f, 0.2f, 1f),
     ];
 
-    private static readonly Color Skin = new(0.78f, 0.62f, 0.5f, 1f);
+    private static readonly Color skin = new(0.78f, 0.62f, 0.5f, 1f);
 
     private static AudioClip Tone(string name, float seconds) => AudioClip.Create(name, Math.Max(1, (int)(seconds * 8000)), 1, 8000);
 
@@ -142,7 +142,7 @@ public static class SurvivorTemplates
         body.center = new Vector3(0f, 0.9f, 0f);
         body.enabled = false;
 
-        Figure figure = BuildFigure(root.transform, Clothes[character % Clothes.Length], withBodies: false);
+        Figure figure = BuildFigure(root.transform, clothes[character % clothes.Length], withBodies: false);
         root.AddComponent<PartFigure>().Bind(figure);
 
         var masks = new SceneObject("PlayerMasks", figure.head);
@@ -150,7 +150,7 @@ public static class SurvivorTemplates
         {
             var mask = new SceneObject(hat, masks.transform);
             mask.AddComponent<MaskValues>().isHairVisible = hat == "cap";
-            Part(mask.transform, "Hat", PrimitiveType.Cube, new Vector3(0f, 0.17f, 0f), new Vector3(0.3f, 0.1f, 0.3f), Clothes[(character + 1) % Clothes.Length]);
+            Part(mask.transform, "Hat", PrimitiveType.Cube, new Vector3(0f, 0.17f, 0f), new Vector3(0.3f, 0.1f, 0.3f), clothes[(character + 1) % clothes.Length]);
             mask.SetActive(false);
         }
         var hair = Part(figure.head, "Hair", PrimitiveType.Cube, new Vector3(0f, 0.13f, -0.02f), new Vector3(0.27f, 0.08f, 0.28f), new Color(0.2f, 0.13f, 0.08f, 1f));
@@ -205,7 +205,7 @@ public static class SurvivorTemplates
     public static SceneObject Ragdoll(int character)
     {
         SceneObject root = Template.Create("Ragdoll" + character);
-        BuildFigure(root.transform, Clothes[character % Clothes.Length], withBodies: true);
+        BuildFigure(root.transform, clothes[character % clothes.Length], withBodies: true);
         return root;
     }
 
@@ -300,7 +300,7 @@ public static class SurvivorTemplates
         f.spine = Joint("Spine", f.hips, new Vector3(0f, 0.1f, 0f));
         Piece(f.spine, "Torso", new Vector3(0f, 0.3f, 0f), new Vector3(0.44f, 0.55f, 0.24f), clothes);
         f.head = Joint("Head", f.spine, new Vector3(0f, 0.68f, 0f));
-        Piece(f.head, "Skull", new Vector3(0f, 0.05f, 0f), new Vector3(0.24f, 0.26f, 0.25f), Skin);
+        Piece(f.head, "Skull", new Vector3(0f, 0.05f, 0f), new Vector3(0.24f, 0.26f, 0.25f), skin);
         f.leftArm = Joint("LeftArm", f.spine, new Vector3(-0.28f, 0.52f, 0f));
         Piece(f.leftArm, "LeftSleeve", new Vector3(0f, -0.3f, 0f), new Vector3(0.12f, 0.6f, 0.13f), clothes);
         f.rightArm = Joint("RightArm", f.spine, new Vector3(0.28f, 0.52f, 0f));

@@ -6,20 +6,20 @@ using Gloomvale.Engine;
 /// </summary>
 public static class GamePerksMenu
 {
-    private static readonly Dictionary<string, (Action? use, Action? end)> Actions = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (Action? use, Action? end)> actions = new(StringComparer.Ordinal);
 
     public static bool Shown { get; private set; }
 
     /// <summary>Registers a perk of this match with its first (use) and second (end) action.</summary>
-    public static void AddPerk(string perk, Action? use = null, Action? end = null) => Actions[perk] = (use, end);
+    public static void AddPerk(string perk, Action? use = null, Action? end = null) => actions[perk] = (use, end);
 
-    public static bool HasPerk(string perk) => Actions.ContainsKey(perk);
+    public static bool HasPerk(string perk) => actions.ContainsKey(perk);
 
-    public static void RemovePerk(string perk) => Actions.Remove(perk);
+    public static void RemovePerk(string perk) => actions.Remove(perk);
 
     public static void Clear()
     {
-        Actions.Clear();
+        actions.Clear();
         Shown = false;
     }
 
@@ -31,7 +31,7 @@ public static class GamePerksMenu
             Log.Error("UsePerk: GAME NOT STARTED YET!");
             return false;
         }
-        if (!Actions.TryGetValue(perk, out (Action? use, Action? end) a)) return false;
+        if (!actions.TryGetValue(perk, out (Action? use, Action? end) a)) return false;
         Log.Error("UsePerk: " + perk);
         a.use?.Invoke();
         return true;
@@ -39,7 +39,7 @@ public static class GamePerksMenu
 
     public static bool EndUsePerk(string perk)
     {
-        if (!Actions.TryGetValue(perk, out (Action? use, Action? end) a)) return false;
+        if (!actions.TryGetValue(perk, out (Action? use, Action? end) a)) return false;
         Log.Error("EndUsePerk: " + perk);
         a.end?.Invoke();
         return true;
@@ -47,7 +47,7 @@ public static class GamePerksMenu
 
     public static void GameStarted()
     {
-        if (Actions.Count > 0) Shown = true;
+        if (actions.Count > 0) Shown = true;
     }
 
     public static void HideMenu() => Shown = false;

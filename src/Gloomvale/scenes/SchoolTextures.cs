@@ -9,11 +9,11 @@ namespace Gloomvale.Scenes;
 public static class SchoolTextures
 {
     private const int Size = 128;
-    private static readonly Dictionary<string, Material> Cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Material> cache = new(StringComparer.Ordinal);
 
     public static Material? For(string surface)
     {
-        if (Cache.TryGetValue(surface, out Material? m)) return m;
+        if (cache.TryGetValue(surface, out Material? m)) return m;
         Texture2D? t = surface switch
         {
             "brick" => Brick(),
@@ -31,7 +31,7 @@ public static class SchoolTextures
         t.name = "School " + surface;
         // Mesh coordinates are metres: one texture covers two metres.
         m = new Material { color = Color.white, mainTexture = t, mainTextureScale = new Vector2(0.5f, 0.5f), name = surface };
-        Cache[surface] = m;
+        cache[surface] = m;
         return m;
     }
 

@@ -1,7 +1,7 @@
 using Gloomvale.Engine;
 using Gloomvale.Tests.scenes;
 
-namespace Gloomvale.Tests.MatchFlow;
+namespace Gloomvale.Tests.match;
 
 /// <summary>The local survivor in the real school scene: walking, crouching, stairs, falling and footsteps.</summary>
 public sealed class SurvivorInSchoolTests : IDisposable

@@ -16,12 +16,12 @@ public static class MapPlanReader
         "brick", "tiles", "wood", "metal", "plaster", "concrete", "grass", "fence", "asphalt",
     };
 
-    private static readonly IReadOnlySet<string> FurnishKinds = new HashSet<string>(StringComparer.Ordinal)
+    private static readonly IReadOnlySet<string> furnishKinds = new HashSet<string>(StringComparer.Ordinal)
     {
         "desks", "shelves", "benches", "tables", "lockers", "boiler", "toilets",
     };
 
-    private static readonly Dictionary<string, string[]> Keys = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, string[]> keys = new(StringComparer.Ordinal)
     {
         ["storey"] = ["level", "height"],
         ["room"] = ["x", "z", "floor", "wall", "ceiling", "open", "walls"],
@@ -163,7 +163,7 @@ public static class MapPlanReader
     private static void ReadEntry(ReadState state, MapPlan.Source src, string[] words)
     {
         string kind = words[0];
-        if (!Keys.TryGetValue(kind, out string[]? allowed)) throw Fail(src, $"unknown entry '{kind}'");
+        if (!keys.TryGetValue(kind, out string[]? allowed)) throw Fail(src, $"unknown entry '{kind}'");
         var names = new List<string>();
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 1; i < words.Length; i++)
@@ -252,7 +252,7 @@ public static class MapPlanReader
             case "furnish":
             {
                 string kindName = e.Name(1, "furniture kind");
-                if (!FurnishKinds.Contains(kindName)) throw Fail(src, $"unknown furniture '{kindName}'");
+                if (!furnishKinds.Contains(kindName)) throw Fail(src, $"unknown furniture '{kindName}'");
                 state.Furnish.Add(new MapPlan.Furnish { Room = e.Name(0, "room name"), Kind = kindName, Source = src });
                 s.Furniture.Add(state.Furnish[^1]);
                 break;

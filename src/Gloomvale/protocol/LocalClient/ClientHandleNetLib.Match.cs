@@ -47,8 +47,12 @@ public static partial class ClientHandleNetLib
     }
 
     /// <summary>importantMessage (6).</summary>
-    public static void ImportantMessage(ServerMessages.Name message) =>
+    public static void ImportantMessage(ServerMessages.Name message)
+    {
+        // Wire text is shown as plain text, filtered first; outside a map there is no hint line.
+        if (GameManager.Instance is null) return;
         UIManager.ShowHint(ChatFilter.Filter(message.value ?? string.Empty).output, 3);
+    }
 
     /// <summary>startGameHospital (7).</summary>
     public static void StartGameHospital(ServerMessages.StartGameHospital message)
@@ -108,6 +112,7 @@ public static partial class ClientHandleNetLib
     /// <summary>playerMicOn (13).</summary>
     public static void PlayerMicOn(ServerMessages.PlayerId message)
     {
+        if (GameManager.Instance is null) return;
         try
         {
             GameManager gm = GameManager.Instance!;
@@ -130,6 +135,7 @@ public static partial class ClientHandleNetLib
     /// <summary>playerMicOff (14).</summary>
     public static void PlayerMicOff(ServerMessages.PlayerId message)
     {
+        if (GameManager.Instance is null) return;
         try
         {
             PlayerManager p = GameManager.Instance!.players[message.playerId];
@@ -158,6 +164,7 @@ public static partial class ClientHandleNetLib
     /// <summary>friendlyGhostMovement (16).</summary>
     public static void FriendlyGhostMovement(ServerMessages.GhostMovement message)
     {
+        if (GameManager.Instance is null) return;
         try
         {
             GameManager gm = GameManager.Instance!;
