@@ -24,6 +24,9 @@ public sealed partial class Server
     /// <summary>Frames the server has drained; tests count them.</summary>
     internal long Frames { get; private set; }
 
+    /// <summary>Told of each received message as it is queued, with the frame it arrived in (tests).</summary>
+    internal static Action<TransportPeer, long>? MessageQueued { get; set; }
+
     private sealed class Inbox
     {
         public Inbox(TransportPeer peer) => Peer = peer;
@@ -58,6 +61,7 @@ public sealed partial class Server
 
         inbox.Messages.Enqueue((reader, deliveryMethod));
         inbox.Bytes += size;
+        MessageQueued?.Invoke(peer, Frames);
         if (!inbox.Waiting)
         {
             inbox.Waiting = true;
