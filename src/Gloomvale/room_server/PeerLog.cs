@@ -24,9 +24,9 @@ internal static class PeerLog
     }
 
     /// <summary>Writes a failure line of the given kind for a peer, unless its budget for this second is spent.</summary>
-    public static void Failure(TransportPeer peer, string kind, string line) => Failure(peer.Id, kind, line);
+    public static void Failure(TransportPeer peer, string kind, string line, LogLevel level = LogLevel.Error) => Failure(peer.Id, kind, line, level);
 
-    public static void Failure(int peerId, string kind, string line)
+    public static void Failure(int peerId, string kind, string line, LogLevel level = LogLevel.Error)
     {
         DateTime now = ServerClock.UtcNow;
         var key = (peerId, kind);
@@ -46,7 +46,14 @@ internal static class PeerLog
         if (w.Written < LinesPerSecond)
         {
             w.Written++;
-            Log.Error(line);
+            if (level == LogLevel.Error)
+            {
+                Log.Error(line);
+            }
+            else
+            {
+                Log.Warning(line);
+            }
         }
         else
         {

@@ -284,7 +284,13 @@ public static partial class ServerHandleNetLib
 
     public static bool MakeItemAvailable(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        ItemRoomOf(fromClient, ClientPackets.makeItemAvailable)?.Release(message.value);
+        string name = message.value;
+        var room = ItemRoomOf(fromClient, ClientPackets.makeItemAvailable);
+        if (room is not null && MayMakeAvailable(room, name, fromClient))
+        {
+            room.Release(name);
+        }
+
         return true;
     }
 
@@ -315,10 +321,11 @@ public static partial class ServerHandleNetLib
 
     public static bool ObjectLost(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
+        string name = message.value;
         var room = ItemRoomOf(fromClient, ClientPackets.objectLost);
-        if (room is not null)
+        if (room is not null && MayRelease(room, name, fromClient, nameof(ObjectLost)))
         {
-            room.Release(message.value);
+            room.Release(name);
             ServerSendNetLib.ObjectLost(room.clients, fromClient.Id);
         }
 
@@ -329,7 +336,7 @@ public static partial class ServerHandleNetLib
     {
         string name = message.value;
         var room = ItemRoomOf(fromClient, ClientPackets.objectThrown);
-        if (room is not null)
+        if (room is not null && MayRelease(room, name, fromClient, nameof(ObjectThrown)))
         {
             room.Release(name);
             ServerSendNetLib.ObjectThrown(room.clients, fromClient.Id, name);
@@ -354,7 +361,7 @@ public static partial class ServerHandleNetLib
     {
         string name = message.value;
         var room = ItemRoomOf(fromClient, ClientPackets.cancelInspectingObject);
-        if (room is not null)
+        if (room is not null && MayRelease(room, name, fromClient, nameof(CancelInspectingObject)))
         {
             room.Release(name);
             ServerSendNetLib.CancelInspectingObject(room.clients, fromClient.Id, name);
@@ -391,7 +398,7 @@ public static partial class ServerHandleNetLib
     {
         string name = message.value;
         var room = ItemRoomOf(fromClient, ClientPackets.inventoryObjectDropped);
-        if (room is not null)
+        if (room is not null && MayReleaseHeld(room, name, fromClient, nameof(InventoryObjectDropped)))
         {
             room.Release(name);
             ServerSendNetLib.InventoryObjectDropped(room.clients, fromClient.Id, name);
@@ -407,12 +414,12 @@ public static partial class ServerHandleNetLib
         string socketName = message.socket;
         bool keepItem = message.keepItem;
         var room = ItemRoomOf(fromClient, ClientPackets.inventoryObjectPlaced);
-        if (room is null)
+        if (room is null || !MayReleaseHeld(room, objectName, fromClient, nameof(InventoryObjectPlaced)))
         {
             return true;
         }
 
-        bool accepted = socketName.Length == 0 || (!room.IsInASocket(objectName) && room.TryPlaceInSocket(socketName, objectName));
+        bool accepted = socketName.Length == 0 || (!room.IsInASocket(objectName) && room.TryPlaceInSocket(socketName, objectName, fromClient));
         if (accepted)
         {
             if (keepItem)
@@ -746,12 +753,12 @@ public static partial class ServerHandleNetLib
 
     public static bool FuseCombinationChanged(TransportPeer fromClient, ClientMessages.FuseCombination message, DeliveryMethod deliveryMethod)
     {
-        string username = message.username;
         int[] combination = message.combination;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
-            room.FusesCombinationChanged(combination, username);
+            // The fixed notice names the saver as it registered, not by the name field the message carries.
+            room.FusesCombinationChanged(combination, fromClient.Player.username ?? string.Empty);
             ServerSendNetLib.FuseCombinationChanged(room.clients, fromClient.Id, combination);
         }
 
