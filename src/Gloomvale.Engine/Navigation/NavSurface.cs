@@ -15,27 +15,27 @@ public class NavSurface : Behaviour
     public Vector3 size
     {
         get => sizeValue;
-        set { sizeValue = value; NavWorld.MarkDirty(); }
+        set { sizeValue = value; NavWorld.MarkDirty(this); }
     }
 
     public Vector3 center
     {
         get => centerValue;
-        set { centerValue = value; NavWorld.MarkDirty(); }
+        set { centerValue = value; NavWorld.MarkDirty(this); }
     }
 
     /// <summary>Resolution of the walkable grid in metres; paths are straightened afterwards.</summary>
     public float cellSize
     {
         get => cellSizeValue;
-        set { cellSizeValue = MathF.Max(value, 0.05f); NavWorld.MarkDirty(); }
+        set { cellSizeValue = MathF.Max(value, 0.05f); NavWorld.MarkDirty(this); }
     }
 
     /// <summary>Navigation area (0 to 31); a query walks only the areas of its mask.</summary>
     public int area
     {
         get => areaValue;
-        set { areaValue = Math.Clamp(value, 0, 31); NavWorld.MarkDirty(); }
+        set { areaValue = Math.Clamp(value, 0, 31); NavWorld.MarkDirty(this); }
     }
 
     /// <summary>The surface's up axis: its transform's up.</summary>

@@ -36,7 +36,8 @@ public static partial class MainScene
             Image img = Paint(b, new Color(0.3f, 0.08f, 0.07f, 0.85f));
             modes[i] = b.gameObject.AddComponent<InteractButton>();
             modes[i].targetGraphic = img;
-            b.gameObject.AddComponent<InteractButtonHelper>().buttonType = i;
+            modes[i].buttonType = (InteractButtonHelper.ButtonType)i;
+            b.gameObject.AddComponent<InteractButtonHelper>().buttonType = (InteractButtonHelper.ButtonType)i;
             Label(b, ModeButtonNames[i] + "Label", 0f, 0f, 150f, 150f, captions[i], 30);
             b.gameObject.SetActive(i == 0);
         }

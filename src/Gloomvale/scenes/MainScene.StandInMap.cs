@@ -7,7 +7,7 @@ namespace Gloomvale.Scenes;
 // so the real map replaces it as soon as it exists.
 public static partial class MainScene
 {
-    public const string StandInManagerName = "StandInGameManager";
+    public const string StandInManagerName = "StandInRoom";
 
     public static void RegisterStandInMap(string sceneName)
     {
@@ -20,8 +20,7 @@ public static partial class MainScene
     {
         _ = scene;
         var managerObject = new SceneObject(StandInManagerName);
-        StandInGameManager manager = managerObject.AddComponent<StandInGameManager>();
-        manager.MapContentName = sceneName + "Content";
+        managerObject.AddComponent<StandInRoom>();
 
         var camObject = new SceneObject("StandInCamera");
         camObject.transform.position = new Vector3(0f, 1.7f, -4f);
@@ -42,11 +41,9 @@ public static partial class MainScene
     }
 }
 
-/// <summary>The stand-in map's game manager: it starts the HUD and sends the back key to the UI manager.</summary>
-public class StandInGameManager : GameManager
+/// <summary>The stand-in room's own behaviour: it starts the HUD and sends the back key to the UI manager.</summary>
+public class StandInRoom : GameComponent
 {
-    protected override void Awake() => Instance = this;
-
     protected override void Start()
     {
         UIManager.ReloadGameUI();
@@ -57,10 +54,5 @@ public class StandInGameManager : GameManager
     protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Escape)) UIManager.OnEscapeClick();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
     }
 }

@@ -22,6 +22,8 @@ public static partial class MainScene
     {
         if (!SceneCatalog.Contains(Name)) SceneCatalog.Register(Name, Build);
         UIManager.RegisterStandInMap ??= RegisterStandInMap;
+        // The maps the menus load on top of this scene.
+        SchoolLevel.Register();
     }
 
     private static void Build(Scene scene)
@@ -73,6 +75,9 @@ public static partial class MainScene
         settings.audioMixer = AudioSystem.mixer;
 
         _ = new SceneObject("ChatFilter").AddComponent<ChatFilter>();
+
+        // Makes each map scene active when it loads and remembers its fog.
+        _ = new SceneObject("ActiveSceneManager").AddComponent<ActiveSceneManager>();
     }
 
     // A map's picture, drawn by code: a dark gradient in the map's own tint.

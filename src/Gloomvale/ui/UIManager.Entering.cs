@@ -147,8 +147,8 @@ public partial class UIManager
         loadingMapUI?.SetCurrentProcess(SettingsManager.GetLocalizedValue("connecting", "Connecting..."));
         if (GameManager.Instance is { } gm)
         {
-            Log.Info("MapContent: " + gm.MapContentName);
-            gm.GameMode = gameMode;
+            Log.Info("MapContent: " + (gm.mapContent is { } content && content ? content.gameObject.name : string.Empty));
+            gm.GameMode = (GameServer.Constants.GAMEMODE)gameMode;
             gm.SpawnLightning();
         }
         continuation?.Invoke();

@@ -76,6 +76,7 @@ public partial class UIManager
 
     public static void SetGameUIActive(bool on)
     {
+        Hud?.SetVisible(on);
         UIManager? ui = Instance;
         if (ui?.gameUI is not { } g) return;
         g.alpha = on ? 1f : 0f;
@@ -114,7 +115,11 @@ public partial class UIManager
     public static void ReloadGameUI()
     {
         UIManager? ui = Instance;
-        if (ui is null) return;
+        if (ui is null)
+        {
+            SetActiveFlashlightButton(false);
+            return;
+        }
         if (ui.bgUIMusic is not null) ui.bgUIMusic.gameObject.SetActive(false);
         if (ui.GetComponent<AudioListener>() is { } listener) listener.enabled = false;
         foreach (Transform frame in ui.SlotFrames()) frame.gameObject.SetActive(true);
@@ -124,7 +129,7 @@ public partial class UIManager
         ui.interactButton?.gameObject.SetActive(false);
         ui.killButton?.gameObject.SetActive(false);
         ui.throwButton?.gameObject.SetActive(false);
-        ui.flashlightBtn?.SetActive(false);
+        SetActiveFlashlightButton(false);
         if (ui.chatImage is not null) ui.chatImage.sprite = ui.chatSprite;
         ui.playersListView?.parentTr?.gameObject.SetActive(false);
         if (ui.peopleImage is not null) ui.peopleImage.sprite = ui.muteSprite;
@@ -211,6 +216,12 @@ public partial class UIManager
     /// <summary>The server's termination notice: the match timer shows the time left and appears.</summary>
     public static void SetTerminationTimer(int milliseconds)
     {
+        if (Hud?.winTimer is { } mapTimer && mapTimer)
+        {
+            mapTimer.TerminationNoticeTimer(milliseconds);
+            mapTimer.gameObject.SetActive(true);
+            return;
+        }
         UIManager? ui = Instance;
         if (ui?.playerWinTimer is not { } timer) return;
         TimeSpan left = TimeSpan.FromMilliseconds(Math.Max(0, 600000 - milliseconds));
@@ -361,10 +372,21 @@ public partial class UIManager
     {
         get
         {
-            Vector2 stick = Instance?.moveJoystick?.Direction ?? Vector2.zero;
-            return stick + new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+            Vector2 stick = Hud?.joystick is { } j && j ? j.Direction : Vector2.zero;
+            if (Instance?.moveJoystick is { } mine && mine) stick += mine.Direction;
+            return stick + new Vector2(Input.GetAxisRaw("Horizontal"), Input.GetAxisRaw("Vertical"));
         }
     }
 
-    public static Vector2 LookAxis => Instance?.touchField?.DeltaPosition ?? Vector2.zero;
+    /// <summary>The look pads' movement this frame, plus the locked mouse's motion in pixels.</summary>
+    public static Vector2 LookAxis
+    {
+        get
+        {
+            Vector2 look = Hud?.lookField is { } f && f ? f.DeltaPosition : Vector2.zero;
+            if (Instance?.touchField is { } mine && mine) look += mine.DeltaPosition;
+            if (Input.cursorLocked) look += new Vector2(Input.GetAxisRaw("Mouse X"), Input.GetAxisRaw("Mouse Y")) * 10f;
+            return look;
+        }
+    }
 }

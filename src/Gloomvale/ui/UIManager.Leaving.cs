@@ -43,7 +43,7 @@ public partial class UIManager
             screenFade.gameObject.SetActive(true);
         }
         HideMatchPanels();
-        if (GameManager.Instance is { HasComputerEnemy: true }) UpdateUserStatsValue?.Invoke("losses");
+        if (GameManager.Instance is { } gm && gm.baseAI) UpdateUserStatsValue?.Invoke("losses");
         AsyncOperation op = UnloadMap();
         while (!op.isDone) yield return null;
         OnGameSceneUnload();
@@ -79,14 +79,22 @@ public partial class UIManager
         if (Instance?.pauseUI is { } pause) pause.SetActive(!pause.activeSelf);
     }
 
-    public static bool ShowEndingScene() => Instance?.showEndingSceneSwitch?.isOn ?? false;
+    public static bool ShowEndingScene() => SettingsManager.ShowEndingScene;
 
     public static void SkipEndingCutscene() => Instance?.endingScene?.Stop();
 
     /// <summary>The match is over: the end-of-match screen fades in over the map, which then goes.</summary>
+    public static void GameOverUnload(bool ghostAI, int endMatchType, Vector3 ghostPos, bool playEndingScene) =>
+        GameOverUnload(ghostAI, (EndMatchContent.EndMatchType)endMatchType, ghostPos, playEndingScene);
+
+    /// <summary>The end type of the last game over.</summary>
+    public static int LastEndMatchType { get; private set; } = -1;
+
     public static void GameOverUnload(bool ghostAI, EndMatchContent.EndMatchType endType, Vector3 enemyPosition, bool playEndingScene)
     {
         _ = enemyPosition;
+        Log.Info("GameOverUnload: ai " + ghostAI + ", end type " + ((int)endType).ToString(System.Globalization.CultureInfo.InvariantCulture) + ", ending " + playEndingScene);
+        LastEndMatchType = (int)endType;
         UIManager? ui = Instance;
         if (ui is null) return;
         ui.StartCoroutine(ui.GameOverDelayed(ghostAI, endType, playEndingScene));
@@ -97,7 +105,7 @@ public partial class UIManager
     {
         gameOverDelayed = true;
         if (LocalClient.Client.instance is { } local) local.myRoomId = "all";
-        GameManager.Instance?.ghostPosition?.SetActive(false);
+        if (GameManager.Instance?.ghostPosition is { } marker && marker) marker.gameObject.SetActive(false);
         if (matchSummaryTxt is not null)
         {
             matchSummaryTxt.text = ghostAI

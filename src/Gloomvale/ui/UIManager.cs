@@ -101,13 +101,11 @@ public partial class UIManager : GameComponent
 
     protected override void Awake()
     {
-        if (instance is not null && instance.IsAlive() && !ReferenceEquals(instance, this))
+        if (!SingleInstance.TryClaim(ref instance, this))
         {
-            Log.Error("Instance already exists, destroying object!");
             Destroy(this);
             return;
         }
-        instance = this;
         canvasScaler ??= GetComponent<CanvasScaler>();
         audioSource ??= GetComponent<AudioSource>();
         if (localDynamicListView is not null && localRefreshControl is not null) localRefreshControl.onRefresh.AddListener(LoadMoreRoomsLocal);
@@ -288,7 +286,11 @@ public partial class UIManager : GameComponent
     public static void HideLoadingDialog() => Instance?.loadingScreenUI?.HideLoadingScreen();
 
     /// <summary>The in-match toast; one asked for while another shows is dropped.</summary>
-    public static void ShowHint(string message, int seconds) => Instance?.animatorHintUI?.ShowHint(message, seconds);
+    public static void ShowHint(string message, int seconds)
+    {
+        if (Instance?.animatorHintUI is { } toast && toast) toast.ShowHint(message, seconds);
+        else Hud?.ShowHint(message, seconds);
+    }
 
     public static void ShowLaunchScreen()
     {

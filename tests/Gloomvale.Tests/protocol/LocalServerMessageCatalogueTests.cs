@@ -150,13 +150,23 @@ public class LocalServerMessageCatalogueTests
         reader.GetInt();
         LocalClient.Client.packetHandlers[c.Id](reader);
         Assert.True(reader.EndOfData);
-        string[] expectedLines = c.Handler == "ConnectToUDP" ? [] : ["ClientHandle:" + c.Handler + ": no effect yet"];
-        // The connection and room handlers have their bodies: they log what they did instead.
-        if (!builtHandlers.Contains(c.Handler)) Assert.Equal(expectedLines, log.Sink.Lines(LogLevel.Info));
+        string[] expectedLines = c.Handler == "ConnectToUDP" || built.Contains(c.Handler) ? [] : ["ClientHandle:" + c.Handler + ": no effect yet"];
+        // The connection and room handlers log what they did.
+        if (!loggingHandlers.Contains(c.Handler)) Assert.Equal(expectedLines, log.Sink.Lines(LogLevel.Info));
         Assert.Empty(log.Sink.Lines(LogLevel.Error));
     }
 
-    private static readonly HashSet<string> builtHandlers = ["Welcome", "GameOver", "ListRoomsResponse", "ServerResponse", "ServerTerminateNotice", "PrivateRoomInfo"];
+    // Handlers whose bodies exist: outside a map they change nothing and log nothing.
+    private static readonly HashSet<string> built =
+    [
+        "SpawnPlayer", "SpawnGhostPlayer", "SendText", "ImportantMessage", "StartGameHospital", "StartGameSchool",
+        "PlayerMovement", "PlayerMicOn", "PlayerMicOff", "CrawlerMovement", "FriendlyGhostMovement", "PlayerKilled",
+        "ObjectiveUpdated", "ClientDisconnectResponse", "ServerTerminateNotice", "FlashlightOff", "FlashlightOn",
+        "ClientEnterEscapeArea", "ClientExitEscapeArea", "VoiceReliable", "VoiceUnreliable",
+        "Welcome", "GameOver", "ListRoomsResponse", "ServerResponse", "PrivateRoomInfo",
+    ];
+
+    private static readonly HashSet<string> loggingHandlers = ["Welcome", "ServerResponse"];
 
     [Fact]
     public void HandlerTableHasOneEntryPerIdButTheReservedOnes()
@@ -197,10 +207,10 @@ public class LocalServerMessageCatalogueTests
         Assert.Empty(log.Sink.Lines(LogLevel.Info));
 
         writer.Reset();
-        M.Begin(writer, ServerPackets.objectiveUpdated);
-        writer.Put("fix_fusebox");
+        M.Begin(writer, ServerPackets.playerStatueMove);
+        writer.Put(false);
         LocalClient.Client.HandleMessage(new MessageReader(writer));
-        Assert.Equal(["ClientHandle:ObjectiveUpdated: no effect yet"], log.Sink.Lines(LogLevel.Info));
+        Assert.Equal(["ClientHandle:PlayerStatueMove: no effect yet"], log.Sink.Lines(LogLevel.Info));
         Assert.Single(log.Sink.Lines(LogLevel.Error));
     }
 

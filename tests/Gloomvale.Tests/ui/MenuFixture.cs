@@ -11,7 +11,7 @@ public sealed class MenuFixture : IDisposable
     public MenuFixture(bool firstRunDone = true)
     {
         Host = new HeadlessHost();
-        ThreadManager.ResetForTests();
+        ThreadManager.Reset();
         Port = FreePort.Find();
         GameServer.ServerSettings.Port = Port;
         GameServer.ServerSettings.BindAddress = System.Net.IPAddress.Loopback;
@@ -56,6 +56,6 @@ public sealed class MenuFixture : IDisposable
         if (GameServer.Server.Instance.IsRunning) GameServer.Server.Instance.Stop();
         GameServer.ServerSettings.Reset();
         Host.Dispose();
-        ThreadManager.ResetForTests();
+        ThreadManager.Reset();
     }
 }

@@ -1,7 +1,7 @@
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 
-// The least of the hotbar, touch controls and end-of-match screen the HUD needs until their own subsystems
+// The least of the hotbar, fuse dialog and end-of-match screen the HUD needs until their own subsystems
 // build them; their owners replace these with the real ones (same names) and delete this file.
 namespace Merrowby.Items
 {
@@ -26,75 +26,6 @@ namespace Merrowby.Items
     public class SlotDragHandler : GameComponent
     {
         public int slotIndex;
-    }
-}
-
-/// <summary>A touch button of the HUD's action column.</summary>
-public class InteractButton : Button
-{
-}
-
-/// <summary>Which action an action button performs: 0 interact, 1 throw, 2 kill, 3 trap, 4 fly.</summary>
-public class InteractButtonHelper : GameComponent
-{
-    public int buttonType;
-}
-
-/// <summary>A touch field held down while pressed (crawl, crouch, dying state).</summary>
-public class BaseFixedTouchField : GameComponent, IPointerDownHandler, IPointerUpHandler
-{
-    public bool Pressed;
-
-    public void OnPointerDown(PointerEventData eventData) => Pressed = true;
-
-    public void OnPointerUp(PointerEventData eventData) => Pressed = false;
-
-    protected override void OnDisable() => Pressed = false;
-}
-
-/// <summary>The move joystick: appears where the thumb lands and reports a direction of length up to 1.</summary>
-public class FloatingJoystick : GameComponent, IPointerDownHandler, IDragHandler, IPointerUpHandler
-{
-    public float handleRange = 100f;
-    public Vector2 Direction;
-    private Vector2 origin;
-
-    public float Horizontal => Direction.x;
-
-    public float Vertical => Direction.y;
-
-    public void OnPointerDown(PointerEventData eventData) => origin = eventData.position;
-
-    public void OnDrag(PointerEventData eventData)
-    {
-        Vector2 d = (eventData.position - origin) / Math.Max(1f, handleRange);
-        Direction = d.magnitude > 1f ? d.normalized : d;
-    }
-
-    public void OnPointerUp(PointerEventData eventData) => Direction = Vector2.zero;
-
-    protected override void OnDisable() => Direction = Vector2.zero;
-}
-
-/// <summary>The look pad: the pointer's movement this frame.</summary>
-public class PointerTouchField : GameComponent, IPointerDownHandler, IDragHandler, IPointerUpHandler
-{
-    public Vector2 DeltaPosition;
-    private int lastFrame = -1;
-
-    public void OnPointerDown(PointerEventData eventData) => DeltaPosition = Vector2.zero;
-
-    public void OnDrag(PointerEventData eventData)
-    {
-        DeltaPosition = lastFrame == Time.frameCount ? DeltaPosition + eventData.delta : eventData.delta;
-        lastFrame = Time.frameCount;
-    }
-
-    public void OnPointerUp(PointerEventData eventData) => DeltaPosition = Vector2.zero;
-
-    protected override void LateUpdate()
-    {
-        if (lastFrame != Time.frameCount) DeltaPosition = Vector2.zero;
     }
 }
 
