@@ -602,6 +602,10 @@ internal static partial class NavWorld
     private static void JoinSeam(Poly p, Poly q)
     {
         bool steep = Vector3.Dot(p.surface.up, q.surface.up) < SeamCos;
+        // Surfaces at an angle meet only along their fold: a stair's side does not join the floor beside it.
+        Vector3 fold = Vector3.Cross(p.surface.up, q.surface.up);
+        bool folded = fold.sqrMagnitude > 0.0025f;
+        fold = folded ? fold.normalized : Vector3.zero;
         float best = MinPolygon * 5f;
         Vector3 ba = default, bb = default;
         bool found = false;
@@ -614,6 +618,7 @@ internal static partial class NavWorld
                 if (!ClipOnto(onto, a, b, out Vector3 ca, out Vector3 cb)) continue;
                 float length = Vector3.Distance(ca, cb);
                 if (length <= best) continue;
+                if (folded && MathF.Abs(Vector3.Dot(cb - ca, fold)) < 0.9f * length) continue;
                 best = length;
                 found = true;
                 (ba, bb) = (ca, cb);
