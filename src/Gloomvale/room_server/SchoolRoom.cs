@@ -236,7 +236,7 @@ public class SchoolRoom : Room
         {
             if (kv.Value == token)
             {
-                unavailableItems.TryRemove(kv.Key, out _);
+                Release(kv.Key);
                 break;
             }
         }

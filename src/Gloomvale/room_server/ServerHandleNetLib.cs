@@ -236,7 +236,12 @@ public static partial class ServerHandleNetLib
     public static bool MakeItemAvailable(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
         string name = message.value;
-        RoomOf(fromClient)?.unavailableItems.TryRemove(name, out _);
+        var room = RoomOf(fromClient);
+        if (room is not null && MayMakeAvailable(room, name, fromClient))
+        {
+            room.Release(name);
+        }
+
         return true;
     }
 
@@ -257,7 +262,7 @@ public static partial class ServerHandleNetLib
     {
         string name = message.value;
         var room = RoomOf(fromClient);
-        if (room is not null && room.unavailableItems.TryAdd(name, ""))
+        if (room is not null && room.Reserve(name, "", fromClient.Id))
         {
             ServerSendNetLib.ObjectPicked(room.clients, fromClient.Id, name);
         }
@@ -269,9 +274,9 @@ public static partial class ServerHandleNetLib
     {
         string name = message.value;
         var room = RoomOf(fromClient);
-        if (room is not null)
+        if (room is not null && MayRelease(room, name, fromClient, nameof(ObjectLost)))
         {
-            room.unavailableItems.TryRemove(name, out _);
+            room.Release(name);
             ServerSendNetLib.ObjectLost(room.clients, fromClient.Id);
         }
 
@@ -282,9 +287,9 @@ public static partial class ServerHandleNetLib
     {
         string name = message.value;
         var room = RoomOf(fromClient);
-        if (room is not null)
+        if (room is not null && MayRelease(room, name, fromClient, nameof(ObjectThrown)))
         {
-            room.unavailableItems.TryRemove(name, out _);
+            room.Release(name);
             ServerSendNetLib.ObjectThrown(room.clients, fromClient.Id, name);
         }
 
@@ -295,7 +300,7 @@ public static partial class ServerHandleNetLib
     {
         string name = message.value;
         var room = RoomOf(fromClient);
-        if (room is not null && room.unavailableItems.TryAdd(name, ""))
+        if (room is not null && room.Reserve(name, "", fromClient.Id))
         {
             ServerSendNetLib.InspectObject(room.clients, fromClient.Id, name);
         }
@@ -307,9 +312,9 @@ public static partial class ServerHandleNetLib
     {
         string name = message.value;
         var room = RoomOf(fromClient);
-        if (room is not null)
+        if (room is not null && MayRelease(room, name, fromClient, nameof(CancelInspectingObject)))
         {
-            room.unavailableItems.TryRemove(name, out _);
+            room.Release(name);
             ServerSendNetLib.CancelInspectingObject(room.clients, fromClient.Id, name);
         }
 
@@ -333,7 +338,7 @@ public static partial class ServerHandleNetLib
     {
         string name = message.value;
         var room = RoomOf(fromClient);
-        if (room is not null && room.unavailableItems.TryAdd(name, ""))
+        if (room is not null && room.Reserve(name, "", fromClient.Id))
         {
             room.ItemPicked(name);
             ServerSendNetLib.InventoryObjectPicked(room.clients, fromClient.Id, name);
@@ -346,9 +351,9 @@ public static partial class ServerHandleNetLib
     {
         string name = message.value;
         var room = RoomOf(fromClient);
-        if (room is not null)
+        if (room is not null && MayReleaseHeld(room, name, fromClient, nameof(InventoryObjectDropped)))
         {
-            room.unavailableItems.TryRemove(name, out _);
+            room.Release(name);
             ServerSendNetLib.InventoryObjectDropped(room.clients, fromClient.Id, name);
         }
 
@@ -367,13 +372,18 @@ public static partial class ServerHandleNetLib
             return true;
         }
 
+        if (!MayReleaseHeld(room, objectName, fromClient, nameof(InventoryObjectPlaced)))
+        {
+            return true;
+        }
+
         var items = room.unavailableItems;
-        bool accepted = socketName.Length == 0 || (!IsInASocket(room, objectName) && items.TryAdd(socketName, objectName));
+        bool accepted = socketName.Length == 0 || (!IsInASocket(room, objectName) && room.Reserve(socketName, objectName, fromClient.Id));
         if (accepted)
         {
             if (!keepItem)
             {
-                items.TryRemove(objectName, out _);
+                room.Release(objectName);
             }
 
             room.ItemFixed(objectName, childIndex);
@@ -710,12 +720,12 @@ public static partial class ServerHandleNetLib
 
     public static bool FuseCombinationChanged(TransportPeer fromClient, ClientMessages.FuseCombination message, DeliveryMethod deliveryMethod)
     {
-        string username = message.username;
         int[] combination = message.combination;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
-            room.FusesCombinationChanged(combination, username);
+            // The fixed notice names the saver as it registered, not by the name field the message carries.
+            room.FusesCombinationChanged(combination, fromClient.Player.username ?? string.Empty);
             ServerSendNetLib.FuseCombinationChanged(room.clients, fromClient.Id, combination);
         }
 
