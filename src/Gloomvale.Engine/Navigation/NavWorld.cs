@@ -446,7 +446,7 @@ internal static partial class NavWorld
         Array.Clear(cellBlocked, 0, nu * nv);
         foreach ((float u0, float u1, float v0, float v1) in cuts)
         {
-            int a = cutU.BinarySearch(u0), b = cutU.BinarySearch(u1), c = cutV.BinarySearch(v0), e = cutV.BinarySearch(v1);
+            int a = IndexOf(cutU, u0), b = IndexOf(cutU, u1), c = IndexOf(cutV, v0), e = IndexOf(cutV, v1);
             for (int i = a; i < b; i++)
             for (int j = c; j < e; j++)
                 cellBlocked[i * nv + j] = true;
@@ -477,6 +477,17 @@ internal static partial class NavWorld
         for (int k = j0; k < j1; k++)
             if (cellBlocked[i * nv + k]) return false;
         return true;
+    }
+
+    /// <summary>The index of the value in a sorted list, or of the one it was merged into as a near-duplicate.</summary>
+    private static int IndexOf(List<float> values, float value)
+    {
+        int i = values.BinarySearch(value);
+        if (i >= 0) return i;
+        i = ~i;
+        if (i >= values.Count) return values.Count - 1;
+        if (i > 0 && value - values[i - 1] < values[i] - value) return i - 1;
+        return i;
     }
 
     private static void SortUnique(List<float> values)

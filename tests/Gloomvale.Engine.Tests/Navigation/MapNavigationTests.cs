@@ -54,6 +54,25 @@ public class MapNavigationTests : PhysicsFixture
     }
 
     [Fact]
+    public void ObstaclesWhoseEdgesAlmostMeetCarveCleanly()
+    {
+        new SceneObject("Floor").AddComponent<NavSurface>().size = new Vector3(10, 0, 10);
+        // Carved edges 50 micrometres apart (0.75 and 0.75005): the cut merges them instead of failing on the near-duplicate.
+        foreach ((string name, float x, float width) in new[] { ("A", 0f, 1f), ("B", 2.00005f, 2f) })
+        {
+            SceneObject o = new(name);
+            o.transform.position = new Vector3(x, 0, 0);
+            NavMeshObstacle obstacle = o.AddComponent<NavMeshObstacle>();
+            obstacle.size = new Vector3(width, 1, 1);
+            obstacle.carving = true;
+        }
+        NavMeshPath path = new();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-4, 0, 0), new Vector3(4, 0, 0), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.True(path.corners.Length > 2);
+    }
+
+    [Fact]
     public void AWallBelowLeavesTheFloorAboveWhole()
     {
         MapBuilder.Build(new MapDescription("Two")
