@@ -41,6 +41,7 @@ internal sealed class GpuScene : IDisposable
 
     private readonly Mesh[] meshes;
     private readonly LitShader shader;
+    private readonly DepthShader depth;
     private Material material;
     private readonly Texture2D white;
     private readonly List<Deferred> faded = [];
@@ -54,6 +55,7 @@ internal sealed class GpuScene : IDisposable
     {
         meshes = [PrimitiveMeshes.Cube(), PrimitiveMeshes.Sphere(), PrimitiveMeshes.Capsule(), PrimitiveMeshes.Cylinder(), PrimitiveMeshes.Plane(), PrimitiveMeshes.Quad()];
         shader = new LitShader();
+        depth = new DepthShader();
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -61,11 +63,16 @@ internal sealed class GpuScene : IDisposable
 
     public LitShader Shader => shader;
 
+    public DepthShader Depth => depth;
+
     public Texture2D White => white;
 
     public Mesh MeshOf(Primitive p) => meshes[(int)p];
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>The lighting shader reads shadows from this texture (its second map).</summary>
+    public unsafe void SetShadowAtlas(Texture2D atlas) => material.Maps[(int)MaterialMapIndex.Metalness].Texture = atlas;
 
     /// <summary>The column-vector model matrix of a pose (translation, rotation, scale).</summary>
     public static Matrix4x4 Trs(Vector3 p, Quaternion q, Vector3 s)
@@ -138,13 +145,14 @@ internal sealed class GpuScene : IDisposable
         DrawCalls = 0;
     }
 
-    public void Draw(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit)
+    /// <summary>Queues a draw; <paramref name="centre"/> (else the model's origin) orders faded draws by distance.</summary>
+    public void Draw(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit, Vector3? centre = null)
     {
         if (!inCamera) return;
         bool fadedDraw = alpha < 0.999f || color.A < 255;
         if (fadedDraw && (alpha <= 0f || color.A == 0)) return;
-        var centre = new Vector3(model.M14, model.M24, model.M34);
-        var d = new Deferred { Mesh = mesh, Model = model, Color = color, Texture = texture, Uv = uv, Emission = emission, Alpha = alpha, Unlit = unlit, Distance = Vector3.DistanceSquared(centre, eye) };
+        Vector3 at = centre ?? new Vector3(model.M14, model.M24, model.M34);
+        var d = new Deferred { Mesh = mesh, Model = model, Color = color, Texture = texture, Uv = uv, Emission = emission, Alpha = alpha, Unlit = unlit, Distance = Vector3.DistanceSquared(at, eye) };
         // Opaque draws go near to far (hidden pixels then fail the depth test early), faded ones far to near.
         (fadedDraw ? faded : opaque).Add(d);
     }
@@ -202,6 +210,7 @@ internal sealed class GpuScene : IDisposable
     {
         foreach (Mesh m in meshes) Raylib.UnloadMesh(m);
         shader.Dispose();
+        depth.Dispose();
         // The material's shader and maps are owned elsewhere; only its map array is freed.
         Raylib.MemFree(material.Maps);
     }

@@ -42,6 +42,8 @@ public static class MapBuilder
     private const float FootClearance = 0.5f;
     private const float RampThickness = 0.2f;
     private const int MaxMeshVertices = 65000;
+    private const int MaxSteps = 256;
+    private const float MaxDimension = 10_000f;
 
     private static readonly string[] kinds = ["floor", "wall", "ceiling", "stairs", "ramp", "doorframe", "box"];
 
@@ -49,6 +51,7 @@ public static class MapBuilder
     public static string? Validate(MapDescription description)
     {
         ArgumentNullException.ThrowIfNull(description);
+        description = Normalised(description);
         for (int i = 0; i < description.Pieces.Count; i++)
         {
             MapPiece p = description.Pieces[i];
@@ -97,6 +100,16 @@ public static class MapBuilder
         return null;
     }
 
+    /// <summary>A reader may leave lists or names unset: they read as empty lists and the default material.</summary>
+    private static MapDescription Normalised(MapDescription d) => d with
+    {
+        Pieces = (d.Pieces ?? []).Select(p => p is null ? p! : p with { Material = p.Material ?? "Default", Openings = p.Openings ?? [] }).ToList(),
+        Areas = d.Areas ?? [],
+        Points = d.Points ?? [],
+        Lights = d.Lights ?? [],
+        Links = d.Links ?? [],
+    };
+
     private static string Entry(string what, int index, string? name) =>
         string.Create(CultureInfo.InvariantCulture, $"{what} {index} '{name}'");
 
@@ -108,9 +121,11 @@ public static class MapBuilder
         if (Array.IndexOf(kinds, kind) < 0) return "unknown kind '" + p.Kind + "'";
         if (p.Size is not { } size) return "missing size";
         if (!Positive(size)) return "every dimension of the size must be positive";
+        if (size.x > MaxDimension || size.y > MaxDimension || size.z > MaxDimension) return "a dimension is larger than the map can be";
         if (!Finite(p.Position) || !Finite(p.Rotation)) return "position or rotation is not a number";
         if (p.Area is < 0 or > 31) return "area must be 0 to 31";
-        if (kind == "stairs" && p.Steps is { } steps && steps < 1) return "stairs need at least one step";
+        if (kind == "stairs" && p.Steps is { } steps && steps is < 1 or > MaxSteps) return "stairs need 1 to 256 steps";
+        if (kind == "stairs" && p.Steps is null && size.y / 0.2f > MaxSteps) return "stairs need 1 to 256 steps";
         if (p.Openings.Count > 0 && kind is not ("wall" or "doorframe")) return "only walls and door frames have openings";
         if (p.Openings.Count > 0 && OpeningFault(p.Openings, size) is { } fault) return fault;
         return null;
@@ -154,6 +169,7 @@ public static class MapBuilder
     public static MapBuildResult Build(MapDescription description, Func<string, Material?>? materials = null, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(description);
+        description = Normalised(description);
         string? fault = Validate(description);
         if (fault is not null) throw new MapDescriptionException("Map " + description.Name + ": " + fault);
 

@@ -14,25 +14,25 @@ public class NavLink : Behaviour
     public Vector3 start
     {
         get => startValue;
-        set { startValue = value; NavWorld.MarkDirty(); }
+        set { startValue = value; NavWorld.MarkLinksDirty(); }
     }
 
     public Vector3 end
     {
         get => endValue;
-        set { endValue = value; NavWorld.MarkDirty(); }
+        set { endValue = value; NavWorld.MarkLinksDirty(); }
     }
 
     public bool bidirectional
     {
         get => bidirectionalValue;
-        set { bidirectionalValue = value; NavWorld.MarkDirty(); }
+        set { bidirectionalValue = value; NavWorld.MarkLinksDirty(); }
     }
 
     public float width
     {
         get => widthValue;
-        set { widthValue = MathF.Max(value, 0f); NavWorld.MarkDirty(); }
+        set { widthValue = MathF.Max(value, 0f); NavWorld.MarkLinksDirty(); }
     }
 
     public Vector3 startWorld => transform.TransformPoint(startValue);

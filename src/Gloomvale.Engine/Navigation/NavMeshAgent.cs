@@ -28,28 +28,36 @@ public class NavMeshAgent : Behaviour
     public bool isStopped { get; set; }
     public int areaMask { get; set; } = NavMesh.AllAreas;
 
-    [NonSerialized] private bool placed;
-    [NonSerialized] private Vector3 position;
-    [NonSerialized] private NavSurface? surface;
-    [NonSerialized] private Vector3 lastWritten;
-    [NonSerialized] private bool hasWritten;
+    /// <summary>
+    /// Whether the agent walks on from a floor onto a wall (or a wall onto a ceiling) where the two meet, as a
+    /// climbing body whose up follows the surface does. Hand-placed links are taken either way.
+    /// </summary>
+    public bool followSurfaceSeams { get; set; }
+
+    [NonSerialized] private bool placedValue;
+    [NonSerialized] private Vector3 positionValue;
+    [NonSerialized] private NavSurface? surfaceValue;
+    [NonSerialized] private Vector3 lastWrittenValue;
+    [NonSerialized] private bool hasWrittenValue;
     [NonSerialized] private Vector3 velocityValue;
-    [NonSerialized] private readonly NavMeshPath route = new();
-    [NonSerialized] private readonly NavMeshPath view = new();
+    [NonSerialized] private readonly NavMeshPath routeValue = new();
+    [NonSerialized] private readonly NavMeshPath viewValue = new();
     [NonSerialized] private bool hasPathValue;
-    [NonSerialized] private int next;
+    [NonSerialized] private int nextValue;
     [NonSerialized] private Vector3 destinationValue;
-    [NonSerialized] private bool onLink;
-    [NonSerialized] private bool linkWaiting;
-    [NonSerialized] private OffMeshLinkData linkData;
-    [NonSerialized] private int graphVersion;
+    // What was asked for: a partial path repaths toward it, not toward where it had to stop.
+    [NonSerialized] private Vector3 requestedValue;
+    [NonSerialized] private bool onLinkValue;
+    [NonSerialized] private bool linkWaitingValue;
+    [NonSerialized] private OffMeshLinkData linkDataValue;
+    [NonSerialized] private int graphVersionValue;
 
     public bool pathPending => false;
     public bool hasPath => hasPathValue;
     public bool isOnNavMesh => EnsurePlaced();
-    public bool isOnOffMeshLink => onLink;
-    public OffMeshLinkData currentOffMeshLinkData => onLink ? linkData : default;
-    public NavMeshPathStatus pathStatus => hasPathValue ? route.status : NavMeshPathStatus.PathInvalid;
+    public bool isOnOffMeshLink => onLinkValue;
+    public OffMeshLinkData currentOffMeshLinkData => onLinkValue ? linkDataValue : default;
+    public NavMeshPathStatus pathStatus => hasPathValue ? routeValue.status : NavMeshPathStatus.PathInvalid;
 
     /// <summary>The object whose surface is under the agent.</summary>
     public SceneObject? currentSurfaceObject
@@ -57,7 +65,7 @@ public class NavMeshAgent : Behaviour
         get
         {
             EnsurePlaced();
-            return surface is not null && EngineObject.IsAlive(surface) ? surface.gameObject : null;
+            return surfaceValue is not null && EngineObject.IsAlive(surfaceValue) ? surfaceValue.gameObject : null;
         }
     }
 
@@ -73,21 +81,21 @@ public class NavMeshAgent : Behaviour
         get
         {
             EnsurePlaced();
-            return position;
+            return positionValue;
         }
         set
         {
-            if (!NavWorld.Sample(value, NavMesh.SampleLimit, out Vector3 p, out NavSurface? s)) return;
-            position = p;
-            surface = s;
-            placed = true;
+            if (!NavWorld.Sample(value, NavMesh.SampleLimit, areaMask, out Vector3 p, out NavSurface? s)) return;
+            positionValue = p;
+            surfaceValue = s;
+            placedValue = true;
             WriteTransform();
         }
     }
 
     public Vector3 destination
     {
-        get => hasPathValue ? destinationValue : position;
+        get => hasPathValue ? destinationValue : positionValue;
         set => SetDestination(value);
     }
 
@@ -97,10 +105,11 @@ public class NavMeshAgent : Behaviour
         get
         {
             if (!hasPathValue) return 0f;
-            Vector3[] c = route.cornerArray;
-            if (next >= c.Length) return 0f;
-            float sum = Vector3.Distance(position, c[next]);
-            for (int i = next; i < c.Length - 1; i++) sum += Vector3.Distance(c[i], c[i + 1]);
+            Vector3[] c = routeValue.cornerBuffer;
+            int count = routeValue.cornerCount;
+            if (nextValue >= count) return 0f;
+            float sum = Vector3.Distance(positionValue, c[nextValue]);
+            for (int i = nextValue; i < count - 1; i++) sum += Vector3.Distance(c[i], c[i + 1]);
             return sum;
         }
     }
@@ -112,46 +121,47 @@ public class NavMeshAgent : Behaviour
         {
             if (!hasPathValue)
             {
-                view.ClearCorners();
-                return view;
+                viewValue.ClearCorners();
+                return viewValue;
             }
-            Vector3[] c = route.cornerArray;
-            int count = Math.Max(1, c.Length - next + 1);
-            if (view.cornerArray.Length != count) view.cornerArray = new Vector3[count];
-            view.cornerArray[0] = position;
-            for (int i = 1; i < count; i++) view.cornerArray[i] = c[next + i - 1];
-            view.status = route.status;
-            return view;
+            Vector3[] c = routeValue.cornerBuffer;
+            int count = Math.Max(1, routeValue.cornerCount - nextValue + 1);
+            viewValue.Reserve(count);
+            viewValue.cornerBuffer[0] = positionValue;
+            for (int i = 1; i < count; i++) viewValue.cornerBuffer[i] = c[nextValue + i - 1];
+            viewValue.cornerCount = count;
+            viewValue.status = routeValue.status;
+            return viewValue;
         }
         set => SetPath(value);
     }
 
-    private Vector3 SurfaceUp => NavWorld.UpAt(surface);
+    private Vector3 SurfaceUp => NavWorld.UpAt(surfaceValue);
 
     private bool EnsurePlaced()
     {
-        if (placed && surface is not null && EngineObject.IsAlive(surface) && surface.isActiveAndEnabled) return true;
+        if (placedValue && surfaceValue is not null && EngineObject.IsAlive(surfaceValue) && surfaceValue.isActiveAndEnabled) return true;
         Vector3 p = transform.position;
-        if (!NavWorld.Sample(p, NavMesh.SampleLimit + MathF.Abs(baseOffset), out Vector3 first, out NavSurface? s)) return placed = false;
+        if (!NavWorld.Sample(p, NavMesh.SampleLimit + MathF.Abs(baseOffset), areaMask, out Vector3 first, out NavSurface? s)) return placedValue = false;
         Vector3 up = NavWorld.UpAt(s);
-        if (NavWorld.Sample(p - up * baseOffset, NavMesh.SampleLimit, out Vector3 exact, out NavSurface? s2))
+        if (NavWorld.Sample(p - up * baseOffset, NavMesh.SampleLimit, areaMask, out Vector3 exact, out NavSurface? s2))
         {
             first = exact;
             s = s2;
         }
-        position = first;
-        surface = s;
-        placed = true;
+        positionValue = first;
+        surfaceValue = s;
+        placedValue = true;
         return true;
     }
 
     /// <summary>Places the agent at the nearest surface point and clears its path.</summary>
     public bool Warp(Vector3 newPosition)
     {
-        if (!NavWorld.Sample(newPosition, float.PositiveInfinity, out Vector3 p, out NavSurface? s)) return false;
-        position = p;
-        surface = s;
-        placed = true;
+        if (!NavWorld.Sample(newPosition, float.PositiveInfinity, areaMask, out Vector3 p, out NavSurface? s)) return false;
+        positionValue = p;
+        surfaceValue = s;
+        placedValue = true;
         ClearPath();
         velocityValue = Vector3.zero;
         WriteTransform();
@@ -165,10 +175,11 @@ public class NavMeshAgent : Behaviour
             Log.Warning("SetDestination can only be called on an agent that stands on a walkable surface.");
             return false;
         }
-        if (!NavWorld.CalculatePath(position, target, route))
+        if (!NavWorld.CalculatePath(positionValue, target, areaMask, followSurfaceSeams, routeValue))
         {
             return false;
         }
+        requestedValue = target;
         StartRoute();
         return true;
     }
@@ -181,32 +192,34 @@ public class NavMeshAgent : Behaviour
             path.ClearCorners();
             return false;
         }
-        return NavWorld.CalculatePath(position, targetPosition, path);
+        return NavWorld.CalculatePath(positionValue, targetPosition, areaMask, followSurfaceSeams, path);
     }
 
     public bool SetPath(NavMeshPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (path.status == NavMeshPathStatus.PathInvalid || path.cornerArray.Length == 0 || !EnsurePlaced())
+        if (path.status == NavMeshPathStatus.PathInvalid || path.cornerCount == 0 || !EnsurePlaced())
         {
             ClearPath();
             return false;
         }
-        if (!ReferenceEquals(path, route)) route.CopyFrom(path);
+        if (!ReferenceEquals(path, routeValue)) routeValue.CopyFrom(path);
+        requestedValue = routeValue.Corner(routeValue.cornerCount - 1);
         StartRoute();
         return true;
     }
 
     private void StartRoute()
     {
-        Vector3[] c = route.cornerArray;
-        hasPathValue = c.Length > 0;
-        next = c.Length > 1 ? 1 : 0;
-        if (c.Length > 0 && Vector3.Distance(c[0], position) > ArriveEpsilon) next = 0;
-        destinationValue = c.Length > 0 ? c[^1] : position;
-        onLink = false;
-        linkWaiting = false;
-        graphVersion = NavWorld.graphVersion;
+        int count = routeValue.cornerCount;
+        hasPathValue = count > 0;
+        nextValue = count > 1 ? 1 : 0;
+        if (count > 0 && Vector3.Distance(routeValue.Corner(0), positionValue) > ArriveEpsilon) nextValue = 0;
+        destinationValue = count > 0 ? routeValue.Corner(count - 1) : positionValue;
+        requestedValue = routeValue.status == NavMeshPathStatus.PathPartial ? requestedValue : destinationValue;
+        onLinkValue = false;
+        linkWaitingValue = false;
+        graphVersionValue = NavWorld.graphVersion;
     }
 
     public void ResetPath() => ClearPath();
@@ -214,21 +227,21 @@ public class NavMeshAgent : Behaviour
     private void ClearPath()
     {
         hasPathValue = false;
-        route.ClearCorners();
-        next = 0;
-        onLink = false;
-        linkWaiting = false;
+        routeValue.ClearCorners();
+        nextValue = 0;
+        onLinkValue = false;
+        linkWaitingValue = false;
     }
 
     /// <summary>Ends the current link: the agent lands at its end and goes on along the path.</summary>
     public void CompleteOffMeshLink()
     {
-        if (!onLink) return;
-        position = linkData.endPos;
-        onLink = false;
-        linkWaiting = false;
-        if (hasPathValue && next < route.cornerArray.Length) next++;
-        surface = next - 1 < route.cornerSurfaces.Length && next >= 1 ? route.cornerSurfaces[next - 1] : NavWorld.SurfaceAt(position);
+        if (!onLinkValue) return;
+        positionValue = linkDataValue.endPos;
+        onLinkValue = false;
+        linkWaitingValue = false;
+        if (hasPathValue && nextValue < routeValue.cornerCount) nextValue++;
+        surfaceValue = routeValue.SurfaceOf(nextValue - 1) ?? NavWorld.SurfaceAt(positionValue);
         WriteTransform();
     }
 
@@ -236,8 +249,8 @@ public class NavMeshAgent : Behaviour
     public void Move(Vector3 offset)
     {
         if (!EnsurePlaced()) return;
-        position = NavWorld.MoveAlongSurface(position, offset, out NavSurface? s);
-        if (s is not null) surface = s;
+        positionValue = NavWorld.MoveAlongSurface(positionValue, offset, areaMask, out NavSurface? s);
+        if (s is not null) surfaceValue = s;
         WriteTransform();
     }
 
@@ -245,64 +258,64 @@ public class NavMeshAgent : Behaviour
     {
         if (!EnsurePlaced()) return;
         FollowTransform();
-        if (hasPathValue && autoRepath && graphVersion != NavWorld.graphVersion && !onLink)
+        if (hasPathValue && autoRepath && graphVersionValue != NavWorld.graphVersion && !onLinkValue)
         {
-            graphVersion = NavWorld.graphVersion;
-            Vector3 goal = destinationValue;
-            if (!NavWorld.CalculatePath(position, goal, route)) ClearPath();
+            graphVersionValue = NavWorld.graphVersion;
+            Vector3 goal = requestedValue;
+            if (!NavWorld.CalculatePath(positionValue, goal, areaMask, followSurfaceSeams, routeValue)) ClearPath();
             else StartRoute();
         }
 
-        Vector3 before = position;
-        if (hasPathValue && !isStopped && !linkWaiting)
+        Vector3 before = positionValue;
+        if (hasPathValue && !isStopped && !linkWaitingValue)
         {
             float budget = speed * dt;
             float left = remainingDistance - stoppingDistance;
             if (left < budget) budget = MathF.Max(left, 0f);
             Advance(budget);
         }
-        velocityValue = dt > 0f ? (position - before) / dt : Vector3.zero;
+        velocityValue = dt > 0f ? (positionValue - before) / dt : Vector3.zero;
         // An agent that stopped at a link's start stands there, but does not turn until the link is completed.
         WriteTransform();
-        if (linkWaiting) return;
+        if (linkWaitingValue) return;
         Turn(dt);
     }
 
     private void Advance(float budget)
     {
-        Vector3[] c = route.cornerArray;
-        while (next < c.Length)
+        Vector3[] c = routeValue.cornerBuffer;
+        while (nextValue < routeValue.cornerCount)
         {
-            bool linkLeg = next >= 1 && route.IsLinkLeg(next - 1);
-            if (linkLeg && !onLink)
+            bool linkLeg = nextValue >= 1 && routeValue.IsLinkLeg(nextValue - 1);
+            if (linkLeg && !onLinkValue)
             {
-                linkData = new OffMeshLinkData { startPos = c[next - 1], endPos = c[next], valid = true, owner = route.legLinks[next - 1] };
-                onLink = true;
+                linkDataValue = new OffMeshLinkData { startPos = c[nextValue - 1], endPos = c[nextValue], valid = true, owner = routeValue.legLinks[nextValue - 1] };
+                onLinkValue = true;
                 if (!autoTraverseOffMeshLink)
                 {
-                    linkWaiting = true;
+                    linkWaitingValue = true;
                     return;
                 }
             }
             if (budget <= 0f) return;
-            Vector3 target = c[next];
-            Vector3 d = target - position;
+            Vector3 target = c[nextValue];
+            Vector3 d = target - positionValue;
             float dist = d.magnitude;
             if (dist <= budget + ArriveEpsilon)
             {
-                position = target;
+                positionValue = target;
                 budget -= dist;
-                if (route.cornerSurfaces.Length > next && route.cornerSurfaces[next] is { } s) surface = s;
-                if (linkLeg) onLink = false;
-                next++;
+                if (routeValue.SurfaceOf(nextValue) is { } s) surfaceValue = s;
+                if (linkLeg) onLinkValue = false;
+                nextValue++;
                 continue;
             }
-            position += d * (budget / dist);
+            positionValue += d * (budget / dist);
             if (!linkLeg)
             {
-                NavSurface? s = route.cornerSurfaces.Length > next - 1 && next >= 1 ? route.cornerSurfaces[next - 1] : null;
+                NavSurface? s = routeValue.SurfaceOf(nextValue - 1);
                 // On a leg crossing from one surface onto a stitched neighbour, the nearer one carries the agent.
-                surface = NavWorld.SurfaceAt(position) ?? s ?? surface;
+                surfaceValue = NavWorld.SurfaceAt(positionValue) ?? s ?? surfaceValue;
             }
             return;
         }
@@ -311,27 +324,27 @@ public class NavMeshAgent : Behaviour
     /// <summary>A transform moved by someone else moves the agent there (projected onto the surfaces).</summary>
     private void FollowTransform()
     {
-        if (!updatePosition || !hasWritten) return;
+        if (!updatePosition || !hasWrittenValue) return;
         Vector3 now = transform.position;
-        if ((now - lastWritten).sqrMagnitude < 1e-8f) return;
+        if ((now - lastWrittenValue).sqrMagnitude < 1e-8f) return;
         Vector3 up = SurfaceUp;
-        if (NavWorld.Sample(now - up * baseOffset, NavMesh.SampleLimit, out Vector3 p, out NavSurface? s))
+        if (NavWorld.Sample(now - up * baseOffset, NavMesh.SampleLimit, areaMask, out Vector3 p, out NavSurface? s))
         {
-            position = p;
-            surface = s;
+            positionValue = p;
+            surfaceValue = s;
         }
-        lastWritten = now;
+        lastWrittenValue = now;
     }
 
     private void WriteTransform()
     {
         if (!updatePosition) return;
-        Vector3 p = position + SurfaceUp * baseOffset;
+        Vector3 p = positionValue + SurfaceUp * baseOffset;
         // Standing still writes nothing, so the body's colliders are not re-synced for nothing.
-        if (hasWritten && p.x == lastWritten.x && p.y == lastWritten.y && p.z == lastWritten.z) return;
+        if (hasWrittenValue && p.x == lastWrittenValue.x && p.y == lastWrittenValue.y && p.z == lastWrittenValue.z) return;
         transform.position = p;
-        lastWritten = p;
-        hasWritten = true;
+        lastWrittenValue = p;
+        hasWrittenValue = true;
     }
 
     private void Turn(float dt)

@@ -2,55 +2,64 @@ namespace Gloomvale.Engine;
 
 internal static partial class NavWorld
 {
-    private static float[] g = [];
-    private static float[] h = [];
-    private static int[] parent = [];
-    private static int[] via = [];
-    private static int[] seen = [];
-    private static int[] closed = [];
+    private static float[] gCost = [];
+    private static float[] hCost = [];
+    private static int[] parentOf = [];
+    private static int[] viaPortal = [];
+    private static Vector3[] entryPoint = [];
+    private static int[] seenStamp = [];
+    private static int[] closedStamp = [];
     private static int[] heapNode = [];
     private static int[] heapPos = [];
     private static float[] heapKey = [];
     private static int heapCount;
-    private static int search;
+    private static int searchStamp;
 
-    private static readonly List<int> nodePath = new();
-    private static readonly List<Vector3> waypoints = new();
-    private static readonly List<NavLink?> waypointLinks = new();
-    private static readonly List<NavSurface?> waypointSurfaces = new();
-    private static readonly List<Vector3> corners = new();
-    private static readonly List<NavLink?> cornerLinks = new();
-    private static readonly List<NavSurface?> cornerSurfaces = new();
-    private static readonly List<int> runSurfaces = new();
+    private static readonly List<Poly> chain = [];
+    private static readonly List<Portal> chainPortals = [];
+    private static readonly List<Vector3> pathCorners = [];
+    private static readonly List<NavLink?> pathLinks = [];
+    private static readonly List<NavSurface?> pathSurfaces = [];
+
+    // One run's portals, unfolded into the plane of its first polygon.
+    private static Vector2[] left2 = new Vector2[64];
+    private static Vector2[] right2 = new Vector2[64];
+    private static Vector3[] left3 = new Vector3[64];
+    private static Vector3[] right3 = new Vector3[64];
+    private static bool[] hingeAt = new bool[64];
+    private static NavSurface?[] afterSurface = new NavSurface?[64];
+    private static readonly List<(int index, bool left)> apexes = [];
 
     private static void ResetSearch()
     {
-        g = [];
-        h = [];
-        parent = [];
-        via = [];
-        seen = [];
-        closed = [];
+        gCost = [];
+        hCost = [];
+        parentOf = [];
+        viaPortal = [];
+        entryPoint = [];
+        seenStamp = [];
+        closedStamp = [];
         heapNode = [];
         heapPos = [];
         heapKey = [];
         heapCount = 0;
-        search = 0;
+        searchStamp = 0;
     }
 
     private static void ResizeSearch(int nodes)
     {
-        if (g.Length >= nodes) return;
-        g = new float[nodes];
-        h = new float[nodes];
-        parent = new int[nodes];
-        via = new int[nodes];
-        seen = new int[nodes];
-        closed = new int[nodes];
-        heapNode = new int[Math.Max(16, nodes)];
-        heapKey = new float[Math.Max(16, nodes)];
-        heapPos = new int[nodes];
-        search = 0;
+        if (gCost.Length >= nodes) return;
+        int n = Math.Max(nodes, Math.Max(64, gCost.Length * 2));
+        Array.Resize(ref gCost, n);
+        Array.Resize(ref hCost, n);
+        Array.Resize(ref parentOf, n);
+        Array.Resize(ref viaPortal, n);
+        Array.Resize(ref entryPoint, n);
+        Array.Resize(ref seenStamp, n);
+        Array.Resize(ref closedStamp, n);
+        Array.Resize(ref heapNode, n);
+        Array.Resize(ref heapKey, n);
+        Array.Resize(ref heapPos, n);
     }
 
     // An indexed heap: each open node sits in it once, and a better route lowers its key in place.
@@ -104,261 +113,313 @@ internal static partial class NavWorld
         return top;
     }
 
-    private static void Relax(int from, int to, float cost, int via, Vector3 goal)
+    private static Vector3 ClosestOnSegment(Vector3 p, Vector3 a, Vector3 b)
     {
-        if (closed[to] == search) return;
-        float g = NavWorld.g[from] + cost;
-        bool open = seen[to] == search;
-        if (open && g >= NavWorld.g[to]) return;
-        if (!open)
-        {
-            seen[to] = search;
-            // A hair of weight on the estimate breaks ties toward the goal.
-            h[to] = Vector3.Distance(NodePosition(to), goal) * 1.0001f;
-        }
-        NavWorld.g[to] = g;
-        parent[to] = from;
-        NavWorld.via[to] = via;
-        Push(to, g + h[to], open);
+        Vector3 ab = b - a;
+        float len = ab.sqrMagnitude;
+        float t = len > 0f ? Mathf.Clamp01(Vector3.Dot(p - a, ab) / len) : 0f;
+        return a + ab * t;
     }
 
-    /// <summary>A* from one node to another; answers the reached node (the goal, or the closest one for a partial path).</summary>
-    private static int AStar(int start, int goal, Vector3 goalPoint)
+    /// <summary>A* over polygons; answers the goal's id, or the id of the polygon nearest the goal when it cannot be reached.</summary>
+    private static int AStar(Poly start, Vector3 startPoint, Poly goal, Vector3 goalPoint, int mask, bool steep)
     {
-        if (++search == int.MaxValue)
+        if (++searchStamp == int.MaxValue)
         {
-            Array.Clear(seen);
-            Array.Clear(closed);
-            search = 1;
+            Array.Clear(seenStamp);
+            Array.Clear(closedStamp);
+            searchStamp = 1;
         }
         heapCount = 0;
-        seen[start] = search;
-        g[start] = 0f;
-        parent[start] = -1;
-        via[start] = -1;
-        h[start] = Vector3.Distance(NodePosition(start), goalPoint);
-        Push(start, h[start], false);
-        int best = start;
-        float bestH = float.PositiveInfinity;
+        int s = start.id;
+        seenStamp[s] = searchStamp;
+        gCost[s] = 0f;
+        parentOf[s] = -1;
+        viaPortal[s] = -1;
+        entryPoint[s] = startPoint;
+        hCost[s] = start == goal ? 0f : Vector3.Distance(startPoint, goalPoint);
+        Push(s, hCost[s], false);
+        int best = s;
+        float bestDistance = float.PositiveInfinity;
         while (heapCount > 0)
         {
             int n = Pop();
-            closed[n] = search;
-            if (n == goal) return goal;
-            float h = NavWorld.h[n];
-            if (h < bestH)
+            closedStamp[n] = searchStamp;
+            if (n == goal.id) return n;
+            Poly p = polyById[n]!;
+            float distance = Nearest(p, goalPoint, out _);
+            if (distance < bestDistance)
             {
-                bestH = h;
+                bestDistance = distance;
                 best = n;
             }
-            SurfaceData d = data[nodeSurface[n]];
-            int local = n - d.offset;
-            int iu = local / d.nv, iv = local % d.nv;
-            float diag = MathF.Sqrt(d.du * d.du + d.dv * d.dv);
-            bool l = iu > 0 && !blocked[n - d.nv];
-            bool r = iu < d.nu - 1 && !blocked[n + d.nv];
-            bool b = iv > 0 && !blocked[n - 1];
-            bool f = iv < d.nv - 1 && !blocked[n + 1];
-            if (l) Relax(n, n - d.nv, d.du, -1, goalPoint);
-            if (r) Relax(n, n + d.nv, d.du, -1, goalPoint);
-            if (b) Relax(n, n - 1, d.dv, -1, goalPoint);
-            if (f) Relax(n, n + 1, d.dv, -1, goalPoint);
-            // Diagonals only where both sides are open, so paths never squeeze between blocked corners.
-            if (l && b && !blocked[n - d.nv - 1]) Relax(n, n - d.nv - 1, diag, -1, goalPoint);
-            if (l && f && !blocked[n - d.nv + 1]) Relax(n, n - d.nv + 1, diag, -1, goalPoint);
-            if (r && b && !blocked[n + d.nv - 1]) Relax(n, n + d.nv - 1, diag, -1, goalPoint);
-            if (r && f && !blocked[n + d.nv + 1]) Relax(n, n + d.nv + 1, diag, -1, goalPoint);
-            for (int e = edgeHead[n]; e >= 0; e = edges[e].next)
+            Vector3 from = entryPoint[n];
+            List<Portal> portals = p.portals;
+            for (int k = 0; k < portals.Count; k++)
             {
-                Edge edge = edges[e];
-                if (!blocked[edge.to]) Relax(n, edge.to, edge.cost, e, goalPoint);
+                Portal portal = portals[k];
+                Poly q = portal.to;
+                int m = q.id;
+                if (closedStamp[m] == searchStamp) continue;
+                if (portal.steep && !steep) continue;
+                if (!InMask(q, mask)) continue;
+                Vector3 entry;
+                float cost;
+                if (portal.link is not null)
+                {
+                    entry = portal.b;
+                    cost = Vector3.Distance(from, portal.a) + Vector3.Distance(portal.a, portal.b);
+                }
+                else
+                {
+                    // Between the point nearest the walker and the one nearest the goal: a fair guess of where the path crosses.
+                    entry = (ClosestOnSegment(from, portal.a, portal.b) + ClosestOnSegment(goalPoint, portal.a, portal.b)) * 0.5f;
+                    cost = Vector3.Distance(from, entry);
+                }
+                bool isGoal = q == goal;
+                float g = gCost[n] + cost + (isGoal ? Vector3.Distance(entry, goalPoint) : 0f);
+                bool open = seenStamp[m] == searchStamp;
+                if (open && g >= gCost[m]) continue;
+                if (!open)
+                {
+                    seenStamp[m] = searchStamp;
+                    // A hair of weight on the estimate breaks ties toward the goal.
+                    hCost[m] = isGoal ? 0f : Vector3.Distance(entry, goalPoint) * 1.0001f;
+                }
+                else if (!isGoal)
+                {
+                    hCost[m] = Vector3.Distance(entry, goalPoint) * 1.0001f;
+                }
+                gCost[m] = g;
+                parentOf[m] = n;
+                viaPortal[m] = k;
+                entryPoint[m] = entry;
+                Push(m, g + hCost[m], open);
             }
         }
         return best;
     }
 
-    internal static bool CalculatePath(Vector3 from, Vector3 to, NavMeshPath path)
+    internal static bool CalculatePath(Vector3 from, Vector3 to, NavMeshPath path) => CalculatePath(from, to, NavMesh.AllAreas, false, path);
+
+    /// <summary>
+    /// The corners from one point to another over the areas of the mask; seams steeper than a ramp only when
+    /// <paramref name="steep"/>. False (and no corners) when either end is off the surfaces.
+    /// </summary>
+    internal static bool CalculatePath(Vector3 from, Vector3 to, int mask, bool steep, NavMeshPath path)
     {
         EnsureUpToDate();
-        if (!NearestNode(from, NavMesh.SampleLimit, true, out int start, out Vector3 startPoint) ||
-            !NearestNode(to, NavMesh.SampleLimit, true, out int goal, out Vector3 goalPoint))
+        if (!NearestPoly(from, NavMesh.SampleLimit, mask, out Poly? start, out Vector3 startPoint) ||
+            !NearestPoly(to, NavMesh.SampleLimit, mask, out Poly? goal, out Vector3 goalPoint))
         {
             path.ClearCorners();
             return false;
         }
-        int reached = AStar(start, goal, goalPoint);
-        bool complete = reached == goal;
-        if (!complete) goalPoint = NodePosition(reached);
+        int reached = AStar(start!, startPoint, goal!, goalPoint, mask, steep);
+        bool complete = reached == goal!.id;
+        Poly last = polyById[reached]!;
+        if (!complete) goalPoint = Inset(last, goalPoint);
 
-        nodePath.Clear();
-        for (int n = reached; n >= 0; n = parent[n]) nodePath.Add(n);
-        nodePath.Reverse();
-
-        waypoints.Clear();
-        waypointLinks.Clear();
-        waypointSurfaces.Clear();
-        AddWaypoint(startPoint, null, start);
-        for (int i = 1; i < nodePath.Count; i++)
+        chain.Clear();
+        chainPortals.Clear();
+        for (int n = reached; n >= 0; n = parentOf[n])
         {
-            int n = nodePath[i];
-            int via = NavWorld.via[n];
-            if (via >= 0 && edges[via].link >= 0)
-            {
-                Edge edge = edges[via];
-                AddWaypoint(edge.from, links[edge.link], nodePath[i - 1]);
-                AddWaypoint(edge.land, null, n);
-            }
-            if (i < nodePath.Count - 1) AddWaypoint(NodePosition(n), null, n);
+            chain.Add(polyById[n]!);
+            if (parentOf[n] >= 0) chainPortals.Add(polyById[parentOf[n]]!.portals[viaPortal[n]]);
         }
-        AddWaypoint(goalPoint, null, reached);
-        DropStraightWaypoints();
-        StringPull();
-        path.Set(corners, cornerLinks, cornerSurfaces, complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial);
-        return true;
-    }
+        chain.Reverse();
+        chainPortals.Reverse();
 
-    /// <summary>Removes waypoints in the middle of straight runs of cells; they can never be corners.</summary>
-    private static void DropStraightWaypoints()
-    {
-        int write = 1;
-        for (int i = 1; i < waypoints.Count - 1; i++)
-        {
-            Vector3 a = waypoints[write - 1] - waypoints[i], b = waypoints[i + 1] - waypoints[i];
-            bool keep = waypointLinks[i] is not null || waypointLinks[write - 1] is not null ||
-                        Vector3.Cross(a.normalized, b.normalized).sqrMagnitude > 1e-6f || Vector3.Dot(a, b) > 0f;
-            if (!keep) continue;
-            waypoints[write] = waypoints[i];
-            waypointLinks[write] = waypointLinks[i];
-            waypointSurfaces[write] = waypointSurfaces[i];
-            write++;
-        }
-        int last = waypoints.Count - 1;
-        waypoints[write] = waypoints[last];
-        waypointLinks[write] = waypointLinks[last];
-        waypointSurfaces[write] = waypointSurfaces[last];
-        write++;
-        waypoints.RemoveRange(write, waypoints.Count - write);
-        waypointLinks.RemoveRange(write, waypointLinks.Count - write);
-        waypointSurfaces.RemoveRange(write, waypointSurfaces.Count - write);
-    }
-
-    private static void AddWaypoint(Vector3 p, NavLink? linkFromHere, int node)
-    {
-        waypoints.Add(p);
-        waypointLinks.Add(linkFromHere);
-        waypointSurfaces.Add(data[nodeSurface[node]].owner);
-    }
-
-    /// <summary>Straightens each stretch between links: a waypoint stays only where the straight line would leave the surfaces.</summary>
-    private static void StringPull()
-    {
-        corners.Clear();
-        cornerLinks.Clear();
-        cornerSurfaces.Clear();
+        pathCorners.Clear();
+        pathLinks.Clear();
+        pathSurfaces.Clear();
+        AddCorner(startPoint, start!.surface.owner);
         int runStart = 0;
-        for (int i = 0; i < waypoints.Count; i++)
+        Vector3 runPoint = startPoint;
+        for (int i = 0; i < chainPortals.Count; i++)
         {
-            bool runEnds = i == waypoints.Count - 1 || waypointLinks[i] is not null;
-            if (!runEnds) continue;
-            PullRun(runStart, i);
-            if (waypointLinks[i] is not null)
-            {
-                // Link start corner; the leg from it to the landing is the link.
-                cornerLinks[^1] = waypointLinks[i];
-            }
+            Portal portal = chainPortals[i];
+            if (portal.link is null) continue;
+            Funnel(runStart, i, runPoint, portal.a);
+            // The leg from the take-off corner to the landing is the link.
+            pathLinks[^1] = portal.link;
+            pathCorners.Add(portal.b);
+            pathLinks.Add(null);
+            pathSurfaces.Add(chain[i + 1].surface.owner);
             runStart = i + 1;
+            runPoint = portal.b;
         }
-        if (cornerLinks.Count > 0) cornerLinks[^1] = null;
-        // One leg fewer than corners.
-        if (cornerLinks.Count > 0) cornerLinks.RemoveAt(cornerLinks.Count - 1);
-    }
-
-    private static void PullRun(int first, int last)
-    {
-        // A straight line may cross any surface facing the way the run's surfaces face, not only the ones A* visited.
-        runSurfaces.Clear();
-        for (int i = first; i <= last; i++)
-        {
-            int s = SurfaceIndex(waypointSurfaces[i]);
-            if (s >= 0 && !runSurfaces.Contains(s)) runSurfaces.Add(s);
-        }
-        int visited = runSurfaces.Count;
-        for (int s = 0; s < data.Count; s++)
-        {
-            if (runSurfaces.Contains(s)) continue;
-            for (int k = 0; k < visited; k++)
-            {
-                if (Vector3.Dot(data[s].up, data[runSurfaces[k]].up) < SeamCos) continue;
-                runSurfaces.Add(s);
-                break;
-            }
-        }
-        AddCorner(first);
-        int anchor = first;
-        for (int i = first + 2; i <= last; i++)
-        {
-            if (Clear(waypoints[anchor], waypoints[i])) continue;
-            AddCorner(i - 1);
-            anchor = i - 1;
-        }
-        if (last > first) AddCorner(last);
-    }
-
-    private static void AddCorner(int waypoint)
-    {
-        Vector3 p = waypoints[waypoint];
-        if (corners.Count > 0 && (corners[^1] - p).sqrMagnitude < 1e-8f && cornerLinks[^1] is null) return;
-        corners.Add(p);
-        cornerLinks.Add(null);
-        cornerSurfaces.Add(waypointSurfaces[waypoint]);
-    }
-
-    private static int SurfaceIndex(NavSurface? s)
-    {
-        if (s is null) return -1;
-        for (int i = 0; i < data.Count; i++)
-            if (ReferenceEquals(data[i].owner, s)) return i;
-        return -1;
-    }
-
-    /// <summary>Whether the straight line stays on free cells of the run's surfaces.</summary>
-    private static bool Clear(Vector3 a, Vector3 b)
-    {
-        float length = Vector3.Distance(a, b);
-        float step = float.PositiveInfinity;
-        foreach (int s in runSurfaces) step = MathF.Min(step, MathF.Min(data[s].du, data[s].dv) * 0.45f);
-        int samples = Math.Max(1, (int)MathF.Ceiling(length / step));
-        for (int k = 1; k < samples; k++)
-        {
-            Vector3 p = Vector3.LerpUnclamped(a, b, k / (float)samples);
-            if (!OnFreeCell(p)) return false;
-        }
+        Funnel(runStart, chain.Count - 1, runPoint, goalPoint);
+        path.Set(pathCorners, pathLinks, pathSurfaces, complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial);
         return true;
     }
 
-    private static int lastSurface;
-
-    private static bool OnFreeCell(Vector3 p)
+    /// <summary>The point of a polygon nearest the target, kept the clearance away from its edges where it can be.</summary>
+    private static Vector3 Inset(Poly p, Vector3 target)
     {
-        // Consecutive samples nearly always lie on the same surface: try the last one first.
-        if ((uint)lastSurface < (uint)runSurfaces.Count && FreeOn(runSurfaces[lastSurface], p)) return true;
-        for (int i = 0; i < runSurfaces.Count; i++)
-        {
-            if (i == lastSurface || !FreeOn(runSurfaces[i], p)) continue;
-            lastSurface = i;
-            return true;
-        }
-        return false;
+        SurfaceData d = p.surface;
+        Vector3 rel = target - d.corner;
+        float cu = MathF.Min(Clearance, (p.u1 - p.u0) * 0.5f), cv = MathF.Min(Clearance, (p.v1 - p.v0) * 0.5f);
+        float u = Mathf.Clamp(Vector3.Dot(rel, d.axisU), p.u0 + cu, p.u1 - cu), v = Mathf.Clamp(Vector3.Dot(rel, d.axisV), p.v0 + cv, p.v1 - cv);
+        return d.corner + d.axisU * u + d.axisV * v;
     }
 
-    private static bool FreeOn(int s, Vector3 p)
+    private static void AddCorner(Vector3 p, NavSurface? surface)
     {
-        SurfaceData d = data[s];
-        Vector3 rel = p - d.corner;
-        if (MathF.Abs(Vector3.Dot(rel, d.up)) > PlaneTolerance) return false;
-        float u = Vector3.Dot(rel, d.axisU), v = Vector3.Dot(rel, d.axisV);
-        if (u < -1e-4f || v < -1e-4f || u > d.sizeU + 1e-4f || v > d.sizeV + 1e-4f) return false;
-        int iu = Math.Clamp((int)MathF.Floor(u / d.du), 0, d.nu - 1), iv = Math.Clamp((int)MathF.Floor(v / d.dv), 0, d.nv - 1);
-        return !blocked[d.offset + iu * d.nv + iv];
+        if (pathCorners.Count > 0 && (pathCorners[^1] - p).sqrMagnitude < 1e-8f && pathLinks[^1] is null)
+        {
+            pathSurfaces[^1] = surface;
+            return;
+        }
+        int n = pathCorners.Count;
+        // A corner on the straight line between its neighbours (a tile edge the line runs along) is no corner.
+        if (n >= 2 && pathLinks[n - 1] is null && pathLinks[n - 2] is null &&
+            SegmentDistance(pathCorners[n - 1], pathCorners[n - 2], p) < 1e-4f)
+        {
+            pathCorners[n - 1] = p;
+            pathSurfaces[n - 1] = surface;
+            return;
+        }
+        pathCorners.Add(p);
+        pathLinks.Add(null);
+        pathSurfaces.Add(surface);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.x - a.x) * (c.y - a.y) - (b.y - a.y) * (c.x - a.x);
+
+    private static bool Same(Vector2 a, Vector2 b) => (a - b).sqrMagnitude < 1e-8f;
+
+    /// <summary>
+    /// Pulls the path taut through the portals between chain polygons first..last (no links among them), from s to e.
+    /// surfaces that meet at an angle are unfolded about their common edge into the first one's plane, so one pass
+    /// straightens floors, ramps and walls alike; where the path crosses such a fold it gets a corner.
+    /// </summary>
+    private static void Funnel(int first, int last, Vector3 s, Vector3 e)
+    {
+        int n = last - first;
+        if (n <= 0)
+        {
+            AddCorner(e, chain[last].surface.owner);
+            return;
+        }
+        if (left2.Length < n + 1)
+        {
+            int size = Math.Max(n + 1, left2.Length * 2);
+            Array.Resize(ref left2, size);
+            Array.Resize(ref right2, size);
+            Array.Resize(ref left3, size);
+            Array.Resize(ref right3, size);
+            Array.Resize(ref hingeAt, size);
+            Array.Resize(ref afterSurface, size);
+        }
+        SurfaceData baseSurface = chain[first].surface;
+        Vector3 axisU = baseSurface.axisU, axisV = baseSurface.axisV;
+        Quaternion r = Quaternion.identity;
+        Vector3 t = Vector3.zero;
+        for (int k = 0; k < n; k++)
+        {
+            Poly here = chain[first + k], next = chain[first + k + 1];
+            Portal portal = chainPortals[first + k];
+            Vector3 a = portal.a, b = portal.b;
+            Vector3 ua = r * a + t, ub = r * b + t;
+            Vector3 centerHere = r * here.center + t;
+            bool hinge = Vector3.Dot(here.surface.up, next.surface.up) < 0.9999f;
+            if (hinge)
+            {
+                Quaternion fold = Quaternion.FromToRotation(next.surface.up, here.surface.up);
+                t += r * (a - fold * a);
+                r *= fold;
+            }
+            Vector3 centerNext = r * next.center + t;
+            Vector2 a2 = Flat(ua - s, axisU, axisV), b2 = Flat(ub - s, axisU, axisV);
+            Vector2 dir = Flat(centerNext - centerHere, axisU, axisV);
+            bool aLeft = dir.x * (a2.y - b2.y) - dir.y * (a2.x - b2.x) > 0f;
+            left2[k] = aLeft ? a2 : b2;
+            right2[k] = aLeft ? b2 : a2;
+            left3[k] = aLeft ? a : b;
+            right3[k] = aLeft ? b : a;
+            hingeAt[k] = hinge;
+            afterSurface[k] = next.surface.owner;
+        }
+        Vector2 end2 = Flat(r * e + t - s, axisU, axisV);
+        left2[n] = right2[n] = end2;
+        left3[n] = right3[n] = e;
+        hingeAt[n] = false;
+        afterSurface[n] = chain[last].surface.owner;
+
+        apexes.Clear();
+        Vector2 apex = Vector2.zero, left = apex, right = apex;
+        int apexIndex = -1, leftIndex = -1, rightIndex = -1;
+        int guard = 4 * (n + 2);
+        for (int i = 0; i <= n && guard-- > 0; i++)
+        {
+            Vector2 l = left2[i], rr = right2[i];
+            if (Cross(apex, right, rr) >= 0f)
+            {
+                if (Same(apex, right) || Cross(apex, left, rr) < 0f || leftIndex == apexIndex)
+                {
+                    right = rr;
+                    rightIndex = i;
+                }
+                else
+                {
+                    apexes.Add((leftIndex, true));
+                    apex = left;
+                    apexIndex = leftIndex;
+                    right = left;
+                    rightIndex = leftIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+            if (Cross(apex, left, l) <= 0f)
+            {
+                if (Same(apex, left) || Cross(apex, right, l) > 0f || rightIndex == apexIndex)
+                {
+                    left = l;
+                    leftIndex = i;
+                }
+                else
+                {
+                    apexes.Add((rightIndex, false));
+                    apex = right;
+                    apexIndex = rightIndex;
+                    left = right;
+                    leftIndex = rightIndex;
+                    i = apexIndex;
+                }
+            }
+        }
+        apexes.Add((n, true));
+
+        // Corners in order, with a corner wherever a straight stretch crosses a fold.
+        int previous = -1;
+        Vector2 from2 = Vector2.zero;
+        foreach ((int index, bool isLeft) in apexes)
+        {
+            Vector2 to2 = isLeft ? left2[index] : right2[index];
+            for (int k = previous + 1; k < index; k++)
+            {
+                if (!hingeAt[k]) continue;
+                float along = CrossingParameter(from2, to2, left2[k], right2[k]);
+                AddCorner(Vector3.LerpUnclamped(left3[k], right3[k], along), afterSurface[k]);
+            }
+            AddCorner(isLeft ? left3[index] : right3[index], afterSurface[index]);
+            previous = index;
+            from2 = to2;
+        }
+    }
+
+    private static Vector2 Flat(Vector3 v, Vector3 u, Vector3 w) => new(Vector3.Dot(v, u), Vector3.Dot(v, w));
+
+    /// <summary>Where along portal l-r the segment p-q crosses it (0 at l, 1 at r).</summary>
+    private static float CrossingParameter(Vector2 p, Vector2 q, Vector2 l, Vector2 r)
+    {
+        Vector2 d = q - p, e = r - l;
+        float denom = d.x * e.y - d.y * e.x;
+        if (MathF.Abs(denom) < 1e-9f) return 0.5f;
+        Vector2 w = l - p;
+        float along = -(d.x * w.y - d.y * w.x) / denom;
+        return Mathf.Clamp01(along);
     }
 }

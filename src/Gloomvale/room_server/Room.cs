@@ -8,7 +8,7 @@ namespace GameServer;
 /// One match of the room server: its members, the monster slot, the reservations of items and sockets, the AI
 /// enemy's walk plans and traps, the escape lists, the end of the match and its summaries. The lobby is a room too.
 /// </summary>
-public abstract class Room : IDisposable
+public abstract partial class Room : IDisposable
 {
     /// <summary>The id of the lobby room.</summary>
     public const string LobbyId = "all";

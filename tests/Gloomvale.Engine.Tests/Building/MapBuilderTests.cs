@@ -89,6 +89,8 @@ public class MapBuilderTests : PhysicsFixture
         { "same path", new MapDescription("M") { Points = [new MapPoint("A/P"), new MapPoint("A/P") { Position = Vector3.one }] }, "point 1 'A/P': overlaps point 0 'A/P'" },
         { "same place", new MapDescription("M") { Points = [new MapPoint("A/P0"), new MapPoint("A/P1") { Position = new Vector3(0.01f, 0, 0) }] }, "point 1 'A/P1': overlaps point 0 'A/P0'" },
         { "point on an area", new MapDescription("M") { Areas = [new MapArea("A")], Points = [new MapPoint("A")] }, "point 0 'A': overlaps area 0 'A'" },
+        { "unset lists", new MapDescription("M") { Pieces = null!, Points = [null!] }, "point 0 '': missing entry" },
+        { "endless stairs", new MapDescription("M") { Pieces = [Piece("stairs", "S", Vector3.zero, new Vector3(2, 3, 4)) with { Steps = 100_000 }] }, "piece 0 'S': stairs need" },
         { "bad path", new MapDescription("M") { Points = [new MapPoint("A//P")] }, "point 0 'A//P': path" },
         {
             "openings overlap",

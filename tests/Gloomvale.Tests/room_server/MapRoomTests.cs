@@ -18,6 +18,8 @@ public class MapRoomTests
 
     private static void Place(RoomServerHarness h, ProtocolBot bot, string item, string socket, int index = 0)
     {
+        // Only the holder may place; a second pick of an item the bot holds changes nothing.
+        bot.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, item));
         bot.Send(ClientMessages.Placed(index, item, socket, false));
         h.Sync(bot);
     }
@@ -101,7 +103,8 @@ public class MapRoomTests
         Assert.Equal(solved ? 1 : 0, bot.Count(ServerPackets.fuseBoxFixed));
         if (solved)
         {
-            Assert.Equal("Fixer", bot.Last(ServerPackets.fuseBoxFixed)!.Reader().GetString());
+            // The saver is named as it registered, not by the name the message carries.
+            Assert.Equal("solo", bot.Last(ServerPackets.fuseBoxFixed)!.Reader().GetString());
         }
     }
 

@@ -54,6 +54,13 @@ public class RelayTests
         using var h = new RoomServerHarness();
         var (_, a, b, c) = ThreeInARoom(h);
         var outsider = h.Connect("outsider");
+        if (clientId == (int)ClientPackets.inventoryObjectDropped)
+        {
+            // Only the holder may drop an item.
+            a.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, "Thing (1)"));
+            h.Sync(a, b, c);
+        }
+
         var starts = new[] { a, b, c, outsider }.Select(x => x.Ids.Count).ToArray();
         a.Send(ClientMessages.Text((ClientPackets)clientId, "Thing (1)"));
         h.Sync(a, b, c, outsider);
@@ -173,6 +180,8 @@ public class RelayTests
         Assert.True(log.Sink.Contains("Can't put Wheel_02 in WheelSocket1. WheelSocket1 already contains Wheel_01"));
 
         // An item already in one socket cannot go into another.
+        a.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, "Wheel_01"));
+        h.Sync();
         a.Send(ClientMessages.Placed(1, "Wheel_01", "WheelSocket2", false));
         h.Sync();
         Assert.True(log.Sink.Contains("!ERROR: could not add WheelSocket2 to unavailable items and could not get WheelSocket2 from unavailable items"));
@@ -185,17 +194,19 @@ public class RelayTests
         using var log = new TestLog();
         using var h = new RoomServerHarness();
         var (room, a, b, _) = ThreeInARoom(h, level: 1);
+        a.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, "Wheel_03"));
         a.Send(ClientMessages.Placed(0, "Wheel_03", "", false));
         a.Send(ClientMessages.Placed(0, "Wheel_03", "", false));
         h.Sync();
-        Assert.Equal(2, b.Count(ServerPackets.inventoryObjectPlaced));
+        // The first placement frees the item, so the second comes from a peer that no longer holds it.
+        Assert.Equal(1, b.Count(ServerPackets.inventoryObjectPlaced));
 
         a.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, "Wheel_04"));
         a.Send(ClientMessages.Placed(2, "Wheel_04", "Socket", true));
         h.Sync();
         Assert.True(room.unavailableItems.ContainsKey("Wheel_04"));
         Assert.Equal("Wheel_04", room.unavailableItems["Socket"]);
-        Assert.Equal(2, RoomFixtures.PeerOf(a).Player.partsFixed);
+        Assert.Equal(1, RoomFixtures.PeerOf(a).Player.partsFixed);
     }
 
     [Fact]
@@ -338,6 +349,12 @@ public class RelayTests
         Assert.True(log.Sink.ContainsSubstring("from " + sender.Id + " is shorter than its fields; dropped"));
         Assert.Equal(2, room.survivorsAlive.Count);
         Assert.Empty(room.unavailableItems);
+
+        if (name == "placed")
+        {
+            sender.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, "Wheel_01"));
+            h.Sync(sender);
+        }
 
         sender.SendRaw(message.CopyData());
         Assert.True(h.Until(() => observer.Count(answer) == 1));
