@@ -201,7 +201,12 @@ public partial class UIManager
     }
 
     // Feed lines: a copy of the template that drifts down and fades, then removes itself.
-    public static void DisplayPlayerHasLeft(string username) => Feed(Instance?.playerLeftPrefab, Instance?.playerLeftParent, username, string.Empty);
+    public static void DisplayPlayerHasLeft(string username)
+    {
+        // A map that brings its own HUD shows the line in its feed.
+        if (Hud is { } mapHud) mapHud.AddFeedLine(ChatFilter.Filter(username ?? string.Empty).output + " has left");
+        else Feed(Instance?.playerLeftPrefab, Instance?.playerLeftParent, username ?? string.Empty, string.Empty);
+    }
 
     public static void DisplayPlayerFoundItem(string username, string item) => Feed(Instance?.playerFoundItemPrefab, Instance?.playerFoundItemParent, username, item);
 

@@ -30,5 +30,15 @@ public partial class UIManager
         OnStartEndMatchCounterEvent = null;
         OnStopEndMatchCounterEvent = null;
         CrouchPressed = null;
+        ClientPlayerPrefabs = [];
+    }
+
+    /// <summary>The match's part of the reset (the match's statics call it).</summary>
+    internal static void ResetPlayersSeam()
+    {
+        ClientPlayerPrefabs = [];
+        OnCursorLockEvent = null;
+        CrouchPressed = null;
+        LastEndMatchType = -1;
     }
 }
