@@ -119,6 +119,49 @@ public class SceneDrawingTests(WindowSession window)
         }
     }
 
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1f)]
+    [InlineData(true, -1f)]
+    public void ABoxShowsItsOutsideAndNotItsInside(bool isStatic, float mirror)
+    {
+        Assert.True(window.FramesUntil(() => Camera.main is not null));
+        using var look = new BareLook(window);
+        (Camera cam, SceneObject near, SceneObject around) = window.Run(() =>
+        {
+            Camera c = StageCamera(Vector3.zero, Quaternion.identity);
+            var paint = new Material(Shader.Find("Unlit/Color")) { color = new Color(0.9f, 0.5f, 0.1f, 1f) };
+            SceneObject Box(string name, Vector3 at, float size)
+            {
+                var o = new SceneObject(name) { isStatic = isStatic };
+                o.transform.position = Stage + at;
+                o.transform.localScale = new Vector3(size * mirror, size, size);
+                o.AddComponent<MeshFilter>().primitive = PrimitiveType.Cube;
+                o.AddComponent<MeshRenderer>().sharedMaterial = paint;
+                return o;
+            }
+            // One box ahead of the camera, and one the camera stands inside.
+            return (c, Box("Box Ahead", new Vector3(0f, 0f, 6f), 1f), Box("Box Around", Vector3.zero, 40f));
+        });
+        try
+        {
+            FrameImage f = window.Capture();
+            (int bx, int by) = window.Run(() => ScreenOf(cam, Stage + new Vector3(0f, 0f, 5.5f)));
+            Assert.True(f.Mean(bx - 3, by - 3, 7, 7).R > 150f, "the box ahead shows its near face");
+            Assert.True(f.Mean(60, 380, 40, 40).R < 10f, "the box around the camera shows none of its inner faces");
+        }
+        finally
+        {
+            window.Run(() =>
+            {
+                SceneObject.Destroy(near);
+                SceneObject.Destroy(around);
+                SceneObject.Destroy(cam.gameObject);
+                return 0;
+            });
+        }
+    }
+
     [Fact]
     public void AMeshLargerThanOneDrawCanTakeIsDrawnWhole()
     {

@@ -60,6 +60,16 @@ internal sealed class ShadowMaps : IDisposable
     private readonly uint colour;
     private readonly uint depthBuffer;
     private int frame;
+    private static Num.Vector3 rankFrom;
+    private static readonly Comparison<Light> byRank = Rank;
+
+    private static int Rank(Light a, Light b)
+    {
+        if (a.type != b.type && (a.type == LightType.Spot || b.type == LightType.Spot)) return a.type == LightType.Spot ? -1 : 1;
+        float da = Num.Vector3.Distance(SceneRenderer.ToNum(a.transform.position), rankFrom) - a.range;
+        float db = Num.Vector3.Distance(SceneRenderer.ToNum(b.transform.position), rankFrom) - b.range;
+        return da.CompareTo(db);
+    }
 
     public unsafe ShadowMaps(GpuScene gpu, MeshCache meshes, StaticBatches batches)
     {
@@ -112,15 +122,8 @@ internal sealed class ShadowMaps : IDisposable
             candidates.Add(l);
         }
         // Spot lights first (the flashlight), then the nearest reach.
-        candidates.Sort((a, b) =>
-        {
-            if (a.type != b.type) return a.type == LightType.Spot ? -1 : b.type == LightType.Spot ? 1 : 0;
-            float da = Num.Vector3.Distance(SceneRenderer.ToNum(a.transform.position), eye) - a.range;
-            float db = Num.Vector3.Distance(SceneRenderer.ToNum(b.transform.position), eye) - b.range;
-            return da.CompareTo(db);
-        });
-        int free = used.Length;
-        foreach (Slot s in slots.Values) free -= s.Tiles;
+        rankFrom = eye;
+        candidates.Sort(byRank);
         for (int i = 0; i < candidates.Count; i++)
         {
             Light l = candidates[i];
