@@ -44,6 +44,8 @@ internal sealed class ShadowMaps : IDisposable
         public int Pose = int.MinValue;
         public float Range;
         public int StaticVersion = int.MinValue;
+        public float Angle;
+        public long Movers = long.MinValue;
         public bool Drawn;
         public int Frame;
         public ShadowView View;
@@ -145,10 +147,14 @@ internal sealed class ShadowMaps : IDisposable
             Light l = s.Light;
             int pose = l.transform.version;
             bool point = l.type == LightType.Point;
-            if (point && s.Drawn && s.Pose == pose && s.Range == l.range && s.StaticVersion == batches.Version) continue;
+            // A spot light's view is kept too while nothing that moves has moved within its reach.
+            long movers = point ? 0 : MoversNear(l);
+            if (s.Drawn && s.Pose == pose && s.Range == l.range && s.Angle == l.spotAngle && s.StaticVersion == batches.Version && s.Movers == movers) continue;
             if (!began) { Begin(); began = true; }
             s.Pose = pose;
             s.Range = l.range;
+            s.Angle = l.spotAngle;
+            s.Movers = movers;
             s.StaticVersion = batches.Version;
             s.Drawn = true;
             Num.Vector3 at = SceneRenderer.ToNum(l.transform.position);
@@ -173,6 +179,23 @@ internal sealed class ShadowMaps : IDisposable
             }
         }
         if (began) End(screenWidth, screenHeight);
+    }
+
+    /// <summary>A sum over the poses of the renderers not merged into the static meshes that are within the light's reach.</summary>
+    private long MoversNear(Light l)
+    {
+        long sum = 0;
+        var at = l.transform.position;
+        float r2 = l.range * l.range;
+        IReadOnlyList<Renderer> renderers = RenderWorld.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            Renderer rd = renderers[i];
+            if (!rd || !rd.isActiveAndEnabled || batches.Contains(rd)) continue;
+            if (rd.bounds.SqrDistance(at) > r2) continue;
+            sum = sum * 31 + rd.transform.version + rd.GetInstanceID();
+        }
+        return sum;
     }
 
     /// <summary>The shadow of a light drawn this frame, if it has one.</summary>
