@@ -14,6 +14,14 @@ public partial class UIManager
 
     private static MatchHud? Hud => MatchHud.Current is { } h && h ? h : null;
 
+    internal static void ResetPlayersSeam()
+    {
+        ClientPlayerPrefabs = [];
+        OnCursorLockEvent = null;
+        CrouchPressed = null;
+        LastEndMatchType = -1;
+    }
+
     public static void OnCursorLock(bool value) => OnCursorLockEvent?.Invoke(value);
 
     internal static void RaiseCrouch() => CrouchPressed?.Invoke();
