@@ -184,4 +184,6 @@ internal sealed class TestGameManager : GameManager
     public override Color GetFuseColor(int index) => index >= 0 && index < FuseColors.Length ? FuseColors[index] : Color.white;
 
     public override void SetInventoryItemParent(Transform obj) => obj.SetParent(mapContent?.transform, true);
+
+    public override void ActivateStoryPaper() => StoryPapers.Activate(mapContent?.journals, UIManager.Instance?.collectedSchoolPapers ?? []);
 }
