@@ -47,7 +47,7 @@ public partial class UIManager
         if (ui is null) return;
         if (ui.fuseBoxCooldown)
         {
-            ShowHint("1 minute cooldown", 1);
+            WorldUi.ShowHint("1 minute cooldown", 1);
             return;
         }
         if (GameManager.Instance is { } gm) gm.movementLocked = true;
