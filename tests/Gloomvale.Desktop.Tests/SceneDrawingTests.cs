@@ -214,6 +214,65 @@ public class SceneDrawingTests(WindowSession window)
         }
     }
 
+    [Theory]
+    [InlineData(LightType.Point)]
+    [InlineData(LightType.Spot)]
+    public void ALampInOneRoomLeavesTheRoomBesideItBehindItsWallDark(LightType type)
+    {
+        Assert.True(window.FramesUntil(() => Camera.main is not null));
+        using var look = new BareLook(window);
+        (Camera cam, SceneObject rooms, Light lamp) = window.Run(() =>
+        {
+            Camera c = StageCamera(new Vector3(0f, 16f, 0f), Quaternion.Euler(90f, 0f, 0f));
+            var root = new SceneObject("Two Rooms");
+            var plaster = new Material { color = new Color(0.8f, 0.8f, 0.8f, 1f) };
+            void Box(string name, Vector3 at, Vector3 size)
+            {
+                var o = new SceneObject(name, root.transform) { isStatic = true };
+                o.transform.position = Stage + at;
+                o.transform.localScale = size;
+                o.AddComponent<MeshFilter>().primitive = PrimitiveType.Cube;
+                o.AddComponent<MeshRenderer>().sharedMaterial = plaster;
+            }
+            Box("Floor", new Vector3(0f, -0.05f, 0f), new Vector3(16f, 0.1f, 8f));
+            // The wall between the rooms, taller than the lamp hangs.
+            Box("Wall", new Vector3(0f, 2f, 0f), new Vector3(0.2f, 4f, 8f));
+            var lampObject = new SceneObject("Lamp", root.transform);
+            lampObject.transform.position = Stage + new Vector3(-3f, 2.5f, 0f);
+            // A spot light aims through the wall, down at the far room.
+            lampObject.transform.rotation = Quaternion.LookRotation(new Vector3(6f, -2.5f, 0f));
+            Light l = lampObject.AddComponent<Light>();
+            l.type = type;
+            l.range = 14f;
+            l.spotAngle = 100f;
+            l.intensity = 3f;
+            return (c, root, l);
+        });
+        try
+        {
+            (int lx, int ly) = window.Run(() => ScreenOf(cam, Stage + new Vector3(-2f, 0f, 0f)));
+            (int dx, int dy) = window.Run(() => ScreenOf(cam, Stage + new Vector3(3.5f, 0f, 0f)));
+            window.Frames(1);
+            FrameImage f = window.Capture();
+            float lit = f.Luma(lx - 10, ly - 10, 20, 20), dark = f.Luma(dx - 10, dy - 10, 20, 20);
+            window.Run(() => lamp.shadows = LightShadows.None);
+            FrameImage through = window.Capture();
+            float leaked = through.Luma(dx - 10, dy - 10, 20, 20);
+            Assert.True(lit > 40f, $"the lamp's room is lit ({lit})");
+            Assert.True(leaked > 20f, $"without its shadow the lamp would light the next room ({leaked})");
+            Assert.True(dark < 3f, $"the room behind the wall stays dark ({dark})");
+        }
+        finally
+        {
+            window.Run(() =>
+            {
+                SceneObject.Destroy(rooms);
+                SceneObject.Destroy(cam.gameObject);
+                return 0;
+            });
+        }
+    }
+
     internal static float MeanDifference(FrameImage a, FrameImage b)
     {
         double sum = 0;

@@ -71,6 +71,9 @@ internal sealed class GpuScene : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>The lighting shader reads shadows from this texture (its second map).</summary>
+    public unsafe void SetShadowAtlas(Texture2D atlas) => material.Maps[(int)MaterialMapIndex.Metalness].Texture = atlas;
+
     /// <summary>The column-vector model matrix of a pose (translation, rotation, scale).</summary>
     public static Matrix4x4 Trs(Vector3 p, Quaternion q, Vector3 s)
     {

@@ -40,6 +40,7 @@ internal sealed class StaticBatches : IDisposable
         public readonly List<Member> Members = [];
         public readonly List<RlMesh> Gpu = [];
         public Num.Vector3 Centre;
+        public Bounds Box;
         public bool Dirty = true;
         public int DrawStamp = -1;
     }
@@ -175,6 +176,9 @@ internal sealed class StaticBatches : IDisposable
         members.Remove(m.Renderer);
     }
 
+    /// <summary>True when the renderer is drawn as part of a merged mesh.</summary>
+    public bool Contains(Renderer r) => members.TryGetValue(r, out Member? m) && m.Batches.Length > 0;
+
     /// <summary>
     /// Marks the merged meshes of a renderer the camera sees; false when the renderer is not merged and is drawn
     /// on its own.
@@ -202,9 +206,12 @@ internal sealed class StaticBatches : IDisposable
         Version++;
         pos.Clear(); nor.Clear(); uv.Clear(); idx.Clear();
         Num.Vector3 sum = Num.Vector3.Zero;
+        bool first = true;
         foreach (Member m in b.Members)
         {
             if (m.Mesh is null || !meshes.TryGet(m.Mesh, out RlMesh src)) continue;
+            Bounds mb = m.Renderer.bounds;
+            if (first) { b.Box = mb; first = false; } else b.Box.Encapsulate(mb);
             if (pos.Count / 3 + src.VertexCount > ushort.MaxValue) Flush(b);
             Num.Matrix4x4 model = SceneRenderer.ToNum(m.Renderer.transform.localToWorld);
             sum += new Num.Vector3(model.M14, model.M24, model.M34);

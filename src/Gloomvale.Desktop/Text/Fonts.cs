@@ -333,8 +333,8 @@ internal sealed class Fonts : IDisposable
     {
         int count = infos.Count;
         recs = new Rectangle[count];
-        long area = WhiteBlock * WhiteBlock;
-        int widest = WhiteBlock;
+        long area = 4 * WhiteBlock * WhiteBlock;
+        int widest = 2 * WhiteBlock;
         for (int i = 0; i < count; i++)
         {
             area += (long)(infos[i].Image.Width + 2 * Padding) * (infos[i].Image.Height + 2 * Padding);
@@ -343,7 +343,8 @@ internal sealed class Fonts : IDisposable
         int width = 256;
         while ((long)width * width < area * 2 && width < 4096) width *= 2;
         width = Math.Max(width, widest);
-        int x = WhiteBlock, y = 0, rowHeight = WhiteBlock;
+        // Glyphs keep clear of the white block by its width again, so the smaller mip levels do not blend it into them.
+        int x = 2 * WhiteBlock, y = 0, rowHeight = 2 * WhiteBlock;
         for (int i = 0; i < count; i++)
         {
             int w = infos[i].Image.Width + 2 * Padding, h = infos[i].Image.Height + 2 * Padding;

@@ -28,7 +28,6 @@ internal static class AnimationPass
         if (installed) return;
         installed = true;
         EngineLoop.Systems.AnimationPass += Run;
-        EngineLoop.Systems.ResetState += Reset;
     }
 
     internal static void Add(Animator a)
@@ -47,7 +46,7 @@ internal static class AnimationPass
 
     internal static void Remove(LegacyAnimation a) => legacy.Remove(a);
 
-    private static void Reset()
+    internal static void Reset()
     {
         animators.Clear();
         legacy.Clear();

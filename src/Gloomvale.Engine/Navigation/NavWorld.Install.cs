@@ -3,17 +3,10 @@ namespace Gloomvale.Engine;
 internal static partial class NavWorld
 {
     private static readonly Action<float> updateHook = UpdateAgents;
-    private static readonly Action resetHook = Reset;
-    private static bool resetInstalled;
 
-    /// <summary>Plugs agent movement and the reset into the frame loop, once.</summary>
+    /// <summary>Plugs agent movement into the frame loop, once.</summary>
     internal static void EnsureInstalled()
     {
-        if (!resetInstalled)
-        {
-            resetInstalled = true;
-            EngineLoop.Systems.ResetState += resetHook;
-        }
         Action<float>? current = EngineLoop.Systems.NavigationUpdate;
         if (ReferenceEquals(current, updateHook)) return;
         if (current is not null && Array.IndexOf(current.GetInvocationList(), updateHook) >= 0) return;

@@ -3,19 +3,17 @@ namespace Gloomvale.Engine;
 internal static partial class PhysicsWorld
 {
     private static readonly Action<float> stepHook = Step;
-    private static readonly Action resetHook = Reset;
     private static readonly Action pickingHook = PointerPicking.Dispatch;
-    private static bool resetInstalled;
+    private static bool pickingInstalled;
 
     static PhysicsWorld() => ProjectLayerTable.Apply();
 
-    /// <summary>Plugs the fixed step and the reset into the frame loop, once.</summary>
+    /// <summary>Plugs the fixed step and pointer picking into the frame loop, once.</summary>
     internal static void EnsureInstalled()
     {
-        if (!resetInstalled)
+        if (!pickingInstalled)
         {
-            resetInstalled = true;
-            EngineLoop.Systems.ResetState += resetHook;
+            pickingInstalled = true;
             EngineLoop.Systems.UiDispatch += pickingHook;
         }
         Action<float>? current = EngineLoop.Systems.PhysicsSimulate;

@@ -72,6 +72,10 @@ internal static partial class PhysicsWorld
         proxies.Clear();
         foreach (Rigidbody b in bodies) b.registered = false;
         bodies.Clear();
+        bodyCandidates.Clear();
+        triggerCandidates.Clear();
+        nextOrder = 0;
+        stepIndex = 0;
         grid.Clear();
         ignoredPairs.Clear();
         Array.Clear(layerIgnore);

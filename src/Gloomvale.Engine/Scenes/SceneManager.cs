@@ -333,6 +333,7 @@ public static class SceneManager
         active = null;
         defaultScene = null;
         persistentScene = null;
+        searchOrder.Clear();
         searchDirty = true;
         sceneLoaded = null;
         sceneUnloaded = null;

@@ -139,7 +139,7 @@ public class ChatFilter : GameComponent
     }
 
     /// <summary>Tests start from a world without a global filter.</summary>
-    internal static void ResetGlobalForTests() => globalReference = null;
+    internal static void ResetGlobal() => globalReference = null;
 
     protected override void Awake() => Initialize();
 

@@ -48,12 +48,7 @@ public partial class Client : GameComponent, INetEventListener
     /// <summary>The instance rule and the transport, created and started at once. False when another instance exists.</summary>
     internal bool Register()
     {
-        if (instance is not null && !ReferenceEquals(instance, this))
-        {
-            Log.Info("Instance already exists, destroying object!");
-            return false;
-        }
-        instance = this;
+        if (!SingleInstance.TryClaim(ref instance, this, LogLevel.Info)) return false;
         NetClient = new NetManager(this) { UnsyncedEvents = false, AutoRecycle = false };
         if (!NetClient.Start()) Log.Error("GameliftClient: the transport could not start");
         return true;
@@ -69,7 +64,7 @@ public partial class Client : GameComponent, INetEventListener
     internal void Unregister()
     {
         NetClient?.Stop();
-        if (ReferenceEquals(instance, this)) instance = null;
+        SingleInstance.Release(ref instance, this);
     }
 
     /// <summary>Step 3 of the pump: delivers the pending transport events of the online client.</summary>

@@ -60,12 +60,14 @@ public static class GameConfig
         GameServer.Constants.PRIVATE_KEY = key;
     }
 
-    internal static void ResetForTests()
+    /// <summary>Forgets the resolved key, so the next read resolves it again.</summary>
+    internal static void Reset()
     {
         lock (gate)
         {
             connectionKey = null;
             fromCommandLine = null;
+            GameServer.Constants.PRIVATE_KEY = string.Empty;
         }
     }
 

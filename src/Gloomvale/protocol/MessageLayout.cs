@@ -74,12 +74,15 @@ public static class MessageLayout
     }
 
     /// <summary>Whether the rest of the reader holds every field of <typeparamref name="T"/> in full.</summary>
-    public static bool Holds<T>(MessageReader reader) where T : struct, IMessageLayout<T>
+    public static bool Holds<T>(MessageReader reader) where T : struct, IMessageLayout<T> => Check<T>(reader, null) == FieldCheck.Whole;
+
+    /// <summary>Checks the rest of the reader against the fields of <typeparamref name="T"/> and the strings' bounds.</summary>
+    public static FieldCheck Check<T>(MessageReader reader, int[]? stringBounds) where T : struct, IMessageLayout<T>
     {
         ArgumentNullException.ThrowIfNull(reader);
-        var check = new LengthCheck(reader);
+        var check = new LengthCheck(reader, stringBounds);
         default(T).Fields(ref check);
-        return check.Ok;
+        return check.Result;
     }
 }
 
@@ -212,61 +215,121 @@ public struct TextSink : IFieldSink
     public void Put(IReadOnlyList<Room> rooms) => Next().Append(rooms.Count.ToString(inv)).Append(" rooms");
 }
 
+/// <summary>What a received message's bytes hold against its layout.</summary>
+public enum FieldCheck
+{
+    /// <summary>Every field in full, no string over its bound.</summary>
+    Whole,
+
+    /// <summary>A field runs past the end.</summary>
+    Short,
+
+    /// <summary>A string is longer than its bound.</summary>
+    TooLong,
+}
+
 /// <summary>
 /// Walks a received message's bytes by the layout's field kinds without reading values, so a message shorter
-/// than its fields is known before anything is decoded. Counted records (maps, room lists, summaries) and voice
-/// blocks are checked by the reader itself.
+/// than its fields, or with a string over its bound, is known before anything is decoded or allocated. Counted
+/// records (maps, room lists, summaries) and voice blocks are checked by the reader itself.
 /// </summary>
 public struct LengthCheck : IFieldSink
 {
     private readonly MessageReader reader;
+    private readonly int[]? bounds;
     private int at;
+    private int stringField;
     private bool stopped;
 
-    public LengthCheck(MessageReader reader)
+    /// <param name="reader">The message, standing just after its id.</param>
+    /// <param name="bounds">
+    /// The largest UTF-8 byte count of each string field in order (a string array counts as one field); the last
+    /// bound holds for any later field. Null: no bound.
+    /// </param>
+    public LengthCheck(MessageReader reader, int[]? bounds = null)
     {
         this.reader = reader;
+        this.bounds = bounds;
         at = 0;
+        stringField = 0;
         stopped = false;
-        Ok = true;
+        Result = FieldCheck.Whole;
     }
 
-    /// <summary>False once a field ran past the end.</summary>
-    public bool Ok { get; private set; }
+    public FieldCheck Result { get; private set; }
+
+    /// <summary>False once a field ran past the end or a string over its bound.</summary>
+    public readonly bool Ok => Result == FieldCheck.Whole;
+
+    private readonly bool Done => stopped || Result != FieldCheck.Whole;
 
     private void Skip(int size)
     {
-        if (!Ok || stopped) return;
-        if (reader.AvailableBytes - at < size) Ok = false;
+        if (Done) return;
+        if (reader.AvailableBytes - at < size) Result = FieldCheck.Short;
         else at += size;
     }
 
-    private void Counted(int prefix, int elementSize)
+    private bool Prefix(int size, out int count)
     {
-        if (!Ok || stopped) return;
+        count = 0;
+        if (Done) return false;
         ReadOnlySpan<byte> rest = reader.Remaining;
-        if (rest.Length - at < prefix)
+        if (rest.Length - at < size)
         {
-            Ok = false;
+            Result = FieldCheck.Short;
+            return false;
+        }
+        count = size == 4 ? Math.Max(BinaryPrimitives.ReadInt32LittleEndian(rest[at..]), 0) : BinaryPrimitives.ReadUInt16LittleEndian(rest[at..]);
+        at += size;
+        return true;
+    }
+
+    private int NextBound()
+    {
+        if (bounds is null || bounds.Length == 0) return int.MaxValue;
+        int bound = bounds[Math.Min(stringField, bounds.Length - 1)];
+        stringField++;
+        return bound;
+    }
+
+    private void OneString(int bound)
+    {
+        if (!Prefix(4, out int count)) return;
+        if (count > bound)
+        {
+            Result = FieldCheck.TooLong;
             return;
         }
-        int count = prefix == 4 ? Math.Max(BinaryPrimitives.ReadInt32LittleEndian(rest[at..]), 0) : BinaryPrimitives.ReadUInt16LittleEndian(rest[at..]);
-        at += prefix;
-        Skip(count * elementSize);
+        Skip(count);
     }
 
     public void Put(int value) => Skip(4);
     public void Put(float value) => Skip(4);
     public void Put(bool value) => Skip(1);
-    public void Put(string? value) => Counted(4, 1);
+    public void Put(string? value) => OneString(NextBound());
     public void Put(Vector2 value) => Skip(8);
     public void Put(Vector3 value) => Skip(12);
     public void Put(Quaternion value) => Skip(16);
-    public void PutArray(int[]? values) => Counted(2, 4);
-    public void PutArray(float[]? values) => Counted(2, 4);
+
+    public void PutArray(int[]? values)
+    {
+        if (Prefix(2, out int count)) Skip(count * 4);
+    }
+
+    public void PutArray(float[]? values)
+    {
+        if (Prefix(2, out int count)) Skip(count * 4);
+    }
+
+    public void PutArray(string?[]? values)
+    {
+        int bound = NextBound();
+        if (!Prefix(2, out int count)) return;
+        for (int i = 0; i < count && !Done; i++) OneString(bound);
+    }
 
     // Past here the reader's own counted-record checks decide.
-    public void PutArray(string?[]? values) => stopped = true;
     public void PutBytesWithLength(ReadOnlySpan<byte> bytes) => stopped = true;
     public void Put(Dictionary<string, int> map) => stopped = true;
     public void Put(SPItem[] items) => stopped = true;

@@ -54,8 +54,8 @@ public partial class ThreadManager : GameComponent
         RoomServerPoll?.Invoke();
     }
 
-    /// <summary>Forgets every queued action and the interpolation state (tests start clean).</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets every queued action and the interpolation state (a world reset starts clean).</summary>
+    internal static void Reset()
     {
         queue.Clear();
         lerpLocked = true;

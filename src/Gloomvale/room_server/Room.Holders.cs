@@ -17,14 +17,18 @@ public abstract partial class Room
         }
 
         reservationHolders[name] = holder;
+        Indexed(name, occupant);
         return true;
     }
 
     /// <summary>Frees the name's reservation, whoever holds it.</summary>
     public void Release(string name)
     {
-        unavailableItems.TryRemove(name, out _);
         reservationHolders.TryRemove(name, out _);
+        if (unavailableItems.TryRemove(name, out string? occupant))
+        {
+            Unindexed(name, occupant);
+        }
     }
 
     /// <summary>True while the name is reserved by that peer.</summary>

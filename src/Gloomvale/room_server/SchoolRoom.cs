@@ -232,15 +232,7 @@ public class SchoolRoom : Room
 
     public void TokenRemoved(string token)
     {
-        foreach (var kv in unavailableItems)
-        {
-            if (kv.Value == token)
-            {
-                Release(kv.Key);
-                break;
-            }
-        }
-
+        RemoveFromSocket(token);
         tokensSolved.Remove(token);
     }
 

@@ -158,6 +158,9 @@ public sealed partial class Server : INetEventListener
             SetLocalClientConnected(false);
         }
 
+        DropInboxes();
+        PeerLog.Reset();
+
         NetServer = null;
         ServerPeer = null;
         LocalClient.Client.HostLoopback = null;
@@ -176,8 +179,18 @@ public sealed partial class Server : INetEventListener
         }
     }
 
-    /// <summary>Delivers this frame's transport events; the network pump calls it.</summary>
-    public void Poll() => NetServer?.PollEvents();
+    /// <summary>Delivers this frame's transport events and handles this frame's share of each peer's messages; the network pump calls it.</summary>
+    public void Poll()
+    {
+        if (NetServer is null)
+        {
+            return;
+        }
+
+        NetServer.PollEvents();
+        DrainInboxes();
+        PeerLog.Flush();
+    }
 
     private static IPAddress FindLanAddress()
     {
@@ -335,6 +348,8 @@ public sealed partial class Server : INetEventListener
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         var transportPeer = TransportPeer.Of(peer);
+        DrainAllOf(transportPeer);
+        PeerLog.Forget(transportPeer.Id);
         Log.Info("Disconnected: " + peer.Id.ToString(CultureInfo.InvariantCulture) + " ; " + EndPointText(peer));
         var player = transportPeer.Player;
         bool wasMonster = player.isGhost;
@@ -346,6 +361,7 @@ public sealed partial class Server : INetEventListener
         }
 
         room.clients.Remove(transportPeer.Id);
+        room.ReleaseHeldBy(transportPeer.Id);
         if (room.IsLobby)
         {
             return;
@@ -361,25 +377,21 @@ public sealed partial class Server : INetEventListener
     }
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
-    {
-        try
-        {
-            receiveReader.SetSource(reader);
-            Dispatch(TransportPeer.Of(peer), receiveReader, deliveryMethod);
-        }
-        finally
-        {
-            reader.Recycle();
-        }
-    }
+        => Enqueue(TransportPeer.Of(peer), reader, deliveryMethod);
 
     /// <summary>Runs the handler of the message's id; a message without a handler or one that fails is logged and dropped.</summary>
     public void Dispatch(TransportPeer sender, MessageReader reader, DeliveryMethod deliveryMethod)
     {
+        if (reader.AvailableBytes < 4)
+        {
+            PeerLog.Failure(sender, "id", "Message from " + sender.Id.ToString(CultureInfo.InvariantCulture) + " too short for an id; dropped");
+            return;
+        }
+
         int id = reader.GetInt();
         if (!packetHandlersNetLib.TryGetValue(id, out var handler))
         {
-            Log.Error("No server handler for message " + id.ToString(CultureInfo.InvariantCulture) + " from " + sender.Id.ToString(CultureInfo.InvariantCulture));
+            PeerLog.Failure(sender, "id", "No server handler for message " + id.ToString(CultureInfo.InvariantCulture) + " from " + sender.Id.ToString(CultureInfo.InvariantCulture));
             return;
         }
 
@@ -389,7 +401,7 @@ public sealed partial class Server : INetEventListener
         }
         catch (Exception e) // bad input from one peer is dropped; every other room goes on
         {
-            Log.Error("Server handler " + id.ToString(CultureInfo.InvariantCulture) + " failed: " + e.Message);
+            PeerLog.Failure(sender, "failed", "Server handler " + id.ToString(CultureInfo.InvariantCulture) + " from " + sender.Id.ToString(CultureInfo.InvariantCulture) + " failed: " + LogText.Escape(e.Message));
         }
     }
 

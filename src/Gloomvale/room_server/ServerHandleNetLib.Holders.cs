@@ -15,7 +15,7 @@ public static partial class ServerHandleNetLib
             return true;
         }
 
-        Log.Warning(operation + ": " + Peer(sender) + " does not hold " + name + "; dropped");
+        NotHeld(sender, operation, name);
         return false;
     }
 
@@ -30,7 +30,7 @@ public static partial class ServerHandleNetLib
             return true;
         }
 
-        Log.Warning(operation + ": " + Peer(sender) + " does not hold " + name + "; dropped");
+        NotHeld(sender, operation, name);
         return false;
     }
 
@@ -50,9 +50,13 @@ public static partial class ServerHandleNetLib
             return true;
         }
 
-        Log.Warning("MakeItemAvailable: " + Peer(sender) + " does not hold " + name + "; dropped");
+        NotHeld(sender, "MakeItemAvailable", name);
         return false;
     }
 
     private static string Peer(TransportPeer peer) => "peer " + peer.Id.ToString(CultureInfo.InvariantCulture);
+
+    // A flood of refused releases writes a bounded log, with the peer's text escaped.
+    private static void NotHeld(TransportPeer sender, string operation, string name)
+        => PeerLog.Failure(sender, "holder", operation + ": " + Peer(sender) + " does not hold " + LogText.Escape(name) + "; dropped", LogLevel.Warning);
 }

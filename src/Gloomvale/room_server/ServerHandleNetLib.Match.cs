@@ -10,7 +10,7 @@ public static partial class ServerHandleNetLib
 {
     public static bool KilledByAI(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
-        var room = MatchRoomOf(fromClient);
+        var room = MatchRoomOf(fromClient, ClientPackets.killedByAI);
         if (room is null || !IsLivingSurvivor(room, fromClient.Id))
         {
             return true;
@@ -37,7 +37,7 @@ public static partial class ServerHandleNetLib
     {
         int victimId = message.victimId;
         var monsterPosition = message.enemyPosition;
-        var room = MatchRoomOf(fromClient);
+        var room = MatchRoomOf(fromClient, ClientPackets.killedByPlayer);
         if (room is null || !ReferenceEquals(room.ghostClient, fromClient) || !IsLivingSurvivor(room, victimId))
         {
             return true;
@@ -64,7 +64,7 @@ public static partial class ServerHandleNetLib
     public static bool ConfirmationKill(TransportPeer fromClient, ClientMessages.Number message, DeliveryMethod deliveryMethod)
     {
         int playerId = message.value;
-        var room = MatchRoomOf(fromClient);
+        var room = MatchRoomOf(fromClient, ClientPackets.confirmationKill);
         if (room is null || !room.survivorsAlive.Contains(playerId))
         {
             return true;
@@ -94,7 +94,7 @@ public static partial class ServerHandleNetLib
 
     public static bool QuitGame(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
-        var room = MatchRoomOf(fromClient);
+        var room = MatchRoomOf(fromClient, ClientPackets.quitGame);
         if (room is null)
         {
             return true;
@@ -104,6 +104,7 @@ public static partial class ServerHandleNetLib
         room.SurvivorKilled(fromClient.Id);
         ServerSendNetLib.ClientDisconnectResponse(fromClient.Id, room.clients);
         room.clients.Remove(fromClient.Id);
+        room.ReleaseHeldBy(fromClient.Id);
         var player = fromClient.Player;
         bool wasMonster = player.isGhost;
         player.roomId = Room.LobbyId;

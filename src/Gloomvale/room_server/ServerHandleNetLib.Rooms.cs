@@ -144,7 +144,7 @@ public static partial class ServerHandleNetLib
         var lobby = S.mainRoom;
         if (lobby is null || player.roomId != Room.LobbyId || !lobby.clients.ContainsKey(fromClient.Id))
         {
-            Log.Error("Join or create from " + fromClient.Id + ", who is not in the lobby, ignored");
+            PeerLog.Failure(fromClient, "join", "Join or create from " + fromClient.Id + ", who is not in the lobby, ignored");
             return false;
         }
 

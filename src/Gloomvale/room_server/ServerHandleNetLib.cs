@@ -26,8 +26,8 @@ public static partial class ServerHandleNetLib
         var table = new Dictionary<int, Server.PacketHandler>();
         On<ClientMessages.WelcomeReceived>(table, ClientPackets.welcomeReceived, WelcomeReceived);
         On<ClientMessages.Movement>(table, ClientPackets.playerMovement, PlayerMovement);
-        On<ClientMessages.Text>(table, ClientPackets.sendText, SendText);
-        On<ClientMessages.Text>(table, ClientPackets.importantMessage, ImportantMessage);
+        On<ClientMessages.Text>(table, ClientPackets.sendText, SendText, textBound);
+        On<ClientMessages.Text>(table, ClientPackets.importantMessage, ImportantMessage, textBound);
         On<NoFields>(table, ClientPackets.playerMicOn, PlayerMicOn);
         On<NoFields>(table, ClientPackets.playerMicOff, PlayerMicOff);
         On<ClientMessages.Movement>(table, ClientPackets.crawlerMovement, CrawlerMovement);
@@ -82,39 +82,88 @@ public static partial class ServerHandleNetLib
         On<ClientMessages.SightInfo>(table, ClientPackets.onSightInfo, OnSightInfo);
         On<ClientMessages.Flag>(table, ClientPackets.flashlightOff, FlashlightOff);
         On<ClientMessages.Flag>(table, ClientPackets.flashlightOn, FlashlightOn);
-        On<ClientMessages.FuseCombination>(table, ClientPackets.fuseCombinationChanged, FuseCombinationChanged);
+        On<ClientMessages.FuseCombination>(table, ClientPackets.fuseCombinationChanged, FuseCombinationChanged, playerNameBound);
         On<NoFields>(table, ClientPackets.enterEscapeArea, EnterEscapeArea);
         On<NoFields>(table, ClientPackets.exitEscapeArea, ExitEscapeArea);
         On<ClientMessages.Text>(table, ClientPackets.privateRoomInfo, PrivateRoomInfo);
-        On<ClientMessages.JoinRoom>(table, ClientPackets.joinRoom, JoinRoom);
-        On<ClientMessages.JoinRoom>(table, ClientPackets.joinRoomPrivate, JoinRoomPrivate);
-        On<ClientMessages.CreateRoom>(table, ClientPackets.createRoom, CreateRoom);
+        On<ClientMessages.JoinRoom>(table, ClientPackets.joinRoom, JoinRoom, joinBounds);
+        On<ClientMessages.JoinRoom>(table, ClientPackets.joinRoomPrivate, JoinRoomPrivate, joinBounds);
+        On<ClientMessages.CreateRoom>(table, ClientPackets.createRoom, CreateRoom, createBounds);
         On<ClientMessages.PerkUsed>(table, ClientPackets.perkUsed, PerkUsed);
         On<ClientMessages.Voice>(table, ClientPackets.voiceReliable, VoiceReliable);
         On<ClientMessages.Voice>(table, ClientPackets.voiceUnreliable, VoiceUnreliable);
         return table;
     }
 
-    private static void On<T>(Dictionary<int, Server.PacketHandler> table, ClientPackets id, Func<TransportPeer, T, DeliveryMethod, bool> handler)
-        where T : struct, IMessageLayout<T>
-        => table[(int)id] = (fromClient, packet, deliveryMethod) =>
-        {
-            if (!MessageLayout.Holds<T>(packet))
-            {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "Message {0} from {1} is shorter than its fields; dropped", (int)id, fromClient.Id));
-                return true;
-            }
+    // Bounds of the strings from the wire, in UTF-8 bytes, far above anything the game sends: object, socket, perk
+    // names and tags; player and room names; chat lines and notices. The join and create records list theirs field
+    // by field (identity, user name, hat, perks, then the room id, tag or name).
+    internal const int NameBytes = 256;
+    internal const int PlayerNameBytes = 128;
+    internal const int TextBytes = 1024;
+    private static readonly int[] nameBound = [NameBytes];
+    private static readonly int[] textBound = [TextBytes];
+    private static readonly int[] playerNameBound = [PlayerNameBytes];
+    private static readonly int[] joinBounds = [NameBytes, PlayerNameBytes, NameBytes, NameBytes, NameBytes];
+    private static readonly int[] createBounds = [NameBytes, PlayerNameBytes, NameBytes, NameBytes, PlayerNameBytes];
 
-            return handler(fromClient, T.Read(packet), deliveryMethod);
+    private static void On<T>(Dictionary<int, Server.PacketHandler> table, ClientPackets id, Func<TransportPeer, T, DeliveryMethod, bool> handler,
+        int[]? stringBounds = null)
+        where T : struct, IMessageLayout<T>
+    {
+        int[] bounds = stringBounds ?? nameBound;
+        table[(int)id] = (fromClient, packet, deliveryMethod) =>
+        {
+            switch (MessageLayout.Check<T>(packet, bounds))
+            {
+                case FieldCheck.Short:
+                    PeerLog.Failure(fromClient, "short", string.Format(CultureInfo.InvariantCulture, "Message {0} from {1} is shorter than its fields; dropped", (int)id, fromClient.Id));
+                    return true;
+                case FieldCheck.TooLong:
+                    PeerLog.Failure(fromClient, "long", string.Format(CultureInfo.InvariantCulture, "Message {0} from {1} has a string over its bound; dropped", (int)id, fromClient.Id));
+                    return true;
+                default:
+                    return handler(fromClient, T.Read(packet), deliveryMethod);
+            }
         };
+    }
 
     private static Room? RoomOf(TransportPeer sender) => S.RoomOf(sender);
+
+    // Nothing in the lobby or a waiting room is a map object: item, inspect, inventory and placement messages act only
+    // in a started match room of the sender, else they are dropped with one line.
+    private static Room? ItemRoomOf(TransportPeer sender, ClientPackets id)
+    {
+        var room = RoomOf(sender);
+        if (room is not null && !room.IsLobby && room.GameStarted && room.clients.ContainsKey(sender.Id))
+        {
+            return room;
+        }
+
+        NotInAMatch(sender, id);
+        return null;
+    }
+
+    private static void NotInAMatch(TransportPeer sender, ClientPackets id)
+        => PeerLog.Failure(sender, "outside", string.Format(CultureInfo.InvariantCulture, "Message {0} from {1}, who is not in a started match, dropped", (int)id, sender.Id));
 
     // A match room (not the lobby) in which the sender is a member.
     private static Room? MatchRoomOf(TransportPeer sender)
     {
         var room = RoomOf(sender);
         return room is null || room.IsLobby || !room.clients.ContainsKey(sender.Id) ? null : room;
+    }
+
+    // The same for kills and quits, which from the lobby are dropped with one line.
+    private static Room? MatchRoomOf(TransportPeer sender, ClientPackets id)
+    {
+        var room = MatchRoomOf(sender);
+        if (room is null)
+        {
+            NotInAMatch(sender, id);
+        }
+
+        return room;
     }
 
     private static bool IsLivingSurvivor(Room room, int id) => room.clients.ContainsKey(id) && room.survivorsAlive.Contains(id);
@@ -236,7 +285,7 @@ public static partial class ServerHandleNetLib
     public static bool MakeItemAvailable(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
         string name = message.value;
-        var room = RoomOf(fromClient);
+        var room = ItemRoomOf(fromClient, ClientPackets.makeItemAvailable);
         if (room is not null && MayMakeAvailable(room, name, fromClient))
         {
             room.Release(name);
@@ -261,8 +310,8 @@ public static partial class ServerHandleNetLib
     public static bool ObjectPicked(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
         string name = message.value;
-        var room = RoomOf(fromClient);
-        if (room is not null && room.Reserve(name, "", fromClient.Id))
+        var room = ItemRoomOf(fromClient, ClientPackets.objectPicked);
+        if (room is not null && room.TryReserve(name, fromClient))
         {
             ServerSendNetLib.ObjectPicked(room.clients, fromClient.Id, name);
         }
@@ -273,7 +322,7 @@ public static partial class ServerHandleNetLib
     public static bool ObjectLost(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
         string name = message.value;
-        var room = RoomOf(fromClient);
+        var room = ItemRoomOf(fromClient, ClientPackets.objectLost);
         if (room is not null && MayRelease(room, name, fromClient, nameof(ObjectLost)))
         {
             room.Release(name);
@@ -286,7 +335,7 @@ public static partial class ServerHandleNetLib
     public static bool ObjectThrown(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
         string name = message.value;
-        var room = RoomOf(fromClient);
+        var room = ItemRoomOf(fromClient, ClientPackets.objectThrown);
         if (room is not null && MayRelease(room, name, fromClient, nameof(ObjectThrown)))
         {
             room.Release(name);
@@ -299,8 +348,8 @@ public static partial class ServerHandleNetLib
     public static bool InspectObject(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
         string name = message.value;
-        var room = RoomOf(fromClient);
-        if (room is not null && room.Reserve(name, "", fromClient.Id))
+        var room = ItemRoomOf(fromClient, ClientPackets.inspectObject);
+        if (room is not null && room.TryReserve(name, fromClient))
         {
             ServerSendNetLib.InspectObject(room.clients, fromClient.Id, name);
         }
@@ -311,7 +360,7 @@ public static partial class ServerHandleNetLib
     public static bool CancelInspectingObject(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
         string name = message.value;
-        var room = RoomOf(fromClient);
+        var room = ItemRoomOf(fromClient, ClientPackets.cancelInspectingObject);
         if (room is not null && MayRelease(room, name, fromClient, nameof(CancelInspectingObject)))
         {
             room.Release(name);
@@ -323,12 +372,10 @@ public static partial class ServerHandleNetLib
 
     public static bool UpdateObjectPosition(TransportPeer fromClient, ClientMessages.ObjectPosition message, DeliveryMethod deliveryMethod)
     {
-        string name = message.objectName;
-        var position = message.position;
-        var room = RoomOf(fromClient);
+        var room = ItemRoomOf(fromClient, ClientPackets.updateObjectPosition);
         if (room is not null)
         {
-            ServerSendNetLib.UpdateObjectPosition(name, position, room.clients);
+            ServerSendNetLib.UpdateObjectPosition(message.objectName, message.position, room.clients);
         }
 
         return true;
@@ -337,8 +384,8 @@ public static partial class ServerHandleNetLib
     public static bool InventoryObjectPicked(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
         string name = message.value;
-        var room = RoomOf(fromClient);
-        if (room is not null && room.Reserve(name, "", fromClient.Id))
+        var room = ItemRoomOf(fromClient, ClientPackets.inventoryObjectPicked);
+        if (room is not null && room.TryReserve(name, fromClient))
         {
             room.ItemPicked(name);
             ServerSendNetLib.InventoryObjectPicked(room.clients, fromClient.Id, name);
@@ -350,7 +397,7 @@ public static partial class ServerHandleNetLib
     public static bool InventoryObjectDropped(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
         string name = message.value;
-        var room = RoomOf(fromClient);
+        var room = ItemRoomOf(fromClient, ClientPackets.inventoryObjectDropped);
         if (room is not null && MayReleaseHeld(room, name, fromClient, nameof(InventoryObjectDropped)))
         {
             room.Release(name);
@@ -366,22 +413,21 @@ public static partial class ServerHandleNetLib
         string objectName = message.item;
         string socketName = message.socket;
         bool keepItem = message.keepItem;
-        var room = RoomOf(fromClient);
-        if (room is null)
+        var room = ItemRoomOf(fromClient, ClientPackets.inventoryObjectPlaced);
+        if (room is null || !MayReleaseHeld(room, objectName, fromClient, nameof(InventoryObjectPlaced)))
         {
             return true;
         }
 
-        if (!MayReleaseHeld(room, objectName, fromClient, nameof(InventoryObjectPlaced)))
-        {
-            return true;
-        }
-
-        var items = room.unavailableItems;
-        bool accepted = socketName.Length == 0 || (!IsInASocket(room, objectName) && room.Reserve(socketName, objectName, fromClient.Id));
+        bool accepted = socketName.Length == 0 || (!room.IsInASocket(objectName) && room.TryPlaceInSocket(socketName, objectName, fromClient));
         if (accepted)
         {
-            if (!keepItem)
+            if (keepItem)
+            {
+                // A kept key stays placed for every client, so it no longer goes with its placer.
+                room.KeepWithoutHolder(objectName);
+            }
+            else
             {
                 room.Release(objectName);
             }
@@ -393,41 +439,29 @@ public static partial class ServerHandleNetLib
                 room.EarnXP_ItemFixed(objectName, fromClient);
             }
         }
-        else if (items.TryGetValue(socketName, out var occupant))
+        else if (room.unavailableItems.TryGetValue(socketName, out var occupant))
         {
             ServerSendNetLib.InventoryObjectPlaced(room.clients, fromClient.Id, occupant, socketName, childIndex, keepItem);
             // Error level by the game's contract, not a fault.
-            Log.Error("Can't put " + objectName + " in " + socketName + ". " + socketName + " already contains " + occupant);
+            PeerLog.Failure(fromClient, "socket", "Can't put " + LogText.Escape(objectName) + " in " + LogText.Escape(socketName) + ". "
+                + LogText.Escape(socketName) + " already contains " + LogText.Escape(occupant));
         }
         else
         {
             // Error level by the game's contract, not a fault.
-            Log.Error("!ERROR: could not add " + socketName + " to unavailable items and could not get " + socketName + " from unavailable items");
+            PeerLog.Failure(fromClient, "socket", "!ERROR: could not add " + LogText.Escape(socketName) + " to unavailable items and could not get "
+                + LogText.Escape(socketName) + " from unavailable items");
         }
 
         return true;
     }
 
-    private static bool IsInASocket(Room room, string objectName)
-    {
-        foreach (var entry in room.unavailableItems)
-        {
-            if (entry.Value == objectName)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     public static bool InventoryItemSelected(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string itemId = message.value;
-        var room = RoomOf(fromClient);
+        var room = ItemRoomOf(fromClient, ClientPackets.inventoryItemSelected);
         if (room is not null)
         {
-            ServerSendNetLib.InventoryItemSelected(room.clients, fromClient.Id, itemId);
+            ServerSendNetLib.InventoryItemSelected(room.clients, fromClient.Id, message.value);
         }
 
         return true;
@@ -435,7 +469,7 @@ public static partial class ServerHandleNetLib
 
     public static bool InventoryItemDeselected(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
-        var room = RoomOf(fromClient);
+        var room = ItemRoomOf(fromClient, ClientPackets.inventoryItemDeselected);
         if (room is not null)
         {
             ServerSendNetLib.InventoryItemDeselected(room.clients, fromClient.Id);
@@ -650,11 +684,10 @@ public static partial class ServerHandleNetLib
 
     public static bool ItemPlaced(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string id = message.value;
-        var room = RoomOf(fromClient);
+        var room = ItemRoomOf(fromClient, ClientPackets.itemPlaced);
         if (room is not null)
         {
-            ServerSendNetLib.ItemPlaced(room.clients, id);
+            ServerSendNetLib.ItemPlaced(room.clients, message.value);
         }
 
         return true;
@@ -769,8 +802,8 @@ public static partial class ServerHandleNetLib
             return true;
         }
 
-        // Error level by the game's contract, not a fault.
-        Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} used perk {1}", fromClient.Id, perk));
+        // Error level by the game's contract, not a fault; the peer's text is escaped and its repeats limited.
+        PeerLog.Failure(fromClient, "perk", string.Format(CultureInfo.InvariantCulture, "{0} used perk {1}", fromClient.Id, LogText.Escape(perk)));
         room.PerkUsed(fromClient.Id, perk, level, duration, usage, reduce, toClient);
         return true;
     }

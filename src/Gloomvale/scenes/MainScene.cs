@@ -15,6 +15,8 @@ public static class MainScene
     public static void Register()
     {
         if (!SceneCatalog.Contains(Name)) SceneCatalog.Register(Name, Build);
+        // The maps the menus load on top of this scene.
+        SchoolLevel.Register();
     }
 
     private static void Build(Scene scene)
@@ -45,6 +47,9 @@ public static class MainScene
         settings.audioMixer = AudioSystem.mixer;
 
         _ = new SceneObject("ChatFilter").AddComponent<ChatFilter>();
+
+        // Makes each map scene active when it loads and remembers its fog.
+        _ = new SceneObject("ActiveSceneManager").AddComponent<ActiveSceneManager>();
     }
 
     // Dialogs draw over every other canvas, whatever scene is loaded on top.

@@ -340,7 +340,7 @@ public partial class SettingsManager
     /// <summary>Back to the values of class initialisation (a headless host does this for every test).</summary>
     internal static void ResetStatics()
     {
-        Instance = null;
+        instance = null;
         displayName = string.Empty;
         LanguageIndex = 2;
         Region = 0;

@@ -21,17 +21,11 @@ public partial class UIManager : GameComponent
 
     protected override void Awake()
     {
-        if (instance is not null && instance.IsAlive() && !ReferenceEquals(instance, this))
-        {
-            Log.Error("Instance already exists, destroying object!");
-            Destroy(this);
-            return;
-        }
-        instance = this;
+        if (!SingleInstance.TryClaim(ref instance, this)) Destroy(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        SingleInstance.Release(ref instance, this);
     }
 }

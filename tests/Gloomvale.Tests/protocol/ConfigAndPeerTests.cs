@@ -10,7 +10,7 @@ public sealed class GameConfigTests : IDisposable
 
     public void Dispose()
     {
-        GameConfig.ResetForTests();
+        EngineLoop.Reset();
         Directory.Delete(folder, true);
         log.Dispose();
     }

@@ -19,7 +19,7 @@ public sealed class LocalClientTests : IDisposable
 
     public LocalClientTests()
     {
-        ThreadManager.ResetForTests();
+        EngineLoop.Reset();
         GameConfig.ConnectionKey = Key;
         LocalClient.Client.Clock = () => now;
         Assert.True(client.Register());
@@ -36,8 +36,7 @@ public sealed class LocalClientTests : IDisposable
         LocalClient.Client.Clock = static () => Time.realtimeSinceStartup;
         client.Unregister();
         server.Dispose();
-        GameConfig.ResetForTests();
-        ThreadManager.ResetForTests();
+        EngineLoop.Reset();
         UIManager.ConnectionIssueVisible = false;
         log.Dispose();
     }

@@ -15,7 +15,7 @@ public sealed class LocalClientWithRoomServerTests : IDisposable
 
     public LocalClientWithRoomServerTests()
     {
-        ThreadManager.ResetForTests();
+        EngineLoop.Reset();
         GameConfig.ConnectionKey = Key;
         harness = new RoomServerHarness();
         // This process also hosts; the client under test plays the phone that joins over the network.
@@ -28,8 +28,7 @@ public sealed class LocalClientWithRoomServerTests : IDisposable
     {
         client.Unregister();
         harness.Dispose();
-        GameConfig.ResetForTests();
-        ThreadManager.ResetForTests();
+        EngineLoop.Reset();
         log.Dispose();
     }
 

@@ -150,10 +150,19 @@ public class LocalServerMessageCatalogueTests
         reader.GetInt();
         LocalClient.Client.packetHandlers[c.Id](reader);
         Assert.True(reader.EndOfData);
-        string[] expectedLines = c.Handler == "ConnectToUDP" ? [] : ["ClientHandle:" + c.Handler + ": no effect yet"];
+        string[] expectedLines = c.Handler == "ConnectToUDP" || built.Contains(c.Handler) ? [] : ["ClientHandle:" + c.Handler + ": no effect yet"];
         Assert.Equal(expectedLines, log.Sink.Lines(LogLevel.Info));
         Assert.Empty(log.Sink.Lines(LogLevel.Error));
     }
+
+    // Handlers whose bodies exist: outside a map they change nothing and log nothing.
+    private static readonly HashSet<string> built =
+    [
+        "SpawnPlayer", "SpawnGhostPlayer", "SendText", "ImportantMessage", "StartGameHospital", "StartGameSchool",
+        "PlayerMovement", "PlayerMicOn", "PlayerMicOff", "CrawlerMovement", "FriendlyGhostMovement", "PlayerKilled",
+        "ObjectiveUpdated", "ClientDisconnectResponse", "ServerTerminateNotice", "FlashlightOff", "FlashlightOn",
+        "ClientEnterEscapeArea", "ClientExitEscapeArea", "VoiceReliable", "VoiceUnreliable",
+    ];
 
     [Fact]
     public void HandlerTableHasOneEntryPerIdButTheReservedOnes()
@@ -194,10 +203,10 @@ public class LocalServerMessageCatalogueTests
         Assert.Empty(log.Sink.Lines(LogLevel.Info));
 
         writer.Reset();
-        M.Begin(writer, ServerPackets.objectiveUpdated);
-        writer.Put("fix_fusebox");
+        M.Begin(writer, ServerPackets.playerStatueMove);
+        writer.Put(false);
         LocalClient.Client.HandleMessage(new MessageReader(writer));
-        Assert.Equal(["ClientHandle:ObjectiveUpdated: no effect yet"], log.Sink.Lines(LogLevel.Info));
+        Assert.Equal(["ClientHandle:PlayerStatueMove: no effect yet"], log.Sink.Lines(LogLevel.Info));
         Assert.Single(log.Sink.Lines(LogLevel.Error));
     }
 

@@ -9,11 +9,8 @@ public sealed class MainSceneComponentsTests : IDisposable
     private readonly HeadlessHost host = new();
     private readonly TestLog log = new();
 
-    public MainSceneComponentsTests() => ThreadManager.ResetForTests();
-
     public void Dispose()
     {
-        ThreadManager.ResetForTests();
         UIManager.instance = null;
         log.Dispose();
         host.Dispose();

@@ -25,7 +25,7 @@ public sealed class OnlinePlayerRecordTests : IClassFixture<OnlineLink>, IDispos
         link.Client.playerSessionId = "psess-1";
         PlayerPrefs.Store = new MemoryPreferenceStore();
         AwsUserIdentity.Instance = account;
-        ChatFilter.ResetGlobalForTests();
+        ChatFilter.ResetGlobal();
         Gloomvale.Tests.chat.GlobalChatFilter.Create("bad");
         SettingsManager.Username = "BadAnn";
         SettingsManager.Character = 2;
@@ -41,7 +41,7 @@ public sealed class OnlinePlayerRecordTests : IClassFixture<OnlineLink>, IDispos
         PerksInventory.Instance = null;
         SettingsManager.Username = string.Empty;
         SettingsManager.Character = 0;
-        ChatFilter.ResetGlobalForTests();
+        ChatFilter.ResetGlobal();
         log.Dispose();
         host.Dispose();
     }

@@ -7,11 +7,11 @@ public sealed class ThreadManagerTests : IDisposable
 {
     private readonly TestLog log = new();
 
-    public ThreadManagerTests() => ThreadManager.ResetForTests();
+    public ThreadManagerTests() => EngineLoop.Reset();
 
     public void Dispose()
     {
-        ThreadManager.ResetForTests();
+        EngineLoop.Reset();
         GameliftClient.Client.instance?.Unregister();
         log.Dispose();
     }

@@ -61,12 +61,7 @@ public partial class Client : GameComponent, INetEventListener
     /// <summary>The instance rule and the transport (created, not started). False when another instance exists.</summary>
     internal bool Register()
     {
-        if (instance is not null && !ReferenceEquals(instance, this))
-        {
-            Log.Info("Instance already exists, destroying object!");
-            return false;
-        }
-        instance = this;
+        if (!SingleInstance.TryClaim(ref instance, this, LogLevel.Info)) return false;
         // Read the configuration at start-up, so a broken file is reported before the first connect.
         _ = GameConfig.ConnectionKey;
         NetClient = new NetManager(this)
@@ -93,7 +88,7 @@ public partial class Client : GameComponent, INetEventListener
     internal void Unregister()
     {
         NetClient?.Stop();
-        if (ReferenceEquals(instance, this)) instance = null;
+        SingleInstance.Release(ref instance, this);
     }
 
     /// <summary>Step 4 of the pump: delivers the pending transport events of the local client.</summary>

@@ -21,7 +21,7 @@ public static partial class ClientHandleNetLib
     public static void ServerResponse(ServerMessages.ServerResponse message) => NotHandled(nameof(ServerResponse));
 
     /// <summary>serverTerminateNotice (62).</summary>
-    public static void ServerTerminateNotice(ServerMessages.Number message) => NotHandled(nameof(ServerTerminateNotice));
+    public static void ServerTerminateNotice(ServerMessages.Number message) => UIManager.SetTerminationTimer(message.value);
 
     /// <summary>privateRoomInfo (75).</summary>
     public static void PrivateRoomInfo(ServerMessages.PrivateRoomInfo message) => NotHandled(nameof(PrivateRoomInfo));
