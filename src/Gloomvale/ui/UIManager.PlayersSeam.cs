@@ -167,7 +167,11 @@ public partial class UIManager
         t.gameObject.SetActive(shown);
     }
 
-    public static void OnEscapeClick() => Log.Info("OnEscapeClick");
+    public static void OnEscapeClick()
+    {
+        Log.Info("OnEscapeClick");
+        RaiseCancelInspect();
+    }
 
     /// <summary>Ends the match on screen; the full end-of-match screen is the menus' (logged here until then).</summary>
     public static void GameOverUnload(bool ghostAI, int endMatchType, Vector3 ghostPos, bool playEndingScene)

@@ -10,7 +10,6 @@ public partial class UIManager
     public Merrowby.Items.Inventory? inventory;
     public Image? interactImg;
     public Sprite? defaultInteractSprite;
-    public SceneObject? interactButton;
     public SceneObject? carPartsUI;
     public SceneObject? inspectUI;
     public DotAnimator? dotAnimator;
@@ -25,14 +24,15 @@ public partial class UIManager
     public static event Action<bool>? OnCancelInspectEvent;
     public static event Action? OnShowFuseCombinationDialog;
 
-    /// <summary>The escape action (back key, panel close): cancels an inspection.</summary>
-    public static void OnEscapeClick() => OnCancelInspectEvent?.Invoke(true);
-
-    public static void ShowHint(string message, int seconds) => _ = seconds;
+    /// <summary>The escape action cancels an inspection that is shown.</summary>
+    public static void RaiseCancelInspect() => OnCancelInspectEvent?.Invoke(true);
 
     public static void SetMainGameUIActive(bool value, bool modifyInteractUI)
     {
-        if (modifyInteractUI && Instance?.interactButton is { } b && b) b.SetActive(value);
+        SetGameUIActive(value);
+        if (!modifyInteractUI) return;
+        if (value) ShowInteractButton();
+        else HideInteractButton();
     }
 
     public static void UpdatePartsFound() { }
@@ -82,14 +82,4 @@ public class AchievementAnimator : GameComponent
     public string LastTitle { get; private set; } = string.Empty;
 
     public void AchievementUnlocked(string title) => LastTitle = title;
-}
-
-// A power cut drains the local torch (the torch lands with the match subsystem).
-public partial class UIManager
-{
-    public static void PowerOffFlashlight()
-    {
-        if (GameManager.Instance is not { gameHasStarted: true }) return;
-        Log.Info("PowerOffFlashlight");
-    }
 }

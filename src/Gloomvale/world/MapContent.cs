@@ -14,11 +14,11 @@ public class MapContent : GameComponent
     public SceneObject? hidingSpots;
     public Camera? mapCamera;
 
-    public AudioSource? AudioSource { get; private set; }
+    public AudioSource? AudioSource { get; set; }
 
     protected override void Awake()
     {
-        AudioSource = GetComponent<AudioSource>();
+        AudioSource ??= GetComponent<AudioSource>();
         // The map's networked objects are known by name from the moment the map loads.
         WorldRegistry.RegisterTree(transform);
     }

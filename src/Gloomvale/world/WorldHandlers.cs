@@ -133,7 +133,7 @@ public static class WorldHandlers
 
     private static void SetHands(PlayerManager p, float animType, bool rig)
     {
-        p.objectAnimType = animType;
+        if (p.clientPlayerController is { } remote && remote) remote.ObjectAnimType = animType;
         p.handRigEnabled = rig;
     }
 

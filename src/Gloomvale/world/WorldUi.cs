@@ -22,29 +22,16 @@ internal static class WorldUi
         UIManager.DisplayPlayerFoundItem(username, text);
     }
 
-    public static bool InteractButtonShown => Ui?.interactButton is { } b && b && b.gameObject.activeSelf;
-
     public static void ShowInteractButton()
     {
         UIManager? ui = Ui;
-        if (ui is null) return;
-        if (ui.interactImg is { } img && img) img.sprite = ui.defaultInteractSprite;
-        if (ui.interactButton is { } b && b && !b.gameObject.activeSelf)
+        if (ui?.interactImg is { } img && img) img.sprite = ui.defaultInteractSprite;
+        if (!UIManager.InteractButtonShown)
         {
-            b.gameObject.SetActive(true);
-            ui.dotAnimator?.ExpandDot();
+            UIManager.ShowInteractButton();
+            ui?.dotAnimator?.ExpandDot();
         }
-        if (ui.carPartsUI is { } car && car && car.activeSelf) car.SetActive(false);
-    }
-
-    public static void HideInteractButton()
-    {
-        UIManager? ui = Ui;
-        if (ui?.interactButton is { } b && b && b.gameObject.activeSelf)
-        {
-            b.gameObject.SetActive(false);
-            ui.dotAnimator?.ShrinkDot();
-        }
+        if (ui?.carPartsUI is { } car && car && car.activeSelf) car.SetActive(false);
     }
 
     public static InspectUI? InspectPanel => Ui?.inspectUI is { } o && o ? o.GetComponent<InspectUI>() : null;

@@ -25,7 +25,12 @@ internal sealed class WorldFixture : IDisposable
         PlayerPrefs.Store = new MemoryPreferenceStore();
         Variables.ScreenToWorldPoint = 0;
         LocalClient.Client.instance = new LocalClient.Client { isConnectedLocal = true };
-        LocalClient.Client.HostLoopback = (reader, _) => Sent.Add(new Sent(reader.GetInt(), reader.Remaining.ToArray()));
+        LocalClient.Client.HostLoopback = (reader, _) =>
+        {
+            int id = reader.GetInt();
+            // Movement goes out 30 times a second; the objects' messages are what these tests read.
+            if (id != (int)LocalClient.ClientPackets.playerMovement) Sent.Add(new Sent(id, reader.Remaining.ToArray()));
+        };
 
         Ui = new SceneObject("UIManager").AddComponent<UIManager>();
         UIManager.instance = Ui;
@@ -45,8 +50,6 @@ internal sealed class WorldFixture : IDisposable
             Slots[i] = slot;
         }
         Inventory.itemImgs = Icons;
-        Ui.interactButton = new SceneObject("InteractButton");
-        Ui.interactButton.SetActive(false);
         SceneObject inspect = new("InspectUI");
         Panel = inspect.AddComponent<InspectUI>();
         Panel.readButton = new SceneObject("ReadButton", inspect.transform);
@@ -69,6 +72,9 @@ internal sealed class WorldFixture : IDisposable
         Game.PlayerCam = cam.AddComponent<Camera>();
         Game.itemSocket = new SceneObject("ItemSocket", cam.transform).transform;
         Game.mapContent = new SceneObject("MapContent").AddComponent<MapContent>();
+        // The manager takes the scene's main camera at its start; the fixture's camera is the player's.
+        Host.Step();
+        Game.PlayerCam = cam.GetComponent<Camera>();
     }
 
     public HeadlessHost Host { get; }
