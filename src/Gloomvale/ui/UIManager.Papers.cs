@@ -19,10 +19,6 @@ public partial class UIManager
     public string schoolPapersFoundValue = string.Empty;
     public string sewersPapersFoundValue = string.Empty;
 
-    public List<string> GetCollectedHospitalPapers() => collectedHospitalPapers;
-    public List<string> GetCollectedSchoolPapers() => collectedSchoolPapers;
-    public List<string> GetCollectedSewersPapers() => collectedSewersPapers;
-
     /// <summary>Restores the three lists from the preferences (before the first frame).</summary>
     public void RestoreCollectedPapers()
     {

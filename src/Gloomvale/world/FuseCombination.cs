@@ -87,10 +87,12 @@ public class FuseButton : GameComponent
         int[] states = Combination();
         GameManager.Instance?.FuseCombinationChanged(states);
         WorldSend.FuseCombinationChanged(states, SettingsManager.Username);
+        UIManager.CloseFuseCombinationDialog();
     }
 
     public void OnCancelCombination()
     {
         if (GameManager.Instance is { } gm) gm.movementLocked = false;
+        UIManager.CloseFuseCombinationDialog();
     }
 }

@@ -122,7 +122,7 @@ public class InspectAndDoorTests
         Assert.True(journals.transform.GetChild(0).gameObject.activeSelf);
 
         WorldHandlers.InspectObject(WorldFixture.LocalId, "School_Paper1");
-        Assert.Equal("Paper found", w.Ui.achievementAnimator!.LastTitle);
+        Assert.Equal("Paper found", w.Ui.achievementAnimator!.achievementText!.text);
         Assert.Equal(["School_Paper1"], w.Ui.collectedSchoolPapers);
         Assert.True(PlayerPrefs.HasKey("School_Paper1"));
         UIManager.OnEscapeClick();

@@ -206,7 +206,7 @@ public class SocketAndStationTests
         Assert.Equal(expected, sent.GetIntArray());
 
         station.OnInteractDownCheck();
-        Assert.Equal("1 minute cooldown", Assert.Single(w.Hints));
+        Assert.Equal("1 minute cooldown", w.HintLabel.text);
         Assert.False(w.Game.movementLocked);
         w.Host.StepSeconds(61f);
         station.OnInteractDownCheck();

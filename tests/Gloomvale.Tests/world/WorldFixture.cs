@@ -58,6 +58,10 @@ internal sealed class WorldFixture : IDisposable
         inspect.SetActive(false);
         Ui.inspectUI = inspect;
         Ui.achievementAnimator = new SceneObject("Achievement").AddComponent<AchievementAnimator>();
+        Ui.achievementAnimator.achievementText = Ui.achievementAnimator.gameObject.AddComponent<Text>();
+        SceneObject hint = new("HintText");
+        HintLabel = hint.AddComponent<Text>();
+        Ui.animatorHintUI = hint.AddComponent<HintAnimator>();
 
         SceneObject manager = new("GameManager");
         Game = manager.AddComponent<TestGameManager>();
@@ -90,6 +94,9 @@ internal sealed class WorldFixture : IDisposable
     public SceneObject[] Slots { get; }
 
     public InspectUI Panel { get; }
+
+    /// <summary>The HUD's hint line (the HUD's own hints, such as the fuse box's cooldown, show only here).</summary>
+    public Text HintLabel { get; }
 
     public TestGameManager Game { get; }
 
