@@ -87,7 +87,7 @@ public static class ClientHandleAI
         {
             Log.Error("ClientHandle:EndDyingState:Exception: " + e.Message);
         }
-        Log.ContractError("ClientHandle:EndDyingState");
+        Log.Error("ClientHandle:EndDyingState");
     }
 
     public static void RevivingPlayer(int reviverId, int dyingId)

@@ -100,12 +100,12 @@ public class StatueAI : BaseAI
     {
         Transform? sight = LocalSight();
         bool inside = false;
-        if (sight is not null && GameManager.Instance?.PlayerCam is { } cam && cam)
+        Transform? view = LocalController?.fpsCam;
+        if (sight is not null && view is not null)
         {
-            Vector3 eye = EyePoint;
-            Vector3 toStatue = eye - cam.transform.position;
+            Vector3 toStatue = EyePoint - view.position;
             float d = toStatue.magnitude;
-            inside = d <= sightRange && (d < 0.5f || Vector3.Angle(cam.transform.forward, toStatue) <= sightHalfAngle);
+            inside = d <= sightRange && (d < 0.5f || Vector3.Angle(view.forward, toStatue) <= sightHalfAngle);
         }
         if (inside) SightStay(sight!);
         else if (seenNow) SightExit();
@@ -214,7 +214,7 @@ public class StatueAI : BaseAI
         Vector3 offset;
         if (segment.magnitude < StepLength)
         {
-            Log.ContractError("Less than normalized x 3");
+            Log.Error("Less than normalized x 3");
             offset = segment;
         }
         else

@@ -25,6 +25,42 @@ public static class DeathTemplates
         pc.jumpscareCrawler = Face(cam, "JumpscareCrawler", new Color(0.35f, 0.3f, 0.28f, 1f));
     }
 
+    /// <summary>Gives each remote survivor its revive station: a reach volume (off until it lies dying), a bar and sounds.</summary>
+    public static void EquipRemote(IEnumerable<SceneObject> remoteSurvivors)
+    {
+        foreach (SceneObject root in remoteSurvivors)
+        {
+            PlayerManager? pm = root.GetComponent<PlayerManager>();
+            if (pm is null || pm.survivorReviveScript is not null) continue;
+            var station = new SceneObject("ReviveStation", root.transform);
+            CapsuleCollider reach = station.AddComponent<CapsuleCollider>();
+            reach.isTrigger = true;
+            reach.radius = 1.2f;
+            reach.height = 2f;
+            reach.center = new Vector3(0f, 0.5f, 0f);
+            reach.enabled = false;
+            station.AddComponent<AudioSource>().playOnAwake = false;
+            var bar = new SceneObject("DyingBar", station.transform);
+            bar.transform.localPosition = new Vector3(0f, 1.2f, 0f);
+            DyingUI dying = bar.AddComponent<DyingUI>();
+            ReviveScript revive = station.AddComponent<ReviveScript>();
+            revive.clientPlayer = pm;
+            revive.dyingUI = dying;
+            revive.clips = [Tone("Reviving", 1f), Tone("Revived", 0.8f)];
+            pm.survivorReviveScript = revive;
+
+            // The body that falls when the player is killed; kinematic while alive, its collider out of every cast.
+            if (root.transform.Find(CharacterRig.HipsPath) is { } hips && hips.GetComponent<Rigidbody>() is null)
+            {
+                Rigidbody body = hips.gameObject.AddComponent<Rigidbody>();
+                body.isKinematic = true;
+                SphereCollider c = hips.gameObject.AddComponent<SphereCollider>();
+                c.radius = 0.2f;
+                hips.gameObject.layer = LayerMask.NameToLayer("Ignore Raycast");
+            }
+        }
+    }
+
     /// <summary>A face close in front of the camera, on the layer the camera keeps during the scare.</summary>
     private static SceneObject Face(Transform cam, string name, Color c)
     {

@@ -78,6 +78,7 @@ public class ReviveScript : Interact
 
     protected override void Awake()
     {
+        base.Awake();
         audioSource ??= GetComponent<AudioSource>();
         reviveCollider ??= GetComponent<CapsuleCollider>();
     }
@@ -109,7 +110,9 @@ public class ReviveScript : Interact
     public override void OnInteractDownCheck() => RequestRevive();
 
     // The tap path asks for the same medkit as the button.
-    protected override void OnPointerPressed()
+    protected override void OnPointerPressed() => OnBodyTapped();
+
+    public void OnBodyTapped()
     {
         if (Variables.ScreenToWorldPoint != 0) RequestRevive();
     }
@@ -146,7 +149,7 @@ public class ReviveScript : Interact
         isReviving = true;
     }
 
-    public void OnInteractClient() => dyingUI?.PauseBar();
+    public override void OnInteractClient() => dyingUI?.PauseBar();
 
     public override void OnInteractUp()
     {

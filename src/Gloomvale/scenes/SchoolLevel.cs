@@ -136,6 +136,7 @@ public static class SchoolLevel
         gm.clientFriendlyGhostPrefab = SurvivorTemplates.FriendlyGhost();
         gm.ghostAIPrefab = StatueTemplate.Create();
         DeathTemplates.Equip(gm.localPlayerPrefab, Ragdolls);
+        DeathTemplates.EquipRemote(UIManager.ClientPlayerPrefabs);
         gm.mapContent = content;
         gm.matchmakingTimer = timer;
         gm.audioSounds = audioSounds;

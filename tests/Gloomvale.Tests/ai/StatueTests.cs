@@ -11,7 +11,7 @@ namespace Gloomvale.Tests.ai;
 /// </summary>
 public sealed class StatueTests : IDisposable
 {
-    private static readonly Vector3 StatueAt = new(-20f, 0f, 0f);
+    private static readonly Vector3 statueAt = new(-20f, 0f, 0f);
 
     private readonly HeadlessHost host = new();
     private readonly GameManagerSchool gm;
@@ -49,10 +49,18 @@ public sealed class StatueTests : IDisposable
         Physics.SyncTransforms();
     }
 
+    /// <summary>Turns the survivor along x; the look keeps its own target, so it is set up again.</summary>
+    private static void Face(PlayerController pc, float x)
+    {
+        pc.transform.rotation = Quaternion.LookRotation(new Vector3(x, 0f, 0f));
+        pc.fpsCam!.localRotation = Quaternion.identity;
+        pc.fps!.mouseLook.Init(pc.transform, pc.fpsCam);
+    }
+
     private StatueAI Statue(Vector3? at = null)
     {
         gm.ghostAIPrefab!.transform.position = Vector3.zero;
-        SceneObject o = EngineObject.Instantiate(gm.ghostAIPrefab, at ?? StatueAt, Quaternion.identity, gm.mapContent!.spawnedObjects);
+        SceneObject o = EngineObject.Instantiate(gm.ghostAIPrefab, at ?? statueAt, Quaternion.identity, gm.mapContent!.spawnedObjects);
         o.SetActive(true);
         gm.baseAI = o.GetComponent<BaseAI>();
         gm.ghostPosition = o.transform;
@@ -109,7 +117,7 @@ public sealed class StatueTests : IDisposable
     {
         StatueAI statue = Statue();
         statue.SetDifficulty(league);
-        Panel("Door", StatueAt + new Vector3(2f, 0f, 0f), "Door");
+        Panel("Door", statueAt + new Vector3(2f, 0f, 0f), "Door");
         for (int i = 0; i < wait; i++) statue.CalculateMoveDirection(true);
         Assert.Empty(Steps());
         statue.CalculateMoveDirection(true);
@@ -134,7 +142,7 @@ public sealed class StatueTests : IDisposable
         StatueAI statue = Statue();
         statue.CalculateMoveDirection(true);
         Assert.Empty(Steps());
-        SceneObject wall = Panel("Wall", StatueAt + new Vector3(2f, 0f, 0f), "Untagged");
+        SceneObject wall = Panel("Wall", statueAt + new Vector3(2f, 0f, 0f), "Untagged");
         statue.currentBehindDoors = 3;
         statue.CalculateMoveDirection(true);
         Assert.Empty(Steps());
@@ -151,11 +159,11 @@ public sealed class StatueTests : IDisposable
     public void AStepEndingWithinReachKnocksTheSurvivorDownUnlessAWallStandsBetween(bool wall, bool caught)
     {
         PlayerController pc = gm.playerController!;
-        Place(gm.players[1], StatueAt + new Vector3(6f, 0f, 0f));
+        Place(gm.players[1], statueAt + new Vector3(6f, 0f, 0f));
         StatueAI statue = Statue();
-        if (wall) Panel("Wall", StatueAt + new Vector3(4.5f, 0f, 0f), "Untagged");
-        statue.MoveStatue(StatueAt, new Vector3(3f, 0f, 0f));
-        Assert.Equal(3f, statue.transform.position.x - StatueAt.x, 1);
+        if (wall) Panel("Wall", statueAt + new Vector3(4.5f, 0f, 0f), "Untagged");
+        statue.MoveStatue(statueAt, new Vector3(3f, 0f, 0f));
+        Assert.Equal(3f, statue.transform.position.x - statueAt.x, 1);
         Assert.Equal(caught, pc.Killed);
     }
 
@@ -163,13 +171,13 @@ public sealed class StatueTests : IDisposable
     public void AFarStepOrADriftedCopyCatchesNobody()
     {
         PlayerController pc = gm.playerController!;
-        Place(gm.players[1], StatueAt + new Vector3(7f, 0f, 0f));
+        Place(gm.players[1], statueAt + new Vector3(7f, 0f, 0f));
         StatueAI statue = Statue();
-        statue.MoveStatue(StatueAt, new Vector3(3f, 0f, 0f));
+        statue.MoveStatue(statueAt, new Vector3(3f, 0f, 0f));
         Assert.False(pc.Killed);
         // Granted from a start this copy is 5 m away from: it jumps there but judges no catch.
-        statue.transform.position = StatueAt + new Vector3(-5f, 0f, 0f);
-        statue.MoveStatue(StatueAt + new Vector3(1f, 0f, 0f), new Vector3(3f, 0f, 0f));
+        statue.transform.position = statueAt + new Vector3(-5f, 0f, 0f);
+        statue.MoveStatue(statueAt + new Vector3(1f, 0f, 0f), new Vector3(3f, 0f, 0f));
         Assert.False(pc.Killed);
     }
 
@@ -203,19 +211,19 @@ public sealed class StatueTests : IDisposable
     public void ASurvivorLookingAtItHoldsItAndAWallOrDyingDoesNot()
     {
         PlayerController pc = gm.playerController!;
-        Place(gm.players[1], StatueAt + new Vector3(8f, 0f, 0f));
-        pc.transform.rotation = Quaternion.LookRotation(new Vector3(-1f, 0f, 0f));
+        Place(gm.players[1], statueAt + new Vector3(8f, 0f, 0f));
+        Face(pc, -1f);
         StatueAI statue = Statue();
         host.StepFrames(3);
         Assert.True(statue.OnSight);
         Assert.Equal((true, false), statue.SightReport());
 
-        pc.transform.rotation = Quaternion.LookRotation(new Vector3(1f, 0f, 0f));
+        Face(pc, 1f);
         host.StepFrames(3);
         Assert.False(statue.OnSight);
 
-        pc.transform.rotation = Quaternion.LookRotation(new Vector3(-1f, 0f, 0f));
-        Panel("Door", StatueAt + new Vector3(4f, 0f, 0f), "Door");
+        Face(pc, -1f);
+        Panel("Door", statueAt + new Vector3(4f, 0f, 0f), "Door");
         host.StepFrames(3);
         Assert.Equal((false, true), statue.SightReport());
 
@@ -262,8 +270,8 @@ public sealed class StatueTests : IDisposable
         ClientHandleNetLib.AINewPosition(new ServerMessages.Position(Vector3.one));
         Assert.Empty(Steps());
         StatueAI statue = Statue();
-        ClientHandleNetLib.AINewPosition(new ServerMessages.Position(StatueAt + new Vector3(2f, 0f, 0f)));
-        Assert.Equal(StatueAt.x + 2f, statue.transform.position.x, 1);
+        ClientHandleNetLib.AINewPosition(new ServerMessages.Position(statueAt + new Vector3(2f, 0f, 0f)));
+        Assert.Equal(statueAt.x + 2f, statue.transform.position.x, 1);
     }
 
     [Fact]
