@@ -20,20 +20,16 @@ public static class ClientHandleAI
 
     public static void SpawnGhost()
     {
-        if (GameManager.Instance is not { } gm)
-        {
-            Log.Info("ClientHandle:SpawnGhost: no map is loaded; dropped");
-            return;
-        }
-        gm.SpawnGhost();
+        GameManager.Instance?.SpawnGhost();
     }
 
     private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
 
     public static void PlayerKilled(int killerId, int victimId, bool isGameOver)
     {
-        GameManager? gm = GameManager.Instance;
-        if (gm is null || !gm.gameHasStarted && !gm.gameOverStarted)
+        // Outside a map there is nothing to kill.
+        if (GameManager.Instance is not { } gm) return;
+        if (!gm.gameHasStarted && !gm.gameOverStarted)
         {
             Log.Warning("ClientHandle:PlayerKilled: player " + Id(victimId) + " before the start; dropped");
             return;
@@ -55,7 +51,8 @@ public static class ClientHandleAI
 
     public static void LocalPlayerKilled(Vector3 ghostPosition)
     {
-        if (GameManager.Instance is not { } gm || !gm.playerController)
+        if (GameManager.Instance is not { } gm) return;
+        if (!gm.playerController)
         {
             Log.Warning("ClientHandle:LocalPlayerKilled: no local survivor; dropped");
             return;
