@@ -17,5 +17,6 @@ internal static class GameSystems
         EngineRegistry.Register("Thread manager", reset: ThreadManager.Reset);
         EngineRegistry.Register("Game config", reset: GameConfig.Reset);
         EngineRegistry.Register("Chat filter", reset: ChatFilter.ResetGlobal);
+        EngineRegistry.Register("Scene fog", reset: ActiveSceneManager.ResetStatics);
     }
 }

@@ -32,7 +32,7 @@ public static class GamePerksMenu
             return false;
         }
         if (!actions.TryGetValue(perk, out (Action? use, Action? end) a)) return false;
-        Log.Error("UsePerk: " + perk);
+        Log.ContractError("UsePerk: " + perk);
         a.use?.Invoke();
         return true;
     }
@@ -40,7 +40,7 @@ public static class GamePerksMenu
     public static bool EndUsePerk(string perk)
     {
         if (!actions.TryGetValue(perk, out (Action? use, Action? end) a)) return false;
-        Log.Error("EndUsePerk: " + perk);
+        Log.ContractError("EndUsePerk: " + perk);
         a.end?.Invoke();
         return true;
     }

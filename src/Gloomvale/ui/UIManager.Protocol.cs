@@ -49,7 +49,7 @@ public partial class UIManager
 
     public static void ShowUpdateAvailable()
     {
-        Log.Error("Update Available");
+        Log.ContractError("Update Available");
         ShowMessageDialog(
             SettingsManager.GetLocalizedValue("update_available", "Update available"),
             SettingsManager.GetLocalizedValue("update_available_description", "Please update your game to the latest version"));
