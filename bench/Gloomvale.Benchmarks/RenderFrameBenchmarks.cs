@@ -95,6 +95,8 @@ public class RenderFrameBenchmarks
         c.farClipPlane = 60f;
         cam.transform.position = new Vector3(0f, 1.7f, -8f);
         cam.transform.rotation = Quaternion.Euler(10f, 15f, 0f);
+        // The player looks around, so the flashlight's shadow is drawn anew every frame.
+        cam.AddComponent<Sway>();
         var torch = new SceneObject("Flashlight", cam.transform);
         Light spot = torch.AddComponent<Light>();
         spot.type = LightType.Spot;
@@ -123,6 +125,18 @@ public class RenderFrameBenchmarks
         }
     }
 
+    /// <summary>Turns its object a little every frame, back and forth.</summary>
+    private sealed class Sway : GameComponent
+    {
+        private int frame;
+
+        protected override void Update()
+        {
+            frame++;
+            transform.rotation = Quaternion.Euler(10f, 15f + 10f * MathF.Sin(frame * 0.05f), 0f);
+        }
+    }
+
     private static void Box(string name, Vector3 at, Vector3 size, Material m)
     {
         var o = new SceneObject(name) { isStatic = true };
@@ -147,7 +161,7 @@ public class RenderFrameBenchmarks
         app = new DesktopApp(new Gloomvale.Desktop.CommandLine(["--scene", scene, "--uncapped"]));
         app.Start();
         for (int i = 0; i < 30; i++) app.Frame();
-        Console.WriteLine($"// {scene}: {app.Renderer!.DrawCallsLastFrame} draw calls per frame");
+        Console.WriteLine($"// {scene}: {app.Renderer!.DrawCallsLastFrame} draw calls per frame, {app.Renderer.Shadows.ViewsDrawn} shadow views drawn");
     }
 
     private static void Register(string name, Action build)

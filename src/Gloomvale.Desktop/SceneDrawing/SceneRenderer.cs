@@ -215,7 +215,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
                 {
                     Material? m = rd.GetSharedMaterial(s);
                     if (m is null) continue;
-                    DrawWithMaterial(gpuMesh, model, m);
+                    DrawWithMaterial(gpuMesh, model, m, closed: mesh!.primitive == PrimitiveType.Cube);
                 }
             }
         }
@@ -235,11 +235,11 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         {
             StaticBatches.Batch b = all[i];
             if (b.DrawStamp != stamp || !EngineObject.IsAlive(b.Material)) continue;
-            for (int k = 0; k < b.Gpu.Count; k++) DrawWithMaterial(b.Gpu[k], Num.Matrix4x4.Identity, b.Material, b.Centre);
+            for (int k = 0; k < b.Gpu.Count; k++) DrawWithMaterial(b.Gpu[k], Num.Matrix4x4.Identity, b.Material, b.Centre, b.Closed);
         }
     }
 
-    private void DrawWithMaterial(Raylib_cs.Mesh mesh, in Num.Matrix4x4 model, Material m, Num.Vector3? centre = null)
+    private void DrawWithMaterial(Raylib_cs.Mesh mesh, in Num.Matrix4x4 model, Material m, Num.Vector3? centre = null, bool closed = false)
     {
         Engine.Color c = m.color;
         Engine.Color e = m.emissionColor;
@@ -251,7 +251,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         float alpha = m.alpha;
         RlTexture tex = textures.Get(m.GetTexture(property), gpu.White);
         // Texture offsets count up from the bottom of the image; the GPU copy is stored top first.
-        gpu.Draw(mesh, model, ToRl(c, opaque: false), tex, new Num.Vector4(sc.x, sc.y, off.x, -off.y), new Num.Vector3(e.r, e.g, e.b), alpha, unlit, centre);
+        gpu.Draw(mesh, model, ToRl(c, opaque: false), tex, new Num.Vector4(sc.x, sc.y, off.x, -off.y), new Num.Vector3(e.r, e.g, e.b), alpha, unlit, centre, closed);
     }
 
     private void DrawProjectors(Camera camera)

@@ -44,6 +44,8 @@ internal sealed class ShadowMaps : IDisposable
         public int Pose = int.MinValue;
         public float Range;
         public int StaticVersion = int.MinValue;
+        public float Angle;
+        public long Movers = long.MinValue;
         public bool Drawn;
         public int Frame;
         public ShadowView View;
@@ -60,6 +62,16 @@ internal sealed class ShadowMaps : IDisposable
     private readonly uint colour;
     private readonly uint depthBuffer;
     private int frame;
+    private static Num.Vector3 rankFrom;
+    private static readonly Comparison<Light> byRank = Rank;
+
+    private static int Rank(Light a, Light b)
+    {
+        if (a.type != b.type && (a.type == LightType.Spot || b.type == LightType.Spot)) return a.type == LightType.Spot ? -1 : 1;
+        float da = Num.Vector3.Distance(SceneRenderer.ToNum(a.transform.position), rankFrom) - a.range;
+        float db = Num.Vector3.Distance(SceneRenderer.ToNum(b.transform.position), rankFrom) - b.range;
+        return da.CompareTo(db);
+    }
 
     public unsafe ShadowMaps(GpuScene gpu, MeshCache meshes, StaticBatches batches)
     {
@@ -112,15 +124,8 @@ internal sealed class ShadowMaps : IDisposable
             candidates.Add(l);
         }
         // Spot lights first (the flashlight), then the nearest reach.
-        candidates.Sort((a, b) =>
-        {
-            if (a.type != b.type) return a.type == LightType.Spot ? -1 : b.type == LightType.Spot ? 1 : 0;
-            float da = Num.Vector3.Distance(SceneRenderer.ToNum(a.transform.position), eye) - a.range;
-            float db = Num.Vector3.Distance(SceneRenderer.ToNum(b.transform.position), eye) - b.range;
-            return da.CompareTo(db);
-        });
-        int free = used.Length;
-        foreach (Slot s in slots.Values) free -= s.Tiles;
+        rankFrom = eye;
+        candidates.Sort(byRank);
         for (int i = 0; i < candidates.Count; i++)
         {
             Light l = candidates[i];
@@ -142,10 +147,14 @@ internal sealed class ShadowMaps : IDisposable
             Light l = s.Light;
             int pose = l.transform.version;
             bool point = l.type == LightType.Point;
-            if (point && s.Drawn && s.Pose == pose && s.Range == l.range && s.StaticVersion == batches.Version) continue;
+            // A spot light's view is kept too while nothing that moves has moved within its reach.
+            long movers = point ? 0 : MoversNear(l);
+            if (s.Drawn && s.Pose == pose && s.Range == l.range && s.Angle == l.spotAngle && s.StaticVersion == batches.Version && s.Movers == movers) continue;
             if (!began) { Begin(); began = true; }
             s.Pose = pose;
             s.Range = l.range;
+            s.Angle = l.spotAngle;
+            s.Movers = movers;
             s.StaticVersion = batches.Version;
             s.Drawn = true;
             Num.Vector3 at = SceneRenderer.ToNum(l.transform.position);
@@ -170,6 +179,23 @@ internal sealed class ShadowMaps : IDisposable
             }
         }
         if (began) End(screenWidth, screenHeight);
+    }
+
+    /// <summary>A sum over the poses of the renderers not merged into the static meshes that are within the light's reach.</summary>
+    private long MoversNear(Light l)
+    {
+        long sum = 0;
+        var at = l.transform.position;
+        float r2 = l.range * l.range;
+        IReadOnlyList<Renderer> renderers = RenderWorld.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            Renderer rd = renderers[i];
+            if (!rd || !rd.isActiveAndEnabled || batches.Contains(rd)) continue;
+            if (rd.bounds.SqrDistance(at) > r2) continue;
+            sum = sum * 31 + rd.transform.version + rd.GetInstanceID();
+        }
+        return sum;
     }
 
     /// <summary>The shadow of a light drawn this frame, if it has one.</summary>

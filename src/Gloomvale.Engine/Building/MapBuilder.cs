@@ -35,6 +35,9 @@ public sealed class MapBuildResult
 /// </summary>
 public static class MapBuilder
 {
+    /// <summary>Side of the squares static geometry is merged in.</summary>
+    public const float DefaultChunkSize = 24f;
+
     /// <summary>Named points of one parent closer than this overlap.</summary>
     public const float MinPointSpacing = 0.05f;
 
@@ -163,10 +166,13 @@ public static class MapBuilder
 
     /// <summary>
     /// Builds the description under a new root object named after it. <paramref name="materials"/> resolves material
-    /// names (a plain grey material of that name when it is absent or answers null).
+    /// names (a plain grey material of that name when it is absent or answers null). Faces are merged per material
+    /// and per square of <paramref name="chunkSize"/> metres (0: one mesh per material for the whole map), so a
+    /// camera or a light's shadow pass can leave out what lies far away.
     /// </summary>
     /// <exception cref="MapDescriptionException">The description has a fault; nothing was created.</exception>
-    public static MapBuildResult Build(MapDescription description, Func<string, Material?>? materials = null, Transform? parent = null)
+    public static MapBuildResult Build(MapDescription description, Func<string, Material?>? materials = null, Transform? parent = null,
+        float chunkSize = DefaultChunkSize)
     {
         ArgumentNullException.ThrowIfNull(description);
         description = Normalised(description);
@@ -176,34 +182,43 @@ public static class MapBuilder
         var root = new SceneObject(string.IsNullOrWhiteSpace(description.Name) ? "Map" : description.Name, parent);
         var geometry = new SceneObject("Geometry", root.transform) { isStatic = true };
         var result = new MapBuildResult(root, geometry);
-        var batches = new Dictionary<string, MeshBatch>(StringComparer.Ordinal);
-        var order = new List<string>();
+        var batches = new Dictionary<(string material, int x, int z), MeshBatch>();
+        var order = new List<(string material, int x, int z)>();
+        var chunksOf = new Dictionary<string, int>(StringComparer.Ordinal);
 
         foreach (MapPiece piece in description.Pieces)
         {
             SceneObject o = BuildPiece(piece, geometry.transform, out List<PieceBox> boxes);
             result.named.TryAdd(piece.Name, o);
-            if (!batches.TryGetValue(piece.Material, out MeshBatch? batch))
-            {
-                batches[piece.Material] = batch = new MeshBatch();
-                order.Add(piece.Material);
-            }
             Quaternion r = Quaternion.Euler(piece.Rotation);
-            foreach (PieceBox b in boxes) batch.AddBox(piece.Position + r * b.center, r * b.rotation, b.size);
+            foreach (PieceBox b in boxes)
+            {
+                Vector3 center = piece.Position + r * b.center;
+                var key = (piece.Material, Chunk(center.x, chunkSize), Chunk(center.z, chunkSize));
+                if (!batches.TryGetValue(key, out MeshBatch? batch))
+                {
+                    batches[key] = batch = new MeshBatch();
+                    order.Add(key);
+                    chunksOf[piece.Material] = chunksOf.GetValueOrDefault(piece.Material) + 1;
+                }
+                batch.AddBox(center, r * b.rotation, b.size);
+            }
         }
 
         var materialCache = new Dictionary<string, Material>(StringComparer.Ordinal);
-        foreach (string name in order)
+        foreach ((string name, int x, int z) key in order)
         {
+            string name = key.name;
             if (!materialCache.TryGetValue(name, out Material? material))
             {
                 material = materials?.Invoke(name) ?? new Material { name = name, color = new Color(0.6f, 0.6f, 0.6f, 1f) };
                 materialCache[name] = material;
             }
-            List<Mesh> made = batches[name].Finish(name);
+            List<Mesh> made = batches[key].Finish(name);
+            string baseName = chunksOf[name] == 1 ? "Mesh " + name : string.Create(CultureInfo.InvariantCulture, $"Mesh {name} {key.x}_{key.z}");
             for (int k = 0; k < made.Count; k++)
             {
-                string objectName = made.Count == 1 ? "Mesh " + name : string.Create(CultureInfo.InvariantCulture, $"Mesh {name} {k}");
+                string objectName = made.Count == 1 ? baseName : string.Create(CultureInfo.InvariantCulture, $"{baseName} {k}");
                 var meshObject = new SceneObject(objectName, geometry.transform) { isStatic = true };
                 meshObject.AddComponent<MeshFilter>().sharedMesh = made[k];
                 meshObject.AddComponent<MeshRenderer>().sharedMaterial = material;
@@ -248,6 +263,9 @@ public static class MapBuilder
         }
         return result;
     }
+
+    private static int Chunk(float v, float size) =>
+        size > 0f && float.IsFinite(size) ? (int)Math.Clamp(MathF.Floor(v / size), -1_000_000f, 1_000_000f) : 0;
 
     /// <summary>Poses an object given in the root's space, whatever its parent.</summary>
     private static void Place(SceneObject o, Transform root, Vector3 position, Vector3 rotation, string? tag, int layer)

@@ -142,6 +142,14 @@ internal static partial class NavWorld
         allDirty = true;
         checkedFrame = -1;
         graphVersion++;
+        tilesRebuilt = 0;
+        cuts.Clear();
+        newPolys.Clear();
+        cutU.Clear();
+        cutV.Clear();
+        cellBlocked = [];
+        joinStamp = 0;
+        joinedStamp = [];
         ResetSearch();
     }
 

@@ -107,6 +107,8 @@ public static class VoicePackets
 {
     public static int ReceivedCount { get; private set; }
 
+    internal static void ResetStatics() => ReceivedCount = 0;
+
     public static void Received(ArraySegment<byte> payload)
     {
         _ = payload;

@@ -23,13 +23,6 @@ public class ActiveSceneManager : GameComponent
         CurrentSceneFog = RenderSettings.fog;
         CurrentSceneFogColor = RenderSettings.fogColor;
     }
-
-    /// <summary>No scene's fog remembered (a world reset).</summary>
-    internal static void ResetStatics()
-    {
-        CurrentSceneFog = false;
-        CurrentSceneFogColor = Color.black;
-    }
 }
 
 /// <summary>A proximity volume on another player's object: tells the game manager the local survivor is near.</summary>

@@ -221,6 +221,13 @@ public class MapNavigationTests : PhysicsFixture
         agent.areaMask = dry;
         Assert.True(agent.SetDestination(to));
         Assert.True(agent.remainingDistance > 20f);
+
+        // Queries and speeds that are not numbers answer "no path" or stand still, never a NaN pose.
+        Assert.False(NavMesh.CalculatePath(new Vector3(float.NaN, 0, 0), to, NavMesh.AllAreas, path));
+        Assert.False(agent.Warp(new Vector3(0, float.PositiveInfinity, 0)));
+        agent.speed = float.NaN;
+        Host.Step(0.1f);
+        Assert.True(agent.transform.position == new Vector3(-6, 0, -6));
     }
 
     [Fact]
@@ -235,8 +242,11 @@ public class MapNavigationTests : PhysicsFixture
         Assert.True(NavMesh.CalculatePath(Vector3.zero, new Vector3(30, 0, 0), NavMesh.AllAreas, path));
         Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
 
+        int before = NavWorld.tilesRebuilt;
         b.transform.position = new Vector3(10, 0, 0);
         Assert.True(NavMesh.CalculatePath(Vector3.zero, new Vector3(12, 0, 0), NavMesh.AllAreas, path));
+        // Only the moved surface was cut again (its four tiles); A kept its polygons and joined the new neighbour.
+        Assert.Equal(4, NavWorld.tilesRebuilt - before);
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
         Assert.Equal(2, path.corners.Length);
     }
