@@ -28,15 +28,16 @@ public sealed class CheckLogAttribute : BeforeAfterTestAttribute
     {
         IReadOnlyList<LogEntry> undeclared = LogCheck.End();
         if (undeclared.Count == 0) return;
-        string lines = string.Join("\n", undeclared.Take(10).Select(e => $"  [{e.Level}] ({e.Category}) {FirstLine(e.Text)}"));
+        string lines = string.Join("\n", undeclared.Take(10).Select(e => $"  [{e.Level}] ({e.Category}) {Shown(e)}"));
         throw new UndeclaredLogErrorException(
             $"The test logged {undeclared.Count} error line(s) it did not declare (declare them with LogCheck.ExpectError(\"text start\")):\n{lines}");
     }
 
-    private static string FirstLine(string text)
+    // An exception shows the top of its stack, so the failure says where it came from.
+    private static string Shown(LogEntry e)
     {
-        int n = text.IndexOf('\n', StringComparison.Ordinal);
-        return n < 0 ? text : text[..n];
+        string[] lines = e.Text.Split('\n');
+        return string.Join("\n      ", lines.Take(e.Level == LogLevel.Exception ? 6 : 1)).TrimEnd();
     }
 }
 

@@ -28,7 +28,7 @@ public static class GamePerksMenu
         GameManager? gm = GameManager.Instance;
         if (gm is null || !gm.gameHasStarted || gm.IsLocalMonster)
         {
-            Log.Error("UsePerk: GAME NOT STARTED YET!");
+            Log.ContractError("UsePerk: GAME NOT STARTED YET!");
             return false;
         }
         if (!actions.TryGetValue(perk, out (Action? use, Action? end) a)) return false;
