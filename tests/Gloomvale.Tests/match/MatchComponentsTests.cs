@@ -110,6 +110,8 @@ public sealed class MatchComponentsTests : IDisposable
 
     private sealed class TestInteract : Interact
     {
+        public override void OnInteractDown() { }
+
         public override void OnInteractDownCheck() { }
     }
 
