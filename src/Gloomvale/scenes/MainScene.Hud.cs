@@ -270,7 +270,7 @@ public static partial class MainScene
 
         RectTransform frame = Fill(canvas.transform, "EndingSceneFrame");
         Paint(frame, Color.black);
-        ui.endingScene = frame.gameObject.AddComponent<VideoPlayer>();
+        ui.endingScene = Fill(frame, "EndingScene").gameObject.AddComponent<VideoPlayer>();
         Button(frame, "SkipEndingButton", -140f, 80f, 220f, 80f, "Skip", UIManager.SkipEndingCutscene, new Vector2(1f, 0f));
         frame.gameObject.SetActive(false);
     }
