@@ -15,6 +15,13 @@ public class MenuWindowTests(WindowSession window)
         return frame.Mean(x, y, 24, Math.Max(4, (int)r.height - 16));
     }
 
+    private static string Under()
+    {
+        var hits = new List<RaycastResult>();
+        UiSystem.RaycastAll(new Vector2(Input.mousePosition.x, Input.mousePosition.y), hits);
+        return string.Join("/", hits.Take(3).Select(h => h.gameObject?.name));
+    }
+
     private void Click(Rect r, FrameImage frame)
     {
         (int wx, int wy) = window.Run(() => window.App.WindowPosition);
@@ -42,6 +49,8 @@ public class MenuWindowTests(WindowSession window)
             ui.launchScreenUI.canvasGroup!.alpha = 1f;
             ui.launchScreenUI.ShowPlayOffline(true);
             ui.menuManager!.PanelAnim(0);
+            // Another window check may have left a match HUD up.
+            UIManager.SetGameUIActive(false);
             return 0;
         });
         try
@@ -62,7 +71,10 @@ public class MenuWindowTests(WindowSession window)
             Assert.True(r > 90f && r > g * 2f, $"the multiplayer page is drawn with its host button ({r}, {g}, {b})");
 
             Click(window.Run(() => ScreenRectOf("OfflineButton")), menu);
-            Assert.True(window.FramesUntil(() => UIManager.Instance!.localMultiplayerBottomList!.interactable, 600), "the LAN room list is shown");
+            Assert.True(window.FramesUntil(() => UIManager.Instance!.localMultiplayerBottomList!.interactable, 600), "the LAN room list is shown: " + window.Run(() =>
+                "server " + GameServer.Server.Instance.IsRunning + ", host object " + UIManager.Instance!.serverNetworkManager!.gameObject.activeSelf
+                + ", dialog '" + UIManager.Instance.messageDialog!.Body + "', scenes " + SceneManager.sceneCount + ", page " + UIManager.Instance.menuManager!.currentPanelIndex
+                + ", under pointer " + Under()));
             Assert.StartsWith(UIManager.LocalServerIpPrefix, window.Run(() => UIManager.Instance!.localServerIpTxt!.text), StringComparison.Ordinal);
         }
         finally
