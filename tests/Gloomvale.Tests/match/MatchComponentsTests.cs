@@ -108,6 +108,8 @@ public sealed class MatchComponentsTests : IDisposable
 
     private sealed class TestInteract : Interact
     {
+        public override void OnInteractDown() { }
+
         public override void OnInteractDownCheck() { }
     }
 

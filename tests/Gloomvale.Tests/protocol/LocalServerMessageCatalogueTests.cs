@@ -163,6 +163,10 @@ public class LocalServerMessageCatalogueTests
         "PlayerMovement", "PlayerMicOn", "PlayerMicOff", "CrawlerMovement", "FriendlyGhostMovement", "PlayerKilled",
         "ObjectiveUpdated", "ClientDisconnectResponse", "ServerTerminateNotice", "FlashlightOff", "FlashlightOn",
         "ClientEnterEscapeArea", "ClientExitEscapeArea", "VoiceReliable", "VoiceUnreliable",
+        "ItemInteract", "ItemOpenInside", "ItemOpenOutside", "ItemClose", "InteractRotateObject", "ObjectThrown",
+        "InspectObject", "CancelInspectingObject", "InventoryObjectPicked", "InventoryObjectDropped",
+        "InventoryObjectPlaced", "InventoryItemSelected", "InventoryItemDeselected", "ItemPlaced", "PuzzleSolved",
+        "PowerOff", "FuseBoxUnlocked", "FuseCombinationChanged", "FuseBoxFixed",
         "Welcome", "GameOver", "ListRoomsResponse", "ServerResponse", "PrivateRoomInfo",
     ];
 
