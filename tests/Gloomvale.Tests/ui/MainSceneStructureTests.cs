@@ -55,7 +55,7 @@ public class MainSceneStructureTests
         Assert.Equal([0, 1], ui.inventory.itemImgs.Select(i => i.GetComponent<Merrowby.Items.SlotDragHandler>()!.slotIndex));
         Assert.Equal([0, 1, 2, 3, 4], new[] { ui.interactButton, ui.throwButton, ui.killButton, ui.trapButton, ui.flyButton }
             .Select(b => (int)b!.GetComponent<InteractButtonHelper>()!.buttonType));
-        Assert.Equal(7, ui.fuseCombinationDialog!.GetComponentInChildren<FuseButton>()!.Images.Length);
+        Assert.Equal(7, ui.fuseCombinationDialog!.GetComponentInChildren<FuseButton>()!.images.Length);
         Assert.Equal(3, ui.mapBackgrounds.Count);
         // The chat filter keeps itself across scene changes, so it is not one of the main scene's roots.
         Assert.NotNull(ChatFilter.GlobalFilter);
