@@ -108,6 +108,8 @@ public partial class GameManagerSchool : GameManager
             UIManager.ShowGameStartedSplashScreen(survivor
                 ? SettingsManager.GetLocalizedValue("escape", "Escape")
                 : SettingsManager.GetLocalizedValue("kill_survivors", "Kill all survivors"), difficulty);
+            PlaceSchoolContent(fusesSpawnPoints, tokensSpawnPoints, tokensCombinationSpawnPoints, fuseBoxSpawnPoint,
+                keysSpawnPoint, combinationPaperSpawnPoint, fuseCombination, tokensHash);
         }
         else
         {
@@ -143,6 +145,7 @@ public partial class GameManagerSchool : GameManager
     {
         fuseBoxFixed = true;
         UIManager.ShowHint(username + " Fixed the fuse box!", 3);
+        PlayFuseBoxClip(fuseboxSuccessClip);
         if (lampSounds) lampSounds!.SetActive(true);
         UIManager.SetObjectiveText(SettingsManager.GetLocalizedValue("solve_gate_puzzle", "Solve the gate puzzle"));
     }
@@ -151,6 +154,7 @@ public partial class GameManagerSchool : GameManager
 
     public override void PuzzleSolved()
     {
+        SetTokensLayer(4);
         UIManager.SetEscapeHint(escapeAreaHint, true);
         if (escapeAreaTrigger) escapeAreaTrigger!.SetActive(true);
     }
@@ -210,6 +214,7 @@ public partial class GameManagerSchool : GameManager
             return;
         }
         escapeAreaTrigger!.SetActive(false);
+        DropTokens();
         StartCoroutine(IEOpenGate(75f, matchWon, ghostPos));
     }
 

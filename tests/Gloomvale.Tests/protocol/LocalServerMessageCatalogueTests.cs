@@ -197,6 +197,7 @@ public class LocalServerMessageCatalogueTests
         Assert.Empty(log.Sink.Entries);
     }
 
+    [ExpectedLogError("OnNetworkReceive: no handler for message id *")]
     [Theory]
     [InlineData(10)]
     [InlineData(11)]
@@ -220,6 +221,7 @@ public class LocalServerMessageCatalogueTests
         Assert.Single(log.Sink.Lines(LogLevel.Error));
     }
 
+    [ExpectedLogErrorsFrom("protocol")]
     [Fact]
     public void TruncatedOrCorruptMessagesOfEveryIdNeverThrowOutOfTheDispatcher()
     {
