@@ -62,9 +62,9 @@ public static class ClientHandleAI
 
     public static void DyingState(int playerId)
     {
+        if (GameManager.Instance is not { } gm) return;
         try
         {
-            GameManager gm = GameManager.Instance ?? throw new InvalidOperationException("no map is loaded");
             gm.PlayerDyingState(playerId);
         }
         catch (Exception e)
@@ -75,16 +75,19 @@ public static class ClientHandleAI
 
     public static void EndDyingState()
     {
-        try
+        if (GameManager.Instance is { } gm)
         {
-            PlayerController pc = GameManager.Instance?.playerController ?? throw new InvalidOperationException("no local survivor");
-            pc.EndDyingState();
+            try
+            {
+                PlayerController pc = gm.playerController ?? throw new InvalidOperationException("no local survivor");
+                pc.EndDyingState();
+            }
+            catch (Exception e)
+            {
+                Log.Error("ClientHandle:EndDyingState:Exception: " + e.Message);
+            }
         }
-        catch (Exception e)
-        {
-            Log.Error("ClientHandle:EndDyingState:Exception: " + e.Message);
-        }
-        Log.Error("ClientHandle:EndDyingState");
+        Log.ContractError("ClientHandle:EndDyingState");
     }
 
     public static void RevivingPlayer(int reviverId, int dyingId)

@@ -214,7 +214,7 @@ public class StatueAI : BaseAI
         Vector3 offset;
         if (segment.magnitude < StepLength)
         {
-            Log.Error("Less than normalized x 3");
+            Log.ContractError("Less than normalized x 3");
             offset = segment;
         }
         else

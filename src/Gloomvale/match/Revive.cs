@@ -78,6 +78,8 @@ public class ReviveScript : Interact
 
     protected override void Awake()
     {
+        // Usable objects are named uniquely; the revive is addressed by the player's id, not by this name.
+        gameObject.name = "ReviveStation " + GetInstanceID().ToString(System.Globalization.CultureInfo.InvariantCulture);
         base.Awake();
         audioSource ??= GetComponent<AudioSource>();
         reviveCollider ??= GetComponent<CapsuleCollider>();

@@ -1,10 +1,15 @@
 using Gloomvale.Engine;
+using Gloomvale.Testing;
 using Gloomvale.Tests.scenes;
 using LocalClient;
 
 namespace Gloomvale.Tests.match;
 
-/// <summary>A catch by the statue on this phone: the jumpscare, death, the ragdoll and the friendly ghost; the dying bar and the revive.</summary>
+/// <summary>
+/// A catch by the statue on this phone: the jumpscare, death, the ragdoll and the friendly ghost; the dying bar and the revive. The online
+/// sends have no game server here and say so.
+/// </summary>
+[ExpectedLogError("GameliftClient.ClientSendNetLib.SendData:Exception: no connection to a game server")]
 public sealed class DeathTests : IDisposable
 {
     private readonly HeadlessHost host = new();

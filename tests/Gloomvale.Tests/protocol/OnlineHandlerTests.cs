@@ -167,8 +167,7 @@ public sealed class OnlineHandlerTests : IDisposable
         [ServerPackets.spawnGhostNearPlayer] = [], [ServerPackets.spawnGhost] = [], [ServerPackets.calculateMoveDirection] = [],
         [ServerPackets.moveStatue] = [], [ServerPackets.playerKilled] = [], [ServerPackets.localPlayerKilled] = [],
         [ServerPackets.revivingPlayer] = [], [ServerPackets.revivingFinished] = [], [ServerPackets.revivingCancelled] = [],
-        [ServerPackets.dyingState] = ["ClientHandle:DyingState:Exception: no map is loaded"],
-        [ServerPackets.endDyingState] = ["ClientHandle:EndDyingState:Exception: no local survivor", "ClientHandle:EndDyingState"],
+        [ServerPackets.dyingState] = [], [ServerPackets.endDyingState] = ["ClientHandle:EndDyingState"],
     };
 
     [Fact]
