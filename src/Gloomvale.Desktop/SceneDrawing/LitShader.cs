@@ -68,7 +68,7 @@ internal sealed class LitShader : IDisposable
         uniform vec4 lightColorCos[MAX_LIGHTS];
         uniform vec3 fogParams;
         uniform vec3 fogColor;
-        uniform sampler2D texture1;
+        uniform sampler2DShadow texture1;
         uniform vec4 lightShadow[MAX_LIGHTS];
         uniform vec4 lightRight[MAX_LIGHTS];
         out vec4 finalColor;
@@ -83,7 +83,7 @@ internal sealed class LitShader : IDisposable
             vec4 s = lightShadow[i];
             if (s.x < -0.5) return 1.0;
             vec3 d = p - lightPosType[i].xyz;
-            float range = max(lightDirRange[i].w, 0.0001);
+            float range = lightDirRange[i].w;
             int tile = int(s.x + 0.5);
             vec3 f;
             vec3 r;
@@ -114,14 +114,12 @@ internal sealed class LitShader : IDisposable
             if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0) return 1.0;
             uv = clamp(uv, 1.0 / TILE_PX, 1.0 - 1.0 / TILE_PX);
             vec2 origin = vec2(float(tile - (tile / 8) * 8), float(tile / 8));
-            float dist = length(d) / range - 0.003;
-            float lit = 0.0;
-            for (int k = 0; k < 4; k++)
-            {
-                vec2 o = vec2(float(k & 1) - 0.5, float(k >> 1) - 0.5) / TILE_PX;
-                lit += dist <= texture(texture1, (origin + uv + o) / TILES).r ? 1.0 : 0.0;
-            }
-            return lit * 0.25;
+            // The depth the shadow view stored for this point, less a hair.
+            float nearZ = 0.05;
+            float far = max(range, nearZ + 0.1);
+            float zr = max(z - 0.01, nearZ);
+            float depth = 0.5 * ((far + nearZ) / (far - nearZ) - 2.0 * far * nearZ / ((far - nearZ) * zr)) + 0.5;
+            return texture(texture1, vec3((origin + uv) / TILES, depth));
         }
 
         void main()
@@ -143,6 +141,9 @@ internal sealed class LitShader : IDisposable
                 else
                 {
                     vec3 d = lightPosType[i].xyz - fragPosition;
+                    float reach = lightDirRange[i].w;
+                    // Most lamps of a map are out of reach of most points: leave them before any real work.
+                    if (dot(d, d) >= reach * reach) continue;
                     float dist = max(length(d), 0.0001);
                     l = d / dist;
                     float x = dist / max(lightDirRange[i].w, 0.0001);
@@ -211,6 +212,9 @@ internal sealed class LitShader : IDisposable
         locUv = Raylib.GetShaderLocation(Shader, "uvTransform");
         locShadow = Raylib.GetShaderLocation(Shader, "lightShadow");
         locRight = Raylib.GetShaderLocation(Shader, "lightRight");
+        // The shadow sampler has its own unit even when no shadow map is bound, so it never shares the colour one.
+        int locShadowMap = Raylib.GetShaderLocation(Shader, "texture1");
+        if (locShadowMap >= 0) Raylib.SetShaderValue(Shader, locShadowMap, 1, ShaderUniformDataType.Int);
     }
 
     public Shader Shader { get; }

@@ -150,6 +150,7 @@ public static class SchoolLevel
         gm.keysSpawnPoints = map.Find("keysSpawnPoints")?.transform;
         gm.gateLeft = left;
         gm.gateRight = right;
+        SchoolWorld.Build(map, gm, content);
 
         // The view before the local survivor exists: the hall from the entrance.
         var waiting = new SceneObject("WaitingCamera") { tag = "MainCamera" };

@@ -126,7 +126,11 @@ public partial class UIManager : GameComponent
     /// <summary>Each step runs on its own: a failing one is logged and the next still runs.</summary>
     protected override void Start()
     {
-        Step("RestorePapers", () => RestorePapers?.Invoke());
+        Step("RestorePapers", () =>
+        {
+            RestoreCollectedPapers();
+            RestorePapers?.Invoke();
+        });
         Step("ValidateGame", StartReleaseConfiguration);
         Step("FirstRun", OpenFirstRunDialogs);
     }
@@ -275,7 +279,7 @@ public partial class UIManager : GameComponent
 
     public static void ShowUpdateAvailable()
     {
-        Log.Error("Update Available");
+        Log.ContractError("Update Available");
         Instance?.updateAvailableDialog?.ModalWindowIn();
     }
 

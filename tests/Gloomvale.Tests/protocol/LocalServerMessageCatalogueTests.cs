@@ -163,6 +163,10 @@ public class LocalServerMessageCatalogueTests
         "PlayerMovement", "PlayerMicOn", "PlayerMicOff", "CrawlerMovement", "FriendlyGhostMovement", "PlayerKilled",
         "ObjectiveUpdated", "ClientDisconnectResponse", "ServerTerminateNotice", "FlashlightOff", "FlashlightOn",
         "ClientEnterEscapeArea", "ClientExitEscapeArea", "VoiceReliable", "VoiceUnreliable",
+        "ItemInteract", "ItemOpenInside", "ItemOpenOutside", "ItemClose", "InteractRotateObject", "ObjectThrown",
+        "InspectObject", "CancelInspectingObject", "InventoryObjectPicked", "InventoryObjectDropped",
+        "InventoryObjectPlaced", "InventoryItemSelected", "InventoryItemDeselected", "ItemPlaced", "PuzzleSolved",
+        "PowerOff", "FuseBoxUnlocked", "FuseCombinationChanged", "FuseBoxFixed",
         "Welcome", "GameOver", "ListRoomsResponse", "ServerResponse", "PrivateRoomInfo",
     ];
 
@@ -191,6 +195,7 @@ public class LocalServerMessageCatalogueTests
         Assert.Empty(log.Sink.Entries);
     }
 
+    [ExpectedLogError("OnNetworkReceive: no handler for message id *")]
     [Theory]
     [InlineData(10)]
     [InlineData(11)]
@@ -214,6 +219,7 @@ public class LocalServerMessageCatalogueTests
         Assert.Single(log.Sink.Lines(LogLevel.Error));
     }
 
+    [ExpectedLogErrorsFrom("protocol")]
     [Fact]
     public void TruncatedOrCorruptMessagesOfEveryIdNeverThrowOutOfTheDispatcher()
     {

@@ -1,66 +1,8 @@
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 
-// The least of the hotbar, fuse dialog and end-of-match screen the HUD needs until their own subsystems
-// build them; their owners replace these with the real ones (same names) and delete this file.
-namespace Merrowby.Items
-{
-    /// <summary>The two-slot hotbar.</summary>
-    public class Inventory : GameComponent
-    {
-        public Image[] itemImgs = [];
-        public Sprite?[] itemSprites = new Sprite?[14];
-
-        public void ResetInventory()
-        {
-            foreach (Image img in itemImgs)
-            {
-                if (img is null) continue;
-                img.sprite = null;
-                img.enabled = false;
-            }
-        }
-    }
-
-    /// <summary>Drags a hotbar slot's item (index 0 or 1).</summary>
-    public class SlotDragHandler : GameComponent
-    {
-        public int slotIndex;
-    }
-}
-
-/// <summary>The fuse-combination dialog's switches: seven images in switch order.</summary>
-public class FuseButton : GameComponent
-{
-    public readonly bool[] states = new bool[7];
-
-    public Image[] Images => GetComponentsInChildren<Image>(true).Where(i => i.gameObject != gameObject).ToArray();
-
-    public void OnButtonClick(int index)
-    {
-        if (index < 0 || index >= states.Length) return;
-        states[index] = !states[index];
-        Image[] images = Images;
-        if (index < images.Length) images[index].color = states[index] ? Color.green : Color.red;
-    }
-
-    public void ResetSwitches()
-    {
-        Array.Clear(states);
-        foreach (Image i in Images) i.color = Color.red;
-    }
-
-    /// <summary>Saves the combination (the fuse box sets this).</summary>
-    public static Action<bool[]>? SaveCombination;
-
-    public void OnSaveCombination()
-    {
-        SaveCombination?.Invoke((bool[])states.Clone());
-        UIManager.CloseFuseCombinationDialog();
-    }
-
-    public void OnCancelCombination() => UIManager.CloseFuseCombinationDialog();
-}
+// The least of the end-of-match screen the HUD needs until its own subsystem builds it; its owner replaces
+// it with the real one (same names) and deletes this file.
 
 /// <summary>The end-of-match screen: four panels, one shown per end type, and the rows' values as text.</summary>
 public class EndMatchContent : GameComponent
