@@ -223,7 +223,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
                 }
             }
         }
-        DrawBatches(stamp);
+        DrawBatches(camera, stamp);
         DrawProjectors(camera);
         if (camera.targetTexture is null) DrawWorldCanvasesIn(camera, view.Position, tw, th);
         gpu.EndCamera(tw, th);
@@ -232,13 +232,15 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>The merged static meshes with a member in this camera's view.</summary>
-    private void DrawBatches(int stamp)
+    private void DrawBatches(Camera camera, int stamp)
     {
         IReadOnlyList<StaticBatches.Batch> all = batches.All;
         for (int i = 0; i < all.Count; i++)
         {
             StaticBatches.Batch b = all[i];
             if (b.DrawStamp != stamp || !EngineObject.IsAlive(b.Material)) continue;
+            // The pieces of a large mesh cut by cells are culled one by one.
+            if (!camera.IsInFrustum(b.Box)) continue;
             (int lightStart, int lightCount) = LightsReaching(b.Box);
             for (int k = 0; k < b.Gpu.Count; k++) DrawWithMaterial(b.Gpu[k], Num.Matrix4x4.Identity, b.Material, b.Centre, b.Closed, lightStart, lightCount);
         }
