@@ -134,7 +134,7 @@ public static partial class MainScene
             else Button(page, page.gameObject.name + "Back", -760f, 430f, 220f, 70f, "Back", () => pages.PanelAnim(0));
         }
         pages.currentPanelIndex = 0;
-        pages.panels[0].GetComponent<PanelFadeAnimation>()!.ShowPanel();
+        // The first page shows itself when the scene starts (showOnAwake); a routine cannot start while the scene builds.
         if (slideshow.sprites.Length > 0) bgImage.sprite = slideshow.sprites[0];
 
         // The LAN tab: clicking it shows the multiplayer page.
