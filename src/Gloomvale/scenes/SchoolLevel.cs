@@ -96,6 +96,8 @@ public static class SchoolLevel
         }
         LoadError = null;
         MapBuildResult map = MapBuilder.Build(description, SchoolTextures.For);
+        // Ceiling lamps light without shadows; the survivor's flashlight casts the shadows that matter.
+        foreach (Light lamp in map.Root.GetComponentsInChildren<Light>(true)) lamp.shadows = LightShadows.None;
 
         var contentObject = new SceneObject("MapContent");
         MapContent content = contentObject.AddComponent<MapContent>();
@@ -148,6 +150,7 @@ public static class SchoolLevel
         gm.keysSpawnPoints = map.Find("keysSpawnPoints")?.transform;
         gm.gateLeft = left;
         gm.gateRight = right;
+        SchoolWorld.Build(map, gm, content);
 
         // The view before the local survivor exists: the hall from the entrance.
         var waiting = new SceneObject("WaitingCamera") { tag = "MainCamera" };

@@ -281,7 +281,7 @@ public partial class UIManager : GameComponent
 
     public static void ShowUpdateAvailable()
     {
-        Log.Error("Update Available");
+        Log.ContractError("Update Available");
         Instance?.updateAvailableDialog?.ModalWindowIn();
     }
 

@@ -144,6 +144,7 @@ public class ServerLifecycleTests
         legacy.Dispose();
     }
 
+    [ExpectedLogError("System.InvalidOperationException: second fails")]
     [Fact]
     public void TheHostQueueRunsEachStepsActionsInOrderPastAFailure()
     {

@@ -1,3 +1,4 @@
+using Gloomvale.Testing;
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 using Gloomvale.Testing.Bots;
@@ -84,6 +85,7 @@ public class LanPanelTests
         Assert.Equal("all", LocalClient.Client.instance!.myRoomId);
     }
 
+    [ExpectedLogError("ConnectToServer:Exception: ")]
     [Theory]
     [InlineData("not an address")]
     [InlineData("999.1.1.1")]
@@ -102,6 +104,8 @@ public class LanPanelTests
     }
 
     [Fact]
+    // The transport's own line about the taken port, passed on at error level.
+    [Gloomvale.Testing.ExpectedLogError("[B]Bind exception")]
     public void AHostWhosePortIsTakenIsStoppedAndTheLanChoiceComesBack()
     {
         using var f = new MenuFixture();
