@@ -31,7 +31,7 @@ public class DoorScript : Interact
         insidePoint ??= transform.Find("InsidePoint");
         outsidePoint ??= transform.Find("OutsidePoint");
         if (openAtStart) GameManager.GameStartedEvent += OpenItemInside;
-        if (!unlocked && hintKey.Length == 0) Log.Error("FORGOT TO LOCALIZE HINT FOR: " + name);
+        if (!unlocked && hintKey.Length == 0) Log.ContractError("FORGOT TO LOCALIZE HINT FOR: " + name);
         GetLocalization();
     }
 

@@ -105,7 +105,7 @@ public class TokenTrigger : ItemSocket
     protected override void Awake()
     {
         base.Awake();
-        if (hintKey.Length == 0) Log.Error("FORGOT TO LOCALIZE HINT FOR: " + name);
+        if (hintKey.Length == 0) Log.ContractError("FORGOT TO LOCALIZE HINT FOR: " + name);
         GetLocalization();
     }
 
