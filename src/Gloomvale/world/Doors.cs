@@ -85,6 +85,8 @@ public class DoorScript : Interact
             OnInteractDown();
             return;
         }
+        // The tables may have loaded after the door was made.
+        GetLocalization();
         WorldUi.ShowHint(lockedHint, 1);
         if (lockedDoorClip is not null && audioSource is not null)
         {

@@ -117,6 +117,7 @@ public class TokenTrigger : ItemSocket
     protected override bool MayPlace()
     {
         if (GameManager.Instance is { } gm && gm.GetFuseBoxFixed()) return true;
+        GetLocalization();
         WorldUi.ShowHint(hint, 1);
         return false;
     }
