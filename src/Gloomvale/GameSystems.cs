@@ -17,5 +17,7 @@ internal static class GameSystems
         EngineRegistry.Register("Thread manager", reset: ThreadManager.Reset);
         EngineRegistry.Register("Game config", reset: GameConfig.Reset);
         EngineRegistry.Register("Chat filter", reset: ChatFilter.ResetGlobal);
+        EngineRegistry.Register("UI manager", reset: UIManager.ResetStatics);
+        EngineRegistry.Register("Match", reset: MatchStatics.ResetStatics);
     }
 }

@@ -119,6 +119,49 @@ public class SceneDrawingTests(WindowSession window)
         }
     }
 
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1f)]
+    [InlineData(true, -1f)]
+    public void ABoxShowsItsOutsideAndNotItsInside(bool isStatic, float mirror)
+    {
+        Assert.True(window.FramesUntil(() => Camera.main is not null));
+        using var look = new BareLook(window);
+        (Camera cam, SceneObject near, SceneObject around) = window.Run(() =>
+        {
+            Camera c = StageCamera(Vector3.zero, Quaternion.identity);
+            var paint = new Material(Shader.Find("Unlit/Color")) { color = new Color(0.9f, 0.5f, 0.1f, 1f) };
+            SceneObject Box(string name, Vector3 at, float size)
+            {
+                var o = new SceneObject(name) { isStatic = isStatic };
+                o.transform.position = Stage + at;
+                o.transform.localScale = new Vector3(size * mirror, size, size);
+                o.AddComponent<MeshFilter>().primitive = PrimitiveType.Cube;
+                o.AddComponent<MeshRenderer>().sharedMaterial = paint;
+                return o;
+            }
+            // One box ahead of the camera, and one the camera stands inside.
+            return (c, Box("Box Ahead", new Vector3(0f, 0f, 6f), 1f), Box("Box Around", Vector3.zero, 40f));
+        });
+        try
+        {
+            FrameImage f = window.Capture();
+            (int bx, int by) = window.Run(() => ScreenOf(cam, Stage + new Vector3(0f, 0f, 5.5f)));
+            Assert.True(f.Mean(bx - 3, by - 3, 7, 7).R > 150f, "the box ahead shows its near face");
+            Assert.True(f.Mean(60, 380, 40, 40).R < 10f, "the box around the camera shows none of its inner faces");
+        }
+        finally
+        {
+            window.Run(() =>
+            {
+                SceneObject.Destroy(near);
+                SceneObject.Destroy(around);
+                SceneObject.Destroy(cam.gameObject);
+                return 0;
+            });
+        }
+    }
+
     [Fact]
     public void AMeshLargerThanOneDrawCanTakeIsDrawnWhole()
     {
@@ -208,6 +251,124 @@ public class SceneDrawingTests(WindowSession window)
             window.Run(() =>
             {
                 SceneObject.Destroy(quad);
+                SceneObject.Destroy(cam.gameObject);
+                return 0;
+            });
+        }
+    }
+
+    [Theory]
+    [InlineData(LightType.Point)]
+    [InlineData(LightType.Spot)]
+    public void ALampInOneRoomLeavesTheRoomBesideItBehindItsWallDark(LightType type)
+    {
+        Assert.True(window.FramesUntil(() => Camera.main is not null));
+        using var look = new BareLook(window);
+        (Camera cam, SceneObject rooms, Light lamp) = window.Run(() =>
+        {
+            Camera c = StageCamera(new Vector3(0f, 16f, 0f), Quaternion.Euler(90f, 0f, 0f));
+            var root = new SceneObject("Two Rooms");
+            var plaster = new Material { color = new Color(0.8f, 0.8f, 0.8f, 1f) };
+            void Box(string name, Vector3 at, Vector3 size)
+            {
+                var o = new SceneObject(name, root.transform) { isStatic = true };
+                o.transform.position = Stage + at;
+                o.transform.localScale = size;
+                o.AddComponent<MeshFilter>().primitive = PrimitiveType.Cube;
+                o.AddComponent<MeshRenderer>().sharedMaterial = plaster;
+            }
+            Box("Floor", new Vector3(0f, -0.05f, 0f), new Vector3(16f, 0.1f, 8f));
+            // The wall between the rooms, taller than the lamp hangs.
+            Box("Wall", new Vector3(0f, 2f, 0f), new Vector3(0.2f, 4f, 8f));
+            var lampObject = new SceneObject("Lamp", root.transform);
+            lampObject.transform.position = Stage + new Vector3(-3f, 2.5f, 0f);
+            // A spot light aims through the wall, down at the far room.
+            lampObject.transform.rotation = Quaternion.LookRotation(new Vector3(6f, -2.5f, 0f));
+            Light l = lampObject.AddComponent<Light>();
+            l.type = type;
+            l.range = 14f;
+            l.spotAngle = 100f;
+            l.intensity = 3f;
+            return (c, root, l);
+        });
+        try
+        {
+            (int lx, int ly) = window.Run(() => ScreenOf(cam, Stage + new Vector3(-2f, 0f, 0f)));
+            (int dx, int dy) = window.Run(() => ScreenOf(cam, Stage + new Vector3(3.5f, 0f, 0f)));
+            window.Frames(1);
+            FrameImage f = window.Capture();
+            float lit = f.Luma(lx - 10, ly - 10, 20, 20), dark = f.Luma(dx - 10, dy - 10, 20, 20);
+            window.Run(() => lamp.shadows = LightShadows.None);
+            FrameImage through = window.Capture();
+            float leaked = through.Luma(dx - 10, dy - 10, 20, 20);
+            Assert.True(lit > 40f, $"the lamp's room is lit ({lit})");
+            Assert.True(leaked > 20f, $"without its shadow the lamp would light the next room ({leaked})");
+            Assert.True(dark < 3f, $"the room behind the wall stays dark ({dark})");
+        }
+        finally
+        {
+            window.Run(() =>
+            {
+                SceneObject.Destroy(rooms);
+                SceneObject.Destroy(cam.gameObject);
+                return 0;
+            });
+        }
+    }
+
+    [Fact]
+    public void AFlashlightsShadowFollowsABoxThatMovesAndAPointLampsShadowKeepsToTheStaticLevel()
+    {
+        Assert.True(window.FramesUntil(() => Camera.main is not null));
+        using var look = new BareLook(window);
+        (Camera cam, SceneObject root, SceneObject crate, Light torch) = window.Run(() =>
+        {
+            Camera c = StageCamera(new Vector3(0f, 12f, -0.01f), Quaternion.Euler(90f, 0f, 0f));
+            var parent = new SceneObject("Shadow Stage");
+            var floor = new SceneObject("Floor", parent.transform) { isStatic = true };
+            floor.transform.position = Stage + new Vector3(0f, -0.05f, 0f);
+            floor.transform.localScale = new Vector3(10f, 0.1f, 10f);
+            floor.AddComponent<MeshFilter>().primitive = PrimitiveType.Cube;
+            floor.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = new Color(0.8f, 0.8f, 0.8f, 1f) };
+            // A crate that is not static, hanging under the light.
+            var box = new SceneObject("Crate", parent.transform);
+            box.transform.position = Stage + new Vector3(0f, 2f, 0f);
+            box.transform.localScale = new Vector3(1.5f, 0.2f, 1.5f);
+            box.AddComponent<MeshFilter>().primitive = PrimitiveType.Cube;
+            box.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Unlit/Color")) { color = new Color(0f, 0f, 0f, 1f) };
+            var lightObject = new SceneObject("Torch", parent.transform);
+            lightObject.transform.position = Stage + new Vector3(0f, 4f, 0f);
+            lightObject.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
+            Light l = lightObject.AddComponent<Light>();
+            l.type = LightType.Spot;
+            l.spotAngle = 90f;
+            l.range = 10f;
+            l.intensity = 3f;
+            return (c, parent, box, l);
+        });
+        try
+        {
+            // The floor beside the crate's shadow, and the shadow's middle seen past the crate's edge.
+            (int sx, int sy) = window.Run(() => ScreenOf(cam, Stage + new Vector3(1.2f, 0f, 0f)));
+            (int ox, int oy) = window.Run(() => ScreenOf(cam, Stage + new Vector3(2.6f, 0f, 0f)));
+            window.Frames(1);
+            FrameImage f = window.Capture();
+            Assert.True(f.Luma(ox - 4, oy - 4, 8, 8) > 40f, $"the floor outside the shadow is lit ({f.Luma(ox - 4, oy - 4, 8, 8)})");
+            Assert.True(f.Luma(sx - 4, sy - 4, 8, 8) < 8f, $"the crate shadows the floor under its edge ({f.Luma(sx - 4, sy - 4, 8, 8)})");
+            window.Run(() => crate.transform.position += new Vector3(-3f, 0f, 0f));
+            FrameImage moved = window.Capture();
+            Assert.True(moved.Luma(sx - 4, sy - 4, 8, 8) > 40f, $"once the crate moves its shadow goes with it ({moved.Luma(sx - 4, sy - 4, 8, 8)})");
+            window.Run(() => crate.transform.position += new Vector3(3f, 0f, 0f));
+            Assert.True(window.Capture().Luma(sx - 4, sy - 4, 8, 8) < 8f, "and comes back with it");
+            // A point lamp shadows only with the level's static geometry: the crate does not stop it.
+            window.Run(() => { torch.type = LightType.Point; return 0; });
+            Assert.True(window.Capture().Luma(sx - 4, sy - 4, 8, 8) > 20f, "a point lamp passes the crate, which is not static");
+        }
+        finally
+        {
+            window.Run(() =>
+            {
+                SceneObject.Destroy(root);
                 SceneObject.Destroy(cam.gameObject);
                 return 0;
             });

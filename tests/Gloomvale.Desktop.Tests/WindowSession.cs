@@ -23,7 +23,8 @@ public sealed class WindowSession : IDisposable
         {
             EngineLoop.Reset();
             MainThread.Install();
-            app = new DesktopApp(new CommandLine([]));
+            // These checks look at the lit demo room, so it is opened over the main scene.
+            app = new DesktopApp(new CommandLine(["--scene", DemoScene.Name]));
             app.Start();
             return 0;
         });

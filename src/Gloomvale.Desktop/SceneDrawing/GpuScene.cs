@@ -36,6 +36,7 @@ internal sealed class GpuScene : IDisposable
         public Vector3 Emission;
         public float Alpha;
         public bool Unlit;
+        public int Cull;
         public float Distance;
     }
 
@@ -70,6 +71,9 @@ internal sealed class GpuScene : IDisposable
     public Mesh MeshOf(Primitive p) => meshes[(int)p];
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>The lighting shader reads shadows from this texture (its second map).</summary>
+    public unsafe void SetShadowAtlas(Texture2D atlas) => material.Maps[(int)MaterialMapIndex.Metalness].Texture = atlas;
 
     /// <summary>The column-vector model matrix of a pose (translation, rotation, scale).</summary>
     public static Matrix4x4 Trs(Vector3 p, Quaternion q, Vector3 s)
@@ -135,6 +139,8 @@ internal sealed class GpuScene : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        cullState = 0;
         eye = view.Position;
         inCamera = true;
         faded.Clear();
@@ -142,16 +148,39 @@ internal sealed class GpuScene : IDisposable
         DrawCalls = 0;
     }
 
-    /// <summary>Queues a draw; <paramref name="centre"/> (else the model's origin) orders faded draws by distance.</summary>
-    public void Draw(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit, Vector3? centre = null)
+    /// <summary>
+    /// Queues a draw; <paramref name="centre"/> (else the model's origin) orders faded draws by distance. A
+    /// <paramref name="closed"/> mesh (a box) hides its own inner faces, so they are not drawn when it is opaque;
+    /// a mirrored one has them the other way round.
+    /// </summary>
+    public void Draw(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit, Vector3? centre = null, bool closed = false)
     {
         if (!inCamera) return;
         bool fadedDraw = alpha < 0.999f || color.A < 255;
         if (fadedDraw && (alpha <= 0f || color.A == 0)) return;
         Vector3 at = centre ?? new Vector3(model.M14, model.M24, model.M34);
-        var d = new Deferred { Mesh = mesh, Model = model, Color = color, Texture = texture, Uv = uv, Emission = emission, Alpha = alpha, Unlit = unlit, Distance = Vector3.DistanceSquared(at, eye) };
+        int cull = closed && !fadedDraw ? (model.GetDeterminant() < 0f ? 2 : 1) : 0;
+        var d = new Deferred { Mesh = mesh, Model = model, Color = color, Texture = texture, Uv = uv, Emission = emission, Alpha = alpha, Unlit = unlit, Cull = cull, Distance = Vector3.DistanceSquared(at, eye) };
         // Opaque draws go near to far (hidden pixels then fail the depth test early), faded ones far to near.
         (fadedDraw ? faded : opaque).Add(d);
+    }
+
+    private int cullState;
+
+    private void SetCull(int cull)
+    {
+        if (cull == cullState) return;
+        cullState = cull;
+        if (cull == 0) { Rlgl.DisableBackfaceCulling(); return; }
+        Rlgl.EnableBackfaceCulling();
+        // The view flips the engine's left-handed axes, so outward faces reach the screen clockwise.
+        Rlgl.SetCullFace(cull == 1 ? 0 : 1);
+    }
+
+    private void Submit(in Deferred d)
+    {
+        SetCull(d.Cull);
+        Submit(d.Mesh, d.Model, d.Color, d.Texture, d.Uv, d.Emission, d.Alpha, d.Unlit);
     }
 
     private unsafe void Submit(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit)
@@ -176,7 +205,8 @@ internal sealed class GpuScene : IDisposable
         if (opaque.Count > 0)
         {
             opaque.Sort(nearFirst);
-            foreach (Deferred d in opaque) Submit(d.Mesh, d.Model, d.Color, d.Texture, d.Uv, d.Emission, d.Alpha, d.Unlit);
+            foreach (Deferred d in opaque) Submit(d);
+            SetCull(0);
             opaque.Clear();
         }
         if (faded.Count > 0)

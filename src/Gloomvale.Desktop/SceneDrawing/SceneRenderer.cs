@@ -21,6 +21,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     private readonly TextureCache textures;
     private readonly MeshCache meshes;
     private readonly StaticBatches batches;
+    private readonly ShadowMaps shadows;
     private readonly UiRenderer ui;
     private int drawStamp;
     private readonly ShaderLight[] lightBuffer = new ShaderLight[LitShader.MaxLights];
@@ -39,9 +40,13 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         this.ui = ui;
         meshes = new MeshCache(gpu);
         batches = new StaticBatches(meshes);
+        shadows = new ShadowMaps(gpu, meshes, batches);
+        if (shadows.Available) gpu.SetShadowAtlas(shadows.Atlas);
     }
 
     internal StaticBatches Batches => batches;
+
+    internal ShadowMaps Shadows => shadows;
 
     /// <summary>Draw calls of the last camera (for the benchmark and tests).</summary>
     public int LastDrawCalls { get; private set; }
@@ -64,6 +69,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         sceneResolved = false;
         inScaled = false;
         batches.Update(RenderWorld.Renderers);
+        shadows.Render(Camera.main ?? FirstCamera(), width, height);
         DrawVideoPlaceholders();
         float scale = QualitySettings.renderScale;
         if (Math.Abs(scale - 1f) > 0.01f)
@@ -79,6 +85,12 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
             inScaled = true;
         }
+    }
+
+    private static Camera? FirstCamera()
+    {
+        IReadOnlyList<Camera> cams = RenderWorld.Cameras;
+        return cams.Count > 0 ? cams[0] : null;
     }
 
     /// <summary>A playing video shows a dark placeholder frame in its target (the clip's pictures are not decoded).</summary>
@@ -203,7 +215,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
                 {
                     Material? m = rd.GetSharedMaterial(s);
                     if (m is null) continue;
-                    DrawWithMaterial(gpuMesh, model, m);
+                    DrawWithMaterial(gpuMesh, model, m, closed: mesh!.primitive == PrimitiveType.Cube);
                 }
             }
         }
@@ -223,11 +235,11 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         {
             StaticBatches.Batch b = all[i];
             if (b.DrawStamp != stamp || !EngineObject.IsAlive(b.Material)) continue;
-            for (int k = 0; k < b.Gpu.Count; k++) DrawWithMaterial(b.Gpu[k], Num.Matrix4x4.Identity, b.Material, b.Centre);
+            for (int k = 0; k < b.Gpu.Count; k++) DrawWithMaterial(b.Gpu[k], Num.Matrix4x4.Identity, b.Material, b.Centre, b.Closed);
         }
     }
 
-    private void DrawWithMaterial(Raylib_cs.Mesh mesh, in Num.Matrix4x4 model, Material m, Num.Vector3? centre = null)
+    private void DrawWithMaterial(Raylib_cs.Mesh mesh, in Num.Matrix4x4 model, Material m, Num.Vector3? centre = null, bool closed = false)
     {
         Engine.Color c = m.color;
         Engine.Color e = m.emissionColor;
@@ -239,7 +251,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         float alpha = m.alpha;
         RlTexture tex = textures.Get(m.GetTexture(property), gpu.White);
         // Texture offsets count up from the bottom of the image; the GPU copy is stored top first.
-        gpu.Draw(mesh, model, ToRl(c, opaque: false), tex, new Num.Vector4(sc.x, sc.y, off.x, -off.y), new Num.Vector3(e.r, e.g, e.b), alpha, unlit, centre);
+        gpu.Draw(mesh, model, ToRl(c, opaque: false), tex, new Num.Vector4(sc.x, sc.y, off.x, -off.y), new Num.Vector3(e.r, e.g, e.b), alpha, unlit, centre, closed);
     }
 
     private void DrawProjectors(Camera camera)
@@ -270,11 +282,20 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     {
         int n = 0;
         IReadOnlyList<Light> lights = RenderWorld.Lights;
+        Num.Vector3 forward = ToNum(camera.transform.forward);
+        float farPlane = camera.farClipPlane;
         for (int i = 0; i < lights.Count; i++)
         {
             Light l = lights[i];
             if (!l || !l.isActiveAndEnabled || l.intensity <= 0f) continue;
             Transform t = l.transform;
+            if (l.type != LightType.Directional)
+            {
+                // A light whose reach lies wholly behind the camera or past its far plane lights nothing it draws.
+                Num.Vector3 to = ToNum(t.position) - eye;
+                float along = Num.Vector3.Dot(to, forward);
+                if (!camera.orthographic && (along < -l.range || along > farPlane + l.range)) continue;
+            }
             var sl = new ShaderLight
             {
                 Type = l.type switch { LightType.Directional => 0, LightType.Point => 1, _ => 2 },
@@ -284,6 +305,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
                 Range = l.range,
                 SpotAngle = l.spotAngle,
             };
+            sl.HasShadow = shadows.TryGet(l, out sl.Shadow);
             if (n < lightBuffer.Length)
             {
                 lightBuffer[n++] = sl;
@@ -299,7 +321,6 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
             }
             if (sl.Type == 0 || Num.Vector3.DistanceSquared(sl.Position, eye) < farDist) lightBuffer[far] = sl;
         }
-        _ = camera;
         return n;
     }
 
@@ -419,6 +440,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        shadows.Dispose();
         batches.Dispose();
         meshes.Dispose();
         if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);

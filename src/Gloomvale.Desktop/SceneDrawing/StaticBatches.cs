@@ -40,6 +40,10 @@ internal sealed class StaticBatches : IDisposable
         public readonly List<Member> Members = [];
         public readonly List<RlMesh> Gpu = [];
         public Num.Vector3 Centre;
+        public Bounds Box;
+
+        /// <summary>Every member is a box, wound outward (mirrored members are turned back), so inner faces can be skipped.</summary>
+        public bool Closed;
         public bool Dirty = true;
         public int DrawStamp = -1;
     }
@@ -175,6 +179,9 @@ internal sealed class StaticBatches : IDisposable
         members.Remove(m.Renderer);
     }
 
+    /// <summary>True when the renderer is drawn as part of a merged mesh.</summary>
+    public bool Contains(Renderer r) => members.TryGetValue(r, out Member? m) && m.Batches.Length > 0;
+
     /// <summary>
     /// Marks the merged meshes of a renderer the camera sees; false when the renderer is not merged and is drawn
     /// on its own.
@@ -202,9 +209,13 @@ internal sealed class StaticBatches : IDisposable
         Version++;
         pos.Clear(); nor.Clear(); uv.Clear(); idx.Clear();
         Num.Vector3 sum = Num.Vector3.Zero;
+        bool first = true;
+        b.Closed = true;
         foreach (Member m in b.Members)
         {
             if (m.Mesh is null || !meshes.TryGet(m.Mesh, out RlMesh src)) continue;
+            Bounds mb = m.Renderer.bounds;
+            if (first) { b.Box = mb; first = false; } else b.Box.Encapsulate(mb);
             if (pos.Count / 3 + src.VertexCount > ushort.MaxValue) Flush(b);
             Num.Matrix4x4 model = SceneRenderer.ToNum(m.Renderer.transform.localToWorld);
             sum += new Num.Vector3(model.M14, model.M24, model.M34);
@@ -213,6 +224,8 @@ internal sealed class StaticBatches : IDisposable
             linear.M14 = linear.M24 = linear.M34 = 0f;
             if (!Num.Matrix4x4.Invert(linear, out Num.Matrix4x4 inv)) inv = Num.Matrix4x4.Identity;
             int baseIndex = pos.Count / 3;
+            if (m.Mesh.primitive != PrimitiveType.Cube) b.Closed = false;
+            bool mirrored = model.GetDeterminant() < 0f;
             Span<float> v = src.VerticesAs<float>(), n = src.NormalsAs<float>(), t = src.TexCoordsAs<float>();
             for (int i = 0; i < src.VertexCount; i++)
             {
@@ -227,10 +240,14 @@ internal sealed class StaticBatches : IDisposable
                 uv.Add(t.Length > 0 ? t[2 * i] : 0f); uv.Add(t.Length > 0 ? t[2 * i + 1] : 0f);
             }
             Span<ushort> si = src.IndicesAs<ushort>();
-            if (si.Length > 0)
-                for (int i = 0; i < src.TriangleCount * 3; i++) idx.Add((ushort)(baseIndex + si[i]));
-            else
-                for (int i = 0; i < src.VertexCount; i++) idx.Add((ushort)(baseIndex + i));
+            int corners = si.Length > 0 ? src.TriangleCount * 3 : src.VertexCount;
+            for (int i = 0; i + 2 < corners; i += 3)
+            {
+                int a = si.Length > 0 ? si[i] : i, c1 = si.Length > 0 ? si[i + 1] : i + 1, c2 = si.Length > 0 ? si[i + 2] : i + 2;
+                // A mirror turns a triangle's winding; turning it back keeps the merged mesh wound one way.
+                if (mirrored) (c1, c2) = (c2, c1);
+                idx.Add((ushort)(baseIndex + a)); idx.Add((ushort)(baseIndex + c1)); idx.Add((ushort)(baseIndex + c2));
+            }
         }
         Flush(b);
         b.Centre = b.Members.Count > 0 ? sum / b.Members.Count : Num.Vector3.Zero;

@@ -296,7 +296,10 @@ internal sealed class Fonts : IDisposable
                 }
             }
             if (all.Count == 0) return;
-            Texture2D atlas = Pack(all, out Rectangle[] recs);
+            // The first page is the UI's shared page: RGBA, with room below the glyphs for sprites.
+            bool uiPage = atlases.Count == 0;
+            Texture2D atlas = Pack(all, out Rectangle[] recs, uiPage ? SpriteRoom : 0, out int glyphBottom);
+            if (uiPage) SpriteTop = glyphBottom;
             Raylib.GenTextureMipmaps(ref atlas);
             Raylib.SetTextureFilter(atlas, TextureFilter.Trilinear);
             atlases.Add(atlas);
@@ -325,16 +328,22 @@ internal sealed class Fonts : IDisposable
     /// <summary>Where in an atlas page plain white is: the middle of its white block, clear of filtering at its edge.</summary>
     public static readonly Rectangle WhiteSource = new(WhiteBlock / 2 - 1, WhiteBlock / 2 - 1, 2, 2);
 
+    /// <summary>Rows kept free under the glyphs of the first page for the UI's sprites.</summary>
+    public const int SpriteRoom = 1024;
+
+    /// <summary>Where the sprites' room in the first page starts (its first free row).</summary>
+    public int SpriteTop { get; private set; }
+
     /// <summary>The first atlas page, which plain rectangles draw from; none with the built-in font.</summary>
     public Texture2D? MainPage => atlases.Count > 0 ? atlases[0] : null;
 
     /// <summary>Shelf-packs the glyph images into one grey-alpha atlas, each with a clear border, after the white block.</summary>
-    private static unsafe Texture2D Pack(List<GlyphInfo> infos, out Rectangle[] recs)
+    private static unsafe Texture2D Pack(List<GlyphInfo> infos, out Rectangle[] recs, int extraRows, out int glyphBottom)
     {
         int count = infos.Count;
         recs = new Rectangle[count];
-        long area = WhiteBlock * WhiteBlock;
-        int widest = WhiteBlock;
+        long area = 4 * WhiteBlock * WhiteBlock;
+        int widest = 2 * WhiteBlock;
         for (int i = 0; i < count; i++)
         {
             area += (long)(infos[i].Image.Width + 2 * Padding) * (infos[i].Image.Height + 2 * Padding);
@@ -343,7 +352,8 @@ internal sealed class Fonts : IDisposable
         int width = 256;
         while ((long)width * width < area * 2 && width < 4096) width *= 2;
         width = Math.Max(width, widest);
-        int x = WhiteBlock, y = 0, rowHeight = WhiteBlock;
+        // Glyphs keep clear of the white block by its width again, so the smaller mip levels do not blend it into them.
+        int x = 2 * WhiteBlock, y = 0, rowHeight = 2 * WhiteBlock;
         for (int i = 0; i < count; i++)
         {
             int w = infos[i].Image.Width + 2 * Padding, h = infos[i].Image.Height + 2 * Padding;
@@ -352,7 +362,8 @@ internal sealed class Fonts : IDisposable
             x += w;
             rowHeight = Math.Max(rowHeight, h);
         }
-        int height = Math.Max(WhiteBlock, y + rowHeight);
+        glyphBottom = y + rowHeight + 2 * Padding;
+        int height = Math.Max(WhiteBlock, y + rowHeight) + (extraRows > 0 ? extraRows + 2 * Padding : 0);
         var pixels = new byte[width * height * 2];
         for (int wy = 0; wy < WhiteBlock; wy++)
             for (int wx = 0; wx < WhiteBlock; wx++) pixels[(wy * width + wx) * 2 + 1] = 255;
@@ -369,6 +380,21 @@ internal sealed class Fonts : IDisposable
                 }
         }
         for (int i = 0; i < pixels.Length; i += 2) pixels[i] = 255;
+        if (extraRows > 0)
+        {
+            // Colour, so sprites can share it: white glyphs over clear.
+            var rgba = new byte[width * height * 4];
+            for (int i = 0, k = 0; i < pixels.Length; i += 2, k += 4)
+            {
+                rgba[k] = rgba[k + 1] = rgba[k + 2] = 255;
+                rgba[k + 3] = pixels[i + 1];
+            }
+            fixed (byte* p = rgba)
+            {
+                var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                return Raylib.LoadTextureFromImage(image);
+            }
+        }
         fixed (byte* p = pixels)
         {
             var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };

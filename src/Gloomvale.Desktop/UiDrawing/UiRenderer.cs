@@ -22,6 +22,7 @@ internal sealed class UiRenderer
     private readonly TextureCache textures;
     private readonly GpuScene gpu;
     private readonly Fonts fonts;
+    private readonly SpriteAtlas sprites;
     private RlTexture plain;
     private Rectangle plainSource;
     private ITextMeasurer? previousMeasurer;
@@ -34,6 +35,7 @@ internal sealed class UiRenderer
         this.textures = textures;
         this.gpu = gpu;
         this.fonts = fonts;
+        sprites = new SpriteAtlas(fonts, textures);
     }
 
     public int GraphicsDrawn { get; private set; }
@@ -66,6 +68,7 @@ internal sealed class UiRenderer
         // Plain rectangles draw from the white block of the glyph atlas, so they batch with the text around them.
         if (fonts.MainPage is { } page) { plain = page; plainSource = Fonts.WhiteSource; }
         else { plain = gpu.White; plainSource = new Rectangle(0, 0, 1, 1); }
+        sprites.Flush();
         painter.BeginFrame(width, height);
         bool testing = false;
         InputField? focused = FocusedField();
@@ -131,10 +134,10 @@ internal sealed class UiRenderer
         Rectangle source = plainSource;
         if (sprite is not null && EngineObject.IsAlive(sprite))
         {
-            tex = textures.Get(sprite.texture, gpu.White);
+            tex = sprites.Get(sprite.texture, gpu.White, out float ox, out float oy);
             Rect sr = sprite.rect;
             // Sprite rectangles count from the bottom of the texture.
-            source = new Rectangle(sr.x, sprite.texture.height - sr.y - sr.height, sr.width, sr.height);
+            source = new Rectangle(ox + sr.x, oy + sprite.texture.height - sr.y - sr.height, sr.width, sr.height);
         }
         if (image.preserveAspect && source.Height > 0 && dest.Height > 0)
         {

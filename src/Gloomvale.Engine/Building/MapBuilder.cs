@@ -35,6 +35,9 @@ public sealed class MapBuildResult
 /// </summary>
 public static class MapBuilder
 {
+    /// <summary>Side of the squares static geometry is merged in.</summary>
+    public const float DefaultChunkSize = 24f;
+
     /// <summary>Named points of one parent closer than this overlap.</summary>
     public const float MinPointSpacing = 0.05f;
 
@@ -42,6 +45,8 @@ public static class MapBuilder
     private const float FootClearance = 0.5f;
     private const float RampThickness = 0.2f;
     private const int MaxMeshVertices = 65000;
+    private const int MaxSteps = 256;
+    private const float MaxDimension = 10_000f;
 
     private static readonly string[] kinds = ["floor", "wall", "ceiling", "stairs", "ramp", "doorframe", "box"];
 
@@ -49,6 +54,7 @@ public static class MapBuilder
     public static string? Validate(MapDescription description)
     {
         ArgumentNullException.ThrowIfNull(description);
+        description = Normalised(description);
         for (int i = 0; i < description.Pieces.Count; i++)
         {
             MapPiece p = description.Pieces[i];
@@ -97,6 +103,16 @@ public static class MapBuilder
         return null;
     }
 
+    /// <summary>A reader may leave lists or names unset: they read as empty lists and the default material.</summary>
+    private static MapDescription Normalised(MapDescription d) => d with
+    {
+        Pieces = (d.Pieces ?? []).Select(p => p is null ? p! : p with { Material = p.Material ?? "Default", Openings = p.Openings ?? [] }).ToList(),
+        Areas = d.Areas ?? [],
+        Points = d.Points ?? [],
+        Lights = d.Lights ?? [],
+        Links = d.Links ?? [],
+    };
+
     private static string Entry(string what, int index, string? name) =>
         string.Create(CultureInfo.InvariantCulture, $"{what} {index} '{name}'");
 
@@ -108,9 +124,11 @@ public static class MapBuilder
         if (Array.IndexOf(kinds, kind) < 0) return "unknown kind '" + p.Kind + "'";
         if (p.Size is not { } size) return "missing size";
         if (!Positive(size)) return "every dimension of the size must be positive";
+        if (size.x > MaxDimension || size.y > MaxDimension || size.z > MaxDimension) return "a dimension is larger than the map can be";
         if (!Finite(p.Position) || !Finite(p.Rotation)) return "position or rotation is not a number";
         if (p.Area is < 0 or > 31) return "area must be 0 to 31";
-        if (kind == "stairs" && p.Steps is { } steps && steps < 1) return "stairs need at least one step";
+        if (kind == "stairs" && p.Steps is { } steps && steps is < 1 or > MaxSteps) return "stairs need 1 to 256 steps";
+        if (kind == "stairs" && p.Steps is null && size.y / 0.2f > MaxSteps) return "stairs need 1 to 256 steps";
         if (p.Openings.Count > 0 && kind is not ("wall" or "doorframe")) return "only walls and door frames have openings";
         if (p.Openings.Count > 0 && OpeningFault(p.Openings, size) is { } fault) return fault;
         return null;
@@ -148,46 +166,59 @@ public static class MapBuilder
 
     /// <summary>
     /// Builds the description under a new root object named after it. <paramref name="materials"/> resolves material
-    /// names (a plain grey material of that name when it is absent or answers null).
+    /// names (a plain grey material of that name when it is absent or answers null). Faces are merged per material
+    /// and per square of <paramref name="chunkSize"/> metres (0: one mesh per material for the whole map), so a
+    /// camera or a light's shadow pass can leave out what lies far away.
     /// </summary>
     /// <exception cref="MapDescriptionException">The description has a fault; nothing was created.</exception>
-    public static MapBuildResult Build(MapDescription description, Func<string, Material?>? materials = null, Transform? parent = null)
+    public static MapBuildResult Build(MapDescription description, Func<string, Material?>? materials = null, Transform? parent = null,
+        float chunkSize = DefaultChunkSize)
     {
         ArgumentNullException.ThrowIfNull(description);
+        description = Normalised(description);
         string? fault = Validate(description);
         if (fault is not null) throw new MapDescriptionException("Map " + description.Name + ": " + fault);
 
         var root = new SceneObject(string.IsNullOrWhiteSpace(description.Name) ? "Map" : description.Name, parent);
         var geometry = new SceneObject("Geometry", root.transform) { isStatic = true };
         var result = new MapBuildResult(root, geometry);
-        var batches = new Dictionary<string, MeshBatch>(StringComparer.Ordinal);
-        var order = new List<string>();
+        var batches = new Dictionary<(string material, int x, int z), MeshBatch>();
+        var order = new List<(string material, int x, int z)>();
+        var chunksOf = new Dictionary<string, int>(StringComparer.Ordinal);
 
         foreach (MapPiece piece in description.Pieces)
         {
             SceneObject o = BuildPiece(piece, geometry.transform, out List<PieceBox> boxes);
             result.named.TryAdd(piece.Name, o);
-            if (!batches.TryGetValue(piece.Material, out MeshBatch? batch))
-            {
-                batches[piece.Material] = batch = new MeshBatch();
-                order.Add(piece.Material);
-            }
             Quaternion r = Quaternion.Euler(piece.Rotation);
-            foreach (PieceBox b in boxes) batch.AddBox(piece.Position + r * b.center, r * b.rotation, b.size);
+            foreach (PieceBox b in boxes)
+            {
+                Vector3 center = piece.Position + r * b.center;
+                var key = (piece.Material, Chunk(center.x, chunkSize), Chunk(center.z, chunkSize));
+                if (!batches.TryGetValue(key, out MeshBatch? batch))
+                {
+                    batches[key] = batch = new MeshBatch();
+                    order.Add(key);
+                    chunksOf[piece.Material] = chunksOf.GetValueOrDefault(piece.Material) + 1;
+                }
+                batch.AddBox(center, r * b.rotation, b.size);
+            }
         }
 
         var materialCache = new Dictionary<string, Material>(StringComparer.Ordinal);
-        foreach (string name in order)
+        foreach ((string name, int x, int z) key in order)
         {
+            string name = key.name;
             if (!materialCache.TryGetValue(name, out Material? material))
             {
                 material = materials?.Invoke(name) ?? new Material { name = name, color = new Color(0.6f, 0.6f, 0.6f, 1f) };
                 materialCache[name] = material;
             }
-            List<Mesh> made = batches[name].Finish(name);
+            List<Mesh> made = batches[key].Finish(name);
+            string baseName = chunksOf[name] == 1 ? "Mesh " + name : string.Create(CultureInfo.InvariantCulture, $"Mesh {name} {key.x}_{key.z}");
             for (int k = 0; k < made.Count; k++)
             {
-                string objectName = made.Count == 1 ? "Mesh " + name : string.Create(CultureInfo.InvariantCulture, $"Mesh {name} {k}");
+                string objectName = made.Count == 1 ? baseName : string.Create(CultureInfo.InvariantCulture, $"{baseName} {k}");
                 var meshObject = new SceneObject(objectName, geometry.transform) { isStatic = true };
                 meshObject.AddComponent<MeshFilter>().sharedMesh = made[k];
                 meshObject.AddComponent<MeshRenderer>().sharedMaterial = material;
@@ -232,6 +263,9 @@ public static class MapBuilder
         }
         return result;
     }
+
+    private static int Chunk(float v, float size) =>
+        size > 0f && float.IsFinite(size) ? (int)Math.Clamp(MathF.Floor(v / size), -1_000_000f, 1_000_000f) : 0;
 
     /// <summary>Poses an object given in the root's space, whatever its parent.</summary>
     private static void Place(SceneObject o, Transform root, Vector3 position, Vector3 rotation, string? tag, int layer)

@@ -8,6 +8,7 @@ namespace Gloomvale.Engine;
 public sealed partial class HeadlessHost : IDisposable
 {
     private readonly MemoryLogSink? logSink;
+    private readonly HostLoop loop;
     private bool disposed;
 
     public HeadlessHost(HostOptions? options = null)
@@ -15,6 +16,7 @@ public sealed partial class HeadlessHost : IDisposable
         Options = options ?? new HostOptions();
         EngineLoop.Reset();
         Clock = new VirtualClock(Options.StartUtc);
+        loop = HostLoop.Virtual(Clock);
         Time.Clock = Clock;
         Timers.Factory = new VirtualTimerFactory(Clock);
         Time.fixedDeltaTime = Options.FixedDeltaTime;
@@ -48,8 +50,7 @@ public sealed partial class HeadlessHost : IDisposable
     public void Step(float dt = 1f / 60f)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        Clock.Advance(dt);
-        EngineLoop.RunFrame(dt);
+        loop.RunFrame(dt);
     }
 
     public void StepFrames(int n, float dt = 1f / 60f)

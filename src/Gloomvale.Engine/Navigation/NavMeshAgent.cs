@@ -272,7 +272,8 @@ public class NavMeshAgent : Behaviour
             float budget = speed * dt;
             float left = remainingDistance - stoppingDistance;
             if (left < budget) budget = MathF.Max(left, 0f);
-            Advance(budget);
+            // A speed or stopping distance that is not a number leaves the body where it is instead of at NaN.
+            if (float.IsFinite(budget)) Advance(budget);
         }
         velocityValue = dt > 0f ? (positionValue - before) / dt : Vector3.zero;
         // An agent that stopped at a link's start stands there, but does not turn until the link is completed.

@@ -78,9 +78,8 @@ public class NavMeshObstacle : Behaviour
         max = c + h;
     }
 
-    // An obstacle carves a surface when it reaches from below head height down to the surface (flat patches count).
+    // Obstacles starting above head height leave the surface under them free.
     private const float HeadHeight = 1.6f;
-    private const float BelowSurface = 0.3f;
 
     /// <summary>
     /// The rectangles (in a surface's u, v frame, grown by the margin and clipped to the given window) that this
@@ -93,7 +92,10 @@ public class NavMeshObstacle : Behaviour
         Vector3 rel = c - corner;
         float hc = Vector3.Dot(rel, up);
         float hh = MathF.Abs(Vector3.Dot(ex, up)) + MathF.Abs(Vector3.Dot(ey, up)) + MathF.Abs(Vector3.Dot(ez, up));
-        if (hc + hh < -BelowSurface || hc - hh > HeadHeight) return;
+        // Something standing on the surface (or lying flat on it) carves it; the top of a wall of the storey below,
+        // level with the floor above, does not.
+        float low = hc - hh, high = hc + hh;
+        if (low > HeadHeight || high < -0.01f || (high <= 0.01f && low < -0.01f)) return;
         // The axis that lies most in the surface's plane is sliced when it runs askew.
         Vector3 longest = ex;
         float longestLength = InPlane(ex, up);

@@ -3,7 +3,9 @@ namespace Gloomvale.Engine;
 /// <summary>
 /// A walkable rectangle: the top face of the box <see cref="center"/>/<see cref="size"/> in its object's space.
 /// Floors, walls and ceilings are all surfaces; an agent on one stands along its <see cref="up"/>.
-/// Neighbouring surfaces that face the same way join where their edges meet; links join the rest.
+/// Surfaces join where their edges meet: those up to 45 degrees apart for every agent, steeper ones (a floor and a
+/// wall) for agents that follow surface seams; links join the rest. Objects marked static are assumed not to move
+/// within a frame: their moves are picked up at the next frame's first query.
 /// </summary>
 public class NavSurface : Behaviour
 {
@@ -24,7 +26,7 @@ public class NavSurface : Behaviour
         set { centerValue = value; NavWorld.MarkDirty(this); }
     }
 
-    /// <summary>Resolution of the walkable grid in metres; paths are straightened afterwards.</summary>
+    /// <summary>Kept for scene data: the walkable graph is of polygons, not cells.</summary>
     public float cellSize
     {
         get => cellSizeValue;

@@ -44,6 +44,18 @@ internal static partial class NavWorld
         heapKey = [];
         heapCount = 0;
         searchStamp = 0;
+        chain.Clear();
+        chainPortals.Clear();
+        pathCorners.Clear();
+        pathLinks.Clear();
+        pathSurfaces.Clear();
+        apexes.Clear();
+        left2 = new Vector2[64];
+        right2 = new Vector2[64];
+        left3 = new Vector3[64];
+        right3 = new Vector3[64];
+        hingeAt = new bool[64];
+        afterSurface = new NavSurface?[64];
     }
 
     private static void ResizeSearch(int nodes)

@@ -142,6 +142,14 @@ internal static partial class NavWorld
         allDirty = true;
         checkedFrame = -1;
         graphVersion++;
+        tilesRebuilt = 0;
+        cuts.Clear();
+        newPolys.Clear();
+        cutU.Clear();
+        cutV.Clear();
+        cellBlocked = [];
+        joinStamp = 0;
+        joinedStamp = [];
         ResetSearch();
     }
 
@@ -446,7 +454,7 @@ internal static partial class NavWorld
         Array.Clear(cellBlocked, 0, nu * nv);
         foreach ((float u0, float u1, float v0, float v1) in cuts)
         {
-            int a = cutU.BinarySearch(u0), b = cutU.BinarySearch(u1), c = cutV.BinarySearch(v0), e = cutV.BinarySearch(v1);
+            int a = IndexOf(cutU, u0), b = IndexOf(cutU, u1), c = IndexOf(cutV, v0), e = IndexOf(cutV, v1);
             for (int i = a; i < b; i++)
             for (int j = c; j < e; j++)
                 cellBlocked[i * nv + j] = true;
@@ -477,6 +485,17 @@ internal static partial class NavWorld
         for (int k = j0; k < j1; k++)
             if (cellBlocked[i * nv + k]) return false;
         return true;
+    }
+
+    /// <summary>The index of the value in a sorted list, or of the one it was merged into as a near-duplicate.</summary>
+    private static int IndexOf(List<float> values, float value)
+    {
+        int i = values.BinarySearch(value);
+        if (i >= 0) return i;
+        i = ~i;
+        if (i >= values.Count) return values.Count - 1;
+        if (i > 0 && value - values[i - 1] < values[i] - value) return i - 1;
+        return i;
     }
 
     private static void SortUnique(List<float> values)
@@ -602,6 +621,10 @@ internal static partial class NavWorld
     private static void JoinSeam(Poly p, Poly q)
     {
         bool steep = Vector3.Dot(p.surface.up, q.surface.up) < SeamCos;
+        // Surfaces at an angle meet only along their fold: a stair's side does not join the floor beside it.
+        Vector3 fold = Vector3.Cross(p.surface.up, q.surface.up);
+        bool folded = fold.sqrMagnitude > 0.0025f;
+        fold = folded ? fold.normalized : Vector3.zero;
         float best = MinPolygon * 5f;
         Vector3 ba = default, bb = default;
         bool found = false;
@@ -614,6 +637,7 @@ internal static partial class NavWorld
                 if (!ClipOnto(onto, a, b, out Vector3 ca, out Vector3 cb)) continue;
                 float length = Vector3.Distance(ca, cb);
                 if (length <= best) continue;
+                if (folded && MathF.Abs(Vector3.Dot(cb - ca, fold)) < 0.9f * length) continue;
                 best = length;
                 found = true;
                 (ba, bb) = (ca, cb);

@@ -156,6 +156,8 @@ public partial class GameManager
         PlayerManager? ghost = o.GetComponent<PlayerManager>();
         if (ghost is null) return;
         ghost.muted = old.muted;
+        // The ghost inherits the death, so a repeated kill report finds it already dead.
+        ghost.killedPlayer = old.killedPlayer;
         if (HasMonsterController) ghost.MuteBroadcast(true);
         if (baseAI && old) baseAI!.ForceExitSlowDownArea(old.gameObject.name);
         players.Remove(id);

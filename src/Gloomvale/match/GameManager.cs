@@ -199,6 +199,21 @@ public partial class GameManager : GameComponent
 
     protected static void RaiseGameStarted() => GameStartedEvent?.Invoke();
 
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        OnTriggerEnterObjectEvent = null;
+        OnTriggerExitObjectEvent = null;
+        OnExitPlayerFromSightEvent = null;
+        OnFlashlightFlickerEvent = null;
+        OnRandomSoundAreaTriggerEvent = null;
+        OnEnableHallwaySoundsEvent = null;
+        GameStartedEvent = null;
+        OnPlayerCameraChanged = null;
+        OnItemHintPerkResetEvent = null;
+        OnAuraPerkResetEvent = null;
+    }
+
     public void ChangePlayerCam(Camera? camera)
     {
         PlayerCam = camera;

@@ -14,38 +14,6 @@ public class BaseAI : GameComponent
     public virtual void SetDifficulty(string difficulty) => Log.Info("Set AI difficulty: " + difficulty);
 }
 
-/// <summary>The map scene's content holder.</summary>
-public class MapContent : GameComponent
-{
-    public Transform? spawnedObjects;
-    public Transform? bearTraps;
-    public AudioSource? AudioSource;
-    public Transform? ghostSpawnPoints;
-    public Transform? itemSpawnPoints;
-    public Transform? journals;
-    public SceneObject? hidingSpots;
-}
-
-/// <summary>What a usable object hands to the game manager when the local survivor comes into reach.</summary>
-public readonly record struct ObjectInteractType(ObjectInteractType.HitType hitType, Transform transform)
-{
-    public enum HitType { parent = 0, collider = 1 }
-}
-
-/// <summary>Base of every usable world object.</summary>
-public abstract class Interact : GameComponent
-{
-    public virtual void OnInteractDown() { }
-    public abstract void OnInteractDownCheck();
-    public virtual void OnInteractUp() { }
-    public virtual void ShowInteractUI() => UIManager.ShowInteractButton();
-    public virtual void OnThrowItemCheck() { }
-    public virtual void OnLostItem()
-    {
-        MatchSend.MakeItemAvailable(name);
-    }
-}
-
 /// <summary>A throwable object.</summary>
 public class ThrowObject : GameComponent
 {
@@ -86,26 +54,12 @@ public class GhostPlayerController : GameComponent
     public virtual void OnFlyClick() { }
 }
 
-namespace Merrowby.Items
-{
-    /// <summary>One inventory entry: the item kind and its object.</summary>
-    public struct InventoryItemType
-    {
-        public enum ItemType
-        {
-            Canister = 0, CarBattery = 1, Wheel = 2, CarKeys = 3, Lockpick = 4, Crucifix = 5, Fuse = 6, Keys = 7,
-            Token = 8, RustedKey = 9, MainKey = 10, Hammer = 11, Bell = 12, Picture = 13, Empty = 14,
-        }
-
-        public ItemType itemType;
-        public Transform? itemObj;
-    }
-}
-
 /// <summary>Voice packets from the server, handed to the voice adapter once it exists.</summary>
 public static class VoicePackets
 {
     public static int ReceivedCount { get; private set; }
+
+    internal static void ResetStatics() => ReceivedCount = 0;
 
     public static void Received(ArraySegment<byte> payload)
     {

@@ -98,9 +98,14 @@ public class AimIKClient : GameComponent
     public bool shouldRotateHips;
     public bool isGhost;
 
+    private Quaternion spineRest = Quaternion.identity;
+    private Quaternion headRest = Quaternion.identity;
+
     protected override void Start()
     {
         if (hips) initialRotation = hips!.eulerAngles;
+        if (spine) spineRest = spine!.localRotation;
+        if (head) headRest = head!.localRotation;
         shouldRotateHips = false;
     }
 
@@ -109,6 +114,9 @@ public class AimIKClient : GameComponent
     public void Step(float dt)
     {
         if (spine is null) return;
+        // The part-built figure has no animation to pose the spine each frame; its rest pose stands in for it.
+        spine.localRotation = spineRest;
+        if (head is not null) head.localRotation = headRest;
         if (target) spine.LookAt(target!.position);
         if (isGhost || hips is null || headSocket is null) return;
         Vector3 he = hips.eulerAngles;

@@ -4,7 +4,7 @@ using Gloomvale.Engine.UI;
 /// <summary>
 /// The player templates every map uses: the local survivor, one remote survivor and one ragdoll per
 /// character, and another player's friendly ghost. Models are figures built from parts (hips, torso, head,
-/// arms, legs) driven by the animator floats, so a rig built from the same parts can replace them.
+/// arms, legs): the remote survivors use the engine's character rig, the ragdolls the same parts with bodies.
 /// </summary>
 public static class SurvivorTemplates
 {
@@ -132,9 +132,6 @@ public static class SurvivorTemplates
     public static SceneObject RemoteSurvivor(int character)
     {
         SceneObject root = Template.Create("Survivor" + character);
-        Animator animator = root.AddComponent<Animator>();
-        foreach (string p in new[] { "ObjectType", "InputY", "Horizontal", "Vertical", "MovementType" })
-            animator.AddParameter(p, AnimatorControllerParameterType.Float);
         root.AddComponent<AudioSource>().playOnAwake = false;
         CapsuleCollider body = root.AddComponent<CapsuleCollider>();
         body.height = 1.8f;
@@ -142,8 +139,22 @@ public static class SurvivorTemplates
         body.center = new Vector3(0f, 0.9f, 0f);
         body.enabled = false;
 
-        Figure figure = BuildFigure(root.transform, clothes[character % clothes.Length], withBodies: false);
-        root.AddComponent<PartFigure>().Bind(figure);
+        // The engine's character rig: its animator reads "Horizontal", "Vertical", "InputY", "ObjectType", "MovementType".
+        var bodyMaterial = new Material { color = clothes[character % clothes.Length], name = "Clothes" + character };
+        var skinMaterial = new Material { color = skin, name = "Skin" };
+        CharacterRig rig = CharacterRig.Build(root, CharacterAnimation.SharedController, bodyMaterial, skinMaterial);
+        var aura = new Material { color = new Color(1f, 0.3f, 0.2f, 1f), name = "Aura" };
+        aura.SetColor(Material.EmissionColorProperty, new Color(0.9f, 0.2f, 0.1f, 1f));
+        PlayerManager.ClientMesh[] meshes = root.GetComponentsInChildren<MeshRenderer>(true)
+            .Select(r => new PlayerManager.ClientMesh { meshRenderer = r, defaultMaterials = [r.sharedMaterial!], auraMaterials = [aura] })
+            .ToArray();
+        var rightHand = new SceneObject("RightHand", rig.rightForearm);
+        rightHand.transform.localPosition = new Vector3(0f, -0.3f, 0.05f);
+        var figure = new Figure
+        {
+            hips = rig.hips, spine = rig.spine, head = rig.head, leftArm = rig.leftArm, rightArm = rig.rightArm,
+            leftLeg = rig.leftLeg, rightLeg = rig.rightLeg, rightHand = rightHand.transform, meshes = meshes,
+        };
 
         var masks = new SceneObject("PlayerMasks", figure.head);
         foreach (string hat in HatIds)

@@ -24,6 +24,13 @@ public static class SchoolLevel
     /// <summary>The fault that stopped the last load, or null.</summary>
     public static string? LoadError { get; private set; }
 
+    internal static void ResetStatics()
+    {
+        PlanFolder = MapPlanReader.DefaultFolder(MapFolder);
+        Ragdolls = [];
+        LoadError = null;
+    }
+
     public static void Register()
     {
         if (!SceneCatalog.Contains(Name)) SceneCatalog.Register(Name, Build);

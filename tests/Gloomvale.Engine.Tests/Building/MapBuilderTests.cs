@@ -39,10 +39,8 @@ public class MapBuilderTests : PhysicsFixture
         Assert.Equal(-0.1f, hit.point.x, 3);
 
         // The merged mesh of the divider's material covers that face.
-        Mesh plaster = map.Meshes.Single(m => m.name == "Plaster");
-        Assert.True(plaster.bounds.Contains(hit.point));
-        Assert.Equal(3, map.Meshes.Count);
-        Assert.Equal(3, map.Geometry.GetComponentsInChildren<MeshRenderer>().Length);
+        Assert.Single(map.Meshes, m => m.name == "Plaster" && m.bounds.Contains(hit.point));
+        Assert.Equal(map.Meshes.Count, map.Geometry.GetComponentsInChildren<MeshRenderer>().Length);
 
         // The agent's path goes round the divider through the gap, and never through it.
         NavMeshPath path = new();
@@ -55,6 +53,18 @@ public class MapBuilderTests : PhysicsFixture
             Assert.False(Physics.Linecast(a, b), $"leg {a} -> {b} crosses a wall");
         }
         Assert.Contains(path.corners, c => c.z > 3f);
+    }
+
+    [Theory]
+    [InlineData(24f, 4)]
+    [InlineData(0f, 1)]
+    public void FacesMergeByMaterialAndRegion(float chunkSize, int meshes)
+    {
+        var tiles = Enumerable.Range(0, 10).Select(i => Piece("floor", "T" + i, new Vector3(-45 + i * 10, -0.05f, 0), new Vector3(10, 0.1f, 10), "Tiles"));
+        MapBuildResult map = MapBuilder.Build(new MapDescription("Strip") { Pieces = [.. tiles] }, chunkSize: chunkSize);
+        Assert.Equal(meshes, map.Meshes.Count);
+        Assert.Equal(10 * 24, map.Meshes.Sum(m => m.vertices.Length));
+        Assert.All(map.Meshes, m => Assert.Equal("Tiles", m.name));
     }
 
     [Fact]
@@ -89,6 +99,8 @@ public class MapBuilderTests : PhysicsFixture
         { "same path", new MapDescription("M") { Points = [new MapPoint("A/P"), new MapPoint("A/P") { Position = Vector3.one }] }, "point 1 'A/P': overlaps point 0 'A/P'" },
         { "same place", new MapDescription("M") { Points = [new MapPoint("A/P0"), new MapPoint("A/P1") { Position = new Vector3(0.01f, 0, 0) }] }, "point 1 'A/P1': overlaps point 0 'A/P0'" },
         { "point on an area", new MapDescription("M") { Areas = [new MapArea("A")], Points = [new MapPoint("A")] }, "point 0 'A': overlaps area 0 'A'" },
+        { "unset lists", new MapDescription("M") { Pieces = null!, Points = [null!] }, "point 0 '': missing entry" },
+        { "endless stairs", new MapDescription("M") { Pieces = [Piece("stairs", "S", Vector3.zero, new Vector3(2, 3, 4)) with { Steps = 100_000 }] }, "piece 0 'S': stairs need" },
         { "bad path", new MapDescription("M") { Points = [new MapPoint("A//P")] }, "point 0 'A//P': path" },
         {
             "openings overlap",

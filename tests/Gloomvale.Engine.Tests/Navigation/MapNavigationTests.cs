@@ -39,8 +39,9 @@ public class MapNavigationTests : PhysicsFixture
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
         Vector3[] c = path.corners;
         Assert.Equal(6f, c[^1].y, 3);
-        // Up both flights: the route passes the corridor east of the first stairs and the one east of the second.
-        Assert.Contains(c, p => p.x > 7f && MathF.Abs(p.y - 3f) < 0.01f);
+        // Up both flights from their feet (x -6 on the ground, x 8 on the first storey), never in from their sides.
+        Assert.Contains(c, p => MathF.Abs(p.x + 6f) < 0.05f && MathF.Abs(p.y) < 0.01f && p.z > 9.9f);
+        Assert.Contains(c, p => MathF.Abs(p.x - 8f) < 0.05f && MathF.Abs(p.y - 3f) < 0.01f && p.z > 9.9f);
         // The partition wall east of x 0 on each floor is walked round, never through.
         for (int i = 0; i + 1 < c.Length; i++) Assert.True(c[i].y <= c[i + 1].y + 1e-3f, $"corner {i} goes down");
 
@@ -50,6 +51,44 @@ public class MapNavigationTests : PhysicsFixture
         Assert.True(agent.SetDestination(new Vector3(5, 6, 2)));
         Assert.True(Host.StepUntil(() => agent.remainingDistance == 0f, 30f, 0.05f));
         Assert.True((agent.transform.position - new Vector3(5, 6, 2)).magnitude < 1e-3f, $"{agent.transform.position}");
+    }
+
+    [Fact]
+    public void ObstaclesWhoseEdgesAlmostMeetCarveCleanly()
+    {
+        new SceneObject("Floor").AddComponent<NavSurface>().size = new Vector3(10, 0, 10);
+        // Carved edges 50 micrometres apart (0.75 and 0.75005): the cut merges them instead of failing on the near-duplicate.
+        foreach ((string name, float x, float width) in new[] { ("A", 0f, 1f), ("B", 2.00005f, 2f) })
+        {
+            SceneObject o = new(name);
+            o.transform.position = new Vector3(x, 0, 0);
+            NavMeshObstacle obstacle = o.AddComponent<NavMeshObstacle>();
+            obstacle.size = new Vector3(width, 1, 1);
+            obstacle.carving = true;
+        }
+        NavMeshPath path = new();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-4, 0, 0), new Vector3(4, 0, 0), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.True(path.corners.Length > 2);
+    }
+
+    [Fact]
+    public void AWallBelowLeavesTheFloorAboveWhole()
+    {
+        MapBuilder.Build(new MapDescription("Two")
+        {
+            Pieces =
+            [
+                Floor("Ground", -10, 10, -10, 10, 0),
+                new MapPiece("wall", "Below") { Position = new Vector3(0, 1.5f, 0), Rotation = new Vector3(0, 90, 0), Size = new Vector3(20, 3, 0.2f) },
+                Floor("Upper", -10, 10, -10, 10, 3.1f),
+            ],
+        });
+        NavMeshPath path = new();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-5, 3.1f, 0), new Vector3(5, 3.1f, 0), NavMesh.AllAreas, path));
+        Assert.Equal(2, path.corners.Length);
+        Assert.True(NavMesh.CalculatePath(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
     }
 
     /// <summary>Two rooms whose only way between is a doorway at x 0, z 0 in a wall along x = 0.</summary>
@@ -182,6 +221,13 @@ public class MapNavigationTests : PhysicsFixture
         agent.areaMask = dry;
         Assert.True(agent.SetDestination(to));
         Assert.True(agent.remainingDistance > 20f);
+
+        // Queries and speeds that are not numbers answer "no path" or stand still, never a NaN pose.
+        Assert.False(NavMesh.CalculatePath(new Vector3(float.NaN, 0, 0), to, NavMesh.AllAreas, path));
+        Assert.False(agent.Warp(new Vector3(0, float.PositiveInfinity, 0)));
+        agent.speed = float.NaN;
+        Host.Step(0.1f);
+        Assert.True(agent.transform.position == new Vector3(-6, 0, -6));
     }
 
     [Fact]
@@ -196,8 +242,11 @@ public class MapNavigationTests : PhysicsFixture
         Assert.True(NavMesh.CalculatePath(Vector3.zero, new Vector3(30, 0, 0), NavMesh.AllAreas, path));
         Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
 
+        int before = NavWorld.tilesRebuilt;
         b.transform.position = new Vector3(10, 0, 0);
         Assert.True(NavMesh.CalculatePath(Vector3.zero, new Vector3(12, 0, 0), NavMesh.AllAreas, path));
+        // Only the moved surface was cut again (its four tiles); A kept its polygons and joined the new neighbour.
+        Assert.Equal(4, NavWorld.tilesRebuilt - before);
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
         Assert.Equal(2, path.corners.Length);
     }

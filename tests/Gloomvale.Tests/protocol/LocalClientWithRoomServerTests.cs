@@ -42,11 +42,12 @@ public sealed class LocalClientWithRoomServerTests : IDisposable
     public void TheServerAcceptsTheKeyWelcomesAndListsRooms()
     {
         client.ConnectToServer("127.0.0.1", true);
-        Assert.True(Until(() => log.Sink.Contains("ClientHandle:Welcome: no effect yet")));
+        Assert.True(Until(() => log.Sink.ContainsSubstring("Message from local server: id: ")));
         Assert.True(log.Sink.Contains("OnPeerConnected"));
 
-        LocalClient.ClientSendNetLib.WelcomeReceived();
-        Assert.True(Until(() => log.Sink.Contains("ClientHandle:ListRoomsResponse: no effect yet")));
+        // The welcome is answered at once, and the room list that follows marks the client as in the lobby.
+        Assert.True(Until(() => client.isConnectedLocal));
+        Assert.True(log.Sink.Contains(UIManager.LocalServerIpPrefix + "127.0.0.1"));
         Assert.DoesNotContain(log.Sink.Entries, e => e.Text.Contains(Key, StringComparison.Ordinal));
     }
 
@@ -54,7 +55,7 @@ public sealed class LocalClientWithRoomServerTests : IDisposable
     public void ARoomFullCloseShowsItsTextAndLeavesTheRoomServerRunning()
     {
         client.ConnectToServer("127.0.0.1", true);
-        Assert.True(Until(() => log.Sink.Contains("ClientHandle:Welcome: no effect yet")));
+        Assert.True(Until(() => log.Sink.ContainsSubstring("Message from local server: id: ")));
         client.myRoomId = "room-1";
         LiteNetLib.NetManager server = RoomServerHarness.Server.NetServer!;
         server.DisconnectPeer(server.FirstPeer!, Wire.Of(1));

@@ -120,4 +120,26 @@ public sealed class SchoolLevelTests
         }
         Assert.Null(SurvivorTemplates.FriendlyGhost().GetComponent<PlayerManager>()!.usernameText);
     }
+
+    [Fact]
+    public void EverySpawnPointIsReachableOnFootFromTheSurvivorsHall()
+    {
+        using var host = new HeadlessHost();
+        GameManagerSchool gm = LoadSchool(host);
+        Vector3 start = gm.survivorsSpawnPoints!.GetChild(0).GetChild(0).position;
+        var path = new NavMeshPath();
+        var unreachable = new List<string>();
+        foreach (string root in SchoolLevel.RequiredRoots.Select(r => r.root))
+        {
+            Transform t = SceneObject.Find(root)!.transform;
+            foreach (Transform p in t.GetComponentsInChildren<Transform>().Where(c => c.childCount == 0 && c != t))
+            {
+                // The fuse box's own place hangs on the boiler room's wall.
+                if (root == "fuseBoxSpawnPoints" && p.GetSiblingIndex() == 2) continue;
+                if (!NavMesh.CalculatePath(start, p.position, NavMesh.AllAreas, path) || path.status != NavMeshPathStatus.PathComplete)
+                    unreachable.Add(root + "/" + p.parent!.name + "/" + p.name + " at " + p.position);
+            }
+        }
+        Assert.Empty(unreachable);
+    }
 }

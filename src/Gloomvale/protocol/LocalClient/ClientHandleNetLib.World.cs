@@ -4,19 +4,19 @@ namespace LocalClient;
 public static partial class ClientHandleNetLib
 {
     /// <summary>itemInteract (17).</summary>
-    public static void ItemInteract(ServerMessages.Name message) => NotHandled(nameof(ItemInteract));
+    public static void ItemInteract(ServerMessages.Name message) => WorldHandlers.ItemInteract(message.value);
 
     /// <summary>itemOpenInside (18).</summary>
-    public static void ItemOpenInside(ServerMessages.Name message) => NotHandled(nameof(ItemOpenInside));
+    public static void ItemOpenInside(ServerMessages.Name message) => WorldHandlers.ItemOpenInside(message.value);
 
     /// <summary>itemOpenOutside (19).</summary>
-    public static void ItemOpenOutside(ServerMessages.Name message) => NotHandled(nameof(ItemOpenOutside));
+    public static void ItemOpenOutside(ServerMessages.Name message) => WorldHandlers.ItemOpenOutside(message.value);
 
     /// <summary>itemClose (20).</summary>
-    public static void ItemClose(ServerMessages.Name message) => NotHandled(nameof(ItemClose));
+    public static void ItemClose(ServerMessages.Name message) => WorldHandlers.ItemClose(message.value);
 
     /// <summary>interactRotateObject (21).</summary>
-    public static void InteractRotateObject(ServerMessages.RotateObject message) => NotHandled(nameof(InteractRotateObject));
+    public static void InteractRotateObject(ServerMessages.RotateObject message) => WorldHandlers.InteractRotateObject(message.objectName, message.rotation);
 
     /// <summary>objectPicked (22).</summary>
     public static void ObjectPicked(ServerMessages.PlayerObject message) => NotHandled(nameof(ObjectPicked));
@@ -25,40 +25,41 @@ public static partial class ClientHandleNetLib
     public static void ObjectLost(ServerMessages.PlayerId message) => NotHandled(nameof(ObjectLost));
 
     /// <summary>objectThrown (24).</summary>
-    public static void ObjectThrown(ServerMessages.PlayerObject message) => NotHandled(nameof(ObjectThrown));
+    public static void ObjectThrown(ServerMessages.PlayerObject message) => WorldHandlers.ObjectThrown(message.playerId, message.name);
 
     /// <summary>inspectObject (25).</summary>
-    public static void InspectObject(ServerMessages.PlayerObject message) => NotHandled(nameof(InspectObject));
+    public static void InspectObject(ServerMessages.PlayerObject message) => WorldHandlers.InspectObject(message.playerId, message.name);
 
     /// <summary>cancelInspectingObject (26).</summary>
-    public static void CancelInspectingObject(ServerMessages.Name message) => NotHandled(nameof(CancelInspectingObject));
+    public static void CancelInspectingObject(ServerMessages.Name message) => WorldHandlers.CancelInspectingObject(message.value);
 
     /// <summary>updateObjectPosition (27).</summary>
     public static void UpdateObjectPosition(ServerMessages.ObjectPosition message) => NotHandled(nameof(UpdateObjectPosition));
 
     /// <summary>inventoryObjectPicked (28).</summary>
-    public static void InventoryObjectPicked(ServerMessages.PlayerObject message) => NotHandled(nameof(InventoryObjectPicked));
+    public static void InventoryObjectPicked(ServerMessages.PlayerObject message) => WorldHandlers.InventoryObjectPicked(message.playerId, message.name);
 
     /// <summary>inventoryObjectDropped (29).</summary>
-    public static void InventoryObjectDropped(ServerMessages.PlayerObject message) => NotHandled(nameof(InventoryObjectDropped));
+    public static void InventoryObjectDropped(ServerMessages.PlayerObject message) => WorldHandlers.InventoryObjectDropped(message.playerId, message.name);
 
     /// <summary>inventoryObjectPlaced (30).</summary>
-    public static void InventoryObjectPlaced(ServerMessages.InventoryObjectPlaced message) => NotHandled(nameof(InventoryObjectPlaced));
+    public static void InventoryObjectPlaced(ServerMessages.InventoryObjectPlaced message) =>
+        WorldHandlers.InventoryObjectPlaced(message.playerId, message.item, message.socket, message.childIndex, message.keepItem);
 
     /// <summary>inventoryItemSelected (31).</summary>
-    public static void InventoryItemSelected(ServerMessages.PlayerObject message) => NotHandled(nameof(InventoryItemSelected));
+    public static void InventoryItemSelected(ServerMessages.PlayerObject message) => WorldHandlers.InventoryItemSelected(message.playerId, message.name);
 
     /// <summary>inventoryItemDeselected (32).</summary>
-    public static void InventoryItemDeselected(ServerMessages.PlayerId message) => NotHandled(nameof(InventoryItemDeselected));
+    public static void InventoryItemDeselected(ServerMessages.PlayerId message) => WorldHandlers.InventoryItemDeselected(message.playerId);
 
     /// <summary>electricPanelFixed (35).</summary>
     public static void ElectricPanelFixed(ServerMessages.Name message) => NotHandled(nameof(ElectricPanelFixed));
 
     /// <summary>itemPlaced (36).</summary>
-    public static void ItemPlaced(ServerMessages.Name message) => NotHandled(nameof(ItemPlaced));
+    public static void ItemPlaced(ServerMessages.Name message) => WorldHandlers.ItemPlaced(message.value);
 
     /// <summary>puzzleSolved (37): no fields.</summary>
-    public static void PuzzleSolved(NoFields message) => NotHandled(nameof(PuzzleSolved));
+    public static void PuzzleSolved(NoFields message) => WorldHandlers.PuzzleSolved();
 
     /// <summary>startPhoneRinging (40).</summary>
     public static void StartPhoneRinging(ServerMessages.Name message) => NotHandled(nameof(StartPhoneRinging));
@@ -112,14 +113,14 @@ public static partial class ClientHandleNetLib
     public static void MoveStatue(ServerMessages.TwoPositions message) => NotHandled(nameof(MoveStatue));
 
     /// <summary>powerOff (68): no fields.</summary>
-    public static void PowerOff(NoFields message) => NotHandled(nameof(PowerOff));
+    public static void PowerOff(NoFields message) => WorldHandlers.PowerOff();
 
     /// <summary>fuseBoxUnlocked (69): no fields.</summary>
-    public static void FuseBoxUnlocked(NoFields message) => NotHandled(nameof(FuseBoxUnlocked));
+    public static void FuseBoxUnlocked(NoFields message) => WorldHandlers.FuseBoxUnlocked();
 
     /// <summary>fuseCombinationChanged (70).</summary>
-    public static void FuseCombinationChanged(ServerMessages.Combination message) => NotHandled(nameof(FuseCombinationChanged));
+    public static void FuseCombinationChanged(ServerMessages.Combination message) => WorldHandlers.FuseCombinationChanged(message.combination);
 
     /// <summary>fuseBoxFixed (71).</summary>
-    public static void FuseBoxFixed(ServerMessages.Name message) => NotHandled(nameof(FuseBoxFixed));
+    public static void FuseBoxFixed(ServerMessages.Name message) => WorldHandlers.FuseBoxFixed(message.value);
 }
