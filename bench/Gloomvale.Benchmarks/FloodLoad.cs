@@ -186,6 +186,7 @@ public sealed class FloodLoad : IDisposable
             flooder.Disconnect();
         }
 
+        // The transport keeps a departed peer's state for its disconnect timeout (45 s); FLOOD_SETTLE waits past it.
         double settle = Environment.GetEnvironmentVariable("FLOOD_SETTLE") is { Length: > 0 } settleText ? double.Parse(settleText, CultureInfo.InvariantCulture) : 1;
         var drain = Stopwatch.StartNew();
         while (drain.Elapsed < TimeSpan.FromSeconds(settle) || server.rooms[Room.LobbyId].clients.Count > 1)
@@ -197,29 +198,15 @@ public sealed class FloodLoad : IDisposable
                 break;
             }
 
-            if ((int)drain.Elapsed.TotalSeconds % 10 == 0 && drain.Elapsed.TotalSeconds > 1 && drain.Elapsed.TotalMilliseconds % 10000 < 2)
-            {
-                Console.WriteLine("// probe settling " + drain.Elapsed.TotalSeconds.ToString("F0", CultureInfo.InvariantCulture) + " s heap " + (GC.GetTotalMemory(true) / 1048576.0).ToString("F1", CultureInfo.InvariantCulture));
-            }
         }
 
-        var weak = new List<WeakReference>();
         foreach (var flooder in flooders)
         {
             flooder.Dispose();
-            weak.Add(new WeakReference(flooder));
         }
 
         flooders.Clear();
-        threads.Clear();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        Console.WriteLine("// probe alive bots " + weak.Count(w => w.IsAlive));
         long heapAfter = GC.GetTotalMemory(forceFullCollection: true);
-        Console.WriteLine("// probe rooms " + server.rooms.Count + " list " + server.roomList.Count + " lobby items " + server.rooms[Room.LobbyId].unavailableItems.Count
-            + " lobby clients " + server.rooms[Room.LobbyId].clients.Count + " net peers " + server.NetServer!.ConnectedPeersCount + " host pending " + GameServer.ThreadManager.PendingCount
-            + " rooms items " + server.roomList.Sum(r => r.unavailableItems.Count) + " holders " + server.roomList.Sum(r => r.reservationHolders.Count));
         long residentAfter = Process.GetCurrentProcess().WorkingSet64;
         double[] sorted;
         lock (latencies)
@@ -267,8 +254,7 @@ public sealed class FloodLoad : IDisposable
             for (int i = 0; i < 50; i++, sent++)
             {
                 MessageWriter message;
-                int kind = Environment.GetEnvironmentVariable("FLOOD_KIND") is { Length: > 0 } k ? int.Parse(k, CultureInfo.InvariantCulture) : random.Next(6);
-                switch (kind)
+                switch (random.Next(6))
                 {
                     case 0:
                         message = ClientMessages.Text(ClientPackets.objectPicked, "Name_" + seed + "_" + name++);
