@@ -7,7 +7,7 @@ using Gloomvale.Engine;
 /// (core, flashlight bar, player placement, splash) and the escape through the main gate. Items, puzzles
 /// and the statue come with the world objects and the enemy.
 /// </summary>
-public class GameManagerSchool : GameManager
+public partial class GameManagerSchool : GameManager
 {
     public SceneObject? localGhostPlayerPrefab;
     public SceneObject? clientGhostPrefab;
@@ -108,6 +108,8 @@ public class GameManagerSchool : GameManager
             UIManager.ShowGameStartedSplashScreen(survivor
                 ? SettingsManager.GetLocalizedValue("escape", "Escape")
                 : SettingsManager.GetLocalizedValue("kill_survivors", "Kill all survivors"), difficulty);
+            PlaceSchoolContent(fusesSpawnPoints, tokensSpawnPoints, tokensCombinationSpawnPoints, fuseBoxSpawnPoint,
+                keysSpawnPoint, combinationPaperSpawnPoint, fuseCombination, tokensHash);
         }
         else
         {
@@ -150,6 +152,7 @@ public class GameManagerSchool : GameManager
     {
         fuseBoxFixed = true;
         UIManager.ShowHint(username + " Fixed the fuse box!", 3);
+        PlayFuseBoxClip(fuseboxSuccessClip);
         if (lampSounds) lampSounds!.SetActive(true);
         UIManager.SetObjectiveText(SettingsManager.GetLocalizedValue("solve_gate_puzzle", "Solve the gate puzzle"));
     }
@@ -158,6 +161,7 @@ public class GameManagerSchool : GameManager
 
     public override void PuzzleSolved()
     {
+        SetTokensLayer(4);
         UIManager.SetEscapeHint(escapeAreaHint, true);
         if (escapeAreaTrigger) escapeAreaTrigger!.SetActive(true);
     }
@@ -217,6 +221,7 @@ public class GameManagerSchool : GameManager
             return;
         }
         escapeAreaTrigger!.SetActive(false);
+        DropTokens();
         StartCoroutine(IEOpenGate(75f, matchWon, ghostPos));
     }
 

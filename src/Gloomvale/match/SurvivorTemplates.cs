@@ -76,6 +76,7 @@ public static class SurvivorTemplates
         var pointObject = new SceneObject("PointLight", head.transform);
         Light point = pointObject.AddComponent<Light>();
         point.range = 2.5f;
+        point.shadows = LightShadows.None;
         point.intensity = 0.4f;
         pointObject.SetActive(false);
 

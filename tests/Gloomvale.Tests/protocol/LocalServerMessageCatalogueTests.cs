@@ -195,6 +195,7 @@ public class LocalServerMessageCatalogueTests
         Assert.Empty(log.Sink.Entries);
     }
 
+    [ExpectedLogError("OnNetworkReceive: no handler for message id *")]
     [Theory]
     [InlineData(10)]
     [InlineData(11)]
@@ -218,6 +219,7 @@ public class LocalServerMessageCatalogueTests
         Assert.Single(log.Sink.Lines(LogLevel.Error));
     }
 
+    [ExpectedLogErrorsFrom("protocol")]
     [Fact]
     public void TruncatedOrCorruptMessagesOfEveryIdNeverThrowOutOfTheDispatcher()
     {

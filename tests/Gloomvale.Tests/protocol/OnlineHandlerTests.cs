@@ -174,6 +174,7 @@ public sealed class OnlineHandlerTests : IDisposable
         Assert.Empty(log.Sink.Entries);
     }
 
+    [ExpectedLogError("OnNetworkReceive: no handler for message id *")]
     [Theory]
     [InlineData(14)]
     [InlineData(15)]
@@ -201,6 +202,8 @@ public sealed class OnlineHandlerTests : IDisposable
         Assert.Equal([((ushort)900, true, 1, (short)4), ((ushort)901, false, 2, (short)5)], seen);
     }
 
+    [ExpectedLogErrorsFrom("online")]
+    [ExpectedLogErrorsFrom("protocol")]
     [Fact]
     public void TruncatedAndRandomMessagesNeverEscapeTheDispatcher()
     {
