@@ -136,6 +136,9 @@ public static class SchoolLevel
         GameManagerSchool gm = managerObject.AddComponent<GameManagerSchool>();
         gm.localPlayerPrefab = SurvivorTemplates.LocalSurvivor();
         gm.clientFriendlyGhostPrefab = SurvivorTemplates.FriendlyGhost();
+        gm.ghostAIPrefab = StatueTemplate.Create();
+        DeathTemplates.Equip(gm.localPlayerPrefab, Ragdolls);
+        DeathTemplates.EquipRemote(UIManager.ClientPlayerPrefabs);
         gm.mapContent = content;
         gm.matchmakingTimer = timer;
         gm.audioSounds = audioSounds;
