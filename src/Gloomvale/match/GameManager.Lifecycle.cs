@@ -202,6 +202,7 @@ public partial class GameManager
         p.SetActiveSurvivorMesh(true);
         Log.ContractError("Player in dying state: " + clientId.ToString(CultureInfo.InvariantCulture));
         DropClientItems(p, false);
+        if (p.survivorReviveScript) p.survivorReviveScript!.ShowReviveOption(true);
         if (playerManager && Vector3.Distance(playerManager!.transform.position, p.transform.position) <= EmpathyRange &&
             GamePerksMenu.UsePerk("empathy"))
             p.SetGlowingAura(true);
@@ -216,6 +217,7 @@ public partial class GameManager
             return;
         }
         PlayerManager p = players[clientId];
+        if (p.survivorReviveScript) p.survivorReviveScript!.FinishReviving();
         p.SetGlowingAura(false);
         GamePerksMenu.UsePerk("will_make_it");
         Log.ContractError("Player revived: " + clientId.ToString(CultureInfo.InvariantCulture));
