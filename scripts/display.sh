@@ -1,25 +1,23 @@
 # Sourced by the run and test scripts: starts a virtual display when there is none, and stops it on exit.
+# Xvfb picks a free display number itself (-displayfd) and reports it once it accepts clients, so two runs
+# started together never race for one number and nothing connects before the server is ready.
 xvfb_pid=""
 start_virtual_display() {
-  for n in $(seq 90 140); do
-    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-    Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    # Another run may have taken the same number at the same moment: then this server exits, and the next
-    # number is tried, so the tests never draw on a display that someone else will stop.
-    for _ in $(seq 50); do
-      kill -0 "$xvfb_pid" 2>/dev/null || break
-      [ -e "/tmp/.X11-unix/X$n" ] && break
-      sleep 0.1
-    done
-    sleep 0.2
-    if kill -0 "$xvfb_pid" 2>/dev/null && [ -e "/tmp/.X11-unix/X$n" ]; then
-      export DISPLAY=":$n"
-      return 0
-    fi
+  local fifo n=""
+  fifo=$(mktemp -u /tmp/gloomvale-xvfb.XXXXXX)
+  mkfifo "$fifo"
+  Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp 3>"$fifo" >/dev/null 2>&1 &
+  xvfb_pid=$!
+  # The read ends when Xvfb writes its number, or with nothing when it dies before that.
+  read -r -t 15 n <"$fifo" || true
+  rm -f "$fifo"
+  if [ -z "$n" ]; then
+    echo "The virtual display (Xvfb) did not start." >&2
+    stop_virtual_display
     xvfb_pid=""
-  done
-  return 1
+    return 1
+  fi
+  export DISPLAY=":$n"
 }
 stop_virtual_display() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
 trap stop_virtual_display EXIT

@@ -63,6 +63,8 @@ internal sealed class LitShader : IDisposable
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform int lightCount;
+        uniform int drawLightCount;
+        uniform int drawLights[MAX_LIGHTS];
         uniform vec4 lightPosType[MAX_LIGHTS];
         uniform vec4 lightDirRange[MAX_LIGHTS];
         uniform vec4 lightColorCos[MAX_LIGHTS];
@@ -129,8 +131,10 @@ internal sealed class LitShader : IDisposable
             vec3 toEye = viewPos - fragPosition;
             if (dot(n, toEye) < 0.0) n = -n;
             vec3 light = ambient;
-            for (int i = 0; i < lightCount; i++)
+            // Only the lights whose reach meets what is drawn.
+            for (int j = 0; j < drawLightCount; j++)
             {
+                int i = drawLights[j];
                 int type = int(lightPosType[i].w + 0.5);
                 vec3 l;
                 float att = 1.0;
@@ -175,6 +179,8 @@ internal sealed class LitShader : IDisposable
 
     private readonly int locEmission, locAlpha, locUnlit, locAmbient, locViewPos, locLightCount, locPosType, locDirRange, locColorCos, locFog, locFogColor, locUv, locShadow, locRight;
     private readonly Vector4[] shadow = new Vector4[MaxLights];
+    private readonly int locDrawLights, locDrawLightCount;
+    private int lightTotal;
     private readonly Vector4[] right = new Vector4[MaxLights];
     private readonly Vector4[] posType = new Vector4[MaxLights];
     private readonly Vector4[] dirRange = new Vector4[MaxLights];
@@ -191,7 +197,7 @@ internal sealed class LitShader : IDisposable
         Shader = Raylib.LoadShaderFromMemory(vertexCode, fragmentCode);
         // A failed stage is replaced by the default one, which leaves a valid program without our uniforms.
         Lit = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault() &&
-            Raylib.GetShaderLocation(Shader, "lightCount") >= 0 && Raylib.GetShaderLocation(Shader, "fogParams") >= 0;
+            Raylib.GetShaderLocation(Shader, "drawLightCount") >= 0 && Raylib.GetShaderLocation(Shader, "fogParams") >= 0;
         if (!Lit)
         {
             Raylib.UnloadShader(Shader);
@@ -212,6 +218,8 @@ internal sealed class LitShader : IDisposable
         locUv = Raylib.GetShaderLocation(Shader, "uvTransform");
         locShadow = Raylib.GetShaderLocation(Shader, "lightShadow");
         locRight = Raylib.GetShaderLocation(Shader, "lightRight");
+        locDrawLights = Raylib.GetShaderLocation(Shader, "drawLights");
+        locDrawLightCount = Raylib.GetShaderLocation(Shader, "drawLightCount");
         // The shadow sampler has its own unit even when no shadow map is bound, so it never shares the colour one.
         int locShadowMap = Raylib.GetShaderLocation(Shader, "texture1");
         if (locShadowMap >= 0) Raylib.SetShaderValue(Shader, locShadowMap, 1, ShaderUniformDataType.Int);
@@ -239,6 +247,7 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, locViewPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locLightCount, count, ShaderUniformDataType.Int);
+        lightTotal = count;
         if (count > 0)
         {
             Raylib.SetShaderValueV(Shader, locPosType, posType, ShaderUniformDataType.Vec4, count);
@@ -249,6 +258,15 @@ internal sealed class LitShader : IDisposable
         }
         Raylib.SetShaderValue(Shader, locFog, new Vector3(fogStart, fogEnd, fog ? 1f : 0f), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locFogColor, fogColor, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Which of the camera's lights reach the next draw (indices into the lights of <see cref="SetFrame"/>).</summary>
+    public void SetDrawLights(Span<int> indices)
+    {
+        if (locDrawLightCount < 0) return;
+        int n = Math.Min(indices.Length, lightTotal);
+        Raylib.SetShaderValue(Shader, locDrawLightCount, n, ShaderUniformDataType.Int);
+        if (n > 0) Raylib.SetShaderValueV(Shader, locDrawLights, indices[..n], ShaderUniformDataType.Int, n);
     }
 
     /// <summary>Per-draw state that the material does not carry through raylib.</summary>

@@ -180,10 +180,11 @@ public static class SchoolLevel
                     (MathF.Abs(r.Area.Z0 - gap.Z) < 0.05f || MathF.Abs(r.Area.Z1 - gap.Z) < 0.05f) && gap.X > r.Area.X0 && gap.X < r.Area.X1);
                 var hinge = new SceneObject(gap.DoorName, doors.transform);
                 Vector3 along = alongX ? Vector3.right : Vector3.forward;
+                // The hinge stands at one side of the doorway with its local x along the wall; closed, the panel fills the gap.
                 hinge.transform.position = new Vector3(gap.X, storey.Level, gap.Z) - along * (gap.Width * 0.5f);
-                hinge.transform.rotation = Quaternion.LookRotation(alongX ? Vector3.forward : Vector3.right);
+                hinge.transform.rotation = Quaternion.FromToRotation(Vector3.right, along);
                 var panel = new SceneObject("Panel", hinge.transform) { tag = "Door" };
-                panel.transform.localPosition = new Vector3(gap.Width * 0.5f * (alongX ? -1f : 1f), 1.05f, 0f);
+                panel.transform.localPosition = new Vector3(gap.Width * 0.5f, 1.05f, 0f);
                 panel.transform.localRotation = Quaternion.identity;
                 panel.transform.localScale = new Vector3(gap.Width - 0.05f, 2.1f, 0.06f);
                 panel.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
@@ -191,7 +192,7 @@ public static class SchoolLevel
                 panel.AddComponent<BoxCollider>();
                 hinge.AddComponent<AudioSource>().playOnAwake = false;
                 // Unlocked doors stand open against the wall until doors can be used.
-                if (!gap.Locked) hinge.transform.rotation *= Quaternion.Euler(0f, alongX ? 95f : -95f, 0f);
+                if (!gap.Locked) hinge.transform.rotation *= Quaternion.Euler(0f, 95f, 0f);
             }
         }
     }

@@ -225,4 +225,16 @@ public sealed class MatchComponentsTests : IDisposable
             PerksInventory.Instance = null;
         }
     }
+
+    [Fact]
+    public void ANameLabelFacesTheWayTheLocalCameraLooks()
+    {
+        PlayerManager ben = gm.players[2];
+        Transform cam = gm.PlayerCam!.transform;
+        gm.playerController!.transform.rotation = Quaternion.Euler(0f, 70f, 0f);
+        host.StepFrames(2);
+        Transform label = ben.usernameText!.transform.parent!;
+        Assert.True(Vector3.Angle(label.forward, cam.forward) < 1f);
+        Assert.Equal("Ben", ben.usernameText.text);
+    }
 }

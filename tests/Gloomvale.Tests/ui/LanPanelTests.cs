@@ -104,6 +104,8 @@ public class LanPanelTests
     }
 
     [Fact]
+    // The transport's own line about the taken port, passed on at error level.
+    [Gloomvale.Testing.ExpectedLogError("[B]Bind exception")]
     public void AHostWhosePortIsTakenIsStoppedAndTheLanChoiceComesBack()
     {
         using var f = new MenuFixture();
