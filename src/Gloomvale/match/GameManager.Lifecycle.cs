@@ -203,6 +203,7 @@ public partial class GameManager
         // Life-state changes are traced at error level on purpose.
         Log.ContractError("Player in dying state: " + clientId.ToString(CultureInfo.InvariantCulture));
         DropClientItems(p, false);
+        if (p.survivorReviveScript) p.survivorReviveScript!.ShowReviveOption(true);
         if (playerManager && Vector3.Distance(playerManager!.transform.position, p.transform.position) <= EmpathyRange &&
             GamePerksMenu.UsePerk("empathy"))
             p.SetGlowingAura(true);
@@ -217,6 +218,7 @@ public partial class GameManager
             return;
         }
         PlayerManager p = players[clientId];
+        if (p.survivorReviveScript) p.survivorReviveScript!.FinishReviving();
         p.SetGlowingAura(false);
         GamePerksMenu.UsePerk("will_make_it");
         // Traced at error level on purpose, like the dying state.

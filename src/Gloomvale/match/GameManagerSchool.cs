@@ -5,7 +5,7 @@ using Gloomvale.Engine;
 /// <summary>
 /// The school's game manager: its name, spawn points, ambient sounds, the flashlight button, the start
 /// (core, flashlight bar, player placement, splash) and the escape through the main gate. Items, puzzles
-/// and the statue come with the world objects and the enemy.
+/// come with the world objects; the statue's spawn is in its own part.
 /// </summary>
 public partial class GameManagerSchool : GameManager
 {
@@ -139,13 +139,6 @@ public partial class GameManagerSchool : GameManager
         if (FindPlayer(player)?.playerSight is not { } sight || !sight) return;
         sight.SetActive(false);
         ExitPlayerFromSight(sight.GetInstanceID());
-    }
-
-    public override void SpawnGhost()
-    {
-        if (alreadySpawned) return;
-        alreadySpawned = true;
-        Log.Info("SpawnGhost: the statue comes with the enemy");
     }
 
     public override void SetFuseBoxFixed(string username)

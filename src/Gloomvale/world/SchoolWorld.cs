@@ -95,6 +95,8 @@ public static class SchoolWorld
         socket.doorScript = door;
         socket.destroyKey = false;
         socket.audioClip = Clip("Key turn", 0.6f);
+        // Hidden until the key is in hand, so it is known by name before its first frame.
+        WorldRegistry.Register(lockObject);
         return socket;
     }
 

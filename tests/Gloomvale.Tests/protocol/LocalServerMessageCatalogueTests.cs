@@ -167,6 +167,8 @@ public class LocalServerMessageCatalogueTests
         "InspectObject", "CancelInspectingObject", "InventoryObjectPicked", "InventoryObjectDropped",
         "InventoryObjectPlaced", "InventoryItemSelected", "InventoryItemDeselected", "ItemPlaced", "PuzzleSolved",
         "PowerOff", "FuseBoxUnlocked", "FuseCombinationChanged", "FuseBoxFixed",
+        "UpdateAIDest", "UpdateTrapDest", "AIChaseClient", "AILostClient", "AINewPosition", "UpdateChaseDestination",
+        "SpawnGhostNearPlayer", "SpawnGhost", "CalculateMoveDirection", "MoveStatue", "LocalPlayerKilled",
         "Welcome", "GameOver", "ListRoomsResponse", "ServerResponse", "PrivateRoomInfo",
     ];
 

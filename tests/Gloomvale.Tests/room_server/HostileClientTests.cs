@@ -118,7 +118,7 @@ public class HostileClientTests
         { "objectPicked", 258, false },
         { "fuseCombinationChanged", 128, true },
         { "fuseCombinationChanged", 130, false },
-        { "objectPicked", 1 << 20, false },
+        { "objectPicked", 1 << 16, false },
     };
 
     [ExpectedLogError("Message * from * has a string over its bound; dropped")]

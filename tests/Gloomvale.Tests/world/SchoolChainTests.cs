@@ -84,7 +84,7 @@ public sealed class SchoolChainTests : IDisposable
         // The basement door tells its hint until its key is in the lock.
         DoorScript door = SceneObject.Find(SchoolWorld.BasementDoorName)!.GetComponent<DoorScript>()!;
         door.OnInteractDownCheck();
-        Assert.True(log.Sink.Contains("Hint: " + SchoolWorld.BasementHintKey));
+        Assert.True(log.Sink.Contains("Hint: " + SettingsManager.GetLocalizedValue(SchoolWorld.BasementHintKey, SchoolWorld.BasementHintKey)));
         Assert.Equal(0f, door.Angle);
         KeysScript key = school.keys!.GetComponent<KeysScript>()!;
         Pick(key);
@@ -137,5 +137,57 @@ public sealed class SchoolChainTests : IDisposable
         Assert.True(Until(() => gm.gameOverStarted));
         Assert.True(Until(() => UIManager.LastEndMatchType >= 0));
         Assert.DoesNotContain(log.Sink.Lines(LogLevel.Error), l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void OverLanAnotherPlayersPickShowsInTheirHandARaceHasOneWinnerAndAPlacementWithoutTheItemCountsNothing()
+    {
+        Room room = harness.Create(ann, 2, level: 0, ghostAI: true);
+        ProtocolBot ben = harness.Connect("Ben");
+        ben.Send(ClientMessages.JoinRoom(new PlayerRecord(Username: "Ben"), room.id));
+        Assert.True(Until(() => gm.gameHasStarted && gm.schoolContent is not null && gm.players.Count == 2));
+        SchoolContent school = gm.schoolContent!;
+        FuseScript[] fuses = [.. Enumerable.Range(0, 4).Select(i => school.fuses!.GetChild(i).GetComponent<FuseScript>()!)];
+        PlayerManager benModel = gm.players[ben.Id];
+
+        // Both ask for the same fuse at once: the room's first wins and this phone shows the same holder.
+        ben.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, fuses[0].name));
+        fuses[0].OnInteractDownCheck();
+        Assert.True(Until(() => SlotOf(fuses[0].transform) >= 0 || benModel.itemList.Any(e => e.itemObj == fuses[0].transform)));
+        harness.Pump();
+        Feed();
+        bool annWon = room.IsHeldBy(fuses[0].name, ann.Id);
+        Assert.True(annWon || room.IsHeldBy(fuses[0].name, ben.Id));
+        Assert.Equal(annWon, SlotOf(fuses[0].transform) >= 0);
+        Assert.Equal(!annWon, benModel.itemList.Any(e => e.itemObj == fuses[0].transform));
+
+        // Ben picks another: it goes to his hand here, with the found line.
+        ben.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, fuses[1].name));
+        Assert.True(Until(() => benModel.itemList.Any(e => e.itemObj == fuses[1].transform)));
+        Assert.Equal(benModel.itemSocket, fuses[1].transform.parent);
+        Assert.False(fuses[1].gameObject.activeSelf);
+        Assert.True(log.Sink.Contains("Found line: Ben Found " + SettingsManager.GetLocalizedValue("fuse", "fuse")));
+
+        // Selected in his hand, then put in the second socket: this phone's box shows it there.
+        ben.Send(ClientMessages.Text(ClientPackets.inventoryItemSelected, fuses[1].name));
+        Assert.True(Until(() => fuses[1].gameObject.activeSelf && benModel.clientPlayerController!.ObjectAnimType == 1f));
+        FuseTrigger second = fuses[1].fuseTriggers!.transform.GetChild(1).GetComponent<FuseTrigger>()!;
+        ben.Send(ClientMessages.Placed(1, fuses[1].name, second.name, false));
+        Assert.True(Until(() => fuses[1].transform.parent == second.fuseParent));
+        Assert.Equal(0f, benModel.clientPlayerController!.ObjectAnimType);
+
+        // A placement of a fuse Ben does not hold is refused; the box still lacks three.
+        ben.Send(ClientMessages.Placed(2, fuses[2].name, "FuseSocket2", false));
+        harness.Pump();
+        Feed();
+        Assert.Equal(3, ((SchoolRoom)room).fusesLeft);
+        Assert.NotEqual(fuses[1].fuseTriggers!.transform.GetChild(2).GetComponent<FuseTrigger>()!.fuseParent, fuses[2].transform.parent);
+
+        // A drop is thrown from his head and lies loose here.
+        ben.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, fuses[3].name));
+        Assert.True(Until(() => benModel.itemList.Any(e => e.itemObj == fuses[3].transform)));
+        ben.Send(ClientMessages.Text(ClientPackets.inventoryObjectDropped, fuses[3].name));
+        Assert.True(Until(() => fuses[3].transform.parent == school.transform));
+        Assert.True(fuses[3].gameObject.activeSelf && fuses[3].pickTrigger!.activeSelf);
     }
 }
