@@ -98,6 +98,9 @@ public class MenuFlowTests
         PlayerPrefs.SetFloat(UIManager.UIScaleKey, 1.5f);
         UIManager.UpdateSettings(false);
         Assert.Equal(new Vector2(1280f, 720f), f.Ui.canvasScaler!.referenceResolution);
+        // Every screen of the main scene scales with it: the HUD and the dialogs too.
+        Assert.True(f.Ui.canvasScalers.Count >= 8);
+        Assert.All(f.Ui.canvasScalers, s => Assert.Equal(new Vector2(1280f, 720f), s.referenceResolution));
     }
 
     [Theory]
