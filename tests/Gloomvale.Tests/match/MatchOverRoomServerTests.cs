@@ -55,6 +55,7 @@ public sealed class MatchOverRoomServerTests : IDisposable
     private static string Waiting() => UIManager.WaitingForPlayersTextValue;
 
     [ExpectedLogError("SpawnPlayer: player * is already registered")]
+    [ExpectedLogError("SpawnGhostPlayer: this map has no monster template")]
     [Fact]
     public void SpawnsFillTheRegistryAndTheWaitingTextAndADepartureTakesItsPlayerAway()
     {
