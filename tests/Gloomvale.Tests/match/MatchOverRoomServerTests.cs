@@ -55,7 +55,6 @@ public sealed class MatchOverRoomServerTests : IDisposable
     private static string Waiting() => UIManager.WaitingForPlayersTextValue;
 
     [ExpectedLogError("SpawnPlayer: player * is already registered")]
-    [ExpectedLogError("SpawnGhostPlayer: this map has no monster template")]
     [Fact]
     public void SpawnsFillTheRegistryAndTheWaitingTextAndADepartureTakesItsPlayerAway()
     {
