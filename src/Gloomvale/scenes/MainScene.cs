@@ -45,6 +45,9 @@ public static class MainScene
         settings.audioMixer = AudioSystem.mixer;
 
         _ = new SceneObject("ChatFilter").AddComponent<ChatFilter>();
+
+        // The cloud side: backend client, region configuration and the start-up release check.
+        CloudStartup.AddTo(new SceneObject("Cloud"));
     }
 
     // Dialogs draw over every other canvas, whatever scene is loaded on top.
