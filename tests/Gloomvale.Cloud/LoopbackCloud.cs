@@ -109,6 +109,7 @@ public sealed class LoopbackCloud : IAsyncDisposable
         }
         Requests.Clear();
         Publications.Clear();
+        Interlocked.Exchange(ref fleetRefused, 0);
         ProbeDelaysMs.Clear();
         FunctionAnswers.Clear();
         ServerClockOffset = null;
@@ -230,6 +231,7 @@ public sealed class LoopbackCloud : IAsyncDisposable
         }
         using HttpResponseMessage response = await MotoHttp.SendAsync(request);
         byte[] bytes = await response.Content.ReadAsByteArrayAsync();
+        bytes = OnServerClock(ctx.Request.Headers["X-Amz-Target"].ToString(), bytes);
         ctx.Response.StatusCode = (int)response.StatusCode;
         foreach (var h in response.Headers.Concat(response.Content.Headers))
         {
@@ -237,6 +239,24 @@ public sealed class LoopbackCloud : IAsyncDisposable
             ctx.Response.Headers[h.Key] = h.Value.ToArray();
         }
         await ctx.Response.Body.WriteAsync(bytes);
+    }
+
+    // A server whose clock is off also dates the credentials it hands out by that clock.
+    private byte[] OnServerClock(string target, byte[] bytes)
+    {
+        if (ServerClockOffset is not { } offset || target != "AWSCognitoIdentityService.GetCredentialsForIdentity") return bytes;
+        try
+        {
+            if (JsonNode.Parse(bytes) is JsonObject reply && reply["Credentials"] is JsonObject c && c["Expiration"] is JsonValue e && e.TryGetValue(out double at))
+            {
+                c["Expiration"] = at + offset.TotalSeconds;
+                return Encoding.UTF8.GetBytes(reply.ToJsonString());
+            }
+        }
+        catch (System.Text.Json.JsonException)
+        {
+        }
+        return bytes;
     }
 
     private int fleetRefused;

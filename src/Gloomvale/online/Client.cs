@@ -382,7 +382,7 @@ public partial class Client : GameComponent, INetEventListener
                 if (data is null || data.AvailableBytes < 4)
                 {
                     ui.OnRoomFailure(SettingsManager.GetLocalizedValue("connection_lost", "Connection lost"),
-                        SettingsManager.GetLocalizedValue("connection_lost_description", "check your internet connection"));
+                        SettingsManager.GetLocalizedValue("connection_lost_description", "Check your internet connection"));
                     ui.ShowInterstitial();
                     break;
                 }
