@@ -126,6 +126,7 @@ public partial class Client : GameComponent, INetEventListener
             DisconnectTimeout = 45000,
             PingInterval = 2000,
             UnconnectedMessagesEnabled = true,
+            EnableStatistics = true,
         };
         if (!NetClient.Start()) Log.Error("GameliftClient: the transport could not start");
         NextPresenceHeartBeat = Time.UtcNow.AddDays(999);
