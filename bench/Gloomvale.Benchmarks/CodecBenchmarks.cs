@@ -18,8 +18,8 @@ namespace Gloomvale.Benchmarks;
 public class CodecBenchmarks
 {
     private const int MovementId = 2;
-    private static readonly Vector3 Position = new(12.5f, 0.1f, -48.25f);
-    private static readonly Quaternion Rotation = new(0f, 0.3826834f, 0f, 0.9238795f);
+    private static readonly Vector3 position = new(12.5f, 0.1f, -48.25f);
+    private static readonly Quaternion rotation = new(0f, 0.3826834f, 0f, 0.9238795f);
 
     private readonly MessageWriter writer = new();
     private readonly MessageReader reader = new();
@@ -46,14 +46,14 @@ public class CodecBenchmarks
     /// <summary>The whole local movement send: pooled writer, encoding and in-process delivery.</summary>
     [Benchmark, BenchmarkCategory("SendMovement")]
     public void SendMovementThroughTheLocalSender() =>
-        LocalClient.ClientSendNetLib.PlayerMovement(Position, Rotation, 0.5f, -1f, 0f);
+        LocalClient.ClientSendNetLib.PlayerMovement(position, rotation, 0.5f, -1f, 0f);
 
     private static void WriteMovement(MessageWriter w)
     {
         w.Reset();
         w.Put(MovementId);
-        w.Put(Position);
-        w.Put(Rotation);
+        w.Put(position);
+        w.Put(rotation);
         w.Put(0.5f);
         w.Put(-1f);
         w.Put(0f);
@@ -75,12 +75,12 @@ public class CodecBenchmarks
             if (ghost)
             {
                 w.Put(true);
-                w.Put(Position);
+                w.Put(position);
                 w.Put(false);
             }
             else
             {
-                w.Put(Position);
+                w.Put(position);
                 w.Put(new Vector3(0f, 90f * id, 0f));
             }
             w.Put(ghost ? (byte)2 : (byte)(id % 2));
@@ -99,8 +99,8 @@ public class CodecBenchmarks
         NetDataWriter w = netWriter;
         w.Reset();
         w.Put(MovementId);
-        w.Put(Position.x); w.Put(Position.y); w.Put(Position.z);
-        w.Put(Rotation.x); w.Put(Rotation.y); w.Put(Rotation.z); w.Put(Rotation.w);
+        w.Put(position.x); w.Put(position.y); w.Put(position.z);
+        w.Put(rotation.x); w.Put(rotation.y); w.Put(rotation.z); w.Put(rotation.w);
         w.Put(0.5f); w.Put(-1f); w.Put(0f);
         return w.Length;
     }
@@ -153,12 +153,12 @@ public class CodecBenchmarks
             if (ghost)
             {
                 w.Put(true);
-                w.Put(Position.x); w.Put(Position.y); w.Put(Position.z);
+                w.Put(position.x); w.Put(position.y); w.Put(position.z);
                 w.Put(false);
             }
             else
             {
-                w.Put(Position.x); w.Put(Position.y); w.Put(Position.z);
+                w.Put(position.x); w.Put(position.y); w.Put(position.z);
                 w.Put(0f); w.Put(90f * id); w.Put(0f);
             }
             w.Put(ghost ? (byte)2 : (byte)(id % 2));

@@ -12,7 +12,7 @@ namespace Gloomvale.Benchmarks;
 public class PumpBenchmarks
 {
     private const int BenchId = 9100;
-    private static readonly Action Nothing = static () => { };
+    private static readonly Action nothing = static () => { };
     private readonly MessageReader reader = new();
     private byte[] message = [];
     private int handled;
@@ -37,7 +37,7 @@ public class PumpBenchmarks
     [Benchmark]
     public void FrameWithOneQueuedAction()
     {
-        ThreadManager.ExecuteOnMainThread(Nothing);
+        ThreadManager.ExecuteOnMainThread(nothing);
         ThreadManager.Pump(1 / 60f);
     }
 

@@ -3,26 +3,38 @@ using Gloomvale.Engine;
 namespace Gloomvale.Desktop;
 
 /// <summary>
-/// The game's executable. Options: <c>--headless</c> (no window or audio device), <c>--frames N</c> (stop
-/// after N frames), <c>--screenshot FILE</c> (save the last frame as PNG), <c>--scene NAME</c>,
-/// <c>--width W --height H</c>, <c>--fullscreen</c>, <c>--uncapped</c> (no frame-rate cap). Options it does not know are left to the game.
+/// The game's executable. <c>--help</c> lists its options (see <see cref="CommandLine"/>); an option it does not
+/// know, or one without its value or with a malformed one, ends the program with one line and exit code 2.
 /// </summary>
 public static class Program
 {
+    public const int UsageError = 2;
+
     public static int Main(string[] args)
     {
-        var commandLine = new CommandLine(args);
+        var commandLine = CommandLine.TryParse(args);
+        if (commandLine.Error is { } error)
+        {
+            Console.Error.WriteLine(error);
+            return UsageError;
+        }
+        if (commandLine.HelpRequested)
+        {
+            Console.Out.Write(CommandLine.HelpText());
+            return 0;
+        }
         CommandLine.Current = commandLine;
+        GameConfig.UseCommandLine(commandLine.Get(CommandLine.ConnectionKey));
         Log.Info("Gloomvale starting");
-        if (GameServer.HeadlessHostMode.IsRequested(args)) return GameServer.HeadlessHostMode.Run(args);
+        if (commandLine.Has(CommandLine.Headless) && commandLine.Has(CommandLine.Host)) return GameServer.HeadlessHostMode.Run(args);
         try
         {
-            return commandLine.Has("headless") ? HeadlessRunner.Run(commandLine) : DesktopApp.Run(commandLine);
+            return commandLine.Has(CommandLine.Headless) ? HeadlessRunner.Run(commandLine) : DesktopApp.Run(commandLine);
         }
         catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.OrdinalIgnoreCase))
         {
             Log.Error(e.Message + "; run with --headless to play without a window");
-            return 2;
+            return UsageError;
         }
     }
 }

@@ -12,7 +12,7 @@ public sealed record SeedRegion(string Attribute, string AliasId, string Manager
 /// <summary>Tables with the key layouts the game reads, identity pools, and release records, written straight into moto.</summary>
 public sealed class CloudSeed
 {
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
     private readonly Uri moto;
 
     public CloudSeed(Uri motoBaseUri) => moto = motoBaseUri;
@@ -96,7 +96,7 @@ public sealed class CloudSeed
         request.Headers.TryAddWithoutValidation("X-Amz-Target", "AWSCognitoIdentityService.CreateIdentityPool");
         // moto reads the region from the credential scope; it does not check the signature.
         request.Headers.TryAddWithoutValidation("Authorization", "AWS4-HMAC-SHA256 Credential=test/20250101/" + region + "/cognito-identity/aws4_request, SignedHeaders=host, Signature=0");
-        using HttpResponseMessage response = await Http.SendAsync(request);
+        using HttpResponseMessage response = await http.SendAsync(request);
         string text = await response.Content.ReadAsStringAsync();
         response.EnsureSuccessStatusCode();
         return JsonNode.Parse(text)!["IdentityPoolId"]!.GetValue<string>();

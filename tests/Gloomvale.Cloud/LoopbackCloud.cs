@@ -40,7 +40,7 @@ public sealed record Publication(string Subscription, string Id, JsonObject Payl
 /// </summary>
 public sealed class LoopbackCloud : IAsyncDisposable
 {
-    private static readonly HttpClient MotoHttp = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(30) };
+    private static readonly HttpClient motoHttp = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(30) };
     private readonly WebApplication app;
     private readonly Uri moto;
     private readonly object gate = new();
@@ -183,26 +183,26 @@ public sealed class LoopbackCloud : IAsyncDisposable
     private static bool IsExpired(string amzDate, TimeSpan offset)
     {
         if (!DateTime.TryParseExact(amzDate, "yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out DateTime at)) return true;
-        DateTime serverNow = DateTime.UtcNow + offset;
+        DateTime serverNow = TimeProvider.System.GetUtcNow().UtcDateTime + offset;
         return (serverNow - at).Duration() > TimeSpan.FromMinutes(15);
     }
 
     private Task Refuse(HttpContext ctx, FaultKind kind, IReadOnlyDictionary<string, string> headers)
     {
-        const string Db = "com.amazonaws.dynamodb.v20120810#";
+        const string dynamoDb = "com.amazonaws.dynamodb.v20120810#";
         switch (kind)
         {
             case FaultKind.Throttle:
-                return Json(ctx, 400, new JsonObject { ["__type"] = Db + "RequestLimitExceeded", ["message"] = "Throughput exceeds the current throughput limit for your account." });
+                return Json(ctx, 400, new JsonObject { ["__type"] = dynamoDb + "RequestLimitExceeded", ["message"] = "Throughput exceeds the current throughput limit for your account." });
             case FaultKind.ProvisionedThroughput:
-                return Json(ctx, 400, new JsonObject { ["__type"] = Db + "ProvisionedThroughputExceededException", ["message"] = "The level of configured provisioned throughput for the table was exceeded." });
+                return Json(ctx, 400, new JsonObject { ["__type"] = dynamoDb + "ProvisionedThroughputExceededException", ["message"] = "The level of configured provisioned throughput for the table was exceeded." });
             case FaultKind.InternalError:
-                return Json(ctx, 500, new JsonObject { ["__type"] = Db + "InternalServerError", ["message"] = "Internal server error" });
+                return Json(ctx, 500, new JsonObject { ["__type"] = dynamoDb + "InternalServerError", ["message"] = "Internal server error" });
             case FaultKind.ConditionalCheckFailed:
-                return Json(ctx, 400, new JsonObject { ["__type"] = Db + "ConditionalCheckFailedException", ["message"] = "The conditional request failed" });
+                return Json(ctx, 400, new JsonObject { ["__type"] = dynamoDb + "ConditionalCheckFailedException", ["message"] = "The conditional request failed" });
             case FaultKind.ExpiredSignature:
             {
-                DateTime serverNow = DateTime.UtcNow + (ServerClockOffset ?? TimeSpan.Zero);
+                DateTime serverNow = TimeProvider.System.GetUtcNow().UtcDateTime + (ServerClockOffset ?? TimeSpan.Zero);
                 string signed = headers.TryGetValue("X-Amz-Date", out string? d) ? d : "unknown";
                 string now = serverNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
                 string earliest = serverNow.AddMinutes(-15).ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
@@ -229,7 +229,7 @@ public sealed class LoopbackCloud : IAsyncDisposable
             if (h.Key.Equals("Host", StringComparison.OrdinalIgnoreCase) || h.Key.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)) continue;
             if (!request.Headers.TryAddWithoutValidation(h.Key, h.Value.ToArray())) request.Content.Headers.TryAddWithoutValidation(h.Key, h.Value.ToArray());
         }
-        using HttpResponseMessage response = await MotoHttp.SendAsync(request);
+        using HttpResponseMessage response = await motoHttp.SendAsync(request);
         byte[] bytes = await response.Content.ReadAsByteArrayAsync();
         bytes = OnServerClock(ctx.Request.Headers["X-Amz-Target"].ToString(), bytes);
         ctx.Response.StatusCode = (int)response.StatusCode;

@@ -8,7 +8,7 @@ namespace Gloomvale.Cloud;
 public sealed class MotoServer : IDisposable
 {
     private readonly Process process;
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
     private MotoServer(Process process, int port)
     {
@@ -48,13 +48,14 @@ public sealed class MotoServer : IDisposable
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         var server = new MotoServer(p, port);
-        DateTime end = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(30));
-        while (DateTime.UtcNow < end)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        TimeSpan limit = timeout ?? TimeSpan.FromSeconds(30);
+        while (waited.Elapsed < limit)
         {
             if (p.HasExited) throw new InvalidOperationException("moto_server exited with " + p.ExitCode);
             try
             {
-                using HttpResponseMessage r = await Http.GetAsync(new Uri(server.BaseUri, "moto-api/"));
+                using HttpResponseMessage r = await http.GetAsync(new Uri(server.BaseUri, "moto-api/"));
                 if ((int)r.StatusCode < 500) return server;
             }
             catch (HttpRequestException)
@@ -69,7 +70,7 @@ public sealed class MotoServer : IDisposable
     /// <summary>Forgets every table, pool and item.</summary>
     public async Task ResetAsync()
     {
-        using HttpResponseMessage r = await Http.PostAsync(new Uri(BaseUri, "moto-api/reset"), null);
+        using HttpResponseMessage r = await http.PostAsync(new Uri(BaseUri, "moto-api/reset"), null);
         r.EnsureSuccessStatusCode();
     }
 

@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the program entry point talks to the developer's terminal
 using Gloomvale.Cloud;
 
 // Starts the loopback cloud for play on one machine and writes the game configuration that points at it.

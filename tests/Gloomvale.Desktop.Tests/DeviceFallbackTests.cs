@@ -39,13 +39,14 @@ public class DeviceFallbackTests(WindowSession window)
 
     [Theory]
     // A driver without OpenGL 3.3 (Mesa told to offer only 2.1).
-    [InlineData("MESA_GL_VERSION_OVERRIDE", "2.1", "--frames", "the graphics driver offers no OpenGL 3.3")]
-    [InlineData("GLOOMVALE_UNUSED", "", "--width=-5", "its size -5 x -5 is not usable")]
+    [InlineData("MESA_GL_VERSION_OVERRIDE", "2.1", "--uncapped", "The window could not be opened: the graphics driver offers no OpenGL 3.3; run with --headless")]
+    // A size no window can have is refused by the command line before a window is tried.
+    [InlineData("GLOOMVALE_UNUSED", "", "--width=-5", "--width needs a whole number of at least 1")]
     public void AWindowThatCannotBeMadeEndsTheProgramWithAClearMessageInsteadOfACrash(string variable, string value, string option, string message)
     {
-        (int code, string output) = RunGame([option, option == "--frames" ? "3" : "--height=-5", "--frames", "3"], (variable, value));
+        (int code, string output) = RunGame([option, "--frames", "3"], (variable, value));
         Assert.Equal(2, code);
-        Assert.Contains("The window could not be opened: " + message + "; run with --headless", output, StringComparison.Ordinal);
+        Assert.Contains(message, output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -32,10 +32,11 @@ public class GameWindowTests(WindowSession window)
 
         window.Run(() =>
         {
-            UIManager.instance!.messageDialog!.Hide();
+            UIManager.instance!.messageDialog!.HideDialog();
             return 0;
         });
-        window.Frames(3);
+        // The dialog fades out.
+        window.Frames(30);
         FrameImage hidden = window.Capture();
         Assert.True(Math.Abs(hidden.Luma(cx - 100, cy - 40, 200, 80) - before.Luma(cx - 100, cy - 40, 200, 80)) < 12f, "closing it shows the room again");
     }

@@ -16,9 +16,11 @@ public class HeadlessProgramTests
         try
         {
             Assert.Equal(0, Program.Main(["--headless", "--frames", "5", "--port", "7777"]));
-            Assert.Equal(DemoScene.Name, SceneManager.GetActiveScene().name);
+            // The game opens on the launch screen over the main scene's menu.
+            Assert.Equal(1, SceneManager.sceneCount);
+            Assert.Equal(Gloomvale.Scenes.MainScene.Name, SceneManager.GetSceneAt(0).name);
             Assert.True(Time.frameCount - frameBefore >= 5);
-            Assert.NotNull(SceneObject.Find(DemoCanvas.ButtonName));
+            Assert.True(UIManager.Instance!.launchScreenUI!.gameObject.activeSelf);
             Assert.Null(RenderWorld.Backend);
             Assert.True(log.Sink.Contains("Running headless"));
             Assert.True(Application.isQuitting, "the bounded run ends as a quit");

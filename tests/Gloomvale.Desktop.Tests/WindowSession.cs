@@ -10,7 +10,7 @@ namespace Gloomvale.Desktop.Tests;
 /// </summary>
 public sealed class WindowSession : IDisposable
 {
-    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan deadline = TimeSpan.FromSeconds(60);
     private readonly BlockingCollection<Action> work = [];
     private readonly Thread thread;
     private DesktopApp? app;
@@ -23,7 +23,8 @@ public sealed class WindowSession : IDisposable
         {
             EngineLoop.Reset();
             MainThread.Install();
-            app = new DesktopApp(new CommandLine([]));
+            // These checks look at the lit demo room, so it is opened over the main scene.
+            app = new DesktopApp(new CommandLine(["--scene", DemoScene.Name]));
             app.Start();
             return 0;
         });
@@ -45,7 +46,7 @@ public sealed class WindowSession : IDisposable
             try { done.SetResult(f()); }
             catch (Exception e) { done.SetException(e); }
         });
-        if (!done.Task.Wait(Deadline)) throw new TimeoutException("The window thread did not answer");
+        if (!done.Task.Wait(deadline)) throw new TimeoutException("The window thread did not answer");
         return done.Task.GetAwaiter().GetResult();
     }
 

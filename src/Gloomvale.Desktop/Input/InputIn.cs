@@ -12,8 +12,8 @@ namespace Gloomvale.Desktop;
 /// </summary>
 internal sealed class InputIn : IDisposable
 {
-    private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys = BuildKeys();
-    private static readonly Dictionary<KeyboardKey, KeyCode> EngineKeyOf = Keys.ToDictionary(k => k.Raylib, k => k.Engine);
+    private static readonly (KeyboardKey Raylib, KeyCode Engine)[] keys = BuildKeys();
+    private static readonly Dictionary<KeyboardKey, KeyCode> engineKeyOf = keys.ToDictionary(k => k.Raylib, k => k.Engine);
     private readonly RawMouseButtons rawButtons = new();
     private bool cursorDisabled;
     private bool cursorHidden;
@@ -96,7 +96,7 @@ internal sealed class InputIn : IDisposable
                 feed.SetMouseButton(b, false);
             }
         }
-        foreach ((KeyboardKey rk, KeyCode ek) in Keys)
+        foreach ((KeyboardKey rk, KeyCode ek) in keys)
         {
             if (Raylib.IsKeyPressed(rk)) feed.PressKey(ek);
             if (Raylib.IsKeyReleased(rk)) feed.ReleaseKey(ek);
@@ -106,7 +106,7 @@ internal sealed class InputIn : IDisposable
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var rk = (KeyboardKey)k;
-            if (Raylib.IsKeyDown(rk) || !EngineKeyOf.TryGetValue(rk, out KeyCode ek)) continue;
+            if (Raylib.IsKeyDown(rk) || !engineKeyOf.TryGetValue(rk, out KeyCode ek)) continue;
             feed.TapKey(ek);
             if (rk == KeyboardKey.Backspace) feed.TypeText("\b");
             else if (rk is KeyboardKey.Enter or KeyboardKey.KpEnter) feed.TypeText("\n");

@@ -36,17 +36,19 @@ internal sealed class GpuScene : IDisposable
         public Vector3 Emission;
         public float Alpha;
         public bool Unlit;
+        public int Cull;
         public float Distance;
     }
 
     private readonly Mesh[] meshes;
     private readonly LitShader shader;
+    private readonly DepthShader depth;
     private Material material;
     private readonly Texture2D white;
     private readonly List<Deferred> faded = [];
     private readonly List<Deferred> opaque = [];
-    private static readonly Comparison<Deferred> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
-    private static readonly Comparison<Deferred> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<Deferred> farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<Deferred> nearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
     private Vector3 eye;
     private bool inCamera;
 
@@ -54,6 +56,7 @@ internal sealed class GpuScene : IDisposable
     {
         meshes = [PrimitiveMeshes.Cube(), PrimitiveMeshes.Sphere(), PrimitiveMeshes.Capsule(), PrimitiveMeshes.Cylinder(), PrimitiveMeshes.Plane(), PrimitiveMeshes.Quad()];
         shader = new LitShader();
+        depth = new DepthShader();
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -61,11 +64,16 @@ internal sealed class GpuScene : IDisposable
 
     public LitShader Shader => shader;
 
+    public DepthShader Depth => depth;
+
     public Texture2D White => white;
 
     public Mesh MeshOf(Primitive p) => meshes[(int)p];
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>The lighting shader reads shadows from this texture (its second map).</summary>
+    public unsafe void SetShadowAtlas(Texture2D atlas) => material.Maps[(int)MaterialMapIndex.Metalness].Texture = atlas;
 
     /// <summary>The column-vector model matrix of a pose (translation, rotation, scale).</summary>
     public static Matrix4x4 Trs(Vector3 p, Quaternion q, Vector3 s)
@@ -131,6 +139,8 @@ internal sealed class GpuScene : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        cullState = 0;
         eye = view.Position;
         inCamera = true;
         faded.Clear();
@@ -138,15 +148,39 @@ internal sealed class GpuScene : IDisposable
         DrawCalls = 0;
     }
 
-    public void Draw(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit)
+    /// <summary>
+    /// Queues a draw; <paramref name="centre"/> (else the model's origin) orders faded draws by distance. A
+    /// <paramref name="closed"/> mesh (a box) hides its own inner faces, so they are not drawn when it is opaque;
+    /// a mirrored one has them the other way round.
+    /// </summary>
+    public void Draw(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit, Vector3? centre = null, bool closed = false)
     {
         if (!inCamera) return;
         bool fadedDraw = alpha < 0.999f || color.A < 255;
         if (fadedDraw && (alpha <= 0f || color.A == 0)) return;
-        var centre = new Vector3(model.M14, model.M24, model.M34);
-        var d = new Deferred { Mesh = mesh, Model = model, Color = color, Texture = texture, Uv = uv, Emission = emission, Alpha = alpha, Unlit = unlit, Distance = Vector3.DistanceSquared(centre, eye) };
+        Vector3 at = centre ?? new Vector3(model.M14, model.M24, model.M34);
+        int cull = closed && !fadedDraw ? (model.GetDeterminant() < 0f ? 2 : 1) : 0;
+        var d = new Deferred { Mesh = mesh, Model = model, Color = color, Texture = texture, Uv = uv, Emission = emission, Alpha = alpha, Unlit = unlit, Cull = cull, Distance = Vector3.DistanceSquared(at, eye) };
         // Opaque draws go near to far (hidden pixels then fail the depth test early), faded ones far to near.
         (fadedDraw ? faded : opaque).Add(d);
+    }
+
+    private int cullState;
+
+    private void SetCull(int cull)
+    {
+        if (cull == cullState) return;
+        cullState = cull;
+        if (cull == 0) { Rlgl.DisableBackfaceCulling(); return; }
+        Rlgl.EnableBackfaceCulling();
+        // The view flips the engine's left-handed axes, so outward faces reach the screen clockwise.
+        Rlgl.SetCullFace(cull == 1 ? 0 : 1);
+    }
+
+    private void Submit(in Deferred d)
+    {
+        SetCull(d.Cull);
+        Submit(d.Mesh, d.Model, d.Color, d.Texture, d.Uv, d.Emission, d.Alpha, d.Unlit);
     }
 
     private unsafe void Submit(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit)
@@ -170,13 +204,14 @@ internal sealed class GpuScene : IDisposable
         if (!inCamera) return;
         if (opaque.Count > 0)
         {
-            opaque.Sort(NearFirst);
-            foreach (Deferred d in opaque) Submit(d.Mesh, d.Model, d.Color, d.Texture, d.Uv, d.Emission, d.Alpha, d.Unlit);
+            opaque.Sort(nearFirst);
+            foreach (Deferred d in opaque) Submit(d);
+            SetCull(0);
             opaque.Clear();
         }
         if (faded.Count > 0)
         {
-            faded.Sort(FarFirst);
+            faded.Sort(farFirst);
             Rlgl.DisableDepthMask();
             foreach (Deferred d in faded) Submit(d.Mesh, d.Model, d.Color, d.Texture, d.Uv, d.Emission, d.Alpha, d.Unlit);
             Rlgl.EnableDepthMask();
@@ -202,6 +237,7 @@ internal sealed class GpuScene : IDisposable
     {
         foreach (Mesh m in meshes) Raylib.UnloadMesh(m);
         shader.Dispose();
+        depth.Dispose();
         // The material's shader and maps are owned elsewhere; only its map array is freed.
         Raylib.MemFree(material.Maps);
     }

@@ -13,15 +13,19 @@ internal struct ShaderLight
     public Vector3 Color; // colour times intensity
     public float Range;
     public float SpotAngle; // full cone, degrees
+    public bool HasShadow;
+    public ShadowView Shadow;
 }
 
 /// <summary>
-/// The project's lighting shader: per-pixel point, spot and directional lights with range falloff,
-/// ambient, emission, texture offset and scale, an alpha fade and linear fog.
+/// The project's lighting shader: per-pixel point, spot and directional lights with range falloff, stopped
+/// by walls where the light has a shadow map, ambient, emission, texture offset and scale, an alpha fade and
+/// linear fog.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
-    public const int MaxLights = 16;
+    /// <summary>Lights one camera draws with: enough for a corridor of lamps.</summary>
+    public const int MaxLights = 24;
 
     private const string VertexCode = """
         #version 330
@@ -35,6 +39,7 @@ internal sealed class LitShader : IDisposable
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        invariant gl_Position;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -46,7 +51,7 @@ internal sealed class LitShader : IDisposable
 
     private const string FragmentCode = """
         #version 330
-        #define MAX_LIGHTS 16
+        #define MAX_LIGHTS 24
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -63,7 +68,62 @@ internal sealed class LitShader : IDisposable
         uniform vec4 lightColorCos[MAX_LIGHTS];
         uniform vec3 fogParams;
         uniform vec3 fogColor;
+        uniform sampler2D texture1;
+        uniform vec4 lightShadow[MAX_LIGHTS];
+        uniform vec4 lightRight[MAX_LIGHTS];
         out vec4 finalColor;
+        const float TILES = 8.0;
+        const float TILE_PX = 256.0;
+        const vec3 faceF[6] = vec3[6](vec3(1, 0, 0), vec3(-1, 0, 0), vec3(0, 1, 0), vec3(0, -1, 0), vec3(0, 0, 1), vec3(0, 0, -1));
+        const vec3 faceU[6] = vec3[6](vec3(0, 1, 0), vec3(0, 1, 0), vec3(0, 0, 1), vec3(0, 0, 1), vec3(0, 1, 0), vec3(0, 1, 0));
+
+        // 1 where light i reaches the point, 0 where something nearer to it stands in between.
+        float shadowAt(int i, vec3 p, vec3 n)
+        {
+            vec4 s = lightShadow[i];
+            if (s.x < -0.5) return 1.0;
+            vec3 d = p - lightPosType[i].xyz;
+            float range = max(lightDirRange[i].w, 0.0001);
+            int tile = int(s.x + 0.5);
+            vec3 f;
+            vec3 r;
+            vec3 u;
+            if (s.z > 0.5)
+            {
+                vec3 a = abs(d);
+                int k = a.x >= a.y && a.x >= a.z ? (d.x > 0.0 ? 0 : 1) : (a.y >= a.z ? (d.y > 0.0 ? 2 : 3) : (d.z > 0.0 ? 4 : 5));
+                f = faceF[k];
+                u = faceU[k];
+                r = cross(u, f);
+                tile += k;
+            }
+            else
+            {
+                f = lightDirRange[i].xyz;
+                r = lightRight[i].xyz;
+                u = cross(f, r);
+            }
+            float z = dot(d, f);
+            if (z <= 0.05) return 1.0;
+            // Pushed off the surface by a texel or so, so a surface does not shadow itself.
+            vec3 nl = dot(n, d) > 0.0 ? -n : n;
+            d += nl * (2.0 * z * s.y / TILE_PX) * 1.5;
+            z = dot(d, f);
+            if (z <= 0.05) return 1.0;
+            vec2 uv = vec2(dot(d, r), dot(d, u)) / (z * s.y) * 0.5 + 0.5;
+            if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0) return 1.0;
+            uv = clamp(uv, 1.0 / TILE_PX, 1.0 - 1.0 / TILE_PX);
+            vec2 origin = vec2(float(tile - (tile / 8) * 8), float(tile / 8));
+            float dist = length(d) / range - 0.003;
+            float lit = 0.0;
+            for (int k = 0; k < 4; k++)
+            {
+                vec2 o = vec2(float(k & 1) - 0.5, float(k >> 1) - 0.5) / TILE_PX;
+                lit += dist <= texture(texture1, (origin + uv + o) / TILES).r ? 1.0 : 0.0;
+            }
+            return lit * 0.25;
+        }
+
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
@@ -96,7 +156,10 @@ internal sealed class LitShader : IDisposable
                         att *= smoothstep(outer, inner, c);
                     }
                 }
-                light += lightColorCos[i].rgb * max(dot(n, l), 0.0) * att;
+                float lambert = max(dot(n, l), 0.0) * att;
+                if (lambert <= 0.0) continue;
+                if (type != 0) lambert *= shadowAt(i, fragPosition, n);
+                light += lightColorCos[i].rgb * lambert;
             }
             vec3 col = mix(base.rgb * light, base.rgb, unlit) + emission;
             if (fogParams.z > 0.5)
@@ -109,7 +172,9 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly int locEmission, locAlpha, locUnlit, locAmbient, locViewPos, locLightCount, locPosType, locDirRange, locColorCos, locFog, locFogColor, locUv;
+    private readonly int locEmission, locAlpha, locUnlit, locAmbient, locViewPos, locLightCount, locPosType, locDirRange, locColorCos, locFog, locFogColor, locUv, locShadow, locRight;
+    private readonly Vector4[] shadow = new Vector4[MaxLights];
+    private readonly Vector4[] right = new Vector4[MaxLights];
     private readonly Vector4[] posType = new Vector4[MaxLights];
     private readonly Vector4[] dirRange = new Vector4[MaxLights];
     private readonly Vector4[] colorCos = new Vector4[MaxLights];
@@ -144,6 +209,8 @@ internal sealed class LitShader : IDisposable
         locFog = Raylib.GetShaderLocation(Shader, "fogParams");
         locFogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         locUv = Raylib.GetShaderLocation(Shader, "uvTransform");
+        locShadow = Raylib.GetShaderLocation(Shader, "lightShadow");
+        locRight = Raylib.GetShaderLocation(Shader, "lightRight");
     }
 
     public Shader Shader { get; }
@@ -162,6 +229,8 @@ internal sealed class LitShader : IDisposable
             Vector3 dir = l.Direction.LengthSquared() > 0 ? Vector3.Normalize(l.Direction) : Vector3.UnitZ;
             dirRange[i] = new Vector4(dir, l.Range);
             colorCos[i] = new Vector4(l.Color, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * MathF.PI / 360f));
+            shadow[i] = l.HasShadow ? new Vector4(l.Shadow.FirstTile, l.Shadow.TanHalf, l.Shadow.Point ? 1f : 0f, 0f) : new Vector4(-1f, 0f, 0f, 0f);
+            right[i] = new Vector4(l.Shadow.Right, 0f);
         }
         Raylib.SetShaderValue(Shader, locViewPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
@@ -171,6 +240,8 @@ internal sealed class LitShader : IDisposable
             Raylib.SetShaderValueV(Shader, locPosType, posType, ShaderUniformDataType.Vec4, count);
             Raylib.SetShaderValueV(Shader, locDirRange, dirRange, ShaderUniformDataType.Vec4, count);
             Raylib.SetShaderValueV(Shader, locColorCos, colorCos, ShaderUniformDataType.Vec4, count);
+            if (locShadow >= 0) Raylib.SetShaderValueV(Shader, locShadow, shadow, ShaderUniformDataType.Vec4, count);
+            if (locRight >= 0) Raylib.SetShaderValueV(Shader, locRight, right, ShaderUniformDataType.Vec4, count);
         }
         Raylib.SetShaderValue(Shader, locFog, new Vector3(fogStart, fogEnd, fog ? 1f : 0f), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locFogColor, fogColor, ShaderUniformDataType.Vec3);

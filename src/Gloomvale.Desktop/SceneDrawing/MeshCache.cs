@@ -4,7 +4,10 @@ using EngineMesh = Gloomvale.Engine.Mesh;
 
 namespace Gloomvale.Desktop;
 
-/// <summary>GPU meshes for the engine's meshes: shared primitives, and the project's own geometry uploaded per version.</summary>
+/// <summary>
+/// GPU meshes for the engine's meshes: shared primitives, and the project's own geometry uploaded per version. A
+/// mesh with more vertices than one draw can index is uploaded in parts.
+/// </summary>
 internal sealed class MeshCache : IDisposable
 {
     private sealed class Entry
@@ -12,32 +15,45 @@ internal sealed class MeshCache : IDisposable
         public EngineMesh Source = null!;
         public int Version = int.MinValue;
         public Mesh Gpu;
+        public Mesh[] Parts = [];
         public bool Valid;
     }
 
     private readonly GpuScene gpu;
     private readonly Dictionary<int, Entry> custom = [];
     private readonly List<int> stale = [];
+    private readonly Mesh[][] primitiveParts;
     private int frame;
 
-    public MeshCache(GpuScene gpu) => this.gpu = gpu;
+    public MeshCache(GpuScene gpu)
+    {
+        this.gpu = gpu;
+        primitiveParts = new Mesh[6][];
+        for (int i = 0; i < primitiveParts.Length; i++) primitiveParts[i] = [gpu.MeshOf((Primitive)i)];
+    }
 
-    /// <summary>The GPU mesh to draw, or false when the engine mesh has nothing drawable.</summary>
+    /// <summary>Every GPU part of the mesh (one unless it is very large), or false when it has nothing drawable.</summary>
+    public bool TryGetParts(EngineMesh? mesh, out Mesh[] parts)
+    {
+        parts = [];
+        if (!TryGet(mesh, out _)) return false;
+        if (mesh!.primitive is { } p)
+        {
+            parts = primitiveParts[(int)PrimitiveOf(p)];
+            return true;
+        }
+        parts = custom[mesh.GetInstanceID()].Parts;
+        return true;
+    }
+
+    /// <summary>The GPU mesh to draw (the first part of a very large one), or false when the engine mesh has nothing drawable.</summary>
     public bool TryGet(EngineMesh? mesh, out Mesh gpuMesh)
     {
         gpuMesh = default;
         if (mesh is null || !Gloomvale.Engine.EngineObject.IsAlive(mesh)) return false;
         if (mesh.primitive is { } p)
         {
-            gpuMesh = gpu.MeshOf(p switch
-            {
-                Gloomvale.Engine.PrimitiveType.Sphere => Primitive.Sphere,
-                Gloomvale.Engine.PrimitiveType.Capsule => Primitive.Capsule,
-                Gloomvale.Engine.PrimitiveType.Cylinder => Primitive.Cylinder,
-                Gloomvale.Engine.PrimitiveType.Plane => Primitive.Plane,
-                Gloomvale.Engine.PrimitiveType.Quad => Primitive.Quad,
-                _ => Primitive.Cube,
-            });
+            gpuMesh = gpu.MeshOf(PrimitiveOf(p));
             return true;
         }
         int id = mesh.GetInstanceID();
@@ -51,19 +67,23 @@ internal sealed class MeshCache : IDisposable
         return e.Valid;
     }
 
-    private static unsafe void Upload(Entry e, EngineMesh m)
+    private static Primitive PrimitiveOf(Gloomvale.Engine.PrimitiveType p) => p switch
     {
-        if (e.Valid) Raylib.UnloadMesh(e.Gpu);
-        e.Valid = false;
+        Gloomvale.Engine.PrimitiveType.Sphere => Primitive.Sphere,
+        Gloomvale.Engine.PrimitiveType.Capsule => Primitive.Capsule,
+        Gloomvale.Engine.PrimitiveType.Cylinder => Primitive.Cylinder,
+        Gloomvale.Engine.PrimitiveType.Plane => Primitive.Plane,
+        Gloomvale.Engine.PrimitiveType.Quad => Primitive.Quad,
+        _ => Primitive.Cube,
+    };
+
+    private static void Upload(Entry e, EngineMesh m)
+    {
+        Free(e);
         e.Version = m.version;
         Gloomvale.Engine.Vector3[] v = m.vertices;
         int[] t = m.triangles;
         if (v.Length == 0 || t.Length < 3) return;
-        if (v.Length > ushort.MaxValue)
-        {
-            Gloomvale.Engine.Log.Warning("Mesh " + m.name + " has " + v.Length + " vertices, more than the " + ushort.MaxValue + " one mesh can draw; it is not shown");
-            return;
-        }
         int triCount = t.Length / 3;
         var normals = new Vector3[v.Length];
         for (int i = 0; i < triCount; i++)
@@ -78,26 +98,76 @@ internal sealed class MeshCache : IDisposable
             Vector3 n = Vector3.Cross(pb - pa, pc - pa);
             normals[a] += n; normals[b] += n; normals[c] += n;
         }
-        var mesh = new Mesh(v.Length, triCount);
+        var parts = new List<Mesh>();
+        if (v.Length <= ushort.MaxValue)
+        {
+            var all = new int[v.Length];
+            for (int i = 0; i < all.Length; i++) all[i] = i;
+            parts.Add(UploadPart(m, normals, all, t, 0, triCount));
+        }
+        else
+        {
+            // Too many vertices for 16-bit indices: runs of triangles, each with the vertices it uses.
+            var remap = new int[v.Length];
+            Array.Fill(remap, -1);
+            var used = new List<int>();
+            var local = new List<int>();
+            for (int i = 0; i < triCount; i++)
+            {
+                int fresh = 0;
+                for (int k = 0; k < 3; k++) if (remap[t[3 * i + k]] < 0) fresh++;
+                if (used.Count + fresh > ushort.MaxValue)
+                {
+                    parts.Add(UploadPart(m, normals, [.. used], [.. local], 0, local.Count / 3));
+                    foreach (int u in used) remap[u] = -1;
+                    used.Clear();
+                    local.Clear();
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = t[3 * i + k];
+                    if (remap[src] < 0) { remap[src] = used.Count; used.Add(src); }
+                    local.Add(remap[src]);
+                }
+            }
+            if (local.Count > 0) parts.Add(UploadPart(m, normals, [.. used], [.. local], 0, local.Count / 3));
+        }
+        e.Parts = [.. parts];
+        e.Gpu = e.Parts[0];
+        e.Valid = true;
+    }
+
+    /// <summary>One GPU mesh of the given source vertices, with triangles indexing into that list.</summary>
+    private static unsafe Mesh UploadPart(EngineMesh m, Vector3[] normals, int[] sourceVertices, int[] triangles, int firstTriangle, int triCount)
+    {
+        Gloomvale.Engine.Vector3[] v = m.vertices;
+        Gloomvale.Engine.Vector2[] uvs = m.uv;
+        var mesh = new Mesh(sourceVertices.Length, triCount);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocIndices();
         Span<float> pos = mesh.VerticesAs<float>(), nor = mesh.NormalsAs<float>(), uv = mesh.TexCoordsAs<float>();
         Span<ushort> idx = mesh.IndicesAs<ushort>();
-        Gloomvale.Engine.Vector2[] uvs = m.uv;
-        for (int i = 0; i < v.Length; i++)
+        for (int i = 0; i < sourceVertices.Length; i++)
         {
-            pos[3 * i] = v[i].x; pos[3 * i + 1] = v[i].y; pos[3 * i + 2] = v[i].z;
-            Vector3 n = normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
+            int s = sourceVertices[i];
+            pos[3 * i] = v[s].x; pos[3 * i + 1] = v[s].y; pos[3 * i + 2] = v[s].z;
+            Vector3 n = normals[s].LengthSquared() > 0 ? Vector3.Normalize(normals[s]) : Vector3.UnitY;
             nor[3 * i] = n.X; nor[3 * i + 1] = n.Y; nor[3 * i + 2] = n.Z;
             // Texture rows are uploaded top first, so v counts down from the top.
-            if (i < uvs.Length) { uv[2 * i] = uvs[i].x; uv[2 * i + 1] = 1f - uvs[i].y; }
+            if (s < uvs.Length) { uv[2 * i] = uvs[s].x; uv[2 * i + 1] = 1f - uvs[s].y; }
         }
-        for (int i = 0; i < triCount * 3; i++) idx[i] = (ushort)t[i];
+        for (int i = 0; i < triCount * 3; i++) idx[i] = (ushort)triangles[firstTriangle * 3 + i];
         Raylib.UploadMesh(ref mesh, false);
-        e.Gpu = mesh;
-        e.Valid = true;
+        return mesh;
+    }
+
+    private static void Free(Entry e)
+    {
+        foreach (Mesh p in e.Parts) Raylib.UnloadMesh(p);
+        e.Parts = [];
+        e.Valid = false;
     }
 
     private static Vector3 ToNumerics(Gloomvale.Engine.Vector3 v) => new(v.x, v.y, v.z);
@@ -110,14 +180,14 @@ internal sealed class MeshCache : IDisposable
             if (!Gloomvale.Engine.EngineObject.IsAlive(kv.Value.Source)) stale.Add(kv.Key);
         foreach (int id in stale)
         {
-            if (custom[id].Valid) Raylib.UnloadMesh(custom[id].Gpu);
+            Free(custom[id]);
             custom.Remove(id);
         }
     }
 
     public void Dispose()
     {
-        foreach (Entry e in custom.Values) if (e.Valid) Raylib.UnloadMesh(e.Gpu);
+        foreach (Entry e in custom.Values) Free(e);
         custom.Clear();
     }
 }

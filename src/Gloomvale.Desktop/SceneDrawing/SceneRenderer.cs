@@ -20,7 +20,10 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     private readonly GpuScene gpu;
     private readonly TextureCache textures;
     private readonly MeshCache meshes;
+    private readonly StaticBatches batches;
+    private readonly ShadowMaps shadows;
     private readonly UiRenderer ui;
+    private int drawStamp;
     private readonly ShaderLight[] lightBuffer = new ShaderLight[LitShader.MaxLights];
     private readonly List<IPostRenderHandler> handlerScratch = [];
     private readonly List<IRenderImageHandler> effectScratch = [];
@@ -36,21 +39,37 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         this.textures = textures;
         this.ui = ui;
         meshes = new MeshCache(gpu);
+        batches = new StaticBatches(meshes);
+        shadows = new ShadowMaps(gpu, meshes, batches);
+        if (shadows.Available) gpu.SetShadowAtlas(shadows.Atlas);
     }
+
+    internal StaticBatches Batches => batches;
+
+    internal ShadowMaps Shadows => shadows;
 
     /// <summary>Draw calls of the last camera (for the benchmark and tests).</summary>
     public int LastDrawCalls { get; private set; }
 
     public int CamerasDrawn { get; private set; }
 
+    /// <summary>Draw calls of the last whole frame: every camera's 3-D draws and the UI's batches.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    private int frameDraws;
+
     public void BeginFrame()
     {
         width = Raylib.GetRenderWidth();
         height = Raylib.GetRenderHeight();
         CamerasDrawn = 0;
+        frameDraws = 0;
+        ui.ResetBatches();
         worldDrawn.Clear();
         sceneResolved = false;
         inScaled = false;
+        batches.Update(RenderWorld.Renderers);
+        shadows.Render(Camera.main ?? FirstCamera(), width, height);
         DrawVideoPlaceholders();
         float scale = QualitySettings.renderScale;
         if (Math.Abs(scale - 1f) > 0.01f)
@@ -66,6 +85,12 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
             inScaled = true;
         }
+    }
+
+    private static Camera? FirstCamera()
+    {
+        IReadOnlyList<Camera> cams = RenderWorld.Cameras;
+        return cams.Count > 0 ? cams[0] : null;
     }
 
     /// <summary>A playing video shows a dark placeholder frame in its target (the clip's pictures are not decoded).</summary>
@@ -168,44 +193,65 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         gpu.Shader.SetFrame(view.Position, new Num.Vector3(amb.r * ai, amb.g * ai, amb.b * ai), lightBuffer.AsSpan(0, count),
             fog.fog, fog.fogStartDistance, fog.fogMode == FogMode.Linear ? fog.fogEndDistance : FogEndFromDensity(fog.fogDensity), ToNum3(fog.fogColor));
 
-        IReadOnlyList<Renderer> renderers = RenderWorld.Renderers;
+        IReadOnlyList<Renderer> renderers = RenderWorld.VisibleRenderers(camera);
+        int stamp = ++drawStamp;
         for (int i = 0; i < renderers.Count; i++)
         {
             Renderer rd = renderers[i];
-            if (!rd || !rd.isActiveAndEnabled || !camera.WouldDraw(rd)) continue;
+            if (!rd || !rd.isActiveAndEnabled) continue;
+            if (batches.Mark(rd, stamp)) continue;
             Engine.Mesh? mesh = rd switch
             {
                 SkinnedMeshRenderer s => s.sharedMesh,
                 _ => rd.GetComponent<MeshFilter>()?.sharedMesh,
             };
-            if (!meshes.TryGet(mesh, out Raylib_cs.Mesh gpuMesh)) continue;
+            if (!meshes.TryGetParts(mesh, out Raylib_cs.Mesh[] parts)) continue;
             Num.Matrix4x4 model = ToNum(rd.transform.localToWorld);
             int slots = rd.materialCount;
-            if (slots == 0) gpu.Draw(gpuMesh, model, new RlColor(255, 255, 255, 255), gpu.White, new Num.Vector4(1, 1, 0, 0), Num.Vector3.Zero, 1f, false);
-            for (int s = 0; s < slots; s++)
+            foreach (Raylib_cs.Mesh gpuMesh in parts)
             {
-                Material? m = rd.GetSharedMaterial(s);
-                if (m is null) continue;
-                DrawWithMaterial(gpuMesh, model, m);
+                if (slots == 0) gpu.Draw(gpuMesh, model, new RlColor(255, 255, 255, 255), gpu.White, new Num.Vector4(1, 1, 0, 0), Num.Vector3.Zero, 1f, false);
+                for (int s = 0; s < slots; s++)
+                {
+                    Material? m = rd.GetSharedMaterial(s);
+                    if (m is null) continue;
+                    DrawWithMaterial(gpuMesh, model, m, closed: mesh!.primitive == PrimitiveType.Cube);
+                }
             }
         }
+        DrawBatches(stamp);
         DrawProjectors(camera);
         if (camera.targetTexture is null) DrawWorldCanvasesIn(camera, view.Position, tw, th);
         gpu.EndCamera(tw, th);
         LastDrawCalls = gpu.DrawCalls;
+        frameDraws += gpu.DrawCalls;
     }
 
-    private void DrawWithMaterial(Raylib_cs.Mesh mesh, in Num.Matrix4x4 model, Material m)
+    /// <summary>The merged static meshes with a member in this camera's view.</summary>
+    private void DrawBatches(int stamp)
+    {
+        IReadOnlyList<StaticBatches.Batch> all = batches.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            StaticBatches.Batch b = all[i];
+            if (b.DrawStamp != stamp || !EngineObject.IsAlive(b.Material)) continue;
+            for (int k = 0; k < b.Gpu.Count; k++) DrawWithMaterial(b.Gpu[k], Num.Matrix4x4.Identity, b.Material, b.Centre, b.Closed);
+        }
+    }
+
+    private void DrawWithMaterial(Raylib_cs.Mesh mesh, in Num.Matrix4x4 model, Material m, Num.Vector3? centre = null, bool closed = false)
     {
         Engine.Color c = m.color;
         Engine.Color e = m.emissionColor;
-        Engine.Vector2 off = m.mainTextureOffset, sc = m.mainTextureScale;
+        // Offsets and scales belong to the texture property that is drawn, whichever it is.
+        string property = m.drawnTextureProperty;
+        Engine.Vector2 off = m.GetTextureOffset(property), sc = m.GetTextureScale(property);
         string shaderName = m.shader?.name ?? "";
         bool unlit = shaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase) || shaderName.StartsWith("UI/", StringComparison.Ordinal);
         float alpha = m.alpha;
-        RlTexture tex = textures.Get(m.mainTexture, gpu.White);
+        RlTexture tex = textures.Get(m.GetTexture(property), gpu.White);
         // Texture offsets count up from the bottom of the image; the GPU copy is stored top first.
-        gpu.Draw(mesh, model, ToRl(c, opaque: false), tex, new Num.Vector4(sc.x, sc.y, off.x, -off.y), new Num.Vector3(e.r, e.g, e.b), alpha, unlit);
+        gpu.Draw(mesh, model, ToRl(c, opaque: false), tex, new Num.Vector4(sc.x, sc.y, off.x, -off.y), new Num.Vector3(e.r, e.g, e.b), alpha, unlit, centre, closed);
     }
 
     private void DrawProjectors(Camera camera)
@@ -223,7 +269,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
             Engine.Quaternion face = t.rotation;
             Num.Matrix4x4 model = GpuScene.Trs(ToNum(t.position + t.forward * 0.01f), ToNum(face), new Num.Vector3(size * MathF.Abs(scale.x), size * MathF.Abs(scale.y), 1f));
             Material m = p.material;
-            RlTexture tex = textures.Get(m.mainTexture, gpu.White);
+            RlTexture tex = textures.Get(m.GetTexture(m.drawnTextureProperty), gpu.White);
             Engine.Color c = m.color;
             float alpha = MathF.Min(m.alpha, 0.999f);
             gpu.Draw(gpu.MeshOf(Primitive.Quad), model, ToRl(c, opaque: false), tex, new Num.Vector4(1, 1, 0, 0), Num.Vector3.Zero, alpha, true);
@@ -236,11 +282,20 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     {
         int n = 0;
         IReadOnlyList<Light> lights = RenderWorld.Lights;
+        Num.Vector3 forward = ToNum(camera.transform.forward);
+        float farPlane = camera.farClipPlane;
         for (int i = 0; i < lights.Count; i++)
         {
             Light l = lights[i];
             if (!l || !l.isActiveAndEnabled || l.intensity <= 0f) continue;
             Transform t = l.transform;
+            if (l.type != LightType.Directional)
+            {
+                // A light whose reach lies wholly behind the camera or past its far plane lights nothing it draws.
+                Num.Vector3 to = ToNum(t.position) - eye;
+                float along = Num.Vector3.Dot(to, forward);
+                if (!camera.orthographic && (along < -l.range || along > farPlane + l.range)) continue;
+            }
             var sl = new ShaderLight
             {
                 Type = l.type switch { LightType.Directional => 0, LightType.Point => 1, _ => 2 },
@@ -250,6 +305,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
                 Range = l.range,
                 SpotAngle = l.spotAngle,
             };
+            sl.HasShadow = shadows.TryGet(l, out sl.Shadow);
             if (n < lightBuffer.Length)
             {
                 lightBuffer[n++] = sl;
@@ -265,7 +321,6 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
             }
             if (sl.Type == 0 || Num.Vector3.DistanceSquared(sl.Position, eye) < farDist) lightBuffer[far] = sl;
         }
-        _ = camera;
         return n;
     }
 
@@ -278,6 +333,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     public void EndFrame()
     {
         ResolveScene();
+        DrawCallsLastFrame = frameDraws + ui.Batches;
         textures.EndFrame();
         meshes.EndFrame();
     }
@@ -384,6 +440,8 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        shadows.Dispose();
+        batches.Dispose();
         meshes.Dispose();
         if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
     }

@@ -26,7 +26,7 @@ internal sealed class Fonts : IDisposable
     }
 
     // Families by file name, per script group; the first file found in each group is used.
-    private static readonly string[][] Groups =
+    private static readonly string[][] groups =
     [
         ["NotoSans-Regular.ttf|NotoSans-Bold.ttf", "DejaVuSans.ttf|DejaVuSans-Bold.ttf", "LiberationSans-Regular.ttf|LiberationSans-Bold.ttf"],
         ["NotoSansArabic-Regular.ttf|NotoSansArabic-Bold.ttf", "NotoNaskhArabic-Regular.ttf|NotoNaskhArabic-Bold.ttf", "NotoKufiArabic-Regular.ttf|NotoKufiArabic-Bold.ttf"],
@@ -94,7 +94,7 @@ internal sealed class Fonts : IDisposable
         }
         var found = new List<Face>();
         var used = new HashSet<string>(StringComparer.Ordinal);
-        foreach (string[] group in Groups)
+        foreach (string[] group in groups)
         {
             foreach (string candidate in group)
             {
@@ -128,12 +128,17 @@ internal sealed class Fonts : IDisposable
         for (int c = 32; c < 0x250; c++) seed.Add(c);
         for (int c = 0x370; c < 0x530; c++) seed.Add(c);
         for (int c = 0x2010; c < 0x2070; c++) seed.Add(c);
+        // Both weights in the first page, so labels mixing them stay in one batch.
+        segments.Clear();
+        Collect(seed.FindAll(cp => Covers(cp)), bold: false, segments);
+        Collect(seed.FindAll(cp => Covers(cp)), bold: true, segments);
+        if (segments.Count > 0) AddPage(segments);
         Prepare(seed, bold: false);
         Prepare(seed, bold: true);
     }
 
     // A letter of each script the settings' languages are written in.
-    private static readonly (string Script, int Letter)[] Scripts =
+    private static readonly (string Script, int Letter)[] scripts =
     [
         ("Latin", 'A'), ("Cyrillic", 'Ж'), ("Greek", 'Ω'), ("Arabic", 0x0628), ("Hebrew", 0x05D0), ("Thai", 0x0E01),
         ("Chinese", 0x4E2D), ("Japanese", 0x3042), ("Korean", 0xD55C),
@@ -143,7 +148,7 @@ internal sealed class Fonts : IDisposable
     public IReadOnlyList<string> MissingScripts()
     {
         var missing = new List<string>();
-        foreach ((string script, int letter) in Scripts)
+        foreach ((string script, int letter) in scripts)
             if (!Covers(letter)) missing.Add(script);
         return missing;
     }
@@ -203,9 +208,25 @@ internal sealed class Fonts : IDisposable
 
     private static long Key(int codepoint, bool bold) => ((long)codepoint << 1) | (bold ? 1L : 0L);
 
+    private readonly record struct Segment(FontFile File, int[] Codepoints, bool Bold, bool FakeBold);
+
+    private readonly List<Segment> segments = [];
+
     private void Rasterise(List<int> codepoints, bool bold)
     {
-        // Group the codepoints by the first face that covers them.
+        segments.Clear();
+        List<int>? missing = Collect(codepoints, bold, segments);
+        if (segments.Count > 0) AddPage(segments);
+        if (missing is not null)
+        {
+            Glyph question = Get('?', bold);
+            foreach (int cp in missing) glyphs[Key(cp, bold)] = question;
+        }
+    }
+
+    /// <summary>Groups the codepoints by the first face that covers them; returns those no face covers.</summary>
+    private List<int>? Collect(List<int> codepoints, bool bold, List<Segment> into)
+    {
         var perFace = new List<int>[faces.Count];
         List<int>? missing = null;
         foreach (int cp in codepoints)
@@ -228,67 +249,101 @@ internal sealed class Fonts : IDisposable
                 if (fromRegular.Count > 0)
                 {
                     list.RemoveAll(cp => !file.Covers(cp));
-                    AddPage(face.Regular, fromRegular, bold, fakeBold: true);
+                    into.Add(new Segment(face.Regular, [.. fromRegular], bold, true));
                 }
             }
-            if (list.Count > 0) AddPage(file, list, bold, fake);
+            if (list.Count > 0) into.Add(new Segment(file, [.. list], bold, fake));
         }
-        if (missing is not null)
-        {
-            Glyph question = Get('?', bold);
-            foreach (int cp in missing) glyphs[Key(cp, bold)] = question;
-        }
+        return missing;
     }
 
-    private unsafe void AddPage(FontFile file, List<int> codepoints, bool bold, bool fakeBold)
+    /// <summary>
+    /// Rasterises the segments into one atlas page (so text mixing faces and weights draws from one texture),
+    /// with a white block that plain UI rectangles draw from, keeping them in the same batch as the text.
+    /// </summary>
+    private unsafe void AddPage(List<Segment> parts)
     {
-        // Only codepoints the face maps reach here, so the rasteriser returns one glyph per codepoint.
-        int[] cps = [.. codepoints];
-        // Faces scale differently per pixel height; each is rasterised so that its em matches the first face's.
-        float emPx = RasterSize / faces[0].Regular.HeightPerEm;
-        int size = Math.Clamp((int)MathF.Round(emPx * file.HeightPerEm), 8, RasterSize * 3);
-        GlyphInfo* infos;
-        fixed (byte* data = file.Data)
-        fixed (int* cpPtr = cps)
-        {
-            infos = Raylib.LoadFontData(data, file.Data.Length, size, cpPtr, cps.Length, FontType.Default);
-        }
-        if (infos == null)
-        {
-            Log.Warning("Font " + System.IO.Path.GetFileName(file.Path) + " gave no glyphs");
-            foreach (int cp in cps) glyphs[Key(cp, bold)] = default;
-            return;
-        }
+        var loaded = new List<(nint Infos, int Count)>(parts.Count);
+        var all = new List<GlyphInfo>();
+        var owners = new List<(Segment Part, int Index)>();
         try
         {
-            Texture2D atlas = Pack(infos, cps.Length, out Rectangle[] recs);
+            foreach (Segment part in parts)
+            {
+                FontFile file = part.File;
+                int[] cps = part.Codepoints;
+                // Faces scale differently per pixel height; each is rasterised so that its em matches the first face's.
+                float emPx = RasterSize / faces[0].Regular.HeightPerEm;
+                int size = Math.Clamp((int)MathF.Round(emPx * file.HeightPerEm), 8, RasterSize * 3);
+                GlyphInfo* infos;
+                fixed (byte* data = file.Data)
+                fixed (int* cpPtr = cps)
+                {
+                    // Only codepoints the face maps reach here, so the rasteriser returns one glyph per codepoint.
+                    infos = Raylib.LoadFontData(data, file.Data.Length, size, cpPtr, cps.Length, FontType.Default);
+                }
+                if (infos == null)
+                {
+                    Log.Warning("Font " + System.IO.Path.GetFileName(file.Path) + " gave no glyphs");
+                    foreach (int cp in cps) glyphs[Key(cp, part.Bold)] = default;
+                    continue;
+                }
+                loaded.Add(((nint)infos, cps.Length));
+                for (int i = 0; i < cps.Length; i++)
+                {
+                    all.Add(infos[i]);
+                    owners.Add((part with { Codepoints = [cps[i]] }, size));
+                }
+            }
+            if (all.Count == 0) return;
+            // The first page is the UI's shared page: RGBA, with room below the glyphs for sprites.
+            bool uiPage = atlases.Count == 0;
+            Texture2D atlas = Pack(all, out Rectangle[] recs, uiPage ? SpriteRoom : 0, out int glyphBottom);
+            if (uiPage) SpriteTop = glyphBottom;
             Raylib.GenTextureMipmaps(ref atlas);
             Raylib.SetTextureFilter(atlas, TextureFilter.Trilinear);
             atlases.Add(atlas);
-            float ascentPx = file.AscentFraction * size;
-            for (int i = 0; i < cps.Length; i++)
+            for (int i = 0; i < all.Count; i++)
             {
-                GlyphInfo info = infos[i];
+                GlyphInfo info = all[i];
                 Rectangle rec = recs[i];
-                int cp = info.Value != 0 ? info.Value : cps[i];
+                (Segment part, int size) = owners[i];
+                float ascentPx = part.File.AscentFraction * size;
+                int cp = info.Value != 0 ? info.Value : part.Codepoints[0];
                 float advance = info.AdvanceX == 0 && !IsMark(cp) ? rec.Width : info.AdvanceX;
-                glyphs[Key(cp, bold)] = new Glyph(atlas, rec, info.OffsetX - Padding, info.OffsetY - Padding - ascentPx, advance, fakeBold);
+                glyphs[Key(cp, part.Bold)] = new Glyph(atlas, rec, info.OffsetX - Padding, info.OffsetY - Padding - ascentPx, advance, part.FakeBold);
             }
         }
         finally
         {
-            Raylib.UnloadFontData(infos, cps.Length);
+            foreach ((nint infos, int count) in loaded) Raylib.UnloadFontData((GlyphInfo*)infos, count);
         }
     }
 
     private const int Padding = 2;
 
-    /// <summary>Shelf-packs the glyph images into one grey-alpha atlas, each with a clear border.</summary>
-    private static unsafe Texture2D Pack(GlyphInfo* infos, int count, out Rectangle[] recs)
+    /// <summary>Side of the opaque white block at the top left of every atlas page.</summary>
+    private const int WhiteBlock = 16;
+
+    /// <summary>Where in an atlas page plain white is: the middle of its white block, clear of filtering at its edge.</summary>
+    public static readonly Rectangle WhiteSource = new(WhiteBlock / 2 - 1, WhiteBlock / 2 - 1, 2, 2);
+
+    /// <summary>Rows kept free under the glyphs of the first page for the UI's sprites.</summary>
+    public const int SpriteRoom = 1024;
+
+    /// <summary>Where the sprites' room in the first page starts (its first free row).</summary>
+    public int SpriteTop { get; private set; }
+
+    /// <summary>The first atlas page, which plain rectangles draw from; none with the built-in font.</summary>
+    public Texture2D? MainPage => atlases.Count > 0 ? atlases[0] : null;
+
+    /// <summary>Shelf-packs the glyph images into one grey-alpha atlas, each with a clear border, after the white block.</summary>
+    private static unsafe Texture2D Pack(List<GlyphInfo> infos, out Rectangle[] recs, int extraRows, out int glyphBottom)
     {
+        int count = infos.Count;
         recs = new Rectangle[count];
-        long area = 0;
-        int widest = 1;
+        long area = 4 * WhiteBlock * WhiteBlock;
+        int widest = 2 * WhiteBlock;
         for (int i = 0; i < count; i++)
         {
             area += (long)(infos[i].Image.Width + 2 * Padding) * (infos[i].Image.Height + 2 * Padding);
@@ -297,7 +352,8 @@ internal sealed class Fonts : IDisposable
         int width = 256;
         while ((long)width * width < area * 2 && width < 4096) width *= 2;
         width = Math.Max(width, widest);
-        int x = 0, y = 0, rowHeight = 0;
+        // Glyphs keep clear of the white block by its width again, so the smaller mip levels do not blend it into them.
+        int x = 2 * WhiteBlock, y = 0, rowHeight = 2 * WhiteBlock;
         for (int i = 0; i < count; i++)
         {
             int w = infos[i].Image.Width + 2 * Padding, h = infos[i].Image.Height + 2 * Padding;
@@ -306,8 +362,11 @@ internal sealed class Fonts : IDisposable
             x += w;
             rowHeight = Math.Max(rowHeight, h);
         }
-        int height = Math.Max(1, y + rowHeight);
+        glyphBottom = y + rowHeight + 2 * Padding;
+        int height = Math.Max(WhiteBlock, y + rowHeight) + (extraRows > 0 ? extraRows + 2 * Padding : 0);
         var pixels = new byte[width * height * 2];
+        for (int wy = 0; wy < WhiteBlock; wy++)
+            for (int wx = 0; wx < WhiteBlock; wx++) pixels[(wy * width + wx) * 2 + 1] = 255;
         for (int i = 0; i < count; i++)
         {
             Image img = infos[i].Image;
@@ -317,11 +376,25 @@ internal sealed class Fonts : IDisposable
                 for (int gx = 0; gx < img.Width; gx++)
                 {
                     int at = ((oy + gy) * width + ox + gx) * 2;
-                    pixels[at] = 255;
                     pixels[at + 1] = src[gy * img.Width + gx];
                 }
         }
         for (int i = 0; i < pixels.Length; i += 2) pixels[i] = 255;
+        if (extraRows > 0)
+        {
+            // Colour, so sprites can share it: white glyphs over clear.
+            var rgba = new byte[width * height * 4];
+            for (int i = 0, k = 0; i < pixels.Length; i += 2, k += 4)
+            {
+                rgba[k] = rgba[k + 1] = rgba[k + 2] = 255;
+                rgba[k + 3] = pixels[i + 1];
+            }
+            fixed (byte* p = rgba)
+            {
+                var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                return Raylib.LoadTextureFromImage(image);
+            }
+        }
         fixed (byte* p = pixels)
         {
             var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };

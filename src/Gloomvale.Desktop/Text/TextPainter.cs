@@ -98,6 +98,7 @@ internal sealed class TextPainter
     /// <summary>One glyph quad; a slant leans it right above the baseline (italic from an upright face).</summary>
     private static void Quad(Glyph g, Rectangle dest, Color color, float slant, float baseline)
     {
+        UiBatches.Note(g.Atlas.Id);
         if (slant == 0f)
         {
             Raylib.DrawTexturePro(g.Atlas, g.Source, dest, Num.Vector2.Zero, 0f, color);

@@ -7,7 +7,7 @@ namespace Gloomvale.Desktop;
 internal static class TextShaper
 {
     // Isolated, final, initial, medial forms; 0 where the letter has none (it joins only on its right side).
-    private static readonly Dictionary<int, (int Iso, int Fin, int Ini, int Med)> Forms = BuildForms();
+    private static readonly Dictionary<int, (int Iso, int Fin, int Ini, int Med)> formsByLetter = BuildForms();
 
     private static Dictionary<int, (int, int, int, int)> BuildForms()
     {
@@ -37,9 +37,9 @@ internal static class TextShaper
 
     private static bool IsTransparent(int cp) => (cp >= 0x064B && cp <= 0x065F) || cp == 0x0670 || (cp >= 0x06D6 && cp <= 0x06ED);
 
-    private static bool JoinsForward(int cp) => cp == 0x0640 || (Forms.TryGetValue(cp, out var f) && f.Ini != 0);
+    private static bool JoinsForward(int cp) => cp == 0x0640 || (formsByLetter.TryGetValue(cp, out var f) && f.Ini != 0);
 
-    private static bool JoinsBackward(int cp) => cp == 0x0640 || (Forms.TryGetValue(cp, out var f) && f.Fin != 0);
+    private static bool JoinsBackward(int cp) => cp == 0x0640 || (formsByLetter.TryGetValue(cp, out var f) && f.Fin != 0);
 
     /// <summary>
     /// Replaces Arabic letters by their joined forms, in place. A lam-alef pair becomes the ligature at the
@@ -56,7 +56,7 @@ internal static class TextShaper
         for (int i = 0; i < n; i++)
         {
             int cp = source[i];
-            if (!Forms.TryGetValue(cp, out var forms)) continue;
+            if (!formsByLetter.TryGetValue(cp, out var forms)) continue;
             int prev = Neighbour(source, i, -1), next = Neighbour(source, i, +1);
             bool joinPrev = prev >= 0 && JoinsForward(source[prev]) && forms.Fin != 0;
             if (cp == 0x0644 && next >= 0 && LamAlef(source[next]) is int lig and not 0)

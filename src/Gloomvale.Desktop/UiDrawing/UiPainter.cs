@@ -43,6 +43,7 @@ internal sealed class UiPainter
         else
         {
             Rlgl.DrawRenderBatchActive();
+            UiBatches.Flushed();
             Rlgl.DisableScissorTest();
         }
     }
@@ -59,6 +60,7 @@ internal sealed class UiPainter
     private void Apply(Rectangle r)
     {
         Rlgl.DrawRenderBatchActive();
+        UiBatches.Flushed();
         Rlgl.EnableScissorTest();
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y);
@@ -77,6 +79,7 @@ internal sealed class UiPainter
     public void Image(Texture2D texture, Rectangle source, Rectangle dest, Color tint)
     {
         if (tint.A == 0 || dest.Width <= 0 || dest.Height <= 0) return;
+        UiBatches.Note(texture.Id);
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, tint);
         DrawnQuads++;
     }
@@ -90,6 +93,7 @@ internal sealed class UiPainter
         if (tint.A == 0 || dest.Width <= 0 || dest.Height <= 0) return;
         float l = left * pixelScale, r = right * pixelScale, t = top * pixelScale, b = bottom * pixelScale;
         // Borders wider than the frame shrink together.
+        UiBatches.Note(texture.Id);
         if (l + r > dest.Width && l + r > 0) { float k = dest.Width / (l + r); l *= k; r *= k; }
         if (t + b > dest.Height && t + b > 0) { float k = dest.Height / (t + b); t *= k; b *= k; }
         Span<float> sx = [source.X, source.X + left, source.X + source.Width - right, source.X + source.Width];
@@ -115,6 +119,7 @@ internal sealed class UiPainter
         float tw = source.Width * pixelScale, th = source.Height * pixelScale;
         // Too many tiles to be worth drawing one by one: stretch instead.
         if (tw < 1f || th < 1f || dest.Width / tw * (dest.Height / th) > 4096f) { Image(texture, source, dest, tint); return; }
+        UiBatches.Note(texture.Id);
         for (float y = dest.Y; y < dest.Y + dest.Height - 0.01f; y += th)
         {
             float h = MathF.Min(th, dest.Y + dest.Height - y);
@@ -218,6 +223,7 @@ internal sealed class UiPainter
         // Room for every vertex first (a full batch is drawn out), then the texture after the mode: a new mode
         // starts a draw with the default texture.
         Rlgl.CheckRenderBatchLimit(3 * n);
+        UiBatches.Note(texture.Id, triangles: true);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);

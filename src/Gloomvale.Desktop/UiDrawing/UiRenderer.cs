@@ -15,12 +15,16 @@ namespace Gloomvale.Desktop;
 /// </summary>
 internal sealed class UiRenderer
 {
-    private static readonly RlColor SelectionColor = new(120, 170, 255, 90);
+    private static readonly RlColor selectionColor = new(120, 170, 255, 90);
     private readonly UiPainter painter = new();
     private readonly TextPainter textPainter;
     private readonly FontMeasurer measurer;
     private readonly TextureCache textures;
     private readonly GpuScene gpu;
+    private readonly Fonts fonts;
+    private readonly SpriteAtlas sprites;
+    private RlTexture plain;
+    private Rectangle plainSource;
     private ITextMeasurer? previousMeasurer;
     private int screenHeight;
 
@@ -30,9 +34,16 @@ internal sealed class UiRenderer
         textPainter = new TextPainter(fonts, measurer);
         this.textures = textures;
         this.gpu = gpu;
+        this.fonts = fonts;
+        sprites = new SpriteAtlas(fonts, textures);
     }
 
     public int GraphicsDrawn { get; private set; }
+
+    /// <summary>UI draw calls since <see cref="ResetBatches"/>.</summary>
+    public int Batches => UiBatches.Count;
+
+    public void ResetBatches() => UiBatches.Reset();
 
     /// <summary>Makes the UI model lay text out with the window's fonts.</summary>
     public void InstallMeasurer()
@@ -54,6 +65,10 @@ internal sealed class UiRenderer
     {
         if (!canvas || !canvas.isActiveAndEnabled) return;
         screenHeight = height;
+        // Plain rectangles draw from the white block of the glyph atlas, so they batch with the text around them.
+        if (fonts.MainPage is { } page) { plain = page; plainSource = Fonts.WhiteSource; }
+        else { plain = gpu.White; plainSource = new Rectangle(0, 0, 1, 1); }
+        sprites.Flush();
         painter.BeginFrame(width, height);
         bool testing = false;
         InputField? focused = FocusedField();
@@ -79,6 +94,7 @@ internal sealed class UiRenderer
             if (test != testing)
             {
                 Rlgl.DrawRenderBatchActive();
+                UiBatches.Flushed();
                 if (test) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
                 testing = test;
             }
@@ -114,14 +130,14 @@ internal sealed class UiRenderer
     private void DrawImage(Image image, Canvas canvas, Rectangle dest, RlColor tint)
     {
         Sprite? sprite = image.activeSprite;
-        RlTexture tex = gpu.White;
-        var source = new Rectangle(0, 0, 1, 1);
+        RlTexture tex = plain;
+        Rectangle source = plainSource;
         if (sprite is not null && EngineObject.IsAlive(sprite))
         {
-            tex = textures.Get(sprite.texture, gpu.White);
+            tex = sprites.Get(sprite.texture, gpu.White, out float ox, out float oy);
             Rect sr = sprite.rect;
             // Sprite rectangles count from the bottom of the texture.
-            source = new Rectangle(sr.x, sprite.texture.height - sr.y - sr.height, sr.width, sr.height);
+            source = new Rectangle(ox + sr.x, oy + sprite.texture.height - sr.y - sr.height, sr.width, sr.height);
         }
         if (image.preserveAspect && source.Height > 0 && dest.Height > 0)
         {
@@ -189,14 +205,14 @@ internal sealed class UiRenderer
             float h = MathF.Min(dest.Height, text.fontSize * unit * 1.15f);
             float y = dest.Y + (dest.Height - h) * ((int)text.alignment / 3) * 0.5f;
             float x0 = MathF.Min(caretX, anchorX), x1 = MathF.Max(caretX, anchorX);
-            painter.Image(gpu.White, new Rectangle(0, 0, 1, 1), new Rectangle(x0, y, x1 - x0, h), SelectionColor);
+            painter.Image(plain, plainSource, new Rectangle(x0, y, x1 - x0, h), selectionColor);
         }
         // The caret blinks twice a second while the field has focus.
         if (isFocusedLabel && ((int)(Time.realtimeSinceStartup * 2f) & 1) == 0)
         {
             float h = MathF.Min(dest.Height, text.fontSize * unit * 1.15f);
             float y = dest.Y + (dest.Height - h) * ((int)text.alignment / 3) * 0.5f;
-            painter.Image(gpu.White, new Rectangle(0, 0, 1, 1), new Rectangle(caretX, y, MathF.Max(1f, unit * 1.5f), h), tint);
+            painter.Image(plain, plainSource, new Rectangle(caretX, y, MathF.Max(1f, unit * 1.5f), h), tint);
         }
     }
 }

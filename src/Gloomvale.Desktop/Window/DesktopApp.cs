@@ -21,13 +21,18 @@ public sealed class DesktopApp : IDisposable
     private readonly AudioOut audio = new();
     private readonly InputIn input = new();
     private DesktopServices? services;
-    private long lastFrame;
+    private readonly HostLoop loop = HostLoop.RealTime();
+    private readonly Func<TimeSpan, bool> waitPollingInput;
     private bool captureNext;
     private int appliedFps = int.MinValue;
     private bool uncapped;
     private bool appliedVsync;
 
-    public DesktopApp(CommandLine commandLine) => this.commandLine = commandLine ?? throw new ArgumentNullException(nameof(commandLine));
+    public DesktopApp(CommandLine commandLine)
+    {
+        this.commandLine = commandLine ?? throw new ArgumentNullException(nameof(commandLine));
+        waitPollingInput = WaitPollingInput;
+    }
 
     /// <summary>The frame read back at the end of the last frame that asked for one.</summary>
     public FrameImage? LastCapture { get; private set; }
@@ -44,8 +49,8 @@ public sealed class DesktopApp : IDisposable
         using var limit = new FrameLimit(commandLine);
         using var app = new DesktopApp(commandLine);
         app.Start();
-        string? shot = commandLine.Value("screenshot");
-        int frames = commandLine.IntValue("frames", -1);
+        string? shot = commandLine.Get(CommandLine.Screenshot);
+        int frames = commandLine.FrameCount;
         // The screenshot is the last frame of a bounded run, else frame 60.
         int shotFrame = frames > 0 ? frames - 1 : 59;
         while (!limit.Done && !app.CloseRequested)
@@ -68,8 +73,9 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Opens the window and the devices, installs the backend, and opens the start scene.</summary>
     public void Start()
     {
-        int w = commandLine.IntValue("width", Window.DefaultWidth), h = commandLine.IntValue("height", Window.DefaultHeight);
-        uncapped = commandLine.Has("uncapped");
+        int w = commandLine.Has(CommandLine.Width) ? commandLine.Get(CommandLine.Width) : Window.DefaultWidth;
+        int h = commandLine.Has(CommandLine.Height) ? commandLine.Get(CommandLine.Height) : Window.DefaultHeight;
+        uncapped = commandLine.Has(CommandLine.Uncapped);
         // Anti-aliasing is fixed when the window is made, so a changed setting applies at the next start.
         // Multisampling is fixed when the window is made, so the stored choice is read before that.
         SettingsManager.AntiAliasingChanged();
@@ -87,13 +93,13 @@ public sealed class DesktopApp : IDisposable
         Screen.dpi = MonitorDpi();
         Screen.ResolutionRequested += OnResolutionRequested;
         appliedVsync = !uncapped && QualitySettings.vSyncCount > 0;
-        if (commandLine.Has("fullscreen")) Screen.fullScreen = true;
+        if (commandLine.Has(CommandLine.Fullscreen)) Screen.fullScreen = true;
         audio.Start();
         input.Start();
         services = new DesktopServices();
         services.Install();
         GameStartup.Prepare(commandLine);
-        lastFrame = Stopwatch.GetTimestamp();
+        loop.Restart();
     }
 
     /// <summary>The usual window sizes that fit the monitor, and the monitor's own, smallest first.</summary>
@@ -137,9 +143,7 @@ public sealed class DesktopApp : IDisposable
         ApplyWindowSettings();
         if (Screen.width != window.Width || Screen.height != window.Height) Screen.SetSize(window.Width, window.Height);
         input.BeginFrame();
-        long now = Stopwatch.GetTimestamp();
-        float dt = (float)Math.Clamp(Stopwatch.GetElapsedTime(lastFrame, now).TotalSeconds, 1e-4, 0.25);
-        lastFrame = now;
+        float dt = loop.BeginFrame();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         EngineLoop.RunFrame(dt);
@@ -153,22 +157,16 @@ public sealed class DesktopApp : IDisposable
         input.Poll(window.Height);
         audio.Update();
         FrameCount++;
-        WaitForNextFrame(now);
+        loop.Pace(appliedFps, waitPollingInput);
     }
 
-    /// <summary>Paces frames to the target rate, polling input every millisecond or so while it waits.</summary>
-    private void WaitForNextFrame(long frameStart)
+    // Paces frames to the target rate, polling input every millisecond or so while it waits.
+    private bool WaitPollingInput(TimeSpan left)
     {
-        if (appliedFps <= 0) return;
-        TimeSpan frame = TimeSpan.FromSeconds(1.0 / appliedFps);
-        while (true)
-        {
-            TimeSpan left = frame - Stopwatch.GetElapsedTime(frameStart);
-            if (left <= TimeSpan.Zero) break;
-            Thread.Sleep(left > TimeSpan.FromMilliseconds(2) ? TimeSpan.FromMilliseconds(1) : TimeSpan.Zero);
-            Raylib.PollInputEvents();
-            input.Poll(window!.Height);
-        }
+        Thread.Sleep(left > TimeSpan.FromMilliseconds(2) ? TimeSpan.FromMilliseconds(1) : TimeSpan.Zero);
+        Raylib.PollInputEvents();
+        input.Poll(window!.Height);
+        return true;
     }
 
     private void ApplyWindowSettings()

@@ -15,7 +15,7 @@ internal sealed class FrameLimit : IDisposable
 
     public FrameLimit(CommandLine commandLine)
     {
-        maxFrames = commandLine.IntValue("frames", -1);
+        maxFrames = commandLine.FrameCount;
         foreach (var sig in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
         {
             try

@@ -7,10 +7,10 @@ namespace Gloomvale.Desktop;
 internal static class GameStartup
 {
     /// <summary>
-    /// The scene shown on top of the main scene (<c>--scene NAME</c> picks another registered scene). The main
-    /// scene, with the long-lived managers, always loads first and stays loaded.
+    /// The scene the game opens on: the main scene alone, with the launch screen over the menu. <c>--scene NAME</c>
+    /// loads another registered scene on top (the demo room for the window checks that need a lit room).
     /// </summary>
-    public const string DefaultScene = DemoScene.Name;
+    public const string DefaultScene = Gloomvale.Scenes.MainScene.Name;
 
     private static string[] launchArgs = [];
 
@@ -18,10 +18,13 @@ internal static class GameStartup
     {
         launchArgs = Environment.GetCommandLineArgs().Skip(1).ToArray();
         Application.RestartHandler = Relaunch;
+        // The menus' host and join use the same port and bind address as the headless host.
+        GameServer.ServerSettings.Port = commandLine.Get(CommandLine.Port);
+        GameServer.ServerSettings.BindAddress = commandLine.BindAddress;
         DemoScene.Register();
         Gloomvale.Scenes.MainScene.Register();
         SceneManager.LoadScene(Gloomvale.Scenes.MainScene.Name, LoadSceneMode.Single);
-        string scene = commandLine.Value("scene") ?? DefaultScene;
+        string scene = commandLine.Get(CommandLine.Scene) ?? DefaultScene;
         if (scene == Gloomvale.Scenes.MainScene.Name) return;
         if (!SceneCatalog.Contains(scene))
         {
@@ -29,6 +32,8 @@ internal static class GameStartup
             scene = DefaultScene;
         }
         SceneManager.LoadScene(scene, LoadSceneMode.Additive);
+        // The scene asked for is what is looked at: the launch screen and the menu step aside.
+        Gloomvale.Scenes.MainScene.SetScreensAside();
         // The scene on top carries the lighting and fog the camera draws with.
         SceneManager.SetActiveScene(SceneManager.GetSceneByName(scene));
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Gloomvale.Engine;
 
 namespace Gloomvale.Desktop;
@@ -14,18 +13,10 @@ internal static class HeadlessRunner
         using var limit = new FrameLimit(commandLine);
         GameStartup.Prepare(commandLine);
         Log.Info("Running headless");
-        long last = Stopwatch.GetTimestamp();
-        while (!limit.Done)
-        {
-            long start = Stopwatch.GetTimestamp();
-            float dt = (float)Math.Clamp(Stopwatch.GetElapsedTime(last, start).TotalSeconds, 1e-4, 0.25);
-            last = start;
-            EngineLoop.RunFrame(dt);
-            limit.CountFrame();
-            int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
-            TimeSpan remaining = TimeSpan.FromSeconds(1.0 / fps) - Stopwatch.GetElapsedTime(start);
-            if (remaining > TimeSpan.Zero && !limit.Done) Thread.Sleep(remaining);
-        }
+        HostLoop.RealTime().Run(
+            done: () => limit.Done,
+            framesPerSecond: () => Application.targetFrameRate > 0 ? Application.targetFrameRate : 60,
+            afterFrame: limit.CountFrame);
         GameStartup.Shutdown();
         return 0;
     }

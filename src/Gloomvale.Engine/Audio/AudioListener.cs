@@ -3,37 +3,37 @@ namespace Gloomvale.Engine;
 /// <summary>Where positional sound is heard from. With several enabled, the most recently enabled one is used.</summary>
 public sealed class AudioListener : Behaviour
 {
-    private static readonly List<AudioListener> Enabled = [];
+    private static readonly List<AudioListener> enabledListeners = [];
 
     /// <summary>Global output volume 0 to 1.</summary>
     public static float volume { get; set; } = 1f;
     public static bool pause { get; set; }
 
     /// <summary>The listener in use, or null.</summary>
-    public static AudioListener? active => Enabled.Count > 0 ? Enabled[^1] : null;
+    public static AudioListener? active => enabledListeners.Count > 0 ? enabledListeners[^1] : null;
 
     internal override void EngineActivated()
     {
         base.EngineActivated();
-        Enabled.Remove(this);
-        Enabled.Add(this);
+        enabledListeners.Remove(this);
+        enabledListeners.Add(this);
     }
 
     internal override void EngineDeactivated()
     {
         base.EngineDeactivated();
-        Enabled.Remove(this);
+        enabledListeners.Remove(this);
     }
 
     internal override void EngineDestroyed()
     {
         base.EngineDestroyed();
-        Enabled.Remove(this);
+        enabledListeners.Remove(this);
     }
 
     internal static void Reset()
     {
-        Enabled.Clear();
+        enabledListeners.Clear();
         volume = 1f;
         pause = false;
     }

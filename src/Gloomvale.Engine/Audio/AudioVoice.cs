@@ -15,7 +15,7 @@ public sealed class AudioVoice
 
     /// <summary>Playback position in frames of the clip (fractional under pitch).</summary>
     public double position { get; internal set; }
-    internal bool paused;
+    public bool paused { get; internal set; }
 
     public bool loop => !isOneShot && source.loop;
     public float pitch => source.pitch;

@@ -15,7 +15,7 @@ public static class Microphone
     }
 
     private static string[] names = [];
-    private static readonly Dictionary<string, Recording> Recordings = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Recording> recordings = new(StringComparer.Ordinal);
 
     public static string[] devices
     {
@@ -33,18 +33,18 @@ public static class Microphone
             return null;
         }
         AudioClip clip = AudioClip.Create("Microphone", Math.Max(1, lengthSec) * Math.Max(1, frequency), 1, Math.Max(1, frequency));
-        Recordings[key] = new Recording { clip = clip, loop = loop, startTime = Time.timeAsDouble };
+        recordings[key] = new Recording { clip = clip, loop = loop, startTime = Time.timeAsDouble };
         return clip;
     }
 
-    public static void End(string? deviceName) => Recordings.Remove(Key(deviceName));
+    public static void End(string? deviceName) => recordings.Remove(Key(deviceName));
 
-    public static bool IsRecording(string? deviceName) => Recordings.ContainsKey(Key(deviceName));
+    public static bool IsRecording(string? deviceName) => recordings.ContainsKey(Key(deviceName));
 
     /// <summary>The write position in frames of the recording clip.</summary>
     public static int GetPosition(string? deviceName)
     {
-        if (!Recordings.TryGetValue(Key(deviceName), out Recording? r)) return 0;
+        if (!recordings.TryGetValue(Key(deviceName), out Recording? r)) return 0;
         AudioClip c = r.clip;
         long frames = (long)((Time.timeAsDouble - r.startTime) * c.frequency);
         if (!r.loop && frames >= c.samples) return c.samples;
@@ -55,7 +55,7 @@ public static class Microphone
     public static void Write(string? deviceName, float[] samples)
     {
         ArgumentNullException.ThrowIfNull(samples);
-        if (!Recordings.TryGetValue(Key(deviceName), out Recording? r)) return;
+        if (!recordings.TryGetValue(Key(deviceName), out Recording? r)) return;
         r.clip.SetData(samples, r.written % Math.Max(1, r.clip.samples));
         r.written += samples.Length;
     }
@@ -65,6 +65,6 @@ public static class Microphone
     internal static void Reset()
     {
         names = [];
-        Recordings.Clear();
+        recordings.Clear();
     }
 }

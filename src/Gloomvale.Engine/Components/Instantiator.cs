@@ -13,7 +13,7 @@ internal static class Instantiator
 {
     public const string CloneSuffix = "(Clone)";
 
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
 
     internal static T Clone<T>(T template, Transform? parent, bool useParent, bool keepLocalPose, Vector3? position, Quaternion? rotation)
         where T : EngineObject
@@ -110,7 +110,7 @@ internal static class Instantiator
         t == typeof(Transform) || t == typeof(object) || t == typeof(ValueType);
 
     /// <summary>Instance fields, public and private, inherited included; engine bookkeeping and [NonSerialized] fields are left out.</summary>
-    internal static FieldInfo[] CopiedFields(Type type) => FieldCache.GetOrAdd(type, static t =>
+    internal static FieldInfo[] CopiedFields(Type type) => fieldCache.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
         for (Type? k = t; k is not null && !IsEngineBase(k); k = k.BaseType)
@@ -250,9 +250,9 @@ internal static class Instantiator
         }
     }
 
-    private static readonly ConcurrentDictionary<Type, bool> RefFieldCache = new();
+    private static readonly ConcurrentDictionary<Type, bool> refFieldCache = new();
 
-    private static bool HasReferenceFields(Type t) => RefFieldCache.GetOrAdd(t, static type =>
+    private static bool HasReferenceFields(Type t) => refFieldCache.GetOrAdd(t, static type =>
     {
         foreach (FieldInfo f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {

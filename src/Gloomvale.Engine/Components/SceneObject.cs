@@ -100,7 +100,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>This object and all its ancestors are active.</summary>
     public bool activeInHierarchy => activeInHierarchyFlag && !destroyed;
 
-    public Scene scene => sceneRef ?? Scene.None;
+    public Scene scene => sceneRef ?? Scene.none;
 
     public bool CompareTag(string t) => string.Equals(tagValue, t, StringComparison.Ordinal);
 

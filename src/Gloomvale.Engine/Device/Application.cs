@@ -6,7 +6,7 @@ namespace Gloomvale.Engine;
 public static class Application
 {
     private static readonly List<string> openedUrls = new();
-    private static readonly object Gate = new();
+    private static readonly object gate = new();
 
     /// <summary>Reported as Android by default, so mobile-only objects behave as the game expects.</summary>
     public static RuntimePlatform platform { get; set; } = RuntimePlatform.Android;
@@ -53,7 +53,7 @@ public static class Application
 
     public static IReadOnlyList<string> OpenedUrls
     {
-        get { lock (Gate) return openedUrls.ToArray(); }
+        get { lock (gate) return openedUrls.ToArray(); }
     }
 
     public static void Quit()
@@ -77,7 +77,7 @@ public static class Application
     public static void OpenURL(string url)
     {
         if (string.IsNullOrEmpty(url)) return;
-        lock (Gate) openedUrls.Add(url);
+        lock (gate) openedUrls.Add(url);
         try { OpenUrlHandler?.Invoke(url); }
         catch (Exception e) { Log.Exception(e); }
     }
@@ -153,6 +153,6 @@ public static class Application
         restartCount = 0;
         quitting = null;
         targetFrameRate = -1;
-        lock (Gate) openedUrls.Clear();
+        lock (gate) openedUrls.Clear();
     }
 }

@@ -12,7 +12,7 @@ public static class EngineLoop
     static EngineLoop()
     {
         Systems = new EngineSystems();
-        EngineParts.InstallAll();
+        EngineRegistry.InstallAll();
     }
 
     public static EngineSystems Systems { get; }
@@ -129,18 +129,19 @@ public static class EngineLoop
         catch (Exception e) { Log.Exception(e); }
     }
 
-    /// <summary>Destroys every scene (with their disabled and destroyed calls) and clears the engine's static state.</summary>
+    /// <summary>
+    /// Destroys every scene (with their disabled and destroyed calls) and brings every system of
+    /// <see cref="EngineRegistry"/> back to its start state, in the registry's order.
+    /// </summary>
     public static void Reset()
     {
         if (InFrame) throw new InvalidOperationException("The world cannot be reset inside a frame.");
-        SceneManager.Reset();
-        World.Reset();
-        TimedCalls.Reset();
-        Routines.Reset();
-        MainThread.Reset();
-        Time.Reset();
+        EngineRegistry.ResetAll();
+    }
+
+    internal static void ResetCounters()
+    {
         fixedAccumulator = 0;
         LastFixedSteps = 0;
-        Guard(Systems.ResetState);
     }
 }

@@ -1,8 +1,8 @@
 namespace Gloomvale.Engine;
 
 /// <summary>
-/// Where the other engine parts plug into the frame. Each hook survives <see cref="EngineLoop.Reset"/>;
-/// <see cref="ResetState"/> lets a part clear its own static state when the world is reset.
+/// Where the other engine parts plug into the frame. Each hook survives <see cref="EngineLoop.Reset"/>; a part's
+/// own reset is its entry in <see cref="EngineRegistry"/>.
 /// </summary>
 public sealed class EngineSystems
 {
@@ -28,7 +28,4 @@ public sealed class EngineSystems
 
     /// <summary>After the render pass: audio sources advance.</summary>
     public Action<float>? AudioUpdate { get; set; }
-
-    /// <summary>Called by <see cref="EngineLoop.Reset"/> after every scene is gone.</summary>
-    public Action? ResetState { get; set; }
 }

@@ -2,15 +2,13 @@ namespace Gloomvale.Engine;
 
 /// <summary>
 /// Runs the engine with no window on a virtual clock: a fresh world, seeded random, virtual timers, and
-/// whatever the other engine parts reset through <see cref="ResetHooks"/> (preferences in memory, input).
-/// Dispose resets the world again.
+/// and every system of <see cref="EngineRegistry"/> at its start state (preferences in memory, input, the game's
+/// managers). Dispose resets the world again.
 /// </summary>
 public sealed partial class HeadlessHost : IDisposable
 {
-    /// <summary>Run at creation and at dispose, after the world reset (preferences, input and such register here).</summary>
-    public static List<Action> ResetHooks { get; } = new();
-
     private readonly MemoryLogSink? logSink;
+    private readonly HostLoop loop;
     private bool disposed;
 
     public HeadlessHost(HostOptions? options = null)
@@ -18,20 +16,18 @@ public sealed partial class HeadlessHost : IDisposable
         Options = options ?? new HostOptions();
         EngineLoop.Reset();
         Clock = new VirtualClock(Options.StartUtc);
+        loop = HostLoop.Virtual(Clock);
         Time.Clock = Clock;
         Timers.Factory = new VirtualTimerFactory(Clock);
         Time.fixedDeltaTime = Options.FixedDeltaTime;
         if (Options.LiftPhysicsStepCap) Time.maximumDeltaTime = float.PositiveInfinity;
         Rng.Seed(Options.Seed);
-        Application.Reset();
         Application.platform = Options.Platform;
         Application.systemLanguage = Options.SystemLanguage;
         Application.RestartHandler = null;
         Application.OpenUrlHandler = null;
         Application.QuitHandler = null;
-        Clipboard.Reset();
-        ShareSheet.Reset();
-        DeviceInfo.Reset(Options.DeviceId);
+        DeviceInfo.deviceUniqueIdentifier = Options.DeviceId;
         DeviceInfo.dpi = Options.Dpi;
         DeviceInfo.gyroscopeSupported = Options.GyroscopeSupported;
         if (Options.CaptureLog)
@@ -40,7 +36,6 @@ public sealed partial class HeadlessHost : IDisposable
             Engine.Log.AddSink(logSink);
         }
         Engine.Log.MinimumLevel = Options.LogMinimum;
-        RunResetHooks();
         MainThread.Install();
     }
 
@@ -55,8 +50,7 @@ public sealed partial class HeadlessHost : IDisposable
     public void Step(float dt = 1f / 60f)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        Clock.Advance(dt);
-        EngineLoop.RunFrame(dt);
+        loop.RunFrame(dt);
     }
 
     public void StepFrames(int n, float dt = 1f / 60f)
@@ -95,22 +89,11 @@ public sealed partial class HeadlessHost : IDisposable
         }
         finally
         {
-            Application.Reset();
             Time.Clock = SystemClock.Instance;
             Timers.Factory = SystemTimerFactory.Instance;
-            RunResetHooks();
             if (logSink is not null) Engine.Log.RemoveSink(logSink);
             Engine.Log.MinimumLevel = LogLevel.Info;
             MainThread.Uninstall();
-        }
-    }
-
-    private static void RunResetHooks()
-    {
-        foreach (Action hook in ResetHooks.ToArray())
-        {
-            try { hook(); }
-            catch (Exception e) { Engine.Log.Exception(e); }
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Gloomvale.Engine;
 /// </summary>
 public static class LocalizationSettings
 {
-    private static readonly Locale[] Locales =
+    private static readonly Locale[] locales =
     [
         new("ar", "Arabic"), new("zh", "Chinese"), new("en", "English"), new("fr", "French"),
         new("de", "German"), new("he", "Hebrew"), new("id", "Indonesian"), new("it", "Italian"),
@@ -21,27 +21,27 @@ public static class LocalizationSettings
     /// <summary>Index of English in <see cref="AvailableLocales"/>.</summary>
     public const int EnglishIndex = 2;
 
-    private static readonly byte[] Utf8ByteOrderMark = [0xEF, 0xBB, 0xBF];
-    private static readonly object Gate = new();
-    private static readonly Dictionary<(string Table, string Code), StringTable?> Cache = new();
-    private static Locale selected = Locales[EnglishIndex];
+    private static readonly byte[] utf8ByteOrderMark = [0xEF, 0xBB, 0xBF];
+    private static readonly object gate = new();
+    private static readonly Dictionary<(string Table, string Code), StringTable?> cache = new();
+    private static Locale selected = locales[EnglishIndex];
     private static string? contentRoot;
     private static LocalizationInitialization? initialization;
     private static int generation;
     private static string? missingContentReported;
 
-    public static IReadOnlyList<Locale> AvailableLocales => Locales;
+    public static IReadOnlyList<Locale> AvailableLocales => locales;
 
     public static event Action<Locale>? SelectedLocaleChanged;
 
     /// <summary>The selected locale; choosing another one restarts initialisation.</summary>
     public static Locale SelectedLocale
     {
-        get { lock (Gate) return selected; }
+        get { lock (gate) return selected; }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            lock (Gate)
+            lock (gate)
             {
                 if (ReferenceEquals(selected, value) && initialization is not null) return;
                 selected = value;
@@ -56,7 +56,7 @@ public static class LocalizationSettings
     {
         get
         {
-            lock (Gate) return initialization ?? StartInitialization();
+            lock (gate) return initialization ?? StartInitialization();
         }
     }
 
@@ -67,15 +67,15 @@ public static class LocalizationSettings
     {
         get
         {
-            lock (Gate) return contentRoot ??= ContentFolder.Discover();
+            lock (gate) return contentRoot ??= ContentFolder.Discover();
         }
         set
         {
             ArgumentException.ThrowIfNullOrEmpty(value);
-            lock (Gate)
+            lock (gate)
             {
                 contentRoot = Path.GetFullPath(value);
-                Cache.Clear();
+                cache.Clear();
                 StartInitialization();
             }
         }
@@ -91,16 +91,16 @@ public static class LocalizationSettings
         ArgumentNullException.ThrowIfNull(locale);
         string root;
         int gen;
-        lock (Gate)
+        lock (gate)
         {
             root = contentRoot ??= ContentFolder.Discover();
             gen = generation;
         }
 
         var request = new StringTableRequest(tableName, locale);
-        lock (Gate)
+        lock (gate)
         {
-            if (Cache.TryGetValue((tableName, locale.code), out StringTable? cached))
+            if (cache.TryGetValue((tableName, locale.code), out StringTable? cached))
             {
                 request.Finish(cached);
                 return request;
@@ -110,9 +110,9 @@ public static class LocalizationSettings
         Task.Run(() =>
         {
             StringTable? table = LoadTable(root, tableName, locale);
-            lock (Gate)
+            lock (gate)
             {
-                if (gen == generation) Cache[(tableName, locale.code)] = table;
+                if (gen == generation) cache[(tableName, locale.code)] = table;
             }
             OnMainThread(() => request.Finish(table));
         });
@@ -129,12 +129,12 @@ public static class LocalizationSettings
     /// <summary>Forgets the selection, the cache and the content root (engine reset).</summary>
     internal static void Reset()
     {
-        lock (Gate)
+        lock (gate)
         {
-            selected = Locales[EnglishIndex];
+            selected = locales[EnglishIndex];
             contentRoot = null;
             initialization = null;
-            Cache.Clear();
+            cache.Clear();
             generation++;
             missingContentReported = null;
         }
@@ -158,7 +158,7 @@ public static class LocalizationSettings
     // A missing content folder is one fault: one line, not one per locale change and table.
     private static void ReportMissingContent(string root)
     {
-        lock (Gate)
+        lock (gate)
         {
             if (root == missingContentReported) return;
             missingContentReported = root;
@@ -210,7 +210,7 @@ public static class LocalizationSettings
     {
         // Translators' editors often save UTF-8 with a byte-order mark.
         ReadOnlyMemory<byte> json = bytes;
-        if (json.Span.StartsWith(Utf8ByteOrderMark)) json = json[Utf8ByteOrderMark.Length..];
+        if (json.Span.StartsWith(utf8ByteOrderMark)) json = json[utf8ByteOrderMark.Length..];
         using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions
         {
             AllowTrailingCommas = true,

@@ -1,5 +1,6 @@
 namespace Gloomvale.Engine;
 
+#pragma warning disable RS0030 // the one sink that writes to the console
 public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(in LogEntry entry)
@@ -8,3 +9,4 @@ public sealed class ConsoleLogSink : ILogSink
         else Console.Out.WriteLine($"[{entry.Level}] {entry.Text}");
     }
 }
+#pragma warning restore RS0030

@@ -5,7 +5,7 @@ namespace Gloomvale.Engine;
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
+    private static readonly object gate = new();
     private static ILogSink[] sinks = [new ConsoleLogSink()];
     private static volatile LogLevel minimumLevel = LogLevel.Info;
 
@@ -31,7 +31,7 @@ public static class Log
         if (level < minimumLevel) return;
         var entry = new LogEntry(level, text ?? string.Empty);
         Action<LogEntry>? handler;
-        lock (Gate)
+        lock (gate)
         {
             ILogSink[] current = sinks;
             for (int i = 0; i < current.Length; i++)
@@ -50,22 +50,22 @@ public static class Log
     public static void AddSink(ILogSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        lock (Gate) sinks = [.. sinks, sink];
+        lock (gate) sinks = [.. sinks, sink];
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate) sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
+        lock (gate) sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
     }
 
     /// <summary>Replaces every sink (tests use this to keep the console quiet).</summary>
     public static void SetSinks(params ILogSink[] newSinks)
     {
-        lock (Gate) sinks = [.. newSinks];
+        lock (gate) sinks = [.. newSinks];
     }
 
     public static bool HasSink<T>() where T : ILogSink
     {
-        lock (Gate) return Array.Exists(sinks, s => s is T);
+        lock (gate) return Array.Exists(sinks, s => s is T);
     }
 }

@@ -19,8 +19,8 @@ public struct Vector2 : IEquatable<Vector2>
 
     public float this[int i]
     {
-        readonly get => i switch { 0 => x, 1 => y, _ => throw new IndexOutOfRangeException() };
-        set { if (i == 0) x = value; else if (i == 1) y = value; else throw new IndexOutOfRangeException(); }
+        readonly get => i switch { 0 => x, 1 => y, _ => throw new ArgumentOutOfRangeException(nameof(i)) };
+        set { if (i == 0) x = value; else if (i == 1) y = value; else throw new ArgumentOutOfRangeException(nameof(i)); }
     }
 
     public readonly float magnitude => MathF.Sqrt(x * x + y * y);

@@ -6,37 +6,37 @@ namespace Gloomvale.Engine;
 /// </summary>
 public class NavLink : Behaviour
 {
-    private Vector3 _start = Vector3.zero;
-    private Vector3 _end = Vector3.forward;
-    private bool _bidirectional = true;
-    private float _width;
+    private Vector3 startValue = Vector3.zero;
+    private Vector3 endValue = Vector3.forward;
+    private bool bidirectionalValue = true;
+    private float widthValue;
 
     public Vector3 start
     {
-        get => _start;
-        set { _start = value; NavWorld.MarkDirty(); }
+        get => startValue;
+        set { startValue = value; NavWorld.MarkLinksDirty(); }
     }
 
     public Vector3 end
     {
-        get => _end;
-        set { _end = value; NavWorld.MarkDirty(); }
+        get => endValue;
+        set { endValue = value; NavWorld.MarkLinksDirty(); }
     }
 
     public bool bidirectional
     {
-        get => _bidirectional;
-        set { _bidirectional = value; NavWorld.MarkDirty(); }
+        get => bidirectionalValue;
+        set { bidirectionalValue = value; NavWorld.MarkLinksDirty(); }
     }
 
     public float width
     {
-        get => _width;
-        set { _width = MathF.Max(value, 0f); NavWorld.MarkDirty(); }
+        get => widthValue;
+        set { widthValue = MathF.Max(value, 0f); NavWorld.MarkLinksDirty(); }
     }
 
-    public Vector3 startWorld => transform.TransformPoint(_start);
-    public Vector3 endWorld => transform.TransformPoint(_end);
+    public Vector3 startWorld => transform.TransformPoint(startValue);
+    public Vector3 endWorld => transform.TransformPoint(endValue);
 
     internal override void EngineActivated()
     {

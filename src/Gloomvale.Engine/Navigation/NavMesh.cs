@@ -17,7 +17,7 @@ public static class NavMesh
             path.ClearCorners();
             return false;
         }
-        return NavWorld.CalculatePath(sourcePosition, targetPosition, path);
+        return NavWorld.CalculatePath(sourcePosition, targetPosition, areaMask, false, path);
     }
 
     /// <summary>The nearest walkable point within <paramref name="maxDistance"/>.</summary>
@@ -25,10 +25,10 @@ public static class NavMesh
     {
         hit = default;
         if (areaMask == 0) return false;
-        if (!NavWorld.Sample(sourcePosition, maxDistance, out Vector3 point, out NavSurface? surface)) return false;
+        if (!NavWorld.Sample(sourcePosition, maxDistance, areaMask, out Vector3 point, out NavSurface? surface)) return false;
         hit = new NavMeshHit
         {
-            position = point, normal = surface!.up, distance = Vector3.Distance(sourcePosition, point), hit = true, mask = 1,
+            position = point, normal = surface!.up, distance = Vector3.Distance(sourcePosition, point), hit = true, mask = 1 << surface.area,
         };
         return true;
     }

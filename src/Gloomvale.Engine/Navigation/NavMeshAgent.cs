@@ -28,28 +28,36 @@ public class NavMeshAgent : Behaviour
     public bool isStopped { get; set; }
     public int areaMask { get; set; } = NavMesh.AllAreas;
 
-    [NonSerialized] private bool _placed;
-    [NonSerialized] private Vector3 _position;
-    [NonSerialized] private NavSurface? _surface;
-    [NonSerialized] private Vector3 _lastWritten;
-    [NonSerialized] private bool _hasWritten;
-    [NonSerialized] private Vector3 _velocity;
-    [NonSerialized] private readonly NavMeshPath _route = new();
-    [NonSerialized] private readonly NavMeshPath _view = new();
-    [NonSerialized] private bool _hasPath;
-    [NonSerialized] private int _next;
-    [NonSerialized] private Vector3 _destination;
-    [NonSerialized] private bool _onLink;
-    [NonSerialized] private bool _linkWaiting;
-    [NonSerialized] private OffMeshLinkData _linkData;
-    [NonSerialized] private int _graphVersion;
+    /// <summary>
+    /// Whether the agent walks on from a floor onto a wall (or a wall onto a ceiling) where the two meet, as a
+    /// climbing body whose up follows the surface does. Hand-placed links are taken either way.
+    /// </summary>
+    public bool followSurfaceSeams { get; set; }
+
+    [NonSerialized] private bool placedValue;
+    [NonSerialized] private Vector3 positionValue;
+    [NonSerialized] private NavSurface? surfaceValue;
+    [NonSerialized] private Vector3 lastWrittenValue;
+    [NonSerialized] private bool hasWrittenValue;
+    [NonSerialized] private Vector3 velocityValue;
+    [NonSerialized] private readonly NavMeshPath routeValue = new();
+    [NonSerialized] private readonly NavMeshPath viewValue = new();
+    [NonSerialized] private bool hasPathValue;
+    [NonSerialized] private int nextValue;
+    [NonSerialized] private Vector3 destinationValue;
+    // What was asked for: a partial path repaths toward it, not toward where it had to stop.
+    [NonSerialized] private Vector3 requestedValue;
+    [NonSerialized] private bool onLinkValue;
+    [NonSerialized] private bool linkWaitingValue;
+    [NonSerialized] private OffMeshLinkData linkDataValue;
+    [NonSerialized] private int graphVersionValue;
 
     public bool pathPending => false;
-    public bool hasPath => _hasPath;
+    public bool hasPath => hasPathValue;
     public bool isOnNavMesh => EnsurePlaced();
-    public bool isOnOffMeshLink => _onLink;
-    public OffMeshLinkData currentOffMeshLinkData => _onLink ? _linkData : default;
-    public NavMeshPathStatus pathStatus => _hasPath ? _route.status : NavMeshPathStatus.PathInvalid;
+    public bool isOnOffMeshLink => onLinkValue;
+    public OffMeshLinkData currentOffMeshLinkData => onLinkValue ? linkDataValue : default;
+    public NavMeshPathStatus pathStatus => hasPathValue ? routeValue.status : NavMeshPathStatus.PathInvalid;
 
     /// <summary>The object whose surface is under the agent.</summary>
     public SceneObject? currentSurfaceObject
@@ -57,14 +65,14 @@ public class NavMeshAgent : Behaviour
         get
         {
             EnsurePlaced();
-            return _surface is not null && EngineObject.IsAlive(_surface) ? _surface.gameObject : null;
+            return surfaceValue is not null && EngineObject.IsAlive(surfaceValue) ? surfaceValue.gameObject : null;
         }
     }
 
     public Vector3 velocity
     {
-        get => _velocity;
-        set => _velocity = value;
+        get => velocityValue;
+        set => velocityValue = value;
     }
 
     /// <summary>The agent's point on its surface (the transform stands <see cref="baseOffset"/> above it).</summary>
@@ -73,21 +81,21 @@ public class NavMeshAgent : Behaviour
         get
         {
             EnsurePlaced();
-            return _position;
+            return positionValue;
         }
         set
         {
-            if (!NavWorld.Sample(value, NavMesh.SampleLimit, out Vector3 p, out NavSurface? s)) return;
-            _position = p;
-            _surface = s;
-            _placed = true;
+            if (!NavWorld.Sample(value, NavMesh.SampleLimit, areaMask, out Vector3 p, out NavSurface? s)) return;
+            positionValue = p;
+            surfaceValue = s;
+            placedValue = true;
             WriteTransform();
         }
     }
 
     public Vector3 destination
     {
-        get => _hasPath ? _destination : _position;
+        get => hasPathValue ? destinationValue : positionValue;
         set => SetDestination(value);
     }
 
@@ -96,11 +104,12 @@ public class NavMeshAgent : Behaviour
     {
         get
         {
-            if (!_hasPath) return 0f;
-            Vector3[] c = _route.cornerArray;
-            if (_next >= c.Length) return 0f;
-            float sum = Vector3.Distance(_position, c[_next]);
-            for (int i = _next; i < c.Length - 1; i++) sum += Vector3.Distance(c[i], c[i + 1]);
+            if (!hasPathValue) return 0f;
+            Vector3[] c = routeValue.cornerBuffer;
+            int count = routeValue.cornerCount;
+            if (nextValue >= count) return 0f;
+            float sum = Vector3.Distance(positionValue, c[nextValue]);
+            for (int i = nextValue; i < count - 1; i++) sum += Vector3.Distance(c[i], c[i + 1]);
             return sum;
         }
     }
@@ -110,50 +119,51 @@ public class NavMeshAgent : Behaviour
     {
         get
         {
-            if (!_hasPath)
+            if (!hasPathValue)
             {
-                _view.ClearCorners();
-                return _view;
+                viewValue.ClearCorners();
+                return viewValue;
             }
-            Vector3[] c = _route.cornerArray;
-            int count = Math.Max(1, c.Length - _next + 1);
-            if (_view.cornerArray.Length != count) _view.cornerArray = new Vector3[count];
-            _view.cornerArray[0] = _position;
-            for (int i = 1; i < count; i++) _view.cornerArray[i] = c[_next + i - 1];
-            _view.status = _route.status;
-            return _view;
+            Vector3[] c = routeValue.cornerBuffer;
+            int count = Math.Max(1, routeValue.cornerCount - nextValue + 1);
+            viewValue.Reserve(count);
+            viewValue.cornerBuffer[0] = positionValue;
+            for (int i = 1; i < count; i++) viewValue.cornerBuffer[i] = c[nextValue + i - 1];
+            viewValue.cornerCount = count;
+            viewValue.status = routeValue.status;
+            return viewValue;
         }
         set => SetPath(value);
     }
 
-    private Vector3 SurfaceUp => NavWorld.UpAt(_surface);
+    private Vector3 SurfaceUp => NavWorld.UpAt(surfaceValue);
 
     private bool EnsurePlaced()
     {
-        if (_placed && _surface is not null && EngineObject.IsAlive(_surface) && _surface.isActiveAndEnabled) return true;
+        if (placedValue && surfaceValue is not null && EngineObject.IsAlive(surfaceValue) && surfaceValue.isActiveAndEnabled) return true;
         Vector3 p = transform.position;
-        if (!NavWorld.Sample(p, NavMesh.SampleLimit + MathF.Abs(baseOffset), out Vector3 first, out NavSurface? s)) return _placed = false;
+        if (!NavWorld.Sample(p, NavMesh.SampleLimit + MathF.Abs(baseOffset), areaMask, out Vector3 first, out NavSurface? s)) return placedValue = false;
         Vector3 up = NavWorld.UpAt(s);
-        if (NavWorld.Sample(p - up * baseOffset, NavMesh.SampleLimit, out Vector3 exact, out NavSurface? s2))
+        if (NavWorld.Sample(p - up * baseOffset, NavMesh.SampleLimit, areaMask, out Vector3 exact, out NavSurface? s2))
         {
             first = exact;
             s = s2;
         }
-        _position = first;
-        _surface = s;
-        _placed = true;
+        positionValue = first;
+        surfaceValue = s;
+        placedValue = true;
         return true;
     }
 
     /// <summary>Places the agent at the nearest surface point and clears its path.</summary>
     public bool Warp(Vector3 newPosition)
     {
-        if (!NavWorld.Sample(newPosition, float.PositiveInfinity, out Vector3 p, out NavSurface? s)) return false;
-        _position = p;
-        _surface = s;
-        _placed = true;
+        if (!NavWorld.Sample(newPosition, float.PositiveInfinity, areaMask, out Vector3 p, out NavSurface? s)) return false;
+        positionValue = p;
+        surfaceValue = s;
+        placedValue = true;
         ClearPath();
-        _velocity = Vector3.zero;
+        velocityValue = Vector3.zero;
         WriteTransform();
         return true;
     }
@@ -165,10 +175,11 @@ public class NavMeshAgent : Behaviour
             Log.Warning("SetDestination can only be called on an agent that stands on a walkable surface.");
             return false;
         }
-        if (!NavWorld.CalculatePath(_position, target, _route))
+        if (!NavWorld.CalculatePath(positionValue, target, areaMask, followSurfaceSeams, routeValue))
         {
             return false;
         }
+        requestedValue = target;
         StartRoute();
         return true;
     }
@@ -181,54 +192,56 @@ public class NavMeshAgent : Behaviour
             path.ClearCorners();
             return false;
         }
-        return NavWorld.CalculatePath(_position, targetPosition, path);
+        return NavWorld.CalculatePath(positionValue, targetPosition, areaMask, followSurfaceSeams, path);
     }
 
     public bool SetPath(NavMeshPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (path.status == NavMeshPathStatus.PathInvalid || path.cornerArray.Length == 0 || !EnsurePlaced())
+        if (path.status == NavMeshPathStatus.PathInvalid || path.cornerCount == 0 || !EnsurePlaced())
         {
             ClearPath();
             return false;
         }
-        if (!ReferenceEquals(path, _route)) _route.CopyFrom(path);
+        if (!ReferenceEquals(path, routeValue)) routeValue.CopyFrom(path);
+        requestedValue = routeValue.Corner(routeValue.cornerCount - 1);
         StartRoute();
         return true;
     }
 
     private void StartRoute()
     {
-        Vector3[] c = _route.cornerArray;
-        _hasPath = c.Length > 0;
-        _next = c.Length > 1 ? 1 : 0;
-        if (c.Length > 0 && Vector3.Distance(c[0], _position) > ArriveEpsilon) _next = 0;
-        _destination = c.Length > 0 ? c[^1] : _position;
-        _onLink = false;
-        _linkWaiting = false;
-        _graphVersion = NavWorld.GraphVersion;
+        int count = routeValue.cornerCount;
+        hasPathValue = count > 0;
+        nextValue = count > 1 ? 1 : 0;
+        if (count > 0 && Vector3.Distance(routeValue.Corner(0), positionValue) > ArriveEpsilon) nextValue = 0;
+        destinationValue = count > 0 ? routeValue.Corner(count - 1) : positionValue;
+        requestedValue = routeValue.status == NavMeshPathStatus.PathPartial ? requestedValue : destinationValue;
+        onLinkValue = false;
+        linkWaitingValue = false;
+        graphVersionValue = NavWorld.graphVersion;
     }
 
     public void ResetPath() => ClearPath();
 
     private void ClearPath()
     {
-        _hasPath = false;
-        _route.ClearCorners();
-        _next = 0;
-        _onLink = false;
-        _linkWaiting = false;
+        hasPathValue = false;
+        routeValue.ClearCorners();
+        nextValue = 0;
+        onLinkValue = false;
+        linkWaitingValue = false;
     }
 
     /// <summary>Ends the current link: the agent lands at its end and goes on along the path.</summary>
     public void CompleteOffMeshLink()
     {
-        if (!_onLink) return;
-        _position = _linkData.endPos;
-        _onLink = false;
-        _linkWaiting = false;
-        if (_hasPath && _next < _route.cornerArray.Length) _next++;
-        _surface = _next - 1 < _route.cornerSurfaces.Length && _next >= 1 ? _route.cornerSurfaces[_next - 1] : NavWorld.SurfaceAt(_position);
+        if (!onLinkValue) return;
+        positionValue = linkDataValue.endPos;
+        onLinkValue = false;
+        linkWaitingValue = false;
+        if (hasPathValue && nextValue < routeValue.cornerCount) nextValue++;
+        surfaceValue = routeValue.SurfaceOf(nextValue - 1) ?? NavWorld.SurfaceAt(positionValue);
         WriteTransform();
     }
 
@@ -236,8 +249,8 @@ public class NavMeshAgent : Behaviour
     public void Move(Vector3 offset)
     {
         if (!EnsurePlaced()) return;
-        _position = NavWorld.MoveAlongSurface(_position, offset, out NavSurface? s);
-        if (s is not null) _surface = s;
+        positionValue = NavWorld.MoveAlongSurface(positionValue, offset, areaMask, out NavSurface? s);
+        if (s is not null) surfaceValue = s;
         WriteTransform();
     }
 
@@ -245,64 +258,65 @@ public class NavMeshAgent : Behaviour
     {
         if (!EnsurePlaced()) return;
         FollowTransform();
-        if (_hasPath && autoRepath && _graphVersion != NavWorld.GraphVersion && !_onLink)
+        if (hasPathValue && autoRepath && graphVersionValue != NavWorld.graphVersion && !onLinkValue)
         {
-            _graphVersion = NavWorld.GraphVersion;
-            Vector3 goal = _destination;
-            if (!NavWorld.CalculatePath(_position, goal, _route)) ClearPath();
+            graphVersionValue = NavWorld.graphVersion;
+            Vector3 goal = requestedValue;
+            if (!NavWorld.CalculatePath(positionValue, goal, areaMask, followSurfaceSeams, routeValue)) ClearPath();
             else StartRoute();
         }
 
-        Vector3 before = _position;
-        if (_hasPath && !isStopped && !_linkWaiting)
+        Vector3 before = positionValue;
+        if (hasPathValue && !isStopped && !linkWaitingValue)
         {
             float budget = speed * dt;
             float left = remainingDistance - stoppingDistance;
             if (left < budget) budget = MathF.Max(left, 0f);
-            Advance(budget);
+            // A speed or stopping distance that is not a number leaves the body where it is instead of at NaN.
+            if (float.IsFinite(budget)) Advance(budget);
         }
-        _velocity = dt > 0f ? (_position - before) / dt : Vector3.zero;
+        velocityValue = dt > 0f ? (positionValue - before) / dt : Vector3.zero;
         // An agent that stopped at a link's start stands there, but does not turn until the link is completed.
         WriteTransform();
-        if (_linkWaiting) return;
+        if (linkWaitingValue) return;
         Turn(dt);
     }
 
     private void Advance(float budget)
     {
-        Vector3[] c = _route.cornerArray;
-        while (_next < c.Length)
+        Vector3[] c = routeValue.cornerBuffer;
+        while (nextValue < routeValue.cornerCount)
         {
-            bool linkLeg = _next >= 1 && _route.IsLinkLeg(_next - 1);
-            if (linkLeg && !_onLink)
+            bool linkLeg = nextValue >= 1 && routeValue.IsLinkLeg(nextValue - 1);
+            if (linkLeg && !onLinkValue)
             {
-                _linkData = new OffMeshLinkData { startPos = c[_next - 1], endPos = c[_next], valid = true, owner = _route.legLinks[_next - 1] };
-                _onLink = true;
+                linkDataValue = new OffMeshLinkData { startPos = c[nextValue - 1], endPos = c[nextValue], valid = true, owner = routeValue.legLinks[nextValue - 1] };
+                onLinkValue = true;
                 if (!autoTraverseOffMeshLink)
                 {
-                    _linkWaiting = true;
+                    linkWaitingValue = true;
                     return;
                 }
             }
             if (budget <= 0f) return;
-            Vector3 target = c[_next];
-            Vector3 d = target - _position;
+            Vector3 target = c[nextValue];
+            Vector3 d = target - positionValue;
             float dist = d.magnitude;
             if (dist <= budget + ArriveEpsilon)
             {
-                _position = target;
+                positionValue = target;
                 budget -= dist;
-                if (_route.cornerSurfaces.Length > _next && _route.cornerSurfaces[_next] is { } s) _surface = s;
-                if (linkLeg) _onLink = false;
-                _next++;
+                if (routeValue.SurfaceOf(nextValue) is { } s) surfaceValue = s;
+                if (linkLeg) onLinkValue = false;
+                nextValue++;
                 continue;
             }
-            _position += d * (budget / dist);
+            positionValue += d * (budget / dist);
             if (!linkLeg)
             {
-                NavSurface? s = _route.cornerSurfaces.Length > _next - 1 && _next >= 1 ? _route.cornerSurfaces[_next - 1] : null;
+                NavSurface? s = routeValue.SurfaceOf(nextValue - 1);
                 // On a leg crossing from one surface onto a stitched neighbour, the nearer one carries the agent.
-                _surface = NavWorld.SurfaceAt(_position) ?? s ?? _surface;
+                surfaceValue = NavWorld.SurfaceAt(positionValue) ?? s ?? surfaceValue;
             }
             return;
         }
@@ -311,27 +325,27 @@ public class NavMeshAgent : Behaviour
     /// <summary>A transform moved by someone else moves the agent there (projected onto the surfaces).</summary>
     private void FollowTransform()
     {
-        if (!updatePosition || !_hasWritten) return;
+        if (!updatePosition || !hasWrittenValue) return;
         Vector3 now = transform.position;
-        if ((now - _lastWritten).sqrMagnitude < 1e-8f) return;
+        if ((now - lastWrittenValue).sqrMagnitude < 1e-8f) return;
         Vector3 up = SurfaceUp;
-        if (NavWorld.Sample(now - up * baseOffset, NavMesh.SampleLimit, out Vector3 p, out NavSurface? s))
+        if (NavWorld.Sample(now - up * baseOffset, NavMesh.SampleLimit, areaMask, out Vector3 p, out NavSurface? s))
         {
-            _position = p;
-            _surface = s;
+            positionValue = p;
+            surfaceValue = s;
         }
-        _lastWritten = now;
+        lastWrittenValue = now;
     }
 
     private void WriteTransform()
     {
         if (!updatePosition) return;
-        Vector3 p = _position + SurfaceUp * baseOffset;
+        Vector3 p = positionValue + SurfaceUp * baseOffset;
         // Standing still writes nothing, so the body's colliders are not re-synced for nothing.
-        if (_hasWritten && p.x == _lastWritten.x && p.y == _lastWritten.y && p.z == _lastWritten.z) return;
+        if (hasWrittenValue && p.x == lastWrittenValue.x && p.y == lastWrittenValue.y && p.z == lastWrittenValue.z) return;
         transform.position = p;
-        _lastWritten = p;
-        _hasWritten = true;
+        lastWrittenValue = p;
+        hasWrittenValue = true;
     }
 
     private void Turn(float dt)
@@ -340,7 +354,7 @@ public class NavMeshAgent : Behaviour
         Transform t = transform;
         if (updateRotation)
         {
-            Vector3 facing = Vector3.ProjectOnPlane(_velocity, up);
+            Vector3 facing = Vector3.ProjectOnPlane(velocityValue, up);
             if (facing.sqrMagnitude < 1e-8f) return;
             Quaternion want = Quaternion.LookRotation(facing, up);
             t.rotation = Quaternion.RotateTowards(t.rotation, want, angularSpeed * dt);

@@ -2,33 +2,26 @@ namespace Gloomvale.Engine;
 
 internal static partial class NavWorld
 {
-    private static readonly Action<float> UpdateHook = UpdateAgents;
-    private static readonly Action ResetHook = Reset;
-    private static bool _resetInstalled;
+    private static readonly Action<float> updateHook = UpdateAgents;
 
-    /// <summary>Plugs agent movement and the reset into the frame loop, once.</summary>
+    /// <summary>Plugs agent movement into the frame loop, once.</summary>
     internal static void EnsureInstalled()
     {
-        if (!_resetInstalled)
-        {
-            _resetInstalled = true;
-            EngineLoop.Systems.ResetState += ResetHook;
-        }
         Action<float>? current = EngineLoop.Systems.NavigationUpdate;
-        if (ReferenceEquals(current, UpdateHook)) return;
-        if (current is not null && Array.IndexOf(current.GetInvocationList(), UpdateHook) >= 0) return;
-        EngineLoop.Systems.NavigationUpdate = current + UpdateHook;
+        if (ReferenceEquals(current, updateHook)) return;
+        if (current is not null && Array.IndexOf(current.GetInvocationList(), updateHook) >= 0) return;
+        EngineLoop.Systems.NavigationUpdate = current + updateHook;
     }
 
-    private static readonly List<NavMeshAgent> AgentPass = new();
+    private static readonly List<NavMeshAgent> agentPass = new();
 
     private static void UpdateAgents(float dt)
     {
-        if (Agents.Count == 0) return;
+        if (agents.Count == 0) return;
         EnsureUpToDate();
-        AgentPass.Clear();
-        AgentPass.AddRange(Agents);
-        foreach (NavMeshAgent agent in AgentPass)
+        agentPass.Clear();
+        agentPass.AddRange(agents);
+        foreach (NavMeshAgent agent in agentPass)
         {
             if (!agent.isActiveAndEnabled) continue;
             try

@@ -2,63 +2,84 @@ namespace Gloomvale.Engine;
 
 internal static partial class NavWorld
 {
-    private static float[] _g = [];
-    private static float[] _h = [];
-    private static int[] _parent = [];
-    private static int[] _via = [];
-    private static int[] _seen = [];
-    private static int[] _closed = [];
-    private static int[] _heapNode = [];
-    private static int[] _heapPos = [];
-    private static float[] _heapKey = [];
-    private static int _heapCount;
-    private static int _search;
+    private static float[] gCost = [];
+    private static float[] hCost = [];
+    private static int[] parentOf = [];
+    private static int[] viaPortal = [];
+    private static Vector3[] entryPoint = [];
+    private static int[] seenStamp = [];
+    private static int[] closedStamp = [];
+    private static int[] heapNode = [];
+    private static int[] heapPos = [];
+    private static float[] heapKey = [];
+    private static int heapCount;
+    private static int searchStamp;
 
-    private static readonly List<int> NodePath = new();
-    private static readonly List<Vector3> Waypoints = new();
-    private static readonly List<NavLink?> WaypointLinks = new();
-    private static readonly List<NavSurface?> WaypointSurfaces = new();
-    private static readonly List<Vector3> Corners = new();
-    private static readonly List<NavLink?> CornerLinks = new();
-    private static readonly List<NavSurface?> CornerSurfaces = new();
-    private static readonly List<int> RunSurfaces = new();
+    private static readonly List<Poly> chain = [];
+    private static readonly List<Portal> chainPortals = [];
+    private static readonly List<Vector3> pathCorners = [];
+    private static readonly List<NavLink?> pathLinks = [];
+    private static readonly List<NavSurface?> pathSurfaces = [];
+
+    // One run's portals, unfolded into the plane of its first polygon.
+    private static Vector2[] left2 = new Vector2[64];
+    private static Vector2[] right2 = new Vector2[64];
+    private static Vector3[] left3 = new Vector3[64];
+    private static Vector3[] right3 = new Vector3[64];
+    private static bool[] hingeAt = new bool[64];
+    private static NavSurface?[] afterSurface = new NavSurface?[64];
+    private static readonly List<(int index, bool left)> apexes = [];
 
     private static void ResetSearch()
     {
-        _g = [];
-        _h = [];
-        _parent = [];
-        _via = [];
-        _seen = [];
-        _closed = [];
-        _heapNode = [];
-        _heapPos = [];
-        _heapKey = [];
-        _heapCount = 0;
-        _search = 0;
+        gCost = [];
+        hCost = [];
+        parentOf = [];
+        viaPortal = [];
+        entryPoint = [];
+        seenStamp = [];
+        closedStamp = [];
+        heapNode = [];
+        heapPos = [];
+        heapKey = [];
+        heapCount = 0;
+        searchStamp = 0;
+        chain.Clear();
+        chainPortals.Clear();
+        pathCorners.Clear();
+        pathLinks.Clear();
+        pathSurfaces.Clear();
+        apexes.Clear();
+        left2 = new Vector2[64];
+        right2 = new Vector2[64];
+        left3 = new Vector3[64];
+        right3 = new Vector3[64];
+        hingeAt = new bool[64];
+        afterSurface = new NavSurface?[64];
     }
 
     private static void ResizeSearch(int nodes)
     {
-        if (_g.Length >= nodes) return;
-        _g = new float[nodes];
-        _h = new float[nodes];
-        _parent = new int[nodes];
-        _via = new int[nodes];
-        _seen = new int[nodes];
-        _closed = new int[nodes];
-        _heapNode = new int[Math.Max(16, nodes)];
-        _heapKey = new float[Math.Max(16, nodes)];
-        _heapPos = new int[nodes];
-        _search = 0;
+        if (gCost.Length >= nodes) return;
+        int n = Math.Max(nodes, Math.Max(64, gCost.Length * 2));
+        Array.Resize(ref gCost, n);
+        Array.Resize(ref hCost, n);
+        Array.Resize(ref parentOf, n);
+        Array.Resize(ref viaPortal, n);
+        Array.Resize(ref entryPoint, n);
+        Array.Resize(ref seenStamp, n);
+        Array.Resize(ref closedStamp, n);
+        Array.Resize(ref heapNode, n);
+        Array.Resize(ref heapKey, n);
+        Array.Resize(ref heapPos, n);
     }
 
     // An indexed heap: each open node sits in it once, and a better route lowers its key in place.
     private static void Place(int i, int node, float key)
     {
-        _heapNode[i] = node;
-        _heapKey[i] = key;
-        _heapPos[node] = i;
+        heapNode[i] = node;
+        heapKey[i] = key;
+        heapPos[node] = i;
     }
 
     private static void SiftUp(int i, int node, float key)
@@ -66,8 +87,8 @@ internal static partial class NavWorld
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (_heapKey[parent] <= key) break;
-            Place(i, _heapNode[parent], _heapKey[parent]);
+            if (heapKey[parent] <= key) break;
+            Place(i, heapNode[parent], heapKey[parent]);
             i = parent;
         }
         Place(i, node, key);
@@ -77,288 +98,340 @@ internal static partial class NavWorld
     {
         if (open)
         {
-            int at = _heapPos[node];
-            if (key < _heapKey[at]) SiftUp(at, node, key);
+            int at = heapPos[node];
+            if (key < heapKey[at]) SiftUp(at, node, key);
             return;
         }
-        SiftUp(_heapCount++, node, key);
+        SiftUp(heapCount++, node, key);
     }
 
     private static int Pop()
     {
-        int top = _heapNode[0];
-        int lastNode = _heapNode[--_heapCount];
-        float lastKey = _heapKey[_heapCount];
-        if (_heapCount == 0) return top;
+        int top = heapNode[0];
+        int lastNode = heapNode[--heapCount];
+        float lastKey = heapKey[heapCount];
+        if (heapCount == 0) return top;
         int i = 0;
         while (true)
         {
             int child = 2 * i + 1;
-            if (child >= _heapCount) break;
-            if (child + 1 < _heapCount && _heapKey[child + 1] < _heapKey[child]) child++;
-            if (_heapKey[child] >= lastKey) break;
-            Place(i, _heapNode[child], _heapKey[child]);
+            if (child >= heapCount) break;
+            if (child + 1 < heapCount && heapKey[child + 1] < heapKey[child]) child++;
+            if (heapKey[child] >= lastKey) break;
+            Place(i, heapNode[child], heapKey[child]);
             i = child;
         }
         Place(i, lastNode, lastKey);
         return top;
     }
 
-    private static void Relax(int from, int to, float cost, int via, Vector3 goal)
+    private static Vector3 ClosestOnSegment(Vector3 p, Vector3 a, Vector3 b)
     {
-        if (_closed[to] == _search) return;
-        float g = _g[from] + cost;
-        bool open = _seen[to] == _search;
-        if (open && g >= _g[to]) return;
-        if (!open)
-        {
-            _seen[to] = _search;
-            // A hair of weight on the estimate breaks ties toward the goal.
-            _h[to] = Vector3.Distance(NodePosition(to), goal) * 1.0001f;
-        }
-        _g[to] = g;
-        _parent[to] = from;
-        _via[to] = via;
-        Push(to, g + _h[to], open);
+        Vector3 ab = b - a;
+        float len = ab.sqrMagnitude;
+        float t = len > 0f ? Mathf.Clamp01(Vector3.Dot(p - a, ab) / len) : 0f;
+        return a + ab * t;
     }
 
-    /// <summary>A* from one node to another; answers the reached node (the goal, or the closest one for a partial path).</summary>
-    private static int AStar(int start, int goal, Vector3 goalPoint)
+    /// <summary>A* over polygons; answers the goal's id, or the id of the polygon nearest the goal when it cannot be reached.</summary>
+    private static int AStar(Poly start, Vector3 startPoint, Poly goal, Vector3 goalPoint, int mask, bool steep)
     {
-        if (++_search == int.MaxValue)
+        if (++searchStamp == int.MaxValue)
         {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
-            _search = 1;
+            Array.Clear(seenStamp);
+            Array.Clear(closedStamp);
+            searchStamp = 1;
         }
-        _heapCount = 0;
-        _seen[start] = _search;
-        _g[start] = 0f;
-        _parent[start] = -1;
-        _via[start] = -1;
-        _h[start] = Vector3.Distance(NodePosition(start), goalPoint);
-        Push(start, _h[start], false);
-        int best = start;
-        float bestH = float.PositiveInfinity;
-        while (_heapCount > 0)
+        heapCount = 0;
+        int s = start.id;
+        seenStamp[s] = searchStamp;
+        gCost[s] = 0f;
+        parentOf[s] = -1;
+        viaPortal[s] = -1;
+        entryPoint[s] = startPoint;
+        hCost[s] = start == goal ? 0f : Vector3.Distance(startPoint, goalPoint);
+        Push(s, hCost[s], false);
+        int best = s;
+        float bestDistance = float.PositiveInfinity;
+        while (heapCount > 0)
         {
             int n = Pop();
-            _closed[n] = _search;
-            if (n == goal) return goal;
-            float h = _h[n];
-            if (h < bestH)
+            closedStamp[n] = searchStamp;
+            if (n == goal.id) return n;
+            Poly p = polyById[n]!;
+            float distance = Nearest(p, goalPoint, out _);
+            if (distance < bestDistance)
             {
-                bestH = h;
+                bestDistance = distance;
                 best = n;
             }
-            SurfaceData d = Data[_nodeSurface[n]];
-            int local = n - d.offset;
-            int iu = local / d.nv, iv = local % d.nv;
-            float diag = MathF.Sqrt(d.du * d.du + d.dv * d.dv);
-            bool l = iu > 0 && !_blocked[n - d.nv];
-            bool r = iu < d.nu - 1 && !_blocked[n + d.nv];
-            bool b = iv > 0 && !_blocked[n - 1];
-            bool f = iv < d.nv - 1 && !_blocked[n + 1];
-            if (l) Relax(n, n - d.nv, d.du, -1, goalPoint);
-            if (r) Relax(n, n + d.nv, d.du, -1, goalPoint);
-            if (b) Relax(n, n - 1, d.dv, -1, goalPoint);
-            if (f) Relax(n, n + 1, d.dv, -1, goalPoint);
-            // Diagonals only where both sides are open, so paths never squeeze between blocked corners.
-            if (l && b && !_blocked[n - d.nv - 1]) Relax(n, n - d.nv - 1, diag, -1, goalPoint);
-            if (l && f && !_blocked[n - d.nv + 1]) Relax(n, n - d.nv + 1, diag, -1, goalPoint);
-            if (r && b && !_blocked[n + d.nv - 1]) Relax(n, n + d.nv - 1, diag, -1, goalPoint);
-            if (r && f && !_blocked[n + d.nv + 1]) Relax(n, n + d.nv + 1, diag, -1, goalPoint);
-            for (int e = _edgeHead[n]; e >= 0; e = Edges[e].next)
+            Vector3 from = entryPoint[n];
+            List<Portal> portals = p.portals;
+            for (int k = 0; k < portals.Count; k++)
             {
-                Edge edge = Edges[e];
-                if (!_blocked[edge.to]) Relax(n, edge.to, edge.cost, e, goalPoint);
+                Portal portal = portals[k];
+                Poly q = portal.to;
+                int m = q.id;
+                if (closedStamp[m] == searchStamp) continue;
+                if (portal.steep && !steep) continue;
+                if (!InMask(q, mask)) continue;
+                Vector3 entry;
+                float cost;
+                if (portal.link is not null)
+                {
+                    entry = portal.b;
+                    cost = Vector3.Distance(from, portal.a) + Vector3.Distance(portal.a, portal.b);
+                }
+                else
+                {
+                    // Between the point nearest the walker and the one nearest the goal: a fair guess of where the path crosses.
+                    entry = (ClosestOnSegment(from, portal.a, portal.b) + ClosestOnSegment(goalPoint, portal.a, portal.b)) * 0.5f;
+                    cost = Vector3.Distance(from, entry);
+                }
+                bool isGoal = q == goal;
+                float g = gCost[n] + cost + (isGoal ? Vector3.Distance(entry, goalPoint) : 0f);
+                bool open = seenStamp[m] == searchStamp;
+                if (open && g >= gCost[m]) continue;
+                if (!open)
+                {
+                    seenStamp[m] = searchStamp;
+                    // A hair of weight on the estimate breaks ties toward the goal.
+                    hCost[m] = isGoal ? 0f : Vector3.Distance(entry, goalPoint) * 1.0001f;
+                }
+                else if (!isGoal)
+                {
+                    hCost[m] = Vector3.Distance(entry, goalPoint) * 1.0001f;
+                }
+                gCost[m] = g;
+                parentOf[m] = n;
+                viaPortal[m] = k;
+                entryPoint[m] = entry;
+                Push(m, g + hCost[m], open);
             }
         }
         return best;
     }
 
-    internal static bool CalculatePath(Vector3 from, Vector3 to, NavMeshPath path)
+    internal static bool CalculatePath(Vector3 from, Vector3 to, NavMeshPath path) => CalculatePath(from, to, NavMesh.AllAreas, false, path);
+
+    /// <summary>
+    /// The corners from one point to another over the areas of the mask; seams steeper than a ramp only when
+    /// <paramref name="steep"/>. False (and no corners) when either end is off the surfaces.
+    /// </summary>
+    internal static bool CalculatePath(Vector3 from, Vector3 to, int mask, bool steep, NavMeshPath path)
     {
         EnsureUpToDate();
-        if (!NearestNode(from, NavMesh.SampleLimit, true, out int start, out Vector3 startPoint) ||
-            !NearestNode(to, NavMesh.SampleLimit, true, out int goal, out Vector3 goalPoint))
+        if (!NearestPoly(from, NavMesh.SampleLimit, mask, out Poly? start, out Vector3 startPoint) ||
+            !NearestPoly(to, NavMesh.SampleLimit, mask, out Poly? goal, out Vector3 goalPoint))
         {
             path.ClearCorners();
             return false;
         }
-        int reached = AStar(start, goal, goalPoint);
-        bool complete = reached == goal;
-        if (!complete) goalPoint = NodePosition(reached);
+        int reached = AStar(start!, startPoint, goal!, goalPoint, mask, steep);
+        bool complete = reached == goal!.id;
+        Poly last = polyById[reached]!;
+        if (!complete) goalPoint = Inset(last, goalPoint);
 
-        NodePath.Clear();
-        for (int n = reached; n >= 0; n = _parent[n]) NodePath.Add(n);
-        NodePath.Reverse();
-
-        Waypoints.Clear();
-        WaypointLinks.Clear();
-        WaypointSurfaces.Clear();
-        AddWaypoint(startPoint, null, start);
-        for (int i = 1; i < NodePath.Count; i++)
+        chain.Clear();
+        chainPortals.Clear();
+        for (int n = reached; n >= 0; n = parentOf[n])
         {
-            int n = NodePath[i];
-            int via = _via[n];
-            if (via >= 0 && Edges[via].link >= 0)
-            {
-                Edge edge = Edges[via];
-                AddWaypoint(edge.from, Links[edge.link], NodePath[i - 1]);
-                AddWaypoint(edge.land, null, n);
-            }
-            if (i < NodePath.Count - 1) AddWaypoint(NodePosition(n), null, n);
+            chain.Add(polyById[n]!);
+            if (parentOf[n] >= 0) chainPortals.Add(polyById[parentOf[n]]!.portals[viaPortal[n]]);
         }
-        AddWaypoint(goalPoint, null, reached);
-        DropStraightWaypoints();
-        StringPull();
-        path.Set(Corners, CornerLinks, CornerSurfaces, complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial);
-        return true;
-    }
+        chain.Reverse();
+        chainPortals.Reverse();
 
-    /// <summary>Removes waypoints in the middle of straight runs of cells; they can never be corners.</summary>
-    private static void DropStraightWaypoints()
-    {
-        int write = 1;
-        for (int i = 1; i < Waypoints.Count - 1; i++)
-        {
-            Vector3 a = Waypoints[write - 1] - Waypoints[i], b = Waypoints[i + 1] - Waypoints[i];
-            bool keep = WaypointLinks[i] is not null || WaypointLinks[write - 1] is not null ||
-                        Vector3.Cross(a.normalized, b.normalized).sqrMagnitude > 1e-6f || Vector3.Dot(a, b) > 0f;
-            if (!keep) continue;
-            Waypoints[write] = Waypoints[i];
-            WaypointLinks[write] = WaypointLinks[i];
-            WaypointSurfaces[write] = WaypointSurfaces[i];
-            write++;
-        }
-        int last = Waypoints.Count - 1;
-        Waypoints[write] = Waypoints[last];
-        WaypointLinks[write] = WaypointLinks[last];
-        WaypointSurfaces[write] = WaypointSurfaces[last];
-        write++;
-        Waypoints.RemoveRange(write, Waypoints.Count - write);
-        WaypointLinks.RemoveRange(write, WaypointLinks.Count - write);
-        WaypointSurfaces.RemoveRange(write, WaypointSurfaces.Count - write);
-    }
-
-    private static void AddWaypoint(Vector3 p, NavLink? linkFromHere, int node)
-    {
-        Waypoints.Add(p);
-        WaypointLinks.Add(linkFromHere);
-        WaypointSurfaces.Add(Data[_nodeSurface[node]].owner);
-    }
-
-    /// <summary>Straightens each stretch between links: a waypoint stays only where the straight line would leave the surfaces.</summary>
-    private static void StringPull()
-    {
-        Corners.Clear();
-        CornerLinks.Clear();
-        CornerSurfaces.Clear();
+        pathCorners.Clear();
+        pathLinks.Clear();
+        pathSurfaces.Clear();
+        AddCorner(startPoint, start!.surface.owner);
         int runStart = 0;
-        for (int i = 0; i < Waypoints.Count; i++)
+        Vector3 runPoint = startPoint;
+        for (int i = 0; i < chainPortals.Count; i++)
         {
-            bool runEnds = i == Waypoints.Count - 1 || WaypointLinks[i] is not null;
-            if (!runEnds) continue;
-            PullRun(runStart, i);
-            if (WaypointLinks[i] is not null)
-            {
-                // Link start corner; the leg from it to the landing is the link.
-                CornerLinks[^1] = WaypointLinks[i];
-            }
+            Portal portal = chainPortals[i];
+            if (portal.link is null) continue;
+            Funnel(runStart, i, runPoint, portal.a);
+            // The leg from the take-off corner to the landing is the link.
+            pathLinks[^1] = portal.link;
+            pathCorners.Add(portal.b);
+            pathLinks.Add(null);
+            pathSurfaces.Add(chain[i + 1].surface.owner);
             runStart = i + 1;
+            runPoint = portal.b;
         }
-        if (CornerLinks.Count > 0) CornerLinks[^1] = null;
-        // One leg fewer than corners.
-        if (CornerLinks.Count > 0) CornerLinks.RemoveAt(CornerLinks.Count - 1);
-    }
-
-    private static void PullRun(int first, int last)
-    {
-        // A straight line may cross any surface facing the way the run's surfaces face, not only the ones A* visited.
-        RunSurfaces.Clear();
-        for (int i = first; i <= last; i++)
-        {
-            int s = SurfaceIndex(WaypointSurfaces[i]);
-            if (s >= 0 && !RunSurfaces.Contains(s)) RunSurfaces.Add(s);
-        }
-        int visited = RunSurfaces.Count;
-        for (int s = 0; s < Data.Count; s++)
-        {
-            if (RunSurfaces.Contains(s)) continue;
-            for (int k = 0; k < visited; k++)
-            {
-                if (Vector3.Dot(Data[s].up, Data[RunSurfaces[k]].up) < SeamCos) continue;
-                RunSurfaces.Add(s);
-                break;
-            }
-        }
-        AddCorner(first);
-        int anchor = first;
-        for (int i = first + 2; i <= last; i++)
-        {
-            if (Clear(Waypoints[anchor], Waypoints[i])) continue;
-            AddCorner(i - 1);
-            anchor = i - 1;
-        }
-        if (last > first) AddCorner(last);
-    }
-
-    private static void AddCorner(int waypoint)
-    {
-        Vector3 p = Waypoints[waypoint];
-        if (Corners.Count > 0 && (Corners[^1] - p).sqrMagnitude < 1e-8f && CornerLinks[^1] is null) return;
-        Corners.Add(p);
-        CornerLinks.Add(null);
-        CornerSurfaces.Add(WaypointSurfaces[waypoint]);
-    }
-
-    private static int SurfaceIndex(NavSurface? s)
-    {
-        if (s is null) return -1;
-        for (int i = 0; i < Data.Count; i++)
-            if (ReferenceEquals(Data[i].owner, s)) return i;
-        return -1;
-    }
-
-    /// <summary>Whether the straight line stays on free cells of the run's surfaces.</summary>
-    private static bool Clear(Vector3 a, Vector3 b)
-    {
-        float length = Vector3.Distance(a, b);
-        float step = float.PositiveInfinity;
-        foreach (int s in RunSurfaces) step = MathF.Min(step, MathF.Min(Data[s].du, Data[s].dv) * 0.45f);
-        int samples = Math.Max(1, (int)MathF.Ceiling(length / step));
-        for (int k = 1; k < samples; k++)
-        {
-            Vector3 p = Vector3.LerpUnclamped(a, b, k / (float)samples);
-            if (!OnFreeCell(p)) return false;
-        }
+        Funnel(runStart, chain.Count - 1, runPoint, goalPoint);
+        path.Set(pathCorners, pathLinks, pathSurfaces, complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial);
         return true;
     }
 
-    private static int _lastSurface;
-
-    private static bool OnFreeCell(Vector3 p)
+    /// <summary>The point of a polygon nearest the target, kept the clearance away from its edges where it can be.</summary>
+    private static Vector3 Inset(Poly p, Vector3 target)
     {
-        // Consecutive samples nearly always lie on the same surface: try the last one first.
-        if ((uint)_lastSurface < (uint)RunSurfaces.Count && FreeOn(RunSurfaces[_lastSurface], p)) return true;
-        for (int i = 0; i < RunSurfaces.Count; i++)
-        {
-            if (i == _lastSurface || !FreeOn(RunSurfaces[i], p)) continue;
-            _lastSurface = i;
-            return true;
-        }
-        return false;
+        SurfaceData d = p.surface;
+        Vector3 rel = target - d.corner;
+        float cu = MathF.Min(Clearance, (p.u1 - p.u0) * 0.5f), cv = MathF.Min(Clearance, (p.v1 - p.v0) * 0.5f);
+        float u = Mathf.Clamp(Vector3.Dot(rel, d.axisU), p.u0 + cu, p.u1 - cu), v = Mathf.Clamp(Vector3.Dot(rel, d.axisV), p.v0 + cv, p.v1 - cv);
+        return d.corner + d.axisU * u + d.axisV * v;
     }
 
-    private static bool FreeOn(int s, Vector3 p)
+    private static void AddCorner(Vector3 p, NavSurface? surface)
     {
-        SurfaceData d = Data[s];
-        Vector3 rel = p - d.corner;
-        if (MathF.Abs(Vector3.Dot(rel, d.up)) > PlaneTolerance) return false;
-        float u = Vector3.Dot(rel, d.axisU), v = Vector3.Dot(rel, d.axisV);
-        if (u < -1e-4f || v < -1e-4f || u > d.sizeU + 1e-4f || v > d.sizeV + 1e-4f) return false;
-        int iu = Math.Clamp((int)MathF.Floor(u / d.du), 0, d.nu - 1), iv = Math.Clamp((int)MathF.Floor(v / d.dv), 0, d.nv - 1);
-        return !_blocked[d.offset + iu * d.nv + iv];
+        if (pathCorners.Count > 0 && (pathCorners[^1] - p).sqrMagnitude < 1e-8f && pathLinks[^1] is null)
+        {
+            pathSurfaces[^1] = surface;
+            return;
+        }
+        int n = pathCorners.Count;
+        // A corner on the straight line between its neighbours (a tile edge the line runs along) is no corner.
+        if (n >= 2 && pathLinks[n - 1] is null && pathLinks[n - 2] is null &&
+            SegmentDistance(pathCorners[n - 1], pathCorners[n - 2], p) < 1e-4f)
+        {
+            pathCorners[n - 1] = p;
+            pathSurfaces[n - 1] = surface;
+            return;
+        }
+        pathCorners.Add(p);
+        pathLinks.Add(null);
+        pathSurfaces.Add(surface);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.x - a.x) * (c.y - a.y) - (b.y - a.y) * (c.x - a.x);
+
+    private static bool Same(Vector2 a, Vector2 b) => (a - b).sqrMagnitude < 1e-8f;
+
+    /// <summary>
+    /// Pulls the path taut through the portals between chain polygons first..last (no links among them), from s to e.
+    /// surfaces that meet at an angle are unfolded about their common edge into the first one's plane, so one pass
+    /// straightens floors, ramps and walls alike; where the path crosses such a fold it gets a corner.
+    /// </summary>
+    private static void Funnel(int first, int last, Vector3 s, Vector3 e)
+    {
+        int n = last - first;
+        if (n <= 0)
+        {
+            AddCorner(e, chain[last].surface.owner);
+            return;
+        }
+        if (left2.Length < n + 1)
+        {
+            int size = Math.Max(n + 1, left2.Length * 2);
+            Array.Resize(ref left2, size);
+            Array.Resize(ref right2, size);
+            Array.Resize(ref left3, size);
+            Array.Resize(ref right3, size);
+            Array.Resize(ref hingeAt, size);
+            Array.Resize(ref afterSurface, size);
+        }
+        SurfaceData baseSurface = chain[first].surface;
+        Vector3 axisU = baseSurface.axisU, axisV = baseSurface.axisV;
+        Quaternion r = Quaternion.identity;
+        Vector3 t = Vector3.zero;
+        for (int k = 0; k < n; k++)
+        {
+            Poly here = chain[first + k], next = chain[first + k + 1];
+            Portal portal = chainPortals[first + k];
+            Vector3 a = portal.a, b = portal.b;
+            Vector3 ua = r * a + t, ub = r * b + t;
+            Vector3 centerHere = r * here.center + t;
+            bool hinge = Vector3.Dot(here.surface.up, next.surface.up) < 0.9999f;
+            if (hinge)
+            {
+                Quaternion fold = Quaternion.FromToRotation(next.surface.up, here.surface.up);
+                t += r * (a - fold * a);
+                r *= fold;
+            }
+            Vector3 centerNext = r * next.center + t;
+            Vector2 a2 = Flat(ua - s, axisU, axisV), b2 = Flat(ub - s, axisU, axisV);
+            Vector2 dir = Flat(centerNext - centerHere, axisU, axisV);
+            bool aLeft = dir.x * (a2.y - b2.y) - dir.y * (a2.x - b2.x) > 0f;
+            left2[k] = aLeft ? a2 : b2;
+            right2[k] = aLeft ? b2 : a2;
+            left3[k] = aLeft ? a : b;
+            right3[k] = aLeft ? b : a;
+            hingeAt[k] = hinge;
+            afterSurface[k] = next.surface.owner;
+        }
+        Vector2 end2 = Flat(r * e + t - s, axisU, axisV);
+        left2[n] = right2[n] = end2;
+        left3[n] = right3[n] = e;
+        hingeAt[n] = false;
+        afterSurface[n] = chain[last].surface.owner;
+
+        apexes.Clear();
+        Vector2 apex = Vector2.zero, left = apex, right = apex;
+        int apexIndex = -1, leftIndex = -1, rightIndex = -1;
+        int guard = 4 * (n + 2);
+        for (int i = 0; i <= n && guard-- > 0; i++)
+        {
+            Vector2 l = left2[i], rr = right2[i];
+            if (Cross(apex, right, rr) >= 0f)
+            {
+                if (Same(apex, right) || Cross(apex, left, rr) < 0f || leftIndex == apexIndex)
+                {
+                    right = rr;
+                    rightIndex = i;
+                }
+                else
+                {
+                    apexes.Add((leftIndex, true));
+                    apex = left;
+                    apexIndex = leftIndex;
+                    right = left;
+                    rightIndex = leftIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+            if (Cross(apex, left, l) <= 0f)
+            {
+                if (Same(apex, left) || Cross(apex, right, l) > 0f || rightIndex == apexIndex)
+                {
+                    left = l;
+                    leftIndex = i;
+                }
+                else
+                {
+                    apexes.Add((rightIndex, false));
+                    apex = right;
+                    apexIndex = rightIndex;
+                    left = right;
+                    leftIndex = rightIndex;
+                    i = apexIndex;
+                }
+            }
+        }
+        apexes.Add((n, true));
+
+        // Corners in order, with a corner wherever a straight stretch crosses a fold.
+        int previous = -1;
+        Vector2 from2 = Vector2.zero;
+        foreach ((int index, bool isLeft) in apexes)
+        {
+            Vector2 to2 = isLeft ? left2[index] : right2[index];
+            for (int k = previous + 1; k < index; k++)
+            {
+                if (!hingeAt[k]) continue;
+                float along = CrossingParameter(from2, to2, left2[k], right2[k]);
+                AddCorner(Vector3.LerpUnclamped(left3[k], right3[k], along), afterSurface[k]);
+            }
+            AddCorner(isLeft ? left3[index] : right3[index], afterSurface[index]);
+            previous = index;
+            from2 = to2;
+        }
+    }
+
+    private static Vector2 Flat(Vector3 v, Vector3 u, Vector3 w) => new(Vector3.Dot(v, u), Vector3.Dot(v, w));
+
+    /// <summary>Where along portal l-r the segment p-q crosses it (0 at l, 1 at r).</summary>
+    private static float CrossingParameter(Vector2 p, Vector2 q, Vector2 l, Vector2 r)
+    {
+        Vector2 d = q - p, e = r - l;
+        float denom = d.x * e.y - d.y * e.x;
+        if (MathF.Abs(denom) < 1e-9f) return 0.5f;
+        Vector2 w = l - p;
+        float along = -(d.x * w.y - d.y * w.x) / denom;
+        return Mathf.Clamp01(along);
     }
 }

@@ -2,45 +2,45 @@ namespace Gloomvale.Engine;
 
 public class CapsuleCollider : Collider
 {
-    private Vector3 _center = Vector3.zero;
-    private float _radius = 0.5f;
-    private float _height = 2f;
-    private int _direction = 1;
+    private Vector3 centerValue = Vector3.zero;
+    private float radiusValue = 0.5f;
+    private float heightValue = 2f;
+    private int directionValue = 1;
 
     public Vector3 center
     {
-        get => _center;
-        set { _center = value; OnShapeChanged(); }
+        get => centerValue;
+        set { centerValue = value; OnShapeChanged(); }
     }
 
     public float radius
     {
-        get => _radius;
-        set { _radius = value; OnShapeChanged(); }
+        get => radiusValue;
+        set { radiusValue = value; OnShapeChanged(); }
     }
 
     public float height
     {
-        get => _height;
-        set { _height = value; OnShapeChanged(); }
+        get => heightValue;
+        set { heightValue = value; OnShapeChanged(); }
     }
 
     /// <summary>The local axis of the capsule: 0 X, 1 Y, 2 Z.</summary>
     public int direction
     {
-        get => _direction;
-        set { _direction = Math.Clamp(value, 0, 2); OnShapeChanged(); }
+        get => directionValue;
+        set { directionValue = Math.Clamp(value, 0, 2); OnShapeChanged(); }
     }
 
     internal override WorldShape ComputeWorldShape()
     {
         Transform t = transform;
         Vector3 s = t.lossyScale;
-        Vector3 localAxis = _direction == 0 ? Vector3.right : _direction == 2 ? Vector3.forward : Vector3.up;
-        float axisScale = MathF.Abs(s[_direction]);
-        float r = _radius * (_direction == 0 ? MaxAbs(s.y, s.z) : _direction == 1 ? MaxAbs(s.x, s.z) : MaxAbs(s.x, s.y));
-        float halfLine = MathF.Max(_height * axisScale * 0.5f - r, 0f);
-        Vector3 c = t.TransformPoint(_center);
+        Vector3 localAxis = directionValue == 0 ? Vector3.right : directionValue == 2 ? Vector3.forward : Vector3.up;
+        float axisScale = MathF.Abs(s[directionValue]);
+        float r = radiusValue * (directionValue == 0 ? MaxAbs(s.y, s.z) : directionValue == 1 ? MaxAbs(s.x, s.z) : MaxAbs(s.x, s.y));
+        float halfLine = MathF.Max(heightValue * axisScale * 0.5f - r, 0f);
+        Vector3 c = t.TransformPoint(centerValue);
         Vector3 axis = (t.rotation * localAxis).normalized;
         return WorldShape.Capsule(c - axis * halfLine, c + axis * halfLine, r);
     }

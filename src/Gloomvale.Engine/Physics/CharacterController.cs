@@ -7,30 +7,30 @@ namespace Gloomvale.Engine;
 /// </summary>
 public class CharacterController : Collider
 {
-    private float _height = 2f;
-    private float _radius = 0.5f;
-    private Vector3 _center = Vector3.zero;
+    private float heightValue = 2f;
+    private float radiusValue = 0.5f;
+    private Vector3 centerValue = Vector3.zero;
     [NonSerialized] internal readonly List<ControllerColliderHit> hitPool = new();
     [NonSerialized] internal int hitCount;
     [NonSerialized] internal bool deliveringHits;
-    [NonSerialized] private bool _warnedInactive;
+    [NonSerialized] private bool warnedInactive;
 
     public float height
     {
-        get => _height;
-        set { _height = value; OnShapeChanged(); }
+        get => heightValue;
+        set { heightValue = value; OnShapeChanged(); }
     }
 
     public float radius
     {
-        get => _radius;
-        set { _radius = value; OnShapeChanged(); }
+        get => radiusValue;
+        set { radiusValue = value; OnShapeChanged(); }
     }
 
     public Vector3 center
     {
-        get => _center;
-        set { _center = value; OnShapeChanged(); }
+        get => centerValue;
+        set { centerValue = value; OnShapeChanged(); }
     }
 
     public float stepOffset { get; set; } = 0.3f;
@@ -49,9 +49,9 @@ public class CharacterController : Collider
     {
         Transform t = transform;
         Vector3 s = t.lossyScale;
-        float r = _radius * MaxAbs(s.x, s.z);
-        float half = MathF.Max(_height * MathF.Abs(s.y) * 0.5f, r);
-        Vector3 c = position + (t.TransformPoint(_center) - t.position);
+        float r = radiusValue * MaxAbs(s.x, s.z);
+        float half = MathF.Max(heightValue * MathF.Abs(s.y) * 0.5f, r);
+        Vector3 c = position + (t.TransformPoint(centerValue) - t.position);
         Vector3 axis = Vector3.up * (half - r);
         return WorldShape.Capsule(c - axis, c + axis, r);
     }
@@ -61,11 +61,11 @@ public class CharacterController : Collider
     {
         if (proxy is not { registered: true })
         {
-            if (!_warnedInactive) Log.Warning("CharacterController.Move called on inactive controller");
-            _warnedInactive = true;
+            if (!warnedInactive) Log.Warning("CharacterController.Move called on inactive controller");
+            warnedInactive = true;
             return CollisionFlags.None;
         }
-        _warnedInactive = false;
+        warnedInactive = false;
         float dt = Time.deltaTime;
         CollisionFlags flags = CharacterMotor.Move(this, motion, out Vector3 start, out Vector3 end);
         velocity = dt > 0f ? (end - start) / dt : Vector3.zero;

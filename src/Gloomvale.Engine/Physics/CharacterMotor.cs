@@ -17,37 +17,37 @@ internal static class CharacterMotor
         public Vector3 normal;
     }
 
-    private static readonly List<ColliderProxy> Candidates = new();
-    private static readonly List<Hit> PlainHits = new();
-    private static readonly List<Hit> StepHits = new();
-    private static List<Hit> _chosen = PlainHits;
-    private static Vector3 _moveDirection;
-    private static float _moveLength;
+    private static readonly List<ColliderProxy> candidates = new();
+    private static readonly List<Hit> plainHits = new();
+    private static readonly List<Hit> stepHits = new();
+    private static List<Hit> chosen = plainHits;
+    private static Vector3 moveDirection;
+    private static float moveLength;
 
     public static CollisionFlags Move(CharacterController cc, Vector3 motion, out Vector3 start, out Vector3 end)
     {
         Transform t = cc.transform;
         start = t.position;
-        _moveLength = motion.magnitude;
-        _moveDirection = _moveLength > 0f ? motion / _moveLength : Vector3.zero;
-        PlainHits.Clear();
-        StepHits.Clear();
+        moveLength = motion.magnitude;
+        moveDirection = moveLength > 0f ? motion / moveLength : Vector3.zero;
+        plainHits.Clear();
+        stepHits.Clear();
 
         Vector3 plain = start;
-        CollisionFlags flags = Slide(cc, ref plain, motion, PlainHits);
-        _chosen = PlainHits;
+        CollisionFlags flags = Slide(cc, ref plain, motion, plainHits);
+        chosen = plainHits;
         end = plain;
 
         Vector3 horizontal = new(motion.x, 0f, motion.z);
         if ((flags & CollisionFlags.Sides) != 0 && cc.stepOffset > 0f && horizontal.sqrMagnitude > 1e-10f)
         {
             Vector3 stepped = start;
-            CollisionFlags stepFlags = Slide(cc, ref stepped, new Vector3(0f, cc.stepOffset, 0f), StepHits) & CollisionFlags.Above;
+            CollisionFlags stepFlags = Slide(cc, ref stepped, new Vector3(0f, cc.stepOffset, 0f), stepHits) & CollisionFlags.Above;
             float raised = stepped.y - start.y;
-            stepFlags |= Slide(cc, ref stepped, horizontal, StepHits);
+            stepFlags |= Slide(cc, ref stepped, horizontal, stepHits);
             float down = -raised + MathF.Min(motion.y, 0f);
-            stepFlags |= Slide(cc, ref stepped, new Vector3(0f, down, 0f), StepHits);
-            if (motion.y > 0f) stepFlags |= Slide(cc, ref stepped, new Vector3(0f, motion.y, 0f), StepHits);
+            stepFlags |= Slide(cc, ref stepped, new Vector3(0f, down, 0f), stepHits);
+            if (motion.y > 0f) stepFlags |= Slide(cc, ref stepped, new Vector3(0f, motion.y, 0f), stepHits);
 
             float plainProgress = new Vector3(plain.x - start.x, 0f, plain.z - start.z).magnitude;
             float stepProgress = new Vector3(stepped.x - start.x, 0f, stepped.z - start.z).magnitude;
@@ -56,7 +56,7 @@ internal static class CharacterMotor
             {
                 end = stepped;
                 flags = stepFlags;
-                _chosen = StepHits;
+                chosen = stepHits;
             }
         }
 
@@ -66,10 +66,10 @@ internal static class CharacterMotor
         if (!cc.deliveringHits)
         {
             cc.hitCount = 0;
-            foreach (Hit h in _chosen)
+            foreach (Hit h in chosen)
             {
                 if (cc.hitCount == cc.hitPool.Count) cc.hitPool.Add(new ControllerColliderHit(cc));
-                cc.hitPool[cc.hitCount++].Set(h.collider, h.point, h.normal, _moveDirection, _moveLength);
+                cc.hitPool[cc.hitCount++].Set(h.collider, h.point, h.normal, moveDirection, moveLength);
             }
         }
         return flags;
@@ -119,12 +119,12 @@ internal static class CharacterMotor
             WorldShape shape = cc.ShapeAt(position);
             float skin = MathF.Max(cc.skinWidth, 0f);
             Vector3 pad = new(skin, skin, skin);
-            Candidates.Clear();
-            PhysicsWorld.QueryBox(shape.min - pad, shape.max + pad, Candidates);
+            candidates.Clear();
+            PhysicsWorld.QueryBox(shape.min - pad, shape.max + pad, candidates);
             bool pushed = false;
-            for (int k = 0; k < Candidates.Count; k++)
+            for (int k = 0; k < candidates.Count; k++)
             {
-                ColliderProxy q = Candidates[k];
+                ColliderProxy q = candidates[k];
                 Collider other = q.collider;
                 if (q == self || other.isTrigger) continue;
                 if (self is not null && PhysicsWorld.Ignored(self, q)) continue;

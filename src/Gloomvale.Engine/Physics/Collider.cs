@@ -7,15 +7,15 @@ namespace Gloomvale.Engine;
 public abstract class Collider : Behaviour
 {
     [NonSerialized] internal ColliderProxy? proxy;
-    private bool _isTrigger;
+    private bool isTriggerValue;
 
     public bool isTrigger
     {
-        get => _isTrigger;
+        get => isTriggerValue;
         set
         {
-            if (_isTrigger == value) return;
-            _isTrigger = value;
+            if (isTriggerValue == value) return;
+            isTriggerValue = value;
             PhysicsWorld.ShapeChanged(this);
         }
     }

@@ -6,14 +6,14 @@ namespace Gloomvale.Engine;
 /// </summary>
 internal static class ContactMessages
 {
-    private static readonly Stack<List<GameComponent>> Pool = new();
+    private static readonly Stack<List<GameComponent>> pool = new();
 
-    private static List<GameComponent> Rent() => Pool.Count > 0 ? Pool.Pop() : new List<GameComponent>(8);
+    private static List<GameComponent> Rent() => pool.Count > 0 ? pool.Pop() : new List<GameComponent>(8);
 
     private static void Return(List<GameComponent> list)
     {
         list.Clear();
-        Pool.Push(list);
+        pool.Push(list);
     }
 
     internal static void SendTrigger(int kind, ColliderProxy self, ColliderProxy other)

@@ -3,7 +3,7 @@ namespace Gloomvale.Engine;
 /// <summary>The project's layer table: one name per index 0 to 31, empty for unnamed layers.</summary>
 public static class LayerMask
 {
-    private static readonly string[] Names = BuildNames();
+    private static readonly string[] names = BuildNames();
 
     private static string[] BuildNames()
     {
@@ -27,12 +27,12 @@ public static class LayerMask
     public static int NameToLayer(string layerName)
     {
         if (string.IsNullOrEmpty(layerName)) return -1;
-        for (int i = 0; i < Names.Length; i++)
-            if (string.Equals(Names[i], layerName, StringComparison.Ordinal)) return i;
+        for (int i = 0; i < names.Length; i++)
+            if (string.Equals(names[i], layerName, StringComparison.Ordinal)) return i;
         return -1;
     }
 
-    public static string LayerToName(int layer) => (uint)layer < 32 ? Names[layer] : string.Empty;
+    public static string LayerToName(int layer) => (uint)layer < 32 ? names[layer] : string.Empty;
 
     /// <summary>The mask of the named layers; unknown names add nothing.</summary>
     public static int GetMask(params string[] layerNames)

@@ -10,16 +10,16 @@ public static class Physics
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = ~0;
 
-    private static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+    private static readonly Vector3 defaultGravity = new(0f, -9.81f, 0f);
 
-    public static Vector3 gravity { get; set; } = DefaultGravity;
+    public static Vector3 gravity { get; set; } = defaultGravity;
 
     /// <summary>When set, every query first picks up transform writes (as <see cref="SyncTransforms"/> does).</summary>
     public static bool autoSyncTransforms { get; set; }
 
     internal static void ResetSettings()
     {
-        gravity = DefaultGravity;
+        gravity = defaultGravity;
         autoSyncTransforms = false;
     }
 

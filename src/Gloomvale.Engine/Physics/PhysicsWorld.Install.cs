@@ -2,25 +2,23 @@ namespace Gloomvale.Engine;
 
 internal static partial class PhysicsWorld
 {
-    private static readonly Action<float> StepHook = Step;
-    private static readonly Action ResetHook = Reset;
-    private static readonly Action PickingHook = PointerPicking.Dispatch;
-    private static bool _resetInstalled;
+    private static readonly Action<float> stepHook = Step;
+    private static readonly Action pickingHook = PointerPicking.Dispatch;
+    private static bool pickingInstalled;
 
     static PhysicsWorld() => ProjectLayerTable.Apply();
 
-    /// <summary>Plugs the fixed step and the reset into the frame loop, once.</summary>
+    /// <summary>Plugs the fixed step and pointer picking into the frame loop, once.</summary>
     internal static void EnsureInstalled()
     {
-        if (!_resetInstalled)
+        if (!pickingInstalled)
         {
-            _resetInstalled = true;
-            EngineLoop.Systems.ResetState += ResetHook;
-            EngineLoop.Systems.UiDispatch += PickingHook;
+            pickingInstalled = true;
+            EngineLoop.Systems.UiDispatch += pickingHook;
         }
         Action<float>? current = EngineLoop.Systems.PhysicsSimulate;
-        if (ReferenceEquals(current, StepHook)) return;
-        if (current is not null && Array.IndexOf(current.GetInvocationList(), StepHook) >= 0) return;
-        EngineLoop.Systems.PhysicsSimulate = current + StepHook;
+        if (ReferenceEquals(current, stepHook)) return;
+        if (current is not null && Array.IndexOf(current.GetInvocationList(), stepHook) >= 0) return;
+        EngineLoop.Systems.PhysicsSimulate = current + stepHook;
     }
 }

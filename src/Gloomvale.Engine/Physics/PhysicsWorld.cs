@@ -11,17 +11,17 @@ internal static partial class PhysicsWorld
     private const int ResolveIterations = 4;
     private const float Friction = 0.6f;
 
-    internal static readonly SpatialHash Grid = new();
-    private static readonly List<ColliderProxy> Proxies = new();
-    private static readonly List<Rigidbody> Bodies = new();
-    private static readonly HashSet<long> IgnoredPairs = new();
-    private static readonly uint[] LayerIgnore = new uint[32];
-    private static readonly List<ColliderProxy> BodyCandidates = new();
-    private static readonly List<ColliderProxy> TriggerCandidates = new();
+    internal static readonly SpatialHash grid = new();
+    private static readonly List<ColliderProxy> proxies = new();
+    private static readonly List<Rigidbody> bodies = new();
+    private static readonly HashSet<long> ignoredPairs = new();
+    private static readonly uint[] layerIgnore = new uint[32];
+    private static readonly List<ColliderProxy> bodyCandidates = new();
+    private static readonly List<ColliderProxy> triggerCandidates = new();
 
-    private static int _nextOrder;
-    private static int _stepIndex;
-    internal static int BodyEpoch;
+    private static int nextOrder;
+    private static int stepIndex;
+    internal static int bodyEpoch;
 
     private struct Pair
     {
@@ -36,10 +36,10 @@ internal static partial class PhysicsWorld
         public float separation;
     }
 
-    private static readonly List<Pair> TriggerPairs = new();
-    private static readonly Dictionary<long, int> TriggerIndex = new();
-    private static readonly List<Pair> CollisionPairs = new();
-    private static readonly Dictionary<long, int> CollisionIndex = new();
+    private static readonly List<Pair> triggerPairs = new();
+    private static readonly Dictionary<long, int> triggerIndex = new();
+    private static readonly List<Pair> collisionPairs = new();
+    private static readonly Dictionary<long, int> collisionIndex = new();
 
     private enum EventKind : byte
     {
@@ -55,32 +55,36 @@ internal static partial class PhysicsWorld
         public Pair pair;
     }
 
-    private static readonly List<ContactEvent> Events = new();
+    private static readonly List<ContactEvent> events = new();
 
-    internal static int StepIndex => _stepIndex;
-    internal static int ProxyCount => Proxies.Count;
+    internal static int StepIndex => stepIndex;
+    internal static int ProxyCount => proxies.Count;
 
     /// <summary>Clears the world; the engine reset calls this between tests.</summary>
     internal static void Reset()
     {
-        foreach (ColliderProxy p in Proxies)
+        foreach (ColliderProxy p in proxies)
         {
             p.registered = false;
             p.inGrid = false;
             p.body = null;
         }
-        Proxies.Clear();
-        foreach (Rigidbody b in Bodies) b.registered = false;
-        Bodies.Clear();
-        Grid.Clear();
-        IgnoredPairs.Clear();
-        Array.Clear(LayerIgnore);
-        TriggerPairs.Clear();
-        TriggerIndex.Clear();
-        CollisionPairs.Clear();
-        CollisionIndex.Clear();
-        Events.Clear();
-        BodyEpoch++;
+        proxies.Clear();
+        foreach (Rigidbody b in bodies) b.registered = false;
+        bodies.Clear();
+        bodyCandidates.Clear();
+        triggerCandidates.Clear();
+        nextOrder = 0;
+        stepIndex = 0;
+        grid.Clear();
+        ignoredPairs.Clear();
+        Array.Clear(layerIgnore);
+        triggerPairs.Clear();
+        triggerIndex.Clear();
+        collisionPairs.Clear();
+        collisionIndex.Clear();
+        events.Clear();
+        bodyEpoch++;
         Physics.ResetSettings();
         PointerPicking.Reset();
         ProjectLayerTable.Apply();
@@ -102,11 +106,11 @@ internal static partial class PhysicsWorld
         p.registered = true;
         p.id = c.GetInstanceID();
         p.transform = c.transform;
-        p.order = _nextOrder++;
-        Proxies.Add(p);
+        p.order = nextOrder++;
+        proxies.Add(p);
         p.bodyEpoch = -1;
         Refresh(p);
-        Grid.Insert(p);
+        grid.Insert(p);
     }
 
     internal static void Unregister(Collider c)
@@ -114,13 +118,13 @@ internal static partial class PhysicsWorld
         ColliderProxy? p = c.proxy;
         if (p is null || !p.registered) return;
         p.registered = false;
-        Proxies.Remove(p);
-        Grid.Remove(p);
+        proxies.Remove(p);
+        grid.Remove(p);
         p.body?.proxies.Remove(p);
         p.body = null;
         p.bodyEpoch = -1;
-        RemovePairsOf(p, TriggerPairs, TriggerIndex);
-        RemovePairsOf(p, CollisionPairs, CollisionIndex);
+        RemovePairsOf(p, triggerPairs, triggerIndex);
+        RemovePairsOf(p, collisionPairs, collisionIndex);
         PointerPicking.Forget(c);
     }
 
@@ -129,24 +133,24 @@ internal static partial class PhysicsWorld
         EnsureInstalled();
         if (b.registered) return;
         b.registered = true;
-        b.order = _nextOrder++;
+        b.order = nextOrder++;
         b.lastPosition = b.transform.position;
-        Bodies.Add(b);
-        BodyEpoch++;
+        bodies.Add(b);
+        bodyEpoch++;
     }
 
     internal static void UnregisterBody(Rigidbody b)
     {
         if (!b.registered) return;
         b.registered = false;
-        Bodies.Remove(b);
+        bodies.Remove(b);
         foreach (ColliderProxy p in b.proxies)
         {
             p.body = null;
             p.bodyEpoch = -1;
         }
         b.proxies.Clear();
-        BodyEpoch++;
+        bodyEpoch++;
     }
 
     /// <summary>A collider's size, centre or trigger flag changed: the shape follows at once.</summary>
@@ -155,7 +159,7 @@ internal static partial class PhysicsWorld
         ColliderProxy? p = c.proxy;
         if (p is null || !p.registered) return;
         Refresh(p);
-        Grid.Update(p);
+        grid.Update(p);
     }
 
     private static void RemovePairsOf(ColliderProxy p, List<Pair> pairs, Dictionary<long, int> index)
@@ -184,7 +188,7 @@ internal static partial class PhysicsWorld
         p.shape = c.ComputeWorldShape();
         p.transformVersion = p.transform!.version;
         p.shapeDirty = false;
-        if (p.bodyEpoch != BodyEpoch) ResolveBody(p);
+        if (p.bodyEpoch != bodyEpoch) ResolveBody(p);
     }
 
     private static void ResolveBody(ColliderProxy p)
@@ -197,32 +201,32 @@ internal static partial class PhysicsWorld
         }
         // A body that registers later (same activation pass) picks its colliders up when the epoch moves on.
         if (found is not null && found.registered && !found.proxies.Contains(p)) found.proxies.Add(p);
-        p.bodyEpoch = BodyEpoch;
+        p.bodyEpoch = bodyEpoch;
     }
 
     /// <summary>Brings every cached shape up to date with its transform.</summary>
     internal static void SyncTransforms()
     {
-        for (int i = 0; i < Proxies.Count; i++)
+        for (int i = 0; i < proxies.Count; i++)
         {
-            ColliderProxy p = Proxies[i];
+            ColliderProxy p = proxies[i];
             int version = p.transform!.version;
             if (version == p.transformVersion && !p.shapeDirty)
             {
-                if (p.bodyEpoch != BodyEpoch) ResolveBody(p);
+                if (p.bodyEpoch != bodyEpoch) ResolveBody(p);
                 continue;
             }
             // A moved transform may have a new parent, and so a new body.
             p.bodyEpoch = -1;
             Refresh(p);
-            Grid.Update(p);
+            grid.Update(p);
         }
     }
 
     internal static Rigidbody? AttachedBody(Collider c)
     {
         ColliderProxy? p = c.proxy;
-        if (p is { registered: true } && p.bodyEpoch == BodyEpoch && p.transformVersion == p.transform!.version)
+        if (p is { registered: true } && p.bodyEpoch == bodyEpoch && p.transformVersion == p.transform!.version)
             return p.body;
         return c.FindAttachedRigidbody();
     }
@@ -233,7 +237,7 @@ internal static partial class PhysicsWorld
         {
             p.shape = p.collider.ComputeWorldShape();
             p.transformVersion = p.transform!.version;
-            Grid.Update(p);
+            grid.Update(p);
         }
     }
 
@@ -253,43 +257,43 @@ internal static partial class PhysicsWorld
     internal static void SetIgnored(Collider a, Collider b, bool ignore)
     {
         long key = PairKey(a.GetInstanceID(), b.GetInstanceID());
-        if (ignore) IgnoredPairs.Add(key);
-        else IgnoredPairs.Remove(key);
+        if (ignore) ignoredPairs.Add(key);
+        else ignoredPairs.Remove(key);
     }
 
-    internal static bool IsIgnored(Collider a, Collider b) => IgnoredPairs.Contains(PairKey(a.GetInstanceID(), b.GetInstanceID()));
+    internal static bool IsIgnored(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a.GetInstanceID(), b.GetInstanceID()));
 
     internal static void SetLayerIgnored(int a, int b, bool ignore)
     {
         if ((uint)a > 31 || (uint)b > 31) return;
         if (ignore)
         {
-            LayerIgnore[a] |= 1u << b;
-            LayerIgnore[b] |= 1u << a;
+            layerIgnore[a] |= 1u << b;
+            layerIgnore[b] |= 1u << a;
         }
         else
         {
-            LayerIgnore[a] &= ~(1u << b);
-            LayerIgnore[b] &= ~(1u << a);
+            layerIgnore[a] &= ~(1u << b);
+            layerIgnore[b] &= ~(1u << a);
         }
     }
 
-    internal static bool IsLayerIgnored(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && (LayerIgnore[a] & (1u << b)) != 0;
+    internal static bool IsLayerIgnored(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && (layerIgnore[a] & (1u << b)) != 0;
 
     internal static bool Ignored(ColliderProxy p, ColliderProxy q)
     {
         int la = p.collider.gameObject.layer, lb = q.collider.gameObject.layer;
         if (IsLayerIgnored(la, lb)) return true;
-        return IgnoredPairs.Count > 0 && IgnoredPairs.Contains(PairKey(p.id, q.id));
+        return ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(p.id, q.id));
     }
 
     // ---------------------------------------------------------------- the step
 
     internal static void Step(float dt)
     {
-        _stepIndex++;
+        stepIndex++;
         SyncTransforms();
-        for (int i = 0; i < Bodies.Count; i++) SimulateBody(Bodies[i], dt);
+        for (int i = 0; i < bodies.Count; i++) SimulateBody(bodies[i], dt);
         DetectTriggers();
         BuildEvents();
         DispatchEvents();
@@ -396,12 +400,12 @@ internal static partial class PhysicsWorld
             {
                 ColliderProxy p = b.proxies[i];
                 if (p.collider.isTrigger) continue;
-                BodyCandidates.Clear();
+                bodyCandidates.Clear();
                 Vector3 margin = new(ContactMargin, ContactMargin, ContactMargin);
-                Grid.Query(p.shape.min - margin, p.shape.max + margin, BodyCandidates);
-                for (int k = 0; k < BodyCandidates.Count; k++)
+                grid.Query(p.shape.min - margin, p.shape.max + margin, bodyCandidates);
+                for (int k = 0; k < bodyCandidates.Count; k++)
                 {
-                    ColliderProxy q = BodyCandidates[k];
+                    ColliderProxy q = bodyCandidates[k];
                     if (q == p || q.collider.isTrigger || ReferenceEquals(q.body, b)) continue;
                     Rigidbody? other = q.body;
                     bool otherDynamic = other is not null && !other.isKinematic;
@@ -461,33 +465,33 @@ internal static partial class PhysicsWorld
     private static void RecordCollision(ColliderProxy a, ColliderProxy b, Vector3 normal, Vector3 point, Vector3 relativeVelocity, float separation)
     {
         long key = PairKey(a.id, b.id);
-        if (CollisionIndex.TryGetValue(key, out int index))
+        if (collisionIndex.TryGetValue(key, out int index))
         {
-            Pair existing = CollisionPairs[index];
-            if (existing.seen == _stepIndex) return;
-            existing.seen = _stepIndex;
-            CollisionPairs[index] = existing;
+            Pair existing = collisionPairs[index];
+            if (existing.seen == stepIndex) return;
+            existing.seen = stepIndex;
+            collisionPairs[index] = existing;
             return;
         }
-        CollisionIndex[key] = CollisionPairs.Count;
-        CollisionPairs.Add(new Pair
+        collisionIndex[key] = collisionPairs.Count;
+        collisionPairs.Add(new Pair
         {
-            a = a, b = b, key = key, seen = _stepIndex, isNew = true,
+            a = a, b = b, key = key, seen = stepIndex, isNew = true,
             normal = normal, point = point, relativeVelocity = relativeVelocity, separation = separation,
         });
     }
 
     private static void DetectTriggers()
     {
-        for (int i = 0; i < Proxies.Count; i++)
+        for (int i = 0; i < proxies.Count; i++)
         {
-            ColliderProxy p = Proxies[i];
+            ColliderProxy p = proxies[i];
             if (!p.IsParticipant) continue;
-            TriggerCandidates.Clear();
-            Grid.Query(p.shape.min, p.shape.max, TriggerCandidates);
-            for (int k = 0; k < TriggerCandidates.Count; k++)
+            triggerCandidates.Clear();
+            grid.Query(p.shape.min, p.shape.max, triggerCandidates);
+            for (int k = 0; k < triggerCandidates.Count; k++)
             {
-                ColliderProxy q = TriggerCandidates[k];
+                ColliderProxy q = triggerCandidates[k];
                 if (q == p) continue;
                 if (q.IsParticipant && q.order < p.order) continue;
                 if (!p.collider.isTrigger && !q.collider.isTrigger) continue;
@@ -495,16 +499,16 @@ internal static partial class PhysicsWorld
                 if (Ignored(p, q)) continue;
                 if (!ShapeGeometry.Overlaps(p.shape, q.shape)) continue;
                 long key = PairKey(p.id, q.id);
-                if (TriggerIndex.TryGetValue(key, out int index))
+                if (triggerIndex.TryGetValue(key, out int index))
                 {
-                    Pair existing = TriggerPairs[index];
-                    existing.seen = _stepIndex;
-                    TriggerPairs[index] = existing;
+                    Pair existing = triggerPairs[index];
+                    existing.seen = stepIndex;
+                    triggerPairs[index] = existing;
                 }
                 else
                 {
-                    TriggerIndex[key] = TriggerPairs.Count;
-                    TriggerPairs.Add(new Pair { a = p, b = q, key = key, seen = _stepIndex, isNew = true });
+                    triggerIndex[key] = triggerPairs.Count;
+                    triggerPairs.Add(new Pair { a = p, b = q, key = key, seen = stepIndex, isNew = true });
                 }
             }
         }
@@ -515,37 +519,37 @@ internal static partial class PhysicsWorld
 
     private static void BuildEvents()
     {
-        Events.Clear();
-        for (int i = 0; i < TriggerPairs.Count; i++)
+        events.Clear();
+        for (int i = 0; i < triggerPairs.Count; i++)
         {
-            Pair pair = TriggerPairs[i];
-            if (pair.seen == _stepIndex && pair.isNew) Events.Add(new ContactEvent { kind = EventKind.TriggerEnter, pair = pair });
+            Pair pair = triggerPairs[i];
+            if (pair.seen == stepIndex && pair.isNew) events.Add(new ContactEvent { kind = EventKind.TriggerEnter, pair = pair });
         }
-        for (int i = 0; i < TriggerPairs.Count; i++)
+        for (int i = 0; i < triggerPairs.Count; i++)
         {
-            Pair pair = TriggerPairs[i];
-            if (pair.seen == _stepIndex && !pair.isNew) Events.Add(new ContactEvent { kind = EventKind.TriggerStay, pair = pair });
+            Pair pair = triggerPairs[i];
+            if (pair.seen == stepIndex && !pair.isNew) events.Add(new ContactEvent { kind = EventKind.TriggerStay, pair = pair });
         }
         bool removed = false;
-        for (int i = 0; i < TriggerPairs.Count; i++)
+        for (int i = 0; i < triggerPairs.Count; i++)
         {
-            Pair pair = TriggerPairs[i];
-            if (pair.seen != _stepIndex)
+            Pair pair = triggerPairs[i];
+            if (pair.seen != stepIndex)
             {
-                Events.Add(new ContactEvent { kind = EventKind.TriggerExit, pair = pair });
+                events.Add(new ContactEvent { kind = EventKind.TriggerExit, pair = pair });
                 removed = true;
             }
         }
-        Compact(TriggerPairs, TriggerIndex, removed, false);
+        Compact(triggerPairs, triggerIndex, removed, false);
 
         removed = false;
-        for (int i = 0; i < CollisionPairs.Count; i++)
+        for (int i = 0; i < collisionPairs.Count; i++)
         {
-            Pair pair = CollisionPairs[i];
-            if (pair.seen == _stepIndex && pair.isNew) Events.Add(new ContactEvent { kind = EventKind.CollisionEnter, pair = pair });
-            else if (pair.seen != _stepIndex && !IsSleepingPair(pair)) removed = true;
+            Pair pair = collisionPairs[i];
+            if (pair.seen == stepIndex && pair.isNew) events.Add(new ContactEvent { kind = EventKind.CollisionEnter, pair = pair });
+            else if (pair.seen != stepIndex && !IsSleepingPair(pair)) removed = true;
         }
-        Compact(CollisionPairs, CollisionIndex, removed, true);
+        Compact(collisionPairs, collisionIndex, removed, true);
     }
 
     private static void Compact(List<Pair> pairs, Dictionary<long, int> index, bool removed, bool keepSleeping)
@@ -554,7 +558,7 @@ internal static partial class PhysicsWorld
         for (int i = 0; i < pairs.Count; i++)
         {
             Pair pair = pairs[i];
-            bool keep = pair.seen == _stepIndex || (keepSleeping && IsSleepingPair(pair));
+            bool keep = pair.seen == stepIndex || (keepSleeping && IsSleepingPair(pair));
             if (!keep) continue;
             pair.isNew = false;
             pairs[write++] = pair;
@@ -565,9 +569,9 @@ internal static partial class PhysicsWorld
 
     private static void DispatchEvents()
     {
-        for (int i = 0; i < Events.Count; i++)
+        for (int i = 0; i < events.Count; i++)
         {
-            ContactEvent e = Events[i];
+            ContactEvent e = events[i];
             ColliderProxy a = e.pair.a, b = e.pair.b;
             // A callback earlier in this pass may have disabled, deactivated or destroyed one side: that ends it silently.
             if (!a.registered || !b.registered) continue;
@@ -583,7 +587,7 @@ internal static partial class PhysicsWorld
             if (!a.registered || !b.registered) continue;
             ContactMessages.SendTrigger(kind, b, a);
         }
-        Events.Clear();
+        events.Clear();
     }
 
     // ---------------------------------------------------------------- queries
@@ -629,8 +633,8 @@ internal static partial class PhysicsWorld
         }
     }
 
-    private static readonly List<RaycastHit> AllHits = new();
-    private static readonly Comparison<RaycastHit> ByDistance = (x, y) => x.distance.CompareTo(y.distance);
+    private static readonly List<RaycastHit> allHits = new();
+    private static readonly Comparison<RaycastHit> byDistance = (x, y) => x.distance.CompareTo(y.distance);
 
     internal static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, out RaycastHit hit)
     {
@@ -639,7 +643,7 @@ internal static partial class PhysicsWorld
         if (d.sqrMagnitude == 0f || !(maxDistance >= 0f)) return false;
         if (Physics.autoSyncTransforms) SyncTransforms();
         ClosestVisitor visitor = new() { origin = origin, direction = d, best = maxDistance, mask = mask };
-        Grid.Raycast(origin, d, maxDistance, ref visitor);
+        grid.Raycast(origin, d, maxDistance, ref visitor);
         if (visitor.hit is null) return false;
         hit = new RaycastHit
         {
@@ -651,14 +655,14 @@ internal static partial class PhysicsWorld
     /// <summary>Every hit along the ray, nearest first, in a shared buffer valid until the next call.</summary>
     internal static List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask)
     {
-        AllHits.Clear();
+        allHits.Clear();
         Vector3 d = direction.normalized;
-        if (d.sqrMagnitude == 0f || !(maxDistance >= 0f)) return AllHits;
+        if (d.sqrMagnitude == 0f || !(maxDistance >= 0f)) return allHits;
         if (Physics.autoSyncTransforms) SyncTransforms();
-        AllVisitor visitor = new() { origin = origin, direction = d, maxDistance = maxDistance, mask = mask, results = AllHits };
-        Grid.Raycast(origin, d, maxDistance, ref visitor);
-        if (AllHits.Count > 1) AllHits.Sort(ByDistance);
-        return AllHits;
+        AllVisitor visitor = new() { origin = origin, direction = d, maxDistance = maxDistance, mask = mask, results = allHits };
+        grid.Raycast(origin, d, maxDistance, ref visitor);
+        if (allHits.Count > 1) allHits.Sort(byDistance);
+        return allHits;
     }
 
     internal static void OverlapSphere(Vector3 center, float radius, int mask, List<Collider> results)
@@ -666,7 +670,7 @@ internal static partial class PhysicsWorld
         if (Physics.autoSyncTransforms) SyncTransforms();
         WorldShape probe = WorldShape.Sphere(center, radius);
         List<ColliderProxy> found = new();
-        Grid.Query(probe.min, probe.max, found);
+        grid.Query(probe.min, probe.max, found);
         found.Sort((x, y) => x.order.CompareTo(y.order));
         foreach (ColliderProxy p in found)
         {
@@ -676,5 +680,5 @@ internal static partial class PhysicsWorld
     }
 
     /// <summary>Candidates near a box, for the character collider's moves.</summary>
-    internal static void QueryBox(Vector3 lo, Vector3 hi, List<ColliderProxy> results) => Grid.Query(lo, hi, results);
+    internal static void QueryBox(Vector3 lo, Vector3 hi, List<ColliderProxy> results) => grid.Query(lo, hi, results);
 }

@@ -21,8 +21,8 @@ public static class PointerPicking
         public bool active;
     }
 
-    private static readonly PointerState[] Pointers = new PointerState[MaxPointers];
-    private static readonly bool[] Seen = new bool[MaxPointers];
+    private static readonly PointerState[] pointers = new PointerState[MaxPointers];
+    private static readonly bool[] seen = new bool[MaxPointers];
 
     /// <summary>How far picking rays reach.</summary>
     public static float maxDistance { get; set; } = Mathf.Infinity;
@@ -31,7 +31,7 @@ public static class PointerPicking
 
     internal static void Reset()
     {
-        Array.Clear(Pointers);
+        Array.Clear(pointers);
         maxDistance = Mathf.Infinity;
         layerMask = Physics.DefaultRaycastLayers;
     }
@@ -40,8 +40,8 @@ public static class PointerPicking
     {
         for (int i = 0; i < MaxPointers; i++)
         {
-            if (ReferenceEquals(Pointers[i].pressed, c)) Pointers[i].pressed = null;
-            if (ReferenceEquals(Pointers[i].over, c)) Pointers[i].over = null;
+            if (ReferenceEquals(pointers[i].pressed, c)) pointers[i].pressed = null;
+            if (ReferenceEquals(pointers[i].over, c)) pointers[i].over = null;
         }
     }
 
@@ -49,14 +49,14 @@ public static class PointerPicking
     internal static void Dispatch()
     {
         Camera? cam = Camera.main;
-        Array.Clear(Seen);
+        Array.Clear(seen);
         int n = Input.touchCount;
         for (int i = 0; i < n; i++)
         {
             Touch t = Input.GetTouch(i);
             int id = t.fingerId;
             if ((uint)id >= MaxPointers) continue;
-            Seen[id] = true;
+            seen[id] = true;
             if (cam is null)
             {
                 Leave(id);
@@ -80,14 +80,14 @@ public static class PointerPicking
                     break;
             }
         }
-        if (Input.mousePresent && !Seen[0] && cam is not null)
+        if (Input.mousePresent && !seen[0] && cam is not null)
         {
-            Seen[0] = true;
+            seen[0] = true;
             Vector2 p = (Vector2)Input.mousePosition;
             Move(0, cam.ScreenPointToRay(p), UiSystem.Raycast(p, out _));
         }
         for (int id = 0; id < MaxPointers; id++)
-            if (!Seen[id] && Pointers[id].active) Leave(id);
+            if (!seen[id] && pointers[id].active) Leave(id);
     }
 
     private static Collider? Pick(Ray ray) =>
@@ -105,7 +105,7 @@ public static class PointerPicking
     public static void Press(int pointerId, Ray ray, bool consumedByUi)
     {
         if ((uint)pointerId >= MaxPointers) return;
-        ref PointerState s = ref Pointers[pointerId];
+        ref PointerState s = ref pointers[pointerId];
         s.active = true;
         s.consumed = consumedByUi;
         if (consumedByUi)
@@ -116,21 +116,21 @@ public static class PointerPicking
         }
         Collider? hit = Pick(ray);
         SetOver(pointerId, hit);
-        Pointers[pointerId].pressed = hit;
+        pointers[pointerId].pressed = hit;
         if (hit is not null) ContactMessages.SendPointer(hit.gameObject, ContactMessages.PointerCall.Pressed);
     }
 
     public static void Move(int pointerId, Ray ray, bool consumedByUi)
     {
         if ((uint)pointerId >= MaxPointers) return;
-        Pointers[pointerId].active = true;
-        SetOver(pointerId, consumedByUi || Pointers[pointerId].consumed ? null : Pick(ray));
+        pointers[pointerId].active = true;
+        SetOver(pointerId, consumedByUi || pointers[pointerId].consumed ? null : Pick(ray));
     }
 
     public static void Release(int pointerId, Ray ray, bool consumedByUi)
     {
         if ((uint)pointerId >= MaxPointers) return;
-        ref PointerState s = ref Pointers[pointerId];
+        ref PointerState s = ref pointers[pointerId];
         Collider? pressed = s.pressed;
         bool consumed = consumedByUi || s.consumed;
         s.pressed = null;
@@ -149,17 +149,17 @@ public static class PointerPicking
     public static void Leave(int pointerId)
     {
         if ((uint)pointerId >= MaxPointers) return;
-        Pointers[pointerId].pressed = null;
-        Pointers[pointerId].consumed = false;
-        Pointers[pointerId].active = false;
+        pointers[pointerId].pressed = null;
+        pointers[pointerId].consumed = false;
+        pointers[pointerId].active = false;
         SetOver(pointerId, null);
     }
 
     private static void SetOver(int pointerId, Collider? hit)
     {
-        Collider? previous = Pointers[pointerId].over;
+        Collider? previous = pointers[pointerId].over;
         if (ReferenceEquals(previous, hit)) return;
-        Pointers[pointerId].over = hit;
+        pointers[pointerId].over = hit;
         if (previous is not null && EngineObject.IsAlive(previous))
             ContactMessages.SendPointer(previous.gameObject, ContactMessages.PointerCall.Exited);
     }

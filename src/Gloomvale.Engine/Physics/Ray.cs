@@ -5,24 +5,24 @@ namespace Gloomvale.Engine;
 /// <summary>A half-line; the direction is kept normalised.</summary>
 public struct Ray
 {
-    private Vector3 _direction;
+    private Vector3 directionValue;
 
     public Ray(Vector3 origin, Vector3 direction)
     {
         this.origin = origin;
-        _direction = direction.normalized;
+        directionValue = direction.normalized;
     }
 
     public Vector3 origin;
 
     public Vector3 direction
     {
-        readonly get => _direction;
-        set => _direction = value.normalized;
+        readonly get => directionValue;
+        set => directionValue = value.normalized;
     }
 
-    public readonly Vector3 GetPoint(float distance) => origin + _direction * distance;
+    public readonly Vector3 GetPoint(float distance) => origin + directionValue * distance;
 
     public override readonly string ToString() =>
-        string.Format(CultureInfo.InvariantCulture, "Origin: {0}, Dir: {1}", origin, _direction);
+        string.Format(CultureInfo.InvariantCulture, "Origin: {0}, Dir: {1}", origin, directionValue);
 }

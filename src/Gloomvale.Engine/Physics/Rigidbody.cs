@@ -6,10 +6,10 @@ namespace Gloomvale.Engine;
 /// </summary>
 public class Rigidbody : Component
 {
-    private float _mass = 1f;
-    private bool _isKinematic;
-    private Vector3 _velocity;
-    private Vector3 _angularVelocity;
+    private float massValue = 1f;
+    private bool isKinematicValue;
+    private Vector3 velocityValue;
+    private Vector3 angularVelocityValue;
 
     [NonSerialized] internal bool registered;
     [NonSerialized] internal int order;
@@ -26,17 +26,17 @@ public class Rigidbody : Component
 
     public float mass
     {
-        get => _mass;
-        set => _mass = MathF.Max(value, 1e-7f);
+        get => massValue;
+        set => massValue = MathF.Max(value, 1e-7f);
     }
 
     public bool isKinematic
     {
-        get => _isKinematic;
+        get => isKinematicValue;
         set
         {
-            if (_isKinematic == value) return;
-            _isKinematic = value;
+            if (isKinematicValue == value) return;
+            isKinematicValue = value;
             lastPosition = transform.position;
             WakeUp();
         }
@@ -52,20 +52,20 @@ public class Rigidbody : Component
 
     public Vector3 velocity
     {
-        get => _velocity;
+        get => velocityValue;
         set
         {
-            _velocity = value;
+            velocityValue = value;
             WakeUp();
         }
     }
 
     public Vector3 angularVelocity
     {
-        get => _angularVelocity;
+        get => angularVelocityValue;
         set
         {
-            _angularVelocity = value;
+            angularVelocityValue = value;
             WakeUp();
         }
     }
@@ -92,7 +92,7 @@ public class Rigidbody : Component
             float r = 0.5f;
             foreach (ColliderProxy p in proxies)
                 r = MathF.Max(r, (p.shape.max - p.shape.min).magnitude * 0.5f);
-            return 0.4f * _mass * r * r;
+            return 0.4f * massValue * r * r;
         }
     }
 
@@ -100,9 +100,9 @@ public class Rigidbody : Component
     {
         switch (mode)
         {
-            case ForceMode.Force: acceleration += force / _mass; break;
+            case ForceMode.Force: acceleration += force / massValue; break;
             case ForceMode.Acceleration: acceleration += force; break;
-            case ForceMode.Impulse: deltaVelocity += force / _mass; break;
+            case ForceMode.Impulse: deltaVelocity += force / massValue; break;
             default: deltaVelocity += force; break;
         }
         WakeUp();
@@ -141,8 +141,8 @@ public class Rigidbody : Component
     public void Sleep()
     {
         sleeping = true;
-        _velocity = Vector3.zero;
-        _angularVelocity = Vector3.zero;
+        velocityValue = Vector3.zero;
+        angularVelocityValue = Vector3.zero;
         ClearAccumulators();
     }
 
@@ -160,8 +160,8 @@ public class Rigidbody : Component
 
     internal void SetVelocityFromSimulation(Vector3 v, Vector3 w)
     {
-        _velocity = v;
-        _angularVelocity = w;
+        velocityValue = v;
+        angularVelocityValue = w;
     }
 
     internal override void EngineActivated()

@@ -17,23 +17,23 @@ internal sealed class SpatialHash
     private const int LargeCellCount = 512;
     private const int Bias = 1 << 20;
 
-    private readonly Dictionary<long, List<ColliderProxy>> _cells = new();
-    private readonly Stack<List<ColliderProxy>> _pool = new();
-    private readonly List<ColliderProxy> _large = new();
-    private int _stamp;
-    private bool _hasBounds;
-    private int _minX, _minY, _minZ, _maxX, _maxY, _maxZ;
+    private readonly Dictionary<long, List<ColliderProxy>> cells = new();
+    private readonly Stack<List<ColliderProxy>> pool = new();
+    private readonly List<ColliderProxy> large = new();
+    private int stamp;
+    private bool hasBounds;
+    private int minX, minY, minZ, maxX, maxY, maxZ;
 
     public void Clear()
     {
-        foreach (List<ColliderProxy> list in _cells.Values)
+        foreach (List<ColliderProxy> list in cells.Values)
         {
             list.Clear();
-            _pool.Push(list);
+            pool.Push(list);
         }
-        _cells.Clear();
-        _large.Clear();
-        _hasBounds = false;
+        cells.Clear();
+        large.Clear();
+        hasBounds = false;
     }
 
     private static int Cell(float v)
@@ -56,7 +56,7 @@ internal sealed class SpatialHash
         p.large = count > LargeCellCount;
         if (p.large)
         {
-            _large.Add(p);
+            large.Add(p);
             return;
         }
         for (int x = p.cx0; x <= p.cx1; x++)
@@ -64,10 +64,10 @@ internal sealed class SpatialHash
         for (int z = p.cz0; z <= p.cz1; z++)
         {
             long k = Key(x, y, z);
-            if (!_cells.TryGetValue(k, out List<ColliderProxy>? list))
+            if (!cells.TryGetValue(k, out List<ColliderProxy>? list))
             {
-                list = _pool.Count > 0 ? _pool.Pop() : new List<ColliderProxy>(4);
-                _cells.Add(k, list);
+                list = pool.Count > 0 ? pool.Pop() : new List<ColliderProxy>(4);
+                cells.Add(k, list);
             }
             list.Add(p);
         }
@@ -76,14 +76,14 @@ internal sealed class SpatialHash
 
     private void GrowBounds(int x0, int y0, int z0, int x1, int y1, int z1)
     {
-        if (!_hasBounds)
+        if (!hasBounds)
         {
-            _minX = x0; _minY = y0; _minZ = z0; _maxX = x1; _maxY = y1; _maxZ = z1;
-            _hasBounds = true;
+            minX = x0; minY = y0; minZ = z0; maxX = x1; maxY = y1; maxZ = z1;
+            hasBounds = true;
             return;
         }
-        _minX = Math.Min(_minX, x0); _minY = Math.Min(_minY, y0); _minZ = Math.Min(_minZ, z0);
-        _maxX = Math.Max(_maxX, x1); _maxY = Math.Max(_maxY, y1); _maxZ = Math.Max(_maxZ, z1);
+        minX = Math.Min(minX, x0); minY = Math.Min(minY, y0); minZ = Math.Min(minZ, z0);
+        maxX = Math.Max(maxX, x1); maxY = Math.Max(maxY, y1); maxZ = Math.Max(maxZ, z1);
     }
 
     public void Remove(ColliderProxy p)
@@ -92,7 +92,7 @@ internal sealed class SpatialHash
         p.inGrid = false;
         if (p.large)
         {
-            _large.Remove(p);
+            large.Remove(p);
             return;
         }
         for (int x = p.cx0; x <= p.cx1; x++)
@@ -100,12 +100,12 @@ internal sealed class SpatialHash
         for (int z = p.cz0; z <= p.cz1; z++)
         {
             long k = Key(x, y, z);
-            if (!_cells.TryGetValue(k, out List<ColliderProxy>? list)) continue;
+            if (!cells.TryGetValue(k, out List<ColliderProxy>? list)) continue;
             list.Remove(p);
             if (list.Count == 0)
             {
-                _cells.Remove(k);
-                _pool.Push(list);
+                cells.Remove(k);
+                pool.Push(list);
             }
         }
     }
@@ -127,25 +127,25 @@ internal sealed class SpatialHash
     /// <summary>Every proxy whose bounds meet the box, each once.</summary>
     public void Query(Vector3 lo, Vector3 hi, List<ColliderProxy> results)
     {
-        int stamp = ++_stamp;
-        foreach (ColliderProxy p in _large)
+        int stamp = ++this.stamp;
+        foreach (ColliderProxy p in large)
         {
             if (p.stamp == stamp) continue;
             p.stamp = stamp;
             if (AabbOverlap(p.shape, lo, hi)) results.Add(p);
         }
         int x0 = Cell(lo.x), y0 = Cell(lo.y), z0 = Cell(lo.z), x1 = Cell(hi.x), y1 = Cell(hi.y), z1 = Cell(hi.z);
-        if (_hasBounds)
+        if (hasBounds)
         {
-            x0 = Math.Max(x0, _minX); y0 = Math.Max(y0, _minY); z0 = Math.Max(z0, _minZ);
-            x1 = Math.Min(x1, _maxX); y1 = Math.Min(y1, _maxY); z1 = Math.Min(z1, _maxZ);
+            x0 = Math.Max(x0, minX); y0 = Math.Max(y0, minY); z0 = Math.Max(z0, minZ);
+            x1 = Math.Min(x1, maxX); y1 = Math.Min(y1, maxY); z1 = Math.Min(z1, maxZ);
         }
         else return;
         for (int x = x0; x <= x1; x++)
         for (int y = y0; y <= y1; y++)
         for (int z = z0; z <= z1; z++)
         {
-            if (!_cells.TryGetValue(Key(x, y, z), out List<ColliderProxy>? list)) continue;
+            if (!cells.TryGetValue(Key(x, y, z), out List<ColliderProxy>? list)) continue;
             foreach (ColliderProxy p in list)
             {
                 if (p.stamp == stamp) continue;
@@ -161,26 +161,26 @@ internal sealed class SpatialHash
     /// <summary>Walks the cells the ray crosses, nearest first, and stops once the next cell lies beyond the visitor's cut-off.</summary>
     public void Raycast<T>(Vector3 o, Vector3 d, float maxDistance, ref T visitor) where T : struct, IProxyRayVisitor
     {
-        int stamp = ++_stamp;
+        int stamp = ++this.stamp;
         float cutoff = maxDistance;
-        foreach (ColliderProxy p in _large)
+        foreach (ColliderProxy p in large)
         {
             if (p.stamp == stamp) continue;
             p.stamp = stamp;
             cutoff = MathF.Min(cutoff, visitor.Visit(p));
         }
-        if (!_hasBounds) return;
-        Vector3 wlo = new(_minX * CellSize, _minY * CellSize, _minZ * CellSize);
-        Vector3 whi = new((_maxX + 1) * CellSize, (_maxY + 1) * CellSize, (_maxZ + 1) * CellSize);
+        if (!hasBounds) return;
+        Vector3 wlo = new(minX * CellSize, minY * CellSize, minZ * CellSize);
+        Vector3 whi = new((maxX + 1) * CellSize, (maxY + 1) * CellSize, (maxZ + 1) * CellSize);
         if (!ShapeGeometry.RayAabb(o, d, wlo, whi, out float t0, out float t1)) return;
         t0 = MathF.Max(t0, 0f);
         t1 = MathF.Min(t1, maxDistance);
         if (t0 > t1 || t0 > cutoff) return;
 
         Vector3 start = o + d * t0;
-        int cx = Math.Clamp(Cell(start.x), _minX, _maxX);
-        int cy = Math.Clamp(Cell(start.y), _minY, _maxY);
-        int cz = Math.Clamp(Cell(start.z), _minZ, _maxZ);
+        int cx = Math.Clamp(Cell(start.x), minX, maxX);
+        int cy = Math.Clamp(Cell(start.y), minY, maxY);
+        int cz = Math.Clamp(Cell(start.z), minZ, maxZ);
         int sx = d.x > 0f ? 1 : d.x < 0f ? -1 : 0;
         int sy = d.y > 0f ? 1 : d.y < 0f ? -1 : 0;
         int sz = d.z > 0f ? 1 : d.z < 0f ? -1 : 0;
@@ -191,7 +191,7 @@ internal sealed class SpatialHash
 
         while (true)
         {
-            if (_cells.TryGetValue(Key(cx, cy, cz), out List<ColliderProxy>? list))
+            if (cells.TryGetValue(Key(cx, cy, cz), out List<ColliderProxy>? list))
             {
                 foreach (ColliderProxy p in list)
                 {
@@ -202,9 +202,9 @@ internal sealed class SpatialHash
             }
             float next = MathF.Min(nx, MathF.Min(ny, nz));
             if (next > t1 || next > cutoff) return;
-            if (nx <= ny && nx <= nz) { cx += sx; nx += dx; if (cx < _minX || cx > _maxX) return; }
-            else if (ny <= nz) { cy += sy; ny += dy; if (cy < _minY || cy > _maxY) return; }
-            else { cz += sz; nz += dz; if (cz < _minZ || cz > _maxZ) return; }
+            if (nx <= ny && nx <= nz) { cx += sx; nx += dx; if (cx < minX || cx > maxX) return; }
+            else if (ny <= nz) { cy += sy; ny += dy; if (cy < minY || cy > maxY) return; }
+            else { cz += sz; nz += dz; if (cz < minZ || cz > maxZ) return; }
         }
     }
 

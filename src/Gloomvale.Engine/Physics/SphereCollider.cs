@@ -2,24 +2,24 @@ namespace Gloomvale.Engine;
 
 public class SphereCollider : Collider
 {
-    private Vector3 _center = Vector3.zero;
-    private float _radius = 0.5f;
+    private Vector3 centerValue = Vector3.zero;
+    private float radiusValue = 0.5f;
 
     public Vector3 center
     {
-        get => _center;
-        set { _center = value; OnShapeChanged(); }
+        get => centerValue;
+        set { centerValue = value; OnShapeChanged(); }
     }
 
     public float radius
     {
-        get => _radius;
-        set { _radius = value; OnShapeChanged(); }
+        get => radiusValue;
+        set { radiusValue = value; OnShapeChanged(); }
     }
 
     internal override WorldShape ComputeWorldShape()
     {
         Transform t = transform;
-        return WorldShape.Sphere(t.TransformPoint(_center), _radius * MaxAbs(t.lossyScale));
+        return WorldShape.Sphere(t.TransformPoint(centerValue), radiusValue * MaxAbs(t.lossyScale));
     }
 }

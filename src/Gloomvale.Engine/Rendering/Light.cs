@@ -12,6 +12,12 @@ public sealed class Light : Behaviour
     public float spotAngle { get; set; } = 30f;
     public int cullingMask { get; set; } = -1;
 
+    /// <summary>
+    /// Whether walls stop this light. Spot lights are stopped by everything drawn; point lights by the static
+    /// level geometry (their shadows are kept until the light or that geometry changes).
+    /// </summary>
+    public LightShadows shadows { get; set; } = LightShadows.Hard;
+
     internal override void EngineActivated()
     {
         base.EngineActivated();

@@ -69,6 +69,21 @@ public sealed class Material : EngineObject
         set => SetTextureScale(MainTexProperty, value);
     }
 
+    /// <summary>
+    /// The texture property that is drawn, with its own offset and scale: "_MainTex" when it holds a texture, else
+    /// the first other texture property given one (a "_BaseColorMap", say), else "_MainTex".
+    /// </summary>
+    public string drawnTextureProperty
+    {
+        get
+        {
+            if (textures.TryGetValue(MainTexProperty, out Texture? main) && main is not null) return MainTexProperty;
+            foreach (KeyValuePair<string, Texture?> p in textures)
+                if (p.Value is not null) return p.Key;
+            return MainTexProperty;
+        }
+    }
+
     /// <summary>The "_Alpha" fade, 1 when never set.</summary>
     public float alpha => floats.TryGetValue(AlphaProperty, out float a) ? a : 1f;
 

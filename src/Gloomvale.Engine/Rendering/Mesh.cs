@@ -45,15 +45,15 @@ public sealed class Mesh : EngineObject
         bounds = new Bounds((min + max) * 0.5f, max - min);
     }
 
-    private static readonly Dictionary<PrimitiveType, Mesh> Shared = [];
+    private static readonly Dictionary<PrimitiveType, Mesh> shared = [];
 
     /// <summary>The shared mesh of a primitive kind.</summary>
     public static Mesh GetPrimitive(PrimitiveType type)
     {
-        if (!Shared.TryGetValue(type, out Mesh? m))
+        if (!shared.TryGetValue(type, out Mesh? m))
         {
             m = new Mesh(type);
-            Shared[type] = m;
+            shared[type] = m;
         }
         return m;
     }

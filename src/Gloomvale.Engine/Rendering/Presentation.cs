@@ -16,7 +16,6 @@ public static class Presentation
         s.UiDispatch += UiSystem.Dispatch;
         s.RenderPass += RenderWorld.RenderPass;
         s.AudioUpdate += AdvanceMedia;
-        s.ResetState += Reset;
     }
 
     private static void AdvanceMedia(float dt)

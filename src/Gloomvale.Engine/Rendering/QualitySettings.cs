@@ -3,16 +3,16 @@ namespace Gloomvale.Engine;
 /// <summary>Quality values. Levels 0 to 3; setting a level changes no other value (the game applies its own choices).</summary>
 public static class QualitySettings
 {
-    private static readonly string[] LevelNames = ["Low", "Medium", "High", "Ultra"];
+    private static readonly string[] levelNames = ["Low", "Medium", "High", "Ultra"];
     private static int level = 2;
 
-    public static string[] names => (string[])LevelNames.Clone();
+    public static string[] names => (string[])levelNames.Clone();
 
     public static int GetQualityLevel() => level;
 
     public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
     {
-        level = Math.Clamp(index, 0, LevelNames.Length - 1);
+        level = Math.Clamp(index, 0, levelNames.Length - 1);
         QualityLevelChanged?.Invoke(level);
     }
 

@@ -8,13 +8,13 @@ namespace Gloomvale.Engine;
 /// </summary>
 public static class RenderSettings
 {
-    private static readonly ConditionalWeakTable<Scene, FogSettings> PerScene = new();
+    private static readonly ConditionalWeakTable<Scene, FogSettings> perScene = new();
     private static FogSettings fallback = new();
 
     public static FogSettings For(Scene? scene)
     {
         if (scene is null) return fallback;
-        return PerScene.GetValue(scene, static _ => new FogSettings());
+        return perScene.GetValue(scene, static _ => new FogSettings());
     }
 
     public static FogSettings Current => For(ActiveScene());
@@ -36,7 +36,7 @@ public static class RenderSettings
 
     internal static void Reset()
     {
-        PerScene.Clear();
+        perScene.Clear();
         fallback = new FogSettings();
     }
 }

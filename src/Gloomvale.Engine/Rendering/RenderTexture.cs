@@ -3,7 +3,7 @@ namespace Gloomvale.Engine;
 /// <summary>An off-screen target a camera can draw into (the render-scale path draws into one, then upscales).</summary>
 public sealed class RenderTexture : Texture
 {
-    private static readonly List<RenderTexture> Pool = [];
+    private static readonly List<RenderTexture> pool = [];
 
     public RenderTexture(int width, int height, int depth)
     {
@@ -27,12 +27,12 @@ public sealed class RenderTexture : Texture
     /// <summary>A texture of that size from the pool, or a new one.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depth = 0)
     {
-        for (int i = 0; i < Pool.Count; i++)
+        for (int i = 0; i < pool.Count; i++)
         {
-            RenderTexture t = Pool[i];
+            RenderTexture t = pool[i];
             if (t.width == width && t.height == height && t.depth == depth)
             {
-                Pool.RemoveAt(i);
+                pool.RemoveAt(i);
                 t.inPool = false;
                 return t;
             }
@@ -46,8 +46,8 @@ public sealed class RenderTexture : Texture
     {
         if (texture is null || texture.inPool) return;
         texture.inPool = true;
-        Pool.Add(texture);
+        pool.Add(texture);
     }
 
-    internal static void ResetPool() { Pool.Clear(); active = null; }
+    internal static void ResetPool() { pool.Clear(); active = null; }
 }

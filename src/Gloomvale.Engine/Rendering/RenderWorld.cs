@@ -22,6 +22,11 @@ public static class RenderWorld
     private static readonly List<IPostRenderHandler> postScratch = [];
     private static readonly List<IRenderImageHandler> effectScratch = [];
     private static RenderTexture? placeholderImage;
+    private static readonly RendererGrid grid = new();
+    private static readonly List<Renderer> visible = [];
+    private static Camera? visibleFor;
+    private static int visibleStamp = -1;
+    private static int passStamp;
 
     public static IReadOnlyList<Camera> Cameras => cameras;
     public static IReadOnlyList<Light> Lights => lights;
@@ -41,6 +46,33 @@ public static class RenderWorld
     internal static void Add<T>(List<T> list, T item) where T : class
     {
         if (!list.Contains(item)) list.Add(item);
+    }
+
+    internal static void RemoveRenderer(Renderer r)
+    {
+        renderers.Remove(r);
+        grid.Remove(r);
+    }
+
+    /// <summary>
+    /// The renderers this camera draws this frame (layer in its culling mask, bounds in its view), found once per
+    /// camera through a spatial grid. During the render pass this is the list its notices were raised for.
+    /// </summary>
+    public static IReadOnlyList<Renderer> VisibleRenderers(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (ReferenceEquals(visibleFor, camera) && visibleStamp == passStamp) return visible;
+        grid.Update(renderers);
+        Cull(camera);
+        return visible;
+    }
+
+    private static void Cull(Camera camera)
+    {
+        visible.Clear();
+        grid.Query(camera, visible);
+        visibleFor = camera;
+        visibleStamp = passStamp;
     }
 
     /// <summary>
@@ -64,6 +96,9 @@ public static class RenderWorld
         }
 
         for (int i = 0; i < renderers.Count; i++) renderers[i].isVisible = false;
+        passStamp++;
+        visibleFor = null;
+        grid.Update(renderers);
 
         IRenderBackend? backend = Backend;
         backend?.BeginFrame();
@@ -72,12 +107,13 @@ public static class RenderWorld
             Camera cam = drawOrder[ci];
             if (!cam || !cam.isActiveAndEnabled) continue;
             Camera.current = cam;
-            int seen = 0;
-            for (int ri = 0; ri < renderers.Count; ri++)
+            Cull(cam);
+            int seen = visible.Count;
+            for (int ri = 0; ri < visible.Count; ri++)
             {
-                Renderer r = renderers[ri];
-                if (!r || !r.isActiveAndEnabled || !cam.WouldDraw(r)) continue;
-                seen++;
+                Renderer r = visible[ri];
+                // An earlier notice may have switched this one off.
+                if (!r || !r.isActiveAndEnabled) continue;
                 r.isVisible = true;
                 noticeScratch.Clear();
                 r.gameObject.GetComponents(noticeScratch);
@@ -178,6 +214,9 @@ public static class RenderWorld
         lastFrame.Clear();
         drawOrder.Clear();
         placeholderImage = null;
+        grid.Clear();
+        visible.Clear();
+        visibleFor = null;
         Backend = null;
         Camera.ClearEvents();
     }

@@ -15,6 +15,14 @@ public abstract class Renderer : Behaviour
 
     [NonSerialized] internal int visibleFrame = -1;
 
+    // Culling state kept by the render pass: world bounds as of the pose version they were computed at.
+    [NonSerialized] internal Bounds cullBounds;
+    [NonSerialized] internal RendererGrid.Cell? gridCell;
+    [NonSerialized] internal int gridIndex;
+    [NonSerialized] private int cullPoseVersion = int.MinValue;
+    [NonSerialized] private Bounds cullLocal;
+    [NonSerialized] private MeshFilter? filterCache;
+
     public int materialCount => slots.Length;
 
     /// <summary>Emission fed to real-time global illumination; stored only (the backend draws the material's emission).</summary>
@@ -83,8 +91,34 @@ public abstract class Renderer : Behaviour
     /// <summary>Local bounds of what is drawn; a renderer with no mesh counts as a unit cube.</summary>
     protected virtual Bounds LocalBounds()
     {
-        MeshFilter? f = GetComponent<MeshFilter>();
+        MeshFilter? f = Filter();
         return f?.sharedMesh is { } m ? m.bounds : new Bounds(Vector3.zero, Vector3.one);
+    }
+
+    /// <summary>The object's mesh filter, looked up again only when it is gone.</summary>
+    internal MeshFilter? Filter()
+    {
+        if (filterCache is null || !IsAlive(filterCache)) filterCache = GetComponent<MeshFilter>();
+        return filterCache;
+    }
+
+    /// <summary>Brings <see cref="cullBounds"/> up to date; true when they changed.</summary>
+    internal bool RefreshCullBounds()
+    {
+        if (boundsOverride is { } fixedBox)
+        {
+            if (fixedBox == cullBounds && cullPoseVersion == int.MaxValue) return false;
+            cullBounds = fixedBox;
+            cullPoseVersion = int.MaxValue;
+            return true;
+        }
+        int pose = transform.version;
+        Bounds local = LocalBounds();
+        if (pose == cullPoseVersion && local == cullLocal) return false;
+        cullPoseVersion = pose;
+        cullLocal = local;
+        cullBounds = ComputeWorldBounds();
+        return true;
     }
 
     private Bounds ComputeWorldBounds()
@@ -134,13 +168,13 @@ public abstract class Renderer : Behaviour
     internal override void EngineDeactivated()
     {
         base.EngineDeactivated();
-        RenderWorld.renderers.Remove(this);
+        RenderWorld.RemoveRenderer(this);
         isVisible = false;
     }
 
     internal override void EngineDestroyed()
     {
         base.EngineDestroyed();
-        RenderWorld.renderers.Remove(this);
+        RenderWorld.RemoveRenderer(this);
     }
 }

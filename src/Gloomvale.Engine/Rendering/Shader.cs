@@ -3,8 +3,8 @@ namespace Gloomvale.Engine;
 /// <summary>A named shader. The backend picks its drawing path by name; global keywords and LOD live here.</summary>
 public sealed class Shader : EngineObject
 {
-    private static readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Shader> byName = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> globalKeywords = new(StringComparer.Ordinal);
 
     private Shader(string shaderName) { name = shaderName; }
 
@@ -17,23 +17,23 @@ public sealed class Shader : EngineObject
     public static Shader Find(string shaderName)
     {
         ArgumentNullException.ThrowIfNull(shaderName);
-        if (!ByName.TryGetValue(shaderName, out Shader? s))
+        if (!byName.TryGetValue(shaderName, out Shader? s))
         {
             s = new Shader(shaderName);
-            ByName[shaderName] = s;
+            byName[shaderName] = s;
         }
         return s;
     }
 
     public static Shader Standard => Find("Standard");
 
-    public static void EnableKeyword(string keyword) => GlobalKeywords.Add(keyword);
-    public static void DisableKeyword(string keyword) => GlobalKeywords.Remove(keyword);
-    public static bool IsKeywordEnabled(string keyword) => GlobalKeywords.Contains(keyword);
+    public static void EnableKeyword(string keyword) => globalKeywords.Add(keyword);
+    public static void DisableKeyword(string keyword) => globalKeywords.Remove(keyword);
+    public static bool IsKeywordEnabled(string keyword) => globalKeywords.Contains(keyword);
 
     internal static void ResetGlobals()
     {
-        GlobalKeywords.Clear();
+        globalKeywords.Clear();
         globalMaximumLOD = int.MaxValue;
     }
 }

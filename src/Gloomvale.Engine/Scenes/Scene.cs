@@ -3,7 +3,7 @@ namespace Gloomvale.Engine;
 /// <summary>A loaded scene: a name, its catalog index and its root objects in order.</summary>
 public sealed class Scene
 {
-    internal static readonly Scene None = new(string.Empty, -1) { isLoaded = false };
+    internal static readonly Scene none = new(string.Empty, -1) { isLoaded = false };
 
     [NonSerialized] internal readonly List<SceneObject> roots = new();
     internal bool building;
@@ -24,7 +24,7 @@ public sealed class Scene
 
     public int rootCount => roots.Count;
 
-    public bool IsValid() => !ReferenceEquals(this, None);
+    public bool IsValid() => !ReferenceEquals(this, none);
 
     public SceneObject[] GetRootGameObjects() => roots.ToArray();
 

@@ -6,7 +6,7 @@ namespace Gloomvale.Engine;
 /// </summary>
 public static class SceneCatalog
 {
-    private static readonly object Gate = new();
+    private static readonly object gate = new();
     private static readonly List<string> names = new();
     private static readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
 
@@ -15,7 +15,7 @@ public static class SceneCatalog
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
-        lock (Gate)
+        lock (gate)
         {
             if (!builders.ContainsKey(name)) names.Add(name);
             builders[name] = build;
@@ -25,17 +25,17 @@ public static class SceneCatalog
     public static bool Contains(string name)
     {
         if (name is null) return false;
-        lock (Gate) return builders.ContainsKey(name);
+        lock (gate) return builders.ContainsKey(name);
     }
 
     public static IReadOnlyList<string> Names
     {
-        get { lock (Gate) return names.ToArray(); }
+        get { lock (gate) return names.ToArray(); }
     }
 
     public static void Unregister(string name)
     {
-        lock (Gate)
+        lock (gate)
         {
             if (builders.Remove(name)) names.Remove(name);
         }
@@ -43,7 +43,7 @@ public static class SceneCatalog
 
     internal static bool TryGet(string name, out Action<Scene> build, out int index)
     {
-        lock (Gate)
+        lock (gate)
         {
             index = names.IndexOf(name);
             if (builders.TryGetValue(name, out Action<Scene>? b))

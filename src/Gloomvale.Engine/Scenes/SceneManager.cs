@@ -42,7 +42,7 @@ public static class SceneManager
     {
         for (int i = 0; i < loaded.Count; i++)
             if (string.Equals(loaded[i].name, name, StringComparison.Ordinal)) return loaded[i];
-        return Scene.None;
+        return Scene.none;
     }
 
     public static Scene GetActiveScene() => active ?? EnsureDefaultScene();
@@ -55,7 +55,7 @@ public static class SceneManager
             return false;
         }
         if (ReferenceEquals(scene, active)) return true;
-        Scene previous = active ?? Scene.None;
+        Scene previous = active ?? Scene.none;
         active = scene;
         RaiseActiveChanged(previous, scene);
         return true;
@@ -198,7 +198,7 @@ public static class SceneManager
         scene.isLoaded = true;
         if (active is null || mode == LoadSceneMode.Single)
         {
-            Scene previous = active ?? Scene.None;
+            Scene previous = active ?? Scene.none;
             active = scene;
             RaiseActiveChanged(previous, scene);
         }
@@ -333,6 +333,7 @@ public static class SceneManager
         active = null;
         defaultScene = null;
         persistentScene = null;
+        searchOrder.Clear();
         searchDirty = true;
         sceneLoaded = null;
         sceneUnloaded = null;

@@ -12,7 +12,7 @@ namespace Gloomvale.Engine;
 public sealed class JsonFilePreferenceStore : KeyedPreferenceStore
 {
     private const int FormatVersion = 1;
-    private static readonly byte[] Utf8ByteOrderMark = [0xEF, 0xBB, 0xBF];
+    private static readonly byte[] utf8ByteOrderMark = [0xEF, 0xBB, 0xBF];
     private static int tempCounter;
 
     private readonly Func<DateTime> utcNow;
@@ -163,7 +163,7 @@ public sealed class JsonFilePreferenceStore : KeyedPreferenceStore
     {
         // The file is the user's to edit, and many editors start a UTF-8 file with a byte-order mark.
         ReadOnlyMemory<byte> json = bytes;
-        if (json.Span.StartsWith(Utf8ByteOrderMark)) json = json[Utf8ByteOrderMark.Length..];
+        if (json.Span.StartsWith(utf8ByteOrderMark)) json = json[utf8ByteOrderMark.Length..];
         using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions
         {
             AllowTrailingCommas = true,

@@ -8,7 +8,7 @@ public static class PlayerPrefs
 {
     public const string FileName = "preferences.json";
 
-    private static readonly object Gate = new();
+    private static readonly object gate = new();
     private static IPreferenceStore? store;
 
     /// <summary>The backing store; by default the JSON file in the user's config folder.</summary>
@@ -16,12 +16,12 @@ public static class PlayerPrefs
     {
         get
         {
-            lock (Gate) return store ??= new JsonFilePreferenceStore(DefaultPath);
+            lock (gate) return store ??= new JsonFilePreferenceStore(DefaultPath);
         }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            lock (Gate) store = value;
+            lock (gate) store = value;
         }
     }
 
@@ -54,13 +54,13 @@ public static class PlayerPrefs
     public static void Flush()
     {
         IPreferenceStore? current;
-        lock (Gate) current = store;
+        lock (gate) current = store;
         if (current is not null && current.HasUnsavedChanges) current.Save();
     }
 
     /// <summary>Forgets the store so the next use opens the default one again (tests, engine reset).</summary>
     internal static void ResetStore()
     {
-        lock (Gate) store = null;
+        lock (gate) store = null;
     }
 }

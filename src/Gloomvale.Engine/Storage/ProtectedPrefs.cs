@@ -18,10 +18,10 @@ public static class ProtectedPrefs
     private const int NonceSize = 12;
     private const int TagSize = 16;
 
-    private static readonly object Gate = new();
+    private static readonly object gate = new();
     private static IPreferenceStore? store;
     private static byte[]? key;
-    private static readonly HashSet<string> ReportedKeys = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> reportedKeys = new(StringComparer.Ordinal);
 
     /// <summary>Uses the files of the given folder (created when missing).</summary>
     public static void UseFolder(string folder, Func<DateTime>? utcNow = null)
@@ -30,22 +30,22 @@ public static class ProtectedPrefs
         Func<DateTime> clock = utcNow ?? (() => Time.UtcNow);
         byte[] loadedKey = LoadOrCreateKey(folder, clock);
         var fileStore = new JsonFilePreferenceStore(Path.Combine(folder, FileName), clock);
-        lock (Gate)
+        lock (gate)
         {
             store = fileStore;
             key = loadedKey;
-            ReportedKeys.Clear();
+            reportedKeys.Clear();
         }
     }
 
     /// <summary>Keeps everything in memory with a key that lives as long as the process (tests).</summary>
     public static void UseMemory()
     {
-        lock (Gate)
+        lock (gate)
         {
             store = new MemoryPreferenceStore();
             key = RandomNumberGenerator.GetBytes(KeySize);
-            ReportedKeys.Clear();
+            reportedKeys.Clear();
         }
     }
 
@@ -56,9 +56,9 @@ public static class ProtectedPrefs
         if (!s.TryGet(name, out PreferenceValue v) || !v.TryGetString(out string sealedText)) return defaultValue;
         string? plain = Open(k, name, sealedText);
         if (plain is not null) return plain;
-        lock (Gate)
+        lock (gate)
         {
-            if (ReportedKeys.Add(name)) Log.Warning($"Protected preference \"{name}\" could not be decrypted and is ignored.");
+            if (reportedKeys.Add(name)) Log.Warning($"Protected preference \"{name}\" could not be decrypted and is ignored.");
         }
         return defaultValue;
     }
@@ -82,23 +82,23 @@ public static class ProtectedPrefs
     public static void Flush()
     {
         IPreferenceStore? current;
-        lock (Gate) current = store;
+        lock (gate) current = store;
         if (current is not null && current.HasUnsavedChanges) current.Save();
     }
 
     internal static void ResetStore()
     {
-        lock (Gate)
+        lock (gate)
         {
             store = null;
             key = null;
-            ReportedKeys.Clear();
+            reportedKeys.Clear();
         }
     }
 
     private static (IPreferenceStore Store, byte[] Key) Current()
     {
-        lock (Gate)
+        lock (gate)
         {
             if (store is not null && key is not null) return (store, key);
         }
@@ -112,7 +112,7 @@ public static class ProtectedPrefs
             Log.Error($"Protected preferences are kept in memory only: {e.Message}");
             UseMemory();
         }
-        lock (Gate) return (store!, key!);
+        lock (gate) return (store!, key!);
     }
 
     private static byte[] Associated(string name) => Encoding.UTF8.GetBytes("gloomvale-protected:" + name);

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Gloomvale.Engine;
 
 /// <summary>
@@ -8,15 +6,7 @@ namespace Gloomvale.Engine;
 /// </summary>
 internal static class StorageHooks
 {
-    // Registration must happen before any host or quit can run, whatever the caller touches first.
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install()
-    {
-        Application.quitting += FlushAll;
-        HeadlessHost.ResetHooks.Add(ResetForHost);
-    }
+    internal static void Install() => Application.quitting += FlushAll;
 
     internal static void FlushAll()
     {
@@ -24,7 +14,7 @@ internal static class StorageHooks
         ProtectedPrefs.Flush();
     }
 
-    private static void ResetForHost()
+    internal static void Reset()
     {
         PlayerPrefs.Store = new MemoryPreferenceStore();
         ProtectedPrefs.UseMemory();

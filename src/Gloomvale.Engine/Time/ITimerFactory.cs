@@ -1,6 +1,6 @@
 namespace Gloomvale.Engine;
 
-/// <summary>Makes timers; the callback runs on a timer thread (or inside <see cref="VirtualClock.Advance"/>).</summary>
+/// <summary>Makes timers; the callback runs on a timer thread (or inside <see cref="VirtualClock.Advance(double)"/>).</summary>
 public interface ITimerFactory
 {
     /// <summary>Creates a stopped timer.</summary>

@@ -7,9 +7,7 @@ namespace Gloomvale.Engine;
 /// </summary>
 public static class MainThread
 {
-    private static readonly object Gate = new();
-    private static List<WorkItem> queue = new();
-    private static List<WorkItem> running = new();
+    private static readonly MainThreadQueue queue = new();
     private static volatile int mainThreadId = -1;
     private static MainThreadSynchronizationContext? context;
     private static SynchronizationContext? previous;
@@ -19,23 +17,13 @@ public static class MainThread
     internal static bool IsInstalled => mainThreadId != -1;
 
     /// <summary>Number of posted items not yet run.</summary>
-    public static int PendingCount
-    {
-        get { lock (Gate) return queue.Count; }
-    }
+    public static int PendingCount => queue.PendingCount;
 
     public static SynchronizationContext Context => context ??= new MainThreadSynchronizationContext();
 
-    public static void Post(Action action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        lock (Gate) queue.Add(new WorkItem(action, null, null));
-    }
+    public static void Post(Action action) => queue.Post(action);
 
-    internal static void Post(SendOrPostCallback callback, object? state)
-    {
-        lock (Gate) queue.Add(new WorkItem(null, callback, state));
-    }
+    internal static void Post(SendOrPostCallback callback, object? state) => queue.Post(callback, state);
 
     /// <summary>Makes the calling thread the main thread and installs the main-thread synchronisation context on it.</summary>
     public static void Install()
@@ -59,40 +47,7 @@ public static class MainThread
     }
 
     /// <summary>Runs everything posted before this call; work posted while running waits for the next pass.</summary>
-    internal static void RunPending()
-    {
-        List<WorkItem> batch;
-        lock (Gate)
-        {
-            if (queue.Count == 0) return;
-            batch = queue;
-            queue = running;
-            running = batch;
-        }
-        for (int i = 0; i < batch.Count; i++)
-        {
-            WorkItem w = batch[i];
-            try
-            {
-                if (w.Action is not null) w.Action();
-                else w.Callback!(w.State);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
-        batch.Clear();
-    }
+    internal static void RunPending() => queue.RunPending();
 
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            queue.Clear();
-            running.Clear();
-        }
-    }
-
-    private readonly record struct WorkItem(Action? Action, SendOrPostCallback? Callback, object? State);
+    internal static void Reset() => queue.Clear();
 }

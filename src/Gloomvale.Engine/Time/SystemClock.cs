@@ -11,5 +11,7 @@ public sealed class SystemClock : IClock
 
     public double RealSeconds => (Stopwatch.GetTimestamp() - origin) / (double)Stopwatch.Frequency;
 
+#pragma warning disable RS0030 // the one place the system's wall clock is read
     public DateTime UtcNow => DateTime.UtcNow;
+#pragma warning restore RS0030
 }

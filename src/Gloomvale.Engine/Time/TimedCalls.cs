@@ -126,6 +126,7 @@ internal static class TimedCalls
         entries.Clear();
         methods.Clear();
         dirty = false;
+        pass = 0;
     }
 
     private sealed class Entry

@@ -2,7 +2,7 @@ namespace Gloomvale.Engine;
 
 /// <summary>
 /// A clock that moves only when told to. Timers made by a <see cref="VirtualTimerFactory"/> on this clock
-/// fire inside <see cref="Advance"/>, in due order, each seeing the clock at its own due time.
+/// fire inside <see cref="Advance(double)"/>, in due order, each seeing the clock at its own due time.
 /// </summary>
 public sealed class VirtualClock : IClock
 {

@@ -41,12 +41,12 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Draws and hit-tests on its own: a root canvas, or a nested one that overrides sorting.</summary>
-    internal bool isSortRoot => overrideSorting || isRootCanvas;
+    internal bool IsSortRoot => overrideSorting || isRootCanvas;
 
     /// <summary>The graphics to draw this frame, back to front, with their effective colours and clip rectangles.</summary>
     public IReadOnlyList<Graphic> DrawList => drawList;
 
-    internal List<Graphic> drawListMutable => drawList;
+    internal List<Graphic> DrawListMutable => drawList;
 
     public RectTransform? rectTransform => transform as RectTransform;
 

@@ -6,20 +6,20 @@ namespace Gloomvale.Engine.UI;
 /// </summary>
 public class EventSystem : UIBehaviour
 {
-    private static readonly List<EventSystem> Enabled = [];
-    private static readonly EventSystem Fallback = new();
+    private static readonly List<EventSystem> enabledSystems = [];
+    private static readonly EventSystem fallback = new();
     private SceneObject? selected;
     private bool selecting;
 
     /// <summary>The active event system; never null (a built-in one stands in when no scene has one).</summary>
     public static EventSystem current
     {
-        get => Enabled.Count > 0 ? Enabled[^1] : Fallback;
+        get => enabledSystems.Count > 0 ? enabledSystems[^1] : fallback;
         set
         {
             if (value is null) return;
-            Enabled.Remove(value);
-            Enabled.Add(value);
+            enabledSystems.Remove(value);
+            enabledSystems.Add(value);
         }
     }
 
@@ -67,21 +67,21 @@ public class EventSystem : UIBehaviour
     internal override void EngineActivated()
     {
         base.EngineActivated();
-        Enabled.Remove(this);
-        Enabled.Add(this);
+        enabledSystems.Remove(this);
+        enabledSystems.Add(this);
     }
 
     internal override void EngineDeactivated()
     {
         base.EngineDeactivated();
-        Enabled.Remove(this);
+        enabledSystems.Remove(this);
     }
 
     internal static void ResetAll()
     {
-        Enabled.Clear();
-        Fallback.selected = null;
-        Fallback.selecting = false;
-        Fallback.pixelDragThreshold = 10;
+        enabledSystems.Clear();
+        fallback.selected = null;
+        fallback.selecting = false;
+        fallback.pixelDragThreshold = 10;
     }
 }

@@ -6,16 +6,16 @@ namespace Gloomvale.Engine.UI;
 /// </summary>
 public abstract class Graphic : UIBehaviour
 {
-    private static readonly Material DefaultMaterial = new(Shader.Find("UI/Default")) { name = "Default UI Material" };
+    private static readonly Material defaultMaterial = new(Shader.Find("UI/Default")) { name = "Default UI Material" };
 
     public Color color { get; set; } = Color.white;
     public bool raycastTarget { get; set; } = true;
     public Material? material { get; set; }
 
     /// <summary>The material drawn with: the own one, else the toolkit default.</summary>
-    public Material materialForRendering => material ?? DefaultMaterial;
+    public Material materialForRendering => material ?? defaultMaterial;
 
-    public static Material defaultGraphicMaterial => DefaultMaterial;
+    public static Material defaultGraphicMaterial => defaultMaterial;
 
     /// <summary>The canvas this graphic draws in, as of the last layout pass.</summary>
     public Canvas? canvas { get; internal set; }

@@ -9,7 +9,7 @@ namespace Gloomvale.Engine.UI;
 /// </summary>
 public static class RichText
 {
-    private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, Color> named = new(StringComparer.OrdinalIgnoreCase)
     {
         ["aqua"] = Hex(0x00FFFF), ["black"] = Hex(0x000000), ["blue"] = Hex(0x0000FF), ["brown"] = Hex(0xA52A2A),
         ["cyan"] = Hex(0x00FFFF), ["darkblue"] = Hex(0x0000A0), ["fuchsia"] = Hex(0xFF00FF), ["green"] = Hex(0x008000),
@@ -129,7 +129,7 @@ public static class RichText
                 {
                     if (!Color.TryParseHtml(value, out parsed)) return false;
                 }
-                else if (!Named.TryGetValue(value, out parsed)) return false;
+                else if (!named.TryGetValue(value, out parsed)) return false;
                 colors.Push(parsed);
                 color = parsed;
                 return true;

@@ -15,10 +15,10 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         Animation = 3,
     }
 
-    private static readonly List<Selectable> All = [];
+    private static readonly List<Selectable> all = [];
     private bool interactableValue = true;
 
-    public static IReadOnlyList<Selectable> allSelectablesArray => All;
+    public static IReadOnlyList<Selectable> allSelectablesArray => all;
 
     public bool interactable
     {
@@ -138,19 +138,19 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     internal override void EngineActivated()
     {
         base.EngineActivated();
-        if (!All.Contains(this)) All.Add(this);
+        if (!all.Contains(this)) all.Add(this);
         if (targetGraphic is null && GetComponent<Graphic>() is { } g) targetGraphic = g;
     }
 
     internal override void EngineDeactivated()
     {
         base.EngineDeactivated();
-        All.Remove(this);
+        all.Remove(this);
         isPointerDown = false;
         isPointerInside = false;
         hasSelection = false;
         if (targetGraphic is { } g && g) g.stateTint = Color.white;
     }
 
-    internal static void ResetAll() => All.Clear();
+    internal static void ResetAll() => all.Clear();
 }

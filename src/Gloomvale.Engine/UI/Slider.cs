@@ -56,8 +56,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => this.value = Mathf.Lerp(minV, maxV, value);
     }
 
-    private int axis => direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
-    private bool reverse => direction is Direction.RightToLeft or Direction.TopToBottom;
+    private int Axis => direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
+    private bool Reverse => direction is Direction.RightToLeft or Direction.TopToBottom;
 
     private void Set(float input, bool notify)
     {
@@ -73,18 +73,18 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     internal void UpdateVisuals()
     {
         float n = normalizedValue;
-        int a = axis;
+        int a = Axis;
         if (fillRect is { } f && f)
         {
             Vector2 min = Vector2.zero, max = Vector2.one;
-            if (reverse) min[a] = 1f - n; else max[a] = n;
+            if (Reverse) min[a] = 1f - n; else max[a] = n;
             if (f.anchorMin != min) f.anchorMin = min;
             if (f.anchorMax != max) f.anchorMax = max;
         }
         if (handleRect is { } h && h)
         {
             Vector2 min = Vector2.zero, max = Vector2.one;
-            min[a] = max[a] = reverse ? 1f - n : n;
+            min[a] = max[a] = Reverse ? 1f - n : n;
             if (h.anchorMin != min) h.anchorMin = min;
             if (h.anchorMax != max) h.anchorMax = max;
         }
@@ -98,10 +98,10 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (ClickRect() is not { } area) return;
         if (!UiSystem.ScreenToLocal(area, e.position, out Vector2 local)) return;
         Rect r = area.rect;
-        float size = r.size[axis];
+        float size = r.size[Axis];
         if (size <= 0f) return;
-        float n = Mathf.Clamp01((local[axis] - r.position[axis]) / size);
-        normalizedValue = reverse ? 1f - n : n;
+        float n = Mathf.Clamp01((local[Axis] - r.position[Axis]) / size);
+        normalizedValue = Reverse ? 1f - n : n;
     }
 
     public override void OnPointerDown(PointerEventData eventData)

@@ -106,13 +106,13 @@ public class Text : Graphic
         EnsureParsed();
         float w = horizontalOverflow == HorizontalWrapMode.Wrap ? widthForHeight : float.PositiveInfinity;
         // Layout asks every frame; measure again only when the text, its style or the width changed.
-        if (prefParse != parseVersion || prefMeasurer != TextMeasure.version || !(prefWidthFor == w || (float.IsPositiveInfinity(w) && float.IsPositiveInfinity(prefWidthFor))) ||
+        if (prefParse != parseVersion || prefMeasurer != TextMeasure.Version || !(prefWidthFor == w || (float.IsPositiveInfinity(w) && float.IsPositiveInfinity(prefWidthFor))) ||
             prefSpacing != lineSpacing || prefWrap != horizontalOverflow)
         {
             prefW = MeasureBlock(plain, runs, float.PositiveInfinity, out _);
             MeasureBlock(plain, runs, w, out prefH);
             prefParse = parseVersion;
-            prefMeasurer = TextMeasure.version;
+            prefMeasurer = TextMeasure.Version;
             prefWidthFor = w;
             prefSpacing = lineSpacing;
             prefWrap = horizontalOverflow;
@@ -134,11 +134,11 @@ public class Text : Graphic
     private void EnsureLayout(float width, float height)
     {
         EnsureParsed();
-        if (layoutKeyParse == parseVersion && layoutMeasurer == TextMeasure.version && layoutWidth == width &&
+        if (layoutKeyParse == parseVersion && layoutMeasurer == TextMeasure.Version && layoutWidth == width &&
             layoutHeight == height && layoutAlign == alignment && layoutWrap == horizontalOverflow &&
             layoutVWrap == verticalOverflow && layoutSpacing == lineSpacing) return;
         layoutKeyParse = parseVersion;
-        layoutMeasurer = TextMeasure.version;
+        layoutMeasurer = TextMeasure.Version;
         layoutWidth = width;
         layoutHeight = height;
         layoutAlign = alignment;

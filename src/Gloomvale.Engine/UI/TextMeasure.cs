@@ -11,11 +11,11 @@ public static class TextMeasure
         set
         {
             current = value ?? FixedWidthTextMeasurer.Instance;
-            version++;
+            Version++;
         }
     }
 
-    internal static int version { get; private set; }
+    internal static int Version { get; private set; }
 
     internal static void Reset() => Current = FixedWidthTextMeasurer.Instance;
 }

@@ -43,8 +43,8 @@ public static class UiSystem
             try
             {
                 if (c.isRootCanvas) LayoutCanvas(c);
-                if (c.isSortRoot) BuildDrawList(c);
-                else c.drawListMutable.Clear();
+                if (c.IsSortRoot) BuildDrawList(c);
+                else c.DrawListMutable.Clear();
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -172,7 +172,7 @@ public static class UiSystem
 
     private static void BuildDrawList(Canvas c)
     {
-        List<Graphic> list = c.drawListMutable;
+        List<Graphic> list = c.DrawListMutable;
         list.Clear();
         if (c.transform is not RectTransform root) return;
         InheritedGroups(root, out float alpha, out bool interactable, out bool blocks);
@@ -331,7 +331,7 @@ public static class UiSystem
             {
                 Canvas c = list[ci];
                 if ((c.renderMode == RenderMode.WorldSpace) != (pass == 1) || !c.isActiveAndEnabled) continue;
-                List<Graphic> dl = c.drawListMutable;
+                List<Graphic> dl = c.DrawListMutable;
                 for (int gi = dl.Count - 1; gi >= 0; gi--)
                 {
                     Graphic g = dl[gi];
@@ -361,7 +361,7 @@ public static class UiSystem
             {
                 Canvas c = list[ci];
                 if ((c.renderMode == RenderMode.WorldSpace) != (pass == 1) || !c.isActiveAndEnabled) continue;
-                List<Graphic> dl = c.drawListMutable;
+                List<Graphic> dl = c.DrawListMutable;
                 for (int gi = dl.Count - 1; gi >= 0; gi--)
                 {
                     Graphic g = dl[gi];

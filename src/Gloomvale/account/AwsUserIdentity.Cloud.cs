@@ -9,20 +9,20 @@ public partial class AwsUserIdentity : GameComponent
     private static Action? onProgressUpdate;
     private static Action? onLobbyStateChanged;
 
-    private CognitoIdentityCredentials? _credentials;
-    private CognitoIdentityCredentials? _anonCredentials;
-    private AmazonDynamoDBClient? _ddbClient;
-    private AmazonDynamoDBClient? _anonDdbClient;
-    private LambdaClient? _lambdaClient;
-    private LambdaClient? _anonLambdaClient;
-    private GraphQLClient? _graphQLClient;
+    private CognitoIdentityCredentials? credentialsBuilt;
+    private CognitoIdentityCredentials? anonCredentialsBuilt;
+    private AmazonDynamoDBClient? ddbClientBuilt;
+    private AmazonDynamoDBClient? anonDdbClientBuilt;
+    private LambdaClient? lambdaClientBuilt;
+    private LambdaClient? anonLambdaClientBuilt;
+    private GraphQLClient? graphQLClientBuilt;
 
     public string Email { get; set; } = string.Empty;
     public bool SigningIn { get; set; }
     public bool Ban { get; set; }
     internal string cachedPassword = string.Empty;
-    internal bool playingOffline;
-    public int allTimeBestScore;
+    /// <summary>The player chose offline play from the launch screen; sign-in failures then show no dialog.</summary>
+    public static bool PlayingOffline;
 
     /// <summary>(loggedIn, isAnonymous) at the end of sign-in and at sign-out.</summary>
     public static event Action<bool, bool>? OnLoginStateChangedEvent
@@ -62,49 +62,40 @@ public partial class AwsUserIdentity : GameComponent
 
     protected override void Awake()
     {
-        if (Instance is not null && !ReferenceEquals(Instance, this) && Instance.IsAlive())
-        {
-            Log.Info("Instance already exists, destroying object!");
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance.TryClaim(ref Instance, this, LogLevel.Info)) Destroy(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        SingleInstance.Release(ref Instance, this);
     }
 
     /// <summary>True while the signed-in credentials carry no login provider (guests too).</summary>
-    public bool IsAnonymous => _credentials is null || _credentials.LoginsCount == 0;
+    public bool IsAnonymous => credentialsBuilt is null || credentialsBuilt.LoginsCount == 0;
 
     public CognitoIdentityCredentials Credentials
-        => _credentials ??= CloudClients.IdentityCredentials(Constants.awsAuthIdentity.IdentityPool, Constants.awsAuthIdentity.Region);
+        => credentialsBuilt ??= CloudClients.IdentityCredentials(Constants.awsAuthIdentity.IdentityPool, Constants.awsAuthIdentity.Region);
 
     public CognitoIdentityCredentials AnonCredentials
-        => _anonCredentials ??= CloudClients.IdentityCredentials(Constants.awsAnonAuthIdentity.IdentityPool, Constants.awsAnonAuthIdentity.Region);
+        => anonCredentialsBuilt ??= CloudClients.IdentityCredentials(Constants.awsAnonAuthIdentity.IdentityPool, Constants.awsAnonAuthIdentity.Region);
 
     public AmazonDynamoDBClient AmazonDDBClient
-        => string.IsNullOrEmpty(identityId) || IsAnonymous ? AnonAmazonDDBClient : _ddbClient ??= CloudClients.DynamoDb(Credentials, Constants.awsAuthIdentity.Region);
+        => string.IsNullOrEmpty(identityId) || IsAnonymous ? AnonAmazonDDBClient : ddbClientBuilt ??= CloudClients.DynamoDb(Credentials, Constants.awsAuthIdentity.Region);
 
     public AmazonDynamoDBClient AnonAmazonDDBClient
-        => _anonDdbClient ??= CloudClients.DynamoDb(AnonCredentials, Constants.awsAnonAuthIdentity.Region);
+        => anonDdbClientBuilt ??= CloudClients.DynamoDb(AnonCredentials, Constants.awsAnonAuthIdentity.Region);
 
     public LambdaClient LambdaClient
-        => string.IsNullOrEmpty(identityId) || IsAnonymous ? AnonLambdaClient : _lambdaClient ??= CloudClients.Lambda(Credentials, Constants.ACCOUNT_REGION);
+        => string.IsNullOrEmpty(identityId) || IsAnonymous ? AnonLambdaClient : lambdaClientBuilt ??= CloudClients.Lambda(Credentials, Constants.ACCOUNT_REGION);
 
     public LambdaClient AnonLambdaClient
-        => _anonLambdaClient ??= CloudClients.Lambda(AnonCredentials, Constants.ACCOUNT_REGION);
+        => anonLambdaClientBuilt ??= CloudClients.Lambda(AnonCredentials, Constants.ACCOUNT_REGION);
 
     public GraphQLClient GraphQLClient
-        => _graphQLClient ??= new GraphQLClient(new Uri(CloudConfig.Current.GraphQLEndpoint), CloudConfig.Current.GraphQLApiKey);
+        => graphQLClientBuilt ??= new GraphQLClient(new Uri(CloudConfig.Current.GraphQLEndpoint), CloudConfig.Current.GraphQLApiKey);
 
     /// <summary>The login-provider name under which a user-pool id token is added.</summary>
     public static string CognitoIdpProviderName => "cognito-idp." + Constants.ACCOUNT_REGION + ".amazonaws.com/" + CloudConfig.Current.UserPoolId;
-
-    /// <summary>The launch screen's offline-play control.</summary>
-    public void PlayingOffline() => playingOffline = true;
 
     /// <summary>A banned account: no regions, no online menus, the LAN tab.</summary>
     public void BlockMultiplayer()

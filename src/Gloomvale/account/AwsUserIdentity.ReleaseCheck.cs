@@ -10,7 +10,7 @@ public partial class AwsUserIdentity
 {
     public const string HASH_CHECK_TABLE = "HashCheck";
 
-    private static readonly Regex ServerTimeInMessage = new(@"\((\d{8}T\d{6}Z) -", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
+    private static readonly Regex serverTimeInMessage = new(@"\((\d{8}T\d{6}Z) -", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
 
     /// <summary>Starts the fetch and returns at once.</summary>
     public void ValidateGame(string releaseId) => _ = ValidateGameAsync(releaseId);
@@ -148,7 +148,8 @@ public partial class AwsUserIdentity
     /// </summary>
     internal static bool CorrectClock(string message)
     {
-        DateTime now = DateTime.UtcNow;
+        // Measured against the machine's clock, which the SDK signs with.
+        DateTime now = SystemClock.Instance.UtcNow;
         int eq = message.LastIndexOf('=');
         TimeSpan correction;
         if (eq >= 0)
@@ -160,7 +161,7 @@ public partial class AwsUserIdentity
         }
         else
         {
-            Match m = ServerTimeInMessage.Match(message);
+            Match m = serverTimeInMessage.Match(message);
             if (!m.Success) return false;
             Log.Info("Expiration:" + m.Groups[1].Value);
             if (!TryParseTime(m.Groups[1].Value, out DateTime serverNow)) return false;
@@ -173,8 +174,8 @@ public partial class AwsUserIdentity
 
     private static bool TryParseTime(string text, out DateTime utc)
     {
-        const DateTimeStyles Styles = DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal;
-        if (DateTime.TryParseExact(text, "yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture, Styles, out utc)) return true;
-        return DateTime.TryParse(text, CultureInfo.InvariantCulture, Styles, out utc);
+        const DateTimeStyles styles = DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal;
+        if (DateTime.TryParseExact(text, "yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture, styles, out utc)) return true;
+        return DateTime.TryParse(text, CultureInfo.InvariantCulture, styles, out utc);
     }
 }

@@ -7,7 +7,7 @@ using Gloomvale.Engine;
 /// </summary>
 public static class RetryHelper
 {
-    private static readonly TimeSpan[] DelayPerAttemptInSeconds =
+    private static readonly TimeSpan[] delayPerAttemptInSeconds =
     [
         TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(8),
     ];
@@ -64,7 +64,7 @@ public static class RetryHelper
     public static TimeSpan IncreasingDelayInSeconds(int failedAttempts)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(failedAttempts);
-        return DelayPerAttemptInSeconds[failedAttempts % DelayPerAttemptInSeconds.Length];
+        return delayPerAttemptInSeconds[failedAttempts % delayPerAttemptInSeconds.Length];
     }
 
     /// <summary>A wait on the engine's timers: real time in the game, the virtual clock in tests.</summary>

@@ -47,7 +47,7 @@ public class ChatFilter : GameComponent
         "ìi", "íi", "îi", "ïi", "òo", "óo", "ôo", "õo", "öo", "šs", "ùu", "úu", "ûu", "üu", "ýy", "žz", "_ ",
     ];
 
-    private static ChatFilter? _globalReference;
+    private static ChatFilter? globalReference;
 
     public bool StaticAndPersistentFilter = true;
     public FilterMode filterMode = FilterMode.Asterisk;
@@ -99,12 +99,12 @@ public class ChatFilter : GameComponent
     }
 
     /// <summary>The global filter, or null before one is created.</summary>
-    public static ChatFilter? GlobalFilter => _globalReference;
+    public static ChatFilter? GlobalFilter => globalReference;
 
     /// <summary>Filters through the global filter.</summary>
     public static FilterResult Filter(string input)
     {
-        ChatFilter? filter = _globalReference;
+        ChatFilter? filter = globalReference;
         if (filter is null)
         {
             Log.Error("No ChatFilter has been created.");
@@ -119,13 +119,13 @@ public class ChatFilter : GameComponent
         InitializeBleepString();
         if (StaticAndPersistentFilter)
         {
-            if (_globalReference is not null && !ReferenceEquals(_globalReference, this))
+            if (globalReference is not null && !ReferenceEquals(globalReference, this))
             {
                 DestroyDuplicate();
                 Log.Warning("Static ChatFilter already exists, destroying new one.");
                 return false;
             }
-            _globalReference = this;
+            globalReference = this;
             KeepAcrossScenes();
         }
         GenerateTree();
@@ -135,11 +135,11 @@ public class ChatFilter : GameComponent
     /// <summary>Forgets the global filter (its object is gone).</summary>
     internal static void ClearGlobal(ChatFilter filter)
     {
-        if (ReferenceEquals(_globalReference, filter)) _globalReference = null;
+        if (ReferenceEquals(globalReference, filter)) globalReference = null;
     }
 
     /// <summary>Tests start from a world without a global filter.</summary>
-    internal static void ResetGlobalForTests() => _globalReference = null;
+    internal static void ResetGlobal() => globalReference = null;
 
     protected override void Awake() => Initialize();
 

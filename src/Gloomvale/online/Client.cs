@@ -109,12 +109,7 @@ public partial class Client : GameComponent, INetEventListener
     /// <summary>The instance rule and the transport, created and started at once. False when another instance exists.</summary>
     internal bool Register()
     {
-        if (instance is not null && !ReferenceEquals(instance, this))
-        {
-            Log.Info("Instance already exists, destroying object!");
-            return false;
-        }
-        instance = this;
+        if (!SingleInstance.TryClaim(ref instance, this, LogLevel.Info)) return false;
         string id = NewPlayerId();
         playerId = id;
         playerSessionId = id;
@@ -186,7 +181,7 @@ public partial class Client : GameComponent, INetEventListener
             }
         }
         NetClient?.Stop();
-        if (ReferenceEquals(instance, this)) instance = null;
+        SingleInstance.Release(ref instance, this);
     }
 
     /// <summary>Step 3 of the pump: delivers the pending transport events of the online client.</summary>
@@ -263,10 +258,10 @@ public partial class Client : GameComponent, INetEventListener
     }
 
     /// <summary>Connects to a game server with the online connection data (build version, key, history slot).</summary>
-    public void ConnectToServer(string gameSessionId, string IpAddress, int port)
+    public void ConnectToServer(string gameSessionId, string ipAddress, int port)
     {
         ICloudUi ui = CloudUi.Current;
-        if (!IsAcceptedServerAddress(IpAddress))
+        if (!IsAcceptedServerAddress(ipAddress))
         {
             ui.OnRoomFailure("Incorrect IP", "Local IP was provided. Use Local tab instead.");
             return;
@@ -284,16 +279,16 @@ public partial class Client : GameComponent, INetEventListener
         }
         try
         {
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Connect to server {0}:{1}", IpAddress, port));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Connect to server {0}:{1}", ipAddress, port));
             ui.HidePing();
             ui.SetCurrentGameSessionId(gameSessionId);
             serverPort = port;
-            serverIp = IpAddress;
+            serverIp = ipAddress;
             var data = new MessageWriter();
             WriteConnectionData(data);
             NetClient.Stop();
             NetClient.Start();
-            NetClient.Connect(new IPEndPoint(System.Net.IPAddress.Parse(IpAddress), port), data.AsSpan());
+            NetClient.Connect(new IPEndPoint(IPAddress.Parse(ipAddress), port), data.AsSpan());
         }
 #pragma warning disable CA1031 // a failed attempt is reported to the player
         catch (Exception e)
@@ -509,7 +504,7 @@ public partial class Client : GameComponent, INetEventListener
         string host = Variables.PRESENCE_MANAGER_DNS;
         if (string.IsNullOrEmpty(host)) return null;
         int port = CloudConfig.Current.PresencePort > 0 ? CloudConfig.Current.PresencePort : PresencePort;
-        if (System.Net.IPAddress.TryParse(host, out IPAddress? ip)) return new IPEndPoint(ip, port);
+        if (IPAddress.TryParse(host, out IPAddress? ip)) return new IPEndPoint(ip, port);
         try
         {
             return NetUtils.MakeEndPoint(host, port);

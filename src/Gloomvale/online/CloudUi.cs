@@ -63,13 +63,16 @@ public sealed class UIManagerCloudUi : ICloudUi
     public void ClearOnlineRooms() => UIManager.ClearOnlineRooms();
     public void SetActiveFilterButton(bool value) => UIManager.SetActiveFilterButton(value);
     public void OnConnectedAWS() => UIManager.OnConnectedAWS();
-    public void SetRandomSearch(bool value) => UIManager.randomSearch = value;
+    public void SetRandomSearch(bool value)
+    {
+        if (UIManager.Instance is { } ui) ui.randomSearch = value;
+    }
     public void CancelPlayOfflineInvokation() => UIManager.CancelPlayOfflineInvokation();
-    public void ShowPlayOffline(bool value) => UIManager.ShowLaunchScreenPlayOffline(value);
-    public void SetCurrentProcess(string text) => UIManager.SetLaunchScreenProcess(text);
-    public void HideCurrentProcess() => UIManager.HideLaunchScreenProcess();
+    public void ShowPlayOffline(bool value) => UIManager.Instance?.launchScreenUI?.ShowPlayOffline(value);
+    public void SetCurrentProcess(string text) => UIManager.Instance?.launchScreenUI?.SetCurrentProcess(text);
+    public void HideCurrentProcess() => UIManager.Instance?.launchScreenUI?.HideCurrentProcess();
     public void OnLaunchScreenMessage(string title, string description) => UIManager.OnLaunchScreenMessage(title, description);
-    public bool IsLaunchScreenShown => UIManager.IsLaunchScreenShown;
+    public bool IsLaunchScreenShown => UIManager.Instance?.launchScreenUI is { IsHidden: false };
     public void MoveToLocalTab() => UIManager.MoveToLocalTab();
     public void CheckServerSetting() => UIManager.CheckServerSetting();
     public void ShowInterstitial() => AdsManager.ShowInterstitial();

@@ -79,20 +79,14 @@ public class MyFirebase : GameComponent
 
     protected override void Awake()
     {
-        if (Instance is not null && !ReferenceEquals(Instance, this) && Instance.IsAlive())
-        {
-            Log.Info("Instance already exists, destroying object!");
-            Destroy(this);
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance.TryClaim(ref Instance, this, LogLevel.Info)) Destroy(this);
     }
 
     protected override void Start() => SetOnlineActive(false);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        SingleInstance.Release(ref Instance, this);
     }
 
     public bool IsOnlineAvailable => onlineTab is not null && onlineTab.activeSelf;
@@ -115,7 +109,7 @@ public class MyFirebase : GameComponent
         if (onlineTab is not null && onlineTab.activeSelf != value) onlineTab.SetActive(value);
     }
 
-    private static readonly (string Attribute, string Title)[] Fleets =
+    private static readonly (string Attribute, string Title)[] fleets =
     [
         ("fleet_us", "US"), ("fleet_sa1", "South America"), ("fleet_europe", "EU"), ("fleet_asia", "Asia"),
     ];
@@ -128,8 +122,8 @@ public class MyFirebase : GameComponent
     {
         ArgumentNullException.ThrowIfNull(record);
         IReadOnlyDictionary<string, IdentityItem> identities = Constants.REGION_IDENTITIES;
-        var items = new List<ServerItem>(Fleets.Length);
-        foreach ((string attribute, string title) in Fleets)
+        var items = new List<ServerItem>(fleets.Length);
+        foreach ((string attribute, string title) in fleets)
         {
             if (!record.TryGetValue(attribute, out AttributeValue? fleet) || fleet.M is not { } map)
                 throw new InvalidDataException("Release configuration: \"" + attribute + "\" is missing");

@@ -13,38 +13,38 @@ public static class ClientSendUnconnected
 {
     public const int NoChallenge = int.MaxValue;
 
-    internal static readonly MessageWriter Writer = new(256);
+    internal static readonly MessageWriter writer = new(256);
 
     /// <summary>Where the bytes go; the online client's transport unless a test or benchmark takes them.</summary>
-    internal static Action<ReadOnlySpan<byte>, IPEndPoint>? SendOverride;
+    internal static Action<ReadOnlySpan<byte>, IPEndPoint>? sendOverride;
 
     public static void PresenceHearBeat(IPEndPoint? endPoint, byte channelId, int challenge)
     {
         if (endPoint is null) return;
-        WriteHeartBeat(Writer, channelId, challenge, AwsUserIdentity.IdentityId, AwsUserIdentity.LobbyIdText, UIManager.GetFriendsCount());
+        WriteHeartBeat(writer, channelId, challenge, AwsUserIdentity.IdentityId, AwsUserIdentity.LobbyIdText, UIManager.GetFriendsCount());
         Send(endPoint);
     }
 
     public static void FriendsUpdate(IPEndPoint? endPoint, byte channelId, int challenge)
     {
         if (endPoint is null) return;
-        WriteHeader(Writer, UnconnectedMessage.friendsUpdate, channelId, challenge);
-        Writer.Put(UIManager.GetFriendsCount());
+        WriteHeader(writer, UnconnectedMessage.friendsUpdate, channelId, challenge);
+        writer.Put(UIManager.GetFriendsCount());
         Send(endPoint);
     }
 
     public static void LobbyUpdate(IPEndPoint? endPoint, byte channelId, int challenge)
     {
         if (endPoint is null) return;
-        WriteHeader(Writer, UnconnectedMessage.lobbyUpdate, channelId, challenge);
-        Writer.Put(AwsUserIdentity.LobbyIdText);
+        WriteHeader(writer, UnconnectedMessage.lobbyUpdate, channelId, challenge);
+        writer.Put(AwsUserIdentity.LobbyIdText);
         Send(endPoint);
     }
 
     public static void Quit(IPEndPoint? endPoint, byte channelId, int challenge)
     {
         if (endPoint is null) return;
-        WriteHeader(Writer, UnconnectedMessage.quit, channelId, challenge);
+        WriteHeader(writer, UnconnectedMessage.quit, channelId, challenge);
         Send(endPoint);
     }
 
@@ -68,14 +68,14 @@ public static class ClientSendUnconnected
 
     private static void Send(IPEndPoint endPoint)
     {
-        if (SendOverride is { } send)
+        if (sendOverride is { } send)
         {
-            send(Writer.AsSpan(), endPoint);
+            send(writer.AsSpan(), endPoint);
             return;
         }
         NetManager? net = Client.instance?.NetClient;
         if (net is null || !net.IsRunning) return;
-        net.SendUnconnectedMessage(Writer.AsSpan(), endPoint);
+        net.SendUnconnectedMessage(writer.AsSpan(), endPoint);
     }
 }
 

@@ -7,4 +7,7 @@ public partial class PerksInventory
 
     /// <summary>One entry per loadout slot, in slot order; null is an empty slot.</summary>
     public PerkValues?[] installedPerks = new PerkValues?[LoadoutSlots];
+
+    /// <summary>The player's perk progression: a perk id present here is one the player owns.</summary>
+    public Dictionary<string, PerkValues> perksData = new(StringComparer.Ordinal);
 }

@@ -12,8 +12,9 @@ public static class GameConfig
     public const string ConnectionKeyOption = "--connection-key";
     public const string ConnectionKeyVariable = "GLOOMVALE_CONNECTION_KEY";
 
-    private static readonly object Gate = new();
+    private static readonly object gate = new();
     private static string? connectionKey;
+    private static string? fromCommandLine;
 
     /// <summary>The shipped configuration file beside the program.</summary>
     public static string DefaultFilePath => Path.Combine(AppContext.BaseDirectory, "content", "config", "gloomvale.json");
@@ -23,15 +24,15 @@ public static class GameConfig
     {
         get
         {
-            lock (Gate)
+            lock (gate)
             {
-                if (connectionKey is null) Apply(Resolve(Environment.GetCommandLineArgs(), Environment.GetEnvironmentVariable, DefaultFilePath));
+                if (connectionKey is null) Apply(Resolve(fromCommandLine, Environment.GetEnvironmentVariable, DefaultFilePath));
                 return connectionKey!;
             }
         }
         set
         {
-            lock (Gate) Apply(value ?? string.Empty);
+            lock (gate) Apply(value ?? string.Empty);
         }
     }
 
@@ -39,7 +40,17 @@ public static class GameConfig
     public static void Load(IReadOnlyList<string> args, Func<string, string?> environment, string filePath)
     {
         string key = Resolve(args, environment, filePath);
-        lock (Gate) Apply(key);
+        lock (gate) Apply(key);
+    }
+
+    /// <summary>The program's parsed <c>--connection-key</c> value (null when not given); read before the environment and the file.</summary>
+    public static void UseCommandLine(string? key)
+    {
+        lock (gate)
+        {
+            fromCommandLine = key;
+            connectionKey = null;
+        }
     }
 
     // The room server reads the same value under its own name.
@@ -49,14 +60,22 @@ public static class GameConfig
         GameServer.Constants.PRIVATE_KEY = key;
     }
 
-    internal static void ResetForTests()
+    /// <summary>Forgets the resolved key, so the next read resolves it again.</summary>
+    internal static void Reset()
     {
-        lock (Gate) connectionKey = null;
+        lock (gate)
+        {
+            connectionKey = null;
+            fromCommandLine = null;
+            GameServer.Constants.PRIVATE_KEY = string.Empty;
+        }
     }
 
-    private static string Resolve(IReadOnlyList<string> args, Func<string, string?> environment, string filePath)
+    private static string Resolve(IReadOnlyList<string> args, Func<string, string?> environment, string filePath) =>
+        Resolve(FromArguments(args), environment, filePath);
+
+    private static string Resolve(string? fromArgs, Func<string, string?> environment, string filePath)
     {
-        string? fromArgs = FromArguments(args);
         if (!string.IsNullOrEmpty(fromArgs)) return fromArgs;
         string? fromEnvironment = environment(ConnectionKeyVariable);
         if (!string.IsNullOrEmpty(fromEnvironment)) return fromEnvironment;

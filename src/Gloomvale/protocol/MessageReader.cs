@@ -17,7 +17,7 @@ using Util;
 /// </summary>
 public sealed class MessageReader
 {
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+    private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     private byte[] data = [];
     private int start;
@@ -92,6 +92,7 @@ public sealed class MessageReader
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Has(int count) => count <= end - position;
 
+    // Error level by the game's contract, not a fault.
     private static void Fail(string line) => Log.Error(line);
 
     // Kept out of line so the getters' fast path stays small enough to inline.
@@ -197,7 +198,7 @@ public sealed class MessageReader
             Fail("Could not read value of type GetString!: " + NotEnoughData(count));
             return string.Empty;
         }
-        string value = Utf8.GetString(data, position, count);
+        string value = utf8.GetString(data, position, count);
         position += count;
         return value;
     }
@@ -215,7 +216,7 @@ public sealed class MessageReader
         position += 4;
         if (count <= 0) return true;
         if (!Has(count)) return false;
-        value = Utf8.GetString(data, position, count);
+        value = utf8.GetString(data, position, count);
         position += count;
         return true;
     }

@@ -22,7 +22,7 @@ public sealed class MessageWriter
 
     private const int DefaultCapacity = 64;
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+    private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     private byte[] data;
     private int position;
@@ -144,10 +144,10 @@ public sealed class MessageWriter
             Put(0);
             return;
         }
-        int count = Utf8.GetByteCount(value);
+        int count = utf8.GetByteCount(value);
         Span<byte> span = Reserve(4 + count);
         BinaryPrimitives.WriteInt32LittleEndian(span, count);
-        Utf8.GetBytes(value, span[4..]);
+        utf8.GetBytes(value, span[4..]);
     }
 
     public void Put(Vector2 value)

@@ -8,14 +8,7 @@ public partial class ThreadManager : GameComponent
 {
     protected override void Update() => Pump(Time.deltaTime);
 
-    /// <summary>Producers append here; also the queue's lock.</summary>
-    private static readonly List<Action> executeOnMainThread = new();
-
-    /// <summary>The batch being run this frame; main thread only.</summary>
-    private static readonly List<Action> executeCopiedOnMainThread = new();
-
-    /// <summary>A hint read without the lock; volatile so the frame loop never reads a stale cached value.</summary>
-    private static volatile bool actionToExecuteOnMainThread;
+    private static readonly MainThreadQueue queue = new(static e => Log.Error(e.ToString()));
 
     /// <summary>True until the online client has applied its first world snapshot.</summary>
     public static bool lerpLocked = true;
@@ -37,42 +30,15 @@ public partial class ThreadManager : GameComponent
     {
         if (action is null)
         {
+            // Error level by the game's contract, not a fault.
             Log.Error("No action to execute on main thread!");
             return;
         }
-        lock (executeOnMainThread)
-        {
-            executeOnMainThread.Add(action);
-            actionToExecuteOnMainThread = true;
-        }
+        queue.Post(action);
     }
 
     /// <summary>Runs the actions queued before this call, each in its own failure guard.</summary>
-    public static void UpdateMain()
-    {
-        if (!actionToExecuteOnMainThread) return;
-        executeCopiedOnMainThread.Clear();
-        lock (executeOnMainThread)
-        {
-            executeCopiedOnMainThread.AddRange(executeOnMainThread);
-            executeOnMainThread.Clear();
-            actionToExecuteOnMainThread = false;
-        }
-        for (int i = 0; i < executeCopiedOnMainThread.Count; i++)
-        {
-            try
-            {
-                executeCopiedOnMainThread[i]();
-            }
-#pragma warning disable CA1031 // one failing action must not stop the rest of the batch
-            catch (Exception e)
-#pragma warning restore CA1031
-            {
-                Log.Error(e.ToString());
-            }
-        }
-        executeCopiedOnMainThread.Clear();
-    }
+    public static void UpdateMain() => queue.RunPending();
 
     /// <summary>One frame of the pump, in its fixed order.</summary>
     public static void Pump(float deltaTime)
@@ -88,15 +54,10 @@ public partial class ThreadManager : GameComponent
         RoomServerPoll?.Invoke();
     }
 
-    /// <summary>Forgets every queued action and the interpolation state (tests start clean).</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets every queued action and the interpolation state (a world reset starts clean).</summary>
+    internal static void Reset()
     {
-        lock (executeOnMainThread)
-        {
-            executeOnMainThread.Clear();
-            actionToExecuteOnMainThread = false;
-        }
-        executeCopiedOnMainThread.Clear();
+        queue.Clear();
         lerpLocked = true;
         currentLerpTime = 0;
         OnlineClientPoll = GameliftClient.Client.PollInstance;

@@ -33,6 +33,7 @@ public sealed class Client
     public void Disconnect() => tcp.Disconnect();
 
     /// <summary>The connection itself: the read loop, the reassembly of messages and the sends.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The reassembly buffer is dropped with the connection in Disconnect.")]
     public sealed class TCP
     {
         private readonly object gate = new();
@@ -81,9 +82,7 @@ public sealed class Client
 
                 s?.BeginRead(buffer!, 0, dataBufferSize, ReceiveCallback, null);
             }
-#pragma warning disable CA1031 // a failing legacy connection is dropped
-            catch (Exception)
-#pragma warning restore CA1031
+            catch (Exception) // a failing legacy connection is dropped
             {
                 owner.Disconnect();
             }
@@ -107,9 +106,7 @@ public sealed class Client
                 var bytes = packet.ToArray();
                 s.BeginWrite(bytes, 0, bytes.Length, WriteDone, s);
             }
-#pragma warning disable CA1031 // a send that cannot start is dropped; the connection stays
-            catch (Exception e)
-#pragma warning restore CA1031
+            catch (Exception e) // a send that cannot start is dropped; the connection stays
             {
                 Log.Info("Error sending data to player " + id + " via TCP: " + e.Message);
             }
@@ -121,9 +118,7 @@ public sealed class Client
             {
                 ((NetworkStream)result.AsyncState!).EndWrite(result);
             }
-#pragma warning disable CA1031 // the next read or check notices a dead connection
-            catch (Exception)
-#pragma warning restore CA1031
+            catch (Exception) // the next read or check notices a dead connection
             {
             }
         }
@@ -170,9 +165,7 @@ public sealed class Client
 
                 BeginRead();
             }
-#pragma warning disable CA1031 // any failure on the way drops the connection
-            catch (Exception)
-#pragma warning restore CA1031
+            catch (Exception) // any failure on the way drops the connection
             {
                 owner.Disconnect();
             }
@@ -250,6 +243,7 @@ public sealed class Client
             }
 
             Server.Instance.connectedTcpClients.TryRemove(id, out _);
+            // Error level by the game's contract, not a fault.
             Log.Error("Disconnect(): Player removed: " + owner.Id);
             s.Close();
             return true;

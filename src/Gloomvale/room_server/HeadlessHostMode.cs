@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -75,20 +74,10 @@ public static class HeadlessHostMode
         }
 
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Hosting on {0}:{1}; stop with Ctrl+C or SIGTERM", Server.Instance.MyIP, port));
-        var frame = TimeSpan.FromSeconds(1.0 / FramesPerSecond);
-        long last = Stopwatch.GetTimestamp();
-        while (!stop.IsCancellationRequested)
-        {
-            long start = Stopwatch.GetTimestamp();
-            float dt = (float)Math.Clamp(Stopwatch.GetElapsedTime(last, start).TotalSeconds, 1e-4, 0.25);
-            last = start;
-            EngineLoop.RunFrame(dt);
-            var remaining = frame - Stopwatch.GetElapsedTime(start);
-            if (remaining > TimeSpan.Zero)
-            {
-                stop.WaitHandle.WaitOne(remaining);
-            }
-        }
+        HostLoop.RealTime().Run(
+            done: () => stop.IsCancellationRequested,
+            framesPerSecond: () => FramesPerSecond,
+            wait: left => !stop.WaitHandle.WaitOne(left));
 
         component.isRunning = false;
         EngineObject.DestroyImmediate(serverObject);

@@ -8,7 +8,7 @@ namespace GameServer;
 /// One match of the room server: its members, the monster slot, the reservations of items and sockets, the AI
 /// enemy's walk plans and traps, the escape lists, the end of the match and its summaries. The lobby is a room too.
 /// </summary>
-public abstract class Room
+public abstract partial class Room : IDisposable
 {
     /// <summary>The id of the lobby room.</summary>
     public const string LobbyId = "all";
@@ -186,9 +186,7 @@ public abstract class Room
                 ServerSendNetLib.ServerResponse((int)Constants.SERVER_RESPONSE.ROOM_FAILURE, "Failed to join the room", "room is full", "", peer);
             }
         }
-#pragma warning disable CA1031 // a failed join is answered like a full room, never a crash
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // a failed join is answered like a full room, never a crash
         {
             Log.Error(e.Message);
             if (joined)
@@ -258,6 +256,13 @@ public abstract class Room
 
     /// <summary>Stops the room's timers.</summary>
     public virtual void ClearRoom() => playerWinTimer.Close();
+
+    /// <summary>Closes the room's timers; a room owns nothing else that needs releasing.</summary>
+    public void Dispose()
+    {
+        ClearRoom();
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>Draws (or repeats) the AI enemy's walk plan for a room path and sends it to every member.</summary>
     public void CalculateAIDestination(int roomPathIndex, Vector2 xWalk, Vector2 zWalk, Vector3 ghostPos, TransportPeer? asking)

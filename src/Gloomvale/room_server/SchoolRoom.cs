@@ -179,6 +179,7 @@ public class SchoolRoom : Room
 
         playersOnSight[fromClient] = onSight;
         playersOnSightThroughDoor[fromClient] = onDoorSight;
+        // Error level by the game's contract, not a fault.
         Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnSightInfo: {0} ; {1}", fromClient, onSight));
     }
 
@@ -231,15 +232,7 @@ public class SchoolRoom : Room
 
     public void TokenRemoved(string token)
     {
-        foreach (var kv in unavailableItems)
-        {
-            if (kv.Value == token)
-            {
-                unavailableItems.TryRemove(kv.Key, out _);
-                break;
-            }
-        }
-
+        RemoveFromSocket(token);
         tokensSolved.Remove(token);
     }
 

@@ -54,9 +54,7 @@ public sealed partial class Server
         {
             listener.Stop();
         }
-#pragma warning disable CA1031 // a listener that cannot stop is logged; the stop goes on
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // a listener that cannot stop is logged; the stop goes on
         {
             Log.Error(e.ToString());
         }
@@ -70,9 +68,7 @@ public sealed partial class Server
         {
             accepted = listener.EndAcceptTcpClient(result);
         }
-#pragma warning disable CA1031 // a stopped listener ends its accept loop here
-        catch (Exception)
-#pragma warning restore CA1031
+        catch (Exception) // a stopped listener ends its accept loop here
         {
             return;
         }
@@ -84,9 +80,7 @@ public sealed partial class Server
                 listener.BeginAcceptTcpClient(TCPConnectCallback, listener);
             }
         }
-#pragma warning disable CA1031
         catch (Exception)
-#pragma warning restore CA1031
         {
         }
 
@@ -104,9 +98,7 @@ public sealed partial class Server
             {
                 client.tcp.Connect(accepted);
             }
-#pragma warning disable CA1031
             catch (Exception)
-#pragma warning restore CA1031
             {
                 client.Disconnect();
             }

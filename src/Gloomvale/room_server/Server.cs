@@ -22,9 +22,9 @@ public sealed partial class Server : INetEventListener
     /// <summary>Transport packets kept for reuse.</summary>
     public const int TransportPacketPoolSize = 16384;
 
-    private static readonly byte[] WrongBuildVersionData = [(byte)Constants.DISCONNECT_REASON.WRONG_BUILD_VERSION, 0, 0, 0];
+    private static readonly byte[] wrongBuildVersionData = [(byte)Constants.DISCONNECT_REASON.WRONG_BUILD_VERSION, 0, 0, 0];
 
-    private static readonly Lazy<Server> LazyInstance = new(() => new Server());
+    private static readonly Lazy<Server> lazyInstance = new(() => new Server());
 
     private readonly MessageReader receiveReader = new();
     private ITimerFactory? timerFactory;
@@ -34,7 +34,7 @@ public sealed partial class Server : INetEventListener
         packetHandlersNetLib = ServerHandleNetLib.CreateTable();
     }
 
-    public static Server Instance => LazyInstance.Value;
+    public static Server Instance => lazyInstance.Value;
 
     public int Port;
     public IPAddress MyIP = IPAddress.Any;
@@ -120,9 +120,7 @@ public sealed partial class Server : INetEventListener
 
             StartConnectionCheckTimer();
         }
-#pragma warning disable CA1031 // a failed start is reported to the player, never a crash
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // a failed start is reported to the player, never a crash
         {
             Log.Info(e.Message);
             StopLegacyListener();
@@ -160,6 +158,9 @@ public sealed partial class Server : INetEventListener
             SetLocalClientConnected(false);
         }
 
+        DropInboxes();
+        PeerLog.Reset();
+
         NetServer = null;
         ServerPeer = null;
         LocalClient.Client.HostLoopback = null;
@@ -178,8 +179,18 @@ public sealed partial class Server : INetEventListener
         }
     }
 
-    /// <summary>Delivers this frame's transport events; the network pump calls it.</summary>
-    public void Poll() => NetServer?.PollEvents();
+    /// <summary>Delivers this frame's transport events and handles this frame's share of each peer's messages; the network pump calls it.</summary>
+    public void Poll()
+    {
+        if (NetServer is null)
+        {
+            return;
+        }
+
+        NetServer.PollEvents();
+        DrainInboxes();
+        PeerLog.Flush();
+    }
 
     private static IPAddress FindLanAddress()
     {
@@ -192,9 +203,7 @@ public sealed partial class Server : INetEventListener
                 return local.Address;
             }
         }
-#pragma warning disable CA1031 // no route: the any-address serves
-        catch (Exception)
-#pragma warning restore CA1031
+        catch (Exception) // no route: the any-address serves
         {
         }
 
@@ -339,6 +348,8 @@ public sealed partial class Server : INetEventListener
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         var transportPeer = TransportPeer.Of(peer);
+        DrainAllOf(transportPeer);
+        PeerLog.Forget(transportPeer.Id);
         Log.Info("Disconnected: " + peer.Id.ToString(CultureInfo.InvariantCulture) + " ; " + EndPointText(peer));
         var player = transportPeer.Player;
         bool wasMonster = player.isGhost;
@@ -350,6 +361,7 @@ public sealed partial class Server : INetEventListener
         }
 
         room.clients.Remove(transportPeer.Id);
+        room.ReleaseHeldBy(transportPeer.Id);
         if (room.IsLobby)
         {
             return;
@@ -365,25 +377,21 @@ public sealed partial class Server : INetEventListener
     }
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
-    {
-        try
-        {
-            receiveReader.SetSource(reader);
-            Dispatch(TransportPeer.Of(peer), receiveReader, deliveryMethod);
-        }
-        finally
-        {
-            reader.Recycle();
-        }
-    }
+        => Enqueue(TransportPeer.Of(peer), reader, deliveryMethod);
 
     /// <summary>Runs the handler of the message's id; a message without a handler or one that fails is logged and dropped.</summary>
     public void Dispatch(TransportPeer sender, MessageReader reader, DeliveryMethod deliveryMethod)
     {
+        if (reader.AvailableBytes < 4)
+        {
+            PeerLog.Failure(sender, "id", "Message from " + sender.Id.ToString(CultureInfo.InvariantCulture) + " too short for an id; dropped");
+            return;
+        }
+
         int id = reader.GetInt();
         if (!packetHandlersNetLib.TryGetValue(id, out var handler))
         {
-            Log.Error("No server handler for message " + id.ToString(CultureInfo.InvariantCulture) + " from " + sender.Id.ToString(CultureInfo.InvariantCulture));
+            PeerLog.Failure(sender, "id", "No server handler for message " + id.ToString(CultureInfo.InvariantCulture) + " from " + sender.Id.ToString(CultureInfo.InvariantCulture));
             return;
         }
 
@@ -391,11 +399,9 @@ public sealed partial class Server : INetEventListener
         {
             handler(sender, reader, deliveryMethod);
         }
-#pragma warning disable CA1031 // bad input from one peer is dropped; every other room goes on
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // bad input from one peer is dropped; every other room goes on
         {
-            Log.Error("Server handler " + id.ToString(CultureInfo.InvariantCulture) + " failed: " + e.Message);
+            PeerLog.Failure(sender, "failed", "Server handler " + id.ToString(CultureInfo.InvariantCulture) + " from " + sender.Id.ToString(CultureInfo.InvariantCulture) + " failed: " + LogText.Escape(e.Message));
         }
     }
 
@@ -416,7 +422,7 @@ public sealed partial class Server : INetEventListener
         }
         else
         {
-            request.Reject(WrongBuildVersionData);
+            request.Reject(wrongBuildVersionData);
         }
     }
 
@@ -446,9 +452,7 @@ public sealed partial class Server : INetEventListener
         {
             voice.ClientDisconnected(peer);
         }
-#pragma warning disable CA1031 // the voice side's failure must not stop the leave
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // the voice side's failure must not stop the leave
         {
             Log.Error(e.ToString());
         }

@@ -1,14 +1,16 @@
 using LiteNetLib;
 using Gloomvale.Engine;
 
+using ClientMessages = LocalClient.ClientMessages;
+
 namespace GameServer;
 
 // Kills and quitting: a match-end check follows each. Late ones from a peer already back in the lobby are ignored.
 public static partial class ServerHandleNetLib
 {
-    public static bool KilledByAI(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool KilledByAI(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
-        var room = MatchRoomOf(fromClient);
+        var room = MatchRoomOf(fromClient, ClientPackets.killedByAI);
         if (room is null || !IsLivingSurvivor(room, fromClient.Id))
         {
             return true;
@@ -31,11 +33,11 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool KilledByPlayer(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool KilledByPlayer(TransportPeer fromClient, ClientMessages.KilledByPlayer message, DeliveryMethod deliveryMethod)
     {
-        int victimId = packet.GetInt();
-        var monsterPosition = packet.GetVector3();
-        var room = MatchRoomOf(fromClient);
+        int victimId = message.victimId;
+        var monsterPosition = message.enemyPosition;
+        var room = MatchRoomOf(fromClient, ClientPackets.killedByPlayer);
         if (room is null || !ReferenceEquals(room.ghostClient, fromClient) || !IsLivingSurvivor(room, victimId))
         {
             return true;
@@ -59,10 +61,10 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool ConfirmationKill(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool ConfirmationKill(TransportPeer fromClient, ClientMessages.Number message, DeliveryMethod deliveryMethod)
     {
-        int playerId = packet.GetInt();
-        var room = MatchRoomOf(fromClient);
+        int playerId = message.value;
+        var room = MatchRoomOf(fromClient, ClientPackets.confirmationKill);
         if (room is null || !room.survivorsAlive.Contains(playerId))
         {
             return true;
@@ -71,6 +73,7 @@ public static partial class ServerHandleNetLib
         var monster = room.ghostClient;
         if (monster is null)
         {
+            // Error level by the game's contract, not a fault.
             Log.Error("ConfirmationKill ERROR! ghostClient == null!");
             return true;
         }
@@ -89,9 +92,9 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool QuitGame(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool QuitGame(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
-        var room = MatchRoomOf(fromClient);
+        var room = MatchRoomOf(fromClient, ClientPackets.quitGame);
         if (room is null)
         {
             return true;
@@ -101,6 +104,7 @@ public static partial class ServerHandleNetLib
         room.SurvivorKilled(fromClient.Id);
         ServerSendNetLib.ClientDisconnectResponse(fromClient.Id, room.clients);
         room.clients.Remove(fromClient.Id);
+        room.ReleaseHeldBy(fromClient.Id);
         var player = fromClient.Player;
         bool wasMonster = player.isGhost;
         player.roomId = Room.LobbyId;

@@ -1,6 +1,8 @@
 using LiteNetLib;
 using Gloomvale.Engine;
 
+using ClientMessages = LocalClient.ClientMessages;
+
 namespace GameServer;
 
 // Listing, looking up, creating and joining rooms from the lobby.
@@ -9,28 +11,28 @@ public static partial class ServerHandleNetLib
     /// <summary>The largest count of already listed rooms a client may ask past.</summary>
     private const int MaxListedRooms = 100000;
 
-    public static bool WelcomeReceived(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool WelcomeReceived(TransportPeer fromClient, ClientMessages.WelcomeReceived message, DeliveryMethod deliveryMethod)
     {
         ServerSendNetLib.ListRoomsResponse(S.FindPublicRooms(Constants.ROOMS_TO_LOAD), fromClient);
         return true;
     }
 
-    public static bool ListRooms(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool ListRooms(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
         ServerSendNetLib.ListRoomsResponse(S.FindPublicRooms(Constants.ROOMS_TO_LOAD), fromClient);
         return true;
     }
 
-    public static bool LoadRooms(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool LoadRooms(TransportPeer fromClient, ClientMessages.Number message, DeliveryMethod deliveryMethod)
     {
-        int shown = Math.Clamp(packet.GetInt(), 0, MaxListedRooms);
+        int shown = Math.Clamp(message.value, 0, MaxListedRooms);
         ServerSendNetLib.ListRoomsResponse(S.FindPublicRooms(shown + Constants.ROOMS_TO_LOAD), fromClient);
         return true;
     }
 
-    public static bool PrivateRoomInfo(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool PrivateRoomInfo(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string tag = packet.GetString();
+        string tag = message.value;
         var room = S.FindByTag(tag);
         if (room is null)
         {
@@ -44,14 +46,14 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool JoinRoom(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool JoinRoom(TransportPeer fromClient, ClientMessages.JoinRoom message, DeliveryMethod deliveryMethod)
     {
-        if (!ReadRecordInLobby(fromClient, packet))
+        if (!ReadRecordInLobby(fromClient, message.player))
         {
             return true;
         }
 
-        string roomId = packet.GetString();
+        string roomId = message.roomIdOrTag;
         if (S.rooms.TryGetValue(roomId, out var room))
         {
             room.AddClient(fromClient);
@@ -64,14 +66,14 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool JoinRoomPrivate(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool JoinRoomPrivate(TransportPeer fromClient, ClientMessages.JoinRoom message, DeliveryMethod deliveryMethod)
     {
-        if (!ReadRecordInLobby(fromClient, packet))
+        if (!ReadRecordInLobby(fromClient, message.player))
         {
             return true;
         }
 
-        string tag = packet.GetString();
+        string tag = message.roomIdOrTag;
         var room = S.FindByTag(tag);
         if (room is null)
         {
@@ -85,20 +87,20 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool CreateRoom(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool CreateRoom(TransportPeer fromClient, ClientMessages.CreateRoom message, DeliveryMethod deliveryMethod)
     {
-        if (!ReadRecordInLobby(fromClient, packet))
+        if (!ReadRecordInLobby(fromClient, message.player))
         {
             return true;
         }
 
-        int maxPlayers = packet.GetInt();
-        int gameMode = packet.GetInt();
-        bool ghostAI = packet.GetBool();
-        bool walkieTalkieAvailable = packet.GetBool();
-        string roomName = packet.GetString();
-        bool isPrivate = packet.GetBool();
-        int level = packet.GetInt();
+        int maxPlayers = message.maxPlayers;
+        int gameMode = message.gameMode;
+        bool ghostAI = message.ghostAI;
+        bool walkieTalkieAvailable = message.walkieTalkieAvailable;
+        string roomName = message.roomName;
+        bool isPrivate = message.isPrivate;
+        int level = message.level;
         if (level is < 0 or > 2 || gameMode is < 0 or > 1)
         {
             Failure(fromClient, "Failed to create the room", "Unknown map or game mode");
@@ -136,23 +138,23 @@ public static partial class ServerHandleNetLib
     }
 
     // Joins and creates come only from the lobby; the record is stored before anything else is decided.
-    private static bool ReadRecordInLobby(TransportPeer fromClient, MessageReader packet)
+    private static bool ReadRecordInLobby(TransportPeer fromClient, ClientMessages.PlayerRecord record)
     {
         var player = fromClient.Player;
         var lobby = S.mainRoom;
         if (lobby is null || player.roomId != Room.LobbyId || !lobby.clients.ContainsKey(fromClient.Id))
         {
-            Log.Error("Join or create from " + fromClient.Id + ", who is not in the lobby, ignored");
+            PeerLog.Failure(fromClient, "join", "Join or create from " + fromClient.Id + ", who is not in the lobby, ignored");
             return false;
         }
 
-        player.identityId = packet.GetString();
-        player.score = packet.GetInt();
-        player.username = packet.GetString();
-        player.character = packet.GetInt();
-        player.hat = packet.GetString();
-        player.perks = packet.GetStringArray();
-        player.reserved = packet.GetBool();
+        player.identityId = record.identityId;
+        player.score = record.score;
+        player.username = record.username;
+        player.character = record.character;
+        player.hat = record.hat;
+        player.perks = record.perks;
+        player.reserved = record.reserved;
         return true;
     }
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using Gloomvale.Engine;
 using LiteNetLib;
 
+using ClientMessages = LocalClient.ClientMessages;
+
 namespace GameServer;
 
 /// <summary>
@@ -13,79 +15,137 @@ public static partial class ServerHandleNetLib
 {
     private static Server S => Server.Instance;
 
-    private static Dictionary<int, Server.PacketHandler> Handlers() => new()
+    /// <summary>
+    /// The one table: each line maps a client message id to its layout in <see cref="ClientMessages"/> (the decoder)
+    /// and its handler. A message shorter than its layout's fields is dropped before the handler runs: read on, its
+    /// missing fields would come out as defaults, and a default victim id 0, panel "" or statue position (0, 0, 0)
+    /// would act on the match.
+    /// </summary>
+    internal static Dictionary<int, Server.PacketHandler> CreateTable()
     {
-        [(int)ClientPackets.welcomeReceived] = WelcomeReceived,
-        [(int)ClientPackets.playerMovement] = PlayerMovement,
-        [(int)ClientPackets.sendText] = SendText,
-        [(int)ClientPackets.importantMessage] = ImportantMessage,
-        [(int)ClientPackets.playerMicOn] = PlayerMicOn,
-        [(int)ClientPackets.playerMicOff] = PlayerMicOff,
-        [(int)ClientPackets.crawlerMovement] = CrawlerMovement,
-        [(int)ClientPackets.friendlyGhostMovement] = FriendlyGhostMovement,
-        [(int)ClientPackets.itemInteract] = ItemInteract,
-        [(int)ClientPackets.itemOpenInside] = ItemOpenInside,
-        [(int)ClientPackets.itemOpenOutside] = ItemOpenOutside,
-        [(int)ClientPackets.itemClose] = ItemClose,
-        [(int)ClientPackets.makeItemAvailable] = MakeItemAvailable,
-        [(int)ClientPackets.interactRotateObject] = InteractRotateObject,
-        [(int)ClientPackets.objectPicked] = ObjectPicked,
-        [(int)ClientPackets.objectLost] = ObjectLost,
-        [(int)ClientPackets.objectThrown] = ObjectThrown,
-        [(int)ClientPackets.inspectObject] = InspectObject,
-        [(int)ClientPackets.cancelInspectingObject] = CancelInspectingObject,
-        [(int)ClientPackets.updateObjectPosition] = UpdateObjectPosition,
-        [(int)ClientPackets.inventoryObjectPicked] = InventoryObjectPicked,
-        [(int)ClientPackets.inventoryObjectDropped] = InventoryObjectDropped,
-        [(int)ClientPackets.inventoryObjectPlaced] = InventoryObjectPlaced,
-        [(int)ClientPackets.inventoryItemSelected] = InventoryItemSelected,
-        [(int)ClientPackets.inventoryItemDeselected] = InventoryItemDeselected,
-        [(int)ClientPackets.clientEnterCarArea] = ClientEnterCarArea,
-        [(int)ClientPackets.clientExitCarArea] = ClientExitCarArea,
-        [(int)ClientPackets.playerGetIntoCar] = PlayerGetIntoCar,
-        [(int)ClientPackets.playerGetOutCar] = PlayerGetOutCar,
-        [(int)ClientPackets.startPhoneRinging] = StartPhoneRinging,
-        [(int)ClientPackets.stopPhoneRinging] = StopPhoneRinging,
-        [(int)ClientPackets.executeTrap] = ExecuteTrap,
-        [(int)ClientPackets.removingBearTrap] = RemovingBearTrap,
-        [(int)ClientPackets.bearTrapRemoved] = BearTrapRemoved,
-        [(int)ClientPackets.bearTrapCancelled] = BearTrapCancelled,
-        [(int)ClientPackets.bearTrapCaptured] = BearTrapCaptured,
-        [(int)ClientPackets.aiSpawnBearTrap] = AISpawnBearTrap,
-        [(int)ClientPackets.playerSpawnBearTrap] = PlayerSpawnBearTrap,
-        [(int)ClientPackets.killedByAI] = KilledByAI,
-        [(int)ClientPackets.killedByPlayer] = KilledByPlayer,
-        [(int)ClientPackets.confirmationKill] = ConfirmationKill,
-        [(int)ClientPackets.quitGame] = QuitGame,
-        [(int)ClientPackets.calculateAIDest] = CalculateAIDest,
-        [(int)ClientPackets.calculateTrapDest] = CalculateTrapDest,
-        [(int)ClientPackets.aiChaseClient] = AIChaseClient,
-        [(int)ClientPackets.aiLostClient] = AILostClient,
-        [(int)ClientPackets.aiNewPosition] = AINewPosition,
-        [(int)ClientPackets.playerAlone] = PlayerAlone,
-        [(int)ClientPackets.chaseDestination] = ChaseDestination,
-        [(int)ClientPackets.objectiveUpdated] = ObjectiveUpdated,
-        [(int)ClientPackets.listRooms] = ListRooms,
-        [(int)ClientPackets.loadRooms] = LoadRooms,
-        [(int)ClientPackets.electricPanelFixed] = ElectricPanelFixed,
-        [(int)ClientPackets.itemPlaced] = ItemPlaced,
-        [(int)ClientPackets.moveStatue] = MoveStatue,
-        [(int)ClientPackets.onSightInfo] = OnSightInfo,
-        [(int)ClientPackets.flashlightOff] = FlashlightOff,
-        [(int)ClientPackets.flashlightOn] = FlashlightOn,
-        [(int)ClientPackets.fuseCombinationChanged] = FuseCombinationChanged,
-        [(int)ClientPackets.enterEscapeArea] = EnterEscapeArea,
-        [(int)ClientPackets.exitEscapeArea] = ExitEscapeArea,
-        [(int)ClientPackets.privateRoomInfo] = PrivateRoomInfo,
-        [(int)ClientPackets.joinRoom] = JoinRoom,
-        [(int)ClientPackets.joinRoomPrivate] = JoinRoomPrivate,
-        [(int)ClientPackets.createRoom] = CreateRoom,
-        [(int)ClientPackets.perkUsed] = PerkUsed,
-        [(int)ClientPackets.voiceReliable] = VoiceReliable,
-        [(int)ClientPackets.voiceUnreliable] = VoiceUnreliable,
-    };
+        var table = new Dictionary<int, Server.PacketHandler>();
+        On<ClientMessages.WelcomeReceived>(table, ClientPackets.welcomeReceived, WelcomeReceived);
+        On<ClientMessages.Movement>(table, ClientPackets.playerMovement, PlayerMovement);
+        On<ClientMessages.Text>(table, ClientPackets.sendText, SendText, textBound);
+        On<ClientMessages.Text>(table, ClientPackets.importantMessage, ImportantMessage, textBound);
+        On<NoFields>(table, ClientPackets.playerMicOn, PlayerMicOn);
+        On<NoFields>(table, ClientPackets.playerMicOff, PlayerMicOff);
+        On<ClientMessages.Movement>(table, ClientPackets.crawlerMovement, CrawlerMovement);
+        On<ClientMessages.Pose>(table, ClientPackets.friendlyGhostMovement, FriendlyGhostMovement);
+        On<ClientMessages.Text>(table, ClientPackets.itemInteract, ItemInteract);
+        On<ClientMessages.Text>(table, ClientPackets.itemOpenInside, ItemOpenInside);
+        On<ClientMessages.Text>(table, ClientPackets.itemOpenOutside, ItemOpenOutside);
+        On<ClientMessages.Text>(table, ClientPackets.itemClose, ItemClose);
+        On<ClientMessages.Text>(table, ClientPackets.makeItemAvailable, MakeItemAvailable);
+        On<ClientMessages.RotateObject>(table, ClientPackets.interactRotateObject, InteractRotateObject);
+        On<ClientMessages.Text>(table, ClientPackets.objectPicked, ObjectPicked);
+        On<ClientMessages.Text>(table, ClientPackets.objectLost, ObjectLost);
+        On<ClientMessages.Text>(table, ClientPackets.objectThrown, ObjectThrown);
+        On<ClientMessages.Text>(table, ClientPackets.inspectObject, InspectObject);
+        On<ClientMessages.Text>(table, ClientPackets.cancelInspectingObject, CancelInspectingObject);
+        On<ClientMessages.ObjectPosition>(table, ClientPackets.updateObjectPosition, UpdateObjectPosition);
+        On<ClientMessages.Text>(table, ClientPackets.inventoryObjectPicked, InventoryObjectPicked);
+        On<ClientMessages.Text>(table, ClientPackets.inventoryObjectDropped, InventoryObjectDropped);
+        On<ClientMessages.InventoryObjectPlaced>(table, ClientPackets.inventoryObjectPlaced, InventoryObjectPlaced);
+        On<ClientMessages.Text>(table, ClientPackets.inventoryItemSelected, InventoryItemSelected);
+        On<NoFields>(table, ClientPackets.inventoryItemDeselected, InventoryItemDeselected);
+        On<NoFields>(table, ClientPackets.clientEnterCarArea, ClientEnterCarArea);
+        On<NoFields>(table, ClientPackets.clientExitCarArea, ClientExitCarArea);
+        On<NoFields>(table, ClientPackets.playerGetIntoCar, PlayerGetIntoCar);
+        On<NoFields>(table, ClientPackets.playerGetOutCar, PlayerGetOutCar);
+        On<ClientMessages.Text>(table, ClientPackets.startPhoneRinging, StartPhoneRinging);
+        On<ClientMessages.Text>(table, ClientPackets.stopPhoneRinging, StopPhoneRinging);
+        On<ClientMessages.Text>(table, ClientPackets.executeTrap, ExecuteTrap);
+        On<ClientMessages.Text>(table, ClientPackets.removingBearTrap, RemovingBearTrap);
+        On<ClientMessages.Text>(table, ClientPackets.bearTrapRemoved, BearTrapRemoved);
+        On<NoFields>(table, ClientPackets.bearTrapCancelled, BearTrapCancelled);
+        On<ClientMessages.Text>(table, ClientPackets.bearTrapCaptured, BearTrapCaptured);
+        On<ClientMessages.Pose>(table, ClientPackets.aiSpawnBearTrap, AISpawnBearTrap);
+        On<ClientMessages.Pose>(table, ClientPackets.playerSpawnBearTrap, PlayerSpawnBearTrap);
+        On<NoFields>(table, ClientPackets.killedByAI, KilledByAI);
+        On<ClientMessages.KilledByPlayer>(table, ClientPackets.killedByPlayer, KilledByPlayer);
+        On<ClientMessages.Number>(table, ClientPackets.confirmationKill, ConfirmationKill);
+        On<NoFields>(table, ClientPackets.quitGame, QuitGame);
+        On<ClientMessages.CalculateAIDest>(table, ClientPackets.calculateAIDest, CalculateAIDest);
+        On<ClientMessages.TwoPositions>(table, ClientPackets.calculateTrapDest, CalculateTrapDest);
+        On<NoFields>(table, ClientPackets.aiChaseClient, AIChaseClient);
+        On<NoFields>(table, ClientPackets.aiLostClient, AILostClient);
+        On<ClientMessages.Position>(table, ClientPackets.aiNewPosition, AINewPosition);
+        On<ClientMessages.Flag>(table, ClientPackets.playerAlone, PlayerAlone);
+        On<ClientMessages.Position>(table, ClientPackets.chaseDestination, ChaseDestination);
+        On<ClientMessages.Text>(table, ClientPackets.objectiveUpdated, ObjectiveUpdated);
+        On<NoFields>(table, ClientPackets.listRooms, ListRooms);
+        On<ClientMessages.Number>(table, ClientPackets.loadRooms, LoadRooms);
+        On<ClientMessages.Text>(table, ClientPackets.electricPanelFixed, ElectricPanelFixed);
+        On<ClientMessages.Text>(table, ClientPackets.itemPlaced, ItemPlaced);
+        On<ClientMessages.TwoPositions>(table, ClientPackets.moveStatue, MoveStatue);
+        On<ClientMessages.SightInfo>(table, ClientPackets.onSightInfo, OnSightInfo);
+        On<ClientMessages.Flag>(table, ClientPackets.flashlightOff, FlashlightOff);
+        On<ClientMessages.Flag>(table, ClientPackets.flashlightOn, FlashlightOn);
+        On<ClientMessages.FuseCombination>(table, ClientPackets.fuseCombinationChanged, FuseCombinationChanged, playerNameBound);
+        On<NoFields>(table, ClientPackets.enterEscapeArea, EnterEscapeArea);
+        On<NoFields>(table, ClientPackets.exitEscapeArea, ExitEscapeArea);
+        On<ClientMessages.Text>(table, ClientPackets.privateRoomInfo, PrivateRoomInfo);
+        On<ClientMessages.JoinRoom>(table, ClientPackets.joinRoom, JoinRoom, joinBounds);
+        On<ClientMessages.JoinRoom>(table, ClientPackets.joinRoomPrivate, JoinRoomPrivate, joinBounds);
+        On<ClientMessages.CreateRoom>(table, ClientPackets.createRoom, CreateRoom, createBounds);
+        On<ClientMessages.PerkUsed>(table, ClientPackets.perkUsed, PerkUsed);
+        On<ClientMessages.Voice>(table, ClientPackets.voiceReliable, VoiceReliable);
+        On<ClientMessages.Voice>(table, ClientPackets.voiceUnreliable, VoiceUnreliable);
+        return table;
+    }
+
+    // Bounds of the strings from the wire, in UTF-8 bytes, far above anything the game sends: object, socket, perk
+    // names and tags; player and room names; chat lines and notices. The join and create records list theirs field
+    // by field (identity, user name, hat, perks, then the room id, tag or name).
+    internal const int NameBytes = 256;
+    internal const int PlayerNameBytes = 128;
+    internal const int TextBytes = 1024;
+    private static readonly int[] nameBound = [NameBytes];
+    private static readonly int[] textBound = [TextBytes];
+    private static readonly int[] playerNameBound = [PlayerNameBytes];
+    private static readonly int[] joinBounds = [NameBytes, PlayerNameBytes, NameBytes, NameBytes, NameBytes];
+    private static readonly int[] createBounds = [NameBytes, PlayerNameBytes, NameBytes, NameBytes, PlayerNameBytes];
+
+    private static void On<T>(Dictionary<int, Server.PacketHandler> table, ClientPackets id, Func<TransportPeer, T, DeliveryMethod, bool> handler,
+        int[]? stringBounds = null)
+        where T : struct, IMessageLayout<T>
+    {
+        int[] bounds = stringBounds ?? nameBound;
+        table[(int)id] = (fromClient, packet, deliveryMethod) =>
+        {
+            switch (MessageLayout.Check<T>(packet, bounds))
+            {
+                case FieldCheck.Short:
+                    PeerLog.Failure(fromClient, "short", string.Format(CultureInfo.InvariantCulture, "Message {0} from {1} is shorter than its fields; dropped", (int)id, fromClient.Id));
+                    return true;
+                case FieldCheck.TooLong:
+                    PeerLog.Failure(fromClient, "long", string.Format(CultureInfo.InvariantCulture, "Message {0} from {1} has a string over its bound; dropped", (int)id, fromClient.Id));
+                    return true;
+                default:
+                    return handler(fromClient, T.Read(packet), deliveryMethod);
+            }
+        };
+    }
 
     private static Room? RoomOf(TransportPeer sender) => S.RoomOf(sender);
+
+    // Nothing in the lobby or a waiting room is a map object: item, inspect, inventory and placement messages act only
+    // in a started match room of the sender, else they are dropped with one line.
+    private static Room? ItemRoomOf(TransportPeer sender, ClientPackets id)
+    {
+        var room = RoomOf(sender);
+        if (room is not null && !room.IsLobby && room.GameStarted && room.clients.ContainsKey(sender.Id))
+        {
+            return room;
+        }
+
+        NotInAMatch(sender, id);
+        return null;
+    }
+
+    private static void NotInAMatch(TransportPeer sender, ClientPackets id)
+        => PeerLog.Failure(sender, "outside", string.Format(CultureInfo.InvariantCulture, "Message {0} from {1}, who is not in a started match, dropped", (int)id, sender.Id));
 
     // A match room (not the lobby) in which the sender is a member.
     private static Room? MatchRoomOf(TransportPeer sender)
@@ -94,15 +154,27 @@ public static partial class ServerHandleNetLib
         return room is null || room.IsLobby || !room.clients.ContainsKey(sender.Id) ? null : room;
     }
 
+    // The same for kills and quits, which from the lobby are dropped with one line.
+    private static Room? MatchRoomOf(TransportPeer sender, ClientPackets id)
+    {
+        var room = MatchRoomOf(sender);
+        if (room is null)
+        {
+            NotInAMatch(sender, id);
+        }
+
+        return room;
+    }
+
     private static bool IsLivingSurvivor(Room room, int id) => room.clients.ContainsKey(id) && room.survivorsAlive.Contains(id);
 
-    public static bool PlayerMovement(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool PlayerMovement(TransportPeer fromClient, ClientMessages.Movement message, DeliveryMethod deliveryMethod)
     {
-        var position = packet.GetVector3();
-        var rotation = packet.GetQuaternion();
-        float vertical = packet.GetFloat();
-        float horizontal = packet.GetFloat();
-        float inputY = packet.GetFloat();
+        var position = message.position;
+        var rotation = message.rotation;
+        float vertical = message.vertical;
+        float horizontal = message.horizontal;
+        float inputY = message.inputY;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
@@ -112,13 +184,13 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool CrawlerMovement(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool CrawlerMovement(TransportPeer fromClient, ClientMessages.Movement message, DeliveryMethod deliveryMethod)
     {
-        var position = packet.GetVector3();
-        var rotation = packet.GetQuaternion();
-        float vertical = packet.GetFloat();
-        float horizontal = packet.GetFloat();
-        float inputY = packet.GetFloat();
+        var position = message.position;
+        var rotation = message.rotation;
+        float vertical = message.vertical;
+        float horizontal = message.horizontal;
+        float inputY = message.inputY;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
@@ -128,10 +200,10 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool FriendlyGhostMovement(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool FriendlyGhostMovement(TransportPeer fromClient, ClientMessages.Pose message, DeliveryMethod deliveryMethod)
     {
-        var position = packet.GetVector3();
-        var rotation = packet.GetQuaternion();
+        var position = message.position;
+        var rotation = message.rotation;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
@@ -141,9 +213,9 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool SendText(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool SendText(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string text = packet.GetString();
+        string text = message.value;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
@@ -153,9 +225,9 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool ImportantMessage(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool ImportantMessage(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string text = packet.GetString();
+        string text = message.value;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
@@ -165,9 +237,9 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool PlayerMicOn(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod) => Mic(fromClient, ServerPackets.playerMicOn);
+    public static bool PlayerMicOn(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod) => Mic(fromClient, ServerPackets.playerMicOn);
 
-    public static bool PlayerMicOff(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod) => Mic(fromClient, ServerPackets.playerMicOff);
+    public static bool PlayerMicOff(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod) => Mic(fromClient, ServerPackets.playerMicOff);
 
     private static bool Mic(TransportPeer fromClient, ServerPackets id)
     {
@@ -180,15 +252,15 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool ItemInteract(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod) => Interact(fromClient, packet, ServerPackets.itemInteract);
+    public static bool ItemInteract(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod) => Interact(fromClient, message, ServerPackets.itemInteract);
 
-    public static bool ItemOpenInside(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod) => Interact(fromClient, packet, ServerPackets.itemOpenInside);
+    public static bool ItemOpenInside(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod) => Interact(fromClient, message, ServerPackets.itemOpenInside);
 
-    public static bool ItemOpenOutside(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod) => Interact(fromClient, packet, ServerPackets.itemOpenOutside);
+    public static bool ItemOpenOutside(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod) => Interact(fromClient, message, ServerPackets.itemOpenOutside);
 
-    private static bool Interact(TransportPeer fromClient, MessageReader packet, ServerPackets id)
+    private static bool Interact(TransportPeer fromClient, ClientMessages.Text message, ServerPackets id)
     {
-        string name = packet.GetString();
+        string name = message.value;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
@@ -198,9 +270,9 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool ItemClose(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool ItemClose(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string name = packet.GetString();
+        string name = message.value;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
@@ -210,17 +282,22 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool MakeItemAvailable(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool MakeItemAvailable(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string name = packet.GetString();
-        RoomOf(fromClient)?.unavailableItems.TryRemove(name, out _);
+        string name = message.value;
+        var room = ItemRoomOf(fromClient, ClientPackets.makeItemAvailable);
+        if (room is not null && MayMakeAvailable(room, name, fromClient))
+        {
+            room.Release(name);
+        }
+
         return true;
     }
 
-    public static bool InteractRotateObject(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool InteractRotateObject(TransportPeer fromClient, ClientMessages.RotateObject message, DeliveryMethod deliveryMethod)
     {
-        string name = packet.GetString();
-        var rotation = packet.GetQuaternion();
+        string name = message.objectName;
+        var rotation = message.rotation;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
@@ -230,11 +307,11 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool ObjectPicked(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool ObjectPicked(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string name = packet.GetString();
-        var room = RoomOf(fromClient);
-        if (room is not null && room.unavailableItems.TryAdd(name, ""))
+        string name = message.value;
+        var room = ItemRoomOf(fromClient, ClientPackets.objectPicked);
+        if (room is not null && room.TryReserve(name, fromClient))
         {
             ServerSendNetLib.ObjectPicked(room.clients, fromClient.Id, name);
         }
@@ -242,37 +319,37 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool ObjectLost(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool ObjectLost(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string name = packet.GetString();
-        var room = RoomOf(fromClient);
-        if (room is not null)
+        string name = message.value;
+        var room = ItemRoomOf(fromClient, ClientPackets.objectLost);
+        if (room is not null && MayRelease(room, name, fromClient, nameof(ObjectLost)))
         {
-            room.unavailableItems.TryRemove(name, out _);
+            room.Release(name);
             ServerSendNetLib.ObjectLost(room.clients, fromClient.Id);
         }
 
         return true;
     }
 
-    public static bool ObjectThrown(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool ObjectThrown(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string name = packet.GetString();
-        var room = RoomOf(fromClient);
-        if (room is not null)
+        string name = message.value;
+        var room = ItemRoomOf(fromClient, ClientPackets.objectThrown);
+        if (room is not null && MayRelease(room, name, fromClient, nameof(ObjectThrown)))
         {
-            room.unavailableItems.TryRemove(name, out _);
+            room.Release(name);
             ServerSendNetLib.ObjectThrown(room.clients, fromClient.Id, name);
         }
 
         return true;
     }
 
-    public static bool InspectObject(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool InspectObject(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string name = packet.GetString();
-        var room = RoomOf(fromClient);
-        if (room is not null && room.unavailableItems.TryAdd(name, ""))
+        string name = message.value;
+        var room = ItemRoomOf(fromClient, ClientPackets.inspectObject);
+        if (room is not null && room.TryReserve(name, fromClient))
         {
             ServerSendNetLib.InspectObject(room.clients, fromClient.Id, name);
         }
@@ -280,37 +357,35 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool CancelInspectingObject(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool CancelInspectingObject(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string name = packet.GetString();
-        var room = RoomOf(fromClient);
-        if (room is not null)
+        string name = message.value;
+        var room = ItemRoomOf(fromClient, ClientPackets.cancelInspectingObject);
+        if (room is not null && MayRelease(room, name, fromClient, nameof(CancelInspectingObject)))
         {
-            room.unavailableItems.TryRemove(name, out _);
+            room.Release(name);
             ServerSendNetLib.CancelInspectingObject(room.clients, fromClient.Id, name);
         }
 
         return true;
     }
 
-    public static bool UpdateObjectPosition(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool UpdateObjectPosition(TransportPeer fromClient, ClientMessages.ObjectPosition message, DeliveryMethod deliveryMethod)
     {
-        string name = packet.GetString();
-        var position = packet.GetVector3();
-        var room = RoomOf(fromClient);
+        var room = ItemRoomOf(fromClient, ClientPackets.updateObjectPosition);
         if (room is not null)
         {
-            ServerSendNetLib.UpdateObjectPosition(name, position, room.clients);
+            ServerSendNetLib.UpdateObjectPosition(message.objectName, message.position, room.clients);
         }
 
         return true;
     }
 
-    public static bool InventoryObjectPicked(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool InventoryObjectPicked(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string name = packet.GetString();
-        var room = RoomOf(fromClient);
-        if (room is not null && room.unavailableItems.TryAdd(name, ""))
+        string name = message.value;
+        var room = ItemRoomOf(fromClient, ClientPackets.inventoryObjectPicked);
+        if (room is not null && room.TryReserve(name, fromClient))
         {
             room.ItemPicked(name);
             ServerSendNetLib.InventoryObjectPicked(room.clients, fromClient.Id, name);
@@ -319,38 +394,42 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool InventoryObjectDropped(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool InventoryObjectDropped(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string name = packet.GetString();
-        var room = RoomOf(fromClient);
-        if (room is not null)
+        string name = message.value;
+        var room = ItemRoomOf(fromClient, ClientPackets.inventoryObjectDropped);
+        if (room is not null && MayReleaseHeld(room, name, fromClient, nameof(InventoryObjectDropped)))
         {
-            room.unavailableItems.TryRemove(name, out _);
+            room.Release(name);
             ServerSendNetLib.InventoryObjectDropped(room.clients, fromClient.Id, name);
         }
 
         return true;
     }
 
-    public static bool InventoryObjectPlaced(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool InventoryObjectPlaced(TransportPeer fromClient, ClientMessages.InventoryObjectPlaced message, DeliveryMethod deliveryMethod)
     {
-        int childIndex = packet.GetInt();
-        string objectName = packet.GetString();
-        string socketName = packet.GetString();
-        bool keepItem = packet.GetBool();
-        var room = RoomOf(fromClient);
-        if (room is null)
+        int childIndex = message.childIndex;
+        string objectName = message.item;
+        string socketName = message.socket;
+        bool keepItem = message.keepItem;
+        var room = ItemRoomOf(fromClient, ClientPackets.inventoryObjectPlaced);
+        if (room is null || !MayReleaseHeld(room, objectName, fromClient, nameof(InventoryObjectPlaced)))
         {
             return true;
         }
 
-        var items = room.unavailableItems;
-        bool accepted = socketName.Length == 0 || (!IsInASocket(room, objectName) && items.TryAdd(socketName, objectName));
+        bool accepted = socketName.Length == 0 || (!room.IsInASocket(objectName) && room.TryPlaceInSocket(socketName, objectName, fromClient));
         if (accepted)
         {
-            if (!keepItem)
+            if (keepItem)
             {
-                items.TryRemove(objectName, out _);
+                // A kept key stays placed for every client, so it no longer goes with its placer.
+                room.KeepWithoutHolder(objectName);
+            }
+            else
+            {
+                room.Release(objectName);
             }
 
             room.ItemFixed(objectName, childIndex);
@@ -360,47 +439,37 @@ public static partial class ServerHandleNetLib
                 room.EarnXP_ItemFixed(objectName, fromClient);
             }
         }
-        else if (items.TryGetValue(socketName, out var occupant))
+        else if (room.unavailableItems.TryGetValue(socketName, out var occupant))
         {
             ServerSendNetLib.InventoryObjectPlaced(room.clients, fromClient.Id, occupant, socketName, childIndex, keepItem);
-            Log.Error("Can't put " + objectName + " in " + socketName + ". " + socketName + " already contains " + occupant);
+            // Error level by the game's contract, not a fault.
+            PeerLog.Failure(fromClient, "socket", "Can't put " + LogText.Escape(objectName) + " in " + LogText.Escape(socketName) + ". "
+                + LogText.Escape(socketName) + " already contains " + LogText.Escape(occupant));
         }
         else
         {
-            Log.Error("!ERROR: could not add " + socketName + " to unavailable items and could not get " + socketName + " from unavailable items");
+            // Error level by the game's contract, not a fault.
+            PeerLog.Failure(fromClient, "socket", "!ERROR: could not add " + LogText.Escape(socketName) + " to unavailable items and could not get "
+                + LogText.Escape(socketName) + " from unavailable items");
         }
 
         return true;
     }
 
-    private static bool IsInASocket(Room room, string objectName)
+    public static bool InventoryItemSelected(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        foreach (var entry in room.unavailableItems)
-        {
-            if (entry.Value == objectName)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    public static bool InventoryItemSelected(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
-    {
-        string itemId = packet.GetString();
-        var room = RoomOf(fromClient);
+        var room = ItemRoomOf(fromClient, ClientPackets.inventoryItemSelected);
         if (room is not null)
         {
-            ServerSendNetLib.InventoryItemSelected(room.clients, fromClient.Id, itemId);
+            ServerSendNetLib.InventoryItemSelected(room.clients, fromClient.Id, message.value);
         }
 
         return true;
     }
 
-    public static bool InventoryItemDeselected(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool InventoryItemDeselected(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
-        var room = RoomOf(fromClient);
+        var room = ItemRoomOf(fromClient, ClientPackets.inventoryItemDeselected);
         if (room is not null)
         {
             ServerSendNetLib.InventoryItemDeselected(room.clients, fromClient.Id);
@@ -409,19 +478,19 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool ClientEnterCarArea(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool ClientEnterCarArea(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
         RoomOf(fromClient)?.OnCarAreaEnter(fromClient.Id);
         return true;
     }
 
-    public static bool ClientExitCarArea(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool ClientExitCarArea(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
         RoomOf(fromClient)?.OnCarAreaExit(fromClient.Id);
         return true;
     }
 
-    public static bool PlayerGetIntoCar(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool PlayerGetIntoCar(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
         var room = MatchRoomOf(fromClient);
         if (room is null || !IsLivingSurvivor(room, fromClient.Id))
@@ -434,7 +503,7 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool PlayerGetOutCar(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool PlayerGetOutCar(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
         var room = RoomOf(fromClient);
         if (room is not null)
@@ -446,13 +515,13 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool StartPhoneRinging(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod) => Phone(fromClient, packet, ServerPackets.startPhoneRinging);
+    public static bool StartPhoneRinging(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod) => Phone(fromClient, message, ServerPackets.startPhoneRinging);
 
-    public static bool StopPhoneRinging(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod) => Phone(fromClient, packet, ServerPackets.stopPhoneRinging);
+    public static bool StopPhoneRinging(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod) => Phone(fromClient, message, ServerPackets.stopPhoneRinging);
 
-    private static bool Phone(TransportPeer fromClient, MessageReader packet, ServerPackets id)
+    private static bool Phone(TransportPeer fromClient, ClientMessages.Text message, ServerPackets id)
     {
-        string name = packet.GetString();
+        string name = message.value;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
@@ -462,15 +531,15 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool ExecuteTrap(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod) => Trap(fromClient, packet, ServerPackets.executeTrap);
+    public static bool ExecuteTrap(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod) => Trap(fromClient, message, ServerPackets.executeTrap);
 
-    public static bool BearTrapRemoved(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod) => Trap(fromClient, packet, ServerPackets.bearTrapRemoved);
+    public static bool BearTrapRemoved(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod) => Trap(fromClient, message, ServerPackets.bearTrapRemoved);
 
-    public static bool BearTrapCaptured(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod) => Trap(fromClient, packet, ServerPackets.bearTrapCaptured);
+    public static bool BearTrapCaptured(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod) => Trap(fromClient, message, ServerPackets.bearTrapCaptured);
 
-    private static bool Trap(TransportPeer fromClient, MessageReader packet, ServerPackets id)
+    private static bool Trap(TransportPeer fromClient, ClientMessages.Text message, ServerPackets id)
     {
-        string trap = packet.GetString();
+        string trap = message.value;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
@@ -480,9 +549,9 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool RemovingBearTrap(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool RemovingBearTrap(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string trapId = packet.GetString();
+        string trapId = message.value;
         var room = RoomOf(fromClient);
         if (room is not null && !room.unavailableItems.ContainsKey(trapId))
         {
@@ -492,20 +561,20 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool BearTrapCancelled(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod) => true;
+    public static bool BearTrapCancelled(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod) => true;
 
-    public static bool AISpawnBearTrap(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool AISpawnBearTrap(TransportPeer fromClient, ClientMessages.Pose message, DeliveryMethod deliveryMethod)
     {
-        var position = packet.GetVector3();
-        var rotation = packet.GetQuaternion();
+        var position = message.position;
+        var rotation = message.rotation;
         RoomOf(fromClient)?.AISpawnTrap(position, rotation);
         return true;
     }
 
-    public static bool PlayerSpawnBearTrap(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool PlayerSpawnBearTrap(TransportPeer fromClient, ClientMessages.Pose message, DeliveryMethod deliveryMethod)
     {
-        var position = packet.GetVector3();
-        var rotation = packet.GetQuaternion();
+        var position = message.position;
+        var rotation = message.rotation;
         var room = MatchRoomOf(fromClient);
         if (room is null || !ReferenceEquals(room.ghostClient, fromClient))
         {
@@ -516,20 +585,20 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool CalculateAIDest(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool CalculateAIDest(TransportPeer fromClient, ClientMessages.CalculateAIDest message, DeliveryMethod deliveryMethod)
     {
-        int roomPathIndex = packet.GetInt();
-        var xWalk = packet.GetVector2();
-        var zWalk = packet.GetVector2();
-        var ghostPos = packet.GetVector3();
+        int roomPathIndex = message.roomPathIndex;
+        var xWalk = message.xRange;
+        var zWalk = message.zRange;
+        var ghostPos = message.enemyPosition;
         RoomOf(fromClient)?.CalculateAIDestination(roomPathIndex, xWalk, zWalk, ghostPos, fromClient);
         return true;
     }
 
-    public static bool CalculateTrapDest(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool CalculateTrapDest(TransportPeer fromClient, ClientMessages.TwoPositions message, DeliveryMethod deliveryMethod)
     {
-        var trapPosition = packet.GetVector3();
-        var ghostPosition = packet.GetVector3();
+        var trapPosition = message.first;
+        var ghostPosition = message.second;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
@@ -539,7 +608,7 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool AIChaseClient(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool AIChaseClient(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
         var room = RoomOf(fromClient);
         if (room is not null)
@@ -550,7 +619,7 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool AILostClient(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool AILostClient(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
         var room = RoomOf(fromClient);
         if (room is not null)
@@ -561,9 +630,9 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool AINewPosition(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool AINewPosition(TransportPeer fromClient, ClientMessages.Position message, DeliveryMethod deliveryMethod)
     {
-        var position = packet.GetVector3();
+        var position = message.position;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
@@ -573,15 +642,12 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool PlayerAlone(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
-    {
-        packet.GetBool();
-        return true;
-    }
+    // Read and checked, with no effect on the server.
+    public static bool PlayerAlone(TransportPeer fromClient, ClientMessages.Flag message, DeliveryMethod deliveryMethod) => true;
 
-    public static bool ChaseDestination(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool ChaseDestination(TransportPeer fromClient, ClientMessages.Position message, DeliveryMethod deliveryMethod)
     {
-        var point = packet.GetVector3();
+        var point = message.position;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
@@ -591,9 +657,9 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool ObjectiveUpdated(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool ObjectiveUpdated(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string key = packet.GetString();
+        string key = message.value;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
@@ -603,9 +669,9 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool ElectricPanelFixed(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool ElectricPanelFixed(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string panelId = packet.GetString();
+        string panelId = message.value;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
@@ -616,37 +682,36 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool ItemPlaced(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool ItemPlaced(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
-        string id = packet.GetString();
-        var room = RoomOf(fromClient);
+        var room = ItemRoomOf(fromClient, ClientPackets.itemPlaced);
         if (room is not null)
         {
-            ServerSendNetLib.ItemPlaced(room.clients, id);
+            ServerSendNetLib.ItemPlaced(room.clients, message.value);
         }
 
         return true;
     }
 
-    public static bool MoveStatue(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool MoveStatue(TransportPeer fromClient, ClientMessages.TwoPositions message, DeliveryMethod deliveryMethod)
     {
-        var position = packet.GetVector3();
-        var offset = packet.GetVector3();
+        var position = message.first;
+        var offset = message.second;
         RoomOf(fromClient)?.MoveStatue(position, offset);
         return true;
     }
 
-    public static bool OnSightInfo(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool OnSightInfo(TransportPeer fromClient, ClientMessages.SightInfo message, DeliveryMethod deliveryMethod)
     {
-        bool onSight = packet.GetBool();
-        bool onDoorSight = packet.GetBool();
+        bool onSight = message.onSight;
+        bool onDoorSight = message.onDoorSight;
         RoomOf(fromClient)?.OnSightInfo(fromClient.Id, onSight, onDoorSight);
         return true;
     }
 
-    public static bool FlashlightOff(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool FlashlightOff(TransportPeer fromClient, ClientMessages.Flag message, DeliveryMethod deliveryMethod)
     {
-        bool toGhostPlayer = packet.GetBool();
+        bool toGhostPlayer = message.value;
         var room = RoomOf(fromClient);
         if (room is null)
         {
@@ -665,9 +730,9 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool FlashlightOn(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool FlashlightOn(TransportPeer fromClient, ClientMessages.Flag message, DeliveryMethod deliveryMethod)
     {
-        bool toGhostPlayer = packet.GetBool();
+        bool toGhostPlayer = message.value;
         var room = RoomOf(fromClient);
         if (room is null)
         {
@@ -686,21 +751,21 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool FuseCombinationChanged(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool FuseCombinationChanged(TransportPeer fromClient, ClientMessages.FuseCombination message, DeliveryMethod deliveryMethod)
     {
-        string username = packet.GetString();
-        int[] combination = packet.GetIntArray();
+        int[] combination = message.combination;
         var room = RoomOf(fromClient);
         if (room is not null)
         {
-            room.FusesCombinationChanged(combination, username);
+            // The fixed notice names the saver as it registered, not by the name field the message carries.
+            room.FusesCombinationChanged(combination, fromClient.Player.username ?? string.Empty);
             ServerSendNetLib.FuseCombinationChanged(room.clients, fromClient.Id, combination);
         }
 
         return true;
     }
 
-    public static bool EnterEscapeArea(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool EnterEscapeArea(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
         var room = MatchRoomOf(fromClient);
         if (room is not null && IsLivingSurvivor(room, fromClient.Id))
@@ -711,7 +776,7 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool ExitEscapeArea(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool ExitEscapeArea(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
         var room = RoomOf(fromClient);
         if (room is not null)
@@ -723,36 +788,38 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool PerkUsed(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod)
+    public static bool PerkUsed(TransportPeer fromClient, ClientMessages.PerkUsed message, DeliveryMethod deliveryMethod)
     {
-        string perk = packet.GetString();
-        int level = packet.GetInt();
-        float duration = packet.GetFloat();
-        int usage = packet.GetInt();
-        bool reduce = packet.GetBool();
-        int toClient = packet.GetInt();
+        string perk = message.perk;
+        int level = message.level;
+        float duration = message.duration;
+        int usage = message.usage;
+        bool reduce = message.reduce;
+        int toClient = message.toClient;
         var room = RoomOf(fromClient);
         if (room is null)
         {
             return true;
         }
 
-        Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} used perk {1}", fromClient.Id, perk));
+        // Error level by the game's contract, not a fault; the peer's text is escaped and its repeats limited.
+        PeerLog.Failure(fromClient, "perk", string.Format(CultureInfo.InvariantCulture, "{0} used perk {1}", fromClient.Id, LogText.Escape(perk)));
         room.PerkUsed(fromClient.Id, perk, level, duration, usage, reduce, toClient);
         return true;
     }
 
-    public static bool VoiceReliable(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod) => Voice(fromClient, packet);
+    public static bool VoiceReliable(TransportPeer fromClient, ClientMessages.Voice message, DeliveryMethod deliveryMethod) => Voice(fromClient, message);
 
-    public static bool VoiceUnreliable(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod) => Voice(fromClient, packet);
+    public static bool VoiceUnreliable(TransportPeer fromClient, ClientMessages.Voice message, DeliveryMethod deliveryMethod) => Voice(fromClient, message);
 
-    private static bool Voice(TransportPeer fromClient, MessageReader packet)
+    private static bool Voice(TransportPeer fromClient, ClientMessages.Voice message)
     {
-        byte[] data = packet.GetBytesWithLength();
         var voice = S.VoiceServer;
         if (GameManager.Instance is not null && voice is not null)
         {
-            voice.MessageReceived(fromClient, data);
+            // The layout read the block into an array of its own.
+            ArraySegment<byte> payload = message.payload;
+            voice.MessageReceived(fromClient, payload.Offset == 0 && payload.Count == payload.Array?.Length ? payload.Array : payload.ToArray());
         }
 
         return true;

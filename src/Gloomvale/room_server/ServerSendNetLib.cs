@@ -48,9 +48,7 @@ public static partial class ServerSendNetLib
                 peer.Send(writer.Data, 0, writer.Length, deliveryMethod);
             }
         }
-#pragma warning disable CA1031 // one recipient's failure must not stop the others
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // one recipient's failure must not stop the others
         {
             Log.Error(e.ToString());
         }

@@ -8,77 +8,25 @@ namespace GameServer;
 /// </summary>
 public class ThreadManager : GameComponent
 {
-    private static readonly List<Action> executeOnMainThread = new();
-    private static readonly List<Action> executeCopiedOnMainThread = new();
-    private static volatile bool actionToExecuteOnMainThread;
+    private static readonly MainThreadQueue queue = new(static e => Log.Error(e.ToString()));
 
     /// <summary>Queues an action for the next physics step; callable from any thread. A null action is ignored.</summary>
     public static void ExecuteOnMainThread(Action? action)
     {
-        if (action is null)
+        if (action is not null)
         {
-            return;
-        }
-
-        lock (executeOnMainThread)
-        {
-            executeOnMainThread.Add(action);
-            actionToExecuteOnMainThread = true;
+            queue.Post(action);
         }
     }
 
     /// <summary>Runs every action queued before this call; actions queued meanwhile wait for the next step.</summary>
-    public static void UpdateMain()
-    {
-        if (!actionToExecuteOnMainThread)
-        {
-            return;
-        }
-
-        executeCopiedOnMainThread.Clear();
-        lock (executeOnMainThread)
-        {
-            executeCopiedOnMainThread.AddRange(executeOnMainThread);
-            executeOnMainThread.Clear();
-            actionToExecuteOnMainThread = false;
-        }
-
-        for (int i = 0; i < executeCopiedOnMainThread.Count; i++)
-        {
-            try
-            {
-                executeCopiedOnMainThread[i]();
-            }
-            catch (Exception e)
-            {
-                Log.Error(e.ToString());
-            }
-        }
-
-        executeCopiedOnMainThread.Clear();
-    }
+    public static void UpdateMain() => queue.RunPending();
 
     /// <summary>Number of actions waiting for the next step.</summary>
-    public static int PendingCount
-    {
-        get
-        {
-            lock (executeOnMainThread)
-            {
-                return executeOnMainThread.Count;
-            }
-        }
-    }
+    public static int PendingCount => queue.PendingCount;
 
     /// <summary>Drops every queued action (tests and a fresh engine world).</summary>
-    internal static void Clear()
-    {
-        lock (executeOnMainThread)
-        {
-            executeOnMainThread.Clear();
-            actionToExecuteOnMainThread = false;
-        }
-    }
+    internal static void Clear() => queue.Clear();
 
     protected override void FixedUpdate() => UpdateMain();
 }

@@ -7,8 +7,8 @@ public partial class SettingsManager
     public const string DynamicTableName = "Dynamic Localization";
     public const string PerksTableName = "Perks Localization";
 
-    private static StringTable? _dynamicStringTable;
-    private static StringTable? _perksStringTable;
+    private static StringTable? dynamicStringTable;
+    private static StringTable? perksStringTable;
 
     // A newer load makes an older one give up, so a slow load never overwrites a later choice.
     private static int languageLoadGeneration;
@@ -16,18 +16,18 @@ public partial class SettingsManager
     /// <summary>Raised after each completed language load.</summary>
     public static event Action? OnLocalizationInitialized;
 
-    public static bool IsLocalizationInitialized => _dynamicStringTable is not null;
+    public static bool IsLocalizationInitialized => dynamicStringTable is not null;
 
     /// <summary>The text of the key in the selected language, or the English default. Never fails.</summary>
     public static string GetLocalizedValue(string key, string defaultValue)
     {
-        StringTable? dynamicTable = _dynamicStringTable;
+        StringTable? dynamicTable = dynamicStringTable;
         if (dynamicTable is null || key is null) return defaultValue;
         try
         {
             if (!dynamicTable.TryGetEntry(key, out StringTableEntry? entry) || entry.GetLocalizedString().Length == 0)
             {
-                StringTable? perks = _perksStringTable;
+                StringTable? perks = perksStringTable;
                 if (perks is null || !perks.TryGetEntry(key, out entry)) return defaultValue;
             }
             return entry.Value;
@@ -41,7 +41,7 @@ public partial class SettingsManager
     /// <summary>The "Dynamic Localization" text of the key formatted with the arguments, or the default.</summary>
     public static string GetLocalizedValue(string key, string defaultValue, object[] args)
     {
-        StringTable? dynamicTable = _dynamicStringTable;
+        StringTable? dynamicTable = dynamicStringTable;
         if (dynamicTable is null || key is null) return defaultValue;
         if (!dynamicTable.TryGetEntry(key, out StringTableEntry? entry)) return defaultValue;
         try
@@ -67,7 +67,7 @@ public partial class SettingsManager
     public static IEnumerator IUpdateLanguage()
     {
         int generation = ++languageLoadGeneration;
-        _dynamicStringTable = null;
+        dynamicStringTable = null;
         yield return LocalizationSettings.InitializationOperation;
         if (generation != languageLoadGeneration) yield break;
 
@@ -84,8 +84,8 @@ public partial class SettingsManager
         yield return new WaitUntil(() => dynamicRequest.isDone && perksRequest.isDone);
         if (generation != languageLoadGeneration) yield break;
 
-        _perksStringTable = perksRequest.Table;
-        _dynamicStringTable = dynamicRequest.Table;
+        perksStringTable = perksRequest.Table;
+        dynamicStringTable = dynamicRequest.Table;
         OnLocalizationInitialized?.Invoke();
         UIManager.instance?.StartCoroutine(UIManager.instance.ILoadLocalizedHints());
     }
@@ -94,8 +94,8 @@ public partial class SettingsManager
     internal static void ResetLocalization()
     {
         languageLoadGeneration++;
-        _dynamicStringTable = null;
-        _perksStringTable = null;
+        dynamicStringTable = null;
+        perksStringTable = null;
         OnLocalizationInitialized = null;
     }
 }

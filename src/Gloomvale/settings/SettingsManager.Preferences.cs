@@ -54,13 +54,13 @@ public partial class SettingsManager
     public static event Action? OnResetToDefault;
     public static event Action? HUDVisibilityChangedEvent;
 
-    private static int? _defaultScreenWidth;
-    private static int? _defaultScreenHeight;
+    private static int? defaultScreenWidth;
+    private static int? defaultScreenHeight;
 
     // Largest values the engine takes for the two quality levels that are stored as numbers.
     private const int MaxLodLevelLimit = 7;
     private const int TextureLimitMax = 3;
-    private static readonly int[] AntiAliasingCounts = [0, 2, 4, 8];
+    private static readonly int[] antiAliasingCounts = [0, 2, 4, 8];
 
     /// <summary>The 44 preference keys and their handlers, in decode order (language first).</summary>
     public static readonly OrderedDictionary<string, Action> PrefsDictionary = new(StringComparer.Ordinal)
@@ -136,7 +136,7 @@ public partial class SettingsManager
     public static void AntiAliasingChanged()
     {
         int samples = ReadInt("AntiAliasing", 0);
-        if (Array.IndexOf(AntiAliasingCounts, samples) < 0)
+        if (Array.IndexOf(antiAliasingCounts, samples) < 0)
         {
             Log.Warning($"Settings: \"AntiAliasing\" {samples} is not a sample count; using 0.");
             samples = 0;
@@ -146,10 +146,10 @@ public partial class SettingsManager
 
     public static void ScreenResolutionChanged()
     {
-        _defaultScreenWidth ??= Screen.width;
-        _defaultScreenHeight ??= Screen.height;
+        defaultScreenWidth ??= Screen.width;
+        defaultScreenHeight ??= Screen.height;
         float scale = Constants.SCREEN_RES[ReadIndex("Screen Res", 0, Constants.SCREEN_RES.Length)];
-        Screen.SetResolution((int)(scale * _defaultScreenWidth.Value), (int)(scale * _defaultScreenHeight.Value), Screen.fullScreen);
+        Screen.SetResolution((int)(scale * defaultScreenWidth.Value), (int)(scale * defaultScreenHeight.Value), Screen.fullScreen);
     }
 
     public static void RegionChanged() =>
@@ -340,7 +340,7 @@ public partial class SettingsManager
     /// <summary>Back to the values of class initialisation (a headless host does this for every test).</summary>
     internal static void ResetStatics()
     {
-        Instance = null;
+        instance = null;
         displayName = string.Empty;
         LanguageIndex = 2;
         Region = 0;
@@ -384,8 +384,8 @@ public partial class SettingsManager
         OnDiscardSettings = null;
         OnResetToDefault = null;
         HUDVisibilityChangedEvent = null;
-        _defaultScreenWidth = null;
-        _defaultScreenHeight = null;
+        defaultScreenWidth = null;
+        defaultScreenHeight = null;
         ResetLocalization();
     }
 }

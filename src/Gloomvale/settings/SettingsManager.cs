@@ -21,22 +21,18 @@ public partial class SettingsManager : GameComponent
     public GameEvent OnSettingsDiscarded = new();
     public GameEvent OnShowApplyDialog = new();
 
-    private bool _isDirty;
+    private bool isDirty;
 
     // The player's display name while no name field is wired (headless runs, other subsystems' tests).
     private static string displayName = string.Empty;
 
-    public static SettingsManager? Instance { get; private set; }
+    private static SettingsManager? instance;
 
-    // Every headless host starts the settings from their initial values.
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterReset() => HeadlessHost.ResetHooks.Add(ResetStatics);
+    public static SettingsManager? Instance => instance;
 
     public AudioMixer? GetAudioMixer => audioMixer;
 
-    public bool IsDirty => _isDirty;
+    public bool IsDirty => isDirty;
 
     /// <summary>The player's display name: the text of the settings screen's name field.</summary>
     public static string Username
@@ -51,13 +47,11 @@ public partial class SettingsManager : GameComponent
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
+        if (!SingleInstance.TryClaim(ref instance, this))
         {
-            Log.Error("Instance already exists, destroying object!");
             Destroy(this);
             return;
         }
-        Instance = this;
 
         bool stored = PlayerPrefs.GetValueKind(UsernameKey) == PreferenceKind.String;
         if (!stored && PlayerPrefs.HasKey(UsernameKey))
@@ -75,7 +69,7 @@ public partial class SettingsManager : GameComponent
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SingleInstance.Release(ref instance, this);
     }
 
     /// <summary>"Player-" and the first 8 characters of a new GUID (lowercase hex digits).</summary>
@@ -106,14 +100,14 @@ public partial class SettingsManager : GameComponent
     public void SettingsBecameDirty(string name)
     {
         OnSettingsDirty.Invoke();
-        _isDirty = true;
+        isDirty = true;
     }
 
     public void ApplySettings()
     {
         OnApplySettings?.Invoke();
         OnSettingsApplied.Invoke();
-        _isDirty = false;
+        isDirty = false;
         string current = Username;
         if (current != PlayerPrefs.GetString(UsernameKey, current))
         {
@@ -127,14 +121,14 @@ public partial class SettingsManager : GameComponent
     {
         OnDiscardSettings?.Invoke();
         OnSettingsDiscarded.Invoke();
-        _isDirty = false;
+        isDirty = false;
     }
 
     public void ResetToDefault() => OnResetToDefault?.Invoke();
 
     public void ShowApplyDialogIfDirty()
     {
-        if (_isDirty) OnShowApplyDialog.Invoke();
+        if (isDirty) OnShowApplyDialog.Invoke();
     }
 
     /// <summary>

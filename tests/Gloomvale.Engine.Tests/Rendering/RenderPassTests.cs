@@ -5,15 +5,15 @@ namespace Gloomvale.Engine.Tests.Rendering;
 public sealed class RenderPassTests : IDisposable
 {
     private readonly HeadlessHost host = new();
-    private static readonly List<string> Calls = [];
+    private static readonly List<string> calls = [];
 
-    public RenderPassTests() => Calls.Clear();
+    public RenderPassTests() => calls.Clear();
 
     public void Dispose() => host.Dispose();
 
     private sealed class Watcher : GameComponent, IWillRenderObjectHandler
     {
-        public void OnWillRenderObject() => Calls.Add(gameObject.name + " seen by " + Camera.current!.gameObject.name);
+        public void OnWillRenderObject() => calls.Add(gameObject.name + " seen by " + Camera.current!.gameObject.name);
     }
 
     private sealed class FogOff : GameComponent, IPreRenderHandler, IPostRenderHandler
@@ -22,14 +22,14 @@ public sealed class RenderPassTests : IDisposable
 
         public void OnPreRender()
         {
-            Calls.Add("pre " + gameObject.name);
+            calls.Add("pre " + gameObject.name);
             saved = RenderSettings.fog;
             RenderSettings.fog = false;
         }
 
         public void OnPostRender()
         {
-            Calls.Add("post " + gameObject.name);
+            calls.Add("post " + gameObject.name);
             RenderSettings.fog = saved;
         }
     }
@@ -70,7 +70,7 @@ public sealed class RenderPassTests : IDisposable
         [
             "Door seen by PlayerCam", "Glow seen by PlayerCam", "pre PlayerCam", "post PlayerCam",
             "Glow seen by UiCam", "pre UiCam", "post UiCam",
-        ], Calls);
+        ], calls);
         Assert.Equal(["PlayerCam", "UiCam"], host.CameraDraws.Select(d => d.camera.gameObject.name));
     }
 

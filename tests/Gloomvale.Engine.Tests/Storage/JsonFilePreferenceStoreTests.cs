@@ -4,7 +4,7 @@ namespace Gloomvale.Engine.Tests.Storage;
 
 public class JsonFilePreferenceStoreTests
 {
-    private static readonly DateTime Stamp = new(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+    private static readonly DateTime stamp = new(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc);
 
     public static TheoryData<PreferenceValue> Values() => new()
     {
@@ -75,7 +75,7 @@ public class JsonFilePreferenceStoreTests
         string path = folder.File("preferences.json");
         File.WriteAllText(path, content);
 
-        var store = new JsonFilePreferenceStore(path, () => Stamp);
+        var store = new JsonFilePreferenceStore(path, () => stamp);
 
         Assert.Empty(store.Keys);
         Assert.Equal(["preferences.json.corrupt-20260304T050607Z"], folder.Names());
@@ -95,9 +95,9 @@ public class JsonFilePreferenceStoreTests
         using var log = new TestLog();
         string path = folder.File("preferences.json");
         File.WriteAllText(path, "first");
-        _ = new JsonFilePreferenceStore(path, () => Stamp);
+        _ = new JsonFilePreferenceStore(path, () => stamp);
         File.WriteAllText(path, "second");
-        _ = new JsonFilePreferenceStore(path, () => Stamp);
+        _ = new JsonFilePreferenceStore(path, () => stamp);
 
         Assert.Equal("first", File.ReadAllText(folder.File("preferences.json.corrupt-20260304T050607Z")));
         Assert.Equal("second", File.ReadAllText(folder.File("preferences.json.corrupt-20260304T050607Z-1")));
@@ -122,7 +122,7 @@ public class JsonFilePreferenceStoreTests
             """;
         File.WriteAllText(path, content);
 
-        var store = new JsonFilePreferenceStore(path, () => Stamp);
+        var store = new JsonFilePreferenceStore(path, () => stamp);
 
         Assert.Equal(["good", "text"], store.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(content, File.ReadAllText(folder.File("preferences.json.corrupt-20260304T050607Z")));
@@ -142,7 +142,7 @@ public class JsonFilePreferenceStoreTests
         string path = folder.File("preferences.json");
         File.WriteAllText(path, content, new System.Text.UTF8Encoding(byteOrderMark));
 
-        var store = new JsonFilePreferenceStore(path, () => Stamp);
+        var store = new JsonFilePreferenceStore(path, () => stamp);
 
         Assert.True(store.TryGet("lang", out PreferenceValue lang) && lang == PreferenceValue.FromInt(4));
         Assert.True(store.TryGet("MasterVolume", out PreferenceValue volume) && volume == PreferenceValue.FromFloat(0.5f));

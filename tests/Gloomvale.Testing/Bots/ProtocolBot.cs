@@ -114,13 +114,11 @@ public sealed class ProtocolBot : MessageLog, INetEventListener, IDisposable
             Record(id, body, deliveryMethod);
             if (id == (int)ServerPackets.welcome)
             {
-                Id = BitConverter.ToInt32(body);
+                Id = LocalClient.ServerMessages.Welcome.Read(new MessageReader(body.ToArray())).playerId;
                 if (AnswerWelcome)
                 {
-                    var w = Message(ClientPackets.welcomeReceived);
-                    w.Put(GameServer.Constants.BUILD_VERSION);
-                    w.Put(GameServer.Constants.PRIVATE_KEY);
-                    Send(w);
+                    Send(ClientMessages.Of(ClientPackets.welcomeReceived,
+                        new LocalClient.ClientMessages.WelcomeReceived(GameServer.Constants.BUILD_VERSION, GameServer.Constants.PRIVATE_KEY)));
                 }
             }
         }

@@ -1,8 +1,9 @@
 using GameServer;
+using M = LocalClient.ServerMessages;
 
 namespace Gloomvale.Testing.Bots;
 
-/// <summary>Decoders of the server messages tests look into.</summary>
+/// <summary>The server messages tests look into, decoded with the game's own layouts.</summary>
 public static class ServerMessages
 {
     public readonly record struct Response(int Code, string Title, string Description, string Tag);
@@ -13,23 +14,21 @@ public static class ServerMessages
 
     public static Response AsResponse(this ReceivedMessage m)
     {
-        var r = m.Reader();
-        return new Response(r.GetInt(), r.GetString(), r.GetString(), r.GetString());
+        var r = M.ServerResponse.Read(m.Reader());
+        return new Response(r.code, r.title, r.description, r.privateTag);
     }
 
     public static Spawn AsSpawn(this ReceivedMessage m)
     {
-        var r = m.Reader();
-        return new Spawn(r.GetInt(), r.GetString(), r.GetInt(), r.GetBool(), r.GetString(), r.GetInt(), r.GetString(), r.GetInt(), r.GetString(), r.GetBool(), r.GetInt(), r.GetInt());
+        var s = M.Spawn.Read(m.Reader());
+        return new Spawn(s.id, s.roomId, s.maxPlayers, s.walkieTalkieAvailable, s.identityId, s.score, s.username, s.character, s.hat, s.reserved, s.spawnPointArea, s.playerSpawnPoint);
     }
 
-    public static List<RoomItem> AsRooms(this ReceivedMessage m) => m.Reader().GetRooms();
+    public static List<RoomItem> AsRooms(this ReceivedMessage m) => M.RoomList.Read(m.Reader()).rooms;
 
     public static Summary AsGameOverSummary(this ReceivedMessage m)
     {
-        var r = m.Reader();
-        r.GetVector3();
-        var s = r.GetEndMatchSummary();
+        var s = M.GameOver.Read(m.Reader()).summary;
         return new Summary(s.MatchWonStats.Value, s.PartsFixedStats.Value, s.SurvivedStats.Value, s.TimeSurvivedStats.Value, s.SurvivorsKilledStats.Value, s.TotalXP, s.TotalTrophies);
     }
 

@@ -23,9 +23,10 @@ public sealed class ReleaseCheckTests : IDisposable
     public ReleaseCheckTests(LoopbackCloudFixture fixture)
     {
         this.fixture = fixture;
-        Wait.Sync(fixture.ResetAsync);
+        CloudConfig config = Wait.Sync(fixture.ResetAsync);
         host = new HeadlessHost();
-        ThreadManager.ResetForTests();
+        CloudConfig.Current = config;
+        ThreadManager.Reset();
         _ = new SceneObject("ThreadManager").AddComponent<ThreadManager>();
         CloudUi.Current = ui;
         MyFirebase.ResetForTests();
@@ -50,7 +51,7 @@ public sealed class ReleaseCheckTests : IDisposable
     public void Dispose()
     {
         AWSConfigs.ManualClockCorrection = null;
-        ThreadManager.ResetForTests();
+        ThreadManager.Reset();
         CloudUi.Current = null!;
         CloudConfig.ResetForTests();
         MyFirebase.ResetForTests();
@@ -67,6 +68,7 @@ public sealed class ReleaseCheckTests : IDisposable
     [Fact]
     public void ARecordForThisBuildSetsUpTheRegionsOpensTheDialogAndProbes()
     {
+        MainThread.Install();
         Wait.Sync(() => Cloud.Seed.PutReleaseRecordAsync(LocalCloud.ReleaseId, "127.0.0.1"));
 
         identity.ValidateGame(LocalCloud.ReleaseId);
@@ -95,6 +97,7 @@ public sealed class ReleaseCheckTests : IDisposable
     [InlineData(true)]
     public void NoRecordForThisBuildOffersTheUpdateAndOfflinePlay(bool anotherBuildHasOne)
     {
+        MainThread.Install();
         if (anotherBuildHasOne) Wait.Sync(() => Cloud.Seed.PutReleaseRecordAsync("another-build", "127.0.0.1"));
 
         identity.ValidateGame(LocalCloud.ReleaseId);
@@ -107,6 +110,7 @@ public sealed class ReleaseCheckTests : IDisposable
     [Fact]
     public void AnEmptyReleaseIdReadsNothingAndSaysValidationFailed()
     {
+        MainThread.Install();
         identity.ValidateGame(string.Empty);
         Assert.True(Wait.Until(host, Settled), Trace());
 
@@ -117,6 +121,7 @@ public sealed class ReleaseCheckTests : IDisposable
     [Fact]
     public void ADeviceClockFarOffIsCorrectedAndTheRetriedReadSucceeds()
     {
+        MainThread.Install();
         Wait.Sync(() => Cloud.Seed.PutReleaseRecordAsync(LocalCloud.ReleaseId, "127.0.0.1"));
         Cloud.Http.ServerClockOffset = TimeSpan.FromHours(3);
 
@@ -137,6 +142,7 @@ public sealed class ReleaseCheckTests : IDisposable
     [InlineData("malformed answer")]
     public void BadAnswersLeaveTheGameOfflineAndNothingThrows(string kind)
     {
+        MainThread.Install();
         switch (kind)
         {
             case "missing attribute":

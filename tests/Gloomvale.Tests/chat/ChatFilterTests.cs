@@ -1,7 +1,7 @@
 using Gloomvale.Engine;
 using Gloomvale.Testing;
 
-namespace Gloomvale.Tests.Chat;
+namespace Gloomvale.Tests.chat;
 
 public class ChatFilterTests
 {
@@ -133,7 +133,7 @@ public class ChatFilterTests
     {
         using var host = new HeadlessHost();
         using var log = new TestLog();
-        ChatFilter.ResetGlobalForTests();
+        ChatFilter.ResetGlobal();
         ChatFilter.FilterResult none = ChatFilter.Filter("bad");
         Assert.Equal(string.Empty, none.output);
         Assert.False(none.dirty);

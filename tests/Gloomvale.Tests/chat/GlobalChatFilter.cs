@@ -1,6 +1,6 @@
 using Gloomvale.Engine;
 
-namespace Gloomvale.Tests.Chat;
+namespace Gloomvale.Tests.chat;
 
 /// <summary>Creates the scene's persistent chat filter the way the main scene does: fields set, then the object activated.</summary>
 internal static class GlobalChatFilter

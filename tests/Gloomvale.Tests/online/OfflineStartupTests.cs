@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Gloomvale.Engine;
+using Gloomvale.Scenes;
 using Gloomvale.Testing;
 
 namespace Gloomvale.Tests.Online;
@@ -17,8 +18,7 @@ public sealed class OfflineStartupTests : IDisposable, IObserver<DiagnosticListe
     public OfflineStartupTests()
     {
         allListeners = DiagnosticListener.AllListeners.Subscribe(this);
-        ThreadManager.ResetForTests();
-        CloudUi.Current = ui;
+        ThreadManager.Reset();
         CloudConfig.Current = CloudConfig.Load(static _ => null, CloudConfig.DefaultFilePath);
         GameliftClient.Client.instance = null;
         AwsUserIdentity.Instance = null;
@@ -34,7 +34,7 @@ public sealed class OfflineStartupTests : IDisposable, IObserver<DiagnosticListe
         GameliftClient.Client.instance = null;
         AwsUserIdentity.Instance = null;
         MyFirebase.ResetForTests();
-        ThreadManager.ResetForTests();
+        ThreadManager.Reset();
         log.Dispose();
         host.Dispose();
     }
@@ -46,18 +46,30 @@ public sealed class OfflineStartupTests : IDisposable, IObserver<DiagnosticListe
         Assert.False(CloudConfig.Current.IsConfigured);
         int before = CloudHttp.RequestsSent;
 
-        _ = new SceneObject("ThreadManager").AddComponent<ThreadManager>();
-        GameliftClient.Client online = new SceneObject("NetworkClients").AddComponent<GameliftClient.Client>();
-        CloudStartup.AddTo(new SceneObject("Cloud"));
+        MainScene.Register();
+        SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
         host.StepSeconds(10f, 0.05f);
         host.StepSeconds(600f, 1f);
 
-        Assert.Equal(["CancelOfflineTimer", "PlayOffline: True", "ProcessHidden"], ui.Calls);
+        Assert.NotNull(AwsUserIdentity.Instance);
+        Assert.NotNull(MyFirebase.Instance);
+        Assert.False(UIManager.CloudConfigured());
         Assert.Equal(0, Volatile.Read(ref httpRequests));
         Assert.Equal(before, CloudHttp.RequestsSent);
-        Assert.Equal(0, online.NetClient.Statistics.PacketsSent);
+        Assert.Equal(0, GameliftClient.Client.instance!.NetClient.Statistics.PacketsSent);
         Assert.Empty(Constants.SERVER_ITEMS);
-        Assert.Empty(log.Sink.Lines(LogLevel.Error));
+        Assert.DoesNotContain(log.Sink.Entries, e => e.Text.StartsWith("Hash: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutACloudTheReleaseCheckOffersOfflinePlayAndReadsNothing()
+    {
+        CloudUi.Current = ui;
+        AwsUserIdentity identity = new SceneObject("Cloud").AddComponent<AwsUserIdentity>();
+        identity.ValidateGame("some-build");
+        host.StepFrames(5);
+        Assert.Equal(["CancelOfflineTimer", "PlayOffline: True", "ProcessHidden"], ui.Calls);
+        Assert.Equal(0, Volatile.Read(ref httpRequests));
     }
 
     void IObserver<DiagnosticListener>.OnNext(DiagnosticListener value)

@@ -19,7 +19,7 @@ public sealed class OnlineLinkTests : IDisposable
 
     public OnlineLinkTests()
     {
-        ThreadManager.ResetForTests();
+        ThreadManager.Reset();
         _ = new SceneObject("ThreadManager").AddComponent<ThreadManager>();
         CloudUi.Current = ui;
         GameConfig.ConnectionKey = Key;
@@ -34,8 +34,8 @@ public sealed class OnlineLinkTests : IDisposable
         EngineObject.DestroyImmediate(client.gameObject);
         Client.instance = null;
         CloudUi.Current = null!;
-        GameConfig.ResetForTests();
-        ThreadManager.ResetForTests();
+        GameConfig.Reset();
+        ThreadManager.Reset();
         server.Dispose();
         log.Dispose();
         host.Dispose();
@@ -93,7 +93,7 @@ public sealed class OnlineLinkTests : IDisposable
         Assert.False(Client.IsAcceptedServerAddress("game.example"));
     }
 
-    private static readonly string[] UpdateFlow =
+    private static readonly string[] updateFlow =
     [
         "UpdateAvailable",
         "RoomFailure: Update available / Please update your game to the latest version",
@@ -102,9 +102,9 @@ public sealed class OnlineLinkTests : IDisposable
 
     public static TheoryData<string, GameServerAnswer, int?, string[]> Outcomes() => new()
     {
-        { "rejected as a wrong build", GameServerAnswer.Reject, 3, UpdateFlow },
-        { "rejected without data", GameServerAnswer.Reject, null, UpdateFlow },
-        { "closed as a wrong build", GameServerAnswer.AcceptThenClose, 3, UpdateFlow },
+        { "rejected as a wrong build", GameServerAnswer.Reject, 3, updateFlow },
+        { "rejected without data", GameServerAnswer.Reject, null, updateFlow },
+        { "closed as a wrong build", GameServerAnswer.AcceptThenClose, 3, updateFlow },
         { "closed as full", GameServerAnswer.AcceptThenClose, 1, ["RoomFailure: Failure / Room has already been deleted"] },
         { "closed without data", GameServerAnswer.AcceptThenClose, null, ["RoomFailure: Connection lost / Check your internet connection", "Interstitial"] },
     };

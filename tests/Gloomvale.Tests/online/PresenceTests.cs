@@ -21,20 +21,20 @@ public sealed class PresenceTests : IDisposable
     public PresenceTests()
     {
         CloudUi.Current = new RecordingCloudUi();
-        ThreadManager.ResetForTests();
+        ThreadManager.Reset();
         Client.instance = null;
         AwsUserIdentity.Instance = new AwsUserIdentity();
         AwsUserIdentity.IdentityId = "us-west-2:abc";
         CloudConfig.Current = new CloudConfig { PresencePort = 45999 };
         Variables.PRESENCE_MANAGER_DNS = "127.0.0.1";
         service = new IPEndPoint(IPAddress.Loopback, 45999);
-        ClientSendUnconnected.SendOverride = (bytes, to) => sent.Add((bytes.ToArray(), to));
+        ClientSendUnconnected.sendOverride = (bytes, to) => sent.Add((bytes.ToArray(), to));
         client = new SceneObject("Online").AddComponent<Client>();
     }
 
     public void Dispose()
     {
-        ClientSendUnconnected.SendOverride = null;
+        ClientSendUnconnected.sendOverride = null;
         EngineObject.DestroyImmediate(client.gameObject);
         Client.instance = null;
         AwsUserIdentity.Instance = null;
@@ -205,7 +205,7 @@ public sealed class PresenceOverUdpTests : IDisposable
     public PresenceOverUdpTests()
     {
         CloudUi.Current = new RecordingCloudUi();
-        ThreadManager.ResetForTests();
+        ThreadManager.Reset();
         _ = new SceneObject("ThreadManager").AddComponent<ThreadManager>();
         Client.instance = null;
         AwsUserIdentity.Instance = new AwsUserIdentity { LobbyId = "lobby-1" };
@@ -223,7 +223,7 @@ public sealed class PresenceOverUdpTests : IDisposable
         Variables.PRESENCE_MANAGER_DNS = string.Empty;
         CloudConfig.ResetForTests();
         CloudUi.Current = null!;
-        ThreadManager.ResetForTests();
+        ThreadManager.Reset();
         presence.Dispose();
         log.Dispose();
         host.Dispose();

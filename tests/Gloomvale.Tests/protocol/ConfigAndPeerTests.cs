@@ -1,7 +1,7 @@
 using Gloomvale.Engine;
 using Gloomvale.Testing;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 public sealed class GameConfigTests : IDisposable
 {
@@ -10,7 +10,7 @@ public sealed class GameConfigTests : IDisposable
 
     public void Dispose()
     {
-        GameConfig.ResetForTests();
+        EngineLoop.Reset();
         Directory.Delete(folder, true);
         log.Dispose();
     }

@@ -5,9 +5,9 @@ using GameServer;
 using Gloomvale.Engine;
 using Gloomvale.Testing;
 using Util;
-using static Gloomvale.Tests.Protocol.WireBytes;
+using static Gloomvale.Tests.protocol.WireBytes;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 public class GameRecordCodecTests
 {

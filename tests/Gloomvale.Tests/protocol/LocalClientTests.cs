@@ -1,9 +1,9 @@
 using Gloomvale.Engine;
 using Gloomvale.Testing;
 using LiteNetLib;
-using static Gloomvale.Tests.Protocol.Wire;
+using static Gloomvale.Tests.protocol.Wire;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 public sealed class LocalClientTests : IDisposable
 {
@@ -19,7 +19,7 @@ public sealed class LocalClientTests : IDisposable
 
     public LocalClientTests()
     {
-        ThreadManager.ResetForTests();
+        EngineLoop.Reset();
         GameConfig.ConnectionKey = Key;
         LocalClient.Client.Clock = () => now;
         Assert.True(client.Register());
@@ -36,8 +36,7 @@ public sealed class LocalClientTests : IDisposable
         LocalClient.Client.Clock = static () => Time.realtimeSinceStartup;
         client.Unregister();
         server.Dispose();
-        GameConfig.ResetForTests();
-        ThreadManager.ResetForTests();
+        EngineLoop.Reset();
         UIManager.ConnectionIssueVisible = false;
         log.Dispose();
     }

@@ -2,7 +2,7 @@ using Gloomvale.Engine;
 using Gloomvale.Testing;
 using Gloomvale.Testing.Bots;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 /// <summary>The local client of a second phone against the real room server on 127.0.0.1.</summary>
 public sealed class LocalClientWithRoomServerTests : IDisposable
@@ -15,7 +15,7 @@ public sealed class LocalClientWithRoomServerTests : IDisposable
 
     public LocalClientWithRoomServerTests()
     {
-        ThreadManager.ResetForTests();
+        EngineLoop.Reset();
         GameConfig.ConnectionKey = Key;
         harness = new RoomServerHarness();
         // This process also hosts; the client under test plays the phone that joins over the network.
@@ -28,8 +28,7 @@ public sealed class LocalClientWithRoomServerTests : IDisposable
     {
         client.Unregister();
         harness.Dispose();
-        GameConfig.ResetForTests();
-        ThreadManager.ResetForTests();
+        EngineLoop.Reset();
         log.Dispose();
     }
 
@@ -43,11 +42,12 @@ public sealed class LocalClientWithRoomServerTests : IDisposable
     public void TheServerAcceptsTheKeyWelcomesAndListsRooms()
     {
         client.ConnectToServer("127.0.0.1", true);
-        Assert.True(Until(() => log.Sink.Contains("ClientHandle:Welcome: no effect yet")));
+        Assert.True(Until(() => log.Sink.ContainsSubstring("Message from local server: id: ")));
         Assert.True(log.Sink.Contains("OnPeerConnected"));
 
-        LocalClient.ClientSendNetLib.WelcomeReceived();
-        Assert.True(Until(() => log.Sink.Contains("ClientHandle:ListRoomsResponse: no effect yet")));
+        // The welcome is answered at once, and the room list that follows marks the client as in the lobby.
+        Assert.True(Until(() => client.isConnectedLocal));
+        Assert.True(log.Sink.Contains(UIManager.LocalServerIpPrefix + "127.0.0.1"));
         Assert.DoesNotContain(log.Sink.Entries, e => e.Text.Contains(Key, StringComparison.Ordinal));
     }
 
@@ -55,7 +55,7 @@ public sealed class LocalClientWithRoomServerTests : IDisposable
     public void ARoomFullCloseShowsItsTextAndLeavesTheRoomServerRunning()
     {
         client.ConnectToServer("127.0.0.1", true);
-        Assert.True(Until(() => log.Sink.Contains("ClientHandle:Welcome: no effect yet")));
+        Assert.True(Until(() => log.Sink.ContainsSubstring("Message from local server: id: ")));
         client.myRoomId = "room-1";
         LiteNetLib.NetManager server = RoomServerHarness.Server.NetServer!;
         server.DisconnectPeer(server.FirstPeer!, Wire.Of(1));

@@ -2,7 +2,7 @@ using Gloomvale.Engine;
 using Gloomvale.Testing;
 using LiteNetLib;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 /// <summary>
 /// Plays the hosting phone's room server for the local sender: every message the sender delivers in
@@ -29,7 +29,7 @@ internal sealed class LocalSendCapture : IDisposable
         SettingsManager.Character = 3;
         PerksInventory.Instance = new PerksInventory();
         PerksInventory.Instance.installedPerks = [new PerkValues { name = "good_start" }, null, new PerkValues { name = "team_revenge" }, null];
-        ChatFilter.ResetGlobalForTests();
+        ChatFilter.ResetGlobal();
         var filter = new ChatFilter { dirtyWordList = ["heck"] };
         filter.Initialize();
         LocalClient.Client.HostLoopback = (reader, method) => Sent.Add((reader.Remaining.ToArray(), method));
@@ -45,6 +45,7 @@ internal sealed class LocalSendCapture : IDisposable
 
     public void Dispose()
     {
+        EngineLoop.Reset();
         LocalClient.Client.HostLoopback = null;
         GameliftClient.Client.instance = previousOnline;
         PlayerPrefs.Store = previousStore;
@@ -52,8 +53,6 @@ internal sealed class LocalSendCapture : IDisposable
         PerksInventory.Instance = null;
         SettingsManager.Username = string.Empty;
         SettingsManager.Character = 0;
-        GameConfig.ResetForTests();
-        ChatFilter.ResetGlobalForTests();
         Log.Dispose();
     }
 

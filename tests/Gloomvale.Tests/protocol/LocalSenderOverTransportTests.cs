@@ -2,18 +2,19 @@ using Gloomvale.Engine;
 using LiteNetLib;
 using LocalClient;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 /// <summary>The event sender over a real transport to a room-server stand-in on 127.0.0.1.</summary>
 public sealed class LocalSenderOverTransportTests : IDisposable
 {
-    private readonly LocalSendCapture capture = new();
+    private readonly LocalSendCapture capture;
     private readonly ServerStandIn server = new();
     private readonly LocalClient.Client client = new();
 
     public LocalSenderOverTransportTests()
     {
-        ThreadManager.ResetForTests();
+        EngineLoop.Reset();
+        capture = new LocalSendCapture();
         Assert.True(client.Register());
         client.serverPort = server.Port;
     }
@@ -22,7 +23,7 @@ public sealed class LocalSenderOverTransportTests : IDisposable
     {
         client.Unregister();
         server.Dispose();
-        ThreadManager.ResetForTests();
+        EngineLoop.Reset();
         capture.Dispose();
     }
 

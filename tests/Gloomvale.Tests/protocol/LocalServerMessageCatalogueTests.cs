@@ -6,10 +6,10 @@ using Gloomvale.Engine;
 using Gloomvale.Testing;
 using LocalClient;
 using ServerPackets = LocalClient.ServerPackets;
-using static Gloomvale.Tests.Protocol.WireField;
+using static Gloomvale.Tests.protocol.WireField;
 using M = LocalClient.ServerMessages;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 /// <summary>Every message of the local server-to-client catalogue: layout, bytes and its handler.</summary>
 public class LocalServerMessageCatalogueTests
@@ -22,18 +22,18 @@ public class LocalServerMessageCatalogueTests
     private static ServerCase C(int id, string handler, Action<MessageWriter> write, params WireField[] fields) =>
         new(id, handler, write, fields);
 
-    private static readonly Vector3 P = new(1f, 2f, 3f);
-    private static readonly Vector3 P2 = new(-4f, 0.5f, 8f);
-    private static readonly Quaternion R = new(0f, 0.5f, 0f, 0.75f);
-    private static readonly WireField VP = V3(1, 2, 3);
-    private static readonly WireField VP2 = V3(-4, 0.5f, 8);
-    private static readonly WireField QR = Q(0, 0.5f, 0, 0.75f);
+    private static readonly Vector3 p = new(1f, 2f, 3f);
+    private static readonly Vector3 p2 = new(-4f, 0.5f, 8f);
+    private static readonly Quaternion r = new(0f, 0.5f, 0f, 0.75f);
+    private static readonly WireField vP = V3(1, 2, 3);
+    private static readonly WireField vP2 = V3(-4, 0.5f, 8);
+    private static readonly WireField qR = Q(0, 0.5f, 0, 0.75f);
 
     private static Dictionary<string, int> Perks() => new() { ["good_start"] = 2, ["team_revenge"] = 1 };
-    private static readonly WireField PerksField = Map(("good_start", 2), ("team_revenge", 1));
+    private static readonly WireField perksField = Map(("good_start", 2), ("team_revenge", 1));
 
-    private static readonly M.Spawn SpawnValue = new(5, "room-1", 4, true, "-", 300, "Mira", 2, "default", false, 1, 3);
-    private static readonly WireField[] SpawnFields =
+    private static readonly M.Spawn spawnValue = new(5, "room-1", 4, true, "-", 300, "Mira", 2, "default", false, 1, 3);
+    private static readonly WireField[] spawnFields =
         [I(5), S("room-1"), I(4), B(true), S("-"), I(300), S("Mira"), I(2), S("default"), B(false), I(1), I(3)];
 
     private static EndMatchSummary SummaryValue() => new(new EndMatchItem("t", 1f), new EndMatchItem("3", 0.5f),
@@ -43,34 +43,34 @@ public class LocalServerMessageCatalogueTests
     {
         C(1, "Welcome", w => new M.Welcome(7, "all", false).Write(w), I(7), S("all"), B(false)),
         C(2, "ConnectToUDP", _ => { }),
-        C(3, "SpawnPlayer", w => SpawnValue.Write(w), SpawnFields),
-        C(4, "SpawnGhostPlayer", w => SpawnValue.Write(w), SpawnFields),
+        C(3, "SpawnPlayer", w => spawnValue.Write(w), spawnFields),
+        C(4, "SpawnGhostPlayer", w => spawnValue.Write(w), spawnFields),
         C(5, "SendText", w => new M.PlayerText(-1, "hello").Write(w), I(-1), S("hello")),
         C(6, "ImportantMessage", w => new M.Name("Mira unlocked the safebox!").Write(w), S("Mira unlocked the safebox!")),
         C(7, "StartGameHospital", w => new M.StartGameHospital("Gold", Perks(), 0, true, 2,
                 [new SPItem(0, 1)], [new SPItem(1, 0), new SPItem(2, 4)], [1, 2], [3], 4, 5, [6, 7, 8]).Write(w),
-            S("Gold"), PerksField, I(0), B(true), I(2), SP((0, 1)), SP((1, 0), (2, 4)), IA(1, 2), IA(3), I(4), I(5), IA(6, 7, 8)),
+            S("Gold"), perksField, I(0), B(true), I(2), SP((0, 1)), SP((1, 0), (2, 4)), IA(1, 2), IA(3), I(4), I(5), IA(6, 7, 8)),
         C(8, "StartGameSchool", w => new M.StartGameSchool("Training", Perks(), 1, false, 1,
                 [new SPItem(3, 3)], [], [2, 0, 1], 6, 7, 8, 4213, new Dictionary<string, int> { ["TokenA"] = 3 }).Write(w),
-            S("Training"), PerksField, I(1), B(false), I(1), SP((3, 3)), SP(), IA(2, 0, 1), I(6), I(7), I(8), I(4213), Map(("TokenA", 3))),
+            S("Training"), perksField, I(1), B(false), I(1), SP((3, 3)), SP(), IA(2, 0, 1), I(6), I(7), I(8), I(4213), Map(("TokenA", 3))),
         C(9, "StartGameSewers", w => new M.StartGameSewers("Bronze", [], 0, true, 0, 1, 2, 3, 4, 5917, [2, 1]).Write(w),
             S("Bronze"), Map(), I(0), B(true), I(0), I(1), I(2), I(3), I(4), I(5917), IA(2, 1)),
-        C(12, "PlayerMovement", w => new M.Movement(3, P, R, 1f, -1f, 0.5f).Write(w), I(3), VP, QR, F(1f), F(-1f), F(0.5f)),
+        C(12, "PlayerMovement", w => new M.Movement(3, p, r, 1f, -1f, 0.5f).Write(w), I(3), vP, qR, F(1f), F(-1f), F(0.5f)),
         C(13, "PlayerMicOn", w => new M.PlayerId(3).Write(w), I(3)),
         C(14, "PlayerMicOff", w => new M.PlayerId(-1).Write(w), I(-1)),
-        C(15, "CrawlerMovement", w => new M.Movement(4, P2, R, 0f, 0f, 1f).Write(w), I(4), VP2, QR, F(0f), F(0f), F(1f)),
-        C(16, "FriendlyGhostMovement", w => new M.GhostMovement(2, P, R).Write(w), I(2), VP, QR),
+        C(15, "CrawlerMovement", w => new M.Movement(4, p2, r, 0f, 0f, 1f).Write(w), I(4), vP2, qR, F(0f), F(0f), F(1f)),
+        C(16, "FriendlyGhostMovement", w => new M.GhostMovement(2, p, r).Write(w), I(2), vP, qR),
         C(17, "ItemInteract", w => new M.Name("Door_12").Write(w), S("Door_12")),
         C(18, "ItemOpenInside", w => new M.Name("Locker_3").Write(w), S("Locker_3")),
         C(19, "ItemOpenOutside", w => new M.Name("Locker_4").Write(w), S("Locker_4")),
         C(20, "ItemClose", w => new M.Name("Locker_3").Write(w), S("Locker_3")),
-        C(21, "InteractRotateObject", w => new M.RotateObject("Valve", R).Write(w), S("Valve"), QR),
+        C(21, "InteractRotateObject", w => new M.RotateObject("Valve", r).Write(w), S("Valve"), qR),
         C(22, "ObjectPicked", w => new M.PlayerObject(2, "Ball").Write(w), I(2), S("Ball")),
         C(23, "ObjectLost", w => new M.PlayerId(2).Write(w), I(2)),
         C(24, "ObjectThrown", w => new M.PlayerObject(2, "Ball").Write(w), I(2), S("Ball")),
         C(25, "InspectObject", w => new M.PlayerObject(2, "Paper_1").Write(w), I(2), S("Paper_1")),
         C(26, "CancelInspectingObject", w => new M.Name("Paper_1").Write(w), S("Paper_1")),
-        C(27, "UpdateObjectPosition", w => new M.ObjectPosition("Fuse_1", P2).Write(w), S("Fuse_1"), VP2),
+        C(27, "UpdateObjectPosition", w => new M.ObjectPosition("Fuse_1", p2).Write(w), S("Fuse_1"), vP2),
         C(28, "InventoryObjectPicked", w => new M.PlayerObject(3, "Fuse_1").Write(w), I(3), S("Fuse_1")),
         C(29, "InventoryObjectDropped", w => new M.PlayerObject(3, "Fuse_1").Write(w), I(3), S("Fuse_1")),
         C(30, "InventoryObjectPlaced", w => new M.InventoryObjectPlaced(3, "Fuse_1", "FuseSocket_2", 1, false).Write(w),
@@ -90,18 +90,18 @@ public class LocalServerMessageCatalogueTests
         C(43, "RemovingBearTrap", w => new M.PlayerObject(4, "BearTrap1").Write(w), I(4), S("BearTrap1")),
         C(44, "BearTrapRemoved", w => new M.Name("BearTrap1").Write(w), S("BearTrap1")),
         C(45, "BearTrapCaptured", w => new M.Name("BearTrap1").Write(w), S("BearTrap1")),
-        C(46, "SpawnBearTrap", w => new M.SpawnBearTrap(P, R, "BearTrap2").Write(w), VP, QR, S("BearTrap2")),
+        C(46, "SpawnBearTrap", w => new M.SpawnBearTrap(p, r, "BearTrap2").Write(w), vP, qR, S("BearTrap2")),
         C(47, "PlayerKilled", w => new M.PlayerKilled(3, -999, true).Write(w), I(3), I(-999), B(true)),
-        C(48, "LocalPlayerKilled", w => new M.Position(P).Write(w), VP),
-        C(49, "GameOver", w => new M.GameOver(P2, SummaryValue()).Write(w),
-            VP2, WireField.Summary([("t", 1f), ("3", 0.5f), ("t", 1f), ("95", 0.25f), ("0", 0f)], 120f, 15)),
-        C(50, "UpdateAIDest", w => new M.UpdateAIDest(2, 3, [1f, 2f, 3f], [-1f, -2f, -3f], P).Write(w),
-            I(2), I(3), FA(1f, 2f, 3f), FA(-1f, -2f, -3f), VP),
-        C(51, "UpdateTrapDest", w => new M.TwoPositions(P, P2).Write(w), VP, VP2),
+        C(48, "LocalPlayerKilled", w => new M.Position(p).Write(w), vP),
+        C(49, "GameOver", w => new M.GameOver(p2, SummaryValue()).Write(w),
+            vP2, WireField.Summary([("t", 1f), ("3", 0.5f), ("t", 1f), ("95", 0.25f), ("0", 0f)], 120f, 15)),
+        C(50, "UpdateAIDest", w => new M.UpdateAIDest(2, 3, [1f, 2f, 3f], [-1f, -2f, -3f], p).Write(w),
+            I(2), I(3), FA(1f, 2f, 3f), FA(-1f, -2f, -3f), vP),
+        C(51, "UpdateTrapDest", w => new M.TwoPositions(p, p2).Write(w), vP, vP2),
         C(52, "AIChaseClient", w => new M.PlayerId(5).Write(w), I(5)),
         C(53, "AILostClient", w => new M.PlayerId(5).Write(w), I(5)),
-        C(54, "AINewPosition", w => new M.Position(P2).Write(w), VP2),
-        C(55, "UpdateChaseDestination", w => new M.Position(P).Write(w), VP),
+        C(54, "AINewPosition", w => new M.Position(p2).Write(w), vP2),
+        C(55, "UpdateChaseDestination", w => new M.Position(p).Write(w), vP),
         C(56, "SpawnGhostNearPlayer", _ => { }),
         C(57, "ObjectiveUpdated", w => new M.Name("fix_fusebox").Write(w), S("fix_fusebox")),
         C(58, "ListRoomsResponse", w => new M.RoomList([new RoomItem("r1", 1, 0, 5, 2, "Ward", true, true)]).Write(w),
@@ -111,7 +111,7 @@ public class LocalServerMessageCatalogueTests
         C(62, "ServerTerminateNotice", w => new M.Number(90000).Write(w), I(90000)),
         C(63, "SpawnGhost", _ => { }),
         C(64, "CalculateMoveDirection", w => new M.Flag(true).Write(w), B(true)),
-        C(65, "MoveStatue", w => new M.TwoPositions(P, P2).Write(w), VP, VP2),
+        C(65, "MoveStatue", w => new M.TwoPositions(p, p2).Write(w), vP, vP2),
         C(66, "FlashlightOff", w => new M.PlayerId(1).Write(w), I(1)),
         C(67, "FlashlightOn", w => new M.PlayerId(1).Write(w), I(1)),
         C(68, "PowerOff", _ => { }),
@@ -150,10 +150,27 @@ public class LocalServerMessageCatalogueTests
         reader.GetInt();
         LocalClient.Client.packetHandlers[c.Id](reader);
         Assert.True(reader.EndOfData);
-        string[] expectedLines = c.Handler == "ConnectToUDP" ? [] : ["ClientHandle:" + c.Handler + ": no effect yet"];
-        Assert.Equal(expectedLines, log.Sink.Lines(LogLevel.Info));
+        string[] expectedLines = c.Handler == "ConnectToUDP" || built.Contains(c.Handler) ? [] : ["ClientHandle:" + c.Handler + ": no effect yet"];
+        // The connection and room handlers log what they did.
+        if (!loggingHandlers.Contains(c.Handler)) Assert.Equal(expectedLines, log.Sink.Lines(LogLevel.Info));
         Assert.Empty(log.Sink.Lines(LogLevel.Error));
     }
+
+    // Handlers whose bodies exist: outside a map they change nothing and log nothing.
+    private static readonly HashSet<string> built =
+    [
+        "SpawnPlayer", "SpawnGhostPlayer", "SendText", "ImportantMessage", "StartGameHospital", "StartGameSchool",
+        "PlayerMovement", "PlayerMicOn", "PlayerMicOff", "CrawlerMovement", "FriendlyGhostMovement", "PlayerKilled",
+        "ObjectiveUpdated", "ClientDisconnectResponse", "ServerTerminateNotice", "FlashlightOff", "FlashlightOn",
+        "ClientEnterEscapeArea", "ClientExitEscapeArea", "VoiceReliable", "VoiceUnreliable",
+        "ItemInteract", "ItemOpenInside", "ItemOpenOutside", "ItemClose", "InteractRotateObject", "ObjectThrown",
+        "InspectObject", "CancelInspectingObject", "InventoryObjectPicked", "InventoryObjectDropped",
+        "InventoryObjectPlaced", "InventoryItemSelected", "InventoryItemDeselected", "ItemPlaced", "PuzzleSolved",
+        "PowerOff", "FuseBoxUnlocked", "FuseCombinationChanged", "FuseBoxFixed",
+        "Welcome", "GameOver", "ListRoomsResponse", "ServerResponse", "PrivateRoomInfo",
+    ];
+
+    private static readonly HashSet<string> loggingHandlers = ["Welcome", "ServerResponse"];
 
     [Fact]
     public void HandlerTableHasOneEntryPerIdButTheReservedOnes()
@@ -194,10 +211,10 @@ public class LocalServerMessageCatalogueTests
         Assert.Empty(log.Sink.Lines(LogLevel.Info));
 
         writer.Reset();
-        M.Begin(writer, ServerPackets.objectiveUpdated);
-        writer.Put("fix_fusebox");
+        M.Begin(writer, ServerPackets.playerStatueMove);
+        writer.Put(false);
         LocalClient.Client.HandleMessage(new MessageReader(writer));
-        Assert.Equal(["ClientHandle:ObjectiveUpdated: no effect yet"], log.Sink.Lines(LogLevel.Info));
+        Assert.Equal(["ClientHandle:PlayerStatueMove: no effect yet"], log.Sink.Lines(LogLevel.Info));
         Assert.Single(log.Sink.Lines(LogLevel.Error));
     }
 

@@ -1,7 +1,7 @@
 using Gloomvale.Engine;
 using Gloomvale.Testing;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 /// <summary>The pump and the clients as the main scene holds them, driven by the engine's frame loop.</summary>
 public sealed class MainSceneComponentsTests : IDisposable
@@ -9,11 +9,8 @@ public sealed class MainSceneComponentsTests : IDisposable
     private readonly HeadlessHost host = new();
     private readonly TestLog log = new();
 
-    public MainSceneComponentsTests() => ThreadManager.ResetForTests();
-
     public void Dispose()
     {
-        ThreadManager.ResetForTests();
         UIManager.instance = null;
         log.Dispose();
         host.Dispose();

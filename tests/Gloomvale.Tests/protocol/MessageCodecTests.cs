@@ -4,9 +4,9 @@
 using Gloomvale.Engine;
 using Gloomvale.Testing;
 using LiteNetLib.Utils;
-using static Gloomvale.Tests.Protocol.WireBytes;
+using static Gloomvale.Tests.protocol.WireBytes;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 public class MessageCodecTests
 {

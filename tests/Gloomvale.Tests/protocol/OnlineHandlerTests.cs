@@ -1,14 +1,14 @@
 using Gloomvale.Engine;
 using Gloomvale.Testing;
 using GameliftClient;
-using static Gloomvale.Tests.Protocol.Wire;
+using static Gloomvale.Tests.protocol.Wire;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 public sealed class OnlineHandlerTests : IDisposable
 {
-    private static readonly Vector3 P = new(1.5f, -2f, 3.25f);
-    private static readonly Quaternion R = new(0.1f, 0.2f, 0.3f, 0.9f);
+    private static readonly Vector3 p = new(1.5f, -2f, 3.25f);
+    private static readonly Quaternion r = new(0.1f, 0.2f, 0.3f, 0.9f);
     private const string PText = "(1.5 -2 3.25)";
     private const string RText = "(0.1 0.2 0.3 0.9)";
 
@@ -42,9 +42,9 @@ public sealed class OnlineHandlerTests : IDisposable
         return Of([.. parts]);
     }
 
-    private static readonly byte[] Summary = Of("t", 10f, "2", 5f, "f", 0f, "95", 1.5f, "1", 2f, 33.5f, 120);
+    private static readonly byte[] summary = Of("t", 10f, "2", 5f, "f", 0f, "95", 1.5f, "1", 2f, 33.5f, 120);
 
-    private static readonly byte[] SpawnRecord = Of(5, 4, true, "eu-id", 120, "Ann", 2, "cap", false, 1, 3);
+    private static readonly byte[] spawnRecord = Of(5, 4, true, "eu-id", 120, "Ann", 2, "cap", false, 1, 3);
     private const string SpawnText = "5, 4, true, \"eu-id\", 120, \"Ann\", 2, \"cap\", false, 1, 3";
 
     public static TheoryData<ServerPackets, byte[], string> Catalogue() => new()
@@ -52,8 +52,8 @@ public sealed class OnlineHandlerTests : IDisposable
         { ServerPackets.welcome, Of(7), "Welcome(7)" },
         { ServerPackets.mapDetails, Of(2), "MapDetails(2)" },
         { ServerPackets.connectToUDP, Of(15000), "ConnectToUDP(15000)" },
-        { ServerPackets.spawnPlayer, SpawnRecord, "SpawnPlayer(" + SpawnText + ")" },
-        { ServerPackets.spawnGhostPlayer, SpawnRecord, "SpawnGhostPlayer(" + SpawnText + ")" },
+        { ServerPackets.spawnPlayer, spawnRecord, "SpawnPlayer(" + SpawnText + ")" },
+        { ServerPackets.spawnGhostPlayer, spawnRecord, "SpawnGhostPlayer(" + SpawnText + ")" },
         { ServerPackets.sendText, Of(3, "hello"), "SendText(3, \"hello\")" },
         { ServerPackets.importantMessage, Of("Ann unlocked the safebox!"), "ImportantMessage(\"Ann unlocked the safebox!\")" },
         {
@@ -77,13 +77,13 @@ public sealed class OnlineHandlerTests : IDisposable
         { ServerPackets.itemOpenInside, Of("Door"), "ItemOpenInside(\"Door\")" },
         { ServerPackets.itemOpenOutside, Of("Door"), "ItemOpenOutside(\"Door\")" },
         { ServerPackets.itemClose, Of("Door"), "ItemClose(\"Door\")" },
-        { ServerPackets.interactRotateObject, Of("Symbol", R), "InteractRotateObject(\"Symbol\", " + RText + ")" },
+        { ServerPackets.interactRotateObject, Of("Symbol", r), "InteractRotateObject(\"Symbol\", " + RText + ")" },
         { ServerPackets.objectPicked, Of(2, "Ball"), "ObjectPicked(2, \"Ball\")" },
         { ServerPackets.objectLost, Of(2), "ObjectLost(2)" },
         { ServerPackets.objectThrown, Of(2, "Ball"), "ObjectThrown(2, \"Ball\")" },
         { ServerPackets.inspectObject, Of(2, "Paper"), "InspectObject(2, \"Paper\")" },
         { ServerPackets.cancelInspectingObject, Of("Paper"), "CancelInspectingObject(\"Paper\")" },
-        { ServerPackets.updateObjectPosition, Of("Key", P), "UpdateObjectPosition(\"Key\", " + PText + ")" },
+        { ServerPackets.updateObjectPosition, Of("Key", p), "UpdateObjectPosition(\"Key\", " + PText + ")" },
         { ServerPackets.inventoryObjectPicked, Of(2, "Key"), "InventoryObjectPicked(2, \"Key\")" },
         { ServerPackets.inventoryObjectDropped, Of(2, "Key"), "InventoryObjectDropped(2, \"Key\")" },
         { ServerPackets.inventoryObjectPlaced, Of(2, "Fuse", "Socket", 1, true), "InventoryObjectPlaced(2, \"Fuse\", \"Socket\", 1, true)" },
@@ -105,29 +105,29 @@ public sealed class OnlineHandlerTests : IDisposable
         { ServerPackets.revivingPlayer, Of(2, 3), "RevivingPlayer(2, 3)" },
         { ServerPackets.revivingFinished, Of(2, 3), "RevivingFinished(2, 3)" },
         { ServerPackets.revivingCancelled, Of(3), "RevivingCancelled(3)" },
-        { ServerPackets.spawnBearTrap, Of(P, R, "bt2"), "SpawnBearTrap(" + PText + ", " + RText + ", \"bt2\")" },
+        { ServerPackets.spawnBearTrap, Of(p, r, "bt2"), "SpawnBearTrap(" + PText + ", " + RText + ", \"bt2\")" },
         { ServerPackets.endDyingState, Of(), "EndDyingState()" },
         { ServerPackets.dyingState, Of(3), "DyingState(3)" },
         { ServerPackets.playerKilled, Of(3, -999, true), "PlayerKilled(3, -999, true)" },
-        { ServerPackets.localPlayerKilled, Of(P), "LocalPlayerKilled(" + PText + ")" },
-        { ServerPackets.gameOver, Of(P, Summary), "GameOver(" + PText + ", {t/10 2/5 f/0 95/1.5 1/2 33.5 120})" },
+        { ServerPackets.localPlayerKilled, Of(p), "LocalPlayerKilled(" + PText + ")" },
+        { ServerPackets.gameOver, Of(p, summary), "GameOver(" + PText + ", {t/10 2/5 f/0 95/1.5 1/2 33.5 120})" },
         {
             ServerPackets.updateAIDest,
-            Of(1, 2, new Array16(0.5f, 1f), new Array16(2.5f), P),
+            Of(1, 2, new Array16(0.5f, 1f), new Array16(2.5f), p),
             "UpdateAIDest(1, 2, [0.5 1], [2.5], " + PText + ")"
         },
-        { ServerPackets.updateTrapDest, Of(P, P), "UpdateTrapDest(" + PText + ", " + PText + ")" },
+        { ServerPackets.updateTrapDest, Of(p, p), "UpdateTrapDest(" + PText + ", " + PText + ")" },
         { ServerPackets.aiChaseClient, Of(4), "AIChaseClient(4)" },
         { ServerPackets.aiLostClient, Of(4), "AILostClient(4)" },
-        { ServerPackets.aiNewPosition, Of(P), "AINewPosition(" + PText + ")" },
-        { ServerPackets.updateChaseDestination, Of(P), "UpdateChaseDestination(" + PText + ")" },
+        { ServerPackets.aiNewPosition, Of(p), "AINewPosition(" + PText + ")" },
+        { ServerPackets.updateChaseDestination, Of(p), "UpdateChaseDestination(" + PText + ")" },
         { ServerPackets.spawnGhostNearPlayer, Of(), "SpawnGhostNearPlayer()" },
         { ServerPackets.objectiveUpdated, Of("bell"), "ObjectiveUpdated(\"bell\")" },
         { ServerPackets.clientDisconnectResponse, Of(6), "ClientDisconnectResponse(6)" },
         { ServerPackets.serverTerminateNotice, Of(90000), "ServerTerminateNotice(90000)" },
         { ServerPackets.spawnGhost, Of(), "SpawnGhost()" },
         { ServerPackets.calculateMoveDirection, Of(true), "CalculateMoveDirection(true)" },
-        { ServerPackets.moveStatue, Of(P, P), "MoveStatue(" + PText + ", " + PText + ")" },
+        { ServerPackets.moveStatue, Of(p, p), "MoveStatue(" + PText + ", " + PText + ")" },
         { ServerPackets.flashlightOff, Of(2), "FlashlightOff(2)" },
         { ServerPackets.flashlightOn, Of(2), "FlashlightOn(2)" },
         { ServerPackets.powerOff, Of(), "PowerOff()" },
@@ -194,10 +194,10 @@ public sealed class OnlineHandlerTests : IDisposable
             Assert.Same(ClientHandleNetLib.playerStates, snapshot.playerStates);
             seen.Add((snapshot.tick, full, snapshot.playerStates.Count, snapshot.playerStates[0].id));
         };
-        Deliver((byte)ServerPackets.fullWorldState, Of((ushort)900, true, (ushort)1, (short)4, P, P, (byte)2));
+        Deliver((byte)ServerPackets.fullWorldState, Of((ushort)900, true, (ushort)1, (short)4, p, p, (byte)2));
         Deliver((byte)ServerPackets.worldState, Of((ushort)901, true, (ushort)2,
-            false, (short)5, true, P, false, (byte)0, (sbyte)1, (sbyte)2, (sbyte)3,
-            true, (short)6, P, P, (byte)2));
+            false, (short)5, true, p, false, (byte)0, (sbyte)1, (sbyte)2, (sbyte)3,
+            true, (short)6, p, p, (byte)2));
         Assert.Equal([((ushort)900, true, 1, (short)4), ((ushort)901, false, 2, (short)5)], seen);
     }
 

@@ -1,9 +1,9 @@
 using Gloomvale.Engine;
 using Gloomvale.Testing;
 using GameliftClient;
-using static Gloomvale.Tests.Protocol.Wire;
+using static Gloomvale.Tests.protocol.Wire;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 public sealed class OnlinePlayerRecordTests : IClassFixture<OnlineLink>, IDisposable
 {
@@ -25,8 +25,8 @@ public sealed class OnlinePlayerRecordTests : IClassFixture<OnlineLink>, IDispos
         link.Client.playerSessionId = "psess-1";
         PlayerPrefs.Store = new MemoryPreferenceStore();
         AwsUserIdentity.Instance = account;
-        ChatFilter.ResetGlobalForTests();
-        Gloomvale.Tests.Chat.GlobalChatFilter.Create("bad");
+        ChatFilter.ResetGlobal();
+        Gloomvale.Tests.chat.GlobalChatFilter.Create("bad");
         SettingsManager.Username = "BadAnn";
         SettingsManager.Character = 2;
         PerksInventory.Instance = new PerksInventory();
@@ -41,7 +41,7 @@ public sealed class OnlinePlayerRecordTests : IClassFixture<OnlineLink>, IDispos
         PerksInventory.Instance = null;
         SettingsManager.Username = string.Empty;
         SettingsManager.Character = 0;
-        ChatFilter.ResetGlobalForTests();
+        ChatFilter.ResetGlobal();
         log.Dispose();
         host.Dispose();
     }

@@ -2,14 +2,14 @@ using Gloomvale.Engine;
 using Gloomvale.Testing;
 using GameliftClient;
 using LiteNetLib;
-using static Gloomvale.Tests.Protocol.Wire;
+using static Gloomvale.Tests.protocol.Wire;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 /// <summary>An online client connected to a game-server stand-in on 127.0.0.1 for the whole class.</summary>
 public sealed class OnlineLink : IDisposable
 {
-    internal readonly ServerStandIn Server = new();
+    internal readonly ServerStandIn server = new();
     public readonly Client Client = new();
 
     public OnlineLink()
@@ -17,25 +17,25 @@ public sealed class OnlineLink : IDisposable
         Assert.True(Client.Register());
         // The stand-in listens on loopback, which the game refuses for game servers.
         Client.TestOnlyAllowLoopbackGameServer = true;
-        Client.ConnectToServer("session-1", "127.0.0.1", Server.Port);
-        Assert.True(Server.PollUntil(() => Server.Peers.Count == 1 && Client.NetClient.FirstPeer?.ConnectionState == ConnectionState.Connected, Client.PollInstance));
+        Client.ConnectToServer("session-1", "127.0.0.1", server.Port);
+        Assert.True(server.PollUntil(() => server.Peers.Count == 1 && Client.NetClient.FirstPeer?.ConnectionState == ConnectionState.Connected, Client.PollInstance));
     }
 
     /// <summary>Runs the send and returns the one message the server receives.</summary>
     public (byte[] Bytes, DeliveryMethod Method) Capture(Action send)
     {
-        Server.Received.Clear();
+        server.Received.Clear();
         send();
-        Assert.True(Server.PollUntil(() => Server.Received.Count > 0, Client.PollInstance), "nothing arrived");
-        Assert.Single(Server.Received);
-        return Server.Received[0];
+        Assert.True(server.PollUntil(() => server.Received.Count > 0, Client.PollInstance), "nothing arrived");
+        Assert.Single(server.Received);
+        return server.Received[0];
     }
 
     public void Dispose()
     {
         Client.TestOnlyAllowLoopbackGameServer = false;
         Client.Unregister();
-        Server.Dispose();
+        server.Dispose();
     }
 }
 
@@ -43,9 +43,9 @@ public sealed class OnlineSenderTests : IClassFixture<OnlineLink>, IDisposable
 {
     private const DeliveryMethod RO = DeliveryMethod.ReliableOrdered;
     private const DeliveryMethod U = DeliveryMethod.Unreliable;
-    private static readonly Vector3 P = new(1.5f, -2f, 3.25f);
-    private static readonly Vector3 Q = new(-4f, 0.5f, 8f);
-    private static readonly Quaternion R = new(0.1f, 0.2f, 0.3f, 0.9f);
+    private static readonly Vector3 p = new(1.5f, -2f, 3.25f);
+    private static readonly Vector3 q = new(-4f, 0.5f, 8f);
+    private static readonly Quaternion r = new(0.1f, 0.2f, 0.3f, 0.9f);
 
     private readonly OnlineLink link;
     private readonly TestLog log = new();
@@ -61,8 +61,8 @@ public sealed class OnlineSenderTests : IClassFixture<OnlineLink>, IDisposable
     public static TheoryData<string, Action, byte[], DeliveryMethod> Catalogue() => new()
     {
         { "ready", ClientSendNetLib.Ready, Of((byte)1), RO },
-        { "playerMovement", () => ClientSendNetLib.PlayerMovement(P, Q, 0, 9, -5, -1), Of((byte)2, (ushort)0x1234, P, Q, (byte)0, (sbyte)9, (sbyte)-5, (sbyte)-1), U },
-        { "friendly ghost movement", () => ClientSendNetLib.PlayerMovement(P, Q, 2, 9, -5, -1), Of((byte)2, (ushort)0x1234, P, Q, (byte)2), U },
+        { "playerMovement", () => ClientSendNetLib.PlayerMovement(p, q, 0, 9, -5, -1), Of((byte)2, (ushort)0x1234, p, q, (byte)0, (sbyte)9, (sbyte)-5, (sbyte)-1), U },
+        { "friendly ghost movement", () => ClientSendNetLib.PlayerMovement(p, q, 2, 9, -5, -1), Of((byte)2, (ushort)0x1234, p, q, (byte)2), U },
         { "importantMessage", () => ClientSendNetLib.ImportantMessage("Ann unlocked the safebox!"), Of((byte)4, "Ann unlocked the safebox!"), RO },
         { "playerMicOn", ClientSendNetLib.PlayerMicOn, Of((byte)5), RO },
         { "playerMicOff", ClientSendNetLib.PlayerMicOff, Of((byte)6), RO },
@@ -71,13 +71,13 @@ public sealed class OnlineSenderTests : IClassFixture<OnlineLink>, IDisposable
         { "itemOpenOutside", () => ClientSendNetLib.InteractItem("Door_1", ClientPackets.itemOpenOutside), Of((byte)9, "Door_1"), RO },
         { "itemClose", () => ClientSendNetLib.CloseItem("Locker"), Of((byte)10, "Locker"), RO },
         { "makeItemAvailable", () => ClientSendNetLib.MakeItemAvailable("Fuse"), Of((byte)11, "Fuse"), RO },
-        { "interactRotateObject", () => ClientSendNetLib.InteractRotateObject("Symbol", R), Of((byte)12, "Symbol", R), RO },
+        { "interactRotateObject", () => ClientSendNetLib.InteractRotateObject("Symbol", r), Of((byte)12, "Symbol", r), RO },
         { "objectPicked", () => ClientSendNetLib.ObjectPicked("Ball"), Of((byte)13, "Ball"), RO },
         { "objectLost", () => ClientSendNetLib.ObjectLost("Ball"), Of((byte)14, "Ball"), RO },
         { "objectThrown", () => ClientSendNetLib.ObjectThrown("Ball"), Of((byte)15, "Ball"), RO },
         { "inspectObject", () => ClientSendNetLib.InspectObject("Paper"), Of((byte)16, "Paper"), RO },
         { "cancelInspectingObject", () => ClientSendNetLib.CancelInspectingObject("Paper"), Of((byte)17, "Paper"), RO },
-        { "updateObjectPosition", () => ClientSendNetLib.UpdateObjectPosition("Key", P), Of((byte)18, "Key", P), RO },
+        { "updateObjectPosition", () => ClientSendNetLib.UpdateObjectPosition("Key", p), Of((byte)18, "Key", p), RO },
         { "inventoryObjectPicked", () => ClientSendNetLib.InventoryObjectPicked("Key"), Of((byte)19, "Key"), RO },
         { "inventoryObjectDropped", () => ClientSendNetLib.InventoryObjectDropped("Key"), Of((byte)20, "Key"), RO },
         { "inventoryObjectPlaced", () => ClientSendNetLib.InventoryObjectPlaced(3, "Fuse", "FuseSocket", true), Of((byte)21, 3, "Fuse", "FuseSocket", true), RO },
@@ -95,30 +95,30 @@ public sealed class OnlineSenderTests : IClassFixture<OnlineLink>, IDisposable
         { "bearTrapRemoved", () => ClientSendNetLib.BearTrapRemoved("bt7"), Of((byte)32, "bt7"), RO },
         { "bearTrapCancelled", () => ClientSendNetLib.BearTrapCancelled("bt7"), Of((byte)33), RO },
         { "bearTrapCaptured", () => ClientSendNetLib.BearTrapCaptured("bt7"), Of((byte)34, "bt7"), RO },
-        { "aiSpawnBearTrap", () => ClientSendNetLib.SpawnBearTrap(P, R, ClientPackets.aiSpawnBearTrap), Of((byte)35, P, R), RO },
-        { "playerSpawnBearTrap", () => ClientSendNetLib.SpawnBearTrap(P, R, ClientPackets.playerSpawnBearTrap), Of((byte)36, P, R), RO },
+        { "aiSpawnBearTrap", () => ClientSendNetLib.SpawnBearTrap(p, r, ClientPackets.aiSpawnBearTrap), Of((byte)35, p, r), RO },
+        { "playerSpawnBearTrap", () => ClientSendNetLib.SpawnBearTrap(p, r, ClientPackets.playerSpawnBearTrap), Of((byte)36, p, r), RO },
         { "revivingPlayer", () => ClientSendNetLib.RevivingPlayer(4), Of((byte)37, 4), RO },
         { "revivingCancelled", () => ClientSendNetLib.RevivingCancelled(4), Of((byte)38, 4), RO },
         { "revivingFinished", () => ClientSendNetLib.RevivingFinished(4), Of((byte)39, 4), RO },
         { "dyingState", ClientSendNetLib.DyingState, Of((byte)40), RO },
         { "endDyingState", ClientSendNetLib.EndDyingState, Of((byte)41), RO },
         { "killedByAI", ClientSendNetLib.KilledByAI, Of((byte)42), RO },
-        { "killedByPlayer", () => ClientSendNetLib.KilledByPlayer(2, P), Of((byte)43, 2, P), RO },
+        { "killedByPlayer", () => ClientSendNetLib.KilledByPlayer(2, p), Of((byte)43, 2, p), RO },
         { "confirmationKill", () => ClientSendNetLib.ConfirmationKill(2), Of((byte)44, 2), RO },
         { "quitGame", ClientSendNetLib.QuitGame, Of((byte)45), RO },
-        { "calculateAIDest", () => ClientSendNetLib.CalculateAIDest(5, new Vector2(1, 2), new Vector2(3, 4), P), Of((byte)46, 5, new Vector2(1, 2), new Vector2(3, 4), P), RO },
-        { "calculateTrapDest", () => ClientSendNetLib.CalculateTrapDest(P, Q), Of((byte)47, P, Q), RO },
+        { "calculateAIDest", () => ClientSendNetLib.CalculateAIDest(5, new Vector2(1, 2), new Vector2(3, 4), p), Of((byte)46, 5, new Vector2(1, 2), new Vector2(3, 4), p), RO },
+        { "calculateTrapDest", () => ClientSendNetLib.CalculateTrapDest(p, q), Of((byte)47, p, q), RO },
         { "aiChaseClient", ClientSendNetLib.AIChaseClient, Of((byte)48), RO },
         { "aiLostClient", ClientSendNetLib.AILostClient, Of((byte)49), RO },
-        { "aiNewPosition", () => ClientSendNetLib.AINewPosition(P), Of((byte)50, P), RO },
+        { "aiNewPosition", () => ClientSendNetLib.AINewPosition(p), Of((byte)50, p), RO },
         { "playerAlone", () => ClientSendNetLib.PlayerAlone(true), Of((byte)51, true), RO },
-        { "chaseDestination unreliable", () => ClientSendNetLib.ChaseDestination(P, U), Of((byte)52, P), U },
-        { "chaseDestination reliable", () => ClientSendNetLib.ChaseDestination(P, RO), Of((byte)52, P), RO },
+        { "chaseDestination unreliable", () => ClientSendNetLib.ChaseDestination(p, U), Of((byte)52, p), U },
+        { "chaseDestination reliable", () => ClientSendNetLib.ChaseDestination(p, RO), Of((byte)52, p), RO },
         { "objectiveUpdated", () => ClientSendNetLib.ObjectiveUpdated("bell_1"), Of((byte)53, "bell_1"), RO },
         { "gameoverReceived", ClientSendNetLib.GameOverReceived, Of((byte)59), RO },
         { "electricPanelFixed", () => ClientSendNetLib.ElectricPanelFixed("Panel"), Of((byte)60, "Panel"), RO },
         { "itemPlaced", () => ClientSendNetLib.ItemPlaced("Safe"), Of((byte)61, "Safe"), RO },
-        { "moveStatue", () => ClientSendNetLib.MoveStatue(P, Q), Of((byte)62, P, Q), RO },
+        { "moveStatue", () => ClientSendNetLib.MoveStatue(p, q), Of((byte)62, p, q), RO },
         { "onSightInfo", () => ClientSendNetLib.OnSightInfo(true, false), Of((byte)63, true, false), U },
         { "flashlightOff", () => ClientSendNetLib.FlashlightOff(true), Of((byte)64, true), RO },
         { "flashlightOn", () => ClientSendNetLib.FlashlightOn(false), Of((byte)65, false), RO },
@@ -146,15 +146,15 @@ public sealed class OnlineSenderTests : IClassFixture<OnlineLink>, IDisposable
     [Fact]
     public void MovementLengthsAndInputEncoding()
     {
-        Assert.Equal(31, link.Capture(() => ClientSendNetLib.PlayerMovement(P, Q, 1, 0, 0, 0)).Bytes.Length);
-        Assert.Equal(28, link.Capture(() => ClientSendNetLib.PlayerMovement(P, Q, 2, 0, 0, 0)).Bytes.Length);
-        Assert.Equal([9, unchecked((byte)-5)], link.Capture(() => ClientSendNetLib.PlayerMovement(P, Q, 0, (sbyte)(0.99f * 10), (sbyte)(-0.55f * 10), 0)).Bytes[^3..^1]);
+        Assert.Equal(31, link.Capture(() => ClientSendNetLib.PlayerMovement(p, q, 1, 0, 0, 0)).Bytes.Length);
+        Assert.Equal(28, link.Capture(() => ClientSendNetLib.PlayerMovement(p, q, 2, 0, 0, 0)).Bytes.Length);
+        Assert.Equal([9, unchecked((byte)-5)], link.Capture(() => ClientSendNetLib.PlayerMovement(p, q, 0, (sbyte)(0.99f * 10), (sbyte)(-0.55f * 10), 0)).Bytes[^3..^1]);
     }
 
     [Fact]
     public void TheConnectionDataIsBuildVersionKeyAndHistorySlot()
     {
-        Assert.Equal(Hex(Of(24, GameConfig.ConnectionKey, MatchesDynamicListView.Row)), Hex(link.Server.ConnectionData.Single()));
+        Assert.Equal(Hex(Of(24, GameConfig.ConnectionKey, MatchesDynamicListView.Row)), Hex(link.server.ConnectionData.Single()));
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 /// <summary>
 /// A reliable-UDP server on 127.0.0.1 standing in for a room server or game server: records connection

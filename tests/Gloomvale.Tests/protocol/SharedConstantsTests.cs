@@ -1,7 +1,7 @@
 using System.Net;
 using Gloomvale.Engine;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 public class SharedConstantsTests
 {

@@ -1,17 +1,17 @@
 using Gloomvale.Engine;
 using Gloomvale.Testing;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 public sealed class ThreadManagerTests : IDisposable
 {
     private readonly TestLog log = new();
 
-    public ThreadManagerTests() => ThreadManager.ResetForTests();
+    public ThreadManagerTests() => EngineLoop.Reset();
 
     public void Dispose()
     {
-        ThreadManager.ResetForTests();
+        EngineLoop.Reset();
         GameliftClient.Client.instance?.Unregister();
         log.Dispose();
     }

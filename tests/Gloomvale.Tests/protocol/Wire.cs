@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Gloomvale.Engine;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 /// <summary>An encoder of the wire layouts written independently of the game's writer, so tests compare bytes, not code.</summary>
 internal static class Wire

@@ -1,4 +1,4 @@
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 /// <summary>Hex text for expected messages: "03 00 00 00 61" (spaces optional).</summary>
 internal static class WireBytes

@@ -1,7 +1,7 @@
 using System.Text;
 using Gloomvale.Engine;
 
-namespace Gloomvale.Tests.Protocol;
+namespace Gloomvale.Tests.protocol;
 
 /// <summary>
 /// One expected field of a message: its bytes worked out independently of the game's writer

@@ -8,8 +8,8 @@ namespace Gloomvale.Tests.room_server;
 public class DrawTests
 {
     private const int Seeds = 300;
-    private static readonly string[] Tokens = ["EagleToken", "HarpsToken", "HorseToken", "PyramidToken"];
-    private static readonly int[] Sockets = [0, 1, 2, 3];
+    private static readonly string[] tokens = ["EagleToken", "HarpsToken", "HorseToken", "PyramidToken"];
+    private static readonly int[] sockets = [0, 1, 2, 3];
 
     // The hosting player creates a room of one, which starts at once; its start message comes through the host queue.
     private static ReceivedMessage HostMatch(RoomServerHarness h, int seed, int level, bool ghostAI = true, string[]? perks = null)
@@ -55,8 +55,8 @@ public class DrawTests
             Within([s.Keys], 0, 16);
             Within([s.CombinationPaper], 0, 8);
             Within([s.FuseCombination], 0, 19);
-            Assert.Equal(Tokens, s.TokensHash.Keys);
-            Assert.Equal(Sockets, s.TokensHash.Values.Order());
+            Assert.Equal(tokens, s.TokensHash.Keys);
+            Assert.Equal(sockets, s.TokensHash.Values.Order());
             parents.UnionWith(s.Fuses.Select(f => f.parent));
             rows.Add(s.FuseCombination);
         }

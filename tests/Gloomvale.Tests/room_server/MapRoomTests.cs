@@ -7,7 +7,7 @@ namespace Gloomvale.Tests.room_server;
 
 public class MapRoomTests
 {
-    private static readonly string[] Fuses = ["BatteryFuse", "BatteryFuse (1)", "BatteryFuse (2)", "BatteryFuse (3)"];
+    private static readonly string[] fuses = ["BatteryFuse", "BatteryFuse (1)", "BatteryFuse (2)", "BatteryFuse (3)"];
 
     private static (Room Room, ProtocolBot Bot) Solo(RoomServerHarness h, int level, int gameMode = 0)
     {
@@ -18,6 +18,8 @@ public class MapRoomTests
 
     private static void Place(RoomServerHarness h, ProtocolBot bot, string item, string socket, int index = 0)
     {
+        // Only the holder may place; a second pick of an item the bot holds changes nothing.
+        bot.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, item));
         bot.Send(ClientMessages.Placed(index, item, socket, false));
         h.Sync(bot);
     }
@@ -30,11 +32,11 @@ public class MapRoomTests
         var (room, bot) = Solo(h, 0);
         for (int i = 0; i < 3; i++)
         {
-            Place(h, bot, Fuses[i], "FuseSocket" + i);
+            Place(h, bot, fuses[i], "FuseSocket" + i);
         }
 
         Assert.Equal(0, bot.Count(ServerPackets.fuseBoxUnlocked));
-        Place(h, bot, Fuses[3], "FuseSocket3");
+        Place(h, bot, fuses[3], "FuseSocket3");
         Assert.Equal(1, bot.Count(ServerPackets.fuseBoxUnlocked));
         Assert.Equal(1, bot.Count(ServerPackets.spawnGhost));
         Assert.Equal(4, RoomFixtures.PeerOf(bot).Player.partsFixed);
@@ -101,7 +103,8 @@ public class MapRoomTests
         Assert.Equal(solved ? 1 : 0, bot.Count(ServerPackets.fuseBoxFixed));
         if (solved)
         {
-            Assert.Equal("Fixer", bot.Last(ServerPackets.fuseBoxFixed)!.Reader().GetString());
+            // The saver is named as it registered, not by the name the message carries.
+            Assert.Equal("solo", bot.Last(ServerPackets.fuseBoxFixed)!.Reader().GetString());
         }
     }
 

@@ -8,7 +8,7 @@ namespace Gloomvale.Tests.room_server;
 
 public class RelayTests
 {
-    private static readonly string[] ToTarget = ["flashbang", "sense"];
+    private static readonly string[] toTarget = ["flashbang", "sense"];
 
     private static (Room Room, ProtocolBot A, ProtocolBot B, ProtocolBot C) ThreeInARoom(RoomServerHarness h, bool ghostAI = true, int level = 0)
     {
@@ -54,6 +54,13 @@ public class RelayTests
         using var h = new RoomServerHarness();
         var (_, a, b, c) = ThreeInARoom(h);
         var outsider = h.Connect("outsider");
+        if (clientId == (int)ClientPackets.inventoryObjectDropped)
+        {
+            // Only the holder may drop an item.
+            a.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, "Thing (1)"));
+            h.Sync(a, b, c);
+        }
+
         var starts = new[] { a, b, c, outsider }.Select(x => x.Ids.Count).ToArray();
         a.Send(ClientMessages.Text((ClientPackets)clientId, "Thing (1)"));
         h.Sync(a, b, c, outsider);
@@ -173,6 +180,8 @@ public class RelayTests
         Assert.True(log.Sink.Contains("Can't put Wheel_02 in WheelSocket1. WheelSocket1 already contains Wheel_01"));
 
         // An item already in one socket cannot go into another.
+        a.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, "Wheel_01"));
+        h.Sync();
         a.Send(ClientMessages.Placed(1, "Wheel_01", "WheelSocket2", false));
         h.Sync();
         Assert.True(log.Sink.Contains("!ERROR: could not add WheelSocket2 to unavailable items and could not get WheelSocket2 from unavailable items"));
@@ -185,17 +194,19 @@ public class RelayTests
         using var log = new TestLog();
         using var h = new RoomServerHarness();
         var (room, a, b, _) = ThreeInARoom(h, level: 1);
+        a.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, "Wheel_03"));
         a.Send(ClientMessages.Placed(0, "Wheel_03", "", false));
         a.Send(ClientMessages.Placed(0, "Wheel_03", "", false));
         h.Sync();
-        Assert.Equal(2, b.Count(ServerPackets.inventoryObjectPlaced));
+        // The first placement frees the item, so the second comes from a peer that no longer holds it.
+        Assert.Equal(1, b.Count(ServerPackets.inventoryObjectPlaced));
 
         a.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, "Wheel_04"));
         a.Send(ClientMessages.Placed(2, "Wheel_04", "Socket", true));
         h.Sync();
         Assert.True(room.unavailableItems.ContainsKey("Wheel_04"));
         Assert.Equal("Wheel_04", room.unavailableItems["Socket"]);
-        Assert.Equal(2, RoomFixtures.PeerOf(a).Player.partsFixed);
+        Assert.Equal(1, RoomFixtures.PeerOf(a).Player.partsFixed);
     }
 
     [Fact]
@@ -226,7 +237,7 @@ public class RelayTests
         var toB = Assert.Single(b.All(ServerPackets.perkUsed)).Reader();
         Assert.Equal((a.Id, "flashbang", 3, 2.5f, 0), (toB.GetInt(), toB.GetString(), toB.GetInt(), toB.GetFloat(), toB.GetInt()));
         Assert.True(toB.EndOfData);
-        Assert.Equal(ToTarget, c.All(ServerPackets.perkUsed).Select(m => m.Reader().GetStringAfterInt()));
+        Assert.Equal(toTarget, c.All(ServerPackets.perkUsed).Select(m => m.Reader().GetStringAfterInt()));
         Assert.Equal(0, a.Count(ServerPackets.perkUsed));
         Assert.True(log.Sink.Contains(a.Id + " used perk flashbang"));
     }
@@ -339,6 +350,12 @@ public class RelayTests
         Assert.Equal(2, room.survivorsAlive.Count);
         Assert.Empty(room.unavailableItems);
 
+        if (name == "placed")
+        {
+            sender.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, "Wheel_01"));
+            h.Sync(sender);
+        }
+
         sender.SendRaw(message.CopyData());
         Assert.True(h.Until(() => observer.Count(answer) == 1));
         h.Sync(sender, observer);
@@ -346,17 +363,30 @@ public class RelayTests
     }
 
     [Theory]
-    [InlineData("s", new byte[] { 0, 0, 0, 0 }, true)]
-    [InlineData("s", new byte[] { 255, 255, 255, 255 }, true)]
-    [InlineData("s", new byte[] { 3, 0, 0, 0, 97, 98 }, false)]
-    [InlineData("sb", new byte[] { 2, 0, 0, 0, 97, 98, 1 }, true)]
-    [InlineData("a", new byte[] { 0, 0 }, true)]
-    [InlineData("a", new byte[] { 2, 0, 1, 0, 0, 0 }, false)]
-    [InlineData("iv", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, false)]
-    [InlineData("iv", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, true)]
-    [InlineData("b", new byte[] { }, false)]
-    public void AMessagesFieldsAreCheckedAgainstItsLength(string fields, byte[] data, bool holds)
-        => Assert.Equal(holds, ServerHandleNetLib.Holds(data, fields));
+    [InlineData("text", new byte[] { 0, 0, 0, 0 }, true)]
+    [InlineData("text", new byte[] { 255, 255, 255, 255 }, true)]
+    [InlineData("text", new byte[] { 3, 0, 0, 0, 97, 98 }, false)]
+    [InlineData("fuses", new byte[] { 1, 0, 0, 0, 97, 0, 0 }, true)]
+    [InlineData("fuses", new byte[] { 1, 0, 0, 0, 97, 2, 0, 1, 0, 0, 0 }, false)]
+    [InlineData("kill", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, false)]
+    [InlineData("kill", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, true)]
+    [InlineData("sight", new byte[] { 1 }, false)]
+    [InlineData("sight", new byte[] { 1, 0 }, true)]
+    [InlineData("none", new byte[] { }, true)]
+    public void AMessagesFieldsAreCheckedAgainstItsLength(string layout, byte[] data, bool holds)
+    {
+        var reader = new MessageReader(data);
+        bool result = layout switch
+        {
+            "text" => MessageLayout.Holds<LocalClient.ClientMessages.Text>(reader),
+            "fuses" => MessageLayout.Holds<LocalClient.ClientMessages.FuseCombination>(reader),
+            "kill" => MessageLayout.Holds<LocalClient.ClientMessages.KilledByPlayer>(reader),
+            "sight" => MessageLayout.Holds<LocalClient.ClientMessages.SightInfo>(reader),
+            _ => MessageLayout.Holds<NoFields>(reader),
+        };
+        Assert.Equal(holds, result);
+        Assert.Equal(0, reader.Position);
+    }
 
     private sealed class RecordingVoice : IVoiceCommsServer
     {

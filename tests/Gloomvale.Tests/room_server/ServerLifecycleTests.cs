@@ -10,11 +10,11 @@ namespace Gloomvale.Tests.room_server;
 
 public class ServerLifecycleTests
 {
-    private static readonly string[] LobbyOnly = ["all"];
-    private static readonly int[] HostOnly = [-1];
-    private static readonly int[] FirstStep = [1, 3];
-    private static readonly int[] SecondStep = [1, 3, 4];
-    private static readonly string[] OneTwo = ["one", "two"];
+    private static readonly string[] lobbyOnly = ["all"];
+    private static readonly int[] hostOnly = [-1];
+    private static readonly int[] firstStep = [1, 3];
+    private static readonly int[] secondStep = [1, 3, 4];
+    private static readonly string[] oneTwo = ["one", "two"];
 
     [Theory]
     [InlineData(ProtocolType.Tcp)]
@@ -136,8 +136,8 @@ public class ServerLifecycleTests
         Assert.Equal(0, h.Clock.PendingTimers);
 
         server.Start(h.Port, isOffline: false);
-        Assert.Equal(LobbyOnly, server.rooms.Keys);
-        Assert.Equal(HostOnly, server.mainRoom!.clients.ToArray().Select(p => p.Id));
+        Assert.Equal(lobbyOnly, server.rooms.Keys);
+        Assert.Equal(hostOnly, server.mainRoom!.clients.ToArray().Select(p => p.Id));
         Assert.Empty(server.connectedTcpClients);
         var c = h.Connect("c");
         Assert.Empty(c.Last(ServerPackets.listRoomsResponse)!.AsRooms());
@@ -166,10 +166,10 @@ public class ServerLifecycleTests
         Assert.Empty(ran);
         Assert.Equal(3, GameServer.ThreadManager.PendingCount);
         GameServer.ThreadManager.UpdateMain();
-        Assert.Equal(FirstStep, ran);
+        Assert.Equal(firstStep, ran);
         Assert.True(log.Sink.ContainsSubstring("second fails"));
         GameServer.ThreadManager.UpdateMain();
-        Assert.Equal(SecondStep, ran);
+        Assert.Equal(secondStep, ran);
     }
 
     [Fact]
@@ -201,7 +201,7 @@ public class ServerLifecycleTests
         Assert.True(h.Until(() => bot.Count(ServerPackets.importantMessage) == 2));
         Assert.Equal(-1, bot.Last(ServerPackets.inventoryObjectPicked)!.Reader().GetInt());
         Assert.Equal(new[] { (int)ServerPackets.inventoryObjectPicked, (int)ServerPackets.importantMessage, (int)ServerPackets.importantMessage }, h.Host.IdsFrom(hostStart));
-        Assert.Equal(OneTwo, h.Host.All(ServerPackets.importantMessage).Select(m => m.Reader().GetString()));
+        Assert.Equal(oneTwo, h.Host.All(ServerPackets.importantMessage).Select(m => m.Reader().GetString()));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Gloomvale.Tests.room_server;
 
 public class TimerTests
 {
-    private static readonly string[] TrapNumbers = ["1", "2", "3", "4"];
+    private static readonly string[] trapNumbers = ["1", "2", "3", "4"];
 
     // Steps virtual time until the hosting player has the message; returns the virtual seconds it took.
     private static double SecondsUntil(RoomServerHarness h, ServerPackets id, int count, double limit, double step = 1)
@@ -138,7 +138,7 @@ public class TimerTests
         }).ToArray();
         Assert.Equal(4, ids.Length);
         Assert.All(ids, id => Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{3} [0-9]+$", id));
-        Assert.Equal(TrapNumbers, ids.Select(id => id.Split(' ')[1]));
+        Assert.Equal(trapNumbers, ids.Select(id => id.Split(' ')[1]));
     }
 
     [Fact]

@@ -12,8 +12,8 @@ public class MainSceneTests
         MainScene.Register();
         SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
         // Tables load on a worker thread, so give the frames real time to see them arrive.
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!SettingsManager.IsLocalizationInitialized && DateTime.UtcNow < deadline)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!SettingsManager.IsLocalizationInitialized && waited.Elapsed < TimeSpan.FromSeconds(20))
         {
             host.Step();
             Thread.Yield();
@@ -51,10 +51,12 @@ public class MainSceneTests
     public void FailuresShowTheMessageDialogAndItsButtonClosesIt()
     {
         using var host = new HeadlessHost();
+        // Not the first run: no first-run dialogs over the message dialog.
+        PlayerPrefs.SetInt(UIManager.FirstTimeKey, 0);
         MainScene.Register();
         SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
         host.StepFrames(2);
-        MessageDialog dialog = UIManager.instance!.messageDialog!;
+        ModalWindowContent dialog = UIManager.instance!.messageDialog!;
         Assert.False(dialog.IsShown);
 
         UIManager.OnFailure("Failure", "<b>Address</b> is already in use");
@@ -63,9 +65,9 @@ public class MainSceneTests
         Assert.True(dialog.IsShown);
         Assert.Equal("Failure", dialog.Title);
         Assert.Equal("Room is full", dialog.Body);
-        Assert.False(dialog.bodyText!.supportRichText);
+        Assert.False(dialog.description!.supportRichText);
 
-        host.ClickControl("DialogClose");
+        host.ClickControl("MessageDialogClose");
         host.StepFrames(2);
         Assert.False(dialog.IsShown);
     }

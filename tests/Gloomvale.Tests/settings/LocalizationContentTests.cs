@@ -7,9 +7,9 @@ namespace Gloomvale.Tests.settings;
 /// <summary>The shipped string tables: every locale file loads, and holds only keys the English table defines.</summary>
 public sealed class LocalizationContentTests
 {
-    private static readonly string Root = Path.Combine(ContentFolder.Discover(), "localization");
+    private static readonly string root = Path.Combine(ContentFolder.Discover(), "localization");
 
-    public static TheoryData<string> Tables() => new(Directory.GetDirectories(Root).Select(Path.GetFileName).OfType<string>());
+    public static TheoryData<string> Tables() => new(Directory.GetDirectories(root).Select(Path.GetFileName).OfType<string>());
 
     [Theory]
     [MemberData(nameof(Tables))]
@@ -25,7 +25,7 @@ public sealed class LocalizationContentTests
                 Assert.False(string.IsNullOrWhiteSpace(pair.Value), $"{table}/{locale.code} \"{pair.Key}\" is empty");
             });
         }
-        Assert.Empty(Directory.GetFiles(Path.Combine(Root, table))
+        Assert.Empty(Directory.GetFiles(Path.Combine(root, table))
             .Select(Path.GetFileNameWithoutExtension)
             .Except(LocalizationSettings.AvailableLocales.Select(l => l.code)));
     }
@@ -83,7 +83,7 @@ public sealed class LocalizationContentTests
 
     private static Dictionary<string, string> Read(string table, string code)
     {
-        string path = Path.Combine(Root, table, code + ".json");
+        string path = Path.Combine(root, table, code + ".json");
         Assert.True(File.Exists(path), $"missing {path}");
         return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path))!;
     }

@@ -4,6 +4,7 @@ using System.Text;
 using Amazon;
 using Amazon.Runtime;
 using Amazon.Runtime.Internal.Auth;
+using Gloomvale.Engine;
 
 /// <summary>
 /// Signs an HTTP request for a service with Signature Version 4. The hashing, key derivation and signature come from
@@ -15,7 +16,8 @@ public static class AwsRequestSigner
     public static DateTime SigningTime(Uri endpoint)
     {
         TimeSpan correction = AWSConfigs.ManualClockCorrection ?? CorrectClockSkew.GetClockCorrectionForEndpoint(endpoint.GetLeftPart(UriPartial.Authority));
-        return DateTime.UtcNow + correction;
+        // The SDK's own clients sign with the machine's clock, so ours do too; the correction is measured against it.
+        return SystemClock.Instance.UtcNow + correction;
     }
 
     public static void Sign(HttpRequestMessage request, byte[] body, ImmutableCredentials credentials, string region, string service, DateTime signedAt)

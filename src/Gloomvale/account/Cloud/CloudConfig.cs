@@ -16,7 +16,7 @@ public sealed class CloudConfig
     public const string ApiKeyVariable = "GLOOMVALE_GRAPHQL_API_KEY";
     public const string PresenceHostVariable = "GLOOMVALE_PRESENCE_HOST";
 
-    private static readonly object Gate = new();
+    private static readonly object gate = new();
     private static CloudConfig? current;
 
     /// <summary>The build's release identifier; keys the release record.</summary>
@@ -75,17 +75,17 @@ public sealed class CloudConfig
     {
         get
         {
-            lock (Gate) return current ??= Load(Environment.GetEnvironmentVariable, DefaultFilePath);
+            lock (gate) return current ??= Load(Environment.GetEnvironmentVariable, DefaultFilePath);
         }
         set
         {
-            lock (Gate) current = value;
+            lock (gate) current = value;
         }
     }
 
     internal static void ResetForTests()
     {
-        lock (Gate) current = null;
+        lock (gate) current = null;
     }
 
     /// <summary>The file (or the one the environment names), then single values from the environment.</summary>
@@ -102,7 +102,7 @@ public sealed class CloudConfig
         return config;
     }
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
+    private static readonly JsonSerializerOptions jsonOptions = new()
     {
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -127,7 +127,7 @@ public sealed class CloudConfig
     {
         try
         {
-            CloudConfig? config = JsonSerializer.Deserialize<CloudConfig>(json, JsonOptions);
+            CloudConfig? config = JsonSerializer.Deserialize<CloudConfig>(json, jsonOptions);
             if (config is null) return null;
             config.RegionIdentities = new Dictionary<string, string>(config.RegionIdentities ?? new(), StringComparer.Ordinal);
             config.PrivateRegionIdentities = new Dictionary<string, string>(config.PrivateRegionIdentities ?? new(), StringComparer.Ordinal);

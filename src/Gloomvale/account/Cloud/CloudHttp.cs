@@ -14,7 +14,7 @@ public static class CloudHttp
     /// <summary>Maps a refusal (error code without its namespace, message, HTTP status) to its failure.</summary>
     public delegate Exception FailureMap(string code, string message, HttpStatusCode status);
 
-    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    private static readonly HttpClient sharedClient = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
         Timeout = TimeSpan.FromSeconds(30),
     };
@@ -24,7 +24,7 @@ public static class CloudHttp
 
     private static int requestsSent;
 
-    public static HttpClient Client => SharedClient;
+    public static HttpClient Client => sharedClient;
 
     /// <summary>One AWS JSON 1.1 call; the reply's JSON object.</summary>
     public static Task<JsonObject> CallJsonAsync(Uri endpoint, string region, string service, string target, JsonObject body,
@@ -55,7 +55,7 @@ public static class CloudHttp
             try
             {
                 Interlocked.Increment(ref requestsSent);
-                response = await SharedClient.SendAsync(request, cancel).ConfigureAwait(false);
+                response = await sharedClient.SendAsync(request, cancel).ConfigureAwait(false);
                 text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             }
             catch (HttpRequestException e)
@@ -108,7 +108,7 @@ public static class CloudHttp
     public static string Text(JsonObject json, string name)
         => json.TryGetPropertyValue(name, out JsonNode? node) && node is JsonValue v && v.TryGetValue(out string? s) ? s ?? string.Empty : string.Empty;
 
-    private static readonly string[] SecretNames = ["SecretKey", "SessionToken", "Token", "Logins", "password", "Password", "REFRESH_TOKEN", "IdToken", "AccessToken", "RefreshToken", "x-api-key"];
+    private static readonly string[] secretNames = ["SecretKey", "SessionToken", "Token", "Logins", "password", "Password", "REFRESH_TOKEN", "IdToken", "AccessToken", "RefreshToken", "x-api-key"];
 
     /// <summary>The payload with every secret-bearing member blanked, for the log.</summary>
     public static string Redact(JsonNode node)
@@ -124,7 +124,7 @@ public static class CloudHttp
         {
             foreach (string key in o.Select(p => p.Key).ToList())
             {
-                if (SecretNames.Contains(key, StringComparer.OrdinalIgnoreCase)) o[key] = "***";
+                if (secretNames.Contains(key, StringComparer.OrdinalIgnoreCase)) o[key] = "***";
                 else Blank(o[key]);
             }
         }

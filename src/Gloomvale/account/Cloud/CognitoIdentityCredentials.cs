@@ -87,7 +87,7 @@ public sealed class CognitoIdentityCredentials : RefreshingAWSCredentials
         string secret = CloudHttp.Text(c, "SecretKey");
         string token = CloudHttp.Text(c, "SessionToken");
         if (access.Length == 0 || secret.Length == 0) throw new CloudClientException("GetCredentialsForIdentity: the credentials are incomplete");
-        DateTime expiration = DateTime.UtcNow.AddMinutes(50);
+        DateTime expiration = Gloomvale.Engine.SystemClock.Instance.UtcNow.AddMinutes(50);
         if (c["Expiration"] is JsonValue e)
         {
             if (e.TryGetValue(out double seconds)) expiration = DateTimeOffset.FromUnixTimeMilliseconds((long)(seconds * 1000)).UtcDateTime;

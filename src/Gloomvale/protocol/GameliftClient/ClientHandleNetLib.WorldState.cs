@@ -29,6 +29,6 @@ public static partial class ClientHandleNetLib
             handler(snapshot, full);
             return;
         }
-        Pending(full ? "FullWorldState" : "WorldState", snapshot.tick, playerStates.Count);
+        PendingSnapshot(full ? "FullWorldState" : "WorldState", snapshot.tick, playerStates.Count);
     }
 }

@@ -1,250 +1,260 @@
-using Gloomvale.Engine;
+using ServerMessages = LocalClient.ServerMessages;
 
 namespace GameliftClient;
 
-// The online protocol's server-to-client handlers. Each reads its message's fields in wire order; what
-// each one does in the game comes with the subsystem it acts on, until then the decoded values are logged.
+// The online protocol's server-to-client handlers. CreateHandlerTable is the one table: each line maps a byte id
+// to its layout in LocalClient.ServerMessages (the decoder) and its handler, which takes the decoded message.
+// What each one does in the game comes with the subsystem it acts on; until then the message is logged.
 public static partial class ClientHandleNetLib
 {
     /// <summary>Every handled id (80 of them: all but 14, 15 and 64) to its handler.</summary>
-    public static Dictionary<int, Client.PacketHandler> CreateHandlerTable() => new()
+    public static Dictionary<int, Client.PacketHandler> CreateHandlerTable()
     {
-            [(int)ServerPackets.welcome] = Welcome,
-            [(int)ServerPackets.mapDetails] = MapDetails,
-            [(int)ServerPackets.connectToUDP] = ConnectToUDP,
-            [(int)ServerPackets.spawnPlayer] = SpawnPlayer,
-            [(int)ServerPackets.spawnGhostPlayer] = SpawnGhostPlayer,
-            [(int)ServerPackets.sendText] = SendText,
-            [(int)ServerPackets.importantMessage] = ImportantMessage,
-            [(int)ServerPackets.startGameHospital] = StartGameHospital,
-            [(int)ServerPackets.startGameSchool] = StartGameSchool,
-            [(int)ServerPackets.startGameSewers] = StartGameSewers,
-            [(int)ServerPackets.fullWorldState] = FullWorldState,
-            [(int)ServerPackets.worldState] = WorldState,
-            [(int)ServerPackets.playerMicOn] = PlayerMicOn,
-            [(int)ServerPackets.playerMicOff] = PlayerMicOff,
-            [(int)ServerPackets.itemInteract] = ItemInteract,
-            [(int)ServerPackets.itemOpenInside] = ItemOpenInside,
-            [(int)ServerPackets.itemOpenOutside] = ItemOpenOutside,
-            [(int)ServerPackets.itemClose] = ItemClose,
-            [(int)ServerPackets.interactRotateObject] = InteractRotateObject,
-            [(int)ServerPackets.objectPicked] = ObjectPicked,
-            [(int)ServerPackets.objectLost] = ObjectLost,
-            [(int)ServerPackets.objectThrown] = ObjectThrown,
-            [(int)ServerPackets.inspectObject] = InspectObject,
-            [(int)ServerPackets.cancelInspectingObject] = CancelInspectingObject,
-            [(int)ServerPackets.updateObjectPosition] = UpdateObjectPosition,
-            [(int)ServerPackets.inventoryObjectPicked] = InventoryObjectPicked,
-            [(int)ServerPackets.inventoryObjectDropped] = InventoryObjectDropped,
-            [(int)ServerPackets.inventoryObjectPlaced] = InventoryObjectPlaced,
-            [(int)ServerPackets.inventoryItemSelected] = InventoryItemSelected,
-            [(int)ServerPackets.inventoryItemDeselected] = InventoryItemDeselected,
-            [(int)ServerPackets.playerGetIntoCar] = PlayerGetIntoCar,
-            [(int)ServerPackets.playerGetOutCar] = PlayerGetOutCar,
-            [(int)ServerPackets.electricPanelFixed] = ElectricPanelFixed,
-            [(int)ServerPackets.itemPlaced] = ItemPlaced,
-            [(int)ServerPackets.puzzleSolved] = PuzzleSolved,
-            [(int)ServerPackets.shouldGetIntoCar] = ShouldGetIntoCar,
-            [(int)ServerPackets.shouldGetOutCar] = ShouldGetOutCar,
-            [(int)ServerPackets.startPhoneRinging] = StartPhoneRinging,
-            [(int)ServerPackets.stopPhoneRinging] = StopPhoneRinging,
-            [(int)ServerPackets.executeTrap] = OnTrap,
-            [(int)ServerPackets.removingBearTrap] = RemovingBearTrap,
-            [(int)ServerPackets.bearTrapRemoved] = BearTrapRemoved,
-            [(int)ServerPackets.bearTrapCaptured] = BearTrapCaptured,
-            [(int)ServerPackets.revivingPlayer] = RevivingPlayer,
-            [(int)ServerPackets.revivingFinished] = RevivingFinished,
-            [(int)ServerPackets.revivingCancelled] = RevivingCancelled,
-            [(int)ServerPackets.spawnBearTrap] = SpawnBearTrap,
-            [(int)ServerPackets.endDyingState] = EndDyingState,
-            [(int)ServerPackets.dyingState] = DyingState,
-            [(int)ServerPackets.playerKilled] = PlayerKilled,
-            [(int)ServerPackets.localPlayerKilled] = LocalPlayerKilled,
-            [(int)ServerPackets.gameOver] = GameOver,
-            [(int)ServerPackets.updateAIDest] = UpdateAIDest,
-            [(int)ServerPackets.updateTrapDest] = UpdateTrapDest,
-            [(int)ServerPackets.aiChaseClient] = AIChaseClient,
-            [(int)ServerPackets.aiLostClient] = AILostClient,
-            [(int)ServerPackets.aiNewPosition] = AINewPosition,
-            [(int)ServerPackets.updateChaseDestination] = UpdateChaseDestination,
-            [(int)ServerPackets.spawnGhostNearPlayer] = SpawnGhostNearPlayer,
-            [(int)ServerPackets.objectiveUpdated] = ObjectiveUpdated,
-            [(int)ServerPackets.privateTagResponse] = PrivateTagResponse,
-            [(int)ServerPackets.clientDisconnectResponse] = ClientDisconnectResponse,
-            [(int)ServerPackets.serverTerminateNotice] = ServerTerminateNotice,
-            [(int)ServerPackets.spawnGhost] = SpawnGhost,
-            [(int)ServerPackets.calculateMoveDirection] = CalculateMoveDirection,
-            [(int)ServerPackets.moveStatue] = MoveStatue,
-            [(int)ServerPackets.flashlightOff] = FlashlightOff,
-            [(int)ServerPackets.flashlightOn] = FlashlightOn,
-            [(int)ServerPackets.powerOff] = PowerOff,
-            [(int)ServerPackets.fuseBoxUnlocked] = FuseBoxUnlocked,
-            [(int)ServerPackets.fuseCombinationChanged] = FuseCombinationChanged,
-            [(int)ServerPackets.fuseBoxFixed] = FuseBoxFixed,
-            [(int)ServerPackets.clientEnterEscapeArea] = ClientEnterEscapeArea,
-            [(int)ServerPackets.clientExitEscapeArea] = ClientExitEscapeArea,
-            [(int)ServerPackets.playerStatueMove] = PlayerStatueMove,
-            [(int)ServerPackets.perkUsed] = PerkUsed,
-            [(int)ServerPackets.kickRequest] = KickRequest,
-            [(int)ServerPackets.voiceReliable] = VoiceReliable,
-            [(int)ServerPackets.voiceUnreliable] = VoiceUnreliable,
-            [(int)ServerPackets.serverResponse] = ServerResponse,
-    };
+        var table = new Dictionary<int, Client.PacketHandler>();
+            On<ServerMessages.Number>(table, ServerPackets.welcome, Welcome);
+            On<ServerMessages.Number>(table, ServerPackets.mapDetails, MapDetails);
+            On<ServerMessages.Number>(table, ServerPackets.connectToUDP, ConnectToUDP);
+            On<ServerMessages.OnlineSpawn>(table, ServerPackets.spawnPlayer, SpawnPlayer);
+            On<ServerMessages.OnlineSpawn>(table, ServerPackets.spawnGhostPlayer, SpawnGhostPlayer);
+            On<ServerMessages.PlayerText>(table, ServerPackets.sendText, SendText);
+            On<ServerMessages.Name>(table, ServerPackets.importantMessage, ImportantMessage);
+            On<ServerMessages.StartGameHospital>(table, ServerPackets.startGameHospital, StartGameHospital);
+            On<ServerMessages.StartGameSchool>(table, ServerPackets.startGameSchool, StartGameSchool);
+            On<ServerMessages.StartGameSewers>(table, ServerPackets.startGameSewers, StartGameSewers);
+            Raw(table, ServerPackets.fullWorldState, FullWorldState);
+            Raw(table, ServerPackets.worldState, WorldState);
+            On<ServerMessages.PlayerId>(table, ServerPackets.playerMicOn, PlayerMicOn);
+            On<ServerMessages.PlayerId>(table, ServerPackets.playerMicOff, PlayerMicOff);
+            On<ServerMessages.Name>(table, ServerPackets.itemInteract, ItemInteract);
+            On<ServerMessages.Name>(table, ServerPackets.itemOpenInside, ItemOpenInside);
+            On<ServerMessages.Name>(table, ServerPackets.itemOpenOutside, ItemOpenOutside);
+            On<ServerMessages.Name>(table, ServerPackets.itemClose, ItemClose);
+            On<ServerMessages.RotateObject>(table, ServerPackets.interactRotateObject, InteractRotateObject);
+            On<ServerMessages.PlayerObject>(table, ServerPackets.objectPicked, ObjectPicked);
+            On<ServerMessages.PlayerId>(table, ServerPackets.objectLost, ObjectLost);
+            On<ServerMessages.PlayerObject>(table, ServerPackets.objectThrown, ObjectThrown);
+            On<ServerMessages.PlayerObject>(table, ServerPackets.inspectObject, InspectObject);
+            On<ServerMessages.Name>(table, ServerPackets.cancelInspectingObject, CancelInspectingObject);
+            On<ServerMessages.ObjectPosition>(table, ServerPackets.updateObjectPosition, UpdateObjectPosition);
+            On<ServerMessages.PlayerObject>(table, ServerPackets.inventoryObjectPicked, InventoryObjectPicked);
+            On<ServerMessages.PlayerObject>(table, ServerPackets.inventoryObjectDropped, InventoryObjectDropped);
+            On<ServerMessages.InventoryObjectPlaced>(table, ServerPackets.inventoryObjectPlaced, InventoryObjectPlaced);
+            On<ServerMessages.PlayerObject>(table, ServerPackets.inventoryItemSelected, InventoryItemSelected);
+            On<ServerMessages.PlayerId>(table, ServerPackets.inventoryItemDeselected, InventoryItemDeselected);
+            On<ServerMessages.PlayerId>(table, ServerPackets.playerGetIntoCar, PlayerGetIntoCar);
+            On<ServerMessages.PlayerId>(table, ServerPackets.playerGetOutCar, PlayerGetOutCar);
+            On<ServerMessages.Name>(table, ServerPackets.electricPanelFixed, ElectricPanelFixed);
+            On<ServerMessages.Name>(table, ServerPackets.itemPlaced, ItemPlaced);
+            On<NoFields>(table, ServerPackets.puzzleSolved, PuzzleSolved);
+            On<NoFields>(table, ServerPackets.shouldGetIntoCar, ShouldGetIntoCar);
+            On<NoFields>(table, ServerPackets.shouldGetOutCar, ShouldGetOutCar);
+            On<ServerMessages.Name>(table, ServerPackets.startPhoneRinging, StartPhoneRinging);
+            On<ServerMessages.Name>(table, ServerPackets.stopPhoneRinging, StopPhoneRinging);
+            On<ServerMessages.Name>(table, ServerPackets.executeTrap, OnTrap);
+            On<ServerMessages.PlayerObject>(table, ServerPackets.removingBearTrap, RemovingBearTrap);
+            On<ServerMessages.Name>(table, ServerPackets.bearTrapRemoved, BearTrapRemoved);
+            On<ServerMessages.Name>(table, ServerPackets.bearTrapCaptured, BearTrapCaptured);
+            On<ServerMessages.PlayerPair>(table, ServerPackets.revivingPlayer, RevivingPlayer);
+            On<ServerMessages.PlayerPair>(table, ServerPackets.revivingFinished, RevivingFinished);
+            On<ServerMessages.PlayerId>(table, ServerPackets.revivingCancelled, RevivingCancelled);
+            On<ServerMessages.SpawnBearTrap>(table, ServerPackets.spawnBearTrap, SpawnBearTrap);
+            On<NoFields>(table, ServerPackets.endDyingState, EndDyingState);
+            On<ServerMessages.PlayerId>(table, ServerPackets.dyingState, DyingState);
+            On<ServerMessages.PlayerKilled>(table, ServerPackets.playerKilled, PlayerKilled);
+            On<ServerMessages.Position>(table, ServerPackets.localPlayerKilled, LocalPlayerKilled);
+            On<ServerMessages.GameOver>(table, ServerPackets.gameOver, GameOver);
+            On<ServerMessages.UpdateAIDest>(table, ServerPackets.updateAIDest, UpdateAIDest);
+            On<ServerMessages.TwoPositions>(table, ServerPackets.updateTrapDest, UpdateTrapDest);
+            On<ServerMessages.PlayerId>(table, ServerPackets.aiChaseClient, AIChaseClient);
+            On<ServerMessages.PlayerId>(table, ServerPackets.aiLostClient, AILostClient);
+            On<ServerMessages.Position>(table, ServerPackets.aiNewPosition, AINewPosition);
+            On<ServerMessages.Position>(table, ServerPackets.updateChaseDestination, UpdateChaseDestination);
+            On<NoFields>(table, ServerPackets.spawnGhostNearPlayer, SpawnGhostNearPlayer);
+            On<ServerMessages.Name>(table, ServerPackets.objectiveUpdated, ObjectiveUpdated);
+            Raw(table, ServerPackets.privateTagResponse, PrivateTagResponse);
+            On<ServerMessages.PlayerId>(table, ServerPackets.clientDisconnectResponse, ClientDisconnectResponse);
+            On<ServerMessages.Number>(table, ServerPackets.serverTerminateNotice, ServerTerminateNotice);
+            On<NoFields>(table, ServerPackets.spawnGhost, SpawnGhost);
+            On<ServerMessages.Flag>(table, ServerPackets.calculateMoveDirection, CalculateMoveDirection);
+            On<ServerMessages.TwoPositions>(table, ServerPackets.moveStatue, MoveStatue);
+            On<ServerMessages.PlayerId>(table, ServerPackets.flashlightOff, FlashlightOff);
+            On<ServerMessages.PlayerId>(table, ServerPackets.flashlightOn, FlashlightOn);
+            On<NoFields>(table, ServerPackets.powerOff, PowerOff);
+            On<NoFields>(table, ServerPackets.fuseBoxUnlocked, FuseBoxUnlocked);
+            On<ServerMessages.Combination>(table, ServerPackets.fuseCombinationChanged, FuseCombinationChanged);
+            On<ServerMessages.Name>(table, ServerPackets.fuseBoxFixed, FuseBoxFixed);
+            On<ServerMessages.EscapeArea>(table, ServerPackets.clientEnterEscapeArea, ClientEnterEscapeArea);
+            On<ServerMessages.EscapeArea>(table, ServerPackets.clientExitEscapeArea, ClientExitEscapeArea);
+            On<ServerMessages.Flag>(table, ServerPackets.playerStatueMove, PlayerStatueMove);
+            On<ServerMessages.PerkUsed>(table, ServerPackets.perkUsed, PerkUsed);
+            On<NoFields>(table, ServerPackets.kickRequest, KickRequest);
+            On<ServerMessages.Voice>(table, ServerPackets.voiceReliable, VoiceReliable);
+            On<ServerMessages.Voice>(table, ServerPackets.voiceUnreliable, VoiceUnreliable);
+            On<ServerMessages.OnlineServerResponse>(table, ServerPackets.serverResponse, ServerResponse);
+        return table;
+    }
 
-    public static void Welcome(MessageReader r) => Pending("Welcome", r.GetInt());
+    private static void On<T>(Dictionary<int, Client.PacketHandler> table, ServerPackets id, Action<T> handler) where T : IMessageLayout<T>
+        => table[(int)id] = reader => handler(T.Read(reader));
 
-    public static void MapDetails(MessageReader r) => Pending("MapDetails", r.GetInt());
+    private static void Raw(Dictionary<int, Client.PacketHandler> table, ServerPackets id, Client.PacketHandler handler) => table[(int)id] = handler;
 
-    public static void ConnectToUDP(MessageReader r) => Pending("ConnectToUDP", r.GetInt());
+    public static void Welcome(ServerMessages.Number message) => Pending(nameof(Welcome), message);
 
-    public static void SpawnPlayer(MessageReader r) => Pending("SpawnPlayer", r.GetInt(), r.GetInt(), r.GetBool(), r.GetString(), r.GetInt(), r.GetString(), r.GetInt(), r.GetString(), r.GetBool(), r.GetInt(), r.GetInt());
+    public static void MapDetails(ServerMessages.Number message) => Pending(nameof(MapDetails), message);
 
-    public static void SpawnGhostPlayer(MessageReader r) => Pending("SpawnGhostPlayer", r.GetInt(), r.GetInt(), r.GetBool(), r.GetString(), r.GetInt(), r.GetString(), r.GetInt(), r.GetString(), r.GetBool(), r.GetInt(), r.GetInt());
+    public static void ConnectToUDP(ServerMessages.Number message) => Pending(nameof(ConnectToUDP), message);
 
-    public static void SendText(MessageReader r) => Pending("SendText", r.GetInt(), r.GetString());
+    public static void SpawnPlayer(ServerMessages.OnlineSpawn message) => Pending(nameof(SpawnPlayer), message);
 
-    public static void ImportantMessage(MessageReader r) => Pending("ImportantMessage", r.GetString());
+    public static void SpawnGhostPlayer(ServerMessages.OnlineSpawn message) => Pending(nameof(SpawnGhostPlayer), message);
 
-    public static void StartGameHospital(MessageReader r) => Pending("StartGameHospital", r.GetString(), r.GetStringIntDict(), r.GetInt(), r.GetBool(), r.GetInt(), r.GetSPItemArray(), r.GetSPItemArray(), r.GetIntArray(), r.GetIntArray(), r.GetInt(), r.GetInt(), r.GetIntArray());
+    public static void SendText(ServerMessages.PlayerText message) => Pending(nameof(SendText), message);
 
-    public static void StartGameSchool(MessageReader r) => Pending("StartGameSchool", r.GetString(), r.GetStringIntDict(), r.GetInt(), r.GetBool(), r.GetInt(), r.GetSPItemArray(), r.GetSPItemArray(), r.GetIntArray(), r.GetInt(), r.GetInt(), r.GetInt(), r.GetInt(), r.GetStringIntDict());
+    public static void ImportantMessage(ServerMessages.Name message) => Pending(nameof(ImportantMessage), message);
 
-    public static void StartGameSewers(MessageReader r) => Pending("StartGameSewers", r.GetString(), r.GetStringIntDict(), r.GetInt(), r.GetBool(), r.GetInt(), r.GetInt(), r.GetInt(), r.GetInt(), r.GetInt(), r.GetInt(), r.GetIntArray());
+    public static void StartGameHospital(ServerMessages.StartGameHospital message) => Pending(nameof(StartGameHospital), message);
 
-    public static void PlayerMicOn(MessageReader r) => Pending("PlayerMicOn", r.GetInt());
+    public static void StartGameSchool(ServerMessages.StartGameSchool message) => Pending(nameof(StartGameSchool), message);
 
-    public static void PlayerMicOff(MessageReader r) => Pending("PlayerMicOff", r.GetInt());
+    public static void StartGameSewers(ServerMessages.StartGameSewers message) => Pending(nameof(StartGameSewers), message);
 
-    public static void ItemInteract(MessageReader r) => Pending("ItemInteract", r.GetString());
+    public static void PlayerMicOn(ServerMessages.PlayerId message) => Pending(nameof(PlayerMicOn), message);
 
-    public static void ItemOpenInside(MessageReader r) => Pending("ItemOpenInside", r.GetString());
+    public static void PlayerMicOff(ServerMessages.PlayerId message) => Pending(nameof(PlayerMicOff), message);
 
-    public static void ItemOpenOutside(MessageReader r) => Pending("ItemOpenOutside", r.GetString());
+    public static void ItemInteract(ServerMessages.Name message) => Pending(nameof(ItemInteract), message);
 
-    public static void ItemClose(MessageReader r) => Pending("ItemClose", r.GetString());
+    public static void ItemOpenInside(ServerMessages.Name message) => Pending(nameof(ItemOpenInside), message);
 
-    public static void InteractRotateObject(MessageReader r) => Pending("InteractRotateObject", r.GetString(), r.GetQuaternion());
+    public static void ItemOpenOutside(ServerMessages.Name message) => Pending(nameof(ItemOpenOutside), message);
 
-    public static void ObjectPicked(MessageReader r) => Pending("ObjectPicked", r.GetInt(), r.GetString());
+    public static void ItemClose(ServerMessages.Name message) => Pending(nameof(ItemClose), message);
 
-    public static void ObjectLost(MessageReader r) => Pending("ObjectLost", r.GetInt());
+    public static void InteractRotateObject(ServerMessages.RotateObject message) => Pending(nameof(InteractRotateObject), message);
 
-    public static void ObjectThrown(MessageReader r) => Pending("ObjectThrown", r.GetInt(), r.GetString());
+    public static void ObjectPicked(ServerMessages.PlayerObject message) => Pending(nameof(ObjectPicked), message);
 
-    public static void InspectObject(MessageReader r) => Pending("InspectObject", r.GetInt(), r.GetString());
+    public static void ObjectLost(ServerMessages.PlayerId message) => Pending(nameof(ObjectLost), message);
 
-    public static void CancelInspectingObject(MessageReader r) => Pending("CancelInspectingObject", r.GetString());
+    public static void ObjectThrown(ServerMessages.PlayerObject message) => Pending(nameof(ObjectThrown), message);
 
-    public static void UpdateObjectPosition(MessageReader r) => Pending("UpdateObjectPosition", r.GetString(), r.GetVector3());
+    public static void InspectObject(ServerMessages.PlayerObject message) => Pending(nameof(InspectObject), message);
 
-    public static void InventoryObjectPicked(MessageReader r) => Pending("InventoryObjectPicked", r.GetInt(), r.GetString());
+    public static void CancelInspectingObject(ServerMessages.Name message) => Pending(nameof(CancelInspectingObject), message);
 
-    public static void InventoryObjectDropped(MessageReader r) => Pending("InventoryObjectDropped", r.GetInt(), r.GetString());
+    public static void UpdateObjectPosition(ServerMessages.ObjectPosition message) => Pending(nameof(UpdateObjectPosition), message);
 
-    public static void InventoryObjectPlaced(MessageReader r) => Pending("InventoryObjectPlaced", r.GetInt(), r.GetString(), r.GetString(), r.GetInt(), r.GetBool());
+    public static void InventoryObjectPicked(ServerMessages.PlayerObject message) => Pending(nameof(InventoryObjectPicked), message);
 
-    public static void InventoryItemSelected(MessageReader r) => Pending("InventoryItemSelected", r.GetInt(), r.GetString());
+    public static void InventoryObjectDropped(ServerMessages.PlayerObject message) => Pending(nameof(InventoryObjectDropped), message);
 
-    public static void InventoryItemDeselected(MessageReader r) => Pending("InventoryItemDeselected", r.GetInt());
+    public static void InventoryObjectPlaced(ServerMessages.InventoryObjectPlaced message) => Pending(nameof(InventoryObjectPlaced), message);
 
-    public static void PlayerGetIntoCar(MessageReader r) => Pending("PlayerGetIntoCar", r.GetInt());
+    public static void InventoryItemSelected(ServerMessages.PlayerObject message) => Pending(nameof(InventoryItemSelected), message);
 
-    public static void PlayerGetOutCar(MessageReader r) => Pending("PlayerGetOutCar", r.GetInt());
+    public static void InventoryItemDeselected(ServerMessages.PlayerId message) => Pending(nameof(InventoryItemDeselected), message);
 
-    public static void ElectricPanelFixed(MessageReader r) => Pending("ElectricPanelFixed", r.GetString());
+    public static void PlayerGetIntoCar(ServerMessages.PlayerId message) => Pending(nameof(PlayerGetIntoCar), message);
 
-    public static void ItemPlaced(MessageReader r) => Pending("ItemPlaced", r.GetString());
+    public static void PlayerGetOutCar(ServerMessages.PlayerId message) => Pending(nameof(PlayerGetOutCar), message);
 
-    public static void PuzzleSolved(MessageReader r) => Pending("PuzzleSolved");
+    public static void ElectricPanelFixed(ServerMessages.Name message) => Pending(nameof(ElectricPanelFixed), message);
 
-    public static void ShouldGetIntoCar(MessageReader r) => Pending("ShouldGetIntoCar");
+    public static void ItemPlaced(ServerMessages.Name message) => Pending(nameof(ItemPlaced), message);
 
-    public static void ShouldGetOutCar(MessageReader r) => Pending("ShouldGetOutCar");
+    public static void PuzzleSolved(NoFields message) => Pending(nameof(PuzzleSolved), message);
 
-    public static void StartPhoneRinging(MessageReader r) => Pending("StartPhoneRinging", r.GetString());
+    public static void ShouldGetIntoCar(NoFields message) => Pending(nameof(ShouldGetIntoCar), message);
 
-    public static void StopPhoneRinging(MessageReader r) => Pending("StopPhoneRinging", r.GetString());
+    public static void ShouldGetOutCar(NoFields message) => Pending(nameof(ShouldGetOutCar), message);
 
-    public static void OnTrap(MessageReader r) => Pending("OnTrap", r.GetString());
+    public static void StartPhoneRinging(ServerMessages.Name message) => Pending(nameof(StartPhoneRinging), message);
 
-    public static void RemovingBearTrap(MessageReader r) => Pending("RemovingBearTrap", r.GetInt(), r.GetString());
+    public static void StopPhoneRinging(ServerMessages.Name message) => Pending(nameof(StopPhoneRinging), message);
 
-    public static void BearTrapRemoved(MessageReader r) => Pending("BearTrapRemoved", r.GetString());
+    public static void OnTrap(ServerMessages.Name message) => Pending(nameof(OnTrap), message);
 
-    public static void BearTrapCaptured(MessageReader r) => Pending("BearTrapCaptured", r.GetString());
+    public static void RemovingBearTrap(ServerMessages.PlayerObject message) => Pending(nameof(RemovingBearTrap), message);
 
-    public static void RevivingPlayer(MessageReader r) => Pending("RevivingPlayer", r.GetInt(), r.GetInt());
+    public static void BearTrapRemoved(ServerMessages.Name message) => Pending(nameof(BearTrapRemoved), message);
 
-    public static void RevivingFinished(MessageReader r) => Pending("RevivingFinished", r.GetInt(), r.GetInt());
+    public static void BearTrapCaptured(ServerMessages.Name message) => Pending(nameof(BearTrapCaptured), message);
 
-    public static void RevivingCancelled(MessageReader r) => Pending("RevivingCancelled", r.GetInt());
+    public static void RevivingPlayer(ServerMessages.PlayerPair message) => Pending(nameof(RevivingPlayer), message);
 
-    public static void SpawnBearTrap(MessageReader r) => Pending("SpawnBearTrap", r.GetVector3(), r.GetQuaternion(), r.GetString());
+    public static void RevivingFinished(ServerMessages.PlayerPair message) => Pending(nameof(RevivingFinished), message);
 
-    public static void EndDyingState(MessageReader r) => Pending("EndDyingState");
+    public static void RevivingCancelled(ServerMessages.PlayerId message) => Pending(nameof(RevivingCancelled), message);
 
-    public static void DyingState(MessageReader r) => Pending("DyingState", r.GetInt());
+    public static void SpawnBearTrap(ServerMessages.SpawnBearTrap message) => Pending(nameof(SpawnBearTrap), message);
 
-    public static void PlayerKilled(MessageReader r) => Pending("PlayerKilled", r.GetInt(), r.GetInt(), r.GetBool());
+    public static void EndDyingState(NoFields message) => Pending(nameof(EndDyingState), message);
 
-    public static void LocalPlayerKilled(MessageReader r) => Pending("LocalPlayerKilled", r.GetVector3());
+    public static void DyingState(ServerMessages.PlayerId message) => Pending(nameof(DyingState), message);
 
-    public static void GameOver(MessageReader r) => Pending("GameOver", r.GetVector3(), r.GetEndMatchSummary());
+    public static void PlayerKilled(ServerMessages.PlayerKilled message) => Pending(nameof(PlayerKilled), message);
 
-    public static void UpdateAIDest(MessageReader r) => Pending("UpdateAIDest", r.GetInt(), r.GetInt(), r.GetFloatArray(), r.GetFloatArray(), r.GetVector3());
+    public static void LocalPlayerKilled(ServerMessages.Position message) => Pending(nameof(LocalPlayerKilled), message);
 
-    public static void UpdateTrapDest(MessageReader r) => Pending("UpdateTrapDest", r.GetVector3(), r.GetVector3());
+    public static void GameOver(ServerMessages.GameOver message) => Pending(nameof(GameOver), message);
 
-    public static void AIChaseClient(MessageReader r) => Pending("AIChaseClient", r.GetInt());
+    public static void UpdateAIDest(ServerMessages.UpdateAIDest message) => Pending(nameof(UpdateAIDest), message);
 
-    public static void AILostClient(MessageReader r) => Pending("AILostClient", r.GetInt());
+    public static void UpdateTrapDest(ServerMessages.TwoPositions message) => Pending(nameof(UpdateTrapDest), message);
 
-    public static void AINewPosition(MessageReader r) => Pending("AINewPosition", r.GetVector3());
+    public static void AIChaseClient(ServerMessages.PlayerId message) => Pending(nameof(AIChaseClient), message);
 
-    public static void UpdateChaseDestination(MessageReader r) => Pending("UpdateChaseDestination", r.GetVector3());
+    public static void AILostClient(ServerMessages.PlayerId message) => Pending(nameof(AILostClient), message);
 
-    public static void SpawnGhostNearPlayer(MessageReader r) => Pending("SpawnGhostNearPlayer");
+    public static void AINewPosition(ServerMessages.Position message) => Pending(nameof(AINewPosition), message);
 
-    public static void ObjectiveUpdated(MessageReader r) => Pending("ObjectiveUpdated", r.GetString());
+    public static void UpdateChaseDestination(ServerMessages.Position message) => Pending(nameof(UpdateChaseDestination), message);
+
+    public static void SpawnGhostNearPlayer(NoFields message) => Pending(nameof(SpawnGhostNearPlayer), message);
+
+    public static void ObjectiveUpdated(ServerMessages.Name message) => Pending(nameof(ObjectiveUpdated), message);
 
     /// <summary>The payload is the server's own; nothing is read.</summary>
-    public static void PrivateTagResponse(MessageReader r) { }
+    public static void PrivateTagResponse(MessageReader r)
+    {
+    }
 
-    public static void ClientDisconnectResponse(MessageReader r) => Pending("ClientDisconnectResponse", r.GetInt());
+    public static void ClientDisconnectResponse(ServerMessages.PlayerId message) => Pending(nameof(ClientDisconnectResponse), message);
 
-    public static void ServerTerminateNotice(MessageReader r) => Pending("ServerTerminateNotice", r.GetInt());
+    public static void ServerTerminateNotice(ServerMessages.Number message) => Pending(nameof(ServerTerminateNotice), message);
 
-    public static void SpawnGhost(MessageReader r) => Pending("SpawnGhost");
+    public static void SpawnGhost(NoFields message) => Pending(nameof(SpawnGhost), message);
 
-    public static void CalculateMoveDirection(MessageReader r) => Pending("CalculateMoveDirection", r.GetBool());
+    public static void CalculateMoveDirection(ServerMessages.Flag message) => Pending(nameof(CalculateMoveDirection), message);
 
-    public static void MoveStatue(MessageReader r) => Pending("MoveStatue", r.GetVector3(), r.GetVector3());
+    public static void MoveStatue(ServerMessages.TwoPositions message) => Pending(nameof(MoveStatue), message);
 
-    public static void FlashlightOff(MessageReader r) => Pending("FlashlightOff", r.GetInt());
+    public static void FlashlightOff(ServerMessages.PlayerId message) => Pending(nameof(FlashlightOff), message);
 
-    public static void FlashlightOn(MessageReader r) => Pending("FlashlightOn", r.GetInt());
+    public static void FlashlightOn(ServerMessages.PlayerId message) => Pending(nameof(FlashlightOn), message);
 
-    public static void PowerOff(MessageReader r) => Pending("PowerOff");
+    public static void PowerOff(NoFields message) => Pending(nameof(PowerOff), message);
 
-    public static void FuseBoxUnlocked(MessageReader r) => Pending("FuseBoxUnlocked");
+    public static void FuseBoxUnlocked(NoFields message) => Pending(nameof(FuseBoxUnlocked), message);
 
-    public static void FuseCombinationChanged(MessageReader r) => Pending("FuseCombinationChanged", r.GetIntArray());
+    public static void FuseCombinationChanged(ServerMessages.Combination message) => Pending(nameof(FuseCombinationChanged), message);
 
-    public static void FuseBoxFixed(MessageReader r) => Pending("FuseBoxFixed", r.GetString());
+    public static void FuseBoxFixed(ServerMessages.Name message) => Pending(nameof(FuseBoxFixed), message);
 
-    public static void ClientEnterEscapeArea(MessageReader r) => Pending("ClientEnterEscapeArea", r.GetInt(), r.GetInt());
+    public static void ClientEnterEscapeArea(ServerMessages.EscapeArea message) => Pending(nameof(ClientEnterEscapeArea), message);
 
-    public static void ClientExitEscapeArea(MessageReader r) => Pending("ClientExitEscapeArea", r.GetInt(), r.GetInt());
+    public static void ClientExitEscapeArea(ServerMessages.EscapeArea message) => Pending(nameof(ClientExitEscapeArea), message);
 
-    public static void PlayerStatueMove(MessageReader r) => Pending("PlayerStatueMove", r.GetBool());
+    public static void PlayerStatueMove(ServerMessages.Flag message) => Pending(nameof(PlayerStatueMove), message);
 
-    public static void PerkUsed(MessageReader r) => Pending("PerkUsed", r.GetInt(), r.GetString(), r.GetInt(), r.GetFloat(), r.GetInt());
+    public static void PerkUsed(ServerMessages.PerkUsed message) => Pending(nameof(PerkUsed), message);
 
-    public static void KickRequest(MessageReader r) => Pending("KickRequest");
+    public static void KickRequest(NoFields message) => Pending(nameof(KickRequest), message);
 
-    public static void VoiceReliable(MessageReader r) => Pending("VoiceReliable", r.GetBytesWithLength());
+    public static void VoiceReliable(ServerMessages.Voice message) => Pending(nameof(VoiceReliable), message);
 
-    public static void VoiceUnreliable(MessageReader r) => Pending("VoiceUnreliable", r.GetBytesWithLength());
+    public static void VoiceUnreliable(ServerMessages.Voice message) => Pending(nameof(VoiceUnreliable), message);
 
-    public static void ServerResponse(MessageReader r) => Pending("ServerResponse", r.GetInt(), r.GetString());
+    public static void ServerResponse(ServerMessages.OnlineServerResponse message) => Pending(nameof(ServerResponse), message);
 }

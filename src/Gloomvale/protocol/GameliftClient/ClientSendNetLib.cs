@@ -28,9 +28,7 @@ public static class ClientSendNetLib
                 throw new InvalidOperationException("no connection to a game server");
             peer.Send(writer.Data, 0, writer.Length, method);
         }
-#pragma warning disable CA1031 // a lost send must never reach game code
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // a lost send must never reach game code
         {
             Log.Error("GameliftClient.ClientSendNetLib.SendData:Exception: " + e.Message);
         }
@@ -84,7 +82,7 @@ public static class ClientSendNetLib
 
     public static void Ready() => Bare(ClientPackets.ready);
 
-    public static void PlayerMovement(Vector3 position, Vector3 eulerRotation, byte playerType, sbyte vertical, sbyte horizontal, sbyte InputY)
+    public static void PlayerMovement(Vector3 position, Vector3 eulerRotation, byte playerType, sbyte vertical, sbyte horizontal, sbyte inputY)
     {
         MessageWriter w = playerMovementPacket;
         w.Reset();
@@ -97,7 +95,7 @@ public static class ClientSendNetLib
         {
             w.Put(vertical);
             w.Put(horizontal);
-            w.Put(InputY);
+            w.Put(inputY);
         }
         SendData(w, Unreliable);
     }
@@ -203,6 +201,7 @@ public static class ClientSendNetLib
 
     public static void EndDyingState()
     {
+        // Error level by the game's contract, not a fault.
         Log.Error("ClientSend:EndDyingState");
         Bare(ClientPackets.endDyingState);
     }

@@ -18,6 +18,7 @@ internal static class OnlinePlayerRecord
         w.Put(ChatFilter.Filter(SettingsManager.Username).output);
         w.Put(SettingsManager.Character);
         string hat = PlayerPrefs.GetString(HatPreference, DefaultHat);
+        // Error level by the game's contract, not a fault.
         Log.Error("Selected Hat: " + hat);
         bool owned = signedIn && (AwsUserIdentity.Instance?.HasHat(hat) ?? -1) == 0;
         w.Put(owned ? hat : DefaultHat);

@@ -55,20 +55,13 @@ public partial class Client : GameComponent, INetEventListener
 
     static Client()
     {
-        BuildHandlerTable(packetHandlers);
+        ClientHandleNetLib.Register(packetHandlers);
     }
-
-    static partial void BuildHandlerTable(Dictionary<int, PacketHandler> table);
 
     /// <summary>The instance rule and the transport (created, not started). False when another instance exists.</summary>
     internal bool Register()
     {
-        if (instance is not null && !ReferenceEquals(instance, this))
-        {
-            Log.Info("Instance already exists, destroying object!");
-            return false;
-        }
-        instance = this;
+        if (!SingleInstance.TryClaim(ref instance, this, LogLevel.Info)) return false;
         // Read the configuration at start-up, so a broken file is reported before the first connect.
         _ = GameConfig.ConnectionKey;
         NetClient = new NetManager(this)
@@ -95,7 +88,7 @@ public partial class Client : GameComponent, INetEventListener
     internal void Unregister()
     {
         NetClient?.Stop();
-        if (ReferenceEquals(instance, this)) instance = null;
+        SingleInstance.Release(ref instance, this);
     }
 
     /// <summary>Step 4 of the pump: delivers the pending transport events of the local client.</summary>
@@ -125,9 +118,7 @@ public partial class Client : GameComponent, INetEventListener
             IPEndPoint endPoint = new(Resolve(host), serverPort);
             NetClient.Connect(endPoint, data.AsSpan());
         }
-#pragma warning disable CA1031 // any failure of the attempt becomes the dialog
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // any failure of the attempt becomes the dialog
         {
             Log.Error("ConnectToServer:Exception: " + e.Message);
             if (!isLocalConnect) UIManager.OnEnableLocalServerClick(true);
@@ -217,9 +208,7 @@ public partial class Client : GameComponent, INetEventListener
             }
             handler(message);
         }
-#pragma warning disable CA1031 // a bad message is dropped, never fatal
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // a bad message is dropped, never fatal
         {
             Log.Error("OnNetworkReceive: message id " + id.ToString(CultureInfo.InvariantCulture) + ":Exception: " + e);
         }
@@ -253,18 +242,18 @@ public partial class Client : GameComponent, INetEventListener
             if (peer is null || peer.ConnectionState != ConnectionState.Connected) throw new InvalidOperationException("no connection to a room server");
             peer.Send(message.Data, 0, message.Length, method);
         }
-#pragma warning disable CA1031 // no connection or a failing host handler loses the message, never the caller
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // no connection or a failing host handler loses the message, never the caller
         {
             Log.Error("SendData:Exception: " + e.Message);
         }
     }
 
+    // Error level by the game's contract, not a fault.
     public void OnPeerConnected(NetPeer peer) => Log.Error("OnPeerConnected");
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
+        // Error level by the game's contract, not a fault.
         Log.Error("OnPeerDisconnected, Reason: " + disconnectInfo.Reason);
         lastPingReceivedTime = 0;
         isConnectedLocal = false;
@@ -291,6 +280,7 @@ public partial class Client : GameComponent, INetEventListener
                     return;
                 case DisconnectReason.ConnectionRejected:
                     if (hasData && ReadCode(extra!) == (int)GameServer.Constants.DISCONNECT_REASON.WRONG_BUILD_VERSION)
+                        // Error level by the game's contract, not a fault.
                         Log.Error("Server reason: WRONG_BUILD_VERSION");
                     ShowUpdateDialogs();
                     return;
@@ -313,6 +303,7 @@ public partial class Client : GameComponent, INetEventListener
 
     private static void OnRemoteClose(int code)
     {
+        // Error level by the game's contract, not a fault.
         Log.Error("Remote Disconnect reason: " + code.ToString(CultureInfo.InvariantCulture));
         string failure = SettingsManager.GetLocalizedValue("failure", "Failure");
         switch (code)
@@ -353,6 +344,7 @@ public partial class Client : GameComponent, INetEventListener
 
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {
+        // Error level by the game's contract, not a fault.
         Log.Error("OnNetworkError: " + socketError);
         if (socketError != SocketError.NetworkUnreachable || UIManager.ConnectionIssueVisible) return;
         UIManager.ConnectionIssueVisible = true;

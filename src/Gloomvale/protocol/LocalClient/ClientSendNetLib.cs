@@ -50,26 +50,32 @@ public static class ClientSendNetLib
         finally { MessageWriter.Return(w); }
     }
 
+    // Every message is written through its layout in ClientMessages, the one the room server decodes with.
+    private static void Send<T>(ClientPackets id, in T message, DeliveryMethod method) where T : IMessageLayout<T>
+    {
+        MessageWriter w = Begin(id);
+        var sink = new WriterSink(w);
+        message.Fields(ref sink);
+        Send(w, method);
+    }
+
     private static void Bare(ClientPackets id) => Send(Begin(id), Reliable);
 
     private static void Text(ClientPackets id, string? text)
     {
-        MessageWriter w = Begin(id);
-        w.Put(text);
-        Send(w, Reliable);
+        Send(id, new ClientMessages.Text(text ?? string.Empty), Reliable);
     }
 
     private static void Flag(ClientPackets id, bool value, DeliveryMethod method = Reliable)
     {
-        MessageWriter w = Begin(id);
-        w.Put(value);
-        Send(w, method);
+        Send(id, new ClientMessages.Flag(value), method);
     }
 
     /// <summary>True (after the log line) when an online match runs and the online twin must be used.</summary>
     private static bool InOnlineMatch()
     {
         if (GameliftClient.Client.instance is not { isInGame: true }) return false;
+        // Error level by the game's contract, not a fault.
         Log.Error(OnlineMatchLine);
         return true;
     }
@@ -78,10 +84,7 @@ public static class ClientSendNetLib
     public static void WelcomeReceived()
     {
         if (InOnlineMatch()) { Online.WelcomeReceived(); return; }
-        MessageWriter w = Begin(ClientPackets.welcomeReceived);
-        w.Put(GameServer.Constants.BUILD_VERSION);
-        w.Put(GameConfig.ConnectionKey);
-        Send(w, Reliable);
+        Send(ClientPackets.welcomeReceived, new ClientMessages.WelcomeReceived(GameServer.Constants.BUILD_VERSION, GameConfig.ConnectionKey), Reliable);
     }
 
     /// <summary>2: the survivor's or monster player's 30 Hz movement step.</summary>
@@ -94,22 +97,13 @@ public static class ClientSendNetLib
 
     private static void Movement(ClientPackets id, Vector3 position, Quaternion rotation, float vertical, float horizontal, float inputY)
     {
-        MessageWriter w = Begin(id);
-        w.Put(position);
-        w.Put(rotation);
-        w.Put(vertical);
-        w.Put(horizontal);
-        w.Put(inputY);
-        Send(w, Unreliable);
+        Send(id, new ClientMessages.Movement(position, rotation, vertical, horizontal, inputY), Unreliable);
     }
 
     /// <summary>8: the friendly ghost's 30 Hz movement step.</summary>
     public static void FriendlyGhostMovement(Vector3 position, Quaternion rotation)
     {
-        MessageWriter w = Begin(ClientPackets.friendlyGhostMovement);
-        w.Put(position);
-        w.Put(rotation);
-        Send(w, Unreliable);
+        Send(ClientPackets.friendlyGhostMovement, new ClientMessages.Pose(position, rotation), Unreliable);
     }
 
     /// <summary>3: a chat line.</summary>
@@ -161,10 +155,7 @@ public static class ClientSendNetLib
     public static void InteractRotateObject(string objectName, Quaternion rotation)
     {
         if (InOnlineMatch()) { Online.InteractRotateObject(objectName, rotation); return; }
-        MessageWriter w = Begin(ClientPackets.interactRotateObject);
-        w.Put(objectName);
-        w.Put(rotation);
-        Send(w, Reliable);
+        Send(ClientPackets.interactRotateObject, new ClientMessages.RotateObject(objectName, rotation), Reliable);
     }
 
     /// <summary>15.</summary>
@@ -206,10 +197,7 @@ public static class ClientSendNetLib
     public static void UpdateObjectPosition(string objectName, Vector3 position)
     {
         if (InOnlineMatch()) { Online.UpdateObjectPosition(objectName, position); return; }
-        MessageWriter w = Begin(ClientPackets.updateObjectPosition);
-        w.Put(objectName);
-        w.Put(position);
-        Send(w, Reliable);
+        Send(ClientPackets.updateObjectPosition, new ClientMessages.ObjectPosition(objectName, position), Reliable);
     }
 
     /// <summary>21.</summary>
@@ -230,12 +218,7 @@ public static class ClientSendNetLib
     public static void InventoryObjectPlaced(int childIndex, string item, string socket, bool keepItem)
     {
         if (InOnlineMatch()) { Online.InventoryObjectPlaced(childIndex, item, socket, keepItem); return; }
-        MessageWriter w = Begin(ClientPackets.inventoryObjectPlaced);
-        w.Put(childIndex);
-        w.Put(item);
-        w.Put(socket);
-        w.Put(keepItem);
-        Send(w, Reliable);
+        Send(ClientPackets.inventoryObjectPlaced, new ClientMessages.InventoryObjectPlaced(childIndex, item, socket, keepItem), Reliable);
     }
 
     /// <summary>24.</summary>
@@ -321,10 +304,7 @@ public static class ClientSendNetLib
     /// <summary>37 or 38 (aiSpawnBearTrap, playerSpawnBearTrap): the id chooses the message.</summary>
     public static void SpawnBearTrap(Vector3 position, Quaternion rotation, ClientPackets id)
     {
-        MessageWriter w = Begin(id);
-        w.Put(position);
-        w.Put(rotation);
-        Send(w, Reliable);
+        Send(id, new ClientMessages.Pose(position, rotation), Reliable);
     }
 
     /// <summary>39.</summary>
@@ -338,19 +318,14 @@ public static class ClientSendNetLib
     public static void KilledByPlayer(int victimId, Vector3 enemyPosition)
     {
         if (InOnlineMatch()) { Online.KilledByPlayer(victimId, enemyPosition); return; }
-        MessageWriter w = Begin(ClientPackets.killedByPlayer);
-        w.Put(victimId);
-        w.Put(enemyPosition);
-        Send(w, Reliable);
+        Send(ClientPackets.killedByPlayer, new ClientMessages.KilledByPlayer(victimId, enemyPosition), Reliable);
     }
 
     /// <summary>41.</summary>
     public static void ConfirmationKill(int playerId)
     {
         if (InOnlineMatch()) { Online.ConfirmationKill(playerId); return; }
-        MessageWriter w = Begin(ClientPackets.confirmationKill);
-        w.Put(playerId);
-        Send(w, Reliable);
+        Send(ClientPackets.confirmationKill, new ClientMessages.Number(playerId), Reliable);
     }
 
     /// <summary>42: during an online match only the line is logged and nothing is sent.</summary>
@@ -364,22 +339,14 @@ public static class ClientSendNetLib
     public static void CalculateAIDest(int roomPathIndex, Vector2 xRange, Vector2 zRange, Vector3 enemyPosition)
     {
         if (InOnlineMatch()) { Online.CalculateAIDest(roomPathIndex, xRange, zRange, enemyPosition); return; }
-        MessageWriter w = Begin(ClientPackets.calculateAIDest);
-        w.Put(roomPathIndex);
-        w.Put(xRange);
-        w.Put(zRange);
-        w.Put(enemyPosition);
-        Send(w, Reliable);
+        Send(ClientPackets.calculateAIDest, new ClientMessages.CalculateAIDest(roomPathIndex, xRange, zRange, enemyPosition), Reliable);
     }
 
     /// <summary>44.</summary>
     public static void CalculateTrapDest(Vector3 trapPosition, Vector3 enemyPosition)
     {
         if (InOnlineMatch()) { Online.CalculateTrapDest(trapPosition, enemyPosition); return; }
-        MessageWriter w = Begin(ClientPackets.calculateTrapDest);
-        w.Put(trapPosition);
-        w.Put(enemyPosition);
-        Send(w, Reliable);
+        Send(ClientPackets.calculateTrapDest, new ClientMessages.TwoPositions(trapPosition, enemyPosition), Reliable);
     }
 
     /// <summary>45.</summary>
@@ -400,9 +367,7 @@ public static class ClientSendNetLib
     public static void AINewPosition(Vector3 position)
     {
         if (InOnlineMatch()) { Online.AINewPosition(position); return; }
-        MessageWriter w = Begin(ClientPackets.aiNewPosition);
-        w.Put(position);
-        Send(w, Reliable);
+        Send(ClientPackets.aiNewPosition, new ClientMessages.Position(position), Reliable);
     }
 
     /// <summary>48.</summary>
@@ -416,9 +381,7 @@ public static class ClientSendNetLib
     public static void ChaseDestination(Vector3 point, DeliveryMethod method)
     {
         if (InOnlineMatch()) { Online.ChaseDestination(point, method); return; }
-        MessageWriter w = Begin(ClientPackets.chaseDestination);
-        w.Put(point);
-        Send(w, method);
+        Send(ClientPackets.chaseDestination, new ClientMessages.Position(point), method);
     }
 
     /// <summary>50.</summary>
@@ -434,9 +397,7 @@ public static class ClientSendNetLib
     /// <summary>52 (loadRooms): the next page; the count is the number of rows already listed.</summary>
     public static void LoadMoreRooms(ClientPackets id, int count)
     {
-        MessageWriter w = Begin(id);
-        w.Put(count);
-        Send(w, Reliable);
+        Send(id, new ClientMessages.Number(count), Reliable);
     }
 
     /// <summary>58.</summary>
@@ -457,20 +418,14 @@ public static class ClientSendNetLib
     public static void MoveStatue(Vector3 position, Vector3 offset)
     {
         if (InOnlineMatch()) { Online.MoveStatue(position, offset); return; }
-        MessageWriter w = Begin(ClientPackets.moveStatue);
-        w.Put(position);
-        w.Put(offset);
-        Send(w, Reliable);
+        Send(ClientPackets.moveStatue, new ClientMessages.TwoPositions(position, offset), Reliable);
     }
 
     /// <summary>61: the statue's sight report, unreliable.</summary>
     public static void OnSightInfo(bool onSight, bool onDoorSight)
     {
         if (InOnlineMatch()) { Online.OnSightInfo(onSight, onDoorSight); return; }
-        MessageWriter w = Begin(ClientPackets.onSightInfo);
-        w.Put(onSight);
-        w.Put(onDoorSight);
-        Send(w, Unreliable);
+        Send(ClientPackets.onSightInfo, new ClientMessages.SightInfo(onSight, onDoorSight), Unreliable);
     }
 
     /// <summary>62.</summary>
@@ -491,10 +446,7 @@ public static class ClientSendNetLib
     public static void FuseCombinationChanged(int[] combination, string username)
     {
         if (InOnlineMatch()) { Online.FuseCombinationChanged(combination, username); return; }
-        MessageWriter w = Begin(ClientPackets.fuseCombinationChanged);
-        w.Put(username);
-        w.PutArray(combination);
-        Send(w, Reliable);
+        Send(ClientPackets.fuseCombinationChanged, new ClientMessages.FuseCombination(username, combination), Reliable);
     }
 
     /// <summary>65.</summary>
@@ -514,39 +466,22 @@ public static class ClientSendNetLib
     /// <summary>68 or 69 (joinRoom by id, joinRoomPrivate by tag): the player record, then the room id or tag.</summary>
     public static void JoinRoom(string roomIdOrTag, ClientPackets id)
     {
-        MessageWriter w = Begin(id);
-        LocalPlayerRecord.Write(w, logHat: true);
-        w.Put(roomIdOrTag);
-        Send(w, Reliable);
+        Send(id, new ClientMessages.JoinRoom(LocalPlayerRecord.Current(logHat: true), roomIdOrTag), Reliable);
     }
 
     /// <summary>70: the player record, then the room's settings (the level last).</summary>
     public static void CreateRoom(int level, int gameMode, int maxPlayers, bool ghostIsAI, bool walkieTalkieAvailable,
         string roomName, bool privateRoom)
     {
-        MessageWriter w = Begin(ClientPackets.createRoom);
-        LocalPlayerRecord.Write(w, logHat: false);
-        w.Put(maxPlayers);
-        w.Put(gameMode);
-        w.Put(ghostIsAI);
-        w.Put(walkieTalkieAvailable);
-        w.Put(string.IsNullOrEmpty(roomName) ? DefaultRoomName : ChatFilter.Filter(roomName).output);
-        w.Put(privateRoom);
-        w.Put(level);
-        Send(w, Reliable);
+        string name = string.IsNullOrEmpty(roomName) ? DefaultRoomName : ChatFilter.Filter(roomName).output;
+        Send(ClientPackets.createRoom, new ClientMessages.CreateRoom(LocalPlayerRecord.Current(logHat: false), maxPlayers, gameMode, ghostIsAI,
+            walkieTalkieAvailable, name, privateRoom, level), Reliable);
     }
 
     /// <summary>71: a perk use; a target of -999 addresses every player but the sender.</summary>
     public static void PerkUsed(string perk, int level, float duration, int usage, bool reduce, int toClient)
     {
-        MessageWriter w = Begin(ClientPackets.perkUsed);
-        w.Put(perk);
-        w.Put(level);
-        w.Put(duration);
-        w.Put(usage);
-        w.Put(reduce);
-        w.Put(toClient);
-        Send(w, Reliable);
+        Send(ClientPackets.perkUsed, new ClientMessages.PerkUsed(perk, level, duration, usage, reduce, toClient), Reliable);
     }
 
     /// <summary>72: a voice packet, reliable.</summary>
@@ -565,8 +500,6 @@ public static class ClientSendNetLib
 
     private static void Voice(ClientPackets id, ArraySegment<byte> payload, DeliveryMethod method)
     {
-        MessageWriter w = Begin(id);
-        w.PutBytesWithLength(payload.AsSpan());
-        Send(w, method);
+        Send(id, new ClientMessages.Voice(payload), method);
     }
 }

@@ -1,0 +1,41 @@
+using Gloomvale.Engine;
+
+// The least of the map's game manager and the player managers that world objects use and the match subsystem
+// has not built yet: its owner folds these members into the real classes (same names) and deletes this file.
+public partial class GameManager
+{
+    /// <summary>A note-taker marker may follow a found item (perks come later).</summary>
+    public void ItemFound(Transform item) => _ = item;
+
+    /// <summary>Removes a found item's marker, if any.</summary>
+    public void ItemFixed(Transform item) => _ = item;
+}
+
+// What the remote inventory handlers use of a player's model.
+public partial class PlayerManager
+{
+    /// <summary>The arm rig, on only while a wheel is held.</summary>
+    public bool handRigEnabled;
+
+    /// <summary>Shows only the held object of that name; answers its kind, Empty when none matches.</summary>
+    public Merrowby.Items.InventoryItemType.ItemType SelectItem(string itemId)
+    {
+        Merrowby.Items.InventoryItemType.ItemType kind = Merrowby.Items.InventoryItemType.ItemType.Empty;
+        foreach (Merrowby.Items.InventoryItemType e in itemList)
+        {
+            if (e.itemObj is not { } o || !o) continue;
+            bool match = o.name == itemId;
+            o.gameObject.SetActive(match);
+            if (match) kind = e.itemType;
+        }
+        return kind;
+    }
+
+    public void DeselectItems()
+    {
+        foreach (Merrowby.Items.InventoryItemType e in itemList)
+        {
+            if (e.itemObj is { } o && o) o.gameObject.SetActive(false);
+        }
+    }
+}

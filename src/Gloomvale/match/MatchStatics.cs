@@ -1,0 +1,22 @@
+using Gloomvale.Engine;
+
+/// <summary>Brings every static of the match back to its start state (a fresh world, each test).</summary>
+internal static class MatchStatics
+{
+    internal static void ResetStatics()
+    {
+        GameManager.ResetStatics();
+        ActiveSceneManager.CurrentSceneFog = false;
+        ActiveSceneManager.CurrentSceneFogColor = Color.black;
+        MatchHud.Current = null;
+        GamePerksMenu.Clear();
+        VoiceComms.MicrophoneMuted = true;
+        VoiceComms.DeafenAll = false;
+        VoicePackets.ResetStatics();
+        PlayerController.inspectLayer = 19;
+        PlayerWinTimer.interval = 10;
+        UIManager.ResetPlayersSeam();
+        AwsUserIdentity.ReportedStats.Clear();
+        Gloomvale.Scenes.SchoolLevel.ResetStatics();
+    }
+}

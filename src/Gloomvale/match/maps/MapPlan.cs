@@ -1,0 +1,149 @@
+using Gloomvale.Engine;
+
+namespace Gloomvale.Maps;
+
+/// <summary>
+/// A map's layout as read from its plan files: storeys with rooms, doors, openings, stairs and floor
+/// holes, lights, footstep zones, the escape area, the gate, furniture and the named spawn roots.
+/// Positions are world metres; heights inside a storey are above that storey's level.
+/// </summary>
+public sealed class MapPlan
+{
+    public string Folder { get; init; } = string.Empty;
+    public List<Storey> Storeys { get; } = [];
+
+    /// <summary>Spawn roots by name: each a list of areas (a flat root has one area).</summary>
+    public Dictionary<string, SpawnRoot> Roots { get; } = new(StringComparer.Ordinal);
+
+    public List<Zone> MetalZones { get; } = [];
+    public Zone? EscapeArea { get; set; }
+    public Gate? MainGate { get; set; }
+
+    public Room? FindRoom(string name)
+    {
+        foreach (Storey s in Storeys)
+            foreach (Room r in s.Rooms)
+                if (string.Equals(r.Name, name, StringComparison.Ordinal)) return r;
+        return null;
+    }
+
+    public IEnumerable<Room> AllRooms() => Storeys.SelectMany(s => s.Rooms);
+
+    /// <summary>Where an entry came from, for error messages.</summary>
+    public readonly record struct Source(string File, int Line, string Text)
+    {
+        public override string ToString() => $"{File}:{Line}: '{Text}'";
+    }
+
+    public sealed class Storey
+    {
+        public int Index { get; init; }
+        public float Level { get; init; }
+        public float Height { get; init; }
+        public Source Source { get; init; }
+        public List<Room> Rooms { get; } = [];
+        public List<Gap> Gaps { get; } = [];
+        public List<Stairs> Stairs { get; } = [];
+        public List<Area> Holes { get; } = [];
+        public List<Lamp> Lights { get; } = [];
+        public List<Furnish> Furniture { get; } = [];
+    }
+
+    /// <summary>A rectangle on the ground plan.</summary>
+    public readonly record struct Area(float X0, float X1, float Z0, float Z1)
+    {
+        public float Width => X1 - X0;
+        public float Depth => Z1 - Z0;
+        public Vector3 Center(float y) => new((X0 + X1) * 0.5f, y, (Z0 + Z1) * 0.5f);
+        public bool Contains(float x, float z) => x >= X0 && x <= X1 && z >= Z0 && z <= Z1;
+        public bool Overlaps(Area o) => X0 < o.X1 && o.X0 < X1 && Z0 < o.Z1 && o.Z0 < Z1;
+    }
+
+    public sealed class Room
+    {
+        public string Name { get; init; } = string.Empty;
+        public Area Area { get; init; }
+        public Storey Storey { get; init; } = null!;
+        public string Floor { get; init; } = "tiles";
+        public string Wall { get; init; } = "plaster";
+        public string Ceiling { get; init; } = "plaster";
+        /// <summary>Open to the sky: no ceiling (the yard).</summary>
+        public bool Open { get; init; }
+        /// <summary>Wall height; the storey's height unless set.</summary>
+        public float WallHeight { get; init; }
+        public Source Source { get; init; }
+    }
+
+    /// <summary>A gap in every wall that passes through the point: a doorway, with a door when named.</summary>
+    public sealed class Gap
+    {
+        public string? DoorName { get; init; }
+        public float X { get; init; }
+        public float Z { get; init; }
+        public float Width { get; init; }
+        public bool Locked { get; init; }
+        public Source Source { get; init; }
+    }
+
+    public sealed class Stairs
+    {
+        public string Name { get; init; } = string.Empty;
+        public Area Area { get; init; }
+        /// <summary>The direction the stairs climb: "+x", "-x", "+z" or "-z".</summary>
+        public string Up { get; init; } = "+z";
+        /// <summary>Height climbed from the storey's level (negative goes down).</summary>
+        public float Rise { get; init; }
+        public string Material { get; init; } = "concrete";
+        public Source Source { get; init; }
+    }
+
+    public sealed class Lamp
+    {
+        public string Name { get; init; } = string.Empty;
+        public Vector3 Position { get; init; }
+        public float Range { get; init; }
+        public float Intensity { get; init; }
+        public Color Color { get; init; }
+        public bool Flicker { get; init; }
+    }
+
+    public sealed class Furnish
+    {
+        public string Room { get; init; } = string.Empty;
+        public string Kind { get; init; } = string.Empty;
+        public Source Source { get; init; }
+    }
+
+    public sealed class Zone
+    {
+        public string Name { get; init; } = string.Empty;
+        public Area Area { get; init; }
+        public float Level { get; init; }
+        public float Height { get; init; } = 3f;
+        public Source Source { get; init; }
+    }
+
+    public sealed class Gate
+    {
+        public float X0 { get; init; }
+        public float X1 { get; init; }
+        public float Z { get; init; }
+        public float Height { get; init; } = 2.6f;
+        public Source Source { get; init; }
+    }
+
+    public sealed class SpawnRoot
+    {
+        public string Name { get; init; } = string.Empty;
+        public bool TwoLevel { get; init; }
+        public List<List<SpawnPoint>> Areas { get; } = [];
+        public Source Source { get; init; }
+
+        public int PointCount => Areas.Sum(a => a.Count);
+    }
+
+    public readonly record struct SpawnPoint(Vector3 Position, float Yaw, string Room);
+}
+
+/// <summary>A map plan that cannot be used: names the file, the line and the entry.</summary>
+public sealed class MapPlanException(string message) : Exception(message);

@@ -1,0 +1,370 @@
+using System.Globalization;
+using Gloomvale.Engine;
+
+namespace Gloomvale.Maps;
+
+/// <summary>
+/// Reads a map folder: every "*.plan" file in name order, one entry per line ("kind name key=value ...",
+/// "#" at the start of a word starts a comment). Any unknown entry, unknown key, malformed value or dangling name fails the
+/// whole load with one <see cref="MapPlanException"/> naming the file, the line and the entry.
+/// </summary>
+public static class MapPlanReader
+{
+    /// <summary>Surface names the texture maker knows.</summary>
+    public static readonly IReadOnlySet<string> Surfaces = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "brick", "tiles", "wood", "metal", "plaster", "concrete", "grass", "fence", "asphalt",
+    };
+
+    private static readonly IReadOnlySet<string> furnishKinds = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "desks", "shelves", "benches", "tables", "lockers", "boiler", "toilets",
+    };
+
+    private static readonly Dictionary<string, string[]> keys = new(StringComparer.Ordinal)
+    {
+        ["storey"] = ["level", "height"],
+        ["room"] = ["x", "z", "floor", "wall", "ceiling", "open", "walls"],
+        ["door"] = ["x", "z", "width", "locked"],
+        ["opening"] = ["x", "z", "width"],
+        ["stairs"] = ["x", "z", "up", "rise", "material"],
+        ["hole"] = ["x", "z"],
+        ["light"] = ["x", "y", "z", "range", "intensity", "color", "flicker"],
+        ["furnish"] = [],
+        ["metal"] = ["x", "z", "height"],
+        ["escape"] = ["x", "z"],
+        ["gate"] = ["x", "z", "height"],
+        ["points"] = ["in", "count", "y"],
+        ["point"] = ["x", "y", "z", "yaw"],
+    };
+
+    public static string DefaultFolder(string map) => Path.Combine(AppContext.BaseDirectory, "content", "maps", map);
+
+    public static MapPlan ReadFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) throw new MapPlanException($"{folder}: the map folder does not exist");
+        string[] files = Directory.GetFiles(folder, "*.plan");
+        Array.Sort(files, StringComparer.Ordinal);
+        if (files.Length == 0) throw new MapPlanException($"{folder}: no .plan files");
+        var plan = new MapPlan { Folder = folder };
+        var state = new ReadState(plan);
+        foreach (string file in files) ReadLines(state, Path.GetFileName(file), File.ReadAllLines(file));
+        state.Finish();
+        return plan;
+    }
+
+    /// <summary>Reads plan text held in memory (tests and tools); files are read in the order given.</summary>
+    public static MapPlan ReadTexts(params (string file, string text)[] files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        var plan = new MapPlan { Folder = "(memory)" };
+        var state = new ReadState(plan);
+        foreach ((string file, string text) in files) ReadLines(state, file, text.Split('\n'));
+        state.Finish();
+        return plan;
+    }
+
+    private sealed class ReadState(MapPlan plan)
+    {
+        public readonly MapPlan Plan = plan;
+        public MapPlan.Storey? Storey;
+        public readonly List<(MapPlan.Source src, string root, int? area, string room, int count, float y)> PendingPoints = [];
+        public readonly List<(MapPlan.Source src, string root, int? area, MapPlan.SpawnPoint point)> ExplicitPoints = [];
+        public readonly List<MapPlan.Furnish> Furnish = [];
+
+        public void Finish()
+        {
+            foreach (MapPlan.Furnish f in Furnish)
+                if (Plan.FindRoom(f.Room) is null) throw Fail(f.Source, $"unknown room '{f.Room}'");
+            // Points in rooms and explicit points keep their file order within each root.
+            var all = new List<(MapPlan.Source src, string root, int? area, Func<List<MapPlan.SpawnPoint>> make)>();
+            foreach (var p in PendingPoints)
+            {
+                var copy = p;
+                all.Add((p.src, p.root, p.area, () => PointsIn(copy.src, copy.room, copy.count, copy.y)));
+            }
+            foreach (var p in ExplicitPoints)
+            {
+                var copy = p;
+                all.Add((p.src, p.root, p.area, () => [copy.point]));
+            }
+            all.Sort((a, b) =>
+            {
+                int c = string.CompareOrdinal(a.src.File, b.src.File);
+                return c != 0 ? c : a.src.Line.CompareTo(b.src.Line);
+            });
+            foreach (var (src, rootName, area, make) in all)
+            {
+                bool twoLevel = area is not null;
+                if (!Plan.Roots.TryGetValue(rootName, out MapPlan.SpawnRoot? root))
+                {
+                    root = new MapPlan.SpawnRoot { Name = rootName, TwoLevel = twoLevel, Source = src };
+                    Plan.Roots[rootName] = root;
+                }
+                if (root.TwoLevel != twoLevel)
+                    throw Fail(src, $"root '{rootName}' is {(root.TwoLevel ? "two-level" : "flat")} at {root.Source}");
+                int index = area ?? 0;
+                if (index > root.Areas.Count)
+                    throw Fail(src, $"area {index} of '{rootName}' skips area {root.Areas.Count}");
+                if (index == root.Areas.Count) root.Areas.Add([]);
+                root.Areas[index].AddRange(make());
+            }
+        }
+
+        private List<MapPlan.SpawnPoint> PointsIn(MapPlan.Source src, string roomName, int count, float y)
+        {
+            MapPlan.Room room = Plan.FindRoom(roomName) ?? throw Fail(src, $"unknown room '{roomName}'");
+            return GridPoints(room, count, y);
+        }
+    }
+
+    /// <summary>Spreads points over a room on a grid kept clear of the walls, each facing the room's centre.</summary>
+    public static List<MapPlan.SpawnPoint> GridPoints(MapPlan.Room room, int count, float y)
+    {
+        MapPlan.Area a = room.Area;
+        float inset = MathF.Min(1.2f, MathF.Min(a.Width, a.Depth) * 0.25f);
+        float w = a.Width - 2f * inset, d = a.Depth - 2f * inset;
+        int cols = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count * MathF.Max(w, 0.1f) / MathF.Max(d, 0.1f))));
+        int rows = Math.Max(1, (int)MathF.Ceiling(count / (float)cols));
+        var result = new List<MapPlan.SpawnPoint>(count);
+        Vector3 centre = a.Center(0f);
+        for (int i = 0; i < count; i++)
+        {
+            int cx = i % cols, rz = i / cols;
+            float x = a.X0 + inset + (cols == 1 ? w * 0.5f : w * cx / (cols - 1));
+            float z = a.Z0 + inset + (rows == 1 ? d * 0.5f : d * rz / (rows - 1));
+            float yaw = MathF.Atan2(centre.x - x, centre.z - z) * (180f / MathF.PI);
+            if (MathF.Abs(centre.x - x) < 0.01f && MathF.Abs(centre.z - z) < 0.01f) yaw = 0f;
+            result.Add(new MapPlan.SpawnPoint(new Vector3(x, room.Storey.Level + y, z), yaw, room.Name));
+        }
+        return result;
+    }
+
+    private static void ReadLines(ReadState state, string file, string[] lines)
+    {
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string raw = lines[i];
+            string text = StripComment(raw).Trim();
+            if (text.Length == 0) continue;
+            var src = new MapPlan.Source(file, i + 1, text);
+            ReadEntry(state, src, text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        }
+    }
+
+    // "#" at the start of a word begins a comment; inside a value ("color=#a0b0c0") it does not.
+    private static string StripComment(string line)
+    {
+        for (int i = 0; i < line.Length; i++)
+            if (line[i] == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1]))) return line[..i];
+        return line;
+    }
+
+    private static void ReadEntry(ReadState state, MapPlan.Source src, string[] words)
+    {
+        string kind = words[0];
+        if (!keys.TryGetValue(kind, out string[]? allowed)) throw Fail(src, $"unknown entry '{kind}'");
+        var names = new List<string>();
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 1; i < words.Length; i++)
+        {
+            int eq = words[i].IndexOf('=', StringComparison.Ordinal);
+            if (eq < 0)
+            {
+                if (values.Count > 0) throw Fail(src, $"'{words[i]}' is not key=value");
+                names.Add(words[i]);
+                continue;
+            }
+            string key = words[i][..eq], value = words[i][(eq + 1)..];
+            if (Array.IndexOf(allowed, key) < 0) throw Fail(src, $"unknown key '{key}' for {kind}");
+            if (!values.TryAdd(key, value)) throw Fail(src, $"key '{key}' given twice");
+        }
+        var e = new Entry(src, names, values);
+
+        if (kind == "storey")
+        {
+            int index = (int)e.Number(e.Name(0, "storey index"), "storey index");
+            var storey = new MapPlan.Storey
+            {
+                Index = index, Level = e.Float("level"), Height = e.Float("height", 3.5f), Source = src,
+            };
+            if (storey.Height <= 0f) throw Fail(src, "height must be above 0");
+            if (state.Plan.Storeys.Any(s => s.Index == index)) throw Fail(src, $"storey {index} given twice");
+            state.Plan.Storeys.Add(storey);
+            state.Storey = storey;
+            return;
+        }
+        MapPlan.Storey s = state.Storey ?? throw Fail(src, $"'{kind}' before any storey");
+        switch (kind)
+        {
+            case "room":
+            {
+                string name = e.Name(0, "room name");
+                if (state.Plan.FindRoom(name) is not null) throw Fail(src, $"room '{name}' given twice");
+                MapPlan.Area area = e.Area();
+                s.Rooms.Add(new MapPlan.Room
+                {
+                    Name = name, Area = area, Storey = s, Source = src,
+                    Floor = e.Surface("floor", "tiles"), Wall = e.Surface("wall", "plaster"),
+                    Ceiling = e.Surface("ceiling", "plaster"), Open = e.Bool("open"),
+                    WallHeight = e.Float("walls", s.Height),
+                });
+                break;
+            }
+            case "door":
+            case "opening":
+            {
+                string? name = kind == "door" ? e.Name(0, "door name") : null;
+                float width = e.Float("width", 1.2f);
+                if (width <= 0.3f) throw Fail(src, "width must be above 0.3");
+                s.Gaps.Add(new MapPlan.Gap
+                {
+                    DoorName = name, X = e.Float("x"), Z = e.Float("z"), Width = width,
+                    Locked = kind == "door" && e.Bool("locked"), Source = src,
+                });
+                break;
+            }
+            case "stairs":
+            {
+                string up = e.Word("up", "+z")!;
+                if (up is not ("+x" or "-x" or "+z" or "-z")) throw Fail(src, $"up must be +x, -x, +z or -z, not '{up}'");
+                float rise = e.Float("rise");
+                if (rise == 0f) throw Fail(src, "rise must not be 0");
+                s.Stairs.Add(new MapPlan.Stairs
+                {
+                    Name = e.Name(0, "stairs name"), Area = e.Area(), Up = up, Rise = rise,
+                    Material = e.Surface("material", "concrete"), Source = src,
+                });
+                break;
+            }
+            case "hole":
+                s.Holes.Add(e.Area());
+                break;
+            case "light":
+                s.Lights.Add(new MapPlan.Lamp
+                {
+                    Name = e.Name(0, "light name"),
+                    Position = new Vector3(e.Float("x"), s.Level + e.Float("y", s.Height - 0.3f), e.Float("z")),
+                    Range = e.Float("range", 8f), Intensity = e.Float("intensity", 1.2f),
+                    Color = e.Colour("color", new Color(1f, 0.82f, 0.6f, 1f)), Flicker = e.Bool("flicker"),
+                });
+                break;
+            case "furnish":
+            {
+                string kindName = e.Name(1, "furniture kind");
+                if (!furnishKinds.Contains(kindName)) throw Fail(src, $"unknown furniture '{kindName}'");
+                state.Furnish.Add(new MapPlan.Furnish { Room = e.Name(0, "room name"), Kind = kindName, Source = src });
+                s.Furniture.Add(state.Furnish[^1]);
+                break;
+            }
+            case "metal":
+                state.Plan.MetalZones.Add(new MapPlan.Zone
+                {
+                    Name = e.Name(0, "zone name"), Area = e.Area(), Level = s.Level, Height = e.Float("height", 2.5f), Source = src,
+                });
+                break;
+            case "escape":
+                if (state.Plan.EscapeArea is not null) throw Fail(src, "escape area given twice");
+                state.Plan.EscapeArea = new MapPlan.Zone { Name = "EscapeArea", Area = e.Area(), Level = s.Level, Source = src };
+                break;
+            case "gate":
+            {
+                if (state.Plan.MainGate is not null) throw Fail(src, "gate given twice");
+                (float x0, float x1) = e.Range("x");
+                state.Plan.MainGate = new MapPlan.Gate { X0 = x0, X1 = x1, Z = e.Float("z"), Height = e.Float("height", 2.6f), Source = src };
+                break;
+            }
+            case "points":
+            {
+                (string root, int? area) = RootName(src, e.Name(0, "root name"));
+                string room = e.Word("in") ?? throw Fail(src, "missing in=");
+                float countValue = e.Number(e.Word("count"), "count");
+                int count = (int)countValue;
+                if (count != countValue || count < 1 || count > 64) throw Fail(src, "count must be a whole number from 1 to 64");
+                state.PendingPoints.Add((src, root, area, room, count, e.Float("y", 0f)));
+                break;
+            }
+            case "point":
+            {
+                (string root, int? area) = RootName(src, e.Name(0, "root name"));
+                var p = new MapPlan.SpawnPoint(new Vector3(e.Float("x"), s.Level + e.Float("y", 0f), e.Float("z")),
+                    e.Float("yaw", 0f), string.Empty);
+                state.ExplicitPoints.Add((src, root, area, p));
+                break;
+            }
+        }
+    }
+
+    private static (string root, int? area) RootName(MapPlan.Source src, string text)
+    {
+        int slash = text.IndexOf('/', StringComparison.Ordinal);
+        if (slash < 0) return (text, null);
+        string root = text[..slash];
+        if (root.Length == 0 || !int.TryParse(text[(slash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int area))
+            throw Fail(src, $"'{text}' is not root/area");
+        return (root, area);
+    }
+
+    private static MapPlanException Fail(MapPlan.Source src, string why) => new($"{src}: {why}");
+
+    private sealed class Entry(MapPlan.Source src, List<string> names, Dictionary<string, string> values)
+    {
+        public string Name(int index, string what) =>
+            index < names.Count ? names[index] : throw Fail(src, $"missing {what}");
+
+        public string? Word(string key, string? fallback = null) => values.TryGetValue(key, out string? v) ? v : fallback;
+
+        public float Number(string? text, string what)
+        {
+            if (text is null) throw Fail(src, $"missing {what}");
+            if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+                throw Fail(src, $"{what} '{text}' is not a number");
+            return v;
+        }
+
+        public float Float(string key, float? fallback = null)
+        {
+            if (!values.TryGetValue(key, out string? v))
+                return fallback ?? throw Fail(src, $"missing {key}=");
+            return Number(v, key);
+        }
+
+        public bool Bool(string key)
+        {
+            if (!values.TryGetValue(key, out string? v)) return false;
+            return v switch { "yes" => true, "no" => false, _ => throw Fail(src, $"{key} must be yes or no, not '{v}'") };
+        }
+
+        public (float, float) Range(string key)
+        {
+            string text = values.TryGetValue(key, out string? v) ? v : throw Fail(src, $"missing {key}=");
+            int dots = text.IndexOf("..", StringComparison.Ordinal);
+            if (dots < 0) throw Fail(src, $"{key} '{text}' is not a range a..b");
+            float a = Number(text[..dots], key), b = Number(text[(dots + 2)..], key);
+            if (b <= a) throw Fail(src, $"{key} range '{text}' is empty");
+            return (a, b);
+        }
+
+        public MapPlan.Area Area()
+        {
+            (float x0, float x1) = Range("x");
+            (float z0, float z1) = Range("z");
+            return new MapPlan.Area(x0, x1, z0, z1);
+        }
+
+        public string Surface(string key, string fallback)
+        {
+            string v = Word(key, fallback)!;
+            if (key == "ceiling" && v == "none") return v;
+            return Surfaces.Contains(v) ? v : throw Fail(src, $"unknown surface '{v}'");
+        }
+
+        public Color Colour(string key, Color fallback)
+        {
+            if (!values.TryGetValue(key, out string? v)) return fallback;
+            if (v.Length != 7 || v[0] != '#' || !int.TryParse(v.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int rgb))
+                throw Fail(src, $"{key} '{v}' is not #rrggbb");
+            return new Color(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using Corvelle.UI.Dark;
+using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
+
+namespace Gloomvale.Scenes;
+
+/// <summary>Small builders for the main scene's widgets, laid out on a 1920 by 1080 reference screen.</summary>
+internal static class UiBuild
+{
+    public static readonly Color Ink = new(0.93f, 0.91f, 0.87f, 1f);
+    public static readonly Color Dim = new(0.65f, 0.64f, 0.6f, 1f);
+    public static readonly Color Blood = new(0.55f, 0.1f, 0.08f, 1f);
+    public static readonly Color Panel = new(0.06f, 0.06f, 0.08f, 0.92f);
+    public static readonly Color FieldColor = new(0.14f, 0.14f, 0.17f, 1f);
+
+    public static SceneObject Canvas(string name, int order, Transform? parent = null)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<RectTransform>();
+        Canvas canvas = o.AddComponent<Canvas>();
+        canvas.sortingOrder = order;
+        CanvasScaler scaler = o.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1920f, 1080f);
+        scaler.matchWidthOrHeight = 0.5f;
+        return o;
+    }
+
+    /// <summary>A full-screen child.</summary>
+    public static RectTransform Fill(Transform parent, string name)
+    {
+        var o = new SceneObject(name, parent);
+        RectTransform rt = o.AddComponent<RectTransform>();
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.one;
+        rt.sizeDelta = Vector2.zero;
+        rt.anchoredPosition = Vector2.zero;
+        return rt;
+    }
+
+    /// <summary>A box centred at (x, y) from its anchor (the parent's centre unless given).</summary>
+    public static RectTransform Box(Transform parent, string name, float x, float y, float w, float h, Vector2? anchor = null)
+    {
+        var o = new SceneObject(name, parent);
+        RectTransform rt = o.AddComponent<RectTransform>();
+        Vector2 a = anchor ?? new Vector2(0.5f, 0.5f);
+        rt.anchorMin = a;
+        rt.anchorMax = a;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(w, h);
+        rt.anchoredPosition = new Vector2(x, y);
+        return rt;
+    }
+
+    public static Image Paint(RectTransform rt, Color c, bool raycast = true)
+    {
+        Image img = rt.gameObject.AddComponent<Image>();
+        img.color = c;
+        img.raycastTarget = raycast;
+        return img;
+    }
+
+    public static CanvasGroup Group(RectTransform rt, bool shown)
+    {
+        CanvasGroup g = rt.gameObject.AddComponent<CanvasGroup>();
+        g.alpha = shown ? 1f : 0f;
+        g.interactable = shown;
+        g.blocksRaycasts = shown;
+        return g;
+    }
+
+    public static Text Label(Transform parent, string name, float x, float y, float w, float h, string text, int size, TextAnchor align = TextAnchor.MiddleCenter, Vector2? anchor = null)
+    {
+        RectTransform rt = Box(parent, name, x, y, w, h, anchor);
+        Text t = rt.gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = Ink;
+        t.alignment = align;
+        t.raycastTarget = false;
+        // Texts of the menus may show what servers and players send: never markup.
+        t.supportRichText = false;
+        return t;
+    }
+
+    public static Button Button(Transform parent, string name, float x, float y, float w, float h, string text, Action onClick, Vector2? anchor = null, Color? color = null)
+    {
+        RectTransform rt = Box(parent, name, x, y, w, h, anchor);
+        Image img = Paint(rt, color ?? Blood);
+        Button b = rt.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        b.onClick.AddListener(onClick);
+        if (text.Length > 0) Label(rt, name + "Label", 0f, 0f, w, h, text, Math.Min(34, (int)(h * 0.45f)));
+        return b;
+    }
+
+    public static InputField Input(Transform parent, string name, float x, float y, float w, float h, string placeholder)
+    {
+        RectTransform rt = Box(parent, name, x, y, w, h);
+        Paint(rt, FieldColor);
+        InputField field = rt.gameObject.AddComponent<InputField>();
+        Text text = Label(rt, name + "Text", 0f, 0f, w - 24f, h, string.Empty, 30, TextAnchor.MiddleLeft);
+        Text hint = Label(rt, name + "Placeholder", 0f, 0f, w - 24f, h, placeholder, 30, TextAnchor.MiddleLeft);
+        hint.color = Dim;
+        field.textComponent = text;
+        field.placeholder = hint;
+        return field;
+    }
+
+    public static HorizontalSelector Selector(Transform parent, string name, float x, float y, string caption, params string[] items)
+    {
+        RectTransform rt = Box(parent, name, x, y, 560f, 64f);
+        Paint(rt, FieldColor, raycast: false);
+        HorizontalSelector s = rt.gameObject.AddComponent<HorizontalSelector>();
+        s.itemList = [.. items];
+        Label(rt, name + "Caption", -170f, 0f, 200f, 60f, caption, 26, TextAnchor.MiddleLeft);
+        s.label = Label(rt, name + "Value", 90f, 0f, 220f, 60f, items.Length > 0 ? items[0] : string.Empty, 28);
+        Button(rt, name + "Prev", -30f, 0f, 56f, 56f, "<", s.PreviousClick);
+        Button(rt, name + "Next", 240f, 0f, 56f, 56f, ">", s.ForwardClick);
+        return s;
+    }
+
+    public static SwitchManager Switch(Transform parent, string name, float x, float y, string caption)
+    {
+        RectTransform rt = Box(parent, name, x, y, 560f, 64f);
+        Paint(rt, FieldColor, raycast: false);
+        SwitchManager s = rt.gameObject.AddComponent<SwitchManager>();
+        Label(rt, name + "Caption", -110f, 0f, 320f, 60f, caption, 26, TextAnchor.MiddleLeft);
+        Button toggle = Button(rt, name + "Toggle", 200f, 0f, 130f, 52f, string.Empty, s.Toggle);
+        s.label = Label(toggle.transform, name + "State", 0f, 0f, 130f, 52f, "OFF", 26);
+        return s;
+    }
+
+    /// <summary>A dialog over the menus: dim backdrop, a panel with title, text and a close button.</summary>
+    public static T Dialog<T>(Transform canvas, string name, string title, string text) where T : ModalWindowContent, new()
+    {
+        RectTransform root = Fill(canvas, name);
+        root.gameObject.AddComponent<CanvasGroup>();
+        Paint(root, new Color(0f, 0f, 0f, 0.6f));
+        ModalWindowManager window = root.gameObject.AddComponent<ModalWindowManager>();
+        RectTransform panel = Box(root, name + "Panel", 0f, 0f, 900f, 420f);
+        Paint(panel, Panel);
+        T content = root.gameObject.AddComponent<T>();
+        content.title = Label(panel, name + "Title", 0f, 140f, 820f, 70f, title, 40);
+        content.description = Label(panel, name + "Text", 0f, 10f, 820f, 180f, text, 30);
+        content.description.color = Dim;
+        Button(panel, name + "Close", 0f, -150f, 260f, 76f, "OK", window.ModalWindowOut);
+        return content;
+    }
+
+    public static ModalWindowManager Window(Transform canvas, string name, string title, string text)
+    {
+        ModalWindowContent content = Dialog<ModalWindowContent>(canvas, name, title, text);
+        return content.GetComponent<ModalWindowManager>()!;
+    }
+
+    public static Sprite Pixel(string name, Color c)
+    {
+        var t = new Texture2D(2, 2) { name = name };
+        for (int y = 0; y < 2; y++) for (int x = 0; x < 2; x++) t.SetPixel(x, y, c);
+        t.Apply();
+        return Sprite.Create(t, new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+    }
+}

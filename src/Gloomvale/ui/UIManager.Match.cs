@@ -1,0 +1,196 @@
+using System.Globalization;
+using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
+
+// What the match calls of the HUD beyond the operations of the HUD file: the waiting text, the pre-game panel,
+// the microphone, the players and talking lists, the torch, the start splash, the objective and escape lines.
+// Each acts on the main scene's HUD and also on the HUD a map scene brings (MatchHud.Current) when there is one.
+public partial class UIManager
+{
+    /// <summary>Remote survivor templates by character index, set by the map scene.</summary>
+    public static SceneObject[] ClientPlayerPrefabs { get; set; } = [];
+
+    public static event Action? CrouchPressed;
+
+    private static MatchHud? Hud => MatchHud.Current is { } h && h ? h : null;
+
+    internal static void RaiseCrouch() => CrouchPressed?.Invoke();
+
+    private static Text? WaitingText => Hud?.waitingText is { } t && t ? t : Instance?.waitingForPlayersText;
+
+    public static bool WaitingForPlayersTextActive => WaitingText is { } t && t.gameObject.activeSelf;
+
+    public static string WaitingForPlayersTextValue => WaitingText?.text ?? string.Empty;
+
+    public static void SetWaitingForPlayersTextActive(bool value)
+    {
+        if (Hud?.waitingText is { } t && t) t.gameObject.SetActive(value);
+        Instance?.waitingForPlayersText?.gameObject.SetActive(value);
+    }
+
+    public static void SetWaitingForPlayersText(string text)
+    {
+        if (Hud?.waitingText is { } t && t) t.text = text;
+        if (Instance?.waitingForPlayersText is { } mine) mine.text = text;
+        Log.Info(text);
+    }
+
+    public static void SetPreGameUIActive(bool value) => Instance?.preGameUI?.SetActive(value);
+
+    public static void ShowMic() => SetMicInput(true);
+
+    public static void HideMic() => SetMicInput(false);
+
+    private static void SetMicInput(bool on)
+    {
+        if (Instance?.buttonMicUI?.GetComponent<CanvasGroup>() is not { } g) return;
+        g.blocksRaycasts = on;
+        g.interactable = on;
+    }
+
+    public static void MicOn()
+    {
+        if (Instance is { micImage: { } img } ui) img.sprite = ui.micOn;
+    }
+
+    public static void MicOff()
+    {
+        if (Instance is { micImage: { } img } ui) img.sprite = ui.micOff;
+    }
+
+    public static void StopInteractCooldown()
+    {
+    }
+
+    public static void EnableHotbar() => SetHotbar(true);
+
+    public static void DisableHotbar() => SetHotbar(false);
+
+    private static void SetHotbar(bool on)
+    {
+        if (Instance is not { } ui) return;
+        foreach (Transform frame in ui.SlotFrames()) frame.gameObject.SetActive(on);
+    }
+
+    public static void AddPlayerListItem(int id, string identityId, string username)
+    {
+        Log.Info("Players list: " + id.ToString(CultureInfo.InvariantCulture) + " " + username);
+        Instance?.playersListView?.AddListItem(id, identityId, username);
+    }
+
+    public static void RemovePlayerListItem(int id) => Instance?.playersListView?.RemoveListItem(id);
+
+    public static void PlayerListDead(int id) => Instance?.playersListView?.PlayerDead(id);
+
+    public static void SetTalkingListItemActive(int id, bool muted, bool active)
+    {
+    }
+
+    public static void AddTalkingListItem(int id, string username, bool muted, bool local)
+    {
+    }
+
+    public static void SetSpeakerIcon(SceneObject icon, bool muted)
+    {
+        if (icon is null || icon.GetComponent<Image>() is not { } img || Instance?.playersListView is not { } list) return;
+        img.sprite = muted ? list.mutedSprite : list.unmutedSprite;
+    }
+
+    public static void SetSurvivorButtons()
+    {
+        if (Hud?.crouchButton is { } c && c) c.gameObject.SetActive(true);
+        Instance?.crouchBtn?.gameObject.SetActive(true);
+    }
+
+    public static bool InteractButtonShown =>
+        (Hud?.interactButton is { } b && b && b.activeSelf) || (Instance?.interactButton is { } mine && mine.gameObject.activeSelf);
+
+    public static void ShowInteractButton() => SetInteractButton(true);
+
+    public static void HideInteractButton() => SetInteractButton(false);
+
+    private static void SetInteractButton(bool on)
+    {
+        if (Hud?.interactButton is { } b && b) b.SetActive(on);
+        Instance?.interactButton?.gameObject.SetActive(on);
+    }
+
+    public static void ShrinkDot() => Instance?.dotAnimator?.ShrinkDot();
+
+    public static void ExpandDot() => Instance?.dotAnimator?.ExpandDot();
+
+    public static void DropSelectedItem()
+    {
+    }
+
+    public static Image? FlashlightBatteryBar => Hud?.batteryFill is { } f && f ? f : Instance?.flashlightBatteryProgressbar;
+
+    public static void SetActiveFlashlightButton(bool value)
+    {
+        if (Hud?.flashlightButton is { } b && b) b.SetActive(value);
+        Instance?.flashlightBtn?.SetActive(value);
+    }
+
+    public static void SetActiveBatteryBar(bool value)
+    {
+        if (Hud?.batteryBar is { } b && b) b.SetActive(value);
+        Instance?.flashlightBatteryProgressbar?.transform.parent?.gameObject.SetActive(value);
+    }
+
+    public static void ShowGameStartedSplashScreen(string title, string difficulty)
+    {
+        if (Hud?.splash is { } s && s) s.ShowGameStarted(title, difficulty);
+    }
+
+    public static void OnFlashlightClick() => GameManager.Instance?.OnFlashlightClick();
+
+    public static void ResetFlashlight()
+    {
+        if (GameManager.Instance is { gameHasStarted: true } gm && gm.playerManager?.localPlayerFlashlight is { } f && f) f.BlinkFlashlight();
+    }
+
+    public static void FlashlightTurnOnOff()
+    {
+        if (GameManager.Instance is { gameHasStarted: true } gm && gm.playerManager?.localPlayerFlashlight is { } f && f) f.TurnFlashlightOnOff();
+    }
+
+    /// <summary>The server's power-off: the "no_blackout" perk, once the match has started, keeps the torch on.</summary>
+    public static void PowerOffFlashlight()
+    {
+        if (GameManager.Instance is not { gameHasStarted: true } gm || GamePerksMenu.UsePerk("no_blackout")) return;
+        if (gm.playerManager?.localPlayerFlashlight is { } f && f) f.PowerOffFlashlight();
+    }
+
+    public static void SetFlashlightSpeed(float speedMultiplier)
+    {
+        if (GameManager.Instance?.playerManager?.localPlayerFlashlight is { } f && f) f.speedMultiplier = speedMultiplier;
+    }
+
+    public static void AddChatLine(string text, bool local)
+    {
+        _ = local;
+        Hud?.AddFeedLine(ChatFilter.Filter(text ?? string.Empty).output);
+    }
+
+    public static void ShowSurvivalTimer()
+    {
+        if (Hud?.winTimer is { } t && t)
+        {
+            t.ResetTimer();
+            t.gameObject.SetActive(true);
+        }
+    }
+
+    public static void SetObjectiveText(string text)
+    {
+        if (Hud?.objectiveText is { } t && t) t.text = text;
+    }
+
+    public static void SetEscapeHint(string text, bool shown)
+    {
+        Text? t = Hud?.escapeHint is { } h && h ? h : Instance?.escapeHint;
+        if (t is null) return;
+        t.text = text;
+        t.gameObject.SetActive(shown);
+    }
+}

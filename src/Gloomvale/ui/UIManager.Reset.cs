@@ -1,0 +1,44 @@
+// A fresh world starts with no UI manager, no listeners of the old world, and the launch state of the menus.
+public partial class UIManager
+{
+    internal static void ResetStatics()
+    {
+        instance = null;
+        ScreensAside = false;
+        RegisterStandInMap = null;
+        LastEndMatchType = -1;
+        connectionIssueVisible = false;
+        AwsUserIdentity.PlayingOffline = false;
+        OnCursorLockEvent = null;
+        OnCancelInspectEvent = null;
+        OnEscapeEvent = null;
+        OnShowFuseCombinationDialog = null;
+        OnRoomResponse = null;
+        OnInitLobbyListView = null;
+        OnAddLobbyPlayer = null;
+        OnRemoveLobbyPlayer = null;
+        OnUpdateLobbyPlayer = null;
+        OnUpdateLobbyPlayerUsername = null;
+        OnClearLobbyListView = null;
+        OnLobbyMatchFound = null;
+        OnMatchWonStatsEvent = null;
+        OnPartsFixedStatsEvent = null;
+        OnSurvivedStatsEvent = null;
+        OnTimeSurvivedStatsEvent = null;
+        OnSurvivorsKilledStatsEvent = null;
+        OnTotalXPEvent = null;
+        OnStartEndMatchCounterEvent = null;
+        OnStopEndMatchCounterEvent = null;
+        CrouchPressed = null;
+        ClientPlayerPrefabs = [];
+    }
+
+    /// <summary>The match's part of the reset (the match's statics call it).</summary>
+    internal static void ResetPlayersSeam()
+    {
+        ClientPlayerPrefabs = [];
+        OnCursorLockEvent = null;
+        CrouchPressed = null;
+        LastEndMatchType = -1;
+    }
+}

@@ -1,0 +1,55 @@
+using Gloomvale.Engine;
+
+/// <summary>Marks a world-space item marker drawn over the scene; world objects only show and hide its object.</summary>
+public class WorldSpaceOverlayUI : GameComponent
+{
+}
+
+/// <summary>
+/// The hint ring on a findable item: the local survivor (or its item-hint sphere) coming near shows the ring and
+/// reports the item found; leaving hides it again.
+/// </summary>
+public class CircleHintTrigger : GameComponent
+{
+    public const string PlayerTag = "Player";
+    public const string HintTag = "HintTriggerPerk";
+
+    /// <summary>The ring object shown while a registered body is near.</summary>
+    public SceneObject? circle;
+
+    private readonly HashSet<string> tags = new(StringComparer.Ordinal);
+
+    public bool Shown => circle is not null && circle && circle.activeSelf;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(PlayerTag) || other.CompareTag(HintTag))
+        {
+            if (GameManager.Instance?.playerController is null || !GameManager.Instance.playerController) return;
+            if (tags.Count > 0) return;
+            tags.Add(other.tag);
+            Show();
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!tags.Remove(other.tag)) return;
+        if (tags.Count == 0 && circle is not null && circle) circle.SetActive(false);
+    }
+
+    /// <summary>Forgets the registered tags and registers this one.</summary>
+    public void AddTrigger(string tag)
+    {
+        if (GameManager.Instance?.playerController is null || !GameManager.Instance.playerController) return;
+        tags.Clear();
+        tags.Add(tag);
+        Show();
+    }
+
+    private void Show()
+    {
+        if (circle is not null && circle) circle.SetActive(true);
+        if (transform.parent is { } item) GameManager.Instance?.ItemFound(item);
+    }
+}

@@ -1,0 +1,312 @@
+using System.Collections;
+using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
+
+/// <summary>
+/// An object a survivor takes into view: it glides before the camera, the HUD gives way to the inspect panel,
+/// movement stops and dragging turns it. The others see it float before the inspecting player's head.
+/// </summary>
+public class InspectObject : Interact
+{
+    public const int InspectLayer = 19;
+
+    public float smoothGrab = 10f;
+    public bool isInspecting;
+    public bool isAvailable = true;
+    public Rigidbody? rb;
+    public Transform? originalParent;
+    public Vector3 originalPosition;
+    public Quaternion originalRotation = Quaternion.identity;
+    public Vector3 grabPosition = new(0f, 0f, 0.5f);
+
+    /// <summary>How many objects the local player is inspecting (a tap never starts a second).</summary>
+    public static int LocalInspections { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        RecordRestingPose();
+    }
+
+    protected override void Start() => rb ??= GetComponent<Rigidbody>();
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        UIManager.OnCancelInspectEvent -= CancelInspectingObjectLocal;
+        if (isInspecting) LocalInspections = Math.Max(0, LocalInspections - 1);
+    }
+
+    protected virtual void RecordRestingPose() => ResetOriginalValues();
+
+    public void ResetOriginalValues()
+    {
+        originalParent = transform.parent;
+        originalPosition = transform.localPosition;
+        originalRotation = transform.localRotation;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(PlayerTag)) OnPlayerInReach();
+    }
+
+    protected virtual void OnPlayerInReach() => ReportEnter();
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag(PlayerTag)) ReportExit();
+    }
+
+    public override void ShowInteractUI()
+    {
+        if (!isInspecting && isAvailable) base.ShowInteractUI();
+    }
+
+    public override void OnInteractDown() { }
+
+    public override void OnInteractDownCheck()
+    {
+        if (isInspecting || !isAvailable) return;
+        if (GameManager.Instance?.PlayerCam is { } cam && cam && Vector3.Distance(cam.transform.position, transform.position) < 0.8f) return;
+        WorldSend.InspectObject(name);
+    }
+
+    // The tap path is ignored while an inspection runs, so no second object joins the first before the camera.
+    protected override void OnPointerTapped()
+    {
+        if (!TapEnabled || LocalInspections > 0 || (GameManager.Instance?.movementLocked ?? false)) return;
+        WorldSend.InspectObject(name);
+    }
+
+    public virtual void InspectObjectLocal()
+    {
+        if (isInspecting || !isAvailable) return;
+        WorldUi.InspectPanel?.InspectItem();
+        UIManager.SetMainGameUIActive(false, true);
+        isInspecting = true;
+        LocalInspections++;
+        rb ??= GetComponent<Rigidbody>();
+        if (rb is not null) originalPosition = transform.localPosition;
+        UIManager.OnCancelInspectEvent -= CancelInspectingObjectLocal;
+        UIManager.OnCancelInspectEvent += CancelInspectingObjectLocal;
+        if (rb is not null) rb.isKinematic = true;
+        if (GameManager.Instance?.PlayerCam is { } cam && cam) transform.SetParent(cam.transform, true);
+        StopAllCoroutines();
+        StartCoroutine(Glide(grabPosition, endKinematic: true, back: false));
+        if (GameManager.Instance is { } gm) gm.movementLocked = true;
+        if (!HideItemMarker()) Log.Info("WorldSpaceOverlayUI: " + name + " has no marker");
+    }
+
+    public virtual void CancelInspectingObjectLocal(bool shouldSendTcp)
+    {
+        if (!isInspecting) return;
+        UIManager.SetMainGameUIActive(true, true);
+        if (UIManager.Instance?.inspectUI is { } panel && panel) panel.SetActive(false);
+        isInspecting = false;
+        LocalInspections = Math.Max(0, LocalInspections - 1);
+        transform.SetParent(originalParent, true);
+        StopAllCoroutines();
+        StartCoroutine(Glide(originalPosition, endKinematic: false, back: true));
+        if (GameManager.Instance is { } gm) gm.movementLocked = false;
+        if (shouldSendTcp) WorldSend.CancelInspectingObject(name);
+        UIManager.OnCancelInspectEvent -= CancelInspectingObjectLocal;
+        ShowItemMarker();
+    }
+
+    public void InspectObjectClient(Transform clientHeadSocket)
+    {
+        isAvailable = false;
+        transform.SetParent(clientHeadSocket, true);
+    }
+
+    public void CancelInspectingObjectClient()
+    {
+        isAvailable = true;
+        transform.SetParent(originalParent, true);
+    }
+
+    protected override void Update()
+    {
+        if (!isInspecting) return;
+        Vector2 delta = WorldUi.InspectPanel?.DeltaPosition ?? Vector2.zero;
+        if (delta == Vector2.zero) return;
+        float vertical = SettingsManager.VerticalSensitivity / 1000000f;
+        float horizontal = SettingsManager.HorizontalSensitivity / 1000000f;
+        transform.Rotate(new Vector3(delta.y * vertical, 0f, 0f), Space.Self);
+        transform.Rotate(new Vector3(0f, delta.x * horizontal, 0f), Space.Self);
+    }
+
+    private IEnumerator Glide(Vector3 target, bool endKinematic, bool back)
+    {
+        if (back && rb is null) transform.localRotation = originalRotation;
+        while (Vector3.Distance(transform.localPosition, target) > 0.1f)
+        {
+            float f = Mathf.Clamp01(smoothGrab * Time.deltaTime);
+            transform.localPosition += (target - transform.localPosition) * f;
+            yield return null;
+        }
+        transform.localPosition = target;
+        if (rb is not null) rb.isKinematic = endKinematic;
+    }
+}
+
+/// <summary>A paper: its text opens with the read button; a story paper is collected once read.</summary>
+public class InspectPaper : InspectObject
+{
+    public enum LevelType
+    {
+        NewZezezurHospital = 0,
+        School = 1,
+        Sewers = 2,
+    }
+
+    public enum PaperAlignment
+    {
+        TitleDescriptionDate = 0,
+        TitleDateDescription = 1,
+    }
+
+    public LevelType levelType;
+    public PaperAlignment paperAlignment = PaperAlignment.TitleDateDescription;
+    public string[] journalTitles = [];
+    public string[] journalDescriptions = [];
+    public string journalDate = string.Empty;
+    public string translatedTitleKey = string.Empty;
+    public string translatedDescriptionKey = string.Empty;
+    public string translatedDateKey = string.Empty;
+    public string journalTitle = string.Empty;
+    public string journalDescription = string.Empty;
+    public bool collectable = true;
+
+    protected override void RecordRestingPose()
+    {
+        base.RecordRestingPose();
+        journalTitle = string.Concat(journalTitles.Select(l => l + "\n"));
+        journalDescription = string.Concat(journalDescriptions.Select(l => l + "\n"));
+        Translate();
+    }
+
+    public void UpdateTranslationKeys(string titleKey, string descriptionKey, string dateKey)
+    {
+        translatedTitleKey = titleKey ?? string.Empty;
+        translatedDescriptionKey = descriptionKey ?? string.Empty;
+        translatedDateKey = dateKey ?? string.Empty;
+        Translate();
+    }
+
+    private void Translate()
+    {
+        if (translatedTitleKey.Length > 0) journalTitle = SettingsManager.GetLocalizedValue(translatedTitleKey, translatedTitleKey);
+        if (translatedDescriptionKey.Length > 0) journalDescription = SettingsManager.GetLocalizedValue(translatedDescriptionKey, translatedDescriptionKey);
+        if (translatedDateKey.Length > 0) journalDate = SettingsManager.GetLocalizedValue(translatedDateKey, translatedDateKey);
+    }
+
+    /// <summary>The text the panel shows, laid out as the paper's alignment says.</summary>
+    public string JournalText => paperAlignment == PaperAlignment.TitleDateDescription
+        ? "<b><size=64>" + journalTitle + "</size></b><align=right>" + journalDate + "</align>\n\n" + journalDescription
+        : "<b><size=64>" + journalTitle + "</size></b>\n\n" + journalDescription + "\n\n<align=right>" + journalDate + "</align>";
+
+    public override void InspectObjectLocal()
+    {
+        if (isInspecting || !isAvailable) return;
+        base.InspectObjectLocal();
+        Log.Info("INSPECT!");
+        if (collectable)
+        {
+            switch (levelType)
+            {
+                case LevelType.Sewers: UIManager.AddCollectedPaper_Sewers(name); break;
+                case LevelType.School: UIManager.AddCollectedPaper_School(name); break;
+                default: UIManager.AddCollectedPaper_Hospital(name); break;
+            }
+            WorldUi.Achievement("Paper found");
+        }
+        WorldUi.InspectPanel?.InspectJournal(JournalText);
+    }
+
+    public override void CancelInspectingObjectLocal(bool shouldSendTcp)
+    {
+        if (!isInspecting) return;
+        base.CancelInspectingObjectLocal(shouldSendTcp);
+        if (collectable) Destroy(gameObject);
+    }
+}
+
+/// <summary>The inspect panel: the read button, the text panel and the drag delta that turns the object.</summary>
+public class InspectUI : GameComponent, IPointerDownHandler, IDragHandler, IPointerUpHandler
+{
+    public SceneObject? readButton;
+    public Text? journalContent;
+
+    /// <summary>The drag delta of the current frame.</summary>
+    public Vector2 DeltaPosition;
+
+    private int lastFrame = -1;
+
+    public bool TextShown => journalContent is not null && journalContent.transform.parent is { } p && p.gameObject.activeSelf;
+
+    public void InspectItem()
+    {
+        SetText(false);
+        readButton?.SetActive(false);
+        gameObject.SetActive(true);
+    }
+
+    public void InspectJournal(string text)
+    {
+        SetText(false);
+        if (journalContent is not null) journalContent.text = text;
+        readButton?.SetActive(true);
+        gameObject.SetActive(true);
+    }
+
+    public void ReadJournal()
+    {
+        readButton?.SetActive(false);
+        SetText(true);
+    }
+
+    public void CancelReadingJournal()
+    {
+        SetText(false);
+        readButton?.SetActive(true);
+    }
+
+    private void SetText(bool value) => journalContent?.transform.parent?.gameObject.SetActive(value);
+
+    public void OnPointerDown(PointerEventData eventData) => DeltaPosition = Vector2.zero;
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        DeltaPosition = lastFrame == Time.frameCount ? DeltaPosition + eventData.delta : eventData.delta;
+        lastFrame = Time.frameCount;
+    }
+
+    public void OnPointerUp(PointerEventData eventData) => DeltaPosition = Vector2.zero;
+
+    protected override void LateUpdate()
+    {
+        if (lastFrame != Time.frameCount) DeltaPosition = Vector2.zero;
+    }
+}
+
+/// <summary>Swaps the printed face of a paper.</summary>
+public class PaperMaterials : GameComponent
+{
+    public Material?[] materials = [];
+    public Renderer? m_Renderer;
+
+    protected override void Awake() => m_Renderer ??= GetComponent<Renderer>() ?? GetComponentInChildren<Renderer>(true);
+
+    public void SetMaterial(int index)
+    {
+        m_Renderer ??= GetComponent<Renderer>() ?? GetComponentInChildren<Renderer>(true);
+        if (index < 0 || index >= materials.Length || m_Renderer is null)
+        {
+            Log.Warning("PaperMaterials: " + name + " has no face " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        m_Renderer.material = materials[index];
+    }
+}

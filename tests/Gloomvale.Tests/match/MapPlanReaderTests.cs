@@ -1,0 +1,58 @@
+using Gloomvale.Maps;
+
+namespace Gloomvale.Tests.match;
+
+public sealed class MapPlanReaderTests
+{
+    private const string Good = """
+        storey 0 level=0 height=3
+        room hall x=0..10 z=0..8 floor=tiles wall=brick   # a comment
+        light lamp x=5 z=4 color=#a0b0c0
+        points spawns/0 in=hall count=3
+        """;
+
+    [Theory]
+    [InlineData("window w x=1 z=2", "a.plan:2: 'window w x=1 z=2': unknown entry 'window'")]
+    [InlineData("room r x=0..4 z=0..4 colour=red", "a.plan:2: 'room r x=0..4 z=0..4 colour=red': unknown key 'colour' for room")]
+    [InlineData("room r x=4..0 z=0..4", "a.plan:2: 'room r x=4..0 z=0..4': x range '4..0' is empty")]
+    [InlineData("room r x=0..4 z=0..4 floor=lava", "a.plan:2: 'room r x=0..4 z=0..4 floor=lava': unknown surface 'lava'")]
+    [InlineData("door d x=abc z=1", "a.plan:2: 'door d x=abc z=1': x 'abc' is not a number")]
+    [InlineData("points p/0 in=nowhere count=2", "a.plan:2: 'points p/0 in=nowhere count=2': unknown room 'nowhere'")]
+    [InlineData("points p/1 in=hall count=2", "a.plan:2: 'points p/1 in=hall count=2': area 1 of 'p' skips area 0")]
+    [InlineData("light l x=1 z=1 color=#zz0000", "a.plan:2: 'light l x=1 z=1 color=#zz0000': color '#zz0000' is not #rrggbb")]
+    public void AMalformedEntryFailsTheLoadNamingTheFileLineAndEntry(string line, string expected)
+    {
+        string text = "storey 0 level=0 height=3\n" + line + "\nroom hall x=0..10 z=0..8\n";
+        var e = Assert.Throws<MapPlanException>(() => MapPlanReader.ReadTexts(("a.plan", text)));
+        Assert.Equal(expected, e.Message);
+    }
+
+    [Fact]
+    public void AGoodPlanGivesRoomsLightsAndPointsInsideTheirRoom()
+    {
+        MapPlan plan = MapPlanReader.ReadTexts(("a.plan", Good));
+        MapPlan.Room hall = Assert.Single(plan.Storeys[0].Rooms);
+        Assert.Equal("brick", hall.Wall);
+        Assert.Equal(0xa0 / 255f, plan.Storeys[0].Lights[0].Color.r, 3);
+        List<MapPlan.SpawnPoint> points = plan.Roots["spawns"].Areas[0];
+        Assert.Equal(3, points.Count);
+        Assert.All(points, p => Assert.True(hall.Area.Contains(p.Position.x, p.Position.z)));
+        Assert.Equal(3, points.Select(p => (p.Position.x, p.Position.z)).Distinct().Count());
+    }
+
+    [Fact]
+    public void AnEntryBeforeAnyStoreyIsRefused()
+    {
+        var e = Assert.Throws<MapPlanException>(() => MapPlanReader.ReadTexts(("b.plan", "room r x=0..1 z=0..1")));
+        Assert.StartsWith("b.plan:1:", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void FloorsAreCutByHolesIntoStrips()
+    {
+        var room = new MapPlan.Area(0, 10, 0, 10);
+        List<MapPlan.Area> parts = MapPlanBuilder.Subtract(room, [new MapPlan.Area(2, 4, 3, 7)]);
+        Assert.Equal(100f - 8f, parts.Sum(p => p.Width * p.Depth), 3);
+        Assert.DoesNotContain(parts, p => p.Overlaps(new MapPlan.Area(2, 4, 3, 7)));
+    }
+}

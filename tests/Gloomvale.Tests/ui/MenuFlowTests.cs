@@ -1,0 +1,79 @@
+using Gloomvale.Engine;
+using Gloomvale.Scenes;
+
+namespace Gloomvale.Tests.ui;
+
+public class MenuFlowTests
+{
+    [Fact]
+    public void WithoutACloudTheLaunchScreenOffersOfflinePlayAtOnceAndCrossFadesToTheLanTab()
+    {
+        using var f = new MenuFixture();
+        Assert.True(f.Ui.launchScreenUI!.gameObject.activeSelf);
+        Assert.True(f.Ui.launchScreenUI.playOfflineButton!.activeSelf, "offered at once without a cloud");
+        Assert.False(f.Ui.darkUIGroup!.interactable);
+
+        f.Host.ClickControl("PlayOfflineButton");
+        Assert.True(AwsUserIdentity.PlayingOffline);
+        // Half way through the 2-per-second cross-fade both are partly shown.
+        f.Host.StepSeconds(0.25f);
+        Assert.InRange(f.Ui.launchScreenUI.canvasGroup!.alpha, 0.3f, 0.7f);
+        f.Host.StepSeconds(0.5f);
+        Assert.False(f.Ui.launchScreenUI.gameObject.activeSelf);
+        Assert.True(MenuFixture.Shown(f.Ui.darkUIGroup));
+        Assert.Equal(UIManager.MultiplayerPage, f.Ui.menuManager!.currentPanelIndex);
+    }
+
+    [Fact]
+    public void TheFirstRunDialogsOpenOnceInOrder()
+    {
+        using (var f = new MenuFixture(firstRunDone: false))
+        {
+            Assert.True(f.Ui.languageDialog!.isOn && f.Ui.discordWarningDialog!.isOn && f.Ui.readManualDialog!.isOn);
+            Assert.True(PlayerPrefs.HasKey(UIManager.FirstTimeKey));
+            // Each opens on top of the one before.
+            Assert.True(f.Ui.readManualDialog.transform.GetSiblingIndex() > f.Ui.discordWarningDialog.transform.GetSiblingIndex());
+            Assert.True(f.Ui.discordWarningDialog.transform.GetSiblingIndex() > f.Ui.languageDialog.transform.GetSiblingIndex());
+        }
+        using var again = new MenuFixture();
+        Assert.False(again.Ui.languageDialog!.isOn);
+    }
+
+    [Fact]
+    public void TheOfflineServerListsRoomsAndACreatedRoomLoadsTheMapThroughTheTutorialIntoTheHud()
+    {
+        using var f = new MenuFixture();
+        f.ToLanRoomList();
+        Assert.Equal(UIManager.LocalServerIpPrefix + "127.0.0.1", f.Ui.localServerIpTxt!.text);
+        Assert.Equal(0, f.Ui.localDynamicListView!.GetListSize());
+
+        f.Ui.roomNameField!.text = "Crypt";
+        f.Host.ClickControl("CreateRoomButton");
+        Assert.False(f.Ui.darkUIGroup!.interactable);
+        Assert.True(f.Ui.loadingMapUI!.layout!.activeSelf);
+        Assert.Equal("SCHOOL", f.Ui.loadingMapUI.mapTitle!.text);
+        Assert.Equal(UIManager.NotFinished, f.Ui.loadingMapUI.mapDescription!.text);
+        // First time on this map and mode: the tutorial, marked seen as it opens, and nothing loads yet.
+        Assert.True(f.Ui.tutorials!.Find("SchoolLevel0")!.gameObject.activeSelf);
+        Assert.True(PlayerPrefs.HasKey("SchoolLevel0_Tutorial"));
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(1, SceneManager.sceneCount);
+
+        f.Host.ClickControl("SchoolLevel0Finish");
+        // A second press does not load and join again.
+        UIManager.OnTutorialFinish();
+        Assert.True(f.Until(() => MenuFixture.Shown(f.Ui.gameUI)), "the join answer shows the HUD");
+        Assert.Equal(2, SceneManager.sceneCount);
+        Assert.Equal("SchoolLevel", SceneManager.GetSceneAt(1).name);
+        Assert.True(f.Ui.preGameUI!.activeSelf);
+        Assert.False(f.Ui.loadingMapUI.layout.activeSelf);
+        Assert.Single(GameServer.Server.Instance.rooms.Values, r => r.roomname == "Crypt");
+    }
+
+    [Theory]
+    [InlineData(0.125f, "Loading map (12%)")]
+    [InlineData(0.135f, "Loading map (14%)")]
+    [InlineData(0.45f, "Loading map (45%)")]
+    [InlineData(1f, "Loading map (100%)")]
+    public void LoadProgressRoundsHalvesToEven(float progress, string text) => Assert.Equal(text, UIManager.LoadingProgressText(progress));
+}
