@@ -8,7 +8,8 @@ namespace Gloomvale.Benchmarks;
 /// <summary>
 /// Cost of a whole windowed frame (input, engine frame, drawing, swap) against a frame of an empty scene that
 /// only clears the screen: the demo scene, 1,000 and 3,000 static cubes in view, a canvas of 500 widgets
-/// (images and labels), and a walled room lit by a shadowed flashlight. Needs a display (Xvfb will do).
+/// (images and labels), a walled room lit by a shadowed flashlight, and the school seen by a player whose
+/// flashlight casts shadows. Needs a display (Xvfb will do).
 /// Each setup prints the draw calls of its frame.
 /// </summary>
 [MemoryDiagnoser]
@@ -38,6 +39,32 @@ public class RenderFrameBenchmarks
 
     [GlobalSetup(Target = nameof(FlashlightShadowFrame))]
     public void SetUpFlashlight() => Open(FlashlightScene);
+
+    [GlobalSetup(Target = nameof(SchoolFlashlightFrame))]
+    public void SetUpSchool()
+    {
+        Gloomvale.Scenes.SchoolLevel.Register();
+        Open(Gloomvale.Scenes.SchoolLevel.Name, AddPlayerWithFlashlight);
+    }
+
+    /// <summary>A player's camera at the first survivor spawn point, looking around with a shadowed flashlight.</summary>
+    internal static void AddPlayerWithFlashlight()
+    {
+        Transform? spawn = SceneObject.Find("survivorsSpawnPoints")?.transform;
+        while (spawn is not null && spawn.childCount > 0) spawn = spawn.GetChild(0);
+        foreach (Camera other in Camera.allCameras) other.enabled = false;
+        var cam = new SceneObject("Player Camera") { tag = "MainCamera" };
+        cam.transform.position = (spawn?.position ?? Vector3.zero) + new Vector3(0f, 1.6f, 0f);
+        Camera c = cam.AddComponent<Camera>();
+        c.farClipPlane = 60f;
+        cam.AddComponent<Sway>();
+        var torch = new SceneObject("Flashlight", cam.transform);
+        Light spot = torch.AddComponent<Light>();
+        spot.type = LightType.Spot;
+        spot.spotAngle = 55f;
+        spot.range = 20f;
+        spot.intensity = 3f;
+    }
 
     private static void BuildWidgets()
     {
@@ -133,7 +160,7 @@ public class RenderFrameBenchmarks
         protected override void Update()
         {
             frame++;
-            transform.rotation = Quaternion.Euler(10f, 15f + 10f * MathF.Sin(frame * 0.05f), 0f);
+            transform.rotation = Quaternion.Euler(10f, 15f + 40f * MathF.Sin(frame * 0.05f), 0f);
         }
     }
 
@@ -146,7 +173,7 @@ public class RenderFrameBenchmarks
         o.AddComponent<MeshRenderer>().sharedMaterial = m;
     }
 
-    private void Open(string scene)
+    private void Open(string scene, Action? then = null)
     {
         EngineLoop.Reset();
         Register(WidgetScene, BuildWidgets);
@@ -161,6 +188,11 @@ public class RenderFrameBenchmarks
         app = new DesktopApp(new Gloomvale.Desktop.CommandLine(["--scene", scene, "--uncapped"]));
         app.Start();
         for (int i = 0; i < 30; i++) app.Frame();
+        if (then is not null)
+        {
+            then();
+            for (int i = 0; i < 30; i++) app.Frame();
+        }
         Console.WriteLine($"// {scene}: {app.Renderer!.DrawCallsLastFrame} draw calls per frame, {app.Renderer.Shadows.ViewsDrawn} shadow views drawn");
     }
 
@@ -186,6 +218,9 @@ public class RenderFrameBenchmarks
 
     [Benchmark]
     public void FlashlightShadowFrame() => app!.Frame();
+
+    [Benchmark]
+    public void SchoolFlashlightFrame() => app!.Frame();
 
     [GlobalCleanup]
     public void TearDown()

@@ -6,7 +6,8 @@ namespace Gloomvale.Benchmarks;
 
 /// <summary>
 /// A headless school frame with the local survivor walking and four other players moving at 30 Hz (their
-/// movement messages handed to the local client's table every other frame), and one movement message alone.
+/// movement messages handed to the local client's table every other frame; the survivor's own sends go to the
+/// hosting phone's loopback), and one movement message alone.
 /// </summary>
 [MemoryDiagnoser]
 public class SchoolMatchBenchmark
@@ -26,6 +27,9 @@ public class SchoolMatchBenchmark
         SceneManager.LoadScene(SchoolLevel.Name, LoadSceneMode.Additive);
         host.StepFrames(2);
         GameManager gm = GameManager.Instance!;
+        // The hosting phone's sends go to its in-process room server; here that peer takes them and does nothing.
+        LocalClient.Client.HostLoopback = static (_, _) => { };
+        LocalClient.Client.instance!.isConnectedLocal = true;
         gm.SpawnPlayer(1, 1, "-", 0, "Local", 0, "default", 5, false, false, 0, 0);
         for (int i = 0; i < 4; i++)
         {

@@ -8,6 +8,7 @@ namespace Gloomvale.Desktop.Tests;
 [Collection("Window")]
 public class DeviceFallbackTests(WindowSession window)
 {
+    [ExpectedLogError("The lighting shader did not compile on this graphics driver; the *-D")]
     [Fact]
     public void ALightingShaderTheDriverRefusesGivesWayToTheDefaultOneWithOneLogLine()
     {

@@ -1,9 +1,11 @@
+using Gloomvale.Testing;
 using Gloomvale.Engine;
 using Gloomvale.Scenes;
 
 namespace Gloomvale.Desktop.Tests;
 
 [Collection("Window")]
+[ExpectedLogError("GameliftClient.ClientSendNetLib.SendData:Exception: no connection to a game server")]
 public class SchoolWindowTests(WindowSession window)
 {
     [Fact]

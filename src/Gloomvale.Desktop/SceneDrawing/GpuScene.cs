@@ -37,6 +37,7 @@ internal sealed class GpuScene : IDisposable
         public float Alpha;
         public bool Unlit;
         public int Cull;
+        public int LightStart, LightCount;
         public float Distance;
     }
 
@@ -47,6 +48,9 @@ internal sealed class GpuScene : IDisposable
     private readonly Texture2D white;
     private readonly List<Deferred> faded = [];
     private readonly List<Deferred> opaque = [];
+    private readonly List<int> lightPool = [];
+    private readonly int[] allLights = new int[LitShader.MaxLights];
+    private int lightsAt = -1;
     private static readonly Comparison<Deferred> farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     private static readonly Comparison<Deferred> nearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
     private Vector3 eye;
@@ -145,6 +149,8 @@ internal sealed class GpuScene : IDisposable
         inCamera = true;
         faded.Clear();
         opaque.Clear();
+        lightPool.Clear();
+        lightsAt = -1;
         DrawCalls = 0;
     }
 
@@ -153,14 +159,14 @@ internal sealed class GpuScene : IDisposable
     /// <paramref name="closed"/> mesh (a box) hides its own inner faces, so they are not drawn when it is opaque;
     /// a mirrored one has them the other way round.
     /// </summary>
-    public void Draw(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit, Vector3? centre = null, bool closed = false)
+    public void Draw(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit, Vector3? centre = null, bool closed = false, int lightStart = -1, int lightCount = 0)
     {
         if (!inCamera) return;
         bool fadedDraw = alpha < 0.999f || color.A < 255;
         if (fadedDraw && (alpha <= 0f || color.A == 0)) return;
         Vector3 at = centre ?? new Vector3(model.M14, model.M24, model.M34);
         int cull = closed && !fadedDraw ? (model.GetDeterminant() < 0f ? 2 : 1) : 0;
-        var d = new Deferred { Mesh = mesh, Model = model, Color = color, Texture = texture, Uv = uv, Emission = emission, Alpha = alpha, Unlit = unlit, Cull = cull, Distance = Vector3.DistanceSquared(at, eye) };
+        var d = new Deferred { Mesh = mesh, Model = model, Color = color, Texture = texture, Uv = uv, Emission = emission, Alpha = alpha, Unlit = unlit, Cull = cull, LightStart = lightStart, LightCount = lightCount, Distance = Vector3.DistanceSquared(at, eye) };
         // Opaque draws go near to far (hidden pixels then fail the depth test early), faded ones far to near.
         (fadedDraw ? faded : opaque).Add(d);
     }
@@ -177,9 +183,29 @@ internal sealed class GpuScene : IDisposable
         Rlgl.SetCullFace(cull == 1 ? 0 : 1);
     }
 
+    /// <summary>Keeps the indices of the lights that reach a draw for this camera; returns where they start.</summary>
+    public int KeepLights(ReadOnlySpan<int> indices)
+    {
+        int start = lightPool.Count;
+        foreach (int i in indices) lightPool.Add(i);
+        return start;
+    }
+
     private void Submit(in Deferred d)
     {
         SetCull(d.Cull);
+        if (d.LightStart >= 0)
+        {
+            shader.SetDrawLights(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(lightPool).Slice(d.LightStart, d.LightCount));
+            lightsAt = d.LightStart;
+        }
+        else if (lightsAt != -2)
+        {
+            // Not told: every light of the camera.
+            for (int i = 0; i < allLights.Length; i++) allLights[i] = i;
+            shader.SetDrawLights(allLights);
+            lightsAt = -2;
+        }
         Submit(d.Mesh, d.Model, d.Color, d.Texture, d.Uv, d.Emission, d.Alpha, d.Unlit);
     }
 
@@ -213,7 +239,7 @@ internal sealed class GpuScene : IDisposable
         {
             faded.Sort(farFirst);
             Rlgl.DisableDepthMask();
-            foreach (Deferred d in faded) Submit(d.Mesh, d.Model, d.Color, d.Texture, d.Uv, d.Emission, d.Alpha, d.Unlit);
+            foreach (Deferred d in faded) Submit(d);
             Rlgl.EnableDepthMask();
             faded.Clear();
         }

@@ -63,12 +63,14 @@ internal sealed class LitShader : IDisposable
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform int lightCount;
+        uniform int drawLightCount;
+        uniform int drawLights[MAX_LIGHTS];
         uniform vec4 lightPosType[MAX_LIGHTS];
         uniform vec4 lightDirRange[MAX_LIGHTS];
         uniform vec4 lightColorCos[MAX_LIGHTS];
         uniform vec3 fogParams;
         uniform vec3 fogColor;
-        uniform sampler2D texture1;
+        uniform sampler2DShadow texture1;
         uniform vec4 lightShadow[MAX_LIGHTS];
         uniform vec4 lightRight[MAX_LIGHTS];
         out vec4 finalColor;
@@ -83,7 +85,7 @@ internal sealed class LitShader : IDisposable
             vec4 s = lightShadow[i];
             if (s.x < -0.5) return 1.0;
             vec3 d = p - lightPosType[i].xyz;
-            float range = max(lightDirRange[i].w, 0.0001);
+            float range = lightDirRange[i].w;
             int tile = int(s.x + 0.5);
             vec3 f;
             vec3 r;
@@ -114,14 +116,12 @@ internal sealed class LitShader : IDisposable
             if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0) return 1.0;
             uv = clamp(uv, 1.0 / TILE_PX, 1.0 - 1.0 / TILE_PX);
             vec2 origin = vec2(float(tile - (tile / 8) * 8), float(tile / 8));
-            float dist = length(d) / range - 0.003;
-            float lit = 0.0;
-            for (int k = 0; k < 4; k++)
-            {
-                vec2 o = vec2(float(k & 1) - 0.5, float(k >> 1) - 0.5) / TILE_PX;
-                lit += dist <= texture(texture1, (origin + uv + o) / TILES).r ? 1.0 : 0.0;
-            }
-            return lit * 0.25;
+            // The depth the shadow view stored for this point, less a hair.
+            float nearZ = 0.05;
+            float far = max(range, nearZ + 0.1);
+            float zr = max(z - 0.01, nearZ);
+            float depth = 0.5 * ((far + nearZ) / (far - nearZ) - 2.0 * far * nearZ / ((far - nearZ) * zr)) + 0.5;
+            return texture(texture1, vec3((origin + uv) / TILES, depth));
         }
 
         void main()
@@ -131,8 +131,10 @@ internal sealed class LitShader : IDisposable
             vec3 toEye = viewPos - fragPosition;
             if (dot(n, toEye) < 0.0) n = -n;
             vec3 light = ambient;
-            for (int i = 0; i < lightCount; i++)
+            // Only the lights whose reach meets what is drawn.
+            for (int j = 0; j < drawLightCount; j++)
             {
+                int i = drawLights[j];
                 int type = int(lightPosType[i].w + 0.5);
                 vec3 l;
                 float att = 1.0;
@@ -143,6 +145,9 @@ internal sealed class LitShader : IDisposable
                 else
                 {
                     vec3 d = lightPosType[i].xyz - fragPosition;
+                    float reach = lightDirRange[i].w;
+                    // Most lamps of a map are out of reach of most points: leave them before any real work.
+                    if (dot(d, d) >= reach * reach) continue;
                     float dist = max(length(d), 0.0001);
                     l = d / dist;
                     float x = dist / max(lightDirRange[i].w, 0.0001);
@@ -174,6 +179,8 @@ internal sealed class LitShader : IDisposable
 
     private readonly int locEmission, locAlpha, locUnlit, locAmbient, locViewPos, locLightCount, locPosType, locDirRange, locColorCos, locFog, locFogColor, locUv, locShadow, locRight;
     private readonly Vector4[] shadow = new Vector4[MaxLights];
+    private readonly int locDrawLights, locDrawLightCount;
+    private int lightTotal;
     private readonly Vector4[] right = new Vector4[MaxLights];
     private readonly Vector4[] posType = new Vector4[MaxLights];
     private readonly Vector4[] dirRange = new Vector4[MaxLights];
@@ -190,7 +197,7 @@ internal sealed class LitShader : IDisposable
         Shader = Raylib.LoadShaderFromMemory(vertexCode, fragmentCode);
         // A failed stage is replaced by the default one, which leaves a valid program without our uniforms.
         Lit = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault() &&
-            Raylib.GetShaderLocation(Shader, "lightCount") >= 0 && Raylib.GetShaderLocation(Shader, "fogParams") >= 0;
+            Raylib.GetShaderLocation(Shader, "drawLightCount") >= 0 && Raylib.GetShaderLocation(Shader, "fogParams") >= 0;
         if (!Lit)
         {
             Raylib.UnloadShader(Shader);
@@ -211,6 +218,11 @@ internal sealed class LitShader : IDisposable
         locUv = Raylib.GetShaderLocation(Shader, "uvTransform");
         locShadow = Raylib.GetShaderLocation(Shader, "lightShadow");
         locRight = Raylib.GetShaderLocation(Shader, "lightRight");
+        locDrawLights = Raylib.GetShaderLocation(Shader, "drawLights");
+        locDrawLightCount = Raylib.GetShaderLocation(Shader, "drawLightCount");
+        // The shadow sampler has its own unit even when no shadow map is bound, so it never shares the colour one.
+        int locShadowMap = Raylib.GetShaderLocation(Shader, "texture1");
+        if (locShadowMap >= 0) Raylib.SetShaderValue(Shader, locShadowMap, 1, ShaderUniformDataType.Int);
     }
 
     public Shader Shader { get; }
@@ -235,6 +247,7 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, locViewPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locLightCount, count, ShaderUniformDataType.Int);
+        lightTotal = count;
         if (count > 0)
         {
             Raylib.SetShaderValueV(Shader, locPosType, posType, ShaderUniformDataType.Vec4, count);
@@ -245,6 +258,15 @@ internal sealed class LitShader : IDisposable
         }
         Raylib.SetShaderValue(Shader, locFog, new Vector3(fogStart, fogEnd, fog ? 1f : 0f), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locFogColor, fogColor, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Which of the camera's lights reach the next draw (indices into the lights of <see cref="SetFrame"/>).</summary>
+    public void SetDrawLights(Span<int> indices)
+    {
+        if (locDrawLightCount < 0) return;
+        int n = Math.Min(indices.Length, lightTotal);
+        Raylib.SetShaderValue(Shader, locDrawLightCount, n, ShaderUniformDataType.Int);
+        if (n > 0) Raylib.SetShaderValueV(Shader, locDrawLights, indices[..n], ShaderUniformDataType.Int, n);
     }
 
     /// <summary>Per-draw state that the material does not carry through raylib.</summary>

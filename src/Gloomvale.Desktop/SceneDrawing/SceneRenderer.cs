@@ -25,6 +25,8 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     private readonly UiRenderer ui;
     private int drawStamp;
     private readonly ShaderLight[] lightBuffer = new ShaderLight[LitShader.MaxLights];
+    private readonly int[] reaching = new int[LitShader.MaxLights];
+    private int litCount;
     private readonly List<IPostRenderHandler> handlerScratch = [];
     private readonly List<IRenderImageHandler> effectScratch = [];
     private readonly List<Canvas> worldDrawn = [];
@@ -187,6 +189,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         gpu.BeginCamera(view, th);
 
         int count = CollectLights(camera, view.Position);
+        litCount = count;
         FogSettings fog = RenderSettings.Current;
         Engine.Color amb = fog.ambientLight;
         float ai = fog.ambientIntensity;
@@ -208,6 +211,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
             if (!meshes.TryGetParts(mesh, out Raylib_cs.Mesh[] parts)) continue;
             Num.Matrix4x4 model = ToNum(rd.transform.localToWorld);
             int slots = rd.materialCount;
+            (int lightStart, int lightCount) = LightsReaching(rd.bounds);
             foreach (Raylib_cs.Mesh gpuMesh in parts)
             {
                 if (slots == 0) gpu.Draw(gpuMesh, model, new RlColor(255, 255, 255, 255), gpu.White, new Num.Vector4(1, 1, 0, 0), Num.Vector3.Zero, 1f, false);
@@ -215,11 +219,11 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
                 {
                     Material? m = rd.GetSharedMaterial(s);
                     if (m is null) continue;
-                    DrawWithMaterial(gpuMesh, model, m, closed: mesh!.primitive == PrimitiveType.Cube);
+                    DrawWithMaterial(gpuMesh, model, m, null, mesh!.primitive == PrimitiveType.Cube, lightStart, lightCount);
                 }
             }
         }
-        DrawBatches(stamp);
+        DrawBatches(camera, stamp);
         DrawProjectors(camera);
         if (camera.targetTexture is null) DrawWorldCanvasesIn(camera, view.Position, tw, th);
         gpu.EndCamera(tw, th);
@@ -228,18 +232,41 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>The merged static meshes with a member in this camera's view.</summary>
-    private void DrawBatches(int stamp)
+    private void DrawBatches(Camera camera, int stamp)
     {
         IReadOnlyList<StaticBatches.Batch> all = batches.All;
         for (int i = 0; i < all.Count; i++)
         {
             StaticBatches.Batch b = all[i];
             if (b.DrawStamp != stamp || !EngineObject.IsAlive(b.Material)) continue;
-            for (int k = 0; k < b.Gpu.Count; k++) DrawWithMaterial(b.Gpu[k], Num.Matrix4x4.Identity, b.Material, b.Centre, b.Closed);
+            // The pieces of a large mesh cut by cells are culled one by one.
+            if (!camera.IsInFrustum(b.Box)) continue;
+            (int lightStart, int lightCount) = LightsReaching(b.Box);
+            for (int k = 0; k < b.Gpu.Count; k++) DrawWithMaterial(b.Gpu[k], Num.Matrix4x4.Identity, b.Material, b.Centre, b.Closed, lightStart, lightCount);
         }
     }
 
-    private void DrawWithMaterial(Raylib_cs.Mesh mesh, in Num.Matrix4x4 model, Material m, Num.Vector3? centre = null, bool closed = false)
+    /// <summary>The camera's lights whose reach meets the box, kept for the draw; directional lights reach everything.</summary>
+    private (int Start, int Count) LightsReaching(Bounds box)
+    {
+        int k = 0;
+        Engine.Vector3 min = box.min, max = box.max;
+        for (int i = 0; i < litCount; i++)
+        {
+            ref ShaderLight l = ref lightBuffer[i];
+            if (l.Type != 0)
+            {
+                float dx = Math.Max(Math.Max(min.x - l.Position.X, 0f), l.Position.X - max.x);
+                float dy = Math.Max(Math.Max(min.y - l.Position.Y, 0f), l.Position.Y - max.y);
+                float dz = Math.Max(Math.Max(min.z - l.Position.Z, 0f), l.Position.Z - max.z);
+                if (dx * dx + dy * dy + dz * dz > l.Range * l.Range) continue;
+            }
+            reaching[k++] = i;
+        }
+        return (gpu.KeepLights(reaching.AsSpan(0, k)), k);
+    }
+
+    private void DrawWithMaterial(Raylib_cs.Mesh mesh, in Num.Matrix4x4 model, Material m, Num.Vector3? centre = null, bool closed = false, int lightStart = -1, int lightCount = 0)
     {
         Engine.Color c = m.color;
         Engine.Color e = m.emissionColor;
@@ -251,7 +278,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         float alpha = m.alpha;
         RlTexture tex = textures.Get(m.GetTexture(property), gpu.White);
         // Texture offsets count up from the bottom of the image; the GPU copy is stored top first.
-        gpu.Draw(mesh, model, ToRl(c, opaque: false), tex, new Num.Vector4(sc.x, sc.y, off.x, -off.y), new Num.Vector3(e.r, e.g, e.b), alpha, unlit, centre, closed);
+        gpu.Draw(mesh, model, ToRl(c, opaque: false), tex, new Num.Vector4(sc.x, sc.y, off.x, -off.y), new Num.Vector3(e.r, e.g, e.b), alpha, unlit, centre, closed, lightStart, lightCount);
     }
 
     private void DrawProjectors(Camera camera)

@@ -28,7 +28,11 @@ internal sealed class ShadowMaps : IDisposable
     private const float Near = 0.05f;
 
     private const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlTextureWrapS = 0x2802, GlTextureWrapT = 0x2803;
-    private const int GlNearest = 0x2600, GlClampToEdge = 0x812F;
+    private const int GlLinear = 0x2601, GlClampToEdge = 0x812F;
+    private const int GlTextureCompareMode = 0x884C, GlTextureCompareFunc = 0x884D, GlCompareRefToTexture = 0x884E, GlLessEqual = 0x0203;
+
+    /// <summary>The near plane of every shadow view (the lighting shader uses the same).</summary>
+    public const float NearPlane = Near;
 
     /// <summary>A light's own fitting (a bulb, a shade, a torch body) no bigger than this does not shadow it.</summary>
     private const float FittingSize = 1.5f;
@@ -60,7 +64,7 @@ internal sealed class ShadowMaps : IDisposable
     private readonly List<Slot> scratch = [];
     private readonly uint fbo;
     private readonly uint colour;
-    private readonly uint depthBuffer;
+    private readonly uint depthTexture;
     private int frame;
     private static Num.Vector3 rankFrom;
     private static readonly Comparison<Light> byRank = Rank;
@@ -79,30 +83,36 @@ internal sealed class ShadowMaps : IDisposable
         this.meshes = meshes;
         this.batches = batches;
         if (!gpu.Depth.Valid || !gpu.Shader.Lit) return;
-        colour = Rlgl.LoadTexture(null, AtlasSize, AtlasSize, PixelFormat.UncompressedR32, 1);
-        depthBuffer = Rlgl.LoadTextureDepth(AtlasSize, AtlasSize, true);
+        // Depth is what is kept (compared by the sampler, four texels at once); the colour target only completes the framebuffer.
+        colour = Rlgl.LoadTexture(null, AtlasSize, AtlasSize, PixelFormat.UncompressedGrayscale, 1);
+        depthTexture = Rlgl.LoadTextureDepth(AtlasSize, AtlasSize, false);
         fbo = Rlgl.LoadFramebuffer();
-        if (colour == 0 || depthBuffer == 0 || fbo == 0) { Free(); return; }
+        if (colour == 0 || depthTexture == 0 || fbo == 0) { Free(); return; }
         Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(fbo, depthBuffer, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        Rlgl.FramebufferAttach(fbo, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(fbo))
         {
             Log.Warning("Shadow maps are not supported by this graphics driver; lights pass through walls");
             Free();
             return;
         }
-        // Distances are compared, never blended: nearest texels.
-        Rlgl.TextureParameters(colour, GlTextureMagFilter, GlNearest);
-        Rlgl.TextureParameters(colour, GlTextureMinFilter, GlNearest);
-        Rlgl.TextureParameters(colour, GlTextureWrapS, GlClampToEdge);
-        Rlgl.TextureParameters(colour, GlTextureWrapT, GlClampToEdge);
+        Rlgl.TextureParameters(depthTexture, GlTextureMagFilter, GlLinear);
+        Rlgl.TextureParameters(depthTexture, GlTextureMinFilter, GlLinear);
+        Rlgl.TextureParameters(depthTexture, GlTextureWrapS, GlClampToEdge);
+        Rlgl.TextureParameters(depthTexture, GlTextureWrapT, GlClampToEdge);
+        if (!CompareOnSample(depthTexture))
+        {
+            Log.Warning("Shadow maps cannot be compared on this platform; lights pass through walls");
+            Free();
+            return;
+        }
         Available = true;
     }
 
     public bool Available { get; }
 
     /// <summary>The atlas as a texture for the lighting material.</summary>
-    public Raylib_cs.Texture2D Atlas => new() { Id = colour, Width = AtlasSize, Height = AtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+    public Raylib_cs.Texture2D Atlas => new() { Id = depthTexture, Width = AtlasSize, Height = AtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
 
     /// <summary>Shadow views drawn in the last frame (for the benchmark and tests).</summary>
     public int ViewsDrawn { get; private set; }
@@ -238,11 +248,13 @@ internal sealed class ShadowMaps : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.ColorMask(false, false, false, false);
     }
 
     private static void End(int screenWidth, int screenHeight)
     {
         Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -259,10 +271,9 @@ internal sealed class ShadowMaps : IDisposable
         Rlgl.Viewport(tx, ty, TileSize, TileSize);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(tx, ty, TileSize, TileSize);
-        Rlgl.ClearColor(255, 255, 255, 255);
         Rlgl.ClearScreenBuffers();
         Rlgl.DisableScissorTest();
-        Num.Matrix4x4 projection = Raymath.MatrixPerspective(2f * MathF.Atan(tanHalf), 1f, Near, Math.Max(range, Near + 0.1f));
+        Num.Matrix4x4 projection = Raymath.MatrixPerspective(2f * MathF.Atan(tanHalf), 1f, Near, FarPlane(range));
         // GL looks down -Z: the view's rows are right, up and back.
         var view = new Num.Matrix4x4(
             r.X, r.Y, r.Z, -Num.Vector3.Dot(r, at),
@@ -303,6 +314,37 @@ internal sealed class ShadowMaps : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
     }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glBindTexture(uint target, uint texture);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glTexParameteri(uint target, int name, int value);
+
+    /// <summary>
+    /// Makes the sampler compare depths itself (raylib sets no such parameter), so one lookup filters four
+    /// texels of shadow. False where the GL library cannot be reached that way.
+    /// </summary>
+    private static bool CompareOnSample(uint texture)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            const uint texture2D = 0x0DE1;
+            glBindTexture(texture2D, texture);
+            glTexParameteri(texture2D, GlTextureCompareMode, GlCompareRefToTexture);
+            glTexParameteri(texture2D, GlTextureCompareFunc, GlLessEqual);
+            glBindTexture(texture2D, 0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The far plane of a light's shadow views (the lighting shader uses the same).</summary>
+    public static float FarPlane(float range) => Math.Max(range, Near + 0.1f);
 
     /// <summary>Faded and glowing see-through materials let light by; everything else stops it.</summary>
     private static bool Blocks(Material? m) => m is null || (m.alpha >= 0.999f && m.color.a >= 0.999f);

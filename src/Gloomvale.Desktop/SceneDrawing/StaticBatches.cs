@@ -28,7 +28,10 @@ internal sealed class StaticBatches : IDisposable
         public EngineMesh? Mesh;
         public int MeshVersion;
         public Material?[] Slots = [];
-        public Batch?[] Batches = [];
+        public readonly List<Batch> Batches = [];
+
+        /// <summary>A large mesh, cut along the cells its triangles lie in (so each piece is culled and lit on its own).</summary>
+        public bool Split;
         public int Seen;
     }
 
@@ -119,8 +122,7 @@ internal sealed class StaticBatches : IDisposable
         if (!r.gameObject.isStatic || r is not MeshRenderer || r.materialCount == 0) return null;
         EngineMesh? mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
         if (mesh is null || !EngineObject.IsAlive(mesh)) return null;
-        if (mesh.primitive is null && mesh.vertices.Length > MaxMemberVertices) return null;
-        return meshes.TryGet(mesh, out _) ? mesh : null;
+        return meshes.TryGetParts(mesh, out _) ? mesh : null;
     }
 
     private static bool Changed(Member m, EngineMesh mesh)
@@ -141,36 +143,76 @@ internal sealed class StaticBatches : IDisposable
         m.Mesh = mesh;
         m.MeshVersion = mesh.version;
         int n = r.materialCount;
-        if (m.Slots.Length != n) { m.Slots = new Material?[n]; m.Batches = new Batch?[n]; }
-        long cell = CellOf(r.bounds.center);
+        if (m.Slots.Length != n) m.Slots = new Material?[n];
+        m.Batches.Clear();
+        Bounds world = r.bounds;
+        Vector3 extent = world.size;
+        m.Split = mesh.primitive is null && (mesh.vertices.Length > MaxMemberVertices || extent.x > CellSize || extent.y > CellSize || extent.z > CellSize);
+        List<long> cells = m.Split ? CellsOf(m, mesh) : [CellOf(world.center)];
         for (int s = 0; s < n; s++)
         {
             Material? mat = r.GetSharedMaterial(s);
             m.Slots[s] = mat;
-            m.Batches[s] = null;
             if (mat is null || !EngineObject.IsAlive(mat)) continue;
-            var key = (mat.GetInstanceID(), m.Layer, cell);
-            if (!batches.TryGetValue(key, out Batch? b))
+            foreach (long cell in cells)
             {
-                b = new Batch(mat, m.Layer, cell);
-                batches[key] = b;
-                batchList.Add(b);
+                var key = (mat.GetInstanceID(), m.Layer, cell);
+                if (!batches.TryGetValue(key, out Batch? b))
+                {
+                    b = new Batch(mat, m.Layer, cell);
+                    batches[key] = b;
+                    batchList.Add(b);
+                }
+                if (b.Members.Contains(m)) continue;
+                b.Members.Add(m);
+                b.Dirty = true;
+                m.Batches.Add(b);
             }
-            b.Members.Add(m);
-            b.Dirty = true;
-            m.Batches[s] = b;
         }
     }
 
+    /// <summary>The cells the triangles of a large mesh lie in, by their centres.</summary>
+    private List<long> CellsOf(Member m, EngineMesh mesh)
+    {
+        var found = new List<long>();
+        if (!meshes.TryGetParts(mesh, out RlMesh[] parts)) return found;
+        Num.Matrix4x4 model = SceneRenderer.ToNum(m.Renderer.transform.localToWorld);
+        foreach (RlMesh part in parts) ForEachTriangle(part, model, (a, b, c) =>
+        {
+            long cell = CellOf((a + b + c) / 3f);
+            if (!found.Contains(cell)) found.Add(cell);
+        });
+        return found;
+    }
+
+    private static void ForEachTriangle(RlMesh part, in Num.Matrix4x4 model, Action<Num.Vector3, Num.Vector3, Num.Vector3> each)
+    {
+        Span<float> v = part.VerticesAs<float>();
+        Span<ushort> si = part.IndicesAs<ushort>();
+        int corners = si.Length > 0 ? part.TriangleCount * 3 : part.VertexCount;
+        for (int i = 0; i + 2 < corners; i += 3)
+        {
+            int a = si.Length > 0 ? si[i] : i, b = si.Length > 0 ? si[i + 1] : i + 1, c = si.Length > 0 ? si[i + 2] : i + 2;
+            each(Point(v, a, model), Point(v, b, model), Point(v, c, model));
+        }
+    }
+
+    private static Num.Vector3 Point(Span<float> v, int i, in Num.Matrix4x4 m)
+    {
+        float x = v[3 * i], y = v[3 * i + 1], z = v[3 * i + 2];
+        return new Num.Vector3(m.M11 * x + m.M12 * y + m.M13 * z + m.M14, m.M21 * x + m.M22 * y + m.M23 * z + m.M24, m.M31 * x + m.M32 * y + m.M33 * z + m.M34);
+    }
+
+    private static long CellOf(Num.Vector3 p) => CellOf(new Vector3(p.X, p.Y, p.Z));
+
     private static void Unfile(Member m)
     {
-        for (int s = 0; s < m.Batches.Length; s++)
+        foreach (Batch b in m.Batches)
         {
-            if (m.Batches[s] is not { } b) continue;
             b.Members.Remove(m);
             b.Dirty = true;
-            m.Batches[s] = null;
         }
+        m.Batches.Clear();
     }
 
     private void Drop(Member m)
@@ -180,7 +222,7 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>True when the renderer is drawn as part of a merged mesh.</summary>
-    public bool Contains(Renderer r) => members.TryGetValue(r, out Member? m) && m.Batches.Length > 0;
+    public bool Contains(Renderer r) => members.TryGetValue(r, out Member? m) && m.Batches.Count > 0;
 
     /// <summary>
     /// Marks the merged meshes of a renderer the camera sees; false when the renderer is not merged and is drawn
@@ -189,69 +231,86 @@ internal sealed class StaticBatches : IDisposable
     public bool Mark(Renderer r, int stamp)
     {
         if (!members.TryGetValue(r, out Member? m)) return false;
-        bool any = false;
-        for (int s = 0; s < m.Batches.Length; s++)
-        {
-            if (m.Batches[s] is not { } b) continue;
-            b.DrawStamp = stamp;
-            any = true;
-        }
-        return any;
+        foreach (Batch b in m.Batches) b.DrawStamp = stamp;
+        return m.Batches.Count > 0;
     }
 
     /// <summary>Every merged mesh group; the camera being drawn draws those marked with its stamp.</summary>
     public IReadOnlyList<Batch> All => batchList;
 
-    private unsafe void Build(Batch b)
+    private void Build(Batch b)
     {
         Free(b);
         b.Dirty = false;
         Version++;
         pos.Clear(); nor.Clear(); uv.Clear(); idx.Clear();
-        Num.Vector3 sum = Num.Vector3.Zero;
-        bool first = true;
         b.Closed = true;
+        var min = new Num.Vector3(float.MaxValue);
+        var max = new Num.Vector3(float.MinValue);
         foreach (Member m in b.Members)
         {
-            if (m.Mesh is null || !meshes.TryGet(m.Mesh, out RlMesh src)) continue;
-            Bounds mb = m.Renderer.bounds;
-            if (first) { b.Box = mb; first = false; } else b.Box.Encapsulate(mb);
-            if (pos.Count / 3 + src.VertexCount > ushort.MaxValue) Flush(b);
+            if (m.Mesh is null || !meshes.TryGetParts(m.Mesh, out RlMesh[] parts)) continue;
             Num.Matrix4x4 model = SceneRenderer.ToNum(m.Renderer.transform.localToWorld);
-            sum += new Num.Vector3(model.M14, model.M24, model.M34);
             // Normals go through the inverse transpose, so stretched boxes keep upright faces lit right.
             Num.Matrix4x4 linear = model;
             linear.M14 = linear.M24 = linear.M34 = 0f;
             if (!Num.Matrix4x4.Invert(linear, out Num.Matrix4x4 inv)) inv = Num.Matrix4x4.Identity;
-            int baseIndex = pos.Count / 3;
             if (m.Mesh.primitive != PrimitiveType.Cube) b.Closed = false;
             bool mirrored = model.GetDeterminant() < 0f;
-            Span<float> v = src.VerticesAs<float>(), n = src.NormalsAs<float>(), t = src.TexCoordsAs<float>();
-            for (int i = 0; i < src.VertexCount; i++)
+            foreach (RlMesh src in parts) AddPart(b, m.Split, src, model, inv, mirrored, ref min, ref max);
+        }
+        Flush(b);
+        b.Box = min.X <= max.X ? new Bounds(ToEngine((min + max) * 0.5f), ToEngine(max - min)) : default;
+        b.Centre = (min + max) * 0.5f;
+    }
+
+    private int[] remap = [];
+
+    /// <summary>Copies a part's triangles in world space (those in the batch's cell, for a cut mesh), sharing vertices.</summary>
+    private void AddPart(Batch b, bool split, RlMesh src, in Num.Matrix4x4 model, in Num.Matrix4x4 inv, bool mirrored, ref Num.Vector3 min, ref Num.Vector3 max)
+    {
+        Span<float> v = src.VerticesAs<float>(), n = src.NormalsAs<float>(), t = src.TexCoordsAs<float>();
+        Span<ushort> si = src.IndicesAs<ushort>();
+        if (remap.Length < src.VertexCount) remap = new int[src.VertexCount];
+        Array.Fill(remap, -1, 0, src.VertexCount);
+        int corners = si.Length > 0 ? src.TriangleCount * 3 : src.VertexCount;
+        Span<int> tri = stackalloc int[3];
+        for (int i = 0; i + 2 < corners; i += 3)
+        {
+            tri[0] = si.Length > 0 ? si[i] : i;
+            tri[1] = si.Length > 0 ? si[i + 1] : i + 1;
+            tri[2] = si.Length > 0 ? si[i + 2] : i + 2;
+            if (split && CellOf((Point(v, tri[0], model) + Point(v, tri[1], model) + Point(v, tri[2], model)) / 3f) != b.Cell) continue;
+            int fresh = 0;
+            for (int k = 0; k < 3; k++) if (remap[tri[k]] < 0) fresh++;
+            if (pos.Count / 3 + fresh > ushort.MaxValue)
             {
-                float x = v[3 * i], y = v[3 * i + 1], z = v[3 * i + 2];
-                pos.Add(model.M11 * x + model.M12 * y + model.M13 * z + model.M14);
-                pos.Add(model.M21 * x + model.M22 * y + model.M23 * z + model.M24);
-                pos.Add(model.M31 * x + model.M32 * y + model.M33 * z + model.M34);
-                float nx = n.Length > 0 ? n[3 * i] : 0f, ny = n.Length > 0 ? n[3 * i + 1] : 1f, nz = n.Length > 0 ? n[3 * i + 2] : 0f;
+                Flush(b);
+                Array.Fill(remap, -1, 0, src.VertexCount);
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int vi = tri[k];
+                if (remap[vi] >= 0) continue;
+                remap[vi] = pos.Count / 3;
+                Num.Vector3 p = Point(v, vi, model);
+                min = Num.Vector3.Min(min, p);
+                max = Num.Vector3.Max(max, p);
+                pos.Add(p.X); pos.Add(p.Y); pos.Add(p.Z);
+                float nx = n.Length > 0 ? n[3 * vi] : 0f, ny = n.Length > 0 ? n[3 * vi + 1] : 1f, nz = n.Length > 0 ? n[3 * vi + 2] : 0f;
                 var wn = new Num.Vector3(inv.M11 * nx + inv.M21 * ny + inv.M31 * nz, inv.M12 * nx + inv.M22 * ny + inv.M32 * nz, inv.M13 * nx + inv.M23 * ny + inv.M33 * nz);
                 wn = wn.LengthSquared() > 1e-12f ? Num.Vector3.Normalize(wn) : Num.Vector3.UnitY;
                 nor.Add(wn.X); nor.Add(wn.Y); nor.Add(wn.Z);
-                uv.Add(t.Length > 0 ? t[2 * i] : 0f); uv.Add(t.Length > 0 ? t[2 * i + 1] : 0f);
+                uv.Add(t.Length > 0 ? t[2 * vi] : 0f); uv.Add(t.Length > 0 ? t[2 * vi + 1] : 0f);
             }
-            Span<ushort> si = src.IndicesAs<ushort>();
-            int corners = si.Length > 0 ? src.TriangleCount * 3 : src.VertexCount;
-            for (int i = 0; i + 2 < corners; i += 3)
-            {
-                int a = si.Length > 0 ? si[i] : i, c1 = si.Length > 0 ? si[i + 1] : i + 1, c2 = si.Length > 0 ? si[i + 2] : i + 2;
-                // A mirror turns a triangle's winding; turning it back keeps the merged mesh wound one way.
-                if (mirrored) (c1, c2) = (c2, c1);
-                idx.Add((ushort)(baseIndex + a)); idx.Add((ushort)(baseIndex + c1)); idx.Add((ushort)(baseIndex + c2));
-            }
+            // A mirror turns a triangle's winding; turning it back keeps the merged mesh wound one way.
+            idx.Add((ushort)remap[tri[0]]);
+            idx.Add((ushort)remap[mirrored ? tri[2] : tri[1]]);
+            idx.Add((ushort)remap[mirrored ? tri[1] : tri[2]]);
         }
-        Flush(b);
-        b.Centre = b.Members.Count > 0 ? sum / b.Members.Count : Num.Vector3.Zero;
     }
+
+    private static Vector3 ToEngine(Num.Vector3 v) => new(v.X, v.Y, v.Z);
 
     private unsafe void Flush(Batch b)
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gloomvale.Engine;
 
 /// <summary>
@@ -10,13 +12,15 @@ public static class SingleInstance
     public const string DuplicateText = "Instance already exists, destroying object!";
 
     /// <summary>Puts <paramref name="candidate"/> in <paramref name="slot"/> unless another live instance holds it.</summary>
-    public static bool TryClaim<T>(ref T? slot, T candidate, LogLevel duplicateLevel = LogLevel.Error) where T : class
+    public static bool TryClaim<T>(ref T? slot, T candidate, LogLevel duplicateLevel = LogLevel.Error, [CallerFilePath] string source = "") where T : class
     {
         ArgumentNullException.ThrowIfNull(candidate);
         T? current = slot;
         if (current is not null && !ReferenceEquals(current, candidate) && IsLive(current))
         {
-            Log.Write(duplicateLevel, DuplicateText);
+            // The line is part of the contract: a manager made twice (a scene opened again) is normal play.
+            if (duplicateLevel == LogLevel.Error) Log.ContractError(DuplicateText, source);
+            else Log.Write(duplicateLevel, DuplicateText, source);
             return false;
         }
         slot = candidate;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gloomvale.Engine;
 
 /// <summary>
@@ -21,15 +23,31 @@ public static class Log
     /// <summary>True when the filter lets every level through.</summary>
     public static bool LetsEverythingThrough => minimumLevel == LogLevel.Info;
 
-    public static void Info(string text) => Write(LogLevel.Info, text);
-    public static void Warning(string text) => Write(LogLevel.Warning, text);
-    public static void Error(string text) => Write(LogLevel.Error, text);
-    public static void Exception(Exception exception) => Write(LogLevel.Exception, exception?.ToString() ?? "null");
+    // The caller's source file names the subsystem, so no call site spells its category out.
+    public static void Info(string text, [CallerFilePath] string source = "") => Write(LogLevel.Info, text, source);
 
-    public static void Write(LogLevel level, string text)
+    public static void Warning(string text, [CallerFilePath] string source = "") => Write(LogLevel.Warning, text, source);
+
+    public static void Error(string text, [CallerFilePath] string source = "") => Write(LogLevel.Error, text, source);
+
+    /// <summary>
+    /// An error-level line that the game's contract writes in normal play (a hash at every start, a sight report):
+    /// sinks see an ordinary error, and the tests' log check lets it through.
+    /// </summary>
+    public static void ContractError(string text, [CallerFilePath] string source = "") =>
+        Write(new LogEntry(LogLevel.Error, text ?? string.Empty, LogCategory.FromPath(source), Contract: true));
+
+    public static void Exception(Exception exception, [CallerFilePath] string source = "") =>
+        Write(LogLevel.Exception, exception?.ToString() ?? "null", source);
+
+    /// <summary>A line at any level; <paramref name="source"/> is the logging file (the compiler fills it in).</summary>
+    public static void Write(LogLevel level, string text, [CallerFilePath] string source = "") =>
+        Write(new LogEntry(level, text ?? string.Empty, LogCategory.FromPath(source)));
+
+    /// <summary>A line with its category given by the caller.</summary>
+    public static void Write(in LogEntry entry)
     {
-        if (level < minimumLevel) return;
-        var entry = new LogEntry(level, text ?? string.Empty);
+        if (entry.Level < minimumLevel) return;
         Action<LogEntry>? handler;
         lock (gate)
         {

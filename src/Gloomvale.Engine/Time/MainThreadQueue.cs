@@ -17,7 +17,7 @@ public sealed class MainThreadQueue
     private volatile bool anyPending;
 
     /// <param name="failed">Reports an item that threw; the engine's exception line unless given.</param>
-    public MainThreadQueue(Action<Exception>? failed = null) => this.failed = failed ?? Log.Exception;
+    public MainThreadQueue(Action<Exception>? failed = null) => this.failed = failed ?? (e => Log.Exception(e));
 
     /// <summary>Number of posted items not yet run.</summary>
     public int PendingCount

@@ -200,8 +200,9 @@ public partial class GameManager
         PlayerManager p = players[clientId];
         GamePerksMenu.UsePerk("wake_up");
         p.SetActiveSurvivorMesh(true);
-        Log.Error("Player in dying state: " + clientId.ToString(CultureInfo.InvariantCulture));
+        Log.ContractError("Player in dying state: " + clientId.ToString(CultureInfo.InvariantCulture));
         DropClientItems(p, false);
+        if (p.survivorReviveScript) p.survivorReviveScript!.ShowReviveOption(true);
         if (playerManager && Vector3.Distance(playerManager!.transform.position, p.transform.position) <= EmpathyRange &&
             GamePerksMenu.UsePerk("empathy"))
             p.SetGlowingAura(true);
@@ -216,9 +217,10 @@ public partial class GameManager
             return;
         }
         PlayerManager p = players[clientId];
+        if (p.survivorReviveScript) p.survivorReviveScript!.FinishReviving();
         p.SetGlowingAura(false);
         GamePerksMenu.UsePerk("will_make_it");
-        Log.Error("Player revived: " + clientId.ToString(CultureInfo.InvariantCulture));
+        Log.ContractError("Player revived: " + clientId.ToString(CultureInfo.InvariantCulture));
         if (p.GetComponent<AimIKClient>() is { } aim) aim.enabled = true;
         if (IsLocalMonster && p.GetComponent<CapsuleCollider>() is { } c) c.enabled = true;
         if (p.GetComponent<Animator>() is { } anim) anim.enabled = true;
@@ -244,7 +246,7 @@ public partial class GameManager
         if (p.voicePlayerTracker) p.voicePlayerTracker!.gameObject.SetActive(false);
         p.SetGlowingAura(false);
         p.SetActiveSurvivorMesh(true);
-        Log.Error("PlayerKilled: " + clientId.ToString(CultureInfo.InvariantCulture));
+        Log.ContractError("PlayerKilled: " + clientId.ToString(CultureInfo.InvariantCulture));
         if (IsLocalSurvivor) playerController!.SurvivorDied();
         p.EnableClientSight(false);
         DropClientItems(p, false);

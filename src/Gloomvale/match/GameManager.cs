@@ -90,15 +90,8 @@ public partial class GameManager : GameComponent
 
     protected override void Awake()
     {
-        if (Instance is null || !Instance.IsAlive())
-        {
-            Instance = this;
-        }
-        else if (!ReferenceEquals(Instance, this))
-        {
-            Log.Error("Instance already exists, destroying object!");
-            Destroy(gameObject);
-        }
+        // The rest of the set-up still runs on a refused duplicate: its destruction waits for the frame's end.
+        if (!SingleInstance.TryClaim(ref Instance, this)) Destroy(gameObject);
         gameHasStarted = false;
         FogOn = ActiveSceneManager.CurrentSceneFog && SettingsManager.Fog;
         nearPlayers.CollectionChanged += NearPlayersCollectionChanged;
@@ -121,7 +114,7 @@ public partial class GameManager : GameComponent
     protected override void OnDestroy()
     {
         nearPlayers.CollectionChanged -= NearPlayersCollectionChanged;
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        SingleInstance.Release(ref Instance, this);
     }
 
     public bool IsLocalSurvivor => playerController;

@@ -5,9 +5,9 @@ using Gloomvale.Engine;
 /// <summary>
 /// The school's game manager: its name, spawn points, ambient sounds, the flashlight button, the start
 /// (core, flashlight bar, player placement, splash) and the escape through the main gate. Items, puzzles
-/// and the statue come with the world objects and the enemy.
+/// come with the world objects; the statue's spawn is in its own part.
 /// </summary>
-public class GameManagerSchool : GameManager
+public partial class GameManagerSchool : GameManager
 {
     public SceneObject? localGhostPlayerPrefab;
     public SceneObject? clientGhostPrefab;
@@ -108,6 +108,8 @@ public class GameManagerSchool : GameManager
             UIManager.ShowGameStartedSplashScreen(survivor
                 ? SettingsManager.GetLocalizedValue("escape", "Escape")
                 : SettingsManager.GetLocalizedValue("kill_survivors", "Kill all survivors"), difficulty);
+            PlaceSchoolContent(fusesSpawnPoints, tokensSpawnPoints, tokensCombinationSpawnPoints, fuseBoxSpawnPoint,
+                keysSpawnPoint, combinationPaperSpawnPoint, fuseCombination, tokensHash);
         }
         else
         {
@@ -139,17 +141,11 @@ public class GameManagerSchool : GameManager
         ExitPlayerFromSight(sight.GetInstanceID());
     }
 
-    public override void SpawnGhost()
-    {
-        if (alreadySpawned) return;
-        alreadySpawned = true;
-        Log.Info("SpawnGhost: the statue comes with the enemy");
-    }
-
     public override void SetFuseBoxFixed(string username)
     {
         fuseBoxFixed = true;
         UIManager.ShowHint(username + " Fixed the fuse box!", 3);
+        PlayFuseBoxClip(fuseboxSuccessClip);
         if (lampSounds) lampSounds!.SetActive(true);
         UIManager.SetObjectiveText(SettingsManager.GetLocalizedValue("solve_gate_puzzle", "Solve the gate puzzle"));
     }
@@ -158,6 +154,7 @@ public class GameManagerSchool : GameManager
 
     public override void PuzzleSolved()
     {
+        SetTokensLayer(4);
         UIManager.SetEscapeHint(escapeAreaHint, true);
         if (escapeAreaTrigger) escapeAreaTrigger!.SetActive(true);
     }
@@ -217,6 +214,7 @@ public class GameManagerSchool : GameManager
             return;
         }
         escapeAreaTrigger!.SetActive(false);
+        DropTokens();
         StartCoroutine(IEOpenGate(75f, matchWon, ghostPos));
     }
 

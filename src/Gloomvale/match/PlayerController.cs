@@ -6,7 +6,7 @@ using Gloomvale.Engine;
 /// in reach, serves the interact, throw and crouch buttons, sends the movement 30 times a second and plays
 /// the heartbeat and scare sounds.
 /// </summary>
-public class PlayerController : GameComponent
+public partial class PlayerController : GameComponent
 {
     public const float SendInterval = 0.033333f;
     public const float LookRange = 4f;
@@ -335,12 +335,4 @@ public class PlayerController : GameComponent
 
     public SphereCollider? GetItemTrigger() => itemTriggerPerk;
     public SphereCollider? GetAuraTrigger() => auraTrigger;
-
-    /// <summary>A revive brings the survivor back on its feet (the full sequence comes with dying and revive).</summary>
-    public void RevivePlayer()
-    {
-        InDyingState = false;
-        Killed = false;
-        if (fps) fps!.enabled = true;
-    }
 }

@@ -76,6 +76,7 @@ public static class SurvivorTemplates
         var pointObject = new SceneObject("PointLight", head.transform);
         Light point = pointObject.AddComponent<Light>();
         point.range = 2.5f;
+        point.shadows = LightShadows.None;
         point.intensity = 0.4f;
         pointObject.SetActive(false);
 
@@ -207,7 +208,8 @@ public static class SurvivorTemplates
         pm.walkieTalkieOverSource = headSocket.AddComponent<AudioSource>();
         pm.walkieTalkieOverSource.playOnAwake = false;
         pm.walkieTalkieOverSource.clip = Tone("Radio over", 0.4f);
-        VoicePlayerTracker tracker = root.AddComponent<VoicePlayerTracker>();
+        // On its own child: a kill switches the voice off without hiding the falling body.
+        VoicePlayerTracker tracker = new SceneObject("VoicePlayer", root.transform).AddComponent<VoicePlayerTracker>();
         pm.voicePlayerTracker = tracker;
         return root;
     }

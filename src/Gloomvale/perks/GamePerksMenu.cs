@@ -28,11 +28,11 @@ public static class GamePerksMenu
         GameManager? gm = GameManager.Instance;
         if (gm is null || !gm.gameHasStarted || gm.IsLocalMonster)
         {
-            Log.Error("UsePerk: GAME NOT STARTED YET!");
+            Log.ContractError("UsePerk: GAME NOT STARTED YET!");
             return false;
         }
         if (!actions.TryGetValue(perk, out (Action? use, Action? end) a)) return false;
-        Log.Error("UsePerk: " + perk);
+        Log.ContractError("UsePerk: " + perk);
         a.use?.Invoke();
         return true;
     }
@@ -40,7 +40,7 @@ public static class GamePerksMenu
     public static bool EndUsePerk(string perk)
     {
         if (!actions.TryGetValue(perk, out (Action? use, Action? end) a)) return false;
-        Log.Error("EndUsePerk: " + perk);
+        Log.ContractError("EndUsePerk: " + perk);
         a.end?.Invoke();
         return true;
     }

@@ -244,7 +244,7 @@ public sealed class Client
 
             Server.Instance.connectedTcpClients.TryRemove(id, out _);
             // Error level by the game's contract, not a fault.
-            Log.Error("Disconnect(): Player removed: " + owner.Id);
+            Log.ContractError("Disconnect(): Player removed: " + owner.Id);
             s.Close();
             return true;
         }

@@ -24,9 +24,14 @@ internal static class PeerLog
     }
 
     /// <summary>Writes a failure line of the given kind for a peer, unless its budget for this second is spent.</summary>
-    public static void Failure(TransportPeer peer, string kind, string line, LogLevel level = LogLevel.Error) => Failure(peer.Id, kind, line, level);
+    public static void Failure(TransportPeer peer, string kind, string line, LogLevel level = LogLevel.Error, bool contract = false) => Failure(peer.Id, kind, line, level, contract);
 
-    public static void Failure(int peerId, string kind, string line, LogLevel level = LogLevel.Error)
+    /// <param name="peerId">The peer whose message caused the line.</param>
+    /// <param name="kind">Lines of one kind share a budget.</param>
+    /// <param name="line">The text.</param>
+    /// <param name="level">Error or warning.</param>
+    /// <param name="contract">An error-level line the game writes in normal play (see <see cref="Log.ContractError"/>).</param>
+    public static void Failure(int peerId, string kind, string line, LogLevel level = LogLevel.Error, bool contract = false)
     {
         DateTime now = ServerClock.UtcNow;
         var key = (peerId, kind);
@@ -46,7 +51,11 @@ internal static class PeerLog
         if (w.Written < LinesPerSecond)
         {
             w.Written++;
-            if (level == LogLevel.Error)
+            if (level == LogLevel.Error && contract)
+            {
+                Log.ContractError(line);
+            }
+            else if (level == LogLevel.Error)
             {
                 Log.Error(line);
             }

@@ -180,7 +180,7 @@ public class SchoolRoom : Room
         playersOnSight[fromClient] = onSight;
         playersOnSightThroughDoor[fromClient] = onDoorSight;
         // Error level by the game's contract, not a fault.
-        Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnSightInfo: {0} ; {1}", fromClient, onSight));
+        Log.ContractError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnSightInfo: {0} ; {1}", fromClient, onSight));
     }
 
     public override void MoveStatue(Vector3 position, Vector3 offset)

@@ -803,7 +803,7 @@ public static partial class ServerHandleNetLib
         }
 
         // Error level by the game's contract, not a fault; the peer's text is escaped and its repeats limited.
-        PeerLog.Failure(fromClient, "perk", string.Format(CultureInfo.InvariantCulture, "{0} used perk {1}", fromClient.Id, LogText.Escape(perk)));
+        PeerLog.Failure(fromClient, "perk", string.Format(CultureInfo.InvariantCulture, "{0} used perk {1}", fromClient.Id, LogText.Escape(perk)), contract: true);
         room.PerkUsed(fromClient.Id, perk, level, duration, usage, reduce, toClient);
         return true;
     }

@@ -43,7 +43,7 @@ public static partial class ServerSendNetLib
             {
                 SendToOwner(writer, deliveryMethod);
             }
-            else
+            else if (!TooFarBehind(peer, deliveryMethod))
             {
                 peer.Send(writer.Data, 0, writer.Length, deliveryMethod);
             }
@@ -52,6 +52,27 @@ public static partial class ServerSendNetLib
         {
             Log.Error(e.ToString());
         }
+    }
+
+    /// <summary>Reliable messages a peer may have waiting for its acknowledgements before it is let go.</summary>
+    public const int MaxReliableBacklog = 2048;
+
+    // A peer that does not take its reliable messages would make its queue on the server grow without bound: past the
+    // backlog it is disconnected (once) instead of sent more.
+    private static bool TooFarBehind(TransportPeer peer, DeliveryMethod deliveryMethod)
+    {
+        if (deliveryMethod != DeliveryMethod.ReliableOrdered || peer.NetPeer is not { } net || net.GetPacketsCountInReliableQueue(0, true) < MaxReliableBacklog)
+        {
+            return false;
+        }
+
+        if (net.ConnectionState == ConnectionState.Connected)
+        {
+            PeerLog.Failure(peer, "behind", "Peer " + peer.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " does not take its messages; disconnected");
+            net.Disconnect();
+        }
+
+        return true;
     }
 
     /// <summary>Sends to every member of a room, in join order.</summary>

@@ -188,6 +188,8 @@ public static partial class MainScene
             int index = i;
             Button(switches, "FuseSwitch" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), -540f + i * 180f, 0f, 150f, 150f, string.Empty, () => fuseButton.OnButtonClick(index), color: Color.red);
         }
+        // The switches exist only now: the dialog's images are its seven switches, in order.
+        fuseButton.images = [.. switches.GetComponentsInChildren<Image>(true).Where(i => i.gameObject != switches.gameObject)];
         Button(fuse, "FuseSave", -160f, -140f, 260f, 80f, "Save", fuseButton.OnSaveCombination);
         Button(fuse, "FuseCancel", 160f, -140f, 260f, 80f, "Cancel", fuseButton.OnCancelCombination);
 
@@ -270,7 +272,7 @@ public static partial class MainScene
 
         RectTransform frame = Fill(canvas.transform, "EndingSceneFrame");
         Paint(frame, Color.black);
-        ui.endingScene = frame.gameObject.AddComponent<VideoPlayer>();
+        ui.endingScene = Fill(frame, "EndingScene").gameObject.AddComponent<VideoPlayer>();
         Button(frame, "SkipEndingButton", -140f, 80f, 220f, 80f, "Skip", UIManager.SkipEndingCutscene, new Vector2(1f, 0f));
         frame.gameObject.SetActive(false);
     }

@@ -137,7 +137,11 @@ public static partial class MainScene
             else Button(page, page.gameObject.name + "Back", -760f, 430f, 220f, 70f, "Back", () => pages.PanelAnim(0));
         }
         pages.currentPanelIndex = 0;
-        pages.panels[0].GetComponent<PanelFadeAnimation>()!.ShowPanel();
+        // No routine can start while the scene is being built: the home page is shown as it is.
+        CanvasGroup home = pages.panels[0].GetComponent<CanvasGroup>()!;
+        home.alpha = 1f;
+        home.interactable = true;
+        home.blocksRaycasts = true;
         if (slideshow.sprites.Length > 0) bgImage.sprite = slideshow.sprites[0];
 
         // The LAN tab: clicking it shows the multiplayer page.

@@ -96,6 +96,8 @@ public static class SchoolLevel
         }
         LoadError = null;
         MapBuildResult map = MapBuilder.Build(description, SchoolTextures.For);
+        // Ceiling lamps light without shadows; the survivor's flashlight casts the shadows that matter.
+        foreach (Light lamp in map.Root.GetComponentsInChildren<Light>(true)) lamp.shadows = LightShadows.None;
 
         var contentObject = new SceneObject("MapContent");
         MapContent content = contentObject.AddComponent<MapContent>();
@@ -134,6 +136,9 @@ public static class SchoolLevel
         GameManagerSchool gm = managerObject.AddComponent<GameManagerSchool>();
         gm.localPlayerPrefab = SurvivorTemplates.LocalSurvivor();
         gm.clientFriendlyGhostPrefab = SurvivorTemplates.FriendlyGhost();
+        gm.ghostAIPrefab = StatueTemplate.Create();
+        DeathTemplates.Equip(gm.localPlayerPrefab, Ragdolls);
+        DeathTemplates.EquipRemote(UIManager.ClientPlayerPrefabs);
         gm.mapContent = content;
         gm.matchmakingTimer = timer;
         gm.audioSounds = audioSounds;
@@ -148,6 +153,7 @@ public static class SchoolLevel
         gm.keysSpawnPoints = map.Find("keysSpawnPoints")?.transform;
         gm.gateLeft = left;
         gm.gateRight = right;
+        SchoolWorld.Build(map, gm, content);
 
         // The view before the local survivor exists: the hall from the entrance.
         var waiting = new SceneObject("WaitingCamera") { tag = "MainCamera" };
@@ -177,10 +183,11 @@ public static class SchoolLevel
                     (MathF.Abs(r.Area.Z0 - gap.Z) < 0.05f || MathF.Abs(r.Area.Z1 - gap.Z) < 0.05f) && gap.X > r.Area.X0 && gap.X < r.Area.X1);
                 var hinge = new SceneObject(gap.DoorName, doors.transform);
                 Vector3 along = alongX ? Vector3.right : Vector3.forward;
+                // The hinge stands at one side of the doorway with its local x along the wall; closed, the panel fills the gap.
                 hinge.transform.position = new Vector3(gap.X, storey.Level, gap.Z) - along * (gap.Width * 0.5f);
-                hinge.transform.rotation = Quaternion.LookRotation(alongX ? Vector3.forward : Vector3.right);
+                hinge.transform.rotation = Quaternion.FromToRotation(Vector3.right, along);
                 var panel = new SceneObject("Panel", hinge.transform) { tag = "Door" };
-                panel.transform.localPosition = new Vector3(gap.Width * 0.5f * (alongX ? -1f : 1f), 1.05f, 0f);
+                panel.transform.localPosition = new Vector3(gap.Width * 0.5f, 1.05f, 0f);
                 panel.transform.localRotation = Quaternion.identity;
                 panel.transform.localScale = new Vector3(gap.Width - 0.05f, 2.1f, 0.06f);
                 panel.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
@@ -188,7 +195,7 @@ public static class SchoolLevel
                 panel.AddComponent<BoxCollider>();
                 hinge.AddComponent<AudioSource>().playOnAwake = false;
                 // Unlocked doors stand open against the wall until doors can be used.
-                if (!gap.Locked) hinge.transform.rotation *= Quaternion.Euler(0f, alongX ? 95f : -95f, 0f);
+                if (!gap.Locked) hinge.transform.rotation *= Quaternion.Euler(0f, 95f, 0f);
             }
         }
     }

@@ -102,8 +102,8 @@ public static class SchoolTextures
     {
         bool stud = (x % 16 - 8) * (x % 16 - 8) + (y % 16 - 8) * (y % 16 - 8) < 5;
         float rust = Smooth(x, y, 12, 16f);
-        Color baseColor = rust > 0.65f ? new Color(0.33f, 0.2f, 0.12f, 1f) : new Color(0.3f, 0.32f, 0.34f, 1f);
-        return Shade(baseColor, (stud ? 1.25f : 0.9f) + 0.1f * Hash(x, y, 1));
+        Color baseColor = rust > 0.7f ? new Color(0.2f, 0.12f, 0.08f, 1f) : new Color(0.16f, 0.17f, 0.19f, 1f);
+        return Shade(baseColor, (stud ? 1.15f : 0.9f) + 0.1f * Hash(x, y, 1));
     });
 
     private static Texture2D Plaster() => Paint((x, y) =>

@@ -249,6 +249,30 @@ public partial class UIManager
 
     public void EndCreateRoomCooldown() => createRoomCooldown = false;
 
+    /// <summary>Whether the online client is initialised (the online client sets this); online entries do nothing until it is.</summary>
+    public static Func<bool> OnlineReady = static () => false;
+
+    /// <summary>An online room row's join: the map is loaded later, when the server announces it.</summary>
+    public static void JoinRoomGameLift(string league, string gameSessionId, string address, int port, int mapLevel, int gameMode, bool checkRoom)
+    {
+        _ = league;
+        _ = gameMode;
+        _ = checkRoom;
+        UIManager? ui = Instance;
+        if (ui is null || !OnlineReady()) return;
+        ui.ShowMapLoadingScreen(mapLevel);
+        ui.HideMenu();
+        GameliftClient.Client.instance?.ConnectToServer(gameSessionId ?? string.Empty, address ?? string.Empty, port);
+    }
+
+    /// <summary>The online server's map announcement: load the map (tutorial gate in mode 0), then tell the server.</summary>
+    public static void JoinMatchmakingGameLift(int mapLevel)
+    {
+        UIManager? ui = Instance;
+        if (ui is null || !ValidMap(mapLevel, 0)) return;
+        ui.EnterMap(mapLevel, 0, 0, GameliftClient.ClientSendNetLib.Ready);
+    }
+
     /// <summary>Loads a map with a loading screen and tutorial gate, then runs the continuation.</summary>
     public static void JoinGame(int mapLevel, int gameMode, Action continuation)
     {

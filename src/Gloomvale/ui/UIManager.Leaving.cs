@@ -23,9 +23,34 @@ public partial class UIManager
         {
             online.NetClient?.DisconnectAll();
             online.isInGame = false;
+            if (GameManager.Instance is { IsMatchmaking: true, IsLocalSurvivor: true }) QuitPenalty(ui);
         }
         ui.StartCoroutine(ui.IQuitGame());
     }
+
+    public const string MatchmakingTimeoutKey = "mm_timeout";
+
+    /// <summary>Adds a match-history row (the match history sets this).</summary>
+    public static Action<string, string, string, string, int, bool>? AddHistoryRow;
+
+    // Leaving a matchmade match as a survivor costs 30 trophies and, for a ranked session, holds matchmaking back ten minutes.
+    private static void QuitPenalty(UIManager ui)
+    {
+        if (AwsUserIdentity.Instance is { } account) account.cachedScore = Math.Max(0, account.cachedScore - 30);
+        DateTime now = Time.Clock.UtcNow;
+        AddHistoryRow?.Invoke(now.ToString("MM/dd/yyyy HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture),
+            string.Empty, "-30", "+0 XP", MapIndexOf(GameManager.Instance?.gameObject.name ?? string.Empty), false);
+        string session = ui.currentGameSessionText;
+        if (session.Length > 0 && !session.Contains("gsess", StringComparison.Ordinal))
+        {
+            long until = new DateTimeOffset(now).ToUnixTimeSeconds() + 600;
+            PlayerPrefs.SetString(MatchmakingTimeoutKey, until.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            PlayerPrefs.Save();
+        }
+    }
+
+    private static int MapIndexOf(string gameManagerName) =>
+        gameManagerName.Contains("Hospital", StringComparison.Ordinal) ? 1 : gameManagerName.Contains("Sewers", StringComparison.Ordinal) ? 2 : 0;
 
     private void HideMatchPanels()
     {

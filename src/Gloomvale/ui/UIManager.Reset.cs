@@ -3,6 +3,7 @@ public partial class UIManager
 {
     internal static void ResetStatics()
     {
+        if (LiteNetLib.NetDebug.Logger is UIManager) LiteNetLib.NetDebug.Logger = null;
         instance = null;
         ScreensAside = false;
         RegisterStandInMap = null;

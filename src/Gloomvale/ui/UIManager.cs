@@ -106,6 +106,7 @@ public partial class UIManager : GameComponent
             Destroy(this);
             return;
         }
+        RegisterNetLogger();
         canvasScaler ??= GetComponent<CanvasScaler>();
         audioSource ??= GetComponent<AudioSource>();
         if (localDynamicListView is not null && localRefreshControl is not null) localRefreshControl.onRefresh.AddListener(LoadMoreRoomsLocal);
@@ -119,6 +120,7 @@ public partial class UIManager : GameComponent
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(instance, this)) return;
+        ReleaseNetLogger();
         instance = null;
         ScreensAside = false;
     }
@@ -279,7 +281,7 @@ public partial class UIManager : GameComponent
 
     public static void ShowUpdateAvailable()
     {
-        Log.Error("Update Available");
+        Log.ContractError("Update Available");
         Instance?.updateAvailableDialog?.ModalWindowIn();
     }
 

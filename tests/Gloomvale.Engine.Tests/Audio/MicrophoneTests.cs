@@ -1,3 +1,4 @@
+using Gloomvale.Testing;
 using Gloomvale.Engine;
 
 namespace Gloomvale.Engine.Tests.Audio;
@@ -27,6 +28,7 @@ public sealed class MicrophoneTests : IDisposable
         Assert.False(Microphone.IsRecording(null));
     }
 
+    [ExpectedLogError("Microphone.Start: no such capture device")]
     [Fact]
     public void NoDeviceGivesNoRecording()
     {

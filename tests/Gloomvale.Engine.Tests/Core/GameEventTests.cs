@@ -1,3 +1,5 @@
+using Gloomvale.Testing;
+
 namespace Gloomvale.Engine.Tests.Core;
 
 public class GameEventTests : WorldTest
@@ -30,6 +32,7 @@ public class GameEventTests : WorldTest
         Assert.Equal(["text fixed", "plain"], t.Got);
     }
 
+    [ExpectedLogError("System.InvalidOperationException: listener failure")]
     [Fact]
     public void AFailingListenerIsLoggedAndBindingsToDestroyedTargetsAreSkipped()
     {

@@ -1,3 +1,5 @@
+using Gloomvale.Testing;
+
 namespace Gloomvale.Engine.Tests.Core;
 
 public class HierarchyTests : WorldTest
@@ -142,6 +144,7 @@ public class HierarchyTests : WorldTest
         Assert.Throws<ArgumentOutOfRangeException>(() => root.transform.GetChild(3));
     }
 
+    [ExpectedLogError("'a' cannot become a child of its own descendant 'b'.")]
     [Fact]
     public void ParentingUnderADescendantIsRefused()
     {
@@ -174,6 +177,7 @@ public class HierarchyTests : WorldTest
         Assert.True(o.transform.InverseTransformPoint(o.transform.TransformPoint(new Vector3(1, 2, 3))) == new Vector3(1, 2, 3));
     }
 
+    [ExpectedLogError("A layer must be between * and * (got *) on 'o'.")]
     [Fact]
     public void ALayerOutsideZeroTo31IsRefused()
     {

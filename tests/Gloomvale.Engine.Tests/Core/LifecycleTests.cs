@@ -1,3 +1,5 @@
+using Gloomvale.Testing;
+
 namespace Gloomvale.Engine.Tests.Core;
 
 public class LifecycleTests : WorldTest
@@ -133,6 +135,7 @@ public class LifecycleTests : WorldTest
         Assert.False(obj);
     }
 
+    [ExpectedLogError("System.InvalidOperationException: boom from a")]
     [Fact]
     public void AnExceptionInOneUpdateIsLoggedAtErrorLevelAndTheFrameGoesOn()
     {

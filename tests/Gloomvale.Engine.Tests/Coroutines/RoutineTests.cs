@@ -1,3 +1,4 @@
+using Gloomvale.Testing;
 using Gloomvale.Engine.Tests.Core;
 
 namespace Gloomvale.Engine.Tests.Coroutines;
@@ -158,6 +159,7 @@ public class RoutineTests : WorldTest
         Assert.Single(destroyed);
     }
 
+    [ExpectedLogError("A routine cannot start on 'c' because the object is inactive.")]
     [Fact]
     public void StartingOnAnInactiveObjectLogsAnErrorAndRunsNothing()
     {
@@ -168,6 +170,7 @@ public class RoutineTests : WorldTest
         Assert.Contains(LogSink.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [ExpectedLogError("System.InvalidOperationException: routine failure")]
     [Fact]
     public void AFailingStepEndsOnlyThatRoutine()
     {

@@ -1,3 +1,4 @@
+using Gloomvale.Testing;
 using Gloomvale.Engine;
 
 namespace Gloomvale.Engine.Tests.Input;
@@ -147,6 +148,7 @@ public sealed class InputTests : IDisposable
         Assert.Equal(new Vector3(0.5f, -1f, 0f), Input.gyro.rotationRateUnbiased);
     }
 
+    [ExpectedLogError("Input Axis Jump is not setup.")]
     [Fact]
     public void UnknownAxisLogsAndReadsZero()
     {

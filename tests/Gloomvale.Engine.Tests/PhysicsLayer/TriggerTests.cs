@@ -1,3 +1,5 @@
+using Gloomvale.Testing;
+
 namespace Gloomvale.Engine.Tests.PhysicsLayer;
 
 public class TriggerTests : PhysicsFixture
@@ -193,6 +195,7 @@ public class TriggerTests : PhysicsFixture
         Assert.Equal(["enter A"], log.Calls);
     }
 
+    [ExpectedLogError("System.InvalidOperationException: trigger boom")]
     [Fact]
     public void ExceptionInOneCallbackIsLoggedAndTheOthersStillRun()
     {

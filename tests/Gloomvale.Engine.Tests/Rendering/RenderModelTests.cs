@@ -1,3 +1,4 @@
+using Gloomvale.Testing;
 using Gloomvale.Engine;
 
 namespace Gloomvale.Engine.Tests.Rendering;
@@ -31,6 +32,7 @@ public sealed class RenderModelTests : IDisposable
         Assert.Empty(RenderWorld.Renderers);
     }
 
+    [ExpectedLogError("Screen.SetResolution refused * x *")]
     [Fact]
     public void SetResolutionAppliesTheSizeAndTellsTheBackend()
     {

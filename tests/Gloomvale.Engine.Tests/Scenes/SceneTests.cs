@@ -1,3 +1,4 @@
+using Gloomvale.Testing;
 using Gloomvale.Engine.Tests.Core;
 
 namespace Gloomvale.Engine.Tests.Scenes;
@@ -105,6 +106,7 @@ public class SceneTests : WorldTest
         }
     }
 
+    [ExpectedLogError("Scene 'NoSuchLevel' cannot be loaded: it is not in the scene catalog.")]
     [Fact]
     public void LoadingAnUnknownSceneLogsAnErrorAndChangesNothing()
     {

@@ -61,6 +61,11 @@ public class JsonFilePreferenceStoreTests
         Assert.Equal(["kept", "late"], afterSave.Keys.Order(StringComparer.Ordinal));
     }
 
+    [ExpectedLogError("Preferences file * is not valid ('*x*' is an invalid start of a")]
+    [ExpectedLogError("Preferences file * is not valid ('not json at all' is an invalid JSON")]
+    [ExpectedLogError("Preferences file * is not valid (Expected depth to be zero at the end")]
+    [ExpectedLogError("Preferences file * is not valid (The input does not contain any JSON")]
+    [ExpectedLogError("Preferences file * is not valid (expected an object with a \"values\"")]
     [Theory]
     [InlineData("not json at all")]
     [InlineData("{\"format\":1,\"values\":{\"a\":{\"int\":1}}")]
@@ -88,6 +93,8 @@ public class JsonFilePreferenceStoreTests
         Assert.Equal(content, File.ReadAllText(folder.File("preferences.json.corrupt-20260304T050607Z")));
     }
 
+    [ExpectedLogError("Preferences file * is not valid ('first' is an invalid JSON literal.")]
+    [ExpectedLogError("Preferences file * is not valid ('s' is an invalid start of a value.")]
     [Fact]
     public void ASecondCorruptionOnTheSameSecondDoesNotOverwriteTheFirstCopy()
     {
@@ -172,6 +179,7 @@ public class JsonFilePreferenceStoreTests
         Assert.Equal(["preferences.json"], folder.Names());
     }
 
+    [ExpectedLogError("Preferences could not be saved to * disk full")]
     [Fact]
     public void ASaveInterruptedBeforeTheRenameKeepsTheOldFileWholeAndTheChangesPending()
     {

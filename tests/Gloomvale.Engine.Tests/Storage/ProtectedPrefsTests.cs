@@ -74,6 +74,7 @@ public sealed class ProtectedPrefsTests : IDisposable
         Assert.All(log.Sink.Entries, e => Assert.DoesNotContain("token-0123", e.Text, StringComparison.Ordinal));
     }
 
+    [ExpectedLogError("The protected preferences key file * is damaged; kept as * a new key")]
     [Fact]
     public void ADamagedKeyFileIsKeptAsideAndANewKeyIsMade()
     {
@@ -100,6 +101,7 @@ public sealed class ProtectedPrefsTests : IDisposable
         Assert.Equal("d", ProtectedPrefs.Get("AuthUsername", "d"));
     }
 
+    [ExpectedLogError("Protected preferences are kept in memory only: The file '* already")]
     [Fact]
     public void AnUnusableConfigFolderKeepsValuesInMemoryWithOneLine()
     {

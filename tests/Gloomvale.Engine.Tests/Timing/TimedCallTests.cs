@@ -1,3 +1,4 @@
+using Gloomvale.Testing;
 using Gloomvale.Engine.Tests.Core;
 
 namespace Gloomvale.Engine.Tests.Timing;
@@ -92,6 +93,7 @@ public class TimedCallTests : WorldTest
         Assert.Equal(1, target.Hits);
     }
 
+    [ExpectedLogError("Timed call 'NoSuchMethod' cannot run: Counter has no parameterless")]
     [Fact]
     public void AnUnknownNameLogsAnErrorAndSchedulesNothing()
     {
@@ -121,6 +123,7 @@ public class TimedCallTests : WorldTest
         Assert.Equal(4, c.Ticks);
     }
 
+    [ExpectedLogError("System.InvalidOperationException: timed failure")]
     [Fact]
     public void AFailingTimedCallIsLoggedAndTheOthersStillRun()
     {

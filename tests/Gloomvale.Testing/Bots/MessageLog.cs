@@ -29,8 +29,14 @@ public class MessageLog
     /// <summary>Every message counted, kept or not.</summary>
     public long TotalCount { get; private set; }
 
+    /// <summary>Sees each message as it arrives, on the receiving thread (benchmarks time them).</summary>
+    public delegate void Observer(int id, ReadOnlySpan<byte> body);
+
+    public Observer? Observe { get; set; }
+
     public void Record(int id, ReadOnlySpan<byte> body, DeliveryMethod delivery)
     {
+        Observe?.Invoke(id, body);
         lock (gate)
         {
             TotalCount++;

@@ -128,6 +128,7 @@ public class ChatFilterTests
         Assert.Equal("b4d", Make(f => f.leetSpeak = false).FilterString("b4d").output);
     }
 
+    [ExpectedLogError("No ChatFilter has been created.")]
     [Fact]
     public void GlobalFilterAndItsAbsence()
     {
@@ -170,6 +171,7 @@ public class ChatFilterWordListTests
         Assert.Equal("what the ****", filter.FilterString("what the $HIT").output);
     }
 
+    [ExpectedLogError("ChatFilter: could not read the word list * Could not find file '*")]
     [Fact]
     public void AMissingListIsLoggedAndEmpty()
     {

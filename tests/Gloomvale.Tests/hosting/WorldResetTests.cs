@@ -1,3 +1,4 @@
+using Gloomvale.Testing;
 using System.Collections;
 using System.Reflection;
 using Gloomvale.Engine;
@@ -63,6 +64,8 @@ public sealed class WorldResetTests
         Assert.Equal(names.Count, names.Distinct().Count());
     }
 
+    [ExpectedLogError("Engine system \"Test: failing\" failed: broken reset")]
+    [ExpectedLogError("System.InvalidOperationException: broken reset")]
     [Fact]
     public void OneFailingResetIsLoggedAndTheRestStillRun()
     {

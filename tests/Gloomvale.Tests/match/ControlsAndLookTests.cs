@@ -1,3 +1,4 @@
+using Gloomvale.Testing;
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 
@@ -148,6 +149,7 @@ public sealed class ControlsAndLookTests : IDisposable
     public void HeartbeatPitchFollowsTheEnemysDistance(float distance, float pitch) =>
         Assert.Equal(pitch, PlayerController.HeartbeatPitch(distance), 3);
 
+    [ExpectedLogError("MATCHMAKING TIMER IS NULL")]
     [Fact]
     public void TheInteractButtonRaisesItsEventOnlyWithoutAGameManager()
     {

@@ -1,9 +1,11 @@
+using Gloomvale.Testing;
 using Gloomvale.Engine;
 using Gloomvale.Tests.scenes;
 
 namespace Gloomvale.Tests.match;
 
 /// <summary>The survivor's flashlight, aiming and crouch, the remote model and the kill flow, in the school scene.</summary>
+[ExpectedLogError("GameliftClient.ClientSendNetLib.SendData:Exception: no connection to a game server")]
 public sealed class MatchComponentsTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -184,6 +186,7 @@ public sealed class MatchComponentsTests : IDisposable
         Assert.Equal(objects, gm.mapContent.spawnedObjects.childCount);
     }
 
+    [ExpectedLogError("GetSpawnPoint: spawn * is outside the roots")]
     [Theory]
     [InlineData(9, 0, 2, 0)]
     [InlineData(0, 17, 0, 4)]
@@ -191,6 +194,7 @@ public sealed class MatchComponentsTests : IDisposable
     public void ASpawnOutsideTheRootsUsesTheLastAreaOrPoint(int area, int point, int usedArea, int usedPoint) =>
         Assert.Same(gm.survivorsSpawnPoints!.GetChild(usedArea).GetChild(usedPoint), gm.GetSpawnPoint(area, point));
 
+    [ExpectedLogError("SpawnPlayer: character * has no template")]
     [Fact]
     public void ACharacterOutsideTheTemplatesUsesTemplateZero()
     {
@@ -198,6 +202,7 @@ public sealed class MatchComponentsTests : IDisposable
         Assert.StartsWith("Survivor0", gm.players[4].gameObject.name, StringComparison.Ordinal);
     }
 
+    [ExpectedLogError("StartGame: no set-up for perk ")]
     [Fact]
     public void StartGamePerksUseTheOwnLevelAndSkipUnknownOrUnownedIds()
     {
@@ -219,5 +224,17 @@ public sealed class MatchComponentsTests : IDisposable
         {
             PerksInventory.Instance = null;
         }
+    }
+
+    [Fact]
+    public void ANameLabelFacesTheWayTheLocalCameraLooks()
+    {
+        PlayerManager ben = gm.players[2];
+        Transform cam = gm.PlayerCam!.transform;
+        gm.playerController!.transform.rotation = Quaternion.Euler(0f, 70f, 0f);
+        host.StepFrames(2);
+        Transform label = ben.usernameText!.transform.parent!;
+        Assert.True(Vector3.Angle(label.forward, cam.forward) < 1f);
+        Assert.Equal("Ben", ben.usernameText.text);
     }
 }

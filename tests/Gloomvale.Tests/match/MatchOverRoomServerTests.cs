@@ -54,6 +54,7 @@ public sealed class MatchOverRoomServerTests : IDisposable
 
     private static string Waiting() => UIManager.WaitingForPlayersTextValue;
 
+    [ExpectedLogError("SpawnPlayer: player * is already registered")]
     [Fact]
     public void SpawnsFillTheRegistryAndTheWaitingTextAndADepartureTakesItsPlayerAway()
     {

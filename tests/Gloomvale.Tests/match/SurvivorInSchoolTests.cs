@@ -1,3 +1,4 @@
+using Gloomvale.Testing;
 using Gloomvale.Engine;
 using Gloomvale.Tests.scenes;
 
@@ -54,6 +55,7 @@ public sealed class SurvivorInSchoolTests : IDisposable
         Assert.Same(pc.GetComponentInChildren<Camera>(), Camera.main);
     }
 
+    [ExpectedLogError("GameliftClient.ClientSendNetLib.SendData:Exception: no connection to")]
     [Theory]
     [InlineData(1f, 0f, false, 4f)]
     [InlineData(1f, 1f, false, 4f)]
@@ -75,6 +77,7 @@ public sealed class SurvivorInSchoolTests : IDisposable
         Assert.Equal(expected, HorizontalSpeed(1f), 1);
     }
 
+    [ExpectedLogError("GameliftClient.ClientSendNetLib.SendData:Exception: no connection to")]
     [Fact]
     public void TheSurvivorClimbsTheStairsAndFallsThroughTheStairwellHole()
     {
@@ -89,6 +92,7 @@ public sealed class SurvivorInSchoolTests : IDisposable
         Assert.True(host.StepUntil(() => pc.transform.position.y < 3f, 3f), "stayed at " + pc.transform.position);
     }
 
+    [ExpectedLogError("GameliftClient.ClientSendNetLib.SendData:Exception: no connection to")]
     [Fact]
     public void FootstepsChangeOnTheBoilerRoomsMetalFloor()
     {
@@ -99,6 +103,7 @@ public sealed class SurvivorInSchoolTests : IDisposable
         Assert.Equal(motor.m_FootstepMetalSounds.Length, motor.m_FootstepSounds.Length);
     }
 
+    [ExpectedLogError("GameliftClient.ClientSendNetLib.SendData:Exception: no connection to")]
     [Fact]
     public void MovementIsSentThirtyTimesASecondWhileAlive()
     {

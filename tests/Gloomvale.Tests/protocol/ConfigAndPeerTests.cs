@@ -37,6 +37,8 @@ public sealed class GameConfigTests : IDisposable
         Assert.DoesNotContain(log.Sink.Entries, e => e.Text.Contains(expected, StringComparison.Ordinal));
     }
 
+    [ExpectedLogError("GameConfig: could not read * not valid JSON at line *, byte *")]
+    [ExpectedLogError("GameConfig: no connection key in *")]
     [Theory]
     [InlineData("{ not json")]
     [InlineData("{\"connectionKey\": 5}")]
@@ -48,6 +50,7 @@ public sealed class GameConfigTests : IDisposable
         Assert.Single(log.Sink.Lines(LogLevel.Error));
     }
 
+    [ExpectedLogError("GameConfig: could not read * not valid JSON at line *, byte *")]
     [Theory]
     [InlineData("{\"connectionKey\": 03d0cb00-a2ec}", "line 1, byte 20")]
     [InlineData("{\"connectionKey\": zq9k}", "line 1, byte 19")]

@@ -234,6 +234,7 @@ public class GameRecordCodecTests
         Assert.Empty(states);
     }
 
+    [ExpectedLogError("Could not read value of type ")]
     [Fact]
     public void TruncatedSnapshotStateReadsDefaultsWithErrorLines()
     {

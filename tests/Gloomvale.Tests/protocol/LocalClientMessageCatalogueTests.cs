@@ -6,6 +6,8 @@ using LiteNetLib;
 using LocalClient;
 using static Gloomvale.Tests.protocol.WireField;
 
+using Gloomvale.Testing;
+
 namespace Gloomvale.Tests.protocol;
 
 /// <summary>Every message of the local client-to-server catalogue, sent through the event sender.</summary>
@@ -127,6 +129,7 @@ public class LocalClientMessageCatalogueTests
         Assert.DoesNotContain(capture.Log.Sink.Lines(LogLevel.Error), l => !l.StartsWith("Selected Hat: ", StringComparison.Ordinal));
     }
 
+    [ExpectedLogError("GameliftClient.ClientSendNetLib.SendData:Exception: no online")]
     [Theory]
     [MemberData(nameof(Catalogue))]
     public void DuringAnOnlineMatchTheMarkedOperationsGoToTheOnlineSender(SendCase c)
@@ -241,6 +244,7 @@ public class LocalClientMessageCatalogueTests
         Assert.True(ranInside);
     }
 
+    [ExpectedLogError("SendData:Exception: no connection to a room server")]
     [Fact]
     public void WithoutAConnectionTheSendIsOneErrorLineAndTheCallerGoesOn()
     {
@@ -259,6 +263,7 @@ public class LocalClientMessageCatalogueTests
         }
     }
 
+    [ExpectedLogError("SendData:Exception: boom")]
     [Fact]
     public void FailingServerHandlerIsLoggedAndTheCallerGoesOn()
     {

@@ -55,6 +55,9 @@ public sealed class LocalClientTests : IDisposable
         t.StartsWith("OnRoomFailure:", StringComparison.Ordinal) || t.StartsWith("OnWrongBuildVersion:", StringComparison.Ordinal)
         || t.StartsWith("OnFailedToConnectMessage:", StringComparison.Ordinal) || t == "Update Available" || t == "ShowInterstitial");
 
+    [ExpectedLogError("OnNetworkReceive: message id *:Exception:")]
+    [ExpectedLogError("OnNetworkReceive: message too short for an id (* bytes)")]
+    [ExpectedLogError("OnNetworkReceive: no handler for message id *")]
     [Fact]
     public void ConnectsWithBuildVersionAndKeyAndDispatchesByIdThroughBadMessages()
     {
@@ -77,6 +80,7 @@ public sealed class LocalClientTests : IDisposable
         Assert.DoesNotContain(log.Sink.Entries, e => e.Text.Contains(Key, StringComparison.Ordinal));
     }
 
+    [ExpectedLogErrorsFrom("protocol")]
     [Fact]
     public void RandomBytesFromTheServerNeverBreakTheLink()
     {
@@ -232,6 +236,7 @@ public sealed class LocalClientTests : IDisposable
             Dialogs());
     }
 
+    [ExpectedLogError("ConnectToServer:Exception: empty address")]
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
@@ -307,6 +312,8 @@ public sealed class LocalClientTests : IDisposable
         Assert.Single(Dialogs());
     }
 
+    [ExpectedLogError("OnNetworkError: ConnectionReset")]
+    [ExpectedLogError("OnNetworkError: NetworkUnreachable")]
     [Fact]
     public void NetworkUnreachableShowsTheMarkerForOneSecond()
     {
@@ -342,6 +349,7 @@ public sealed class LocalClientTests : IDisposable
         Assert.Same(client, LocalClient.Client.instance);
     }
 
+    [ExpectedLogError("SendData:Exception: server handler broke")]
     [Fact]
     public void WhileHostingSendsRunTheRoomServerInProcess()
     {
@@ -358,6 +366,7 @@ public sealed class LocalClientTests : IDisposable
         Assert.Contains("SendData:Exception: server handler broke", log.Sink.Lines(LogLevel.Error));
     }
 
+    [ExpectedLogError("SendData:Exception: no connection to a room server")]
     [Fact]
     public void WithoutHostOrConnectionASendIsLoggedAndDropped()
     {

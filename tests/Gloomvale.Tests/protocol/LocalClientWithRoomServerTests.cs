@@ -65,6 +65,7 @@ public sealed class LocalClientWithRoomServerTests : IDisposable
         Assert.True(RoomServerHarness.Server.IsRunning);
     }
 
+    [ExpectedLogError("ConnectToServer:Exception: empty address")]
     [Fact]
     public void AnUnusableAddressStopsTheRoomServerOfThisPhone()
     {

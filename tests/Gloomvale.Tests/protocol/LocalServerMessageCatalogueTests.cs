@@ -167,6 +167,8 @@ public class LocalServerMessageCatalogueTests
         "InspectObject", "CancelInspectingObject", "InventoryObjectPicked", "InventoryObjectDropped",
         "InventoryObjectPlaced", "InventoryItemSelected", "InventoryItemDeselected", "ItemPlaced", "PuzzleSolved",
         "PowerOff", "FuseBoxUnlocked", "FuseCombinationChanged", "FuseBoxFixed",
+        "UpdateAIDest", "UpdateTrapDest", "AIChaseClient", "AILostClient", "AINewPosition", "UpdateChaseDestination",
+        "SpawnGhostNearPlayer", "SpawnGhost", "CalculateMoveDirection", "MoveStatue", "LocalPlayerKilled",
         "Welcome", "GameOver", "ListRoomsResponse", "ServerResponse", "PrivateRoomInfo",
     ];
 
@@ -195,6 +197,7 @@ public class LocalServerMessageCatalogueTests
         Assert.Empty(log.Sink.Entries);
     }
 
+    [ExpectedLogError("OnNetworkReceive: no handler for message id *")]
     [Theory]
     [InlineData(10)]
     [InlineData(11)]
@@ -218,6 +221,7 @@ public class LocalServerMessageCatalogueTests
         Assert.Single(log.Sink.Lines(LogLevel.Error));
     }
 
+    [ExpectedLogErrorsFrom("protocol")]
     [Fact]
     public void TruncatedOrCorruptMessagesOfEveryIdNeverThrowOutOfTheDispatcher()
     {

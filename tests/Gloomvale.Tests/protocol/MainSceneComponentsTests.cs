@@ -50,7 +50,9 @@ public sealed class MainSceneComponentsTests : IDisposable
     public void TheWatchdogRunsEachFrameOnTheEngineClockAndDrivesTheMarkerObject()
     {
         LocalClient.Client.Clock = static () => Time.realtimeSinceStartup;
-        UIManager.instance = new UIManager { inGameConnectionIssueUI = new SceneObject("ConnectionIssue") };
+        // A UI manager on an object of its own: the failure path reaches its components.
+        UIManager.instance = new SceneObject("UI").AddComponent<UIManager>();
+        UIManager.instance.inGameConnectionIssueUI = new SceneObject("ConnectionIssue");
         UIManager.instance.inGameConnectionIssueUI.SetActive(false);
         LocalClient.Client local = new SceneObject("Local").AddComponent<LocalClient.Client>();
         host.Step();

@@ -77,6 +77,7 @@ public class MessageCodecTests
         { "FF FF 00 00 00 00", r => r.GetStringArray(), Array.Empty<string>(), "Could not read value of type GetStringArray!", 2 },
     };
 
+    [ExpectedLogError("Could not read value of type ")]
     [Theory]
     [MemberData(nameof(FailedReads))]
     public void ShortReadLogsOneLineAndGivesTheDefault(string hex, Func<MessageReader, object> read, object expected,
@@ -91,6 +92,7 @@ public class MessageCodecTests
         Assert.StartsWith(line, entry.Text, StringComparison.Ordinal);
     }
 
+    [ExpectedLogError("Could not read value of type GetInt!")]
     [Fact]
     public void FailedIntLeavesTheLastBytesForASmallerRead()
     {
@@ -221,6 +223,7 @@ public class MessageCodecTests
         Assert.True(reader.EndOfData);
     }
 
+    [ExpectedLogErrorsFrom("protocol")]
     [Fact]
     public void RandomBytesNeverThrowFromPrimitiveReads()
     {

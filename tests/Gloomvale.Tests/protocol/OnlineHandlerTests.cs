@@ -151,8 +151,24 @@ public sealed class OnlineHandlerTests : IDisposable
     public void EachMessageDecodesItsFieldsInWireOrder(ServerPackets id, byte[] payload, string expected)
     {
         Deliver((byte)id, payload);
+        if (built.TryGetValue(id, out string[]? lines))
+        {
+            // A handler with its effect built reads the same layout as the local one; outside a map it does nothing.
+            Assert.Equal(lines, log.Sink.Entries.Select(e => e.Text));
+            return;
+        }
         Assert.Equal(["ClientHandle:" + expected], log.Sink.Entries.Select(e => e.Text));
     }
+
+    private static readonly Dictionary<ServerPackets, string[]> built = new()
+    {
+        [ServerPackets.updateAIDest] = [], [ServerPackets.updateTrapDest] = [], [ServerPackets.aiChaseClient] = [],
+        [ServerPackets.aiLostClient] = [], [ServerPackets.aiNewPosition] = [], [ServerPackets.updateChaseDestination] = [],
+        [ServerPackets.spawnGhostNearPlayer] = [], [ServerPackets.spawnGhost] = [], [ServerPackets.calculateMoveDirection] = [],
+        [ServerPackets.moveStatue] = [], [ServerPackets.playerKilled] = [], [ServerPackets.localPlayerKilled] = [],
+        [ServerPackets.revivingPlayer] = [], [ServerPackets.revivingFinished] = [], [ServerPackets.revivingCancelled] = [],
+        [ServerPackets.dyingState] = [], [ServerPackets.endDyingState] = ["ClientHandle:EndDyingState"],
+    };
 
     [Fact]
     public void TheTableHoldsEightyHandlersAndNoneForTheReservedIds()
@@ -174,6 +190,7 @@ public sealed class OnlineHandlerTests : IDisposable
         Assert.Empty(log.Sink.Entries);
     }
 
+    [ExpectedLogError("OnNetworkReceive: no handler for message id *")]
     [Theory]
     [InlineData(14)]
     [InlineData(15)]
@@ -201,6 +218,8 @@ public sealed class OnlineHandlerTests : IDisposable
         Assert.Equal([((ushort)900, true, 1, (short)4), ((ushort)901, false, 2, (short)5)], seen);
     }
 
+    [ExpectedLogErrorsFrom("online")]
+    [ExpectedLogErrorsFrom("protocol")]
     [Fact]
     public void TruncatedAndRandomMessagesNeverEscapeTheDispatcher()
     {

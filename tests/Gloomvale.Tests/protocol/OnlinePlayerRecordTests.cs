@@ -87,6 +87,8 @@ public sealed class OnlineSendWithoutLinkTests : IDisposable
 
     public void Dispose() => log.Dispose();
 
+    [ExpectedLogError("GameliftClient.ClientSendNetLib.SendData:Exception: no connection to")]
+    [ExpectedLogError("GameliftClient.ClientSendNetLib.SendData:Exception: no online client")]
     [Fact]
     public void WithoutAClientOrConnectionTheMessageIsLoggedAndDropped()
     {

@@ -84,6 +84,7 @@ public sealed class ThreadManagerTests : IDisposable
         Assert.Equal(["first", "second"], order);
     }
 
+    [ExpectedLogError("System.InvalidOperationException: boom in action")]
     [Fact]
     public void AThrowingActionIsLoggedAndTheRestStillRun()
     {
@@ -99,6 +100,7 @@ public sealed class ThreadManagerTests : IDisposable
         Assert.Equal([1, 3], ran);
     }
 
+    [ExpectedLogError("No action to execute on main thread!")]
     [Fact]
     public void ANullActionOnlyLogs()
     {

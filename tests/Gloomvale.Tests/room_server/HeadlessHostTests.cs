@@ -20,6 +20,8 @@ public class HeadlessHostTests
         Assert.Equal(bind is null ? null : IPAddress.Parse(bind), b);
     }
 
+    [ExpectedLogError("--bind needs an IPv* address")]
+    [ExpectedLogError("--port needs a port number from * to *")]
     [Theory]
     [InlineData("--port", "0")]
     [InlineData("--port", "70000")]
@@ -71,6 +73,7 @@ public class HeadlessHostTests
         }
     }
 
+    [ExpectedLogError("The room server could not start on port *")]
     [Fact]
     public void AHostWhosePortIsTakenExitsWithOne()
     {

@@ -41,6 +41,7 @@ public class HostileClientTests
         _ => ClientMessages.Id(ClientPackets.quitGame),
     };
 
+    [ExpectedLogError("Message * from *, who is not in a started match, dropped")]
     [Theory]
     [MemberData(nameof(FromTheLobby))]
     public void MapMessagesKillsAndQuitsFromTheLobbyChangeNothingAndWriteOneLine(string name)
@@ -117,9 +118,10 @@ public class HostileClientTests
         { "objectPicked", 258, false },
         { "fuseCombinationChanged", 128, true },
         { "fuseCombinationChanged", 130, false },
-        { "objectPicked", 1 << 20, false },
+        { "objectPicked", 1 << 16, false },
     };
 
+    [ExpectedLogError("Message * from * has a string over its bound; dropped")]
     [Theory]
     [MemberData(nameof(Bounds))]
     public void AStringOverItsBoundDropsTheMessageWithOneLine(string message, int bytes, bool relayed)
@@ -144,6 +146,7 @@ public class HostileClientTests
         Assert.Equal(relayed && message == "objectPicked", room.unavailableItems.ContainsKey(text));
     }
 
+    [ExpectedLogError("Message * from * has a string over its bound; dropped")]
     [Fact]
     public void APlayerOrRoomNameOverItsBoundDropsTheCreate()
     {
@@ -161,6 +164,7 @@ public class HostileClientTests
         Assert.Equal(new string('r', 128), room.roomname);
     }
 
+    [ExpectedLogError("Can't put Fuse_* in Socket\\nA. Socket\\nA already contains Fuse_*")]
     [Fact]
     public void PeerTextWithLineBreaksIsLoggedAsOneLine()
     {
@@ -183,6 +187,9 @@ public class HostileClientTests
         Assert.DoesNotContain(lines, l => l.StartsWith("[Error] forged", StringComparison.Ordinal));
     }
 
+    [ExpectedLogError("* more lines of kind id from * left out")]
+    [ExpectedLogError("Message * from * is shorter than its fields; dropped")]
+    [ExpectedLogError("No server handler for message * from *")]
     [Fact]
     public void RepeatedFailureLinesAreLimitedAndSummarisedAndEachKindShowsFirst()
     {
@@ -210,6 +217,7 @@ public class HostileClientTests
         Assert.Equal(PeerLog.LinesPerSecond + 1, log.Sink.Lines(LogLevel.Error).Count(l => l.StartsWith("No server handler for message 9999", StringComparison.Ordinal)));
     }
 
+    [ExpectedLogError("Message from * does not fit its queue; dropped")]
     [Fact]
     public void AFloodingPeerDoesNotDelayARoomsRelays()
     {

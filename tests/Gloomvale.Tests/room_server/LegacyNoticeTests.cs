@@ -100,6 +100,7 @@ public class LegacyNoticeTests
         Assert.True(RoomFixtures.Server.connectedTcpClients.IsEmpty);
     }
 
+    [ExpectedLogError("System.Collections.Generic.KeyNotFoundException: The given key '*'")]
     [Fact]
     public void FramesAreReassembledAcrossAndWithinReads()
     {

@@ -184,6 +184,7 @@ public class LobbyTests
         Assert.True(first.clients.ContainsKey(bot.Id));
     }
 
+    [ExpectedLogError("Join or create from *, who is not in the lobby, ignored")]
     [Fact]
     public void JoinsAndCreatesFromAPlayerAlreadyInARoomAreIgnored()
     {
@@ -231,6 +232,7 @@ public class LobbyTests
         Assert.Equal(new HashSet<int> { 0, 1 }, seen);
     }
 
+    [ExpectedLogError("the map could not start")]
     [Fact]
     public void AJoinThatFailsAfterItBeganIsUndoneBeforeTheRefusal()
     {

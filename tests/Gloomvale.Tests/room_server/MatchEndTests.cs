@@ -126,6 +126,7 @@ public class MatchEndTests
         Assert.Equal(new ServerMessages.Summary("f", "0", "f", "45", "0", 0, 0), Summary(survivors[1]));
     }
 
+    [ExpectedLogError("Message * from *, who is not in a started match, dropped")]
     [Fact]
     public void QuittersLeaveWithoutAGameOverAndTheMonstersQuitIsTheSurvivorsWin()
     {

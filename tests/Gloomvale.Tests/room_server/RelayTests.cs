@@ -152,6 +152,8 @@ public class RelayTests
         Assert.Equal(c.Id, a.Last(ServerPackets.inspectObject)!.Reader().GetInt());
     }
 
+    [ExpectedLogError("!ERROR: could not add WheelSocket* to unavailable items and could not")]
+    [ExpectedLogError("Can't put Wheel_* in WheelSocket*. WheelSocket* already contains")]
     [Fact]
     public void AnOccupiedSocketAnswersEveryoneWithItsRealContent()
     {
@@ -242,6 +244,10 @@ public class RelayTests
         Assert.True(log.Sink.Contains(a.Id + " used perk flashbang"));
     }
 
+    [ExpectedLogError("Message * from * has a string over its bound; dropped")]
+    [ExpectedLogError("Message * from * is shorter than its fields; dropped")]
+    [ExpectedLogError("Message from * too short for an id; dropped")]
+    [ExpectedLogError("No server handler for message * from *")]
     [Fact]
     public void MalformedAndUnknownMessagesAreLoggedAndDroppedAndThePeerStays()
     {
@@ -330,6 +336,7 @@ public class RelayTests
         _ => (ClientMessages.KilledByPlayer(victimId, new Vector3(1, 0, 1)), ServerPackets.playerKilled),
     };
 
+    [ExpectedLogError("Message * from * is shorter than its fields; dropped")]
     [Theory]
     [MemberData(nameof(ShortMessages))]
     public void AMessageShortOfItsFieldsIsDroppedAndTheWholeOneActs(string name)

@@ -19,6 +19,8 @@ public class ServerLifecycleTests
     [Theory]
     [InlineData(ProtocolType.Tcp)]
     [InlineData(ProtocolType.Udp)]
+    // The UI manager passes the transport's own line about the taken port on at error level.
+    [ExpectedLogError("[B]Bind exception")]
     public void APortInUseIsAFailedStartThatLeavesTheServerStopped(ProtocolType taken)
     {
         using var log = new TestLog();
@@ -144,6 +146,7 @@ public class ServerLifecycleTests
         legacy.Dispose();
     }
 
+    [ExpectedLogError("System.InvalidOperationException: second fails")]
     [Fact]
     public void TheHostQueueRunsEachStepsActionsInOrderPastAFailure()
     {

@@ -142,4 +142,16 @@ public sealed class SchoolLevelTests
         }
         Assert.Empty(unreachable);
     }
+
+    [Fact]
+    public void TheBasementDoorIsClosedAndTheOtherDoorwaysAreOpen()
+    {
+        using var host = new HeadlessHost();
+        LoadSchool(host);
+        Physics.SyncTransforms();
+        // Through the basement doorway (x 27 on the corridor's north side) and through the staff room's.
+        Assert.True(Physics.Raycast(new Vector3(27f, 1f, 1.5f), Vector3.forward, out RaycastHit hit, 3f));
+        Assert.Equal("Door", hit.collider!.tag);
+        Assert.False(Physics.Raycast(new Vector3(2f, 1f, 1.5f), Vector3.forward, 3f));
+    }
 }

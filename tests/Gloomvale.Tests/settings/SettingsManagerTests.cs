@@ -1,3 +1,4 @@
+using Gloomvale.Testing;
 using Gloomvale.Engine;
 
 namespace Gloomvale.Tests.settings;
@@ -117,6 +118,7 @@ public sealed class SettingsManagerTests : IDisposable
         Assert.Equal(1, Application.restartCount);
     }
 
+    [ExpectedLogError("MATCHMAKING TIMER IS NULL")]
     [Fact]
     public void TheFrameCounterOfAMapFollowsTheSettingWhileAGameManagerExists()
     {
@@ -135,6 +137,7 @@ public sealed class SettingsManagerTests : IDisposable
         GameManager.Instance = null;
     }
 
+    [ExpectedLogError("Preferences file * is not valid (Expected depth to be zero at the end")]
     [Fact]
     public void ACorruptPreferencesFileIsKeptAsideAndTheGameStartsOnDefaults()
     {

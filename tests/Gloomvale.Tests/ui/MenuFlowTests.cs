@@ -1,4 +1,5 @@
 using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
 using Gloomvale.Scenes;
 
 namespace Gloomvale.Tests.ui;
@@ -68,6 +69,35 @@ public class MenuFlowTests
         Assert.True(f.Ui.preGameUI!.activeSelf);
         Assert.False(f.Ui.loadingMapUI.layout.activeSelf);
         Assert.Single(GameServer.Server.Instance.rooms.Values, r => r.roomname == "Crypt");
+    }
+
+    [Fact]
+    public void ARoomListWithOddRowsShowsWhatItCanAndLogsTheRest()
+    {
+        using var log = new Gloomvale.Testing.TestLog(LogLevel.Warning);
+        using var f = new MenuFixture();
+        f.Ui.localDynamicListView!.InitListView(
+        [
+            new GameServer.RoomItem("all", 0, 0, 5, 1, "All", false, false),
+            new GameServer.RoomItem("r1", 2, 1, 4, 2, "<color=red>Crypt</color>", true, false),
+            new GameServer.RoomItem("r2", 7, 0, 4, 1, "Nowhere", false, false),
+            new GameServer.RoomItem("r3", 0, -1, 4, 1, "Never", false, false),
+            null!,
+        ]);
+        Assert.Equal(1, f.Ui.localDynamicListView.GetListSize());
+        Assert.Equal(2, log.Sink.Lines(LogLevel.Warning).Count(l => l.StartsWith("Room list:", StringComparison.Ordinal)));
+        Text name = f.Ui.localDynamicListView.transform.Find("r1")!.GetChild(0).GetComponent<Text>()!;
+        Assert.False(name.supportRichText);
+        Assert.Equal("Survival | AI", f.Ui.localDynamicListView.transform.Find("r1")!.GetChild(2).GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void TheUiScaleSetsTheReferenceResolution()
+    {
+        using var f = new MenuFixture();
+        PlayerPrefs.SetFloat(UIManager.UIScaleKey, 1.5f);
+        UIManager.UpdateSettings(false);
+        Assert.Equal(new Vector2(1280f, 720f), f.Ui.canvasScaler!.referenceResolution);
     }
 
     [Theory]

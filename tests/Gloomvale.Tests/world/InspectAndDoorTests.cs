@@ -1,8 +1,10 @@
+using Gloomvale.Testing;
 using Gloomvale.Engine;
 using Packets = LocalClient.ClientPackets;
 
 namespace Gloomvale.Tests.world;
 
+[ExpectedLogError("MATCHMAKING TIMER IS NULL")]
 public class InspectAndDoorTests
 {
     private static T Inspectable<T>(WorldFixture w, string name, Vector3 at, bool body) where T : InspectObject, new()

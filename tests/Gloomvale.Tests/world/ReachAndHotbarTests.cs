@@ -1,3 +1,4 @@
+using Gloomvale.Testing;
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 using Merrowby.Items;
@@ -5,6 +6,7 @@ using Packets = LocalClient.ClientPackets;
 
 namespace Gloomvale.Tests.world;
 
+[ExpectedLogError("MATCHMAKING TIMER IS NULL")]
 public class ReachAndHotbarTests
 {
     private sealed class Counting : Interact

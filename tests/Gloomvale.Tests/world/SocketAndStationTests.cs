@@ -1,9 +1,11 @@
+using Gloomvale.Testing;
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 using Packets = LocalClient.ClientPackets;
 
 namespace Gloomvale.Tests.world;
 
+[ExpectedLogError("MATCHMAKING TIMER IS NULL")]
 public class SocketAndStationTests
 {
     [Fact]

@@ -181,37 +181,37 @@ public static partial class ClientHandleNetLib
 
     public static void BearTrapCaptured(ServerMessages.Name message) => Pending(nameof(BearTrapCaptured), message);
 
-    public static void RevivingPlayer(ServerMessages.PlayerPair message) => Pending(nameof(RevivingPlayer), message);
+    public static void RevivingPlayer(ServerMessages.PlayerPair message) => ClientHandleAI.RevivingPlayer(message.first, message.second);
 
-    public static void RevivingFinished(ServerMessages.PlayerPair message) => Pending(nameof(RevivingFinished), message);
+    public static void RevivingFinished(ServerMessages.PlayerPair message) => ClientHandleAI.RevivingFinished(message.first, message.second);
 
-    public static void RevivingCancelled(ServerMessages.PlayerId message) => Pending(nameof(RevivingCancelled), message);
+    public static void RevivingCancelled(ServerMessages.PlayerId message) => ClientHandleAI.RevivingCancelled(message.playerId);
 
     public static void SpawnBearTrap(ServerMessages.SpawnBearTrap message) => Pending(nameof(SpawnBearTrap), message);
 
-    public static void EndDyingState(NoFields message) => Pending(nameof(EndDyingState), message);
+    public static void EndDyingState(NoFields message) => ClientHandleAI.EndDyingState();
 
-    public static void DyingState(ServerMessages.PlayerId message) => Pending(nameof(DyingState), message);
+    public static void DyingState(ServerMessages.PlayerId message) => ClientHandleAI.DyingState(message.playerId);
 
-    public static void PlayerKilled(ServerMessages.PlayerKilled message) => Pending(nameof(PlayerKilled), message);
+    public static void PlayerKilled(ServerMessages.PlayerKilled message) => ClientHandleAI.PlayerKilled(message.killerId, message.victimId, message.isGameOver);
 
-    public static void LocalPlayerKilled(ServerMessages.Position message) => Pending(nameof(LocalPlayerKilled), message);
+    public static void LocalPlayerKilled(ServerMessages.Position message) => ClientHandleAI.LocalPlayerKilled(message.position);
 
     public static void GameOver(ServerMessages.GameOver message) => Pending(nameof(GameOver), message);
 
-    public static void UpdateAIDest(ServerMessages.UpdateAIDest message) => Pending(nameof(UpdateAIDest), message);
+    public static void UpdateAIDest(ServerMessages.UpdateAIDest message) => ClientHandleAI.UpdateAIDest(message);
 
-    public static void UpdateTrapDest(ServerMessages.TwoPositions message) => Pending(nameof(UpdateTrapDest), message);
+    public static void UpdateTrapDest(ServerMessages.TwoPositions message) => ClientHandleAI.Enemy(nameof(UpdateTrapDest))?.UpdateTrapDestination(message.first, message.second);
 
-    public static void AIChaseClient(ServerMessages.PlayerId message) => Pending(nameof(AIChaseClient), message);
+    public static void AIChaseClient(ServerMessages.PlayerId message) => ClientHandleAI.Enemy(nameof(AIChaseClient))?.ChaseClient(message.playerId);
 
-    public static void AILostClient(ServerMessages.PlayerId message) => Pending(nameof(AILostClient), message);
+    public static void AILostClient(ServerMessages.PlayerId message) => ClientHandleAI.Enemy(nameof(AILostClient))?.LostClient(message.playerId);
 
-    public static void AINewPosition(ServerMessages.Position message) => Pending(nameof(AINewPosition), message);
+    public static void AINewPosition(ServerMessages.Position message) => ClientHandleAI.Enemy(nameof(AINewPosition))?.UpdatePosition(message.position);
 
-    public static void UpdateChaseDestination(ServerMessages.Position message) => Pending(nameof(UpdateChaseDestination), message);
+    public static void UpdateChaseDestination(ServerMessages.Position message) => ClientHandleAI.Enemy(nameof(UpdateChaseDestination))?.UpdateChaseDestination(message.position);
 
-    public static void SpawnGhostNearPlayer(NoFields message) => Pending(nameof(SpawnGhostNearPlayer), message);
+    public static void SpawnGhostNearPlayer(NoFields message) => ClientHandleAI.Enemy(nameof(SpawnGhostNearPlayer))?.SpawnNearPlayer();
 
     public static void ObjectiveUpdated(ServerMessages.Name message) => Pending(nameof(ObjectiveUpdated), message);
 
@@ -224,11 +224,11 @@ public static partial class ClientHandleNetLib
 
     public static void ServerTerminateNotice(ServerMessages.Number message) => Pending(nameof(ServerTerminateNotice), message);
 
-    public static void SpawnGhost(NoFields message) => Pending(nameof(SpawnGhost), message);
+    public static void SpawnGhost(NoFields message) => ClientHandleAI.SpawnGhost();
 
-    public static void CalculateMoveDirection(ServerMessages.Flag message) => Pending(nameof(CalculateMoveDirection), message);
+    public static void CalculateMoveDirection(ServerMessages.Flag message) => ClientHandleAI.Enemy(nameof(CalculateMoveDirection))?.CalculateMoveDirection(message.value);
 
-    public static void MoveStatue(ServerMessages.TwoPositions message) => Pending(nameof(MoveStatue), message);
+    public static void MoveStatue(ServerMessages.TwoPositions message) => ClientHandleAI.Enemy(nameof(MoveStatue))?.MoveStatue(message.first, message.second);
 
     public static void FlashlightOff(ServerMessages.PlayerId message) => Pending(nameof(FlashlightOff), message);
 

@@ -202,7 +202,7 @@ public static class ClientSendNetLib
     public static void EndDyingState()
     {
         // Error level by the game's contract, not a fault.
-        Log.Error("ClientSend:EndDyingState");
+        Log.ContractError("ClientSend:EndDyingState");
         Bare(ClientPackets.endDyingState);
     }
 

@@ -19,7 +19,7 @@ internal static class OnlinePlayerRecord
         w.Put(SettingsManager.Character);
         string hat = PlayerPrefs.GetString(HatPreference, DefaultHat);
         // Error level by the game's contract, not a fault.
-        Log.Error("Selected Hat: " + hat);
+        Log.ContractError("Selected Hat: " + hat);
         bool owned = signedIn && (AwsUserIdentity.Instance?.HasHat(hat) ?? -1) == 0;
         w.Put(owned ? hat : DefaultHat);
         PerkValues?[] installed = PerksInventory.Instance?.installedPerks ?? [];

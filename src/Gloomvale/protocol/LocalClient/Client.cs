@@ -249,12 +249,12 @@ public partial class Client : GameComponent, INetEventListener
     }
 
     // Error level by the game's contract, not a fault.
-    public void OnPeerConnected(NetPeer peer) => Log.Error("OnPeerConnected");
+    public void OnPeerConnected(NetPeer peer) => Log.ContractError("OnPeerConnected");
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         // Error level by the game's contract, not a fault.
-        Log.Error("OnPeerDisconnected, Reason: " + disconnectInfo.Reason);
+        Log.ContractError("OnPeerDisconnected, Reason: " + disconnectInfo.Reason);
         lastPingReceivedTime = 0;
         isConnectedLocal = false;
         NetPacketReader? extra = disconnectInfo.AdditionalData;
@@ -281,7 +281,7 @@ public partial class Client : GameComponent, INetEventListener
                 case DisconnectReason.ConnectionRejected:
                     if (hasData && ReadCode(extra!) == (int)GameServer.Constants.DISCONNECT_REASON.WRONG_BUILD_VERSION)
                         // Error level by the game's contract, not a fault.
-                        Log.Error("Server reason: WRONG_BUILD_VERSION");
+                        Log.ContractError("Server reason: WRONG_BUILD_VERSION");
                     ShowUpdateDialogs();
                     return;
                 default:
@@ -304,7 +304,7 @@ public partial class Client : GameComponent, INetEventListener
     private static void OnRemoteClose(int code)
     {
         // Error level by the game's contract, not a fault.
-        Log.Error("Remote Disconnect reason: " + code.ToString(CultureInfo.InvariantCulture));
+        Log.ContractError("Remote Disconnect reason: " + code.ToString(CultureInfo.InvariantCulture));
         string failure = SettingsManager.GetLocalizedValue("failure", "Failure");
         switch (code)
         {

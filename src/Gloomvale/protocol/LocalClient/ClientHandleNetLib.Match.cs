@@ -205,10 +205,10 @@ public static partial class ClientHandleNetLib
 
     /// <summary>playerKilled (47).</summary>
     public static void PlayerKilled(ServerMessages.PlayerKilled message) =>
-        GameManager.Instance?.PlayerKilled(message.killerId, message.victimId, message.isGameOver);
+        ClientHandleAI.PlayerKilled(message.killerId, message.victimId, message.isGameOver);
 
     /// <summary>localPlayerKilled (48).</summary>
-    public static void LocalPlayerKilled(ServerMessages.Position message) => NotHandled(nameof(LocalPlayerKilled));
+    public static void LocalPlayerKilled(ServerMessages.Position message) => ClientHandleAI.LocalPlayerKilled(message.position);
 
     /// <summary>objectiveUpdated (57).</summary>
     public static void ObjectiveUpdated(ServerMessages.Name message) => GameManager.Instance?.UpdateObjective(message.value, string.Empty);

@@ -83,34 +83,34 @@ public static partial class ClientHandleNetLib
     public static void SpawnBearTrap(ServerMessages.SpawnBearTrap message) => NotHandled(nameof(SpawnBearTrap));
 
     /// <summary>updateAIDest (50).</summary>
-    public static void UpdateAIDest(ServerMessages.UpdateAIDest message) => NotHandled(nameof(UpdateAIDest));
+    public static void UpdateAIDest(ServerMessages.UpdateAIDest message) => ClientHandleAI.UpdateAIDest(message);
 
     /// <summary>updateTrapDest (51).</summary>
-    public static void UpdateTrapDest(ServerMessages.TwoPositions message) => NotHandled(nameof(UpdateTrapDest));
+    public static void UpdateTrapDest(ServerMessages.TwoPositions message) => ClientHandleAI.Enemy(nameof(UpdateTrapDest))?.UpdateTrapDestination(message.first, message.second);
 
     /// <summary>aiChaseClient (52).</summary>
-    public static void AIChaseClient(ServerMessages.PlayerId message) => NotHandled(nameof(AIChaseClient));
+    public static void AIChaseClient(ServerMessages.PlayerId message) => ClientHandleAI.Enemy(nameof(AIChaseClient))?.ChaseClient(message.playerId);
 
     /// <summary>aiLostClient (53).</summary>
-    public static void AILostClient(ServerMessages.PlayerId message) => NotHandled(nameof(AILostClient));
+    public static void AILostClient(ServerMessages.PlayerId message) => ClientHandleAI.Enemy(nameof(AILostClient))?.LostClient(message.playerId);
 
     /// <summary>aiNewPosition (54).</summary>
-    public static void AINewPosition(ServerMessages.Position message) => NotHandled(nameof(AINewPosition));
+    public static void AINewPosition(ServerMessages.Position message) => ClientHandleAI.Enemy(nameof(AINewPosition))?.UpdatePosition(message.position);
 
     /// <summary>updateChaseDestination (55).</summary>
-    public static void UpdateChaseDestination(ServerMessages.Position message) => NotHandled(nameof(UpdateChaseDestination));
+    public static void UpdateChaseDestination(ServerMessages.Position message) => ClientHandleAI.Enemy(nameof(UpdateChaseDestination))?.UpdateChaseDestination(message.position);
 
     /// <summary>spawnGhostNearPlayer (56): no fields.</summary>
-    public static void SpawnGhostNearPlayer(NoFields message) => NotHandled(nameof(SpawnGhostNearPlayer));
+    public static void SpawnGhostNearPlayer(NoFields message) => ClientHandleAI.Enemy(nameof(SpawnGhostNearPlayer))?.SpawnNearPlayer();
 
     /// <summary>spawnGhost (63): no fields.</summary>
-    public static void SpawnGhost(NoFields message) => NotHandled(nameof(SpawnGhost));
+    public static void SpawnGhost(NoFields message) => ClientHandleAI.SpawnGhost();
 
     /// <summary>calculateMoveDirection (64).</summary>
-    public static void CalculateMoveDirection(ServerMessages.Flag message) => NotHandled(nameof(CalculateMoveDirection));
+    public static void CalculateMoveDirection(ServerMessages.Flag message) => ClientHandleAI.Enemy(nameof(CalculateMoveDirection))?.CalculateMoveDirection(message.value);
 
     /// <summary>moveStatue (65).</summary>
-    public static void MoveStatue(ServerMessages.TwoPositions message) => NotHandled(nameof(MoveStatue));
+    public static void MoveStatue(ServerMessages.TwoPositions message) => ClientHandleAI.Enemy(nameof(MoveStatue))?.MoveStatue(message.first, message.second);
 
     /// <summary>powerOff (68): no fields.</summary>
     public static void PowerOff(NoFields message) => WorldHandlers.PowerOff();

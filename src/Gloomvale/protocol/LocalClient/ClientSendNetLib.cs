@@ -76,7 +76,7 @@ public static class ClientSendNetLib
     {
         if (GameliftClient.Client.instance is not { isInGame: true }) return false;
         // Error level by the game's contract, not a fault.
-        Log.Error(OnlineMatchLine);
+        Log.ContractError(OnlineMatchLine);
         return true;
     }
 

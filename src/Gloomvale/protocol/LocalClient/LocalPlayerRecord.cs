@@ -20,7 +20,7 @@ internal static class LocalPlayerRecord
         int character = SettingsManager.Character;
         string hat = PlayerPrefs.GetString(HatPreference, DefaultHat);
         // Deliberately at error level: the game's own diagnostics line for the chosen hat.
-        if (logHat) Log.Error("Selected Hat: " + hat);
+        if (logHat) Log.ContractError("Selected Hat: " + hat);
         bool owned = signedIn && (AwsUserIdentity.Instance?.HasHat(hat) ?? -1) == 0;
         PerkValues?[] installed = PerksInventory.Instance?.installedPerks ?? [];
         var perks = new string[Math.Min(installed.Length, MessageWriter.MaxArrayLength)];
