@@ -9,6 +9,9 @@ namespace Gloomvale.Tests.Account;
 
 /// <summary>The start-up release check against the loopback cloud.</summary>
 [Collection(LoopbackCloudCollection.Name)]
+// The cloud side reports refused calls, unreachable services and bad answers at error level.
+[ExpectedLogErrorsFrom("account")]
+[ExpectedLogErrorsFrom("online")]
 public sealed class ReleaseCheckTests : IDisposable
 {
     private readonly LoopbackCloudFixture fixture;

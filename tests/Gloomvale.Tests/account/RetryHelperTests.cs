@@ -7,6 +7,9 @@ using Gloomvale.Testing;
 namespace Gloomvale.Tests.Account;
 
 /// <summary>The retry policy on the virtual clock: which failures it retries and how long it waits.</summary>
+// The cloud side reports refused calls, unreachable services and bad answers at error level.
+[ExpectedLogErrorsFrom("account")]
+[ExpectedLogErrorsFrom("online")]
 public sealed class RetryHelperTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -8,6 +8,9 @@ using GameliftClient;
 namespace Gloomvale.Tests.Online;
 
 /// <summary>The online game-server link against a fake dedicated server on 127.0.0.1.</summary>
+// The cloud side reports refused calls, unreachable services and bad answers at error level.
+[ExpectedLogErrorsFrom("account")]
+[ExpectedLogErrorsFrom("online")]
 public sealed class OnlineLinkTests : IDisposable
 {
     private const string Key = "03d0cb00-a2ec-43f1-83d9-20cf0b75b215-2382284099360122909";

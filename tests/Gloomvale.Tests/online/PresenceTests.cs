@@ -10,6 +10,9 @@ using NetworkUtil;
 namespace Gloomvale.Tests.Online;
 
 /// <summary>Presence messages, the challenge, re-sends and reply matching, on the virtual clock.</summary>
+// The cloud side reports refused calls, unreachable services and bad answers at error level.
+[ExpectedLogErrorsFrom("account")]
+[ExpectedLogErrorsFrom("online")]
 public sealed class PresenceTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -195,6 +198,9 @@ public sealed class PresenceTests : IDisposable
 }
 
 /// <summary>The heart-beat over real UDP to the fake presence service on 127.0.0.1.</summary>
+// The cloud side reports refused calls, unreachable services and bad answers at error level.
+[ExpectedLogErrorsFrom("account")]
+[ExpectedLogErrorsFrom("online")]
 public sealed class PresenceOverUdpTests : IDisposable
 {
     private readonly HeadlessHost host = new();
