@@ -28,7 +28,6 @@ public static partial class MainScene
 
     private static void Build(Scene scene)
     {
-        _ = scene;
         _ = new SceneObject("ThreadManager").AddComponent<ThreadManager>();
 
         var clients = new SceneObject("NetworkClients");
@@ -68,6 +67,10 @@ public static partial class MainScene
         BuildEndOfMatch(ui);
         BuildOverlays(ui);
         BuildDialogs(ui);
+        foreach (SceneObject root in scene.GetRootGameObjects())
+        {
+            if (root.GetComponent<CanvasScaler>() is { } scaler) ui.canvasScalers.Add(scaler);
+        }
 
         uiObject.SetActive(true);
 

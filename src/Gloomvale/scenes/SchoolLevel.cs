@@ -98,6 +98,8 @@ public static class SchoolLevel
         MapBuildResult map = MapBuilder.Build(description, SchoolTextures.For);
         // Ceiling lamps light without shadows; the survivor's flashlight casts the shadows that matter.
         foreach (Light lamp in map.Root.GetComponentsInChildren<Light>(true)) lamp.shadows = LightShadows.None;
+        foreach (MapPlan.Lamp lamp in plan.Storeys.SelectMany(s => s.Lights).Where(l => l.Flicker))
+            map.Find(lamp.Name)?.AddComponent<SchoolLampFlicker>();
 
         var contentObject = new SceneObject("MapContent");
         MapContent content = contentObject.AddComponent<MapContent>();

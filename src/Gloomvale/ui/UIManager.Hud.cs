@@ -82,6 +82,7 @@ public partial class UIManager
         g.alpha = on ? 1f : 0f;
         g.interactable = on;
         g.blocksRaycasts = on;
+        if (on && Hud is not null) ui.gameMobileUI?.SetActive(false);
         if (on) ui.ingameVerticalLayoutGroup?.UpdateLayout();
     }
 
@@ -89,7 +90,8 @@ public partial class UIManager
     {
         UIManager? ui = Instance;
         if (ui is null) return;
-        ui.gameMobileUI?.SetActive(value);
+        // A map that brings its own touch controls uses those; the main scene's stay hidden under them.
+        ui.gameMobileUI?.SetActive(value && Hud is null);
         foreach (Transform frame in ui.SlotFrames()) frame.gameObject.SetActive(value);
         if (modifyInteractUI) ui.interactButton?.gameObject.SetActive(value);
     }

@@ -197,9 +197,13 @@ public partial class UIManager : GameComponent
         Variables.ScreenToWorldPoint = PlayerPrefs.GetInt(ScreenToWorldPointKey, 0);
     }
 
+    /// <summary>Every canvas scaler of the main scene's screens, scaled together.</summary>
+    public List<CanvasScaler> canvasScalers = [];
+
     private IEnumerable<CanvasScaler> Scalers()
     {
         if (canvasScaler is not null) yield return canvasScaler;
+        foreach (CanvasScaler s in canvasScalers) if (s is not null && s != canvasScaler) yield return s;
         foreach (Canvas c in darkUICanvases)
         {
             if (c is not null && c.GetComponent<CanvasScaler>() is { } s && s != canvasScaler) yield return s;

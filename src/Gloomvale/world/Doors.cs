@@ -31,7 +31,7 @@ public class DoorScript : Interact
         insidePoint ??= transform.Find("InsidePoint");
         outsidePoint ??= transform.Find("OutsidePoint");
         if (openAtStart) GameManager.GameStartedEvent += OpenItemInside;
-        if (!unlocked && hintKey.Length == 0) Log.Error("FORGOT TO LOCALIZE HINT FOR: " + name);
+        if (!unlocked && hintKey.Length == 0) Log.ContractError("FORGOT TO LOCALIZE HINT FOR: " + name);
         GetLocalization();
     }
 
@@ -85,6 +85,8 @@ public class DoorScript : Interact
             OnInteractDown();
             return;
         }
+        // The tables may have loaded after the door was made.
+        GetLocalization();
         WorldUi.ShowHint(lockedHint, 1);
         if (lockedDoorClip is not null && audioSource is not null)
         {

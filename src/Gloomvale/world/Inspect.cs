@@ -211,7 +211,7 @@ public class InspectPaper : InspectObject
     {
         if (isInspecting || !isAvailable) return;
         base.InspectObjectLocal();
-        Log.Info("INSPECT!");
+        Log.ContractError("INSPECT!");
         if (collectable)
         {
             switch (levelType)

@@ -105,7 +105,7 @@ public class TokenTrigger : ItemSocket
     protected override void Awake()
     {
         base.Awake();
-        if (hintKey.Length == 0) Log.Error("FORGOT TO LOCALIZE HINT FOR: " + name);
+        if (hintKey.Length == 0) Log.ContractError("FORGOT TO LOCALIZE HINT FOR: " + name);
         GetLocalization();
     }
 
@@ -117,6 +117,7 @@ public class TokenTrigger : ItemSocket
     protected override bool MayPlace()
     {
         if (GameManager.Instance is { } gm && gm.GetFuseBoxFixed()) return true;
+        GetLocalization();
         WorldUi.ShowHint(hint, 1);
         return false;
     }

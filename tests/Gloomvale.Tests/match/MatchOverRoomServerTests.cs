@@ -60,7 +60,7 @@ public sealed class MatchOverRoomServerTests : IDisposable
     {
         LocalClient.Client.instance!.myId = -1;
         ProtocolBot a = harness.Connect("Ann"), b = harness.Connect("Ben"), c = harness.Connect("Cid");
-        Room room = harness.Create(a, 4);
+        Room room = harness.Create(a, 4, ghostAI: true);
         Assert.True(Until(a, () => gm.players.Count == 1));
         Assert.Equal("Waiting for players: 1/4", Waiting());
         b.Send(ClientMessages.JoinRoom(new PlayerRecord(Username: "Ben", Identity: "id-ben"), room.id));
@@ -71,6 +71,7 @@ public sealed class MatchOverRoomServerTests : IDisposable
         Assert.Equal("Ben", gm.players[b.Id].usernameText!.text);
 
         // A repeated spawn is dropped before anything is created.
+        LogCheck.ExpectError("SpawnPlayer: player");
         int objects = gm.mapContent!.spawnedObjects!.childCount;
         Dispatch(a.First(ServerPackets.spawnPlayer)!);
         Assert.Equal(objects, gm.mapContent.spawnedObjects.childCount);

@@ -58,6 +58,7 @@ public sealed class SchoolLevelTests
             new StructureRow("MainGate/GateRight"),
             new StructureRow("Doors/basement-door/Panel") { Tag = "Door" },
             new StructureRow("LampSounds") { Active = false },
+            new StructureRow("School/canteen-lamp") { Has = typeof(SchoolLampFlicker) },
         ]);
         Assert.NotNull(gm.localPlayerPrefab);
         Assert.NotNull(gm.clientFriendlyGhostPrefab);

@@ -84,7 +84,7 @@ public sealed class SchoolChainTests : IDisposable
         // The basement door tells its hint until its key is in the lock.
         DoorScript door = SceneObject.Find(SchoolWorld.BasementDoorName)!.GetComponent<DoorScript>()!;
         door.OnInteractDownCheck();
-        Assert.True(log.Sink.Contains("Hint: " + SchoolWorld.BasementHintKey));
+        Assert.True(log.Sink.Contains("Hint: " + SettingsManager.GetLocalizedValue(SchoolWorld.BasementHintKey, SchoolWorld.BasementHintKey)));
         Assert.Equal(0f, door.Angle);
         KeysScript key = school.keys!.GetComponent<KeysScript>()!;
         Pick(key);
@@ -166,7 +166,7 @@ public sealed class SchoolChainTests : IDisposable
         Assert.True(Until(() => benModel.itemList.Any(e => e.itemObj == fuses[1].transform)));
         Assert.Equal(benModel.itemSocket, fuses[1].transform.parent);
         Assert.False(fuses[1].gameObject.activeSelf);
-        Assert.True(log.Sink.Contains("Found line: Ben Found fuse"));
+        Assert.True(log.Sink.Contains("Found line: Ben Found " + SettingsManager.GetLocalizedValue("fuse", "fuse")));
 
         // Selected in his hand, then put in the second socket: this phone's box shows it there.
         ben.Send(ClientMessages.Text(ClientPackets.inventoryItemSelected, fuses[1].name));
