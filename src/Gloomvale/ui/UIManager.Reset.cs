@@ -32,6 +32,7 @@ public partial class UIManager
         OnStopEndMatchCounterEvent = null;
         CrouchPressed = null;
         ClientPlayerPrefabs = [];
+        CircleHintAnimator.PlayerCamera = CircleHintAnimator.MapPlayerCamera;
     }
 
     /// <summary>The match's part of the reset (the match's statics call it).</summary>

@@ -160,6 +160,7 @@ public partial class UIManager : GameComponent
             StartPlayOfflineInvokation();
             return;
         }
+        launchScreenUI?.HideCurrentProcess();
         EnableLaunchScreenOffline();
     }
 

@@ -6,6 +6,8 @@ namespace Gloomvale.Tests.ui;
 
 public class MenuFlowTests
 {
+    private static readonly string[] loadingLines = ["Unloading assets", "Loading map (0%)", "Connecting..."];
+
     [Fact]
     public void WithoutACloudTheLaunchScreenOffersOfflinePlayAtOnceAndCrossFadesToTheLanTab()
     {
@@ -61,11 +63,14 @@ public class MenuFlowTests
         Assert.Equal(1, SceneManager.sceneCount);
 
         f.Host.ClickControl("SchoolLevel0Finish");
+        // The unload, then the load, report on the progress line (the click's own frames may already be past the unload).
+        Assert.Contains(f.Ui.loadingMapUI.currentProcess!.text, loadingLines);
         // A second press does not load and join again.
         UIManager.OnTutorialFinish();
         Assert.True(f.Until(() => MenuFixture.Shown(f.Ui.gameUI)), "the join answer shows the HUD");
         Assert.Equal(2, SceneManager.sceneCount);
         Assert.Equal("SchoolLevel", SceneManager.GetSceneAt(1).name);
+        Assert.Equal("Connecting...", f.Ui.loadingMapUI.currentProcess.text);
         Assert.True(f.Ui.preGameUI!.activeSelf);
         Assert.False(f.Ui.loadingMapUI.layout.activeSelf);
         Assert.Single(GameServer.Server.Instance.rooms.Values, r => r.roomname == "Crypt");

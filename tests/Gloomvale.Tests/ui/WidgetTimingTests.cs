@@ -44,6 +44,8 @@ public sealed class WidgetTimingTests : IDisposable
         { "banner full after a quarter second", 0.3f, 1f, 0f },
         { "banner gone after 0.5 + 1.5 + 1 s", 3.05f, 0f, 0f },
         { "feed line at 0.3/s", 1.5f, 0.55f, 0.05f },
+        { "ring half grown", 0.1f, 52f, 6f },
+        { "ring grown to its designed width", 0.3f, 99f, 1.5f },
     };
 
     [Theory]
@@ -87,6 +89,15 @@ public sealed class WidgetTimingTests : IDisposable
                 AchievementAnimator banner = Make<AchievementAnimator>("Banner");
                 banner.AchievementUnlocked("New hat unlocked");
                 read = () => banner.canvasGroup!.alpha;
+                break;
+            }
+            case "ring":
+            {
+                CircleHintAnimator.PlayerCamera = static () => null;
+                CircleHintAnimator ring = Make<CircleHintAnimator>("Ring");
+                ring.shrinkValue = 20f;
+                ring.ShowHint();
+                read = () => ring.value;
                 break;
             }
             default:

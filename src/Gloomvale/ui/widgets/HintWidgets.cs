@@ -74,7 +74,9 @@ public class CircleHintAnimator : GameComponent
     public float smoothTime = 1f;
 
     /// <summary>The camera the ring faces and measures distance from (the map's player camera).</summary>
-    public static Func<Transform?> PlayerCamera = static () => GameManager.Instance is { } gm && gm.PlayerCam is { } cam && cam ? cam.transform : null;
+    public static Func<Transform?> PlayerCamera = MapPlayerCamera;
+
+    internal static Transform? MapPlayerCamera() => GameManager.Instance is { } gm && gm.PlayerCam is { } cam && cam ? cam.transform : null;
 
     protected override void Awake()
     {
