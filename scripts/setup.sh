@@ -17,3 +17,10 @@ if [ ${#need[@]} -gt 0 ]; then
   $SUDO apt-get update -qq >/dev/null
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
 fi
+
+# The loopback cloud's tests run moto_server (DynamoDB and Cognito on 127.0.0.1); install it only when missing.
+if ! command -v moto_server >/dev/null 2>&1; then
+  if command -v pip3 >/dev/null 2>&1; then PIP=pip3; else PIP="python3 -m pip"; fi
+  $PIP install --quiet 'moto[server]==5.2.1'
+  command -v pyenv >/dev/null 2>&1 && pyenv rehash || true
+fi

@@ -81,6 +81,9 @@ public static partial class MainScene
 
         // Makes each map scene active when it loads and remembers its fog.
         _ = new SceneObject("ActiveSceneManager").AddComponent<ActiveSceneManager>();
+
+        // The cloud side: backend client, region configuration and the start-up release check.
+        CloudStartup.AddTo(new SceneObject("Cloud"));
     }
 
     // A map's picture, drawn by code: a dark gradient in the map's own tint.

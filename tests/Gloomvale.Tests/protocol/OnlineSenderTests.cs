@@ -15,6 +15,8 @@ public sealed class OnlineLink : IDisposable
     public OnlineLink()
     {
         Assert.True(Client.Register());
+        // The stand-in listens on loopback, which the game refuses for game servers.
+        Client.TestOnlyAllowLoopbackGameServer = true;
         Client.ConnectToServer("session-1", "127.0.0.1", server.Port);
         Assert.True(server.PollUntil(() => server.Peers.Count == 1 && Client.NetClient.FirstPeer?.ConnectionState == ConnectionState.Connected, Client.PollInstance));
     }
@@ -31,6 +33,7 @@ public sealed class OnlineLink : IDisposable
 
     public void Dispose()
     {
+        Client.TestOnlyAllowLoopbackGameServer = false;
         Client.Unregister();
         server.Dispose();
     }

@@ -1,0 +1,71 @@
+using System.Collections.Concurrent;
+using System.Net;
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Gloomvale.Cloud;
+
+public enum GameServerAnswer
+{
+    Accept,
+    Reject,
+    AcceptThenClose,
+}
+
+/// <summary>A dedicated game server on 127.0.0.1 that records each connection request's data and answers by script.</summary>
+public sealed class FakeGameServer : IDisposable
+{
+    private readonly NetManager manager;
+    private readonly ConcurrentQueue<NetPeer> peers = new();
+
+    public FakeGameServer()
+    {
+        var listener = new EventBasedNetListener();
+        listener.ConnectionRequestEvent += request =>
+        {
+            ConnectionData.Enqueue(request.Data.GetRemainingBytes());
+            switch (Answer)
+            {
+                case GameServerAnswer.Reject:
+                    if (RejectData is { } data) request.Reject(data);
+                    else request.Reject();
+                    break;
+                default:
+                    peers.Enqueue(request.Accept());
+                    break;
+            }
+        };
+        listener.PeerConnectedEvent += peer =>
+        {
+            if (Answer != GameServerAnswer.AcceptThenClose) return;
+            if (CloseData is { } data) peer.Disconnect(data);
+            else peer.Disconnect();
+        };
+        manager = new NetManager(listener) { UnsyncedEvents = true, DisconnectTimeout = 45000 };
+        if (!manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0)) throw new InvalidOperationException("the fake game server could not start");
+        Port = manager.LocalPort;
+    }
+
+    public int Port { get; }
+
+    public GameServerAnswer Answer { get; set; } = GameServerAnswer.Accept;
+
+    /// <summary>Reject data (an int32 reason) or null for none.</summary>
+    public byte[]? RejectData { get; set; }
+
+    /// <summary>Data sent with the close of an accepted connection, or null for none.</summary>
+    public byte[]? CloseData { get; set; }
+
+    public ConcurrentQueue<byte[]> ConnectionData { get; } = new();
+
+    public int ConnectedPeers => manager.ConnectedPeersCount;
+
+    public static byte[] Reason(int code)
+    {
+        var w = new NetDataWriter();
+        w.Put(code);
+        return w.CopyData();
+    }
+
+    public void Dispose() => manager.Stop();
+}
