@@ -241,8 +241,17 @@ public class StatueAI : BaseAI
         else transform.position = pos;
         Vector3 flat = new(offset.x, 0f, offset.z);
         if (flat.sqrMagnitude > 1e-6f) transform.rotation = Quaternion.LookRotation(flat);
-        if (navMeshAgent is not null && navMeshAgent.enabled) navMeshAgent.Move(offset);
-        else transform.position = pos + offset;
+        if (navMeshAgent is not null && navMeshAgent.enabled)
+        {
+            navMeshAgent.Move(offset);
+            // Where floor and stairs meet at the same height the move can follow the wrong one; the step must
+            // end where it was granted, so every copy lands on the same surface.
+            if (Vector3.Distance(transform.position, pos + offset) > 0.75f) navMeshAgent.Warp(pos + offset);
+        }
+        else
+        {
+            transform.position = pos + offset;
+        }
         Physics.SyncTransforms();
         stepsTaken++;
         pose?.NextPose();

@@ -200,6 +200,7 @@ public partial class GameManager
         PlayerManager p = players[clientId];
         GamePerksMenu.UsePerk("wake_up");
         p.SetActiveSurvivorMesh(true);
+        // Life-state changes are traced at error level on purpose.
         Log.ContractError("Player in dying state: " + clientId.ToString(CultureInfo.InvariantCulture));
         DropClientItems(p, false);
         if (p.survivorReviveScript) p.survivorReviveScript!.ShowReviveOption(true);
@@ -220,6 +221,7 @@ public partial class GameManager
         if (p.survivorReviveScript) p.survivorReviveScript!.FinishReviving();
         p.SetGlowingAura(false);
         GamePerksMenu.UsePerk("will_make_it");
+        // Traced at error level on purpose, like the dying state.
         Log.ContractError("Player revived: " + clientId.ToString(CultureInfo.InvariantCulture));
         if (p.GetComponent<AimIKClient>() is { } aim) aim.enabled = true;
         if (IsLocalMonster && p.GetComponent<CapsuleCollider>() is { } c) c.enabled = true;
@@ -246,6 +248,7 @@ public partial class GameManager
         if (p.voicePlayerTracker) p.voicePlayerTracker!.gameObject.SetActive(false);
         p.SetGlowingAura(false);
         p.SetActiveSurvivorMesh(true);
+        // Traced at error level on purpose, like the dying state.
         Log.ContractError("PlayerKilled: " + clientId.ToString(CultureInfo.InvariantCulture));
         if (IsLocalSurvivor) playerController!.SurvivorDied();
         p.EnableClientSight(false);

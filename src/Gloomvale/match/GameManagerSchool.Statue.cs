@@ -30,7 +30,19 @@ public partial class GameManagerSchool
         if (baseAI && !string.IsNullOrEmpty(Difficulty)) baseAI!.SetDifficulty(Difficulty);
     }
 
-    /// <summary>The first shuffled point farther than 9 m from every player; else the last one walked.</summary>
+    private static readonly NavMeshPath spawnPath = new();
+
+    private static bool ReachesAnyone(Vector3 from, List<Vector3> positions)
+    {
+        foreach (Vector3 p in positions)
+            if (NavMesh.CalculatePath(from, p, NavMesh.AllAreas, spawnPath) && spawnPath.status == NavMeshPathStatus.PathComplete) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The first shuffled point farther than 9 m from every player that can walk to one of them; else the first
+    /// far one; else the last one walked.
+    /// </summary>
     public Transform? StatueSpawnPoint()
     {
         Transform? root = mapContent ? mapContent!.ghostSpawnPoints : null;
@@ -42,12 +54,16 @@ public partial class GameManagerSchool
         foreach (KeyValuePair<int, PlayerManager> e in players)
             if (e.Value) positions.Add(e.Value.transform.position);
         if (positions.Count == 0) return candidates[0];
+        Transform? farOnly = null;
         foreach (Transform c in candidates)
         {
             float nearest = float.MaxValue;
             foreach (Vector3 p in positions) nearest = MathF.Min(nearest, Vector3.Distance(p, c.position));
-            if (nearest > StatueMinSpawnDistance) return c;
+            if (nearest <= StatueMinSpawnDistance) continue;
+            // A point shut off from every player (behind a locked door) would leave the statue harmless.
+            if (ReachesAnyone(c.position, positions)) return c;
+            farOnly ??= c;
         }
-        return candidates[^1];
+        return farOnly ?? candidates[^1];
     }
 }

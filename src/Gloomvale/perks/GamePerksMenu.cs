@@ -28,6 +28,7 @@ public static class GamePerksMenu
         GameManager? gm = GameManager.Instance;
         if (gm is null || !gm.gameHasStarted || gm.IsLocalMonster)
         {
+            // Perk presses are traced at error level on purpose.
             Log.ContractError("UsePerk: GAME NOT STARTED YET!");
             return false;
         }

@@ -78,6 +78,8 @@ internal static class UiBuild
         t.color = Ink;
         t.alignment = align;
         t.raycastTarget = false;
+        // A large heading may be taller than its box: it is drawn whole rather than dropped.
+        t.verticalOverflow = VerticalWrapMode.Overflow;
         // Texts of the menus may show what servers and players send: never markup.
         t.supportRichText = false;
         return t;

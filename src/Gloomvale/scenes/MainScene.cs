@@ -148,8 +148,8 @@ public static partial class MainScene
         if (slideshow.sprites.Length > 0) bgImage.sprite = slideshow.sprites[0];
 
         // The LAN tab: clicking it shows the multiplayer page.
-        ui.localTabButton = Button(dark, "LocalTabButton", 120f, -60f, 200f, 64f, "LAN", () => pages.PanelAnim(UIManager.MultiplayerPage), new Vector2(0f, 1f));
-        Button(dark, "HomeTabButton", 340f, -60f, 200f, 64f, "Home", () => pages.PanelAnim(0), new Vector2(0f, 1f));
+        ui.localTabButton = Button(dark, "LocalTabButton", 120f, 50f, 200f, 64f, "LAN", () => pages.PanelAnim(UIManager.MultiplayerPage), new Vector2(0f, 0f));
+        Button(dark, "HomeTabButton", 340f, 50f, 200f, 64f, "Home", () => pages.PanelAnim(0), new Vector2(0f, 0f));
 
         // The tutorials have their own canvas: hiding the menu's canvas must not hide them.
         Transform tutorials = Fill(Canvas("TutorialCanvas", 70).transform, "Tutorials");

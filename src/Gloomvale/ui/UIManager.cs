@@ -160,6 +160,7 @@ public partial class UIManager : GameComponent
             StartPlayOfflineInvokation();
             return;
         }
+        launchScreenUI?.HideCurrentProcess();
         EnableLaunchScreenOffline();
     }
 
@@ -285,6 +286,7 @@ public partial class UIManager : GameComponent
 
     public static void ShowUpdateAvailable()
     {
+        // A notice the game writes at error level on purpose.
         Log.ContractError("Update Available");
         Instance?.updateAvailableDialog?.ModalWindowIn();
     }

@@ -17,7 +17,24 @@ public class CircleHintTrigger : GameComponent
     /// <summary>The ring object shown while a registered body is near.</summary>
     public SceneObject? circle;
 
+    /// <summary>Seconds the ring takes to grow to its size.</summary>
+    public const float GrowSeconds = 0.2f;
+
     private readonly HashSet<string> tags = new(StringComparer.Ordinal);
+    private Vector3 fullScale = Vector3.one;
+    private float grown = 1f;
+
+    protected override void Awake()
+    {
+        if (circle is not null) fullScale = circle.transform.localScale;
+    }
+
+    protected override void Update()
+    {
+        if (grown >= 1f || circle is null || !circle) return;
+        grown = Mathf.Min(1f, grown + Time.deltaTime / GrowSeconds);
+        circle.transform.localScale = fullScale * Mathf.SmoothStep(0f, 1f, grown);
+    }
 
     public bool Shown => circle is not null && circle && circle.activeSelf;
 
@@ -49,7 +66,13 @@ public class CircleHintTrigger : GameComponent
 
     private void Show()
     {
-        if (circle is not null && circle) circle.SetActive(true);
+        if (circle is not null && circle)
+        {
+            // The ring grows from the item when the survivor comes near.
+            circle.SetActive(true);
+            grown = 0f;
+            circle.transform.localScale = Vector3.zero;
+        }
         if (transform.parent is { } item) GameManager.Instance?.ItemFound(item);
     }
 }

@@ -235,8 +235,21 @@ public static class SchoolWorld
         SphereCollider trigger = pick.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         trigger.radius = 1.5f;
-        pick.AddComponent<PickTrigger>();
+        PickTrigger pickTrigger = pick.AddComponent<PickTrigger>();
         new SceneObject("Marker", item.transform).AddComponent<WorldSpaceOverlayUI>();
+        // The hint ring: a flat disc under the item that grows when the survivor comes near.
+        SceneObject hint = new("HintCircle", item.transform);
+        SphereCollider hintReach = hint.AddComponent<SphereCollider>();
+        hintReach.isTrigger = true;
+        hintReach.radius = 3f;
+        SceneObject ring = new("Ring", hint.transform);
+        ring.SetActive(false);
+        ring.transform.localScale = new Vector3(0.6f, 0.005f, 0.6f);
+        ring.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cylinder);
+        ring.AddComponent<MeshRenderer>().sharedMaterial = Colour(name + " ring", new Color(0.9f, 0.85f, 0.5f, 0.5f));
+        CircleHintTrigger circle = hint.AddComponent<CircleHintTrigger>();
+        circle.circle = ring;
+        pickTrigger.circleHintTrigger = circle;
         SceneObject body = new("Body", item.transform) { layer = QuestItem.LooseLayer };
         body.transform.localScale = size;
         body.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);

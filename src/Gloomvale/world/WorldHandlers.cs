@@ -17,7 +17,8 @@ public static class WorldHandlers
 
     private static PlayerManager? Player(int id, string operation)
     {
-        PlayerManager? p = Gm?.FindPlayer(id);
+        if (Gm is not { } gm) return null;
+        PlayerManager? p = gm.FindPlayer(id);
         if (p is null) Log.Warning(operation + ": no player " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; dropped");
         return p;
     }
@@ -53,7 +54,10 @@ public static class WorldHandlers
 
     public static void CancelInspectingObject(string name) => Find<InspectObject>(name, nameof(CancelInspectingObject))?.CancelInspectingObjectClient();
 
-    public static void InventoryObjectPicked(int playerId, string name)
+    public static void InventoryObjectPicked(int playerId, string name) => InventoryObjectPicked(playerId, name, online: false);
+
+    /// <summary>The pick echo; the online protocol also lists the picker's slots at error level.</summary>
+    public static void InventoryObjectPicked(int playerId, string name, bool online)
     {
         Interact? item = Find<Interact>(name, nameof(InventoryObjectPicked));
         if (item is null) return;
@@ -67,6 +71,15 @@ public static class WorldHandlers
         if (Player(playerId, nameof(InventoryObjectPicked)) is not { } p) return;
         InventoryItemType.ItemType kind = item.GetComponent<InventoryValues>()?.itemType ?? InventoryItemType.ItemType.Empty;
         if (!p.AddInventoryItem(new InventoryItemType(kind, item.transform))) return;
+        if (online)
+        {
+            System.Globalization.CultureInfo inv = System.Globalization.CultureInfo.InvariantCulture;
+            Log.ContractError(string.Format(inv, "{0} picked {1}", playerId, name));
+            for (int i = 0; i < p.itemList.Length; i++)
+            {
+                Log.ContractError(string.Format(inv, "{0} inventory item{1}: ", playerId, i) + (p.itemList[i].itemObj is { } o && o ? o.name : "null"));
+            }
+        }
         InventoryItemBase? holder = item.GetComponent<InventoryItemBase>();
         holder?.ItemPicked(p);
         string key = holder?.itemLocalizedKey ?? string.Empty;

@@ -64,6 +64,8 @@ public static class WorldRegistry
     public static T? Resolve<T>(string name, string operation) where T : class
     {
         SceneObject? obj = Find(name);
+        // Outside a map there is nothing to act on and nothing worth a line.
+        if (obj is null && GameManager.Instance is null) return null;
         if (obj is null)
         {
             Log.Warning(operation + ": no object named " + (name ?? "(none)") + " in the map; dropped");

@@ -237,4 +237,26 @@ public sealed class MatchComponentsTests : IDisposable
         Assert.True(Vector3.Angle(label.forward, cam.forward) < 1f);
         Assert.Equal("Ben", ben.usernameText.text);
     }
+
+    private static void Handle<T>(LocalClient.ServerPackets id, T message) where T : IMessageLayout<T>
+    {
+        var w = new MessageWriter();
+        LocalClient.ServerMessages.Begin(w, id);
+        message.Write(w);
+        LocalClient.Client.HandleMessage(new MessageReader(w));
+    }
+
+    [Fact]
+    public void MessagesForAnUnknownPlayerChangeNothingAndTheNextOneIsHandled()
+    {
+        Gloomvale.Testing.LogCheck.ExpectError("OnNetworkReceive: message id 5");
+        Handle(LocalClient.ServerPackets.sendText, new LocalClient.ServerMessages.PlayerText(42, "hello"));
+        Handle(LocalClient.ServerPackets.playerMovement, new LocalClient.ServerMessages.Movement(42, Vector3.one, Quaternion.identity, 1f, 0f, 0f));
+        Handle(LocalClient.ServerPackets.playerMicOn, new LocalClient.ServerMessages.PlayerId(42));
+        Handle(LocalClient.ServerPackets.clientDisconnectResponse, new LocalClient.ServerMessages.PlayerId(42));
+        Assert.Equal(2, gm.players.Count);
+
+        Handle(LocalClient.ServerPackets.playerMovement, new LocalClient.ServerMessages.Movement(2, new Vector3(1f, 0f, -9f), Quaternion.identity, 0f, 0f, 0f));
+        Assert.Equal(new Vector3(1f, 0f, -9f), gm.players[2].transform.position);
+    }
 }

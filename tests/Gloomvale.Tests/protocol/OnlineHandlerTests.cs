@@ -168,6 +168,13 @@ public sealed class OnlineHandlerTests : IDisposable
         [ServerPackets.moveStatue] = [], [ServerPackets.playerKilled] = [], [ServerPackets.localPlayerKilled] = [],
         [ServerPackets.revivingPlayer] = [], [ServerPackets.revivingFinished] = [], [ServerPackets.revivingCancelled] = [],
         [ServerPackets.dyingState] = [], [ServerPackets.endDyingState] = ["ClientHandle:EndDyingState"],
+        [ServerPackets.itemInteract] = [], [ServerPackets.itemOpenInside] = [], [ServerPackets.itemOpenOutside] = [],
+        [ServerPackets.itemClose] = [], [ServerPackets.interactRotateObject] = [], [ServerPackets.objectThrown] = [],
+        [ServerPackets.inspectObject] = [], [ServerPackets.cancelInspectingObject] = [], [ServerPackets.inventoryObjectPicked] = [],
+        [ServerPackets.inventoryObjectDropped] = [], [ServerPackets.inventoryObjectPlaced] = [], [ServerPackets.inventoryItemSelected] = [],
+        [ServerPackets.inventoryItemDeselected] = [], [ServerPackets.itemPlaced] = [], [ServerPackets.puzzleSolved] = [],
+        [ServerPackets.powerOff] = [], [ServerPackets.fuseBoxUnlocked] = [], [ServerPackets.fuseCombinationChanged] = [],
+        [ServerPackets.fuseBoxFixed] = [],
     };
 
     [Fact]

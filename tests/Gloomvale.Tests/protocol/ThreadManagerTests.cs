@@ -138,4 +138,21 @@ public sealed class ThreadManagerTests : IDisposable
         ThreadManager.Pump(0.05f);
         Assert.Equal(0f, ThreadManager.currentLerpTime);
     }
+
+    [Fact]
+    public void APassStartedInsideAPassLosesNothingOfTheOuterOne()
+    {
+        var order = new List<string>();
+        ThreadManager.ExecuteOnMainThread(() =>
+        {
+            order.Add("a");
+            ThreadManager.ExecuteOnMainThread(() => order.Add("b"));
+            ThreadManager.UpdateMain();
+        });
+        ThreadManager.ExecuteOnMainThread(() => order.Add("c"));
+
+        ThreadManager.UpdateMain();
+        ThreadManager.UpdateMain();
+        Assert.Equal(["a", "b", "c"], order);
+    }
 }

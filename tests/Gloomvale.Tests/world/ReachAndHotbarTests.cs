@@ -213,4 +213,26 @@ public class ReachAndHotbarTests
         Assert.Equal(w.Game.mapContent!.transform, late.transform.parent);
         Assert.True(late.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void NearAnItemItsRingGrowsToItsSize()
+    {
+        using var w = new WorldFixture();
+        FuseScript fuse = w.Fuse("BatteryFuse");
+        SceneObject hint = new("HintCircle", fuse.transform);
+        SceneObject ring = new("Ring", hint.transform);
+        ring.transform.localScale = new Vector3(0.6f, 0.005f, 0.6f);
+        ring.SetActive(false);
+        hint.SetActive(false);
+        CircleHintTrigger circle = hint.AddComponent<CircleHintTrigger>();
+        circle.circle = ring;
+        hint.SetActive(true);
+        circle.AddTrigger(CircleHintTrigger.PlayerTag);
+        Assert.True(circle.Shown);
+        Assert.Equal(Vector3.zero, ring.transform.localScale);
+        w.Host.StepFrames(3);
+        Assert.InRange(ring.transform.localScale.x, 0.01f, 0.59f);
+        w.Host.StepSeconds(0.3f);
+        Assert.Equal(0.6f, ring.transform.localScale.x, 3);
+    }
 }

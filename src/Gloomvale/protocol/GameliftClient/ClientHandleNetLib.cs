@@ -123,37 +123,38 @@ public static partial class ClientHandleNetLib
 
     public static void PlayerMicOff(ServerMessages.PlayerId message) => Pending(nameof(PlayerMicOff), message);
 
-    public static void ItemInteract(ServerMessages.Name message) => Pending(nameof(ItemInteract), message);
+    public static void ItemInteract(ServerMessages.Name message) => WorldHandlers.ItemInteract(message.value);
 
-    public static void ItemOpenInside(ServerMessages.Name message) => Pending(nameof(ItemOpenInside), message);
+    public static void ItemOpenInside(ServerMessages.Name message) => WorldHandlers.ItemOpenInside(message.value);
 
-    public static void ItemOpenOutside(ServerMessages.Name message) => Pending(nameof(ItemOpenOutside), message);
+    public static void ItemOpenOutside(ServerMessages.Name message) => WorldHandlers.ItemOpenOutside(message.value);
 
-    public static void ItemClose(ServerMessages.Name message) => Pending(nameof(ItemClose), message);
+    public static void ItemClose(ServerMessages.Name message) => WorldHandlers.ItemClose(message.value);
 
-    public static void InteractRotateObject(ServerMessages.RotateObject message) => Pending(nameof(InteractRotateObject), message);
+    public static void InteractRotateObject(ServerMessages.RotateObject message) => WorldHandlers.InteractRotateObject(message.objectName, message.rotation);
 
     public static void ObjectPicked(ServerMessages.PlayerObject message) => Pending(nameof(ObjectPicked), message);
 
     public static void ObjectLost(ServerMessages.PlayerId message) => Pending(nameof(ObjectLost), message);
 
-    public static void ObjectThrown(ServerMessages.PlayerObject message) => Pending(nameof(ObjectThrown), message);
+    public static void ObjectThrown(ServerMessages.PlayerObject message) => WorldHandlers.ObjectThrown(message.playerId, message.name);
 
-    public static void InspectObject(ServerMessages.PlayerObject message) => Pending(nameof(InspectObject), message);
+    public static void InspectObject(ServerMessages.PlayerObject message) => WorldHandlers.InspectObject(message.playerId, message.name);
 
-    public static void CancelInspectingObject(ServerMessages.Name message) => Pending(nameof(CancelInspectingObject), message);
+    public static void CancelInspectingObject(ServerMessages.Name message) => WorldHandlers.CancelInspectingObject(message.value);
 
     public static void UpdateObjectPosition(ServerMessages.ObjectPosition message) => Pending(nameof(UpdateObjectPosition), message);
 
-    public static void InventoryObjectPicked(ServerMessages.PlayerObject message) => Pending(nameof(InventoryObjectPicked), message);
+    public static void InventoryObjectPicked(ServerMessages.PlayerObject message) => WorldHandlers.InventoryObjectPicked(message.playerId, message.name, online: true);
 
-    public static void InventoryObjectDropped(ServerMessages.PlayerObject message) => Pending(nameof(InventoryObjectDropped), message);
+    public static void InventoryObjectDropped(ServerMessages.PlayerObject message) => WorldHandlers.InventoryObjectDropped(message.playerId, message.name);
 
-    public static void InventoryObjectPlaced(ServerMessages.InventoryObjectPlaced message) => Pending(nameof(InventoryObjectPlaced), message);
+    public static void InventoryObjectPlaced(ServerMessages.InventoryObjectPlaced message) =>
+        WorldHandlers.InventoryObjectPlaced(message.playerId, message.item, message.socket, message.childIndex, message.keepItem);
 
-    public static void InventoryItemSelected(ServerMessages.PlayerObject message) => Pending(nameof(InventoryItemSelected), message);
+    public static void InventoryItemSelected(ServerMessages.PlayerObject message) => WorldHandlers.InventoryItemSelected(message.playerId, message.name);
 
-    public static void InventoryItemDeselected(ServerMessages.PlayerId message) => Pending(nameof(InventoryItemDeselected), message);
+    public static void InventoryItemDeselected(ServerMessages.PlayerId message) => WorldHandlers.InventoryItemDeselected(message.playerId);
 
     public static void PlayerGetIntoCar(ServerMessages.PlayerId message) => Pending(nameof(PlayerGetIntoCar), message);
 
@@ -161,9 +162,9 @@ public static partial class ClientHandleNetLib
 
     public static void ElectricPanelFixed(ServerMessages.Name message) => Pending(nameof(ElectricPanelFixed), message);
 
-    public static void ItemPlaced(ServerMessages.Name message) => Pending(nameof(ItemPlaced), message);
+    public static void ItemPlaced(ServerMessages.Name message) => WorldHandlers.ItemPlaced(message.value);
 
-    public static void PuzzleSolved(NoFields message) => Pending(nameof(PuzzleSolved), message);
+    public static void PuzzleSolved(NoFields message) => WorldHandlers.PuzzleSolved();
 
     public static void ShouldGetIntoCar(NoFields message) => Pending(nameof(ShouldGetIntoCar), message);
 
@@ -234,13 +235,13 @@ public static partial class ClientHandleNetLib
 
     public static void FlashlightOn(ServerMessages.PlayerId message) => Pending(nameof(FlashlightOn), message);
 
-    public static void PowerOff(NoFields message) => Pending(nameof(PowerOff), message);
+    public static void PowerOff(NoFields message) => WorldHandlers.PowerOff();
 
-    public static void FuseBoxUnlocked(NoFields message) => Pending(nameof(FuseBoxUnlocked), message);
+    public static void FuseBoxUnlocked(NoFields message) => WorldHandlers.FuseBoxUnlocked();
 
-    public static void FuseCombinationChanged(ServerMessages.Combination message) => Pending(nameof(FuseCombinationChanged), message);
+    public static void FuseCombinationChanged(ServerMessages.Combination message) => WorldHandlers.FuseCombinationChanged(message.combination);
 
-    public static void FuseBoxFixed(ServerMessages.Name message) => Pending(nameof(FuseBoxFixed), message);
+    public static void FuseBoxFixed(ServerMessages.Name message) => WorldHandlers.FuseBoxFixed(message.value);
 
     public static void ClientEnterEscapeArea(ServerMessages.EscapeArea message) => Pending(nameof(ClientEnterEscapeArea), message);
 
