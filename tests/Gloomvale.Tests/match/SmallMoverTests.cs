@@ -130,4 +130,26 @@ public sealed class SmallMoverTests : IDisposable
         Assert.Equal([false, false, true], samples.Select(s => s!.activeSelf));
         Assert.Equal(2, switcher.oldIndex);
     }
+
+    [Fact]
+    public void ATapOnTheObjectRaisesItsEvent()
+    {
+        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0f, 0f, -10f);
+        cam.AddComponent<Camera>();
+        var crate = new SceneObject("Crate");
+        crate.AddComponent<BoxCollider>();
+        ScreenToWorldPointListener listener = crate.AddComponent<ScreenToWorldPointListener>();
+        int clicks = 0;
+        listener.OnClick.AddListener(() => clicks++);
+        host.Step();
+
+        host.Tap(new Vector2(Screen.width / 2f, Screen.height / 2f));
+        host.Step();
+        Assert.Equal(1, clicks);
+        Assert.Contains("OnClick: Crate", host.Log!.Lines(LogLevel.Error));
+        host.Tap(new Vector2(5f, 5f));
+        host.Step();
+        Assert.Equal(1, clicks);
+    }
 }
