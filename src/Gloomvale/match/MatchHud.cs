@@ -109,7 +109,8 @@ public class MatchHud : GameComponent
         hud.joystick.background = stickBase;
         hud.joystick.handle = knob;
 
-        RectTransform lookArea = Rect(root, "TouchField", new Vector2(0.45f, 0f), new Vector2(1f, 1f), Vector2.zero, Vector2.zero);
+        // The look field starts above the hotbar: the hotbar is on the game canvas of the same order, and a tap on a slot must select it.
+        RectTransform lookArea = Rect(root, "TouchField", new Vector2(0.45f, 0.16f), new Vector2(1f, 1f), Vector2.zero, Vector2.zero);
         lookArea.gameObject.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0f);
         hud.lookField = lookArea.gameObject.AddComponent<PointerTouchField>();
         hud.lookField.mouseView = true;

@@ -15,6 +15,8 @@ public sealed class ScriptedBot(HeadlessHost host)
     private readonly NavMeshPath path = new();
     private int lookFinger = -1;
     private Vector2 lookAt;
+    private Vector3 stuckFrom;
+    private float stuckSince, unstickUntil, unstickSide = 1f;
 
     public HeadlessHost Host { get; } = host;
 
@@ -159,11 +161,152 @@ public sealed class ScriptedBot(HeadlessHost host)
             Host.SetAxis("Vertical", 0f);
             return false;
         }
+        // Pushed against a corner or a desk: back off sideways for a moment, as a player would.
+        if (Time.time < unstickUntil)
+        {
+            bool backing = unstickUntil - Time.time > 0.8f;
+            Host.SetAxis("Vertical", backing ? -0.6f : 0.3f);
+            Host.SetAxis("Horizontal", backing ? 0f : unstickSide);
+            return false;
+        }
+        Host.SetAxis("Horizontal", 0f);
+        if (Vector3.Distance(at, stuckFrom) > 0.3f)
+        {
+            stuckFrom = at;
+            stuckSince = Time.time;
+        }
+        else if (Time.time - stuckSince > 1f)
+        {
+            unstickSide = unstickSide > 0f ? -1f : 1f;
+            unstickUntil = Time.time + 1.4f;
+            stuckSince = unstickUntil + 0.2f;
+            Note("stuck at " + at + ", backing off");
+        }
         Vector3 next = path.corners[1];
+        // A corner closer than the body's width is passed by heading for the one after it.
+        if (path.corners.Length > 2 && Vector3.Distance(at, next) < 0.8f) next = path.corners[2];
         float yaw = YawTo(at, next);
         TurnToward(yaw);
         Host.SetAxis("Vertical", MathF.Abs(Mathf.DeltaAngle(pc.transform.eulerAngles.y, yaw)) < 30f ? 1f : 0f);
         return false;
+    }
+
+    /// <summary>Drags the look field toward a point: yaw and pitch, one frame's worth.</summary>
+    public void LookAt(Vector3 point)
+    {
+        if (Survivor is not { } pc) return;
+        Vector3 eye = pc.fpsCam is { } cam ? cam.position : pc.transform.position;
+        Vector3 d = point - eye;
+        float targetPitch = -MathF.Atan2(d.y, MathF.Sqrt(d.x * d.x + d.z * d.z)) * 180f / MathF.PI;
+        // The camera's own heading: the head may sway off the body's.
+        float heading = pc.fpsCam is { } fc ? YawTo(Vector3.zero, fc.forward) : pc.transform.eulerAngles.y;
+        float error = Mathf.DeltaAngle(heading, YawTo(eye, point));
+        Rect field = Host.ControlRect("TouchField");
+        if (lookFinger < 0)
+        {
+            lookAt = field.center;
+            lookFinger = Host.TouchBegin(lookAt);
+        }
+        float pitch = pc.fpsCam is { } c ? Mathf.DeltaAngle(0f, c.localEulerAngles.x) : 0f;
+        float px = Math.Clamp(error * 0.5f, -20f, 20f);
+        float py = Math.Clamp((pitch - targetPitch) * 0.5f, -20f, 20f);
+        lookAt = new Vector2(Math.Clamp(lookAt.x + px, field.xMin + 5f, field.xMax - 5f),
+            Math.Clamp(lookAt.y + py, field.yMin + 5f, field.yMax - 5f));
+        if (lookAt.x <= field.xMin + 5f || lookAt.x >= field.xMax - 5f || lookAt.y <= field.yMin + 5f || lookAt.y >= field.yMax - 5f)
+        {
+            Host.TouchEnd(lookFinger);
+            lookAt = field.center;
+            lookFinger = Host.TouchBegin(lookAt);
+            return;
+        }
+        Host.TouchMove(lookFinger, lookAt);
+    }
+
+    /// <summary>One frame of walking toward a point that may lie off the walkable floor (on a table, in a wall).</summary>
+    public bool WalkNear(Vector3 target, float stopWithin)
+    {
+        if (Survivor is not { } pc) return false;
+        // The floor the object stands over: sampled from below it, so a socket on a basement wall is not
+        // mistaken for the floor of the room above.
+        Vector3 goal = NavMesh.SamplePosition(target - Vector3.up * 1.6f, out NavMeshHit hit, 2.5f, NavMesh.AllAreas) ? hit.position : target;
+        Vector3 flat = pc.transform.position - target;
+        flat.y = 0f;
+        if (flat.magnitude <= stopWithin && MathF.Abs(pc.transform.position.y - goal.y) < 0.6f)
+        {
+            Host.SetAxis("Vertical", 0f);
+            return true;
+        }
+        WalkToward(goal, 0.2f);
+        return false;
+    }
+
+    /// <summary>Aims at an object until the interact button shows for it, then taps the button.</summary>
+    public bool AimAndInteract(Transform target, float seconds = 6f)
+    {
+        Host.SetAxis("Vertical", 0f);
+        PlayerController? pc = Survivor;
+        Vector3 point = AimPoint(target);
+        // The head sways off the body's pitch: the aim is corrected by where the view's ray actually lands.
+        float lift = 0f;
+        bool aimed = Until(() => pc is not null && UIManager.InteractButtonShown && pc.currLookObj == target, seconds, () =>
+        {
+            if (pc?.fpsCam is { } cam && Physics.Raycast(cam.position, cam.forward, out RaycastHit h, 4f) && h.normal.y > 0.7f)
+            {
+                Vector3 toHit = h.point - cam.position, toPoint = point - cam.position;
+                toHit.y = 0f;
+                toPoint.y = 0f;
+                lift = Math.Clamp(lift + (toPoint.magnitude - toHit.magnitude) * 0.1f, -0.5f, 1f);
+            }
+            LookAt(point + Vector3.up * lift);
+        });
+        if (!aimed)
+        {
+            Transform? cam = pc?.fpsCam;
+            string seen = cam is not null && Physics.Raycast(cam.position, cam.forward, out RaycastHit h, 3f) ? h.collider?.name + "/" + h.transform?.name + " at " + h.point : "nothing";
+            Note("aim at " + target.name + " " + point + " failed: looking at " + pc?.currLookObj?.name + ", in reach " +
+                string.Join(",", pc?.currTriggerObjs.Keys.ToArray() ?? []) + ", ray " + seen + ", pitch " + cam?.localEulerAngles.x + " want " + (-MathF.Atan2(point.y - cam!.position.y, MathF.Sqrt((point.x - cam.position.x) * (point.x - cam.position.x) + (point.z - cam.position.z) * (point.z - cam.position.z))) * 180f / MathF.PI) + " eye " + cam.position);
+            return false;
+        }
+        ReleaseLook();
+        Host.Step(FrameTime);
+        Press("InteractButton");
+        return true;
+    }
+
+    /// <summary>Where an object is hit by a look: its solid collider, else what is drawn of it.</summary>
+    public static Vector3 AimPoint(Transform target)
+    {
+        foreach (Collider c in target.GetComponentsInChildren<Collider>())
+            if (!c.isTrigger && c.enabled) return c.bounds.center;
+        return target.GetComponentInChildren<Renderer>() is { } r ? r.bounds.center : target.position;
+    }
+
+    /// <summary>Taps a hotbar slot's icon, which selects what it holds.</summary>
+    public void TapSlot(int slot)
+    {
+        // A finger always trembles a little; the slot is judged by what is under the finger when it lifts.
+        Rect icon = Host.ControlRect("Slot" + slot.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Icon");
+        int f = Host.TouchBegin(icon.center);
+        Host.Step(FrameTime);
+        Host.TouchMove(f, icon.center + new Vector2(2f, 2f));
+        Host.Step(FrameTime);
+        Host.TouchEnd(f);
+        Host.Step(FrameTime);
+        Note("tapped slot " + slot);
+    }
+
+    /// <summary>Drags a hotbar slot's icon out onto the view, which drops what it holds.</summary>
+    public void DragSlotOut(int slot)
+    {
+        Rect icon = Host.ControlRect("Slot" + slot.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Icon");
+        int f = Host.TouchBegin(icon.center);
+        Host.Step(FrameTime);
+        Vector2 to = icon.center + new Vector2(0f, 400f);
+        Host.TouchMove(f, to);
+        Host.Step(FrameTime);
+        Host.TouchEnd(f);
+        Host.Step(FrameTime);
+        Note("dragged slot " + slot + " out");
     }
 
     public void Stop()
