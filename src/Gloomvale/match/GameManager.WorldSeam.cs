@@ -39,3 +39,17 @@ public partial class PlayerManager
         }
     }
 }
+
+// The item hint search the eagle-eye perk asks for: the base has no items, the map managers override it.
+public partial class GameManager
+{
+    public virtual CircleHintTrigger? FindItemHintWithinDistance(float distance) => null;
+
+    /// <summary>-1 missing, out of range or without a hint ring; 0 in range and not found yet; 1 in range and found.</summary>
+    protected int CheckPickTriggerDistance(PickTrigger? pickTrigger, float distance)
+    {
+        if (pickTrigger is null || !pickTrigger || pickTrigger.GetCircleHintTrigger() is null || playerManager is null || !playerManager) return -1;
+        if (Vector3.Distance(playerManager.transform.position, pickTrigger.transform.position) > distance) return -1;
+        return pickTrigger.AlreadyFound ? 1 : 0;
+    }
+}

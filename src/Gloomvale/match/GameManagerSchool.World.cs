@@ -170,3 +170,45 @@ public partial class GameManagerSchool
         }
     }
 }
+
+// The item hint search: the key, then the fuses, then the tokens; the first one in range not yet found, else one of
+// the found ones in range at random.
+public partial class GameManagerSchool
+{
+    private readonly List<PickTrigger> hintScratch = [];
+    private readonly List<CircleHintTrigger> foundHints = [];
+
+    public override CircleHintTrigger? FindItemHintWithinDistance(float distance)
+    {
+        if (schoolContent is null) return null;
+        foundHints.Clear();
+        Log.ContractError("pickTriggerKeys");
+        PickTrigger? key = schoolContent.keys?.GetComponentInChildren<PickTrigger>(true);
+        if (Judge(key, distance) is { } first) return first;
+        Log.ContractError("pickTriggersFuses");
+        if (JudgeAll(schoolContent.fuses, distance) is { } fuse) return fuse;
+        Log.ContractError("pickTriggersTokens");
+        if (JudgeAll(schoolContent.tokens, distance) is { } token) return token;
+        return foundHints.Count == 0 ? null : foundHints[Rng.Range(0, foundHints.Count)];
+    }
+
+    private CircleHintTrigger? JudgeAll(Transform? group, float distance)
+    {
+        if (group is null) return null;
+        hintScratch.Clear();
+        group.GetComponentsInChildren(true, hintScratch);
+        foreach (PickTrigger p in hintScratch)
+        {
+            if (Judge(p, distance) is { } hint) return hint;
+        }
+        return null;
+    }
+
+    private CircleHintTrigger? Judge(PickTrigger? p, float distance)
+    {
+        int state = CheckPickTriggerDistance(p, distance);
+        if (state == 0) return p!.GetCircleHintTrigger();
+        if (state == 1) foundHints.Add(p!.GetCircleHintTrigger()!);
+        return null;
+    }
+}

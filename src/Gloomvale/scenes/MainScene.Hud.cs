@@ -158,8 +158,17 @@ public static partial class MainScene
         playersPanel.gameObject.SetActive(false);
         ui.inspectUI = Fill(game, "InspectUI").gameObject;
         ui.inspectUI.SetActive(false);
-        ui.dyingUI = Label(game, "DyingUI", 0f, 100f, 900f, 80f, "You are dying", 48).gameObject;
-        ui.dyingUI.SetActive(false);
+        // The dying panel: a caption over the countdown bar, shown by its own canvas group.
+        RectTransform dying = Box(game, "DyingUI", 0f, 100f, 900f, 140f);
+        CanvasGroup dyingGroup = Group(dying, false);
+        Label(dying, "DyingCaption", 0f, 30f, 900f, 70f, "You are dying", 48);
+        Image dyingBar = Paint(Box(dying, "DyingBar", 0f, -40f, 700f, 24f), Blood, raycast: false);
+        dyingBar.type = Image.Type.Filled;
+        dyingBar.fillMethod = Image.FillMethod.Horizontal;
+        DyingUI countdown = dying.gameObject.AddComponent<DyingUI>();
+        countdown.progressBar = dyingBar;
+        countdown.canvasGroup = dyingGroup;
+        ui.dyingUI = dying.gameObject;
         ui.playerWinTimer = Label(game, "PlayerWinTimer", 0f, -60f, 300f, 60f, "00:00", 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f)).gameObject;
         ui.playerWinTimer.SetActive(false);
         ui.gameStartedUI = Label(game, "GameStartedUI", 0f, 0f, 1400f, 140f, string.Empty, 72).gameObject;

@@ -307,9 +307,25 @@ public partial class UIManager
         UIManager? ui = Instance;
         if (ui is null) return;
         ui.aliveUI?.SetActive(!dying);
-        ui.dyingUI?.SetActive(dying);
+        // The match starts the countdown itself when the player goes down (a second start would drain it twice);
+        // leaving the dying state stops and hides it here.
+        if (LocalDyingBar is { } bar)
+        {
+            if (!dying) bar.ShowDyingUI(false);
+        }
+        else
+        {
+            ui.dyingUI?.SetActive(dying);
+        }
         ui.dyingStateButton?.gameObject.SetActive(dying);
     }
+
+    /// <summary>The local player's dying countdown bar, when the HUD's dying panel carries one.</summary>
+    public static DyingUI? LocalDyingBar => Instance?.dyingUI?.GetComponent<DyingUI>();
+
+    public static void PauseDyingBar() => LocalDyingBar?.PauseBar();
+
+    public static void ResumeDyingBar() => LocalDyingBar?.ResumeBar();
 
     public static void ShowBlindedScreen()
     {

@@ -115,4 +115,20 @@ public class SchoolContentTests
         Assert.Equal(Color.green, PaperFaces.At(pattern, (PaperFaces.Width - 7 * 14 - 18) / 2 + 2 * 17 + 5, 45));
         Assert.Equal(Color.red, PaperFaces.At(pattern, (PaperFaces.Width - 7 * 14 - 18) / 2 + 5, 45));
     }
+
+    [Fact]
+    public void TheItemHintSearchNamesTheFirstUnfoundItemInRangeElseAFoundOne()
+    {
+        using var log = new TestLog();
+        using var host = new HeadlessHost();
+        GameManagerSchool gm = SchoolLevelTests.LoadSchool(host);
+        gm.SpawnPlayer(1, 1, "-", 0, "Local", 0, "default", 5, false, false, 0, 0);
+        Assert.Null(gm.FindItemHintWithinDistance(50f));
+        SchoolContent c = Place(gm, fourDraws, fourDraws);
+        Transform fuse = c.fuses!.GetChild(2);
+        gm.playerManager!.transform.position = fuse.position + new Vector3(0.5f, 0f, 0f);
+        CircleHintTrigger? hint = gm.FindItemHintWithinDistance(1f);
+        Assert.Same(fuse.GetComponentInChildren<CircleHintTrigger>(), hint);
+        Assert.Null(gm.FindItemHintWithinDistance(0.1f));
+    }
 }
