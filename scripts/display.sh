@@ -18,6 +18,16 @@ start_virtual_display() {
     return 1
   fi
   export DISPLAY=":$n"
+  # The number comes before the server lists GLX; a window opened in that gap finds no OpenGL.
+  local tries=0
+  until xdpyinfo -queryExtensions 2>/dev/null | grep -q GLX; do
+    tries=$((tries + 1))
+    if [ "$tries" -gt 200 ]; then
+      echo "The virtual display (Xvfb $DISPLAY) offers no GLX." >&2
+      return 1
+    fi
+    sleep 0.05
+  done
 }
-stop_virtual_display() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
+stop_virtual_display() { [ -n "$xvfb_pid" ] && { kill "$xvfb_pid" 2>/dev/null; wait "$xvfb_pid" 2>/dev/null; } || true; }
 trap stop_virtual_display EXIT

@@ -3,6 +3,7 @@
 set -euo pipefail
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
+command -v xdpyinfo >/dev/null 2>&1 || need+=(x11-utils)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri libglx-mesa0 libegl1 libgl1)
 dpkg -s libx11-6 >/dev/null 2>&1 || need+=(libx11-6)
 dpkg -s libxrandr2 >/dev/null 2>&1 || need+=(libxrandr2 libxinerama1 libxcursor1 libxi6)

@@ -25,6 +25,7 @@ public static class Program
         }
         CommandLine.Current = commandLine;
         GameConfig.UseCommandLine(commandLine.Get(CommandLine.ConnectionKey));
+        CloudConfig.UseCommandLine(commandLine.Get(CommandLine.CloudConfigFile), commandLine.Get(CommandLine.ReleaseId));
         Log.Info("Gloomvale starting");
         if (commandLine.Has(CommandLine.Headless) && commandLine.Has(CommandLine.Host)) return GameServer.HeadlessHostMode.Run(args);
         try

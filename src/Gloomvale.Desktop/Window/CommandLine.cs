@@ -33,9 +33,20 @@ public sealed class CommandLine
         HelpName = "KEY",
     };
 
+    public static readonly Option<string?> CloudConfigFile = new("--cloud-config")
+    {
+        Description = "The cloud configuration file (else $" + global::CloudConfig.FileVariable + " or content/config/cloud.json)",
+        HelpName = "FILE",
+    };
+    public static readonly Option<string?> ReleaseId = new("--release-id")
+    {
+        Description = "The release identifier the cloud knows this build by (else $" + global::CloudConfig.ReleaseIdVariable + " or the cloud configuration)",
+        HelpName = "ID",
+    };
+
     /// <summary>Every option, in the order <c>--help</c> lists them.</summary>
     public static IReadOnlyList<Option> All { get; } =
-        [Headless, Host, Port, Bind, Frames, Screenshot, Scene, Width, Height, Fullscreen, Uncapped, ConnectionKey];
+        [Headless, Host, Port, Bind, Frames, Screenshot, Scene, Width, Height, Fullscreen, Uncapped, ConnectionKey, CloudConfigFile, ReleaseId];
 
     private readonly ParseResult result;
 

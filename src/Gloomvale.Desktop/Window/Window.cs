@@ -27,12 +27,12 @@ internal sealed class Window : IDisposable
         if (width <= 0 || height <= 0) throw new InvalidOperationException("The window could not be opened: its size " + width + " x " + height + " is not usable");
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            if (msaa > 1 && !GlProbe.CanCreate(4) && GlProbe.CanCreate(0))
+            if (msaa > 1 && !GlProbe.CanCreate(4) && ProbeSettled(0))
             {
                 Gloomvale.Engine.Log.Warning("The graphics driver offers no anti-aliasing; the window opens without it");
                 msaa = 0;
             }
-            if (msaa <= 1 && !GlProbe.CanCreate(0))
+            if (msaa <= 1 && !ProbeSettled(0))
                 throw new InvalidOperationException("The window could not be opened: the graphics driver offers no OpenGL 3.3");
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -54,6 +54,18 @@ internal sealed class Window : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
+
+    // A display that has only just started (a virtual one under load) can refuse the first contexts it is
+    // asked for; a driver that truly lacks OpenGL 3.3 refuses every time.
+    private static bool ProbeSettled(int samples)
+    {
+        for (int attempt = 0; attempt < 10; attempt++)
+        {
+            if (GlProbe.CanCreate(samples)) return true;
+            Thread.Sleep(200);
+        }
+        return false;
+    }
 
     private static bool CanReachX()
     {

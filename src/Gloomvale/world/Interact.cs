@@ -206,11 +206,11 @@ public class PickTrigger : GameComponent
     }
 }
 
-/// <summary>Game events fire perks by id; nothing happens until the perk registry is there.</summary>
+/// <summary>Game events fire perks by id through the perk bar; an id it does not hold does nothing.</summary>
 public static class WorldPerks
 {
-    /// <summary>The perk registry's use operation; answers whether the perk ran.</summary>
+    /// <summary>Takes the place of the perk bar's use (tests count the uses here).</summary>
     public static Func<string, bool>? Use { get; set; }
 
-    public static bool UsePerk(string id) => Use?.Invoke(id) ?? false;
+    public static bool UsePerk(string id) => Use?.Invoke(id) ?? GamePerksMenu.UsePerk(id);
 }

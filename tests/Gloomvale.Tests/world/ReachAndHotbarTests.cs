@@ -235,4 +235,31 @@ public class ReachAndHotbarTests
         w.Host.StepSeconds(0.3f);
         Assert.Equal(0.6f, ring.transform.localScale.x, 3);
     }
+
+    [Fact]
+    public void OnlyTheFirstPickOfAnItemUsesItsPerksAndAPlacementUsesAdrenaline()
+    {
+        using var w = new WorldFixture();
+        var used = new List<string>();
+        WorldPerks.Use = id =>
+        {
+            used.Add(id);
+            return true;
+        };
+        try
+        {
+            (SceneObject group, _) = w.FuseBox();
+            w.Fuse("BatteryFuse", group);
+            w.EchoPick(WorldFixture.LocalId, "BatteryFuse");
+            WorldHandlers.InventoryObjectDropped(WorldFixture.LocalId, "BatteryFuse");
+            w.EchoPick(WorldFixture.LocalId, "BatteryFuse");
+            Assert.Equal(["gotcha", "caution"], used);
+            WorldHandlers.InventoryObjectPlaced(WorldFixture.LocalId, "BatteryFuse", "FuseSocket1", 1, false);
+            Assert.Equal(["gotcha", "caution", "adrenaline", "adrenaline"], used);
+        }
+        finally
+        {
+            WorldPerks.Use = null;
+        }
+    }
 }

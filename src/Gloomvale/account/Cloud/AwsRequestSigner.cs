@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.Http.Headers;
 using System.Text;
 using Amazon;
 using Amazon.Runtime;
@@ -51,7 +50,8 @@ public static class AwsRequestSigner
         AWS4SigningResult result = AWS4Signer.ComputeSignature(credentials, region, signedAt.ToUniversalTime(), service, signedHeaders, canonical.ToString());
         request.Headers.TryAddWithoutValidation("X-Amz-Date", amzDate);
         if (credentials.UseToken) request.Headers.TryAddWithoutValidation("X-Amz-Security-Token", credentials.Token);
-        request.Headers.Authorization = AuthenticationHeaderValue.Parse(result.ForAuthorizationHeader);
+        // The SDK's header has commas the strict header parser refuses.
+        request.Headers.TryAddWithoutValidation("Authorization", result.ForAuthorizationHeader);
     }
 
     // Services other than storage sign the already-escaped path escaped once more.

@@ -18,6 +18,8 @@ public sealed class CloudConfig
 
     private static readonly object gate = new();
     private static CloudConfig? current;
+    private static string? commandLineFile;
+    private static string? commandLineReleaseId;
 
     /// <summary>The build's release identifier; keys the release record.</summary>
     public string ReleaseId { get; set; } = string.Empty;
@@ -85,15 +87,31 @@ public sealed class CloudConfig
 
     internal static void ResetForTests()
     {
-        lock (gate) current = null;
+        lock (gate)
+        {
+            current = null;
+            commandLineFile = null;
+            commandLineReleaseId = null;
+        }
+    }
+
+    /// <summary>The program's --cloud-config and --release-id; they win over the environment and the shipped file.</summary>
+    public static void UseCommandLine(string? file, string? releaseId)
+    {
+        lock (gate)
+        {
+            commandLineFile = string.IsNullOrEmpty(file) ? null : file;
+            commandLineReleaseId = string.IsNullOrEmpty(releaseId) ? null : releaseId;
+            current = null;
+        }
     }
 
     /// <summary>The file (or the one the environment names), then single values from the environment.</summary>
     public static CloudConfig Load(Func<string, string?> environment, string filePath)
     {
-        string? other = environment(FileVariable);
+        string? other = commandLineFile ?? environment(FileVariable);
         CloudConfig config = FromFile(string.IsNullOrEmpty(other) ? filePath : other) ?? new CloudConfig();
-        config.ReleaseId = environment(ReleaseIdVariable) is { Length: > 0 } r ? r : config.ReleaseId;
+        config.ReleaseId = commandLineReleaseId ?? (environment(ReleaseIdVariable) is { Length: > 0 } r ? r : config.ReleaseId);
         config.ServiceEndpoint = environment(EndpointVariable) is { Length: > 0 } e ? e : config.ServiceEndpoint;
         config.ProbeEndpoint = environment(ProbeVariable) is { Length: > 0 } p ? p : config.ProbeEndpoint;
         config.GraphQLEndpoint = environment(GraphQLVariable) is { Length: > 0 } g ? g : config.GraphQLEndpoint;
