@@ -143,9 +143,7 @@ public partial class UIManager : GameComponent
         {
             step();
         }
-#pragma warning disable CA1031 // one bad scene entry must not stop the start-up
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // one bad scene entry must not stop the start-up
         {
             Log.Error(name + ":Exception: " + e.Message);
         }
@@ -277,9 +275,7 @@ public partial class UIManager : GameComponent
         {
             Instance?.managerDisconnectedDialog?.ModalWindowIn();
         }
-#pragma warning disable CA1031 // a missing dialog is no reason to fail
-        catch (Exception)
-#pragma warning restore CA1031
+        catch (Exception) // a missing dialog is no reason to fail
         {
         }
     }
