@@ -1,4 +1,5 @@
 #pragma warning disable RS0030 // the program entry point talks to the developer's terminal
+using System.Runtime.InteropServices;
 using Gloomvale.Cloud;
 
 // Starts the loopback cloud for play on one machine and writes the game configuration that points at it.
@@ -20,16 +21,19 @@ Console.WriteLine("Loopback cloud: services " + cloud.Http.BaseUri + ", moto on 
 Console.WriteLine("GLOOMVALE_CLOUD_CONFIG=" + configPath);
 Console.WriteLine("Ready. Press Ctrl+C to stop.");
 using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.Cancel();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+// Ctrl+C and a plain kill both stop moto and the stand-in before the program ends.
+using PosixSignalRegistration onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using PosixSignalRegistration onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 try
 {
     await Task.Delay(Timeout.Infinite, stop.Token);
 }
 catch (OperationCanceledException)
 {
+}
+
+void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.Cancel();
 }

@@ -116,8 +116,12 @@ public sealed class ScriptedBot(HeadlessHost host)
             lookFinger = Host.TouchBegin(lookAt);
         }
         float px = Math.Clamp(error * 0.5f, -20f, 20f);
-        lookAt = new Vector2(Math.Clamp(lookAt.x + px, field.xMin + 5f, field.xMax - 5f), lookAt.y);
-        if (lookAt.x <= field.xMin + 5f || lookAt.x >= field.xMax - 5f)
+        // Keep the view level: looking down (positive pitch) is undone by dragging up.
+        float pitch = pc.fpsCam is { } cam ? Mathf.DeltaAngle(0f, cam.localEulerAngles.x) : 0f;
+        float py = Math.Clamp(pitch * 0.5f, -20f, 20f);
+        lookAt = new Vector2(Math.Clamp(lookAt.x + px, field.xMin + 5f, field.xMax - 5f),
+            Math.Clamp(lookAt.y + py, field.yMin + 5f, field.yMax - 5f));
+        if (lookAt.x <= field.xMin + 5f || lookAt.x >= field.xMax - 5f || lookAt.y <= field.yMin + 5f || lookAt.y >= field.yMax - 5f)
         {
             Host.TouchEnd(lookFinger);
             lookAt = field.center;

@@ -6,7 +6,8 @@ namespace Gloomvale.Tests.endtoend;
 
 /// <summary>
 /// A whole offline training match on the virtual clock with fixed seeds: from the first start through the menu
-/// into the school, where the bot turns its back on the statue and waits to be taken, to the lost end screen.
+/// into the school, where the bot holds the statue still by looking at it, then turns its back and waits to be
+/// taken, to the lost end screen.
 /// </summary>
 public sealed class DeathRunTests
 {
@@ -30,6 +31,33 @@ public sealed class DeathRunTests
         Assert.True(Vector3.Distance(statue.position, pc.transform.position) > 9f);
 
         var ai = (StatueAI)gm.baseAI!;
+
+        // Back turned until it comes near, then faced: while it is in view it takes no step (a step the server
+        // granted before this phone's report reached it may land within the first second).
+        Assert.True(bot.Until(() => Vector3.Distance(statue.position, pc.transform.position) < 16f, 600f,
+            () => bot.TurnToward(ScriptedBot.YawTo(statue.position, pc.transform.position))), "the statue never came near");
+        float seenSince = float.NaN, longestSeen = 0f;
+        int steps = ai.stepsTaken;
+        var stepsInView = new List<string>();
+        bot.Until(() => longestSeen >= 5f || pc.Killed, 90f, () =>
+        {
+            bot.TurnToward(ScriptedBot.YawTo(pc.transform.position, statue.position));
+            if (!ai.OnSight)
+            {
+                seenSince = float.NaN;
+            }
+            else if (float.IsNaN(seenSince))
+            {
+                seenSince = Time.time;
+            }
+            if (ai.stepsTaken != steps && !float.IsNaN(seenSince) && Time.time - seenSince > 1f) stepsInView.Add(statue.position.ToString());
+            steps = ai.stepsTaken;
+            if (!float.IsNaN(seenSince)) longestSeen = MathF.Max(longestSeen, Time.time - seenSince);
+        });
+        Assert.False(pc.Killed, "caught while facing it");
+        Assert.True(longestSeen >= 5f, "never held in view for 5 s");
+        Assert.Empty(stepsInView);
+
         float lastNote = Time.time;
         bool caught = bot.Until(() => pc.Killed, 600f, () =>
         {

@@ -198,6 +198,7 @@ public sealed class DeathTests : IDisposable
         ReviveScript revive = gm.players[2].survivorReviveScript!;
         gm.PlayerDyingState(2);
         revive.OnInteractDownCheck();
+        Assert.Equal("Medkit needed", UIManager.Instance!.animatorHintUI!.text!.text);
         Variables.ScreenToWorldPoint = 1;
         revive.OnBodyTapped();
         Assert.Equal(0, revive.requestsSent);

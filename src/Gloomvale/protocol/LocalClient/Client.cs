@@ -134,11 +134,14 @@ public partial class Client : GameComponent, INetEventListener
         return address.IndexOf(':', first + 1) < 0 ? address[..first] : address;
     }
 
+    /// <summary>Turns a typed host name into addresses; tests put a stand-in here so no lookup leaves the machine.</summary>
+    internal static Func<string, IPAddress[]> hostLookup = Dns.GetHostAddresses;
+
     private static IPAddress Resolve(string host)
     {
         if (string.IsNullOrWhiteSpace(host)) throw new ArgumentException("empty address");
         if (IPAddress.TryParse(host, out IPAddress? literal)) return literal;
-        IPAddress[] found = Dns.GetHostAddresses(host);
+        IPAddress[] found = hostLookup(host);
         foreach (IPAddress a in found)
         {
             if (a.AddressFamily == AddressFamily.InterNetwork) return a;
