@@ -44,6 +44,7 @@ public static partial class MainScene
         (ui.interactButton, ui.throwButton, ui.killButton, ui.trapButton, ui.flyButton) = (modes[0], modes[1], modes[2], modes[3], modes[4]);
         ui.crawlButton = Field(mobile, "CrawlButton", -140f, 700f, "Crawl");
         ui.crouchBtn = Field(mobile, "CrouchButton", -310f, 700f, "Crouch");
+        ui.crouchBtn.OnPointerDownEvent += _ => UIManager.RaiseCrouch();
         ui.dyingStateButton = Field(mobile, "DyingStateButton", 0f, 300f, "Give up");
         ui.dyingStateButton.gameObject.SetActive(false);
 
@@ -112,7 +113,7 @@ public static partial class MainScene
         ui.chatImage!.sprite = ui.chatSprite;
         ui.peopleImage!.sprite = ui.muteSprite;
         ui.buttonSettingsUI = Button(game, "PauseButton", 90f, -70f, 110f, 90f, "II", UIManager.OnEscapeClick, new Vector2(0f, 1f)).gameObject;
-        ui.flashlightBtn = Button(game, "FlashlightButton", -90f, -200f, 110f, 90f, "Torch", () => { }, new Vector2(1f, 1f)).gameObject;
+        ui.flashlightBtn = Button(game, "FlashlightButton", -90f, -200f, 110f, 90f, "Torch", UIManager.OnFlashlightClick, new Vector2(1f, 1f)).gameObject;
         RectTransform batteryFrame = Box(game, "FlashlightBatteryFrame", -90f, -270f, 110f, 20f, new Vector2(1f, 1f));
         Paint(batteryFrame, FieldColor, raycast: false);
         ui.flashlightBatteryProgressbar = Paint(Box(batteryFrame, "FlashlightBattery", 0f, 0f, 110f, 20f), Color.yellow, raycast: false);

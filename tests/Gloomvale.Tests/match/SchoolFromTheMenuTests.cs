@@ -1,4 +1,5 @@
 using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
 using Gloomvale.Tests.ui;
 
 namespace Gloomvale.Tests.match;
@@ -10,16 +11,7 @@ public sealed class SchoolFromTheMenuTests
     public void TheSurvivorStandsInTheSpawnAreaInFogWithTheFlashlightAndTheSplashFades()
     {
         using var f = new MenuFixture();
-        f.ToLanRoomList();
-        f.Ui.roomNameField!.text = "Training";
-        // One player: the room starts as soon as its creator is in.
-        f.Ui.maxPlayersLocalSelector!.index = 0;
-        f.Host.ClickControl("CreateRoomButton");
-        f.Host.StepSeconds(0.5f);
-        f.Host.ClickControl("SchoolLevel0Finish");
-        Assert.True(f.Until(() => GameManager.Instance is { gameHasStarted: true } gm && gm.playerController), "the one-player room starts: " + GameManager.Instance?.players.Count + " players, "
-            + UIManager.WaitingForPlayersTextValue + ", started " + GameManager.Instance?.gameHasStarted + " | "
-            + string.Join(" | ", f.Host.Log?.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text).Take(8) ?? []));
+        StartTraining(f);
 
         var gm = (GameManagerSchool)GameManager.Instance!;
         Transform area = gm.survivorsSpawnPoints!.Cast<Transform>()
@@ -31,5 +23,44 @@ public sealed class SchoolFromTheMenuTests
         GameStartedUI splash = MatchHud.Current!.splash!;
         Assert.True(f.Host.StepUntil(() => !splash.Running, 4.5f));
         Assert.Equal(0f, splash.canvasGroup!.alpha);
+    }
+
+    [Fact]
+    public void TheMatchShowsTheMainScenesHudOnlyAndItsControlsDriveTheSurvivor()
+    {
+        using var f = new MenuFixture();
+        StartTraining(f);
+
+        Assert.DoesNotContain(SceneObject.FindObjectsOfType<Canvas>(), c => c.gameObject.name == "MatchHud");
+        MatchHud hud = MatchHud.Current!;
+        Transform game = f.Ui.gameUI!.transform;
+        Assert.All(new[] { hud.splash!.transform, hud.feedText!.transform, hud.objectiveText!.transform, hud.winTimer!.transform, hud.flashlightButton!.transform },
+            t => Assert.True(t.IsChildOf(game), t.gameObject.name + " sits on the main HUD"));
+        Assert.True(f.Ui.gameMobileUI!.activeInHierarchy);
+        Assert.True(hud.flashlightButton.activeInHierarchy);
+
+        PlayerController player = GameManager.Instance!.playerController!;
+        f.Host.ClickControl("CrouchButton");
+        Assert.True(f.Host.StepUntil(() => player.InputY < -0.99f, 2f));
+
+        // The main HUD's torch button is the one that blinks the survivor's flashlight.
+        FlashlightProgressBar torch = GameManager.Instance.playerManager!.localPlayerFlashlight!;
+        int blinks = torch.blinks;
+        f.Host.ClickControl("FlashlightButton");
+        Assert.Equal(blinks + 1, torch.blinks);
+    }
+
+    private static void StartTraining(MenuFixture f)
+    {
+        f.ToLanRoomList();
+        f.Ui.roomNameField!.text = "Training";
+        // One player: the room starts as soon as its creator is in.
+        f.Ui.maxPlayersLocalSelector!.index = 0;
+        f.Host.ClickControl("CreateRoomButton");
+        f.Host.StepSeconds(0.5f);
+        f.Host.ClickControl("SchoolLevel0Finish");
+        Assert.True(f.Until(() => GameManager.Instance is { gameHasStarted: true } gm && gm.playerController), "the one-player room starts: " + GameManager.Instance?.players.Count + " players, "
+            + UIManager.WaitingForPlayersTextValue + ", started " + GameManager.Instance?.gameHasStarted + " | "
+            + string.Join(" | ", f.Host.Log?.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text).Take(8) ?? []));
     }
 }
