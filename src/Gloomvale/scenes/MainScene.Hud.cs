@@ -147,7 +147,7 @@ public static partial class MainScene
         ui.chatUI.SetActive(false);
         ui.chatListView = Box(ui.chatUI.transform, "ChatList", 0f, 0f, 580f, 380f).gameObject;
         ui.talkingListView = Box(game, "TalkingList", -800f, 0f, 300f, 300f).gameObject;
-        ui.pcHintsUI = Label(game, "PcHints", 0f, -500f, 1600f, 40f, "WASD move - mouse look - E use - Esc pause", 24).gameObject;
+        ui.pcHintsUI = Label(game, "PcHints", 0f, -500f, 1600f, 40f, "WASD move - hold right mouse to look - E use - C crouch - F torch - Esc pause", 24).gameObject;
         RectTransform playersPanel = Box(game, "PlayersPanel", 0f, 0f, 800f, 600f);
         Paint(playersPanel, Panel, raycast: false);
         RectTransform playersContent = Box(playersPanel, "PlayersList", 0f, 0f, 760f, 560f);

@@ -177,7 +177,8 @@ public partial class UIManager : GameComponent
 
     protected override void Update()
     {
-        if (Cursor.lockState == CursorLockMode.Locked)
+        // A desktop player holding the look button keeps the cursor locked for the mouse look.
+        if (Cursor.lockState == CursorLockMode.Locked && !Input.GetMouseButton(DesktopKeys.LookButton))
         {
             Cursor.visible = true;
             Cursor.lockState = CursorLockMode.None;

@@ -50,6 +50,40 @@ public sealed class SchoolFromTheMenuTests
         Assert.Equal(blinks + 1, torch.blinks);
     }
 
+    [Fact]
+    public void OnTheDesktopTheKeysCrouchAndWorkTheTorchAndTheHeldRightButtonTurnsTheView()
+    {
+        using var f = new MenuFixture();
+        StartTraining(f);
+        PlayerController player = GameManager.Instance!.playerController!;
+        FlashlightProgressBar torch = GameManager.Instance.playerManager!.localPlayerFlashlight!;
+
+        f.Host.KeyTap(KeyCode.C);
+        Assert.True(f.Host.StepUntil(() => player.InputY < -0.99f, 2f));
+        int blinks = torch.blinks;
+        f.Host.KeyTap(KeyCode.F);
+        Assert.Equal(blinks + 1, torch.blinks);
+
+        // Without the button held the mouse only points; held, it locks the cursor and turns the survivor.
+        float yaw = player.transform.eulerAngles.y;
+        f.Host.MouseMove(new Vector2(400f, 300f));
+        f.Host.StepFrames(5);
+        Assert.False(Input.cursorLocked);
+        f.Host.MouseButton(DesktopKeys.LookButton, true);
+        f.Host.StepFrames(2);
+        Assert.True(Input.cursorLocked);
+        for (int i = 0; i < 10; i++)
+        {
+            f.Host.MouseMove(new Vector2(400f + 20f * (i + 1), 300f));
+            f.Host.StepFrames(1);
+        }
+        Assert.True(Input.cursorLocked, "the lock holds while the button is held");
+        Assert.True(Mathf.Abs(Mathf.DeltaAngle(yaw, player.transform.eulerAngles.y)) > 1f, "the view turned");
+        f.Host.MouseButton(DesktopKeys.LookButton, false);
+        f.Host.StepFrames(2);
+        Assert.False(Input.cursorLocked);
+    }
+
     private static void StartTraining(MenuFixture f)
     {
         f.ToLanRoomList();
