@@ -56,6 +56,9 @@ public static partial class MainScene
             string n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             RectTransform slot = Box(hotbar, "Slot" + n, -90f + i * 180f, 0f, 150f, 150f);
             slot.gameObject.tag = "InventoryItem";
+            // Clear but hit by the pointer: while a press lifts the icon the slot itself must be under the finger,
+            // or a tap on a slot never selects its item.
+            Paint(slot, new Color(0f, 0f, 0f, 0f));
             RectTransform icon = Box(slot, "Slot" + n + "Icon", 0f, 0f, 120f, 120f);
             icons[i] = Paint(icon, Color.white);
             icons[i].enabled = false;

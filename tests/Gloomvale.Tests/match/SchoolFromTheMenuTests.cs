@@ -84,6 +84,25 @@ public sealed class SchoolFromTheMenuTests
         Assert.False(Input.cursorLocked);
     }
 
+    [Fact]
+    public void AHotbarSlotIsUnderTheFingerWhileItsIconIsLifted()
+    {
+        using var f = new MenuFixture();
+        StartTraining(f);
+        var hits = new List<RaycastResult>();
+        for (int i = 0; i < 2; i++)
+        {
+            SceneObject slot = SceneObject.Find("Slot" + i)!;
+            // A press lifts the icon out of the raycast; what the finger is over then decides select or drop.
+            SceneObject icon = slot.transform.GetChild(0).gameObject;
+            CanvasGroup lifted = icon.GetComponent<CanvasGroup>() ?? icon.AddComponent<CanvasGroup>();
+            lifted.blocksRaycasts = false;
+            UiSystem.RaycastAll(new Vector2(slot.transform.position.x, slot.transform.position.y), hits);
+            Assert.Contains(hits, h => ReferenceEquals(h.gameObject, slot));
+            lifted.blocksRaycasts = true;
+        }
+    }
+
     private static void StartTraining(MenuFixture f)
     {
         f.ToLanRoomList();
