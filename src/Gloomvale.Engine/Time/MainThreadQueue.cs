@@ -69,9 +69,7 @@ public sealed class MainThreadQueue
                     if (w.Action is not null) w.Action();
                     else w.Callback!(w.State);
                 }
-#pragma warning disable CA1031 // one failing item must not stop the rest of the pass
-                catch (Exception e)
-#pragma warning restore CA1031
+                catch (Exception e) // one failing item must not stop the rest of the pass
                 {
                     failed(e);
                 }

@@ -21,9 +21,7 @@ public partial class AwsUserIdentity
         {
             await ValidateGameCore(releaseId);
         }
-#pragma warning disable CA1031 // whatever the fetch meets, the launch screen keeps its offline offer
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // whatever the fetch meets, the launch screen keeps its offline offer
         {
             Log.Error("HashCheck:Exception: " + e.Message);
             OfferOffline();

@@ -25,6 +25,15 @@ public class MatchHud : GameComponent
     public SceneObject? interactButton;
     public PlayerWinTimer? winTimer;
     public CanvasGroup? gameGroup;
+
+    /// <summary>True when the widgets live on the main scene's HUD rather than a canvas of the map's own.</summary>
+    public bool onMainHud;
+
+    // What this map added to the main scene's HUD; that HUD outlives the map, so these go with it.
+    private readonly List<SceneObject> added = [];
+
+    // Layout unit: the map's own canvas is laid out on 1280x720, the main scene's HUD on 1920x1080.
+    private static float unit = 1f;
     private readonly List<(string text, float until)> feed = [];
     private bool hintShowing;
 
@@ -33,6 +42,11 @@ public class MatchHud : GameComponent
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Current, this)) Current = null;
+        foreach (SceneObject o in added)
+        {
+            if (o) Destroy(o);
+        }
+        added.Clear();
     }
 
     public void SetVisible(bool value)
@@ -84,6 +98,8 @@ public class MatchHud : GameComponent
     /// <summary>Builds the HUD canvas; called by the map scene's builder.</summary>
     public static MatchHud Build()
     {
+        if (UIManager.Instance is { gameUI: { } game } ui && game) return BuildOnMainHud(ui, game.transform);
+        unit = 1f;
         if (EventSystem.current is null) _ = new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvasObject = new SceneObject("MatchHud");
         canvasObject.AddComponent<RectTransform>();
@@ -109,8 +125,7 @@ public class MatchHud : GameComponent
         hud.joystick.background = stickBase;
         hud.joystick.handle = knob;
 
-        // The look field starts above the hotbar: the hotbar is on the game canvas of the same order, and a tap on a slot must select it.
-        RectTransform lookArea = Rect(root, "TouchField", new Vector2(0.45f, 0.16f), new Vector2(1f, 1f), Vector2.zero, Vector2.zero);
+        RectTransform lookArea = Rect(root, "TouchField", new Vector2(0.45f, 0f), new Vector2(1f, 1f), Vector2.zero, Vector2.zero);
         lookArea.gameObject.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0f);
         hud.lookField = lookArea.gameObject.AddComponent<PointerTouchField>();
         hud.lookField.mouseView = true;
@@ -168,21 +183,59 @@ public class MatchHud : GameComponent
         interact.gameObject.SetActive(false);
 
         // The start splash over everything.
+        hud.splash = BuildSplash(root);
+        return hud;
+    }
+
+    /// <summary>
+    /// With the main scene loaded the match shows its HUD only: the fields point at that HUD's widgets, and
+    /// what it lacks (objective, feed, survival timer, start splash) is added to it for as long as the map lives.
+    /// Its own stick and look pad are read by the UI manager already, so none are set here.
+    /// </summary>
+    private static MatchHud BuildOnMainHud(UIManager ui, Transform root)
+    {
+        var o = new SceneObject("MatchHud");
+        MatchHud hud = o.AddComponent<MatchHud>();
+        hud.onMainHud = true;
+        unit = 1.5f;
+        hud.waitingText = ui.waitingForPlayersText;
+        hud.escapeHint = ui.escapeHint;
+        hud.flashlightButton = ui.flashlightBtn;
+        hud.batteryFill = ui.flashlightBatteryProgressbar;
+        hud.batteryBar = ui.flashlightBatteryProgressbar?.transform.parent?.gameObject;
+        hud.crouchButton = ui.crouchBtn;
+        hud.interactButton = ui.interactButton?.gameObject;
+
+        hud.objectiveText = Label(root, "Objective", new Vector2(0f, 1f), new Vector2(373f, -100f), new Vector2(600f, 30f), 18, TextAnchor.MiddleLeft);
+        hud.feedText = Label(root, "Feed", new Vector2(0f, 1f), new Vector2(373f, -330f), new Vector2(600f, 100f), 18, TextAnchor.UpperLeft);
+        Text timer = Label(root, "MatchWinTimer", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(200f, 40f), 26, TextAnchor.MiddleCenter);
+        hud.winTimer = timer.gameObject.AddComponent<PlayerWinTimer>();
+        hud.winTimer.timeText = timer;
+        timer.gameObject.SetActive(false);
+        hud.added.AddRange([hud.objectiveText.gameObject, hud.feedText.gameObject, timer.gameObject]);
+        hud.splash = BuildSplash(root);
+        hud.added.Add(hud.splash.gameObject);
+        unit = 1f;
+        return hud;
+    }
+
+    private static GameStartedUI BuildSplash(Transform root)
+    {
         RectTransform splash = Rect(root, "GameStartedUI", Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
         CanvasGroup splashGroup = splash.gameObject.AddComponent<CanvasGroup>();
         splashGroup.alpha = 0f;
         splashGroup.blocksRaycasts = false;
-        hud.splash = splash.gameObject.AddComponent<GameStartedUI>();
-        hud.splash.canvasGroup = splashGroup;
+        GameStartedUI ui = splash.gameObject.AddComponent<GameStartedUI>();
+        ui.canvasGroup = splashGroup;
         RectTransform goal = Rect(splash, "GameMode", Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
-        hud.splash.gameModeContent = goal.gameObject.AddComponent<CanvasGroup>();
-        hud.splash.gameModeTitle = Label(goal, "Title", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(900f, 90f), 64, TextAnchor.MiddleCenter);
-        hud.splash.gameModeTitle.color = new Color(0.85f, 0.1f, 0.08f, 1f);
+        ui.gameModeContent = goal.gameObject.AddComponent<CanvasGroup>();
+        ui.gameModeTitle = Label(goal, "Title", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(900f, 90f), 64, TextAnchor.MiddleCenter);
+        ui.gameModeTitle.color = new Color(0.85f, 0.1f, 0.08f, 1f);
         RectTransform diff = Rect(splash, "Difficulty", Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
-        hud.splash.difficultyPanel = diff.gameObject.AddComponent<CanvasGroup>();
-        hud.splash.difficultyPanel.alpha = 0f;
-        hud.splash.difficultyText = Label(diff, "Name", new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(600f, 60f), 40, TextAnchor.MiddleCenter);
-        return hud;
+        ui.difficultyPanel = diff.gameObject.AddComponent<CanvasGroup>();
+        ui.difficultyPanel.alpha = 0f;
+        ui.difficultyText = Label(diff, "Name", new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(600f, 60f), 40, TextAnchor.MiddleCenter);
+        return ui;
     }
 
     private static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
@@ -192,8 +245,8 @@ public class MatchHud : GameComponent
         rt.anchorMin = anchorMin;
         rt.anchorMax = anchorMax;
         rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
+        rt.sizeDelta = size * unit;
+        rt.anchoredPosition = position * unit;
         return rt;
     }
 
@@ -201,7 +254,7 @@ public class MatchHud : GameComponent
     {
         RectTransform rt = Rect(parent, name, anchor, anchor, position, size);
         Text t = rt.gameObject.AddComponent<Text>();
-        t.fontSize = fontSize;
+        t.fontSize = (int)(fontSize * unit);
         t.alignment = align;
         t.color = new Color(0.9f, 0.88f, 0.84f, 1f);
         t.raycastTarget = false;

@@ -108,6 +108,7 @@ public static class SurvivorTemplates
         other.AddComponent<AudioSource>().playOnAwake = false;
 
         PlayerController controller = root.AddComponent<PlayerController>();
+        root.AddComponent<DesktopKeys>();
         controller.headSocket = head.transform;
         controller.heartBeatClip = Tone("Heartbeat", 1f);
         controller.spookAudioClip = Tone("Spook", 2f);

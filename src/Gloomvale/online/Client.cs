@@ -173,9 +173,7 @@ public partial class Client : GameComponent, INetEventListener
             {
                 ClientSendUnconnected.PresenceHearBeat(PresenceEndPoint(), 0, CachedPresenceChallege);
             }
-#pragma warning disable CA1031 // the last heart-beat is a courtesy; leaving goes on
-            catch (Exception e)
-#pragma warning restore CA1031
+            catch (Exception e) // the last heart-beat is a courtesy; leaving goes on
             {
                 Log.Error("Last presence heart-beat: " + e.Message);
             }
@@ -271,9 +269,7 @@ public partial class Client : GameComponent, INetEventListener
         {
             ui.LocalDisconnect();
         }
-#pragma warning disable CA1031 // dropping the local link is best effort; the online connection goes on
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // dropping the local link is best effort; the online connection goes on
         {
             Log.Error("LocalDisconnect: " + e.Message);
         }
@@ -290,9 +286,7 @@ public partial class Client : GameComponent, INetEventListener
             NetClient.Start();
             NetClient.Connect(new IPEndPoint(IPAddress.Parse(ipAddress), port), data.AsSpan());
         }
-#pragma warning disable CA1031 // a failed attempt is reported to the player
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // a failed attempt is reported to the player
         {
             Log.Error("GameliftClient.ConnectToServer:Exception: " + e);
             ui.OnEnableLocalServerClick(true);
@@ -327,9 +321,7 @@ public partial class Client : GameComponent, INetEventListener
             }
             handler(message);
         }
-#pragma warning disable CA1031 // a bad message is dropped, never fatal
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // a bad message is dropped, never fatal
         {
             Log.Error("OnNetworkReceive: message id " + id.ToString(CultureInfo.InvariantCulture) + ":Exception: " + e);
         }
@@ -490,9 +482,7 @@ public partial class Client : GameComponent, INetEventListener
                 }
             }
         }
-#pragma warning disable CA1031 // a bad datagram is dropped
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // a bad datagram is dropped
         {
             Log.Error("Presence reply from " + from + ": " + e.Message);
         }
@@ -509,9 +499,7 @@ public partial class Client : GameComponent, INetEventListener
         {
             return NetUtils.MakeEndPoint(host, port);
         }
-#pragma warning disable CA1031 // an unknown host skips this heart-beat
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // an unknown host skips this heart-beat
         {
             Log.Error("Presence host " + host + ": " + e.Message);
             return null;
@@ -537,9 +525,7 @@ public partial class Client : GameComponent, INetEventListener
             retryPacketsManager.AddRetryPacket(request);
             ClientSendUnconnected.PresenceHearBeat(endPoint, 0, ClientSendUnconnected.NoChallenge);
         }
-#pragma warning disable CA1031 // a failed send is retried by the request
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // a failed send is retried by the request
         {
             Log.Error("Presence heart-beat: " + e.Message);
         }

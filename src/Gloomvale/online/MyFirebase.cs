@@ -204,9 +204,7 @@ public class MyFirebase : GameComponent
             ModalWindowManager? window = preferredRegion?.modalWindowManager;
             if (serverRegionSelector?.GetCurrentValue() == best.Value.Title && window is { isOn: true }) window.ModalWindowOut();
         }
-#pragma warning disable CA1031 // a failed pass is logged; the next one may succeed
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // a failed pass is logged; the next one may succeed
         {
             Log.Error("CalculateBestRegion: " + e);
         }
@@ -241,9 +239,7 @@ public class MyFirebase : GameComponent
             Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} ping: (best: {1}, current: {2})", title, answer, current));
             return new PingRegionResponse(title, answer);
         }
-#pragma warning disable CA1031 // an unreachable region answers -1 and is never proposed
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // an unreachable region answers -1 and is never proposed
         {
             Log.Error("Error reaching the endpoint " + requestUrl + " ; exception: " + e.Message);
             sendingPings.Remove(requestUrl);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using Gloomvale.Engine;
 
@@ -220,7 +221,13 @@ public sealed class Client
             {
                 using var packet = new Packet(message);
                 int packetId = packet.ReadInt();
-                Server.Instance.packetHandlers[packetId](id, roomId, packet);
+                if (!Server.Instance.packetHandlers.TryGetValue(packetId, out var handler))
+                {
+                    Log.Error("No server handler for legacy packet " + packetId.ToString(CultureInfo.InvariantCulture) + " from " + id);
+                    return;
+                }
+
+                handler(id, roomId, packet);
             });
         }
 

@@ -44,6 +44,7 @@ public static partial class MainScene
         (ui.interactButton, ui.throwButton, ui.killButton, ui.trapButton, ui.flyButton) = (modes[0], modes[1], modes[2], modes[3], modes[4]);
         ui.crawlButton = Field(mobile, "CrawlButton", -140f, 700f, "Crawl");
         ui.crouchBtn = Field(mobile, "CrouchButton", -310f, 700f, "Crouch");
+        ui.crouchBtn.OnPointerDownEvent += _ => UIManager.RaiseCrouch();
         ui.dyingStateButton = Field(mobile, "DyingStateButton", 0f, 300f, "Give up");
         ui.dyingStateButton.gameObject.SetActive(false);
 
@@ -55,7 +56,8 @@ public static partial class MainScene
             string n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             RectTransform slot = Box(hotbar, "Slot" + n, -90f + i * 180f, 0f, 150f, 150f);
             slot.gameObject.tag = "InventoryItem";
-            // Clear but hit by the pointer: a tap lifts over the slot itself, which selects it.
+            // Clear but hit by the pointer: while a press lifts the icon the slot itself must be under the finger,
+            // or a tap on a slot never selects its item.
             Paint(slot, new Color(0f, 0f, 0f, 0f));
             RectTransform icon = Box(slot, "Slot" + n + "Icon", 0f, 0f, 120f, 120f);
             icons[i] = Paint(icon, Color.white);
@@ -114,7 +116,7 @@ public static partial class MainScene
         ui.chatImage!.sprite = ui.chatSprite;
         ui.peopleImage!.sprite = ui.muteSprite;
         ui.buttonSettingsUI = Button(game, "PauseButton", 90f, -70f, 110f, 90f, "II", UIManager.OnEscapeClick, new Vector2(0f, 1f)).gameObject;
-        ui.flashlightBtn = Button(game, "FlashlightButton", -90f, -200f, 110f, 90f, "Torch", () => { }, new Vector2(1f, 1f)).gameObject;
+        ui.flashlightBtn = Button(game, "FlashlightButton", -90f, -200f, 110f, 90f, "Torch", UIManager.OnFlashlightClick, new Vector2(1f, 1f)).gameObject;
         RectTransform batteryFrame = Box(game, "FlashlightBatteryFrame", -90f, -270f, 110f, 20f, new Vector2(1f, 1f));
         Paint(batteryFrame, FieldColor, raycast: false);
         ui.flashlightBatteryProgressbar = Paint(Box(batteryFrame, "FlashlightBattery", 0f, 0f, 110f, 20f), Color.yellow, raycast: false);
@@ -148,7 +150,7 @@ public static partial class MainScene
         ui.chatUI.SetActive(false);
         ui.chatListView = Box(ui.chatUI.transform, "ChatList", 0f, 0f, 580f, 380f).gameObject;
         ui.talkingListView = Box(game, "TalkingList", -800f, 0f, 300f, 300f).gameObject;
-        ui.pcHintsUI = Label(game, "PcHints", 0f, -500f, 1600f, 40f, "WASD move - mouse look - E use - Esc pause", 24).gameObject;
+        ui.pcHintsUI = Label(game, "PcHints", 0f, -500f, 1600f, 40f, "WASD move - hold right mouse to look - E use - C crouch - F torch - Esc pause", 24).gameObject;
         RectTransform playersPanel = Box(game, "PlayersPanel", 0f, 0f, 800f, 600f);
         Paint(playersPanel, Panel, raycast: false);
         RectTransform playersContent = Box(playersPanel, "PlayersList", 0f, 0f, 760f, 560f);

@@ -82,7 +82,7 @@ public partial class UIManager
         g.alpha = on ? 1f : 0f;
         g.interactable = on;
         g.blocksRaycasts = on;
-        if (on && Hud is not null) ui.gameMobileUI?.SetActive(false);
+        if (on && Hud is { onMainHud: false }) ui.gameMobileUI?.SetActive(false);
         if (on) ui.ingameVerticalLayoutGroup?.UpdateLayout();
     }
 
@@ -90,8 +90,8 @@ public partial class UIManager
     {
         UIManager? ui = Instance;
         if (ui is null) return;
-        // A map that brings its own touch controls uses those; the main scene's stay hidden under them.
-        ui.gameMobileUI?.SetActive(value && Hud is null);
+        // A map that brings a canvas of its own touch controls uses those; the main scene's stay hidden under them.
+        ui.gameMobileUI?.SetActive(value && Hud is not { onMainHud: false });
         foreach (Transform frame in ui.SlotFrames()) frame.gameObject.SetActive(value);
         if (modifyInteractUI) ui.interactButton?.gameObject.SetActive(value);
     }

@@ -4,7 +4,8 @@ using Gloomvale.Engine.UI;
 
 // What the match calls of the HUD beyond the operations of the HUD file: the waiting text, the pre-game panel,
 // the microphone, the players and talking lists, the torch, the start splash, the objective and escape lines.
-// Each acts on the main scene's HUD and also on the HUD a map scene brings (MatchHud.Current) when there is one.
+// Each acts on the main scene's HUD and also on what MatchHud.Current points at: widgets the map added to that HUD, or a
+// canvas of the map's own when the map runs without the main scene.
 public partial class UIManager
 {
     /// <summary>Remote survivor templates by character index, set by the map scene.</summary>

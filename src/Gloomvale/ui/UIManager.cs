@@ -143,9 +143,7 @@ public partial class UIManager : GameComponent
         {
             step();
         }
-#pragma warning disable CA1031 // one bad scene entry must not stop the start-up
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) // one bad scene entry must not stop the start-up
         {
             Log.Error(name + ":Exception: " + e.Message);
         }
@@ -179,7 +177,8 @@ public partial class UIManager : GameComponent
 
     protected override void Update()
     {
-        if (Cursor.lockState == CursorLockMode.Locked)
+        // A desktop player holding the look button keeps the cursor locked for the mouse look.
+        if (Cursor.lockState == CursorLockMode.Locked && !Input.GetMouseButton(DesktopKeys.LookButton))
         {
             Cursor.visible = true;
             Cursor.lockState = CursorLockMode.None;
@@ -277,9 +276,7 @@ public partial class UIManager : GameComponent
         {
             Instance?.managerDisconnectedDialog?.ModalWindowIn();
         }
-#pragma warning disable CA1031 // a missing dialog is no reason to fail
-        catch (Exception)
-#pragma warning restore CA1031
+        catch (Exception) // a missing dialog is no reason to fail
         {
         }
     }

@@ -1,4 +1,5 @@
 using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
 using Gloomvale.Tests.ui;
 
 namespace Gloomvale.Tests.match;
@@ -10,16 +11,7 @@ public sealed class SchoolFromTheMenuTests
     public void TheSurvivorStandsInTheSpawnAreaInFogWithTheFlashlightAndTheSplashFades()
     {
         using var f = new MenuFixture();
-        f.ToLanRoomList();
-        f.Ui.roomNameField!.text = "Training";
-        // One player: the room starts as soon as its creator is in.
-        f.Ui.maxPlayersLocalSelector!.index = 0;
-        f.Host.ClickControl("CreateRoomButton");
-        f.Host.StepSeconds(0.5f);
-        f.Host.ClickControl("SchoolLevel0Finish");
-        Assert.True(f.Until(() => GameManager.Instance is { gameHasStarted: true } gm && gm.playerController), "the one-player room starts: " + GameManager.Instance?.players.Count + " players, "
-            + UIManager.WaitingForPlayersTextValue + ", started " + GameManager.Instance?.gameHasStarted + " | "
-            + string.Join(" | ", f.Host.Log?.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text).Take(8) ?? []));
+        StartTraining(f);
 
         var gm = (GameManagerSchool)GameManager.Instance!;
         Transform area = gm.survivorsSpawnPoints!.Cast<Transform>()
@@ -31,5 +23,97 @@ public sealed class SchoolFromTheMenuTests
         GameStartedUI splash = MatchHud.Current!.splash!;
         Assert.True(f.Host.StepUntil(() => !splash.Running, 4.5f));
         Assert.Equal(0f, splash.canvasGroup!.alpha);
+    }
+
+    [Fact]
+    public void TheMatchShowsTheMainScenesHudOnlyAndItsControlsDriveTheSurvivor()
+    {
+        using var f = new MenuFixture();
+        StartTraining(f);
+
+        Assert.DoesNotContain(SceneObject.FindObjectsOfType<Canvas>(), c => c.gameObject.name == "MatchHud");
+        MatchHud hud = MatchHud.Current!;
+        Transform game = f.Ui.gameUI!.transform;
+        Assert.All(new[] { hud.splash!.transform, hud.feedText!.transform, hud.objectiveText!.transform, hud.winTimer!.transform, hud.flashlightButton!.transform },
+            t => Assert.True(t.IsChildOf(game), t.gameObject.name + " sits on the main HUD"));
+        Assert.True(f.Ui.gameMobileUI!.activeInHierarchy);
+        Assert.True(hud.flashlightButton.activeInHierarchy);
+
+        PlayerController player = GameManager.Instance!.playerController!;
+        f.Host.ClickControl("CrouchButton");
+        Assert.True(f.Host.StepUntil(() => player.InputY < -0.99f, 2f));
+
+        // The main HUD's torch button is the one that blinks the survivor's flashlight.
+        FlashlightProgressBar torch = GameManager.Instance.playerManager!.localPlayerFlashlight!;
+        int blinks = torch.blinks;
+        f.Host.ClickControl("FlashlightButton");
+        Assert.Equal(blinks + 1, torch.blinks);
+    }
+
+    [Fact]
+    public void OnTheDesktopTheKeysCrouchAndWorkTheTorchAndTheHeldRightButtonTurnsTheView()
+    {
+        using var f = new MenuFixture();
+        StartTraining(f);
+        PlayerController player = GameManager.Instance!.playerController!;
+        FlashlightProgressBar torch = GameManager.Instance.playerManager!.localPlayerFlashlight!;
+
+        f.Host.KeyTap(KeyCode.C);
+        Assert.True(f.Host.StepUntil(() => player.InputY < -0.99f, 2f));
+        int blinks = torch.blinks;
+        f.Host.KeyTap(KeyCode.F);
+        Assert.Equal(blinks + 1, torch.blinks);
+
+        // Without the button held the mouse only points; held, it locks the cursor and turns the survivor.
+        float yaw = player.transform.eulerAngles.y;
+        f.Host.MouseMove(new Vector2(400f, 300f));
+        f.Host.StepFrames(5);
+        Assert.False(Input.cursorLocked);
+        f.Host.MouseButton(DesktopKeys.LookButton, true);
+        f.Host.StepFrames(2);
+        Assert.True(Input.cursorLocked);
+        for (int i = 0; i < 10; i++)
+        {
+            f.Host.MouseMove(new Vector2(400f + 20f * (i + 1), 300f));
+            f.Host.StepFrames(1);
+        }
+        Assert.True(Input.cursorLocked, "the lock holds while the button is held");
+        Assert.True(Mathf.Abs(Mathf.DeltaAngle(yaw, player.transform.eulerAngles.y)) > 1f, "the view turned");
+        f.Host.MouseButton(DesktopKeys.LookButton, false);
+        f.Host.StepFrames(2);
+        Assert.False(Input.cursorLocked);
+    }
+
+    [Fact]
+    public void AHotbarSlotIsUnderTheFingerWhileItsIconIsLifted()
+    {
+        using var f = new MenuFixture();
+        StartTraining(f);
+        var hits = new List<RaycastResult>();
+        for (int i = 0; i < 2; i++)
+        {
+            SceneObject slot = SceneObject.Find("Slot" + i)!;
+            // A press lifts the icon out of the raycast; what the finger is over then decides select or drop.
+            SceneObject icon = slot.transform.GetChild(0).gameObject;
+            CanvasGroup lifted = icon.GetComponent<CanvasGroup>() ?? icon.AddComponent<CanvasGroup>();
+            lifted.blocksRaycasts = false;
+            UiSystem.RaycastAll(new Vector2(slot.transform.position.x, slot.transform.position.y), hits);
+            Assert.Contains(hits, h => ReferenceEquals(h.gameObject, slot));
+            lifted.blocksRaycasts = true;
+        }
+    }
+
+    private static void StartTraining(MenuFixture f)
+    {
+        f.ToLanRoomList();
+        f.Ui.roomNameField!.text = "Training";
+        // One player: the room starts as soon as its creator is in.
+        f.Ui.maxPlayersLocalSelector!.index = 0;
+        f.Host.ClickControl("CreateRoomButton");
+        f.Host.StepSeconds(0.5f);
+        f.Host.ClickControl("SchoolLevel0Finish");
+        Assert.True(f.Until(() => GameManager.Instance is { gameHasStarted: true } gm && gm.playerController), "the one-player room starts: " + GameManager.Instance?.players.Count + " players, "
+            + UIManager.WaitingForPlayersTextValue + ", started " + GameManager.Instance?.gameHasStarted + " | "
+            + string.Join(" | ", f.Host.Log?.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text).Take(8) ?? []));
     }
 }

@@ -239,9 +239,21 @@ public sealed class PresenceOverUdpTests : IDisposable
     public void TheServiceChallengesTheClientAnswersOnTheNextChannelAndTheReplyArmsTheNextBeat()
     {
         client.NextPresenceHeartBeat = Time.UtcNow.AddSeconds(-1);
-        Assert.True(Wait.Until(host, () => client.retryPacketsManager.PacketsCount == 0 && presence.Received.Count == 2), presence.Received.Count + " " + client.retryPacketsManager.PacketsCount + " " + string.Join("|", log.Sink.Entries.Select(e => e.Text)));
+        host.Step(0.001f);
+        DateTime sent = Time.UtcNow;
+        Assert.Equal(sent.AddMinutes(5), client.NextPresenceHeartBeat);
+        // A reply handled from here on comes a quarter second after the send, well inside the 500 ms re-send delay.
+        host.Step(0.25f);
 
+        // The network answers in real time while the virtual clock only creeps (at most a few tens of ms in the whole
+        // wait), so no re-send and no next beat can add a datagram, and the wait ends on the reply itself.
+        bool answered = Wait.Until(host, () => log.Sink.Entries.Any(e => e.Text == "PresenceHeartBeatResponse"), dt: 1e-8f);
+        Assert.True(answered, presence.Received.Count + " " + client.retryPacketsManager.PacketsCount + " " + string.Join("|", log.Sink.Entries.Select(e => e.Text)));
+        Assert.True(Time.UtcNow < sent.AddSeconds(0.5), "the virtual clock ran into the re-send delay: " + (Time.UtcNow - sent));
+
+        Assert.Equal(0, client.retryPacketsManager.PacketsCount);
         (byte[] Bytes, IPEndPoint From)[] got = presence.Received.ToArray();
+        Assert.Equal(2, got.Length);
         Assert.Equal([2, 0], got[0].Bytes[..2]);
         Assert.Equal(int.MaxValue, BitConverter.ToInt32(got[0].Bytes, 6));
         Assert.Equal([2, 1], got[1].Bytes[..2]);
@@ -249,7 +261,8 @@ public sealed class PresenceOverUdpTests : IDisposable
         Assert.Equal(24, BitConverter.ToInt32(got[1].Bytes, 2));
         var reader = new MessageReader(got[1].Bytes, 10, got[1].Bytes.Length - 10);
         Assert.Equal(("eu-central-1:xyz", "lobby-1", 0), (reader.GetString(), reader.GetString(), reader.GetInt()));
-        Assert.Equal(Time.UtcNow.AddMinutes(5), client.NextPresenceHeartBeat, TimeSpan.FromSeconds(2));
-        Assert.Contains("PresenceHeartBeatResponse", log.Sink.Entries.Select(e => e.Text));
+        // Armed by the reply, not left at the send's due time.
+        Assert.Equal(Time.UtcNow.AddMinutes(5), client.NextPresenceHeartBeat, TimeSpan.FromMilliseconds(1));
+        Assert.True(client.NextPresenceHeartBeat > sent.AddMinutes(5).AddSeconds(0.2));
     }
 }

@@ -100,7 +100,7 @@ public class LegacyNoticeTests
         Assert.True(RoomFixtures.Server.connectedTcpClients.IsEmpty);
     }
 
-    [ExpectedLogError("System.Collections.Generic.KeyNotFoundException: The given key '*'")]
+    [ExpectedLogError("No server handler for legacy packet 99 from ")]
     [Fact]
     public void FramesAreReassembledAcrossAndWithinReads()
     {
@@ -111,7 +111,7 @@ public class LegacyNoticeTests
         byte[] unknown = LegacyTcpClient.Frame(99, 1, 2, 3);
         byte[] answer = LegacyTcpClient.Frame(54);
         client.Write([.. unknown, .. answer[..3]]);
-        Assert.True(h.Until(() => log.Sink.Entries.Any(e => e.Text.Contains("KeyNotFound", StringComparison.Ordinal) || e.Text.Contains("99", StringComparison.Ordinal))));
+        Assert.True(h.Until(() => log.Sink.Entries.Any(e => e.Text.StartsWith("No server handler for legacy packet 99 from ", StringComparison.Ordinal))));
         Assert.Equal(-1, record.LastPing);
         client.Write(answer[3..]);
         Assert.True(h.Until(() => record.LastPing != -1));
