@@ -20,6 +20,9 @@ public sealed class ScriptedBot(HeadlessHost host)
 
     public HeadlessHost Host { get; } = host;
 
+    /// <summary>While set, walking keeps the view on this point.</summary>
+    public Vector3? KeepFacing { get; set; }
+
     /// <summary>A trace of what the bot did, for the failure message of a run.</summary>
     public List<string> Trace { get; } = [];
 
@@ -185,6 +188,17 @@ public sealed class ScriptedBot(HeadlessHost host)
         Vector3 next = path.corners[1];
         // A corner closer than the body's width is passed by heading for the one after it.
         if (path.corners.Length > 2 && Vector3.Distance(at, next) < 0.8f) next = path.corners[2];
+        if (KeepFacing is { } face)
+        {
+            // Walks sideways or backwards while the view stays on something.
+            LookAt(face);
+            Vector3 local = Quaternion.Inverse(pc.transform.rotation) * (next - at);
+            local.y = 0f;
+            local = local.normalized;
+            Host.SetAxis("Vertical", local.z);
+            Host.SetAxis("Horizontal", local.x);
+            return false;
+        }
         float yaw = YawTo(at, next);
         TurnToward(yaw);
         Host.SetAxis("Vertical", MathF.Abs(Mathf.DeltaAngle(pc.transform.eulerAngles.y, yaw)) < 30f ? 1f : 0f);
@@ -207,7 +221,13 @@ public sealed class ScriptedBot(HeadlessHost host)
             lookAt = field.center;
             lookFinger = Host.TouchBegin(lookAt);
         }
-        float pitch = pc.fpsCam is { } c ? Mathf.DeltaAngle(0f, c.localEulerAngles.x) : 0f;
+        // The real ray's pitch: the head socket tilts too, so the camera's local pitch is not where it looks.
+        float pitch = pc.fpsCam is { } c ? -MathF.Asin(Math.Clamp(c.forward.y, -1f, 1f)) * 180f / MathF.PI : 0f;
+        if (pc.fpsCam is { } rc && Physics.Raycast(rc.position, rc.forward, out RaycastHit rh, 6f))
+        {
+            Vector3 h = rh.point - eye;
+            pitch = -MathF.Atan2(h.y, MathF.Sqrt(h.x * h.x + h.z * h.z)) * 180f / MathF.PI;
+        }
         float px = Math.Clamp(error * 0.5f, -20f, 20f);
         float py = Math.Clamp((pitch - targetPitch) * 0.5f, -20f, 20f);
         lookAt = new Vector2(Math.Clamp(lookAt.x + px, field.xMin + 5f, field.xMax - 5f),
@@ -246,19 +266,7 @@ public sealed class ScriptedBot(HeadlessHost host)
         Host.SetAxis("Vertical", 0f);
         PlayerController? pc = Survivor;
         Vector3 point = AimPoint(target);
-        // The head sways off the body's pitch: the aim is corrected by where the view's ray actually lands.
-        float lift = 0f;
-        bool aimed = Until(() => pc is not null && UIManager.InteractButtonShown && pc.currLookObj == target, seconds, () =>
-        {
-            if (pc?.fpsCam is { } cam && Physics.Raycast(cam.position, cam.forward, out RaycastHit h, 4f) && h.normal.y > 0.7f)
-            {
-                Vector3 toHit = h.point - cam.position, toPoint = point - cam.position;
-                toHit.y = 0f;
-                toPoint.y = 0f;
-                lift = Math.Clamp(lift + (toPoint.magnitude - toHit.magnitude) * 0.1f, -0.5f, 1f);
-            }
-            LookAt(point + Vector3.up * lift);
-        });
+        bool aimed = Until(() => pc is not null && UIManager.InteractButtonShown && pc.currLookObj == target, seconds, () => LookAt(point));
         if (!aimed)
         {
             Transform? cam = pc?.fpsCam;

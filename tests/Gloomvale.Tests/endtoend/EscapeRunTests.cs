@@ -20,7 +20,7 @@ public sealed class EscapeRunTests
     /// <summary>While the statue is near and unseen, the bot looks at it before it goes on.</summary>
     private bool WatchStatue()
     {
-        if (Statue is not { } ai || ScriptedBot.Survivor is not { } pc) return false;
+        if (Statue is not { } ai || !ai || ScriptedBot.Survivor is not { } pc) return false;
         if (ai.OnSight || Vector3.Distance(ai.transform.position, pc.transform.position) > 8f) return false;
         bot.Host.SetAxis("Vertical", 0f);
         bot.LookAt(ai.transform.position + Vector3.up);
@@ -30,30 +30,58 @@ public sealed class EscapeRunTests
     private void WalkTo(Transform target, float within, string what, Vector3? at = null)
     {
         float lastNote = Time.time;
-        Assert.True(bot.Until(() => bot.WalkNear(at ?? target.position, within), 240f, () =>
+        Assert.True(bot.Until(() =>
         {
-            WatchStatue();
-            if (Time.time - lastNote < 10f) return;
+            bot.KeepFacing = Statue is { } st && st && ScriptedBot.Survivor is { } me && Vector3.Distance(st.transform.position, me.transform.position) < 12f ? st.transform.position + Vector3.up : null;
+            return bot.WalkNear(at ?? target.position, within);
+        }, 240f, () =>
+        {
+            if (Time.time - lastNote < (Statue is { } st0 && st0 ? 1f : 10f)) return;
             lastNote = Time.time;
-            var p = new NavMeshPath();
-            PlayerController pc = ScriptedBot.Survivor!;
-            bool ok = NavMesh.CalculatePath(pc.transform.position, NavMesh.SamplePosition(target.position, out NavMeshHit h, 3f, NavMesh.AllAreas) ? h.position : target.position, NavMesh.AllAreas, p);
-            bot.Note("walking to " + what + " at " + pc.transform.position + " yaw " + pc.transform.eulerAngles.y + " path " + ok + " " + string.Join(" ", p.corners.Take(3)) + " move " + UIManager.MoveInput + " fps " + pc.fps?.enabled + " " + pc.fps?.MoveAxis + " pc " + pc.enabled + " cc " + pc.GetComponent<CharacterController>()?.enabled + " active " + pc.gameObject.activeInHierarchy + " speed " + pc.fps?.GetSpeed() + " grounded " + pc.fps?.IsGrounded() + " hit " + (Physics.Raycast(pc.transform.position + Vector3.up * 0.3f, pc.transform.forward, out RaycastHit rh, 2f) ? rh.collider?.name + "/" + rh.transform?.parent?.name + " " + rh.distance + " " + rh.point : "none") + " cc " + pc.GetComponent<CharacterController>()!.radius);
+            bot.Note("walking to " + what + " at " + ScriptedBot.Survivor?.transform.position + ", killed " + gm.playerController?.Killed + ", over " + gm.gameOverStarted + " statue " + (Statue is { } st && st ? st.transform.position + " seen " + st.OnSight : "none"));
         }),
-            "never reached " + what + " at " + target.position + " from " + ScriptedBot.Survivor?.transform.position + "\n" + string.Join("\n", bot.Trace));
+            "never reached " + what + " from " + ScriptedBot.Survivor?.transform.position + "\n" + string.Join("\n", bot.Trace));
+        bot.KeepFacing = null;
         bot.Host.SetAxis("Vertical", 0f);
+        bot.Host.SetAxis("Horizontal", 0f);
     }
 
-    private void Use(Transform target, string what, Func<bool> done)
+    private void Use(Transform target, string what, Func<bool> done, bool fromFront = false)
     {
         for (int attempt = 0; attempt < 4; attempt++)
         {
-            WalkTo(target, 1.3f, what, ScriptedBot.AimPoint(target));
+            Assert.True(target, what + " is gone\n" + string.Join("\n", bot.Trace));
+            // A fitting on a case is seen from the side it stands out of; from beside or under it the case hides it.
+            if (fromFront) WalkTo(target, 0.3f, what, StandPoint(target) + Vector3.up * 1.6f);
+            else WalkTo(target, 1.3f, what, ScriptedBot.AimPoint(target));
             bot.Until(() => !WatchStatue(), 10f);
             if (bot.AimAndInteract(target) && bot.Until(done, 5f)) return;
             bot.Note("retry " + what);
         }
         Assert.Fail("could not use " + what + "\n" + string.Join("\n", bot.Trace));
+    }
+
+    /// <summary>A floor point about 1.3 m off a fitting from which the eye sees the fitting itself, not its case.</summary>
+    private static Vector3 StandPoint(Transform fitting)
+    {
+        Collider? solid = fitting.GetComponentsInChildren<Collider>().FirstOrDefault(c => !c.isTrigger);
+        Vector3 aim = ScriptedBot.AimPoint(fitting);
+        for (int turn = 0; turn < 16; turn++)
+        {
+            float a = turn * MathF.PI / 8f;
+            Vector3 flat = new(MathF.Cos(a), 0f, MathF.Sin(a));
+            foreach (float d in (float[])[1.3f, 1.0f, 1.6f])
+            {
+                Vector3 probe = aim + flat * d - Vector3.up * 1.6f;
+                if (!NavMesh.SamplePosition(probe, out NavMeshHit h, 2.5f, NavMesh.AllAreas)) continue;
+                Vector3 off = h.position - probe;
+                off.y = 0f;
+                if (off.magnitude > 0.2f) continue;
+                Vector3 eye = h.position + Vector3.up * 1.7f;
+                if (Physics.Raycast(eye, (aim - eye).normalized, out RaycastHit rh, 4f) && rh.collider == solid) return h.position;
+            }
+        }
+        return aim;
     }
 
     private void Select(Transform item)
@@ -110,13 +138,15 @@ public sealed class EscapeRunTests
 
         // Four fuses, one at a time into their sockets; the statue comes with the fourth.
         Transform sockets = school.fuses!.GetChild(0).GetComponent<FuseScript>()!.fuseTriggers!.transform;
+        // Taken first: a placed fuse leaves the fuse group.
+        FuseScript[] fuses = [.. Enumerable.Range(0, 4).Select(i => school.fuses.GetChild(i).GetComponent<FuseScript>()!)];
         for (int i = 0; i < 4; i++)
         {
-            FuseScript fuse = school.fuses.GetChild(i).GetComponent<FuseScript>()!;
+            FuseScript fuse = fuses[i];
             FuseTrigger socket = sockets.GetChild(i).GetComponent<FuseTrigger>()!;
             Use(fuse.transform, "fuse " + i, () => SlotOf(fuse.transform) >= 0);
             Select(fuse.transform);
-            Use(socket.transform, "fuse socket " + i, () => socket.itemPlaced);
+            Use(socket.transform, "fuse socket " + i, () => socket.itemPlaced, fromFront: true);
         }
         Assert.True(bot.Until(() => school.fuseCombinationTrigger!.activeSelf, 5f));
         Assert.True(bot.Until(() => Statue is not null, 5f), "the statue did not come with the fourth fuse");
@@ -124,7 +154,7 @@ public sealed class EscapeRunTests
         // The pattern as the paper shows it, set on the dialog's switches.
         var paperFace = (Texture2D)school.fuseCombinationPaper!.GetComponentInChildren<MeshRenderer>()!.sharedMaterial!.mainTexture!;
         bool[] pattern = ReadPattern(paperFace);
-        Use(school.fuseCombinationTrigger!.transform, "the fuse box", () => gm.movementLocked);
+        Use(school.fuseCombinationTrigger!.transform, "the fuse box", () => gm.movementLocked, fromFront: true);
         for (int i = 0; i < 7; i++)
         {
             string sw = "FuseSwitch" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -143,7 +173,7 @@ public sealed class EscapeRunTests
             TokenTrigger gate = token.tokenTriggers[ReadGate(face, paper.GetComponent<InspectPaper>()!.journalTitles[0])];
             Use(t, "token " + t.name, () => SlotOf(t) >= 0);
             Select(t);
-            Use(gate.transform, "gate of " + t.name, () => gate.token == t);
+            Use(gate.transform, "gate of " + t.name, () => gate.token == t, fromFront: true);
         }
         Assert.True(bot.Until(() => gm.escapeAreaTrigger!.activeSelf, 5f), "the escape did not open");
 
