@@ -110,7 +110,8 @@ public static class SchoolWorld
         school.matFuseSwitchOFF = Colour("FuseOff", Color.red);
         school.matFuseSwitchDEFAULT = Colour("FuseDefault", new Color(0.4f, 0.4f, 0.4f, 1f));
 
-        // The fuse box: sockets, anchors, the seven switch lamps and the panel that opens the dialog.
+        // The fuse box: sockets, anchors, the seven switch lamps and the panel that opens the dialog. They sit on the
+        // face along the point's forward, which the map turns toward the room.
         SceneObject box = new("FuseBox", root.transform);
         box.AddComponent<AudioSource>().playOnAwake = false;
         Block(new SceneObject("Case", box.transform), new Vector3(0.9f, 1.1f, 0.25f), new Color(0.3f, 0.32f, 0.3f, 1f), new Vector3(0f, 1.2f, 0f));
@@ -118,7 +119,7 @@ public static class SchoolWorld
         socketGroup.SetActive(false);
         for (int i = 0; i < 4; i++)
         {
-            Vector3 at = new(-0.3f + i * 0.2f, 1.55f, -0.15f);
+            Vector3 at = new(-0.3f + i * 0.2f, 1.55f, 0.15f);
             SceneObject anchor = new("FuseAnchor" + Index(i), box.transform);
             anchor.transform.localPosition = at;
             SceneObject s = new("FuseSocket" + Index(i), socketGroup.transform);
@@ -134,14 +135,14 @@ public static class SchoolWorld
         for (int i = 0; i < 7; i++)
         {
             SceneObject lamp = new("FuseSwitch" + Index(i), switches.transform);
-            lamp.transform.localPosition = new Vector3(-0.36f + i * 0.12f, 1.0f, -0.15f);
+            lamp.transform.localPosition = new Vector3(-0.36f + i * 0.12f, 1.0f, 0.15f);
             lamp.transform.localScale = new Vector3(0.08f, 0.08f, 0.05f);
             lamp.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
             lamp.AddComponent<MeshRenderer>().sharedMaterial = school.matFuseSwitchDEFAULT;
         }
         SceneObject station = new("FuseCombinationTrigger", box.transform);
         station.SetActive(false);
-        station.transform.localPosition = new Vector3(0f, 1.0f, -0.2f);
+        station.transform.localPosition = new Vector3(0f, 1.0f, 0.2f);
         Block(station, new Vector3(0.9f, 0.2f, 0.05f), new Color(0.2f, 0.2f, 0.25f, 1f));
         Reach(station, 2f);
         station.AddComponent<FuseCombinationScript>();
