@@ -3,7 +3,7 @@ using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 
 /// <summary>
-/// An object a survivor takes into view: it glides before the camera, the HUD gives way to the inspect panel,
+/// An object a survivor takes into view: it glides before the camera, the HUD gives way to the close-up panel,
 /// movement stops and dragging turns it. The others see it float before the inspecting player's head.
 /// </summary>
 public class InspectObject : Interact
@@ -19,7 +19,7 @@ public class InspectObject : Interact
     public Quaternion originalRotation = Quaternion.identity;
     public Vector3 grabPosition = new(0f, 0f, 0.5f);
 
-    /// <summary>How many objects the local player is inspecting (a tap never starts a second).</summary>
+    /// <summary>How many objects the local player holds up to the camera (a tap never starts a second).</summary>
     public static int LocalInspections { get; private set; }
 
     protected override void Awake()
@@ -72,7 +72,7 @@ public class InspectObject : Interact
         WorldSend.InspectObject(name);
     }
 
-    // The tap path is ignored while an inspection runs, so no second object joins the first before the camera.
+    // A tap is ignored while an object is held up, so no second one joins the first before the camera.
     protected override void OnPointerTapped()
     {
         if (!TapEnabled || LocalInspections > 0 || (GameManager.Instance?.movementLocked ?? false)) return;
@@ -202,7 +202,7 @@ public class InspectPaper : InspectObject
         if (translatedDateKey.Length > 0) journalDate = SettingsManager.GetLocalizedValue(translatedDateKey, translatedDateKey);
     }
 
-    /// <summary>The text the panel shows, laid out as the paper's alignment says.</summary>
+    /// <summary>The text the panel shows, with the date before or after the text by the paper's alignment.</summary>
     public string JournalText => paperAlignment == PaperAlignment.TitleDateDescription
         ? "<b><size=64>" + journalTitle + "</size></b><align=right>" + journalDate + "</align>\n\n" + journalDescription
         : "<b><size=64>" + journalTitle + "</size></b>\n\n" + journalDescription + "\n\n<align=right>" + journalDate + "</align>";
@@ -233,7 +233,7 @@ public class InspectPaper : InspectObject
     }
 }
 
-/// <summary>The inspect panel: the read button, the text panel and the drag delta that turns the object.</summary>
+/// <summary>The close-up panel: the read button, the text panel and the drag delta that turns the object.</summary>
 public class InspectUI : GameComponent, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     public SceneObject? readButton;

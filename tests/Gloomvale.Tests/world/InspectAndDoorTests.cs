@@ -20,9 +20,9 @@ public class InspectAndDoorTests
             rb.isKinematic = true;
             rb.useGravity = false;
         }
-        T inspect = obj.AddComponent<T>();
+        T held = obj.AddComponent<T>();
         obj.SetActive(true);
-        return inspect;
+        return held;
     }
 
     [Theory]
@@ -33,7 +33,7 @@ public class InspectAndDoorTests
         using var w = new WorldFixture();
         InspectObject box = Inspectable<InspectObject>(w, "Box", new Vector3(3f, 0f, 3f), body);
         w.Host.Step();
-        // It rolled before the inspection began.
+        // It rolled before the survivor picked it up to look at.
         box.transform.localPosition = new Vector3(4f, 0f, 2f);
         box.OnInteractDownCheck();
         Assert.Equal("Box", w.Last(Packets.inspectObject).Text());

@@ -89,6 +89,32 @@ public class SchoolContentTests
     }
 
     [Fact]
+    public void TheFuseBoxsSocketsLampsAndPanelFaceTheRoom()
+    {
+        using var log = new TestLog();
+        using var host = new HeadlessHost();
+        GameManagerSchool gm = SchoolLevelTests.LoadSchool(host);
+        SchoolContent c = Place(gm, [new(0, 0), new(1, 0), new(2, 0), new(3, 0)], fourDraws);
+        Transform box = c.fuseBox!;
+        // The map turns a box point's forward away from its wall, so whatever a survivor must reach sits on that side.
+        var parts = new List<Transform>();
+        void Collect(Transform t)
+        {
+            foreach (Transform child in t)
+            {
+                // The groups ("FuseSockets", "FuseSwitches") sit at the box's centre; their members are what counts.
+                bool member = (child.name.StartsWith("FuseSocket", StringComparison.Ordinal) || child.name.StartsWith("FuseSwitch", StringComparison.Ordinal))
+                    && !child.name.EndsWith('s');
+                if (member || child.name == "FuseCombinationTrigger") parts.Add(child);
+                Collect(child);
+            }
+        }
+        Collect(box);
+        Assert.Equal(4 + 7 + 1, parts.Count);
+        Assert.All(parts, p => Assert.True(Vector3.Dot(p.position - box.position, box.forward) > 0.1f, p.name + " is on the wall's side of the box"));
+    }
+
+    [Fact]
     public void OnlyTheFirstSevenEntriesPaintTheSwitchesAndTheBoxAnswersTheirColours()
     {
         using var log = new TestLog();
