@@ -166,6 +166,7 @@ public static partial class MainScene
         Button(page, "SettingsButton", 0f, -100f, 420f, 96f, "Settings", () => pages.PanelAnim(7));
         Button(page, "QuitButton", 0f, -220f, 420f, 96f, "Quit", UIManager.ExitGame);
         BuildCharacterButton(page);
+        BuildFreePlayEntry(page, pages);
     }
 
     private static void BuildMultiplayer(RectTransform page, UIManager ui)
