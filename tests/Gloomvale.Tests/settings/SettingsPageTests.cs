@@ -78,60 +78,58 @@ public sealed class SettingsPageTests
         string sensitivity;
         using var file = new PreferencesFile();
         string path = file.Path;
+        using (var f = new MenuFixture(preferencesPath: path))
         {
-            using (var f = new MenuFixture(preferencesPath: path))
-            {
-                Open(f);
-                // A fresh install shows the absent values.
-                Assert.Equal("OFF", Shown(f, "SettingsShowFpsState"));
-                Assert.Equal("60", Shown(f, "SettingsFrameRateValue"));
-                Assert.Equal("ON", Shown(f, "SettingsFogState"));
-                Assert.Equal("150%", Shown(f, "SettingsMasterVolumeValue"));
-                Assert.Equal("0.2", Shown(f, "SettingsDoubleTapTimeField"));
-                Assert.False(Active(f, "SettingsPendingMarker"));
+            Open(f);
+            // A fresh install shows the absent values.
+            Assert.Equal("OFF", Shown(f, "SettingsShowFpsState"));
+            Assert.Equal("60", Shown(f, "SettingsFrameRateValue"));
+            Assert.Equal("ON", Shown(f, "SettingsFogState"));
+            Assert.Equal("150%", Shown(f, "SettingsMasterVolumeValue"));
+            Assert.Equal("0.2", Shown(f, "SettingsDoubleTapTimeField"));
+            Assert.False(Active(f, "SettingsPendingMarker"));
 
-                Click(f, "SettingsShowFpsToggle");
-                Tab(f, "Graphics");
-                Click(f, "SettingsFrameRateNext", "SettingsFogToggle");
-                Tab(f, "Audio");
-                Click(f, "SettingsMasterVolumeSlider");
-                Tab(f, "Controls");
-                Click(f, "SettingsHorizontalSensitivitySlider");
+            Click(f, "SettingsShowFpsToggle");
+            Tab(f, "Graphics");
+            Click(f, "SettingsFrameRateNext", "SettingsFogToggle");
+            Tab(f, "Audio");
+            Click(f, "SettingsMasterVolumeSlider");
+            Tab(f, "Controls");
+            Click(f, "SettingsHorizontalSensitivitySlider");
 
-                Assert.Equal("90", Shown(f, "SettingsFrameRateValue"));
-                Assert.Equal("100%", Shown(f, "SettingsMasterVolumeValue"));
-                Assert.True(Active(f, "SettingsPendingMarker"));
-                Assert.True(Settings.IsDirty);
-                // Nothing is written or applied before Apply.
-                Assert.False(PlayerPrefs.HasKey("TargetFramerate") || PlayerPrefs.HasKey("fog_ph") || PlayerPrefs.HasKey("MasterVolume"));
-                Assert.Equal(60, Application.targetFrameRate);
-                Assert.True(SettingsManager.Fog);
+            Assert.Equal("90", Shown(f, "SettingsFrameRateValue"));
+            Assert.Equal("100%", Shown(f, "SettingsMasterVolumeValue"));
+            Assert.True(Active(f, "SettingsPendingMarker"));
+            Assert.True(Settings.IsDirty);
+            // Nothing is written or applied before Apply.
+            Assert.False(PlayerPrefs.HasKey("TargetFramerate") || PlayerPrefs.HasKey("fog_ph") || PlayerPrefs.HasKey("MasterVolume"));
+            Assert.Equal(60, Application.targetFrameRate);
+            Assert.True(SettingsManager.Fog);
 
-                Click(f, "SettingsApplyButton");
-                Assert.False(Settings.IsDirty);
-                Assert.False(Active(f, "SettingsPendingMarker"));
-                Assert.Equal(90, Application.targetFrameRate);
-                Assert.False(SettingsManager.Fog);
-                Assert.True(SettingsManager.ShowFPS);
-                Assert.True(AudioSystem.mixer.GetFloat("Master", out float master));
-                Assert.Equal(0f, master, 3);
-                Assert.InRange(SettingsManager.HorizontalSensitivity, 504000u, 506000u);
-                sensitivity = Shown(f, "SettingsHorizontalSensitivityValue");
-                Assert.Equal(1, new JsonFilePreferenceStore(path).TryGet("fog_ph", out PreferenceValue fog) && fog.TryGetInt(out int v) ? v : -1);
-            }
+            Click(f, "SettingsApplyButton");
+            Assert.False(Settings.IsDirty);
+            Assert.False(Active(f, "SettingsPendingMarker"));
+            Assert.Equal(90, Application.targetFrameRate);
+            Assert.False(SettingsManager.Fog);
+            Assert.True(SettingsManager.ShowFPS);
+            Assert.True(AudioSystem.mixer.GetFloat("Master", out float master));
+            Assert.Equal(0f, master, 3);
+            Assert.InRange(SettingsManager.HorizontalSensitivity, 504000u, 506000u);
+            sensitivity = Shown(f, "SettingsHorizontalSensitivityValue");
+            Assert.Equal(1, new JsonFilePreferenceStore(path).TryGet("fog_ph", out PreferenceValue fog) && fog.TryGetInt(out int v) ? v : -1);
+        }
 
-            // A new run on the same preferences file.
-            using (var again = new MenuFixture(preferencesPath: path))
-            {
-                Assert.Equal(90, Application.targetFrameRate);
-                Open(again);
-                Assert.Equal("ON", Shown(again, "SettingsShowFpsState"));
-                Assert.Equal("90", Shown(again, "SettingsFrameRateValue"));
-                Assert.Equal("OFF", Shown(again, "SettingsFogState"));
-                Assert.Equal("100%", Shown(again, "SettingsMasterVolumeValue"));
-                Assert.Equal(sensitivity, Shown(again, "SettingsHorizontalSensitivityValue"));
-                Assert.False(SettingsManager.Fog);
-            }
+        // A new run on the same preferences file.
+        using (var again = new MenuFixture(preferencesPath: path))
+        {
+            Assert.Equal(90, Application.targetFrameRate);
+            Open(again);
+            Assert.Equal("ON", Shown(again, "SettingsShowFpsState"));
+            Assert.Equal("90", Shown(again, "SettingsFrameRateValue"));
+            Assert.Equal("OFF", Shown(again, "SettingsFogState"));
+            Assert.Equal("100%", Shown(again, "SettingsMasterVolumeValue"));
+            Assert.Equal(sensitivity, Shown(again, "SettingsHorizontalSensitivityValue"));
+            Assert.False(SettingsManager.Fog);
         }
     }
 
