@@ -167,6 +167,7 @@ public static partial class MainScene
         Button(page, "PlayButton", 0f, 20f, 420f, 96f, "Play", () => pages.PanelAnim(UIManager.MultiplayerPage));
         Button(page, "SettingsButton", 0f, -100f, 420f, 96f, "Settings", () => pages.PanelAnim(SettingsPage));
         Button(page, "QuitButton", 0f, -220f, 420f, 96f, "Quit", UIManager.ExitGame);
+        BuildFreePlayEntry(page, pages);
     }
 
     private static void BuildMultiplayer(RectTransform page, UIManager ui)
