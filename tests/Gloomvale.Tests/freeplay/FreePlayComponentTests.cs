@@ -82,6 +82,11 @@ public sealed class FreePlayComponentTests
         Teleport(host, player, 0f, 3f);
         Assert.Null(SceneStructure.Resolve("VanishingMannequin/VanishingMannequinModel"));
         Assert.True(sound.isPlaying, "the vanishing sounds");
+        int plays = host.AudioTrace.Count(t => t.clip == sound.clip!.name);
+        // Leaving again while the sound plays draws nothing more: one sound, one vanishing.
+        Teleport(host, player, 0f, 9f);
+        Teleport(host, player, 0f, 3f);
+        Assert.Equal(plays, host.AudioTrace.Count(t => t.clip == sound.clip!.name));
         Assert.True(host.StepUntil(() => !prop, 3f), "the prop goes once its sound has played");
     }
 
@@ -245,5 +250,67 @@ public sealed class FreePlayComponentTests
         other.SlotItem = crate.items[1];
         c.RemoveItem(new ItemSlot(crate.items[1], 3));
         Assert.Null(other.SlotItem);
+    }
+
+    [Fact]
+    public void ATapOnTheCrateThroughTheLookAreaAddsAnItemAndTheOwlTurnsToThePlayer()
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(1280, 720);
+        PlayerControllerFreeplay player = Load(host);
+        player.desktopKeys = false;
+        FreePlayCrate crate = SceneStructure.Resolve("Crate")!.GetComponent<FreePlayCrate>()!;
+        Teleport(host, player, -6.5f, 1.2f);
+        // Face the crate: the body turns to it, the camera looks level.
+        Vector3 to = crate.transform.position - player.transform.position;
+        player.fps!.mouseLook.m_CharacterTargetRot = Quaternion.Euler(0f, MathF.Atan2(to.x, to.z) * 180f / MathF.PI, 0f);
+        player.fps.mouseLook.m_CameraTargetRot = Quaternion.Euler(20f, 0f, 0f);
+        host.StepFrames(3);
+        Vector3 screen = Camera.main!.WorldToScreenPoint(crate.transform.position);
+        host.Tap(new Vector2(screen.x, screen.y));
+        host.StepFrames(1);
+        Assert.Equal(crate.quantity, crate.inventory!.ItemContainer.GetTotalQuantity(crate.items[0]));
+
+        // The owl on the shelf watches a player who comes near.
+        Transform owl = SceneStructure.Resolve("OwlStatue/OwlHead")!.transform;
+        Quaternion before = owl.rotation;
+        Teleport(host, player, 8.5f, 2.5f);
+        host.StepSeconds(2f);
+        Vector3 toPlayer = player.transform.position - owl.position;
+        toPlayer.y = 0f;
+        Vector3 facing = owl.forward;
+        facing.y = 0f;
+        Assert.True(Vector3.Angle(facing, toPlayer) < 5f, "the owl faces the player: " + Vector3.Angle(facing, toPlayer));
+        Assert.NotEqual(before, owl.rotation);
+    }
+
+    [Fact]
+    public void HoveringAnItemShowsItsInfoAndADragOnTheLookAreaTurnsTheView()
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(1280, 720);
+        PlayerControllerFreeplay player = Load(host);
+        FreePlayCrate crate = SceneStructure.Resolve("Crate")!.GetComponent<FreePlayCrate>()!;
+        crate.Open();
+        host.KeyTap(KeyCode.I);
+        host.StepFrames(1);
+        Rect icon = host.ControlRect("InventorySlot00Icon");
+        host.MouseMove(icon.center);
+        host.StepFrames(2);
+        SceneObject popup = SceneStructure.Resolve("KitCanvas/Kit/InfoPopup")!;
+        Assert.True(popup.activeSelf, "hovering shows the popup");
+        string text = popup.GetComponentInChildren<Gloomvale.Engine.UI.Text>()!.text;
+        Assert.StartsWith("<size=35>" + crate.items[0]!.ColouredName + "</size>\n", text);
+        Assert.Contains("Max Stack: 5", text);
+        host.MouseMove(new Vector2(640f, 650f));
+        host.StepFrames(2);
+        Assert.False(popup.activeSelf, "leaving hides it");
+
+        host.KeyTap(KeyCode.I);
+        host.StepFrames(1);
+        float yaw = player.transform.eulerAngles.y;
+        host.DragControl("FreePlayLookArea", new Vector2(200f, 0f), 10);
+        host.StepFrames(5);
+        Assert.True(MathF.Abs(Mathf.DeltaAngle(yaw, player.transform.eulerAngles.y)) > 1f, "the view turned");
     }
 }
