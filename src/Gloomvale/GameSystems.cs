@@ -19,5 +19,6 @@ internal static class GameSystems
         EngineRegistry.Register("Chat filter", reset: ChatFilter.ResetGlobal);
         EngineRegistry.Register("UI manager", reset: UIManager.ResetStatics);
         EngineRegistry.Register("Match", reset: MatchStatics.ResetStatics);
+        EngineRegistry.Register("Free play", reset: Gloomvale.Scenes.FreePlayScene.ResetStatics);
     }
 }
