@@ -73,9 +73,9 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         bot.Host.StepSeconds(1f, ScriptedBot.FrameTime);
         Ui.roomNameField!.text = options.Room;
         // Two players: the match starts when the second is in.
-        HorizontalSelector players = Ui.maxPlayersLocalSelector!;
-        for (int i = 0; i < 5 && players.index > 1; i++) bot.Press("MaxPlayersSelectorPrev");
-        for (int i = 0; i < 5 && players.index < 1; i++) bot.Press("MaxPlayersSelectorNext");
+        HorizontalSelectorManager players = Ui.maxPlayersLocalSelector!;
+        for (int i = 0; i < 5 && players.currentValue > 1; i++) bot.Press("MaxPlayersSelectorPrev");
+        for (int i = 0; i < 5 && players.currentValue < 1; i++) bot.Press("MaxPlayersSelectorNext");
         bot.Press("CreateRoomButton");
         if (UntilReal(() => bot.HasControl("SchoolLevel0Finish"), 10)) bot.Press("SchoolLevel0Finish");
         if (!UntilReal(() => GameManager.Instance is { } gm && gm.playerController, 30)) return Fail("the hosted room's map did not open");
