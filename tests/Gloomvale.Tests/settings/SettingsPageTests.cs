@@ -224,15 +224,23 @@ public sealed class SettingsPageTests
     }
 
     [Fact]
-    public void ATypedNameIsCleanedAndStoredOnApplyAndBadNumberTextCountsAsZero()
+    public void ATypedNameIsCleanedAndStoredOnApplyOrDiscardedAndBadNumberTextCountsAsZero()
     {
         using var f = new MenuFixture();
         Open(f);
+        string first = PlayerPrefs.GetString("username");
+        f.Host.ClickControl("SettingsNameField");
+        f.Host.TypeText("Rook\n");
+        Assert.True(Settings.IsDirty);
+        Click(f, "SettingsDiscardButton");
+        Assert.Equal(first, Shown(f, "SettingsNameField"));
+        Assert.Equal(first, SettingsManager.Username);
+
         f.Host.ClickControl("SettingsNameField");
         f.Host.TypeText("   Night Owl   \n");
         Assert.Equal("Night Owl", Shown(f, "SettingsNameField"));
         Assert.True(Settings.IsDirty);
-        Assert.NotEqual("Night Owl", PlayerPrefs.GetString("username"));
+        Assert.Equal(first, PlayerPrefs.GetString("username"));
 
         Tab(f, "Controls");
         f.Host.ClickControl("SettingsDoubleTapTimeField");
