@@ -255,6 +255,22 @@ public sealed class SettingsPageTests
     }
 
     [Theory]
+    [InlineData("TargetFramerate", 9, "SettingsFrameRateValue", "Default")]
+    [InlineData("AntiAliasing", 3, "SettingsAntiAliasingValue", "2x")]
+    [InlineData("Screen Res", -2, "SettingsRenderScaleValue", "100%")]
+    [InlineData("lang", -1, "SettingsLanguageValue", "English")]
+    [InlineData("lang", 40, "SettingsLanguageValue", "Tiếng Việt")]
+    public void AHandEditedValueOffItsListShowsTheOptionTheGameUses(string key, int stored, string control, string shown)
+    {
+        using var file = new PreferencesFile(store => store.Set(key, PreferenceValue.FromInt(stored)));
+        using var f = new MenuFixture(preferencesPath: file.Path);
+        Open(f);
+        Assert.Equal(shown, Shown(f, control));
+        // Showing it is no edit.
+        Assert.False(Settings.IsDirty);
+    }
+
+    [Theory]
     [InlineData("  Mira  ", "Mira")]
     [InlineData("   ", "Stored")]
     [InlineData("", "Stored")]
