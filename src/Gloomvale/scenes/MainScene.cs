@@ -24,6 +24,7 @@ public static partial class MainScene
         UIManager.RegisterStandInMap ??= RegisterStandInMap;
         // The maps the menus load on top of this scene.
         SchoolLevel.Register();
+        DressingRoom.Register();
     }
 
     private static void Build(Scene scene)
@@ -61,6 +62,7 @@ public static partial class MainScene
         ui.bgUIMusic.loop = true;
 
         for (int i = 0; i < Constants.LEVELS.Length; i++) ui.mapBackgrounds.Add(MapPicture(i));
+        ui.dressingRoomBackground = DressingRoomPicture();
 
         BuildMenu(ui);
         BuildHud(ui);
@@ -167,6 +169,7 @@ public static partial class MainScene
         Button(page, "PlayButton", 0f, 20f, 420f, 96f, "Play", () => pages.PanelAnim(UIManager.MultiplayerPage));
         Button(page, "SettingsButton", 0f, -100f, 420f, 96f, "Settings", () => pages.PanelAnim(SettingsPage));
         Button(page, "QuitButton", 0f, -220f, 420f, 96f, "Quit", UIManager.ExitGame);
+        BuildCharacterButton(page);
         BuildFreePlayEntry(page, pages);
     }
 
