@@ -313,4 +313,20 @@ public sealed class FreePlayComponentTests
         host.StepFrames(5);
         Assert.True(MathF.Abs(Mathf.DeltaAngle(yaw, player.transform.eulerAngles.y)) > 1f, "the view turned");
     }
+
+    [Fact]
+    public void TheJumpButtonLiftsThePlayerWhileHeld()
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(1280, 720);
+        PlayerControllerFreeplay player = Load(host);
+        host.StepSeconds(0.5f);
+        float ground = player.transform.position.y;
+        int finger = host.PressControl("FreePlayJumpButton");
+        Assert.True(player.jumpButton!.Pressed);
+        Assert.True(host.StepUntil(() => player.transform.position.y > ground + 0.5f, 1f), "the player jumps");
+        host.ReleaseControl(finger);
+        Assert.False(player.jumpButton.Pressed);
+        Assert.True(host.StepUntil(() => player.fps!.IsGrounded() && player.transform.position.y < ground + 0.05f, 3f), "and lands");
+    }
 }
