@@ -16,9 +16,14 @@ public sealed class ScriptedBot(HeadlessHost host)
     private int lookFinger = -1;
     private Vector2 lookAt;
     private Vector3 stuckFrom;
-    private float stuckSince, unstickUntil, unstickSide = 1f;
+    private float stuckSince, unstickUntil, unstickSide = 1f, lastLost;
 
     public HeadlessHost Host { get; } = host;
+
+    /// <summary>The last path walked and the point headed for, for a trace.</summary>
+    public string LastPath => string.Join(" ", path.corners.Select(c => c.ToString())) + " -> " + lastSteer;
+
+    private Vector3 lastSteer;
 
     /// <summary>While set, walking keeps the view on this point.</summary>
     public Vector3? KeepFacing { get; set; }
@@ -156,54 +161,107 @@ public sealed class ScriptedBot(HeadlessHost host)
         Vector3 at = pc.transform.position;
         if (Vector3.Distance(at, target) <= stopWithin)
         {
-            Host.SetAxis("Vertical", 0f);
+            StopWalking();
             return true;
         }
         if (!NavMesh.CalculatePath(at, target, NavMesh.AllAreas, path) || path.corners.Length < 2)
         {
-            Host.SetAxis("Vertical", 0f);
+            // Off the walkable floor (pushed over an edge): back onto the nearest floor first.
+            if (NavMesh.SamplePosition(at, out NavMeshHit back, 2f, NavMesh.AllAreas) && Flat(back.position - at).magnitude > 0.05f)
+            {
+                Push(pc, back.position - at);
+                if (Time.time - lastLost > 1f) Note("no path from " + at + ", back to the floor at " + back.position);
+            }
+            else
+            {
+                Push(pc, target - at);
+                if (Time.time - lastLost > 1f) Note("no path from " + at + " to " + target);
+            }
+            if (Time.time - lastLost > 1f) lastLost = Time.time;
             return false;
         }
-        // Pushed against a corner or a desk: back off sideways for a moment, as a player would.
+        Vector3 next = Steer(path.corners, at);
+        lastSteer = next;
+        // Pushed against a corner or a desk: back off and sidestep for a moment, as a player would.
         if (Time.time < unstickUntil)
         {
-            bool backing = unstickUntil - Time.time > 0.8f;
-            Host.SetAxis("Vertical", backing ? -0.6f : 0.3f);
-            Host.SetAxis("Horizontal", backing ? 0f : unstickSide);
+            bool backing = unstickUntil - Time.time > 0.5f;
+            Vector3 heading = Flat(next - at).normalized;
+            Vector3 side = new(heading.z * unstickSide, 0f, -heading.x * unstickSide);
+            Push(pc, backing ? -heading + side * 0.5f : side + heading * 0.5f);
             return false;
         }
-        Host.SetAxis("Horizontal", 0f);
-        if (Vector3.Distance(at, stuckFrom) > 0.3f)
+        if (Flat(at - stuckFrom).magnitude > 0.3f)
         {
             stuckFrom = at;
             stuckSince = Time.time;
         }
-        else if (Time.time - stuckSince > 1f)
+        else if (Time.time - stuckSince > 0.8f)
         {
             unstickSide = unstickSide > 0f ? -1f : 1f;
-            unstickUntil = Time.time + 1.4f;
+            unstickUntil = Time.time + 0.9f;
             stuckSince = unstickUntil + 0.2f;
             Note("stuck at " + at + ", backing off");
         }
-        Vector3 next = path.corners[1];
-        // A corner closer than the body's width is passed by heading for the one after it.
-        if (path.corners.Length > 2 && Vector3.Distance(at, next) < 0.8f) next = path.corners[2];
-        if (KeepFacing is { } face)
-        {
-            // Walks sideways or backwards while the view stays on something.
-            LookAt(face);
-            Vector3 local = Quaternion.Inverse(pc.transform.rotation) * (next - at);
-            local.y = 0f;
-            local = local.normalized;
-            Host.SetAxis("Vertical", local.z);
-            Host.SetAxis("Horizontal", local.x);
-            return false;
-        }
-        float yaw = YawTo(at, next);
-        TurnToward(yaw);
-        Host.SetAxis("Vertical", MathF.Abs(Mathf.DeltaAngle(pc.transform.eulerAngles.y, yaw)) < 30f ? 1f : 0f);
+        // The body walks the same speed every way, so it walks by both axes and looks where it likes.
+        Push(pc, next - at);
+        if (KeepFacing is { } face) LookAt(face);
+        else TurnToward(YawTo(at, next));
         return false;
     }
+
+    /// <summary>
+    /// The point to head for: the next path corner, moved off the corner it turns around. The path keeps only a
+    /// quarter metre from walls and jambs, less than the body's radius, so heading for the corner itself scrapes.
+    /// </summary>
+    private static Vector3 Steer(Vector3[] corners, Vector3 at)
+    {
+        for (int i = 1; i < corners.Length; i++)
+        {
+            Vector3 c = corners[i];
+            if (i < corners.Length - 1)
+            {
+                Vector3 inward = Flat(c - (i == 1 ? at : corners[i - 1])).normalized;
+                Vector3 outward = Flat(corners[i + 1] - c).normalized;
+                Vector3 inner = outward - inward;
+                if (inner.magnitude > 0.1f) c -= inner.normalized * CornerMargin;
+                // Turning back round the end of an edge (the head of a stair): the legs lie on one line, so the
+                // body steps over to the side the way back lies on before it turns.
+                if (Vector3.Dot(inward, outward) < 0f) c += UTurnSide(corners[i], corners[i + 1]) * 0.6f;
+            }
+            // A corner as good as reached is passed by heading for the one after it.
+            if (i < corners.Length - 1 && Flat(c - at).magnitude < 0.45f) continue;
+            return c;
+        }
+        return corners[^1];
+    }
+
+    private const float CornerMargin = 0.3f;
+
+    /// <summary>The side of the line into a sharp turn on which the way out lies, judged by the floor's height there.</summary>
+    private static Vector3 UTurnSide(Vector3 corner, Vector3 next)
+    {
+        Vector3 along = next - corner;
+        Vector3 expected = corner + along.normalized * MathF.Min(0.8f, along.magnitude);
+        Vector3 flat = Flat(along).normalized;
+        Vector3 perp = new(flat.z, 0f, -flat.x);
+        bool Fits(float side) => NavMesh.SamplePosition(expected + perp * side * 0.6f, out NavMeshHit h, 0.5f, NavMesh.AllAreas) &&
+            MathF.Abs(h.position.y - expected.y) < 0.15f;
+        bool right = Fits(1f), left = Fits(-1f);
+        // Only where one side is floor of the way out and the other is not (a level below or above, a wall).
+        if (right != left) return right ? perp : -perp;
+        return Vector3.zero;
+    }
+
+    /// <summary>Sets both move axes to walk along a world direction, whatever way the body faces.</summary>
+    private void Push(PlayerController pc, Vector3 direction)
+    {
+        Vector3 local = Flat(Quaternion.Inverse(pc.transform.rotation) * direction).normalized;
+        Host.SetAxis("Vertical", local.z);
+        Host.SetAxis("Horizontal", local.x);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);
 
     /// <summary>Drags the look field toward a point: yaw and pitch, one frame's worth.</summary>
     public void LookAt(Vector3 point)
@@ -253,10 +311,14 @@ public sealed class ScriptedBot(HeadlessHost host)
         flat.y = 0f;
         if (flat.magnitude <= stopWithin && MathF.Abs(pc.transform.position.y - goal.y) < 0.6f)
         {
-            Host.SetAxis("Vertical", 0f);
+            StopWalking();
             return true;
         }
-        WalkToward(goal, 0.2f);
+        if (WalkToward(goal, 0.2f) && Time.time - lastLost > 1f)
+        {
+            lastLost = Time.time;
+            Note("at the floor " + goal + " under " + target + " but " + flat.magnitude + " off");
+        }
         return false;
     }
 
@@ -315,6 +377,12 @@ public sealed class ScriptedBot(HeadlessHost host)
         Host.TouchEnd(f);
         Host.Step(FrameTime);
         Note("dragged slot " + slot + " out");
+    }
+
+    public void StopWalking()
+    {
+        Host.SetAxis("Vertical", 0f);
+        Host.SetAxis("Horizontal", 0f);
     }
 
     public void Stop()
