@@ -10,7 +10,13 @@ public static class Program
 {
     public const int UsageError = 2;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, null);
+
+    /// <summary>
+    /// The program on these arguments. With a <paramref name="driver"/>, a <c>--headless</c> run hands its frames to
+    /// it instead of the paced loop: a scripted player that steps the game itself, as a player's hand would.
+    /// </summary>
+    public static int Run(string[] args, IHeadlessDriver? driver)
     {
         var commandLine = CommandLine.TryParse(args);
         if (commandLine.Error is { } error)
@@ -30,7 +36,7 @@ public static class Program
         if (commandLine.Has(CommandLine.Headless) && commandLine.Has(CommandLine.Host)) return GameServer.HeadlessHostMode.Run(args);
         try
         {
-            return commandLine.Has(CommandLine.Headless) ? HeadlessRunner.Run(commandLine) : DesktopApp.Run(commandLine);
+            return commandLine.Has(CommandLine.Headless) ? HeadlessRunner.Run(commandLine, driver) : DesktopApp.Run(commandLine);
         }
         catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.OrdinalIgnoreCase))
         {

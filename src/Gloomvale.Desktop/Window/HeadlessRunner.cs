@@ -8,8 +8,15 @@ namespace Gloomvale.Desktop;
 /// </summary>
 internal static class HeadlessRunner
 {
-    public static int Run(CommandLine commandLine)
+    public static int Run(CommandLine commandLine, IHeadlessDriver? driver = null)
     {
+        if (driver is not null)
+        {
+            Log.Info("Running headless");
+            int code = driver.Run(commandLine, () => GameStartup.Prepare(commandLine));
+            GameStartup.Shutdown();
+            return code;
+        }
         using var limit = new FrameLimit(commandLine);
         GameStartup.Prepare(commandLine);
         Log.Info("Running headless");

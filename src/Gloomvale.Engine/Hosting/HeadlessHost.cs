@@ -9,6 +9,8 @@ public sealed partial class HeadlessHost : IDisposable
 {
     private readonly MemoryLogSink? logSink;
     private readonly HostLoop loop;
+    private readonly System.Diagnostics.Stopwatch paceWatch = new();
+    private double paceStart;
     private bool disposed;
 
     public HeadlessHost(HostOptions? options = null)
@@ -51,6 +53,26 @@ public sealed partial class HeadlessHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         loop.RunFrame(dt);
+        if (Options.RealTimeScale > 0) Pace();
+    }
+
+    private void Pace()
+    {
+        if (!paceWatch.IsRunning)
+        {
+            paceWatch.Start();
+            paceStart = Clock.RealSeconds;
+        }
+        double due = (Clock.RealSeconds - paceStart) / Options.RealTimeScale;
+        double behind = paceWatch.Elapsed.TotalSeconds - due;
+        // A long hitch is not made up with a burst of frames: the pace starts again from here.
+        if (behind > 1.0)
+        {
+            paceWatch.Restart();
+            paceStart = Clock.RealSeconds;
+            return;
+        }
+        if (behind < 0) HostLoop.Sleep(TimeSpan.FromSeconds(-behind));
     }
 
     public void StepFrames(int n, float dt = 1f / 60f)

@@ -26,4 +26,10 @@ public sealed class HostOptions
     public float Dpi { get; set; } = 96f;
 
     public bool GyroscopeSupported { get; set; }
+
+    /// <summary>
+    /// Above zero, each step waits until real time catches up with the virtual clock divided by this factor, so
+    /// separate processes on their own virtual clocks keep one pace (1 is the real clock's pace). Zero runs unpaced.
+    /// </summary>
+    public double RealTimeScale { get; set; }
 }

@@ -52,7 +52,7 @@ public static class FreePlayControls
         Button(ui, "FreePlayPauseButton", 90f, -70f, 110f, 90f, "II", controller.OnEscapeClick, new Vector2(0f, 1f));
         RectTransform dot = Box(ui, "FreePlayDot", 0f, 0f, 12f, 12f);
         Paint(dot, new Color(1f, 1f, 1f, 0.7f), raycast: false);
-        Label(ui, "FreePlayHints", 0f, -510f, 1800f, 40f,
+        Label(ui, "FreePlayHints", 0f, 500f, 1300f, 40f,
             "WASD or the stick to walk - drag to look - Space jump - C crouch - I bag - V follow view - click the crate - Esc pause", 22).color = Dim;
 
         RectTransform pause = Fill(ui, PauseMenuName);

@@ -18,5 +18,6 @@ internal static class MatchStatics
         UIManager.ResetPlayersSeam();
         AwsUserIdentity.ReportedStats.Clear();
         Gloomvale.Scenes.SchoolLevel.ResetStatics();
+        Gloomvale.Scenes.DressingRoom.ResetStatics();
     }
 }

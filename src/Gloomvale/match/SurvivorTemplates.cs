@@ -10,7 +10,15 @@ public static class SurvivorTemplates
 {
     public const int CharacterCount = 4;
     public const int ClientPlayerLayer = 0;
-    public static readonly string[] HatIds = ["cap", "beanie", "hood"];
+    /// <summary>The hats earned by playing; the only ones the join record carries, and only once owned.</summary>
+    public static readonly string[] EarnedHatIds = [Constants.WINNER_CAP, Constants.MECHANIC_CAP, Constants.SEEKER_CAP, Constants.KILLER_CAP, Constants.LOSER_CAP];
+
+    /// <summary>Every hat a remote survivor can wear, so any hat a peer sends has its model.</summary>
+    public static readonly string[] HatIds = ["cap", "beanie", "hood", .. EarnedHatIds];
+
+    /// <summary>How far the held item lags against the look motion.</summary>
+    public const float ItemSwayAmount = 0.002f;
+    public const float ItemSwaySmoothing = 0.15f;
 
     private static readonly Color[] clothes =
     [
@@ -18,6 +26,36 @@ public static class SurvivorTemplates
     ];
 
     private static readonly Color skin = new(0.78f, 0.62f, 0.5f, 1f);
+
+    public static Color ClothesOf(int character) => clothes[((character % clothes.Length) + clothes.Length) % clothes.Length];
+
+    public static Color Skin => skin;
+
+    /// <summary>Caps leave the hair showing; the beanie and the hood cover it.</summary>
+    public static bool HairShowsUnder(string hat) => hat == "cap" || hat.StartsWith("hat_cap", StringComparison.Ordinal);
+
+    private static Color HatColour(string hat, int character) => hat switch
+    {
+        Constants.WINNER_CAP => new Color(0.85f, 0.68f, 0.15f, 1f),
+        Constants.MECHANIC_CAP => new Color(0.8f, 0.4f, 0.1f, 1f),
+        Constants.SEEKER_CAP => new Color(0.2f, 0.55f, 0.3f, 1f),
+        Constants.KILLER_CAP => new Color(0.6f, 0.05f, 0.05f, 1f),
+        Constants.LOSER_CAP => new Color(0.45f, 0.45f, 0.45f, 1f),
+        _ => ClothesOf(character + 1),
+    };
+
+    /// <summary>One hat on a head, named by its id and switched off: a crown, and a brim for the caps.</summary>
+    public static SceneObject HatModel(Transform head, string hat, int character)
+    {
+        var mask = new SceneObject(hat, head);
+        mask.AddComponent<MaskValues>().isHairVisible = HairShowsUnder(hat);
+        Color c = HatColour(hat, character);
+        bool cap = HairShowsUnder(hat);
+        Part(mask.transform, "Hat", PrimitiveType.Cube, new Vector3(0f, cap ? 0.17f : 0.15f, 0f), new Vector3(0.3f, cap ? 0.1f : 0.16f, 0.3f), c);
+        if (cap) Part(mask.transform, "Brim", PrimitiveType.Cube, new Vector3(0f, 0.13f, 0.17f), new Vector3(0.28f, 0.03f, 0.14f), c);
+        mask.SetActive(false);
+        return mask;
+    }
 
     private static AudioClip Tone(string name, float seconds) => AudioClip.Create(name, Math.Max(1, (int)(seconds * 8000)), 1, 8000);
 
@@ -56,7 +94,11 @@ public static class SurvivorTemplates
         cam.cullingMask = ~(1 << LayerMask.NameToLayer("UI"));
         cameraObject.AddComponent<AudioListener>();
         motor.m_Camera = cam;
-        _ = new SceneObject("ItemSocket", head.transform);
+        var itemSocket = new SceneObject("ItemSocket", head.transform);
+        // The held item lags a little behind the look motion and settles back.
+        SmoothFollowSocket sway = itemSocket.AddComponent<SmoothFollowSocket>();
+        sway.amount = ItemSwayAmount;
+        sway.smoothSpeed = ItemSwaySmoothing;
 
         var torch = new SceneObject("Flashlight", cameraObject.transform);
         torch.transform.localPosition = new Vector3(0.15f, -0.12f, 0.1f);
@@ -159,13 +201,7 @@ public static class SurvivorTemplates
         };
 
         var masks = new SceneObject("PlayerMasks", figure.head);
-        foreach (string hat in HatIds)
-        {
-            var mask = new SceneObject(hat, masks.transform);
-            mask.AddComponent<MaskValues>().isHairVisible = hat == "cap";
-            Part(mask.transform, "Hat", PrimitiveType.Cube, new Vector3(0f, 0.17f, 0f), new Vector3(0.3f, 0.1f, 0.3f), clothes[(character + 1) % clothes.Length]);
-            mask.SetActive(false);
-        }
+        foreach (string hat in HatIds) HatModel(masks.transform, hat, character);
         var hair = Part(figure.head, "Hair", PrimitiveType.Cube, new Vector3(0f, 0.13f, -0.02f), new Vector3(0.27f, 0.08f, 0.28f), new Color(0.2f, 0.13f, 0.08f, 1f));
 
         var client = new SceneObject("ClientPlayer", root.transform) { tag = "ClientPlayer", layer = ClientPlayerLayer };
@@ -328,7 +364,7 @@ public static class SurvivorTemplates
         return f;
     }
 
-    private static Transform Part(Transform parent, string name, PrimitiveType type, Vector3 position, Vector3 scale, Color c)
+    public static Transform Part(Transform parent, string name, PrimitiveType type, Vector3 position, Vector3 scale, Color c)
     {
         var o = new SceneObject(name, parent);
         o.transform.localPosition = position;

@@ -34,10 +34,21 @@ public static partial class MainScene
         light.type = LightType.Point;
         light.range = 12f;
 
+        // A dim fill lamp, kept only with point lights on.
+        var fill = new SceneObject("StandInFillLight");
+        fill.transform.position = new Vector3(2f, 2f, -2f);
+        Light fillLight = fill.AddComponent<Light>();
+        fillLight.type = LightType.Point;
+        fillLight.range = 6f;
+        fillLight.intensity = 0.4f;
+        fill.AddComponent<PointLightSupport>();
+
         var floor = new SceneObject("StandInFloor");
         floor.transform.localScale = new Vector3(2f, 1f, 2f);
         floor.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Plane);
-        floor.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = new Color(0.3f, 0.28f, 0.25f, 1f) };
+        floor.AddComponent<MeshRenderer>().sharedMaterial = new Material(MapMaterials.Shader) { color = new Color(0.3f, 0.28f, 0.25f, 1f) };
+        MapFixtures.Audit(floor);
+        MapFixtures.FpsCanvas();
     }
 }
 

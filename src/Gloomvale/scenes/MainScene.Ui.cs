@@ -109,18 +109,23 @@ internal static class UiBuild
         return field;
     }
 
-    public static HorizontalSelector Selector(Transform parent, string name, float x, float y, string caption, params string[] items)
+    /// <summary>An arrow selector whose choice the menus read; it stores nothing.</summary>
+    public static HorizontalSelectorManager Selector(Transform parent, string name, float x, float y, string caption, params string[] items)
     {
         RectTransform rt = Box(parent, name, x, y, 560f, 64f);
         Paint(rt, FieldColor, raycast: false);
-        HorizontalSelector s = rt.gameObject.AddComponent<HorizontalSelector>();
-        s.itemList = [.. items];
+        HorizontalSelectorManager s = rt.gameObject.AddComponent<HorizontalSelectorManager>();
+        s.values = [.. items];
+        s.playerPrefKey = string.Empty;
         Label(rt, name + "Caption", -170f, 0f, 200f, 60f, caption, 26, TextAnchor.MiddleLeft);
-        s.label = Label(rt, name + "Value", 90f, 0f, 220f, 60f, items.Length > 0 ? items[0] : string.Empty, 28);
-        Button(rt, name + "Prev", -30f, 0f, 56f, 56f, "<", s.PreviousClick);
-        Button(rt, name + "Next", 240f, 0f, 56f, 56f, ">", s.ForwardClick);
+        s.valueText = Label(rt, name + "Value", 90f, 0f, 220f, 60f, items.Length > 0 ? items[0] : string.Empty, 28);
+        // The selector hooks its own arrows when it starts.
+        s.leftArrow = Button(rt, name + "Prev", -30f, 0f, 56f, 56f, "<", NoAction);
+        s.rightArrow = Button(rt, name + "Next", 240f, 0f, 56f, 56f, ">", NoAction);
         return s;
     }
+
+    public static void NoAction() { }
 
     public static SwitchManager Switch(Transform parent, string name, float x, float y, string caption)
     {

@@ -24,6 +24,8 @@ public static partial class MainScene
         UIManager.RegisterStandInMap ??= RegisterStandInMap;
         // The maps the menus load on top of this scene.
         SchoolLevel.Register();
+        FreePlayScene.Register();
+        DressingRoom.Register();
     }
 
     private static void Build(Scene scene)
@@ -61,6 +63,7 @@ public static partial class MainScene
         ui.bgUIMusic.loop = true;
 
         for (int i = 0; i < Constants.LEVELS.Length; i++) ui.mapBackgrounds.Add(MapPicture(i));
+        ui.dressingRoomBackground = DressingRoomPicture();
 
         BuildMenu(ui);
         BuildHud(ui);
@@ -74,10 +77,13 @@ public static partial class MainScene
 
         uiObject.SetActive(true);
 
-        SettingsManager settings = new SceneObject("SettingsManager").AddComponent<SettingsManager>();
-        settings.audioMixer = AudioSystem.mixer;
+        BuildSettingsManager(ui);
 
-        _ = new SceneObject("ChatFilter").AddComponent<ChatFilter>();
+        // The filter builds its word tree when it wakes, so the shipped list goes in first.
+        var filterObject = new SceneObject("ChatFilter");
+        filterObject.SetActive(false);
+        filterObject.AddComponent<ChatFilter>().dirtyWordList = ChatFilter.ReadWordList(ChatFilter.DefaultWordListPath);
+        filterObject.SetActive(true);
 
         // Makes each map scene active when it loads and remembers its fog.
         _ = new SceneObject("ActiveSceneManager").AddComponent<ActiveSceneManager>();
@@ -137,6 +143,7 @@ public static partial class MainScene
             Label(page, page.gameObject.name + "Title", 0f, 430f, 1200f, 90f, titles[i].ToUpperInvariant(), 64);
             if (i == 0) BuildHome(page, pages);
             else if (i == UIManager.MultiplayerPage) BuildMultiplayer(page, ui);
+            else if (i == SettingsPage) BuildSettingsPage(page, ui);
             else Button(page, page.gameObject.name + "Back", -760f, 430f, 220f, 70f, "Back", () => pages.PanelAnim(0));
         }
         pages.currentPanelIndex = 0;
@@ -161,8 +168,9 @@ public static partial class MainScene
     {
         Label(page, "GameTitle", 0f, 220f, 1200f, 140f, "GLOOMVALE", 120);
         Button(page, "PlayButton", 0f, 20f, 420f, 96f, "Play", () => pages.PanelAnim(UIManager.MultiplayerPage));
-        Button(page, "SettingsButton", 0f, -100f, 420f, 96f, "Settings", () => pages.PanelAnim(7));
+        Button(page, "SettingsButton", 0f, -100f, 420f, 96f, "Settings", () => pages.PanelAnim(SettingsPage));
         Button(page, "QuitButton", 0f, -220f, 420f, 96f, "Quit", UIManager.ExitGame);
+        BuildCharacterButton(page);
         BuildFreePlayEntry(page, pages);
     }
 
@@ -227,7 +235,7 @@ public static partial class MainScene
         ui.mapCreateSelector = Selector(form, "MapSelector", 0f, 170f, "Map", Constants.LEVELS_TITLE);
         ui.gameModeSelector = Selector(form, "GameModeSelector", 0f, 96f, "Mode", Constants.GAMEMODE_STRING);
         ui.maxPlayersLocalSelector = Selector(form, "MaxPlayersSelector", 0f, 22f, "Players", "1", "2", "3", "4", "5");
-        ui.maxPlayersLocalSelector.Select(3);
+        ui.maxPlayersLocalSelector.defaultValue = 3;
         ui.maxPlayersOnlineSelector = Selector(form, "MaxPlayersOnlineSelector", 0f, 22f, "Players", "2", "3", "4", "5");
         ui.maxPlayersOnlineSelector.gameObject.SetActive(false);
         ui.pvpSwitch = Switch(form, "PvpSwitch", 0f, -52f, "Player monster");

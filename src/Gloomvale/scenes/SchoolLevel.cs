@@ -95,11 +95,13 @@ public static class SchoolLevel
             return;
         }
         LoadError = null;
-        MapBuildResult map = MapBuilder.Build(description, SchoolTextures.For);
+        MapBuildResult map = MapBuilder.Build(description, MapMaterials.For);
         // Ceiling lamps light without shadows; the survivor's flashlight casts the shadows that matter.
         foreach (Light lamp in map.Root.GetComponentsInChildren<Light>(true)) lamp.shadows = LightShadows.None;
         foreach (MapPlan.Lamp lamp in plan.Storeys.SelectMany(s => s.Lights).Where(l => l.Flicker))
             map.Find(lamp.Name)?.AddComponent<SchoolLampFlicker>();
+        foreach (MapPlan.Lamp lamp in plan.Storeys.SelectMany(s => s.Lights).Where(l => l.Optional))
+            map.Find(lamp.Name)?.AddComponent<PointLightSupport>();
 
         var contentObject = new SceneObject("MapContent");
         MapContent content = contentObject.AddComponent<MapContent>();
@@ -118,8 +120,9 @@ public static class SchoolLevel
         escape?.AddComponent<EscapeAreaTrigger>();
         escape?.SetActive(false);
 
-        BuildDoors(plan);
+        SceneObject doors = BuildDoors(plan);
         (Transform left, Transform right) = BuildGate(plan.MainGate!);
+        MapFixtures.Audit(map.Root, doors, left.parent?.gameObject);
 
         var managerObject = new SceneObject("GameManagerSchool");
         var timerObject = new SceneObject("MatchmakingTimer");
@@ -142,6 +145,7 @@ public static class SchoolLevel
         DeathTemplates.Equip(gm.localPlayerPrefab, Ragdolls);
         DeathTemplates.EquipRemote(UIManager.ClientPlayerPrefabs);
         gm.mapContent = content;
+        gm.fpsCanvas = MapFixtures.FpsCanvas();
         gm.matchmakingTimer = timer;
         gm.audioSounds = audioSounds;
         gm.lampSounds = lampSounds;
@@ -170,11 +174,11 @@ public static class SchoolLevel
         managerObject.SetActive(true);
     }
 
-    private static void BuildDoors(MapPlan plan)
+    private static SceneObject BuildDoors(MapPlan plan)
     {
         var doors = new SceneObject("Doors");
-        Material wood = SchoolTextures.For("wood")!;
-        Material metal = SchoolTextures.For("metal")!;
+        Material wood = MapMaterials.For("wood")!;
+        Material metal = MapMaterials.For("metal")!;
         foreach (MapPlan.Storey storey in plan.Storeys)
         {
             foreach (MapPlan.Gap gap in storey.Gaps)
@@ -200,6 +204,7 @@ public static class SchoolLevel
                 if (!gap.Locked) hinge.transform.rotation *= Quaternion.Euler(0f, 95f, 0f);
             }
         }
+        return doors;
     }
 
     private static (Transform left, Transform right) BuildGate(MapPlan.Gate gate)
@@ -207,7 +212,7 @@ public static class SchoolLevel
         var gateObject = new SceneObject("MainGate");
         gateObject.transform.position = new Vector3((gate.X0 + gate.X1) * 0.5f, 0f, gate.Z + MapPlanBuilder.WallInset);
         gateObject.AddComponent<AudioSource>().playOnAwake = false;
-        Material metal = SchoolTextures.For("fence")!;
+        Material metal = MapMaterials.For("fence")!;
         float half = (gate.X1 - gate.X0) * 0.5f;
         Transform Wing(string name, float x, float dir)
         {

@@ -30,7 +30,7 @@ public static class SchoolTextures
         if (t is null) return null;
         t.name = "School " + surface;
         // Mesh coordinates are metres: one texture covers two metres.
-        m = new Material { color = Color.white, mainTexture = t, mainTextureScale = new Vector2(0.5f, 0.5f), name = surface };
+        m = new Material(MapMaterials.Shader) { color = Color.white, mainTexture = t, mainTextureScale = new Vector2(0.5f, 0.5f), name = surface };
         cache[surface] = m;
         return m;
     }

@@ -10,6 +10,9 @@ public partial class SettingsManager : GameComponent
 {
     public const string UsernameKey = "username";
 
+    /// <summary>The longest name the room server takes, in UTF-8 bytes.</summary>
+    public const int NameBytes = 128;
+
     /// <summary>The game's mixer; "Master", "Music", "SFX" and "UI" receive the volume levels.</summary>
     public AudioMixer? audioMixer;
 
@@ -87,7 +90,7 @@ public partial class SettingsManager : GameComponent
     public void SetUsername(InputField field)
     {
         ArgumentNullException.ThrowIfNull(field);
-        SetUsername(field.text);
+        SetUsername(CleanName(field.text, PlayerPrefs.GetString(UsernameKey, Username)));
     }
 
     private void ShowName(string name)
@@ -109,12 +112,41 @@ public partial class SettingsManager : GameComponent
         OnSettingsApplied.Invoke();
         isDirty = false;
         string current = Username;
-        if (current != PlayerPrefs.GetString(UsernameKey, current))
+        string stored = PlayerPrefs.GetString(UsernameKey, current);
+        string clean = CleanName(current, stored);
+        if (clean != current) ShowName(clean);
+        if (clean != stored)
         {
-            PlayerPrefs.SetString(UsernameKey, current);
+            PlayerPrefs.SetString(UsernameKey, clean);
             AwsUserIdentity.Instance?.UpdateUsername();
         }
         PlayerPrefs.Save();
+    }
+
+    /// <summary>
+    /// A typed name as it may be stored: trimmed, through the chat filter, and cut to the room server's bound of
+    /// <see cref="NameBytes"/> UTF-8 bytes; a name left empty keeps <paramref name="fallback"/>.
+    /// </summary>
+    public static string CleanName(string? typed, string fallback)
+    {
+        string name = (typed ?? string.Empty).Trim();
+        if (name.Length > 0 && ChatFilter.GlobalFilter is not null) name = ChatFilter.Filter(name).output;
+        name = CutToBytes(name, NameBytes).TrimEnd();
+        return name.Length > 0 ? name : fallback ?? string.Empty;
+    }
+
+    // Whole characters only: a cut never splits one.
+    private static string CutToBytes(string text, int maxBytes)
+    {
+        if (System.Text.Encoding.UTF8.GetByteCount(text) <= maxBytes) return text;
+        int bytes = 0, end = 0;
+        foreach (System.Text.Rune rune in text.EnumerateRunes())
+        {
+            bytes += rune.Utf8SequenceLength;
+            if (bytes > maxBytes) break;
+            end += rune.Utf16SequenceLength;
+        }
+        return text[..end];
     }
 
     public void DiscardSettings()

@@ -10,13 +10,13 @@ public partial class UIManager
     public const string NotFinished = "Not Finished";
     public const string TutorialSuffix = "_Tutorial";
 
-    public HorizontalSelector? gameModeSelector;
+    public HorizontalSelectorManager? gameModeSelector;
     public SwitchManager? pvpSwitch;
     public SwitchManager? walkieTalkieSwitch;
     public SwitchManager? privateRoomSwitch;
     public InputField? roomNameField;
-    public HorizontalSelector? maxPlayersLocalSelector;
-    public HorizontalSelector? maxPlayersOnlineSelector;
+    public HorizontalSelectorManager? maxPlayersLocalSelector;
+    public HorizontalSelectorManager? maxPlayersOnlineSelector;
     public InputField? roomTagField;
     public SceneObject? privateRoomCreatingUI;
     public SceneObject? privateRoomJoiningUI;
@@ -232,20 +232,20 @@ public partial class UIManager
         if (mapLevel != -1) ui.level = mapLevel;
         if (ui.level < 0 || ui.level >= Constants.LEVELS.Length) ui.level = 0;
         int chosen = ui.level;
-        int mode = Math.Clamp(ui.gameModeSelector?.index ?? 0, 0, Constants.GAMEMODE_STRING.Length - 1);
+        int mode = Math.Clamp(ui.gameModeSelector?.currentValue ?? 0, 0, Constants.GAMEMODE_STRING.Length - 1);
         bool ghostAI = !(ui.pvpSwitch?.isOn ?? false);
         bool walkieTalkie = ui.walkieTalkieSwitch?.isOn ?? false;
         bool isPrivate = ui.privateRoomSwitch?.isOn ?? false;
         string roomName = ui.roomNameField?.text ?? string.Empty;
         if (!lan) return;
-        int maxPlayers = (ui.maxPlayersLocalSelector?.index ?? 0) + 1;
+        int maxPlayers = (ui.maxPlayersLocalSelector?.currentValue ?? 0) + 1;
         ui.EnterMap(chosen, mode, mode, () => LocalClient.ClientSendNetLib.CreateRoom(chosen, mode, maxPlayers, ghostAI, walkieTalkie, roomName, isPrivate));
     }
 
     /// <summary>The create button of the form for the map the form's map selector shows.</summary>
-    public static void CreateRoomFromForm() => CreateRoom(Instance?.mapCreateSelector?.index ?? -1);
+    public static void CreateRoomFromForm() => CreateRoom(Instance?.mapCreateSelector?.currentValue ?? -1);
 
-    public HorizontalSelector? mapCreateSelector;
+    public HorizontalSelectorManager? mapCreateSelector;
 
     public void EndCreateRoomCooldown() => createRoomCooldown = false;
 

@@ -25,9 +25,9 @@ public partial class UIManager
     public PullToRefresh? localRefreshControl;
     public PullToRefresh? onlineRefreshControl;
     public SceneObject? filterBtn;
-    public HorizontalSelector? mapFilterSelector;
-    public HorizontalSelector? gameModeFilterSelector;
-    public HorizontalSelector? pvpFilterSelector;
+    public HorizontalSelectorManager? mapFilterSelector;
+    public HorizontalSelectorManager? gameModeFilterSelector;
+    public HorizontalSelectorManager? pvpFilterSelector;
     public SceneObject? connectionIssueUI;
 
     /// <summary>Starts the online client for the selected region (the online client sets this; without it going online does nothing).</summary>
@@ -327,7 +327,7 @@ public partial class UIManager
     public static bool AnyFilterSelected()
     {
         UIManager? ui = Instance;
-        return ui is not null && ((ui.mapFilterSelector?.index ?? 0) > 0 || (ui.gameModeFilterSelector?.index ?? 0) > 0 || (ui.pvpFilterSelector?.index ?? 0) > 0);
+        return ui is not null && ((ui.mapFilterSelector?.currentValue ?? 0) > 0 || (ui.gameModeFilterSelector?.currentValue ?? 0) > 0 || (ui.pvpFilterSelector?.currentValue ?? 0) > 0);
     }
 
     public static void OnGhostIsAIClick()

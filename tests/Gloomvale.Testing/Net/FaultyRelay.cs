@@ -46,7 +46,7 @@ public sealed class FaultyRelay : IDisposable
 
     /// <param name="targetPort">The port on 127.0.0.1 that datagrams are forwarded to.</param>
     /// <param name="faults">What goes wrong on the way, the same both ways; <see cref="NetFaults.Bad"/> when null.</param>
-    /// <param name="seed">Seeds every loss, delay and duplicate decision.</param>
+    /// <param name="seed">Seeds every loss, delay and duplicate decision: the same datagrams arriving in the same order meet the same fate.</param>
     /// <param name="listenPort">The relay's own port on 127.0.0.1; 0 picks a free one.</param>
     public FaultyRelay(int targetPort, NetFaults? faults = null, int seed = 1, int listenPort = 0)
     {

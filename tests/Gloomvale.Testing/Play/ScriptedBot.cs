@@ -107,7 +107,7 @@ public sealed class ScriptedBot(HeadlessHost host)
         Host.StepSeconds(1f, FrameTime);
         Ui.roomNameField!.text = roomName;
         // One player: the room starts as soon as its creator is in.
-        for (int i = 0; i < 5 && Ui.maxPlayersLocalSelector!.index != 0; i++) Press("MaxPlayersSelectorPrev");
+        for (int i = 0; i < 5 && Ui.maxPlayersLocalSelector!.currentValue != 0; i++) Press("MaxPlayersSelectorPrev");
         Press("CreateRoomButton");
         if (UntilReal(() => HasControl("SchoolLevel0Finish"), 10f)) Press("SchoolLevel0Finish");
         if (!UntilReal(() => GameManager.Instance is { gameHasStarted: true } gm && gm.playerController, 30f))

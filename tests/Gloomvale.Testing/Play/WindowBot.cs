@@ -98,7 +98,7 @@ public sealed class WindowBot(IPlayWindow window)
         if (!Until(() => Shown(Ui.localMultiplayerBottomList))) throw new InvalidOperationException("no LAN room list");
         Frames(30);
         // One player: the room starts as soon as its creator is in.
-        for (int i = 0; i < 5 && Window.OnWindow(() => Ui.maxPlayersLocalSelector!.index) != 0; i++)
+        for (int i = 0; i < 5 && Window.OnWindow(() => Ui.maxPlayersLocalSelector!.currentValue) != 0; i++)
         {
             Press("MaxPlayersSelectorPrev");
             Frames(5);

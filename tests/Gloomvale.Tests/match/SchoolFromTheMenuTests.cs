@@ -108,7 +108,7 @@ public sealed class SchoolFromTheMenuTests
         f.ToLanRoomList();
         f.Ui.roomNameField!.text = "Training";
         // One player: the room starts as soon as its creator is in.
-        f.Ui.maxPlayersLocalSelector!.index = 0;
+        f.Ui.maxPlayersLocalSelector!.SetValue(0);
         f.Host.ClickControl("CreateRoomButton");
         f.Host.StepSeconds(0.5f);
         f.Host.ClickControl("SchoolLevel0Finish");

@@ -19,7 +19,11 @@ public class FaultyNetworkTests
     {
         private readonly UdpClient udp = new(new IPEndPoint(IPAddress.Loopback, 0));
 
-        public Echo() => _ = Task.Run(Loop);
+        public Echo()
+        {
+            udp.Client.ReceiveBufferSize = 1 << 20;
+            _ = Task.Run(Loop);
+        }
 
         public int Port => ((IPEndPoint)udp.Client.LocalEndPoint!).Port;
 
@@ -107,6 +111,8 @@ public class FaultyNetworkTests
         // Faults on the way in only show on the way back too, so the loss and copies seen here compound.
         using var relay = new FaultyRelay(echo.Port, NetFaults.Bad with { DelayMs = 20, JitterMs = 20 }, seed: 11);
         using var client = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        // Room for every answer, so only the relay loses datagrams.
+        client.Client.ReceiveBufferSize = 1 << 20;
         var to = new IPEndPoint(IPAddress.Loopback, relay.Port);
         for (int i = 0; i < sent; i++)
         {

@@ -8,9 +8,12 @@ namespace Gloomvale.Tests.ui;
 /// <summary>The main scene on a headless host, with its room server on a free port of 127.0.0.1.</summary>
 public sealed class MenuFixture : IDisposable
 {
-    public MenuFixture(bool firstRunDone = true)
+    /// <param name="firstRunDone">Marks the first-run dialogs as seen.</param>
+    /// <param name="preferencesPath">A preferences file to run on instead of the in-memory store (a restart test).</param>
+    public MenuFixture(bool firstRunDone = true, string? preferencesPath = null)
     {
         Host = new HeadlessHost();
+        if (preferencesPath is not null) PlayerPrefs.Store = new JsonFilePreferenceStore(preferencesPath);
         ThreadManager.Reset();
         Port = FreePort.Find();
         GameServer.ServerSettings.Port = Port;

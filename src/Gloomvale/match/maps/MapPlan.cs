@@ -105,6 +105,9 @@ public sealed class MapPlan
         public float Intensity { get; init; }
         public Color Color { get; init; }
         public bool Flicker { get; init; }
+
+        /// <summary>A lamp kept only while the "PointLight" setting is on.</summary>
+        public bool Optional { get; init; }
     }
 
     public sealed class Furnish

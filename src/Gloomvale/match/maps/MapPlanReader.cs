@@ -29,7 +29,7 @@ public static class MapPlanReader
         ["opening"] = ["x", "z", "width"],
         ["stairs"] = ["x", "z", "up", "rise", "material"],
         ["hole"] = ["x", "z"],
-        ["light"] = ["x", "y", "z", "range", "intensity", "color", "flicker"],
+        ["light"] = ["x", "y", "z", "range", "intensity", "color", "flicker", "optional"],
         ["furnish"] = [],
         ["metal"] = ["x", "z", "height"],
         ["escape"] = ["x", "z"],
@@ -246,7 +246,7 @@ public static class MapPlanReader
                     Name = e.Name(0, "light name"),
                     Position = new Vector3(e.Float("x"), s.Level + e.Float("y", s.Height - 0.3f), e.Float("z")),
                     Range = e.Float("range", 8f), Intensity = e.Float("intensity", 1.2f),
-                    Color = e.Colour("color", new Color(1f, 0.82f, 0.6f, 1f)), Flicker = e.Bool("flicker"),
+                    Color = e.Colour("color", new Color(1f, 0.82f, 0.6f, 1f)), Flicker = e.Bool("flicker"), Optional = e.Bool("optional"),
                 });
                 break;
             case "furnish":

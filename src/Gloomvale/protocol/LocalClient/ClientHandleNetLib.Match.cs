@@ -171,6 +171,9 @@ public static partial class ClientHandleNetLib
             PlayerManager p = gm.players[message.playerId];
             if (p.clientSurvivor)
             {
+                // The last survivor's death leaves its body without a ghost here, and its own phone's ghost still
+                // moves: nothing was missed, so nothing is confirmed (once per movement) or moved.
+                if (p.killedPlayer) return;
                 // This phone missed that player's death.
                 ClientSendNetLib.ConfirmationKill(message.playerId);
                 gm.PlayerKilled(GameManager.NoPlayer, message.playerId, false);

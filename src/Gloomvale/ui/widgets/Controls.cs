@@ -1,35 +1,6 @@
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 
-/// <summary>An arrow selector: a caption that steps through its items; <see cref="index"/> is its value.</summary>
-public class HorizontalSelector : GameComponent
-{
-    public List<string> itemList = [];
-    public int index;
-    public Text? label;
-    public GameEvent<int> onValueChanged = new();
-
-    public int value => index;
-
-    protected override void Awake() => Refresh();
-
-    public void PreviousClick() => Select(index - 1 < 0 ? Math.Max(0, itemList.Count - 1) : index - 1);
-
-    public void ForwardClick() => Select(itemList.Count == 0 || index + 1 >= itemList.Count ? 0 : index + 1);
-
-    public void Select(int i)
-    {
-        index = Math.Clamp(i, 0, Math.Max(0, itemList.Count - 1));
-        Refresh();
-        onValueChanged.Invoke(index);
-    }
-
-    private void Refresh()
-    {
-        if (label is not null && index >= 0 && index < itemList.Count) label.text = itemList[index];
-    }
-}
-
 /// <summary>An on/off switch of the forms.</summary>
 public class SwitchManager : GameComponent
 {

@@ -1,0 +1,154 @@
+using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
+using Gloomvale.Testing.Play;
+
+namespace Gloomvale.BotRunner;
+
+/// <summary>
+/// The bot's LAN match through the menus: the host hosts and creates a two-player school room, the other joins by
+/// address and touches the room's row; then the plan: escape, help and wait in the escape area, be taken by the
+/// statue, or watch; and finally the end-of-match screen.
+/// </summary>
+internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions options)
+{
+    private readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
+
+    public string Problem { get; private set; } = string.Empty;
+
+    private static UIManager Ui => ScriptedBot.Ui;
+
+    private double RealLeft => options.Minutes * 60 - wall.Elapsed.TotalSeconds;
+
+    private bool Fail(string problem)
+    {
+        Problem = problem;
+        bot.Note("failed: " + problem);
+        return false;
+    }
+
+    public bool Run()
+    {
+        bot.FirstStart();
+        if (!(options.Role == "host" ? Host() : Join())) return false;
+        BotReport.Write(BotReport.Started, "id " + LocalClient.Client.instance!.myId + " room " + LocalClient.Client.instance.myRoomId);
+        bool played = options.Plan switch
+        {
+            "taken" => Taken(),
+            "watch" => Watch(),
+            _ => Fail("plan " + options.Plan + " is not built yet"),
+        };
+        if (!played) return false;
+        bot.Stop();
+        if (!UntilReal(() => watch.EndScreenShown, Math.Max(10, RealLeft))) return Fail("no end-of-match screen");
+        bot.Host.StepSeconds(2f, ScriptedBot.FrameTime);
+        bot.Press("GameOverClose");
+        if (!UntilReal(() => SceneManager.sceneCount == 1 && !ScriptedBot.Shown(Ui.gameOverUI), 20)) return Fail("not back at the menu");
+        if (options.Role == "host")
+        {
+            // The host keeps its room server up until the other player has finished and gone.
+            BotReport.Write(BotReport.Note, "hosting until the other player leaves");
+            if (!UntilReal(() => GameServer.Server.Instance.NetServer is not { ConnectedPeersCount: > 0 }, Math.Max(30, RealLeft)))
+                return Fail("the other player never left");
+        }
+        return true;
+    }
+
+    // Frames until the condition holds or this much real time has passed (the other process is on the real clock too).
+    private bool UntilReal(Func<bool> condition, double seconds, Action? everyFrame = null)
+    {
+        var watchReal = System.Diagnostics.Stopwatch.StartNew();
+        while (watchReal.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            everyFrame?.Invoke();
+            bot.Host.Step(ScriptedBot.FrameTime);
+        }
+        return condition();
+    }
+
+    private bool Host()
+    {
+        bot.Press("HostButton");
+        if (!UntilReal(() => ScriptedBot.Shown(Ui.localMultiplayerBottomList), 20)) return Fail("the host did not come up");
+        bot.Host.StepSeconds(1f, ScriptedBot.FrameTime);
+        Ui.roomNameField!.text = options.Room;
+        // Two players: the match starts when the second is in.
+        HorizontalSelectorManager players = Ui.maxPlayersLocalSelector!;
+        for (int i = 0; i < 5 && players.currentValue > 1; i++) bot.Press("MaxPlayersSelectorPrev");
+        for (int i = 0; i < 5 && players.currentValue < 1; i++) bot.Press("MaxPlayersSelectorNext");
+        bot.Press("CreateRoomButton");
+        if (UntilReal(() => bot.HasControl("SchoolLevel0Finish"), 10)) bot.Press("SchoolLevel0Finish");
+        if (!UntilReal(() => GameManager.Instance is { } gm && gm.playerController, 30)) return Fail("the hosted room's map did not open");
+        BotReport.Write(BotReport.Note, "waiting in room " + LocalClient.Client.instance!.myRoomId);
+        return UntilReal(() => GameManager.Instance is { gameHasStarted: true }, Math.Min(120, RealLeft)) || Fail("nobody joined");
+    }
+
+    private bool Join()
+    {
+        Ui.ipAddressField!.text = options.Address;
+        bot.Press("JoinButton");
+        if (!UntilReal(() => ScriptedBot.Shown(Ui.localMultiplayerBottomList), 20)) return Fail("could not join the host by address");
+        string? row = null;
+        UntilReal(() => (row = RoomRow()) is not null, Math.Min(120, RealLeft), () =>
+        {
+            // The host may not have made its room yet: reload now and then, as a player would.
+            if (Time.frameCount % 90 == 0 && bot.HasControl("ReloadRoomsButton")) bot.Press("ReloadRoomsButton");
+        });
+        if (row is null) return Fail("room " + options.Room + " never listed");
+        bot.Press(row);
+        if (UntilReal(() => bot.HasControl("SchoolLevel0Finish"), 10)) bot.Press("SchoolLevel0Finish");
+        return UntilReal(() => GameManager.Instance is { gameHasStarted: true } gm && gm.playerController, 40) || Fail("the joined match did not start");
+    }
+
+    // The list row whose first label is the room's name.
+    private string? RoomRow()
+    {
+        if (Ui.localDynamicListView is not { } list || !list) return null;
+        Transform t = list.transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            Transform r = t.GetChild(i);
+            if (r.GetComponent<ButtonTouchJoin>() is null || !r.gameObject.activeInHierarchy) continue;
+            if (r.childCount > 0 && r.GetChild(0).GetComponent<Text>() is { } name && name.text == options.Room) return r.gameObject.name;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Goes to meet the statue, holding it in view on the way as far as the walls allow, then turns its back and
+    /// waits to be taken; as the friendly ghost it drifts forward a little.
+    /// </summary>
+    private bool Taken()
+    {
+        GameManager gm = GameManager.Instance!;
+        PlayerController pc = gm.playerController!;
+        if (!UntilReal(() => gm.baseAI, RealLeft)) return Fail("the statue never came");
+        Transform statue = gm.baseAI!.transform;
+        bot.Note("statue at " + statue.position + ", survivor at " + pc.transform.position);
+        UntilReal(() => pc.Killed || Vector3.Distance(statue.position, pc.transform.position) < 7f, RealLeft / 2, () => bot.WalkToward(statue.position, 6f));
+        bot.Stop();
+        bot.Note("turning away; statue at " + statue.position + ", survivor at " + pc.transform.position);
+        if (!UntilReal(() => pc.Killed, RealLeft, () => bot.TurnToward(ScriptedBot.YawTo(statue.position, pc.transform.position))))
+            return Fail("not taken; statue at " + statue.position + ", survivor at " + pc.transform.position);
+        bot.ReleaseLook();
+        if (!UntilReal(() => gm.ghostPlayerController, 20)) return Fail("no friendly ghost");
+        // The ghost drifts forward for a while, so the other survivor's phone sees it move.
+        bot.Host.SetAxis("Vertical", 1f);
+        bot.Host.StepSeconds(3f, ScriptedBot.FrameTime);
+        bot.Host.SetAxis("Vertical", 0f);
+        return true;
+    }
+
+    /// <summary>Stays where it spawned with the statue in view until the other survivor falls and its ghost moves; then is taken too.</summary>
+    private bool Watch()
+    {
+        GameManager gm = GameManager.Instance!;
+        UntilReal(() => watch.OtherGhostMoved || watch.EndScreenShown || gm.playerController is not { } pc || !pc || pc.Killed, RealLeft, () =>
+        {
+            if (gm.baseAI is { } ai && ai && gm.playerController is { } me && me)
+                bot.TurnToward(ScriptedBot.YawTo(me.transform.position, ai.transform.position));
+        });
+        if (watch.EndScreenShown || gm.playerController is not { } alive || !alive || alive.Killed) return true;
+        return Taken();
+    }
+}

@@ -1,0 +1,63 @@
+using System.Globalization;
+using Gloomvale.Testing.Bots;
+using Gloomvale.Testing.Play;
+
+namespace Gloomvale.Lan.Tests;
+
+/// <summary>
+/// A LAN match of two bot processes on 127.0.0.1: the host hosts from the menu on a free port (bound to 127.0.0.1)
+/// and creates a two-player school room; the other joins by address, through the port <c>joinPort</c> gives when a
+/// relay stands between them, and touches the room's row. Both run at one speed-up.
+/// </summary>
+public sealed class LanMatch : IDisposable
+{
+    public const string HostName = "Ann";
+    public const string JoinName = "Ben";
+
+    public LanMatch(string hostPlan, string joinPlan, double speed, int hostPort = 0, Func<int, int>? joinPort = null, double minutes = 4)
+    {
+        HostPort = hostPort > 0 ? hostPort : FreePort.Find();
+        string room = "Crypt" + HostPort.ToString(CultureInfo.InvariantCulture);
+        string s = speed.ToString(CultureInfo.InvariantCulture), m = minutes.ToString(CultureInfo.InvariantCulture);
+        Host = new BotProcess(HostName, ["--role", "host", "--plan", hostPlan, "--name", HostName, "--room", room, "--speed", s, "--seed", "11", "--minutes", m,
+            "--", "--headless", "--port", HostPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1"]);
+        int port = joinPort?.Invoke(HostPort) ?? HostPort;
+        Join = new BotProcess(JoinName, ["--role", "join", "--plan", joinPlan, "--name", JoinName, "--room", room, "--address", "127.0.0.1", "--speed", s, "--seed", "23", "--minutes", m,
+            "--", "--headless", "--port", port.ToString(CultureInfo.InvariantCulture)]);
+        Limit = TimeSpan.FromMinutes(minutes + 0.5);
+    }
+
+    public int HostPort { get; }
+
+    public BotProcess Host { get; }
+
+    public BotProcess Join { get; }
+
+    public TimeSpan Limit { get; }
+
+    public BotProcess[] Both => [Host, Join];
+
+    /// <summary>Waits for both to finish, then checks each ended well: its plan done, the end screen, no failure lines.</summary>
+    public void AssertBothEndOnTheEndScreen()
+    {
+        bool done = Host.WaitForExit(Limit) & Join.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(done, "a bot did not finish in time\n" + Host.Tail() + "\n" + Join.Tail());
+        foreach (BotProcess p in Both)
+        {
+            Assert.True(p.ExitCode == 0 && p.Of(BotReport.Done).FirstOrDefault() == "ok", p.Name + " did not finish its part\n" + p.Tail());
+            Assert.True(p.Has(BotReport.Started), p.Name + " never started\n" + p.Tail());
+            Assert.True(p.Has(BotReport.EndScreen), p.Name + " never showed the end-of-match screen\n" + p.Tail());
+            string[] failures = [.. p.Of(BotReport.Failure)];
+            Assert.True(failures.Length == 0, p.Name + " logged failures:\n  " + string.Join("\n  ", failures.Take(20)));
+        }
+    }
+
+    public static string Won(BotProcess p) =>
+        p.Of(BotReport.Summary).Select(s => s.Split(' ').FirstOrDefault(f => f.StartsWith("won=", StringComparison.Ordinal)) ?? string.Empty).SingleOrDefault() ?? string.Empty;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Join.Dispose();
+    }
+}
