@@ -49,7 +49,8 @@ public class SettingsScreenFrameBenchmark
         host.StepFrames(3);
     }
 
-    [IterationSetup(Target = nameof(SettingsFrame))]
+    // Both run one invocation per iteration, so the ratio compares like with like; only the page has a click.
+    [IterationSetup]
     public void Click() => clicked?.ClickRight();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]

@@ -236,16 +236,134 @@ public sealed class SchoolEscapeRoute
         bot.Stop();
     }
 
-    private void WatchFrame() => WatchStatue();
+    private void WatchFrame()
+    {
+        if (!WatchStatue()) bot.StopWalking();
+    }
 
-    /// <summary>While the statue is near and unseen, the bot looks at it before it goes on.</summary>
+    private readonly NavMeshPath statuePath = new();
+    private float statueReach = float.PositiveInfinity, statueReachAt = float.NegativeInfinity;
+
+    /// <summary>How far the statue must walk to the survivor, refreshed a few times a second.</summary>
+    private float StatueReach()
+    {
+        if (Statue is not { } ai || ScriptedBot.Survivor is not { } pc) return float.PositiveInfinity;
+        if (Time.time - statueReachAt < 0.2f) return statueReach;
+        statueReachAt = Time.time;
+        statueReach = NavMesh.CalculatePath(ai.transform.position, pc.transform.position, NavMesh.AllAreas, statuePath) && statuePath.corners.Length > 1
+            ? Enumerable.Range(1, statuePath.corners.Length - 1).Sum(i => Vector3.Distance(statuePath.corners[i - 1], statuePath.corners[i]))
+            : Vector3.Distance(ai.transform.position, pc.transform.position);
+        return statueReach;
+    }
+
+    private bool StatueHidden => Statue is { } ai && !ai.OnSight && !ai.OnDoorSight;
+
+    /// <summary>
+    /// The torch runs down and goes dark for half a second, when the statue cannot be seen; it is refilled early
+    /// (the torch button) while the statue is absent or far, so it never goes dark when it is near.
+    /// </summary>
+    private void MindTheTorch()
+    {
+        if (Game.playerManager?.localPlayerFlashlight is not { } torch || !torch || torch.blinking || torch.fillAmount > 0.45f) return;
+        if (Statue is not null && StatueReach() < 15f) return;
+        if (!bot.HasControl("FlashlightButton")) return;
+        bot.Press("FlashlightButton");
+    }
+
+    private static Vector3 StatueEye(StatueAI ai) => ai.transform.position + Vector3.up * StatueAI.statueYOffset;
+
+    /// <summary>
+    /// While the statue is unseen and could reach the survivor within a few of its steps, the bot stands and looks
+    /// where it is, so it is in view the moment it comes round the last corner. Returns whether it is watching.
+    /// </summary>
     private bool WatchStatue()
     {
-        if (Statue is not { } ai || ScriptedBot.Survivor is not { } pc) return false;
-        if (ai.OnSight || Vector3.Distance(ai.transform.position, pc.transform.position) > 8f) return false;
-        bot.Host.SetAxis("Vertical", 0f);
-        bot.LookAt(ai.transform.position + Vector3.up);
+        if (Statue is not { } ai || ScriptedBot.Survivor is null) return false;
+        if (ai.OnSight || ai.OnDoorSight || StatueReach() > WatchWithin) return false;
+        Vector3 comes = WhereItComes(ai);
+        if (StatueReach() < FleeWithin)
+        {
+            // Too near to wait: it would come out within a step of the survivor. Back off, eyes on where it comes.
+            bot.KeepFacing = comes;
+            bot.Avoid = null;
+            bot.WalkToward(FleeTarget(comes), 0.3f);
+        }
+        else
+        {
+            bot.StopWalking();
+            bot.LookAt(comes);
+        }
+        if (Time.time - lastWatchNote > 0.5f)
+        {
+            lastWatchNote = Time.time;
+            SceneObject? sight = Game.playerManager?.playerSight;
+            Transform cam = Game.playerController!.fpsCam!;
+            string hit = sight is not null && Physics.Linecast(StatueEye(ai), sight.transform.position, out RaycastHit h, ~(1 << LayerMask.NameToLayer("Ignore Raycast"))) ? h.collider?.name + "/" + h.collider?.tag : "clear";
+            bot.Note("watching: off by " + Vector3.Angle(cam.forward, StatueEye(ai) - cam.position).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + ", sight " + (sight is not null && sight.activeInHierarchy) + ", line " + hit + ", battery " + Game.playerManager?.localPlayerFlashlight?.fillAmount);
+        }
         return true;
+    }
+
+    private float lastWatchNote;
+
+    /// <summary>The statue's walk to the survivor under which the bot backs away from where it will come out.</summary>
+    public float FleeWithin { get; set; } = 9f;
+
+    private readonly NavMeshPath towardStatue = new();
+    private readonly NavMeshPath fleePath = new();
+    private Vector3 fleeTarget;
+    private float fleeAt = float.NegativeInfinity;
+
+    /// <summary>Where the hidden statue will come into view: itself when the line to it is clear, else the first turn of the way to it.</summary>
+    private Vector3 WhereItComes(StatueAI ai)
+    {
+        PlayerController pc = ScriptedBot.Survivor!;
+        Vector3 eye = pc.fpsCam is { } cam ? cam.position : pc.transform.position + Vector3.up * 1.6f;
+        Vector3 statueEye = StatueEye(ai);
+        if (!Physics.Linecast(eye, statueEye, out RaycastHit hit, ~(1 << LayerMask.NameToLayer("Ignore Raycast"))) || hit.transform is { } t && t.IsChildOf(ai.transform))
+            return statueEye;
+        if (NavMesh.CalculatePath(pc.transform.position, ai.transform.position, NavMesh.AllAreas, towardStatue))
+        {
+            foreach (Vector3 c in towardStatue.corners.Skip(1))
+                if (Vector3.Distance(c, pc.transform.position) > 0.8f) return c + Vector3.up * StatueAI.statueYOffset;
+        }
+        return statueEye;
+    }
+
+    /// <summary>A floor point a few metres off, reachable by a short walk, farthest from where the statue comes.</summary>
+    private Vector3 FleeTarget(Vector3 comes)
+    {
+        if (Time.time - fleeAt < 0.5f) return fleeTarget;
+        fleeAt = Time.time;
+        Vector3 at = ScriptedBot.Survivor!.transform.position;
+        float best = float.NegativeInfinity;
+        fleeTarget = at;
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6f;
+            Vector3 probe = at + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 4f;
+            if (!NavMesh.SamplePosition(probe, out NavMeshHit h, 1.5f, NavMesh.AllAreas)) continue;
+            if (!NavMesh.CalculatePath(at, h.position, NavMesh.AllAreas, fleePath) || fleePath.corners.Length < 2) continue;
+            float walk = 0f;
+            for (int c = 1; c < fleePath.corners.Length; c++) walk += Vector3.Distance(fleePath.corners[c - 1], fleePath.corners[c]);
+            if (walk > 6f) continue;
+            float score = Vector3.Distance(h.position, comes) - 0.3f * walk;
+            if (score > best)
+            {
+                best = score;
+                fleeTarget = h.position;
+            }
+        }
+        return fleeTarget;
+    }
+
+    /// <summary>The statue's walk to the survivor under which the bot stops to watch for it: three of its steps and its reach.</summary>
+    public float WatchWithin { get; set; } = 12f;
+
+    private void CheckAlive()
+    {
+        if (Game.playerController is not { } pc || !pc || pc.Killed || pc.InDyingState)
+            throw new RouteFailedException("the survivor was taken: " + (Game.playerController is { } p && p ? "killed " + p.Killed + ", dying " + p.InDyingState + " at " + p.transform.position : "no survivor") + ", over " + Game.gameOverStarted, bot);
     }
 
     private void WalkTo(Transform target, float within, string what, Vector3? at = null)
@@ -253,17 +371,23 @@ public sealed class SchoolEscapeRoute
         float lastNote = Time.time;
         bool reached = bot.Until(() =>
         {
-            bot.KeepFacing = Statue is { } st && ScriptedBot.Survivor is { } me && Vector3.Distance(st.transform.position, me.transform.position) < 12f ? st.transform.position + Vector3.up : null;
+            CheckAlive();
+            MindTheTorch();
+            StatueAI? st = Statue;
+            bool near = st is not null && Vector3.Distance(st.transform.position, ScriptedBot.Survivor!.transform.position) < 16f;
+            bot.KeepFacing = near ? StatueEye(st!) : null;
+            bot.Avoid = near ? st!.transform.position : null;
+            if (WatchStatue()) return false;
             return bot.WalkNear(at ?? target.position, within);
         }, WalkLimit, () =>
         {
-            if (Time.time - lastNote < (Statue is not null ? 1f : 10f)) return;
+            if (Time.time - lastNote < (Statue is null ? 10f : StatueReach() < 8f ? 0.1f : 1f)) return;
             lastNote = Time.time;
-            bot.Note("walking to " + what + " at " + ScriptedBot.Survivor?.transform.position + " statue " + (Statue is { } st ? st.transform.position + " seen " + st.OnSight : "none") + " path " + bot.LastPath);
+            bot.Note("walking to " + what + " at " + ScriptedBot.Survivor?.transform.position + " statue " + (Statue is { } st ? st.transform.position + " seen " + st.OnSight + "/" + st.OnDoorSight + " steps " + st.stepsTaken + " reach " + StatueReach().ToString("F1", System.Globalization.CultureInfo.InvariantCulture) : "none") + " path " + bot.LastPath);
         });
         bot.KeepFacing = null;
-        bot.Host.SetAxis("Vertical", 0f);
-        bot.Host.SetAxis("Horizontal", 0f);
+        bot.Avoid = null;
+        bot.StopWalking();
         if (!reached) throw new RouteFailedException("never reached " + what + " from " + ScriptedBot.Survivor?.transform.position, bot);
     }
 
@@ -274,12 +398,36 @@ public sealed class SchoolEscapeRoute
             if (!target) throw new RouteFailedException(what + " is gone", bot);
             // A fitting on a case is seen from the side it stands out of; from beside or under it the case hides it.
             if (fromFront) WalkTo(target, 0.3f, what, StandPoint(target) + Vector3.up * 1.6f);
+            else if (Statue is { } ai && Vector3.Distance(ai.transform.position, target.position) < 16f)
+                // Beyond the item from the statue, so looking at the item keeps the statue in view.
+                WalkTo(target, 0.3f, what, BeyondFromStatue(target, ai) + Vector3.up * 1.6f);
             else WalkTo(target, 1.3f, what, ScriptedBot.AimPoint(target));
-            bot.Until(() => !WatchStatue(), 10f);
-            if (bot.AimAndInteract(target) && bot.Until(done, 5f)) return;
+            // A look away costs a step or two of the statue's: taken while it is far enough, else watched for first.
+            bot.Until(() => !(StatueHidden && StatueReach() < 9f) || !WatchStatue(), 10f);
+            CheckAlive();
+            if (bot.AimAndInteract(target, abort: () => StatueHidden && StatueReach() < 7f && WatchStatue()) && bot.Until(done, 5f)) return;
+            CheckAlive();
             bot.Note("retry " + what);
         }
         throw new RouteFailedException("could not use " + what, bot);
+    }
+
+    /// <summary>A floor point about a metre from an item on the far side from the statue, else the item's own floor.</summary>
+    private static Vector3 BeyondFromStatue(Transform item, StatueAI ai)
+    {
+        Vector3 aim = ScriptedBot.AimPoint(item);
+        Vector3 away = aim - ai.transform.position;
+        away.y = 0f;
+        away = away.normalized;
+        foreach (float turn in (float[])[0f, 25f, -25f, 50f, -50f])
+        {
+            Vector3 dir = Quaternion.Euler(0f, turn, 0f) * away;
+            Vector3 probe = aim + dir * 1.0f - Vector3.up * 1.0f;
+            if (NavMesh.SamplePosition(probe, out NavMeshHit h, 1.5f, NavMesh.AllAreas) && Vector3.Distance(new Vector3(h.position.x, 0f, h.position.z), new Vector3(probe.x, 0f, probe.z)) < 0.3f &&
+                (!Physics.Linecast(h.position + Vector3.up * 1.6f, aim, out RaycastHit rh) || rh.transform is { } t && t.IsChildOf(item)))
+                return h.position;
+        }
+        return NavMesh.SamplePosition(aim - Vector3.up * 1.0f, out NavMeshHit under, 2f, NavMesh.AllAreas) ? under.position : aim;
     }
 
     /// <summary>

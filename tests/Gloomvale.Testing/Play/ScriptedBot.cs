@@ -28,6 +28,9 @@ public sealed class ScriptedBot(HeadlessHost host)
     /// <summary>While set, walking keeps the view on this point.</summary>
     public Vector3? KeepFacing { get; set; }
 
+    /// <summary>While set, walking keeps clear of this point by a few metres where the way allows.</summary>
+    public Vector3? Avoid { get; set; }
+
     /// <summary>A trace of what the bot did, for the failure message of a run.</summary>
     public List<string> Trace { get; } = [];
 
@@ -125,7 +128,7 @@ public sealed class ScriptedBot(HeadlessHost host)
             lookAt = field.center;
             lookFinger = Host.TouchBegin(lookAt);
         }
-        float px = Math.Clamp(error * 0.5f, -20f, 20f);
+        float px = Math.Clamp(error * 0.5f, -MaxDrag, MaxDrag);
         // Keep the view level: looking down (positive pitch) is undone by dragging up.
         float pitch = pc.fpsCam is { } cam ? Mathf.DeltaAngle(0f, cam.localEulerAngles.x) : 0f;
         float py = Math.Clamp(pitch * 0.5f, -20f, 20f);
@@ -133,9 +136,10 @@ public sealed class ScriptedBot(HeadlessHost host)
             Math.Clamp(lookAt.y + py, field.yMin + 5f, field.yMax - 5f));
         if (lookAt.x <= field.xMin + 5f || lookAt.x >= field.xMax - 5f || lookAt.y <= field.yMin + 5f || lookAt.y >= field.yMax - 5f)
         {
+            // The next finger comes down a frame later: one lifted and one put down in the same frame may share an
+            // id, and the field would read the jump back to the centre as a drag.
             Host.TouchEnd(lookFinger);
-            lookAt = field.center;
-            lookFinger = Host.TouchBegin(lookAt);
+            lookFinger = -1;
             return;
         }
         Host.TouchMove(lookFinger, lookAt);
@@ -169,12 +173,12 @@ public sealed class ScriptedBot(HeadlessHost host)
             // Off the walkable floor (pushed over an edge): back onto the nearest floor first.
             if (NavMesh.SamplePosition(at, out NavMeshHit back, 2f, NavMesh.AllAreas) && Flat(back.position - at).magnitude > 0.05f)
             {
-                Push(pc, back.position - at);
+                Push(pc, Flat(back.position - at).normalized);
                 if (Time.time - lastLost > 1f) Note("no path from " + at + ", back to the floor at " + back.position);
             }
             else
             {
-                Push(pc, target - at);
+                Push(pc, Flat(target - at).normalized);
                 if (Time.time - lastLost > 1f) Note("no path from " + at + " to " + target);
             }
             if (Time.time - lastLost > 1f) lastLost = Time.time;
@@ -204,7 +208,27 @@ public sealed class ScriptedBot(HeadlessHost host)
             Note("stuck at " + at + ", backing off");
         }
         // The body walks the same speed every way, so it walks by both axes and looks where it likes.
-        Push(pc, next - at);
+        Vector3 way = Flat(next - at).normalized;
+        if (Avoid is { } keepOff)
+        {
+            // Sidesteps what it passes: past a still figure the view can turn only so fast.
+            Vector3 off = Flat(at - keepOff);
+            float d = off.magnitude;
+            if (d < AvoidWithin && d > 0.01f)
+            {
+                Vector3 side = off / d - way * Vector3.Dot(off / d, way);
+                way = (way + side * 2f * (AvoidWithin - d) / AvoidWithin).normalized;
+            }
+        }
+        way = KeepOffEdges(at, next, way);
+        // While the view lags behind what it must keep in sight, the feet wait for it.
+        float pace = 1f;
+        if (KeepFacing is { } watched && pc.fpsCam is { } eye)
+        {
+            float lag = Vector3.Angle(Flat(eye.forward), Flat(watched - eye.position));
+            if (lag > 25f) pace = 0.2f;
+        }
+        Push(pc, way * pace);
         if (KeepFacing is { } face) LookAt(face);
         else TurnToward(YawTo(at, next));
         return false;
@@ -238,6 +262,32 @@ public sealed class ScriptedBot(HeadlessHost host)
 
     private const float CornerMargin = 0.3f;
 
+    /// <summary>The most the finger moves over the look field in a frame: a quick turn, not a jump.</summary>
+    private const float MaxDrag = 50f;
+
+    private const float AvoidWithin = 6f;
+
+    /// <summary>
+    /// The path runs along open edges (a stair's side, the rim of a stairwell) with no margin; a body half over one
+    /// slides off. Where the floor a step ahead falls away on one side only, the walk leans to the other.
+    /// </summary>
+    private static Vector3 KeepOffEdges(Vector3 at, Vector3 next, Vector3 way)
+    {
+        float ahead = MathF.Min(0.6f, Flat(next - at).magnitude);
+        if (ahead < 0.1f) return way;
+        Vector3 dir = Flat(next - at).normalized;
+        Vector3 probe = at + dir * ahead;
+        probe.y = at.y + (next.y - at.y) * ahead / MathF.Max(Flat(next - at).magnitude, 0.01f);
+        Vector3 perp = new(dir.z, 0f, -dir.x);
+        bool right = FloorAt(probe + perp * 0.45f), left = FloorAt(probe - perp * 0.45f);
+        if (right == left) return way;
+        return (way + (right ? perp : -perp) * 0.7f).normalized;
+    }
+
+    private static bool FloorAt(Vector3 point) =>
+        NavMesh.SamplePosition(point, out NavMeshHit h, 0.6f, NavMesh.AllAreas) && MathF.Abs(h.position.y - point.y) < 0.35f &&
+        Flat(h.position - point).magnitude < 0.1f;
+
     /// <summary>The side of the line into a sharp turn on which the way out lies, judged by the floor's height there.</summary>
     private static Vector3 UTurnSide(Vector3 corner, Vector3 next)
     {
@@ -256,7 +306,8 @@ public sealed class ScriptedBot(HeadlessHost host)
     /// <summary>Sets both move axes to walk along a world direction, whatever way the body faces.</summary>
     private void Push(PlayerController pc, Vector3 direction)
     {
-        Vector3 local = Flat(Quaternion.Inverse(pc.transform.rotation) * direction).normalized;
+        Vector3 local = Flat(Quaternion.Inverse(pc.transform.rotation) * direction);
+        if (local.magnitude > 1f) local = local.normalized;
         Host.SetAxis("Vertical", local.z);
         Host.SetAxis("Horizontal", local.x);
     }
@@ -286,15 +337,16 @@ public sealed class ScriptedBot(HeadlessHost host)
             Vector3 h = rh.point - eye;
             pitch = -MathF.Atan2(h.y, MathF.Sqrt(h.x * h.x + h.z * h.z)) * 180f / MathF.PI;
         }
-        float px = Math.Clamp(error * 0.5f, -20f, 20f);
-        float py = Math.Clamp((pitch - targetPitch) * 0.5f, -20f, 20f);
+        float px = Math.Clamp(error * 0.5f, -MaxDrag, MaxDrag);
+        float py = Math.Clamp((pitch - targetPitch) * 0.5f, -MaxDrag, MaxDrag);
         lookAt = new Vector2(Math.Clamp(lookAt.x + px, field.xMin + 5f, field.xMax - 5f),
             Math.Clamp(lookAt.y + py, field.yMin + 5f, field.yMax - 5f));
         if (lookAt.x <= field.xMin + 5f || lookAt.x >= field.xMax - 5f || lookAt.y <= field.yMin + 5f || lookAt.y >= field.yMax - 5f)
         {
+            // The next finger comes down a frame later: one lifted and one put down in the same frame may share an
+            // id, and the field would read the jump back to the centre as a drag.
             Host.TouchEnd(lookFinger);
-            lookAt = field.center;
-            lookFinger = Host.TouchBegin(lookAt);
+            lookFinger = -1;
             return;
         }
         Host.TouchMove(lookFinger, lookAt);
@@ -323,12 +375,22 @@ public sealed class ScriptedBot(HeadlessHost host)
     }
 
     /// <summary>Aims at an object until the interact button shows for it, then taps the button.</summary>
-    public bool AimAndInteract(Transform target, float seconds = 6f)
+    public bool AimAndInteract(Transform target, float seconds = 6f, Func<bool>? abort = null)
     {
-        Host.SetAxis("Vertical", 0f);
+        StopWalking();
         PlayerController? pc = Survivor;
         Vector3 point = AimPoint(target);
-        bool aimed = Until(() => pc is not null && UIManager.InteractButtonShown && pc.currLookObj == target, seconds, () => LookAt(point));
+        bool aborted = false;
+        bool aimed = Until(() => pc is not null && UIManager.InteractButtonShown && pc.currLookObj == target || aborted, seconds, () =>
+        {
+            if (abort?.Invoke() == true) aborted = true;
+            else LookAt(point);
+        });
+        if (aborted)
+        {
+            Note("aim at " + target.name + " broken off");
+            return false;
+        }
         if (!aimed)
         {
             Transform? cam = pc?.fpsCam;
