@@ -196,7 +196,7 @@ public static class DressingRoom
         rt.sizeDelta = new Vector2(600f, 520f);
         rt.position = at.Position;
         rt.rotation = Quaternion.Euler(0f, at.Yaw, 0f);
-        rt.localScale = new Vector3(0.0024f, 0.0024f, 0.0024f);
+        rt.localScale = new Vector3(0.002f, 0.002f, 0.002f);
         panel.AddComponent<WorldSpaceCanvasCam>().canvas = canvas;
         CanvasGroup group = panel.AddComponent<CanvasGroup>();
         group.alpha = 0f;
@@ -273,9 +273,9 @@ public static class DressingRoom
         mirror.AddComponent<MirrorTrigger>().playerControllerDressing = player;
         mirror.SetActive(true);
         Material frame = MapMaterials.For("wood")!;
-        Frame(mirror.transform, "FrameLeft", new Vector3(-0.84f, 0f, -0.06f), new Vector3(0.08f, 2.2f, 0.06f), frame);
-        Frame(mirror.transform, "FrameRight", new Vector3(0.84f, 0f, -0.06f), new Vector3(0.08f, 2.2f, 0.06f), frame);
-        Frame(mirror.transform, "FrameTop", new Vector3(0f, 1.08f, -0.06f), new Vector3(1.76f, 0.08f, 0.06f), frame);
+        Frame(mirror.transform, "FrameLeft", new Vector3(-0.84f, 0f, -0.3f), new Vector3(0.08f, 2.2f, 0.06f), frame);
+        Frame(mirror.transform, "FrameRight", new Vector3(0.84f, 0f, -0.3f), new Vector3(0.08f, 2.2f, 0.06f), frame);
+        Frame(mirror.transform, "FrameTop", new Vector3(0f, 1.08f, -0.3f), new Vector3(1.76f, 0.08f, 0.06f), frame);
         return mirror;
     }
 
@@ -304,13 +304,14 @@ public static class DressingRoom
     private static void BuildDoor(Transform parent, MapPlan.SpawnPoint at, PlayerControllerDressing player)
     {
         var door = new SceneObject("ExitDoor", parent) { layer = DoorLayer };
-        door.transform.position = new Vector3(at.Position.x, at.Position.y + 1.05f, at.Position.z + 0.1f);
+        // In front of the wall's face, which stands inside the room's edge.
+        door.transform.position = new Vector3(at.Position.x, at.Position.y + 1.05f, at.Position.z + 0.38f);
         door.transform.rotation = Quaternion.Euler(0f, at.Yaw, 0f);
         BoxCollider panel = door.AddComponent<BoxCollider>();
         panel.size = new Vector3(1.1f, 2.1f, 0.08f);
         BoxCollider reach = door.AddComponent<BoxCollider>();
         reach.isTrigger = true;
-        reach.center = new Vector3(0f, 0f, 1.3f);
+        reach.center = new Vector3(0f, 0f, 1.2f);
         reach.size = new Vector3(2.6f, 2.4f, 2.4f);
         door.SetActive(false);
         door.AddComponent<DressingDoorScript>().playerControllerDressing = player;

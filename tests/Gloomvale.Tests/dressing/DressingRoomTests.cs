@@ -161,7 +161,8 @@ public sealed class DressingRoomTests : IDisposable
         ];
         foreach ((string hat, string label, bool hair) in steps)
         {
-            hats.rightArrow!.onClick.Invoke();
+            // A touch on the world-space menu's arrow, hit through the player's camera.
+            f.Host.ClickControl("HatSelectorRight");
             f.Host.StepSeconds(0.4f);
             Assert.Equal(label, hats.valueText.text);
             Assert.Equal(hat, PlayerPrefs.GetString("hat"));
