@@ -9,6 +9,7 @@ public enum GameServerAnswer
 {
     Accept,
     Reject,
+    /// <summary>Accepts; <see cref="FakeGameServer.CloseAll"/> then closes the link.</summary>
     AcceptThenClose,
 }
 
@@ -35,12 +36,6 @@ public sealed class FakeGameServer : IDisposable
                     break;
             }
         };
-        listener.PeerConnectedEvent += peer =>
-        {
-            if (Answer != GameServerAnswer.AcceptThenClose) return;
-            if (CloseData is { } data) peer.Disconnect(data);
-            else peer.Disconnect();
-        };
         manager = new NetManager(listener) { UnsyncedEvents = true, DisconnectTimeout = 45000 };
         if (!manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0)) throw new InvalidOperationException("the fake game server could not start");
         Port = manager.LocalPort;
@@ -59,6 +54,20 @@ public sealed class FakeGameServer : IDisposable
     public ConcurrentQueue<byte[]> ConnectionData { get; } = new();
 
     public int ConnectedPeers => manager.ConnectedPeersCount;
+
+    /// <summary>
+    /// Closes every accepted connection with <see cref="CloseData"/>. Call it once the client holds the link: a close
+    /// sent on the heels of the accept can reach the client before it has recorded its own connect attempt, which
+    /// drops the accept and reads the close as a rejection.
+    /// </summary>
+    public void CloseAll()
+    {
+        while (peers.TryDequeue(out NetPeer? peer))
+        {
+            if (CloseData is { } data) peer.Disconnect(data);
+            else peer.Disconnect();
+        }
+    }
 
     public static byte[] Reason(int code)
     {
