@@ -329,4 +329,49 @@ public sealed class FreePlayComponentTests
         Assert.False(player.jumpButton.Pressed);
         Assert.True(host.StepUntil(() => player.fps!.IsGrounded() && player.transform.position.y < ground + 0.05f, 3f), "and lands");
     }
+
+    [Fact]
+    public void OnTheDesktopCCrouchesSpaceJumpsTheArrowsWalkAndVSwitchesToTheFollowView()
+    {
+        using var host = new HeadlessHost();
+        PlayerControllerFreeplay player = Load(host);
+        host.StepSeconds(0.5f);
+        host.KeyTap(KeyCode.C);
+        Assert.True(host.StepUntil(() => player.InputY <= -1f, 2f), "C crouches");
+        host.KeyTap(KeyCode.C);
+        Assert.True(host.StepUntil(() => player.InputY >= 0f, 2f), "C stands up again");
+
+        float ground = player.transform.position.y;
+        host.KeyDown(KeyCode.Space);
+        Assert.True(host.StepUntil(() => player.transform.position.y > ground + 0.5f, 1f), "Space jumps");
+        host.KeyUp(KeyCode.Space);
+        Assert.True(host.StepUntil(() => player.fps!.IsGrounded(), 3f));
+
+        Vector3 start = player.transform.position;
+        host.SetAxis("Vertical", 1f);
+        host.StepSeconds(0.4f);
+        host.SetAxis("Vertical", 0f);
+        Assert.True(player.transform.position.z > start.z + 0.4f, "the keys walk");
+
+        Camera follow = SceneStructure.Resolve("FollowCamera")!.GetComponent<Camera>()!;
+        Assert.False(follow.enabled);
+        host.KeyTap(KeyCode.V);
+        Assert.True(follow.enabled);
+        host.StepFrames(2);
+        Vector3 toPlayer = player.transform.position + Vector3.up * 1.4f - follow.transform.position;
+        Assert.True(Vector3.Angle(follow.transform.forward, toPlayer) < 2f, "the follow view looks at the player");
+
+        // Paused, the keys and the stick move nothing.
+        host.PressBack();
+        host.StepFrames(1);
+        Assert.True(player.pauseMenuUI!.activeSelf);
+        start = player.transform.position;
+        host.SetAxis("Vertical", 1f);
+        host.StepSeconds(0.3f);
+        host.SetAxis("Vertical", 0f);
+        Assert.True(Vector3.Distance(start, player.transform.position) < 0.05f, "paused, the player stays");
+        host.PressBack();
+        host.StepFrames(1);
+        Assert.False(player.pauseMenuUI.activeSelf);
+    }
 }
