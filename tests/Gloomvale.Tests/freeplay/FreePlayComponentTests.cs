@@ -374,4 +374,36 @@ public sealed class FreePlayComponentTests
         host.StepFrames(1);
         Assert.False(player.pauseMenuUI.activeSelf);
     }
+
+    [Fact]
+    public void TheHipsHoldTheirHeadingUntilTheBodyTurnsTooFarThenFollowTheView()
+    {
+        using var host = new HeadlessHost();
+        PlayerControllerFreeplay player = Load(host);
+        player.desktopKeys = false;
+        AimIK aim = player.aimIK!;
+        host.StepFrames(5);
+        float heading = aim.hips!.eulerAngles.y;
+
+        // A small turn: the spine follows the view, the hips keep their heading.
+        player.fps!.mouseLook.m_CharacterTargetRot = Quaternion.Euler(0f, heading + 30f, 0f);
+        host.StepFrames(5);
+        Assert.False(aim.shouldRotateHips);
+        Assert.Equal(0f, Mathf.DeltaAngle(heading, aim.hips.eulerAngles.y), 0.5f);
+        Assert.Equal(0f, Mathf.DeltaAngle(heading + 30f, aim.spine!.eulerAngles.y), 0.5f);
+
+        // Past the limit the hips turn under the view, then stop turning once they face it.
+        player.fps.mouseLook.m_CharacterTargetRot = Quaternion.Euler(0f, heading + 100f, 0f);
+        host.StepFrames(2);
+        Assert.True(aim.shouldRotateHips);
+        Assert.True(host.StepUntil(() => !aim.shouldRotateHips, 2f), "the hips caught up");
+        Assert.InRange(MathF.Abs(Mathf.DeltaAngle(heading + 100f, aim.hips.eulerAngles.y)), 0f, 1f);
+
+        // Walking with the body twisted lets the hips follow at once.
+        player.fps.mouseLook.m_CharacterTargetRot = Quaternion.Euler(0f, heading + 130f, 0f);
+        host.StepFrames(2);
+        Assert.False(aim.shouldRotateHips);
+        player.Step(new Vector2(0f, 1f), 1f / 60f);
+        Assert.True(aim.shouldRotateHips);
+    }
 }
