@@ -42,9 +42,20 @@ public class FreePlayWindowTests(WindowSession window)
         });
         try
         {
-            window.Frames(40);
+            // First-run dialogs of the shared window open one after another and would take the click.
+            for (int round = 0; round < 6; round++)
+            {
+                window.Run(() =>
+                {
+                    foreach (Corvelle.UI.Dark.ModalWindowManager dialog in SceneObject.FindObjectsOfType<Corvelle.UI.Dark.ModalWindowManager>())
+                        if (!dialog.IsHidden()) dialog.ModalWindowOut();
+                    return 0;
+                });
+                window.Frames(20);
+            }
             pointer.Click(window.Run(() => ScreenRectOf(MainScene.FreePlayButtonName)).center);
-            Assert.True(window.FramesUntil(() => UIManager.FreePlayLoaded && !UIManager.Instance!.loadingMapUI!.layout!.activeSelf, 600), "free play loads");
+            Assert.True(window.FramesUntil(() => UIManager.FreePlayLoaded && !UIManager.Instance!.loadingMapUI!.layout!.activeSelf, 600), "free play loads: " + window.Run(() =>
+                $"loaded {UIManager.FreePlayLoaded}, menu {UIManager.Instance!.darkUIGroup!.alpha}, scenes {SceneManager.sceneCount}, mouse {Input.mousePosition}, button {ScreenRectOf(MainScene.FreePlayButtonName)}, page {UIManager.Instance.menuManager!.currentPanelIndex}, under {(UiSystem.Raycast(ScreenRectOf(MainScene.FreePlayButtonName).center, out RaycastResult hit) ? hit.gameObject!.name : "nothing")}"));
             window.Frames(30);
             FrameImage house = window.Capture();
             (float mean, float spread) = LumaSpread(house);
@@ -54,9 +65,18 @@ public class FreePlayWindowTests(WindowSession window)
 
             pointer.Click(window.Run(() => ScreenRectOf("FreePlayBagButton")).center);
             Assert.True(window.FramesUntil(() => SceneObject.Find(FreePlayKit.WindowName) is { activeInHierarchy: true }), "the bag opens");
+            window.Run(() =>
+            {
+                SceneObject.FindObjectsOfType<FreePlayCrate>()[0].Open();
+                SceneObject.FindObjectsOfType<FreePlayCrate>()[0].Open();
+                return 0;
+            });
             FrameImage bag = window.Capture();
             Rect bagSlot = window.Run(() => ScreenRectOf("InventorySlot00"));
             Assert.True(LumaIn(bag, bagSlot) > LumaIn(house, bagSlot) + 5f, "the bag's slots are drawn");
+            // The crate's candles show as their light icon in the first slot.
+            Rect icon = window.Run(() => ScreenRectOf("InventorySlot00Icon"));
+            Assert.True(LumaIn(bag, icon) > 150f, "the first stack's icon is drawn: " + LumaIn(bag, icon));
 
             pointer.Click(window.Run(() => ScreenRectOf("FreePlayPauseButton")).center);
             Assert.True(window.FramesUntil(() => SceneObject.Find(FreePlayControls.PauseMenuName) is { activeInHierarchy: true }), "the pause menu opens");

@@ -115,10 +115,9 @@ public static class DressingRoom
         player.doorInteractHint = hint;
         player.pauseMenuUI = pause;
 
-        SceneObject mirror = BuildMirror(fixtures.transform, mirrorAt.Position, player);
+        BuildMirror(fixtures.transform, mirrorAt.Position, player);
         BuildReflection(player.characters!, mirrorAt.Position.z);
         BuildDoor(fixtures.transform, doorAt, player);
-        _ = mirror;
 
         playerObject.SetActive(true);
     }
@@ -258,7 +257,7 @@ public static class DressingRoom
         return (hint, pause.gameObject);
     }
 
-    private static SceneObject BuildMirror(Transform parent, Vector3 at, PlayerControllerDressing player)
+    private static void BuildMirror(Transform parent, Vector3 at, PlayerControllerDressing player)
     {
         // The glass fills the wall's opening; its solid box is what the look ray hits, its volume what the player walks into.
         var mirror = new SceneObject("Mirror", parent) { layer = MirrorLayer };
@@ -276,7 +275,6 @@ public static class DressingRoom
         Frame(mirror.transform, "FrameLeft", new Vector3(-0.84f, 0f, -0.3f), new Vector3(0.08f, 2.2f, 0.06f), frame);
         Frame(mirror.transform, "FrameRight", new Vector3(0.84f, 0f, -0.3f), new Vector3(0.08f, 2.2f, 0.06f), frame);
         Frame(mirror.transform, "FrameTop", new Vector3(0f, 1.08f, -0.3f), new Vector3(1.76f, 0.08f, 0.06f), frame);
-        return mirror;
     }
 
     private static void Frame(Transform parent, string name, Vector3 at, Vector3 size, Material m)
@@ -294,7 +292,13 @@ public static class DressingRoom
         var root = new SceneObject("Reflection");
         root.AddComponent<ShaderCheck>();
         var models = new SceneObject("ReflectedCharacters", root.transform);
-        for (int i = 0; i < SurvivorTemplates.CharacterCount; i++) BuildModel(models.transform, i, null).SetActive(false);
+        for (int i = 0; i < SurvivorTemplates.CharacterCount; i++)
+        {
+            SceneObject copy = BuildModel(models.transform, i, null);
+            // The copy is posed from the real model, not by its own aim.
+            copy.GetComponent<AimIKClient>()!.enabled = false;
+            copy.SetActive(false);
+        }
         MirrorReflection mirror = root.AddComponent<MirrorReflection>();
         mirror.source = characters;
         mirror.reflection = models.transform;

@@ -254,6 +254,24 @@ public sealed class SettingsPageTests
         Assert.Equal(0f, SettingsManager.DoubleTapTime);
     }
 
+    [Fact]
+    public void TheMicrophoneSelectorShowsTheStoredDeviceAndStoresAStepAtOnceWithoutApply()
+    {
+        using var f = new MenuFixture();
+        Microphone.devices = ["Headset", "Built-in", "Webcam"];
+        PlayerPrefs.SetInt("mic_device", 1);
+        Open(f);
+        Tab(f, "Audio");
+        f.Host.Step();
+        Assert.Equal("Built-in", Shown(f, "SettingsMicrophoneValue"));
+        Assert.StartsWith("Hard Volume : ", Shown(f, "SettingsDeviceVolumeValue"), StringComparison.Ordinal);
+
+        Click(f, "SettingsMicrophoneNext");
+        Assert.Equal("Webcam", Shown(f, "SettingsMicrophoneValue"));
+        Assert.Equal(2, PlayerPrefs.GetInt("mic_device"));
+        Assert.False(Settings.IsDirty);
+    }
+
     [Theory]
     [InlineData("TargetFramerate", 9, "SettingsFrameRateValue", "Default")]
     [InlineData("AntiAliasing", 3, "SettingsAntiAliasingValue", "2x")]
