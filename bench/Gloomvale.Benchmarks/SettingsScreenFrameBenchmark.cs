@@ -1,58 +1,63 @@
 using BenchmarkDotNet.Attributes;
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
+using Gloomvale.Scenes;
 
 namespace Gloomvale.Benchmarks;
 
 /// <summary>
-/// Half a second of frames (30 at 60 Hz, headless) of a settings panel: one option widget per preference key,
-/// the frame-rate read-out and three selectors, one of which is clicked and fades through its switch each
-/// iteration. Costs and allocations are per frame; the allocation column's target is zero.
+/// Half a second of frames (30 at 60 Hz, headless) of the main scene with the menu's settings page shown: every
+/// option widget, the graphics section's rows, and its frame-rate selector clicked and fading through its switch
+/// each iteration; against the same main scene with its screens put aside. Costs and allocations are per frame;
+/// the allocation column's target is zero.
 /// </summary>
 [MemoryDiagnoser]
 public class SettingsScreenFrameBenchmark
 {
     private const int Frames = 30;
     private HeadlessHost host = null!;
-    private HorizontalSelectorManager clicked = null!;
+    private HorizontalSelectorManager? clicked;
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(EmptyFrame))]
+    public void SetUpEmpty()
     {
-        host = new HeadlessHost();
-        new SceneObject("SettingsManager").AddComponent<SettingsManager>();
-        var panel = new SceneObject("Settings");
-        panel.AddComponent<RectTransform>();
-        panel.AddComponent<Canvas>();
-        foreach (string key in SettingsManager.PrefsDictionary.Keys)
-        {
-            var row = new SceneObject(key, panel.transform);
-            row.AddComponent<RectTransform>();
-            row.SetActive(false);
-            PrefsIntHelper widget = row.AddComponent<PrefsIntHelper>();
-            widget.prefsKey = key;
-            Text value = new SceneObject("Value", row.transform).AddComponent<Text>();
-            widget.OnValueLoaded.AddListener(v => value.text = v.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            row.SetActive(true);
-        }
-        new SceneObject("Fps", panel.transform).AddComponent<Text>().gameObject.AddComponent<ShowFps>();
-        for (int i = 0; i < 3; i++)
-        {
-            var holder = new SceneObject("Selector " + i, panel.transform);
-            holder.SetActive(false);
-            HorizontalSelectorManager s = holder.AddComponent<HorizontalSelectorManager>();
-            s.values = ["Low", "Medium", "High", "Ultra"];
-            s.playerPrefKey = "BenchSelector" + i;
-            s.enableSaving = true;
-            s.valueText = new SceneObject("Label", holder.transform).AddComponent<Text>();
-            holder.SetActive(true);
-            clicked = s;
-        }
+        Open();
+        MainScene.SetScreensAside();
+        host.StepFrames(60);
+    }
+
+    [GlobalSetup(Target = nameof(SettingsFrame))]
+    public void SetUpSettings()
+    {
+        Open();
+        UIManager.PlayOffline();
+        host.StepSeconds(1f);
+        UIManager.Instance!.menuManager!.PanelAnim(MainScene.SettingsPage);
+        SceneObject.Find("SettingsTabGraphics")!.GetComponent<Toggle>()!.isOn = true;
+        clicked = SceneObject.Find("SettingsFrameRate")!.GetComponent<HorizontalSelectorManager>();
+        host.StepSeconds(1f);
+    }
+
+    private void Open()
+    {
+        host = new HeadlessHost(new HostOptions { CaptureLog = false });
+        GameServer.ServerSettings.BindAddress = System.Net.IPAddress.Loopback;
+        GameServer.ServerSettings.Port = Gloomvale.Testing.Bots.FreePort.Find();
+        PlayerPrefs.SetInt(UIManager.FirstTimeKey, 0);
+        MainScene.Register();
+        SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
         host.StepFrames(3);
     }
 
+    // Both run one invocation per iteration, so the ratio compares like with like; only the page has a click.
     [IterationSetup]
-    public void Click() => clicked.ClickRight();
+    public void Click() => clicked?.ClickRight();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
+    public void EmptyFrame()
+    {
+        for (int i = 0; i < Frames; i++) host.Step();
+    }
 
     [Benchmark(OperationsPerInvoke = Frames)]
     public void SettingsFrame()
@@ -61,5 +66,9 @@ public class SettingsScreenFrameBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Cleanup()
+    {
+        GameServer.ServerSettings.Reset();
+        host.Dispose();
+    }
 }

@@ -32,9 +32,18 @@ public class MirrorReflection : GameComponent
             if (real.GetComponent<ClientPlayerControllerDressing>() is { } realModel &&
                 copy.GetComponent<ClientPlayerControllerDressing>() is { } copyModel && copyModel.ShownHat != realModel.ShownHat)
                 copyModel.ShowHat(realModel.ShownHat);
+            if (real.GetComponent<Animator>() is { } a && copy.GetComponent<Animator>() is { } b)
+            {
+                b.SetFloat(InputY, a.GetFloat(InputY));
+                // Mirrored, a step to the left is a step to the right.
+                b.SetFloat(Horizontal, -a.GetFloat(Horizontal));
+                b.SetFloat(Vertical, a.GetFloat(Vertical));
+            }
             CopyPose(real, copy);
         }
     }
+
+    private const string InputY = "InputY", Horizontal = "Horizontal", Vertical = "Vertical";
 
     // The figures are symmetric, so the joints' own turns carry over unchanged.
     private static void CopyPose(Transform real, Transform copy)

@@ -19,15 +19,11 @@ public static class FreePlayControls
         SceneObject canvas = Canvas("FreePlayCanvas", 20);
         RectTransform ui = Fill(canvas.transform, "FreePlayUI");
 
-        // The look area takes the right of the screen; a tap on it that does not drag taps the world behind.
-        RectTransform look = Box(ui, "FreePlayLookArea", 480f, 0f, 960f, 1080f);
+        // The look area fills the screen under the other controls; a tap on it that does not drag taps the world behind.
+        RectTransform look = Fill(ui, "FreePlayLookArea");
         Paint(look, new Color(0f, 0f, 0f, 0f));
         controller.touchField = look.gameObject.AddComponent<FixedTouchField>();
         look.gameObject.AddComponent<LookAreaTapThrough>();
-        // On the left, the walk area is also a look area for the mouse: only the stick itself moves.
-        RectTransform lookLeft = Box(ui, "FreePlayLookAreaLeft", -480f, 0f, 960f, 1080f);
-        Paint(lookLeft, new Color(0f, 0f, 0f, 0f));
-        lookLeft.gameObject.AddComponent<LookAreaTapThrough>();
 
         RectTransform stick = Box(ui, "FreePlayJoystick", 250f, 250f, 300f, 300f, new Vector2(0f, 0f));
         Paint(stick, new Color(1f, 1f, 1f, 0.12f));
@@ -52,7 +48,7 @@ public static class FreePlayControls
         Button(ui, "FreePlayPauseButton", 90f, -70f, 110f, 90f, "II", controller.OnEscapeClick, new Vector2(0f, 1f));
         RectTransform dot = Box(ui, "FreePlayDot", 0f, 0f, 12f, 12f);
         Paint(dot, new Color(1f, 1f, 1f, 0.7f), raycast: false);
-        Label(ui, "FreePlayHints", 0f, -510f, 1800f, 40f,
+        Label(ui, "FreePlayHints", 0f, 500f, 1300f, 40f,
             "WASD or the stick to walk - drag to look - Space jump - C crouch - I bag - V follow view - click the crate - Esc pause", 22).color = Dim;
 
         RectTransform pause = Fill(ui, PauseMenuName);
@@ -65,13 +61,20 @@ public static class FreePlayControls
     }
 }
 
-/// <summary>V switches between the player's own view and the lantern's view from behind.</summary>
+/// <summary>V switches between the player's own view and the lantern's view from behind, which keeps the player in sight.</summary>
 public class FollowViewToggle : GameComponent
 {
     public Camera? view;
+    public Transform? target;
 
     protected override void Update()
     {
         if (view is not null && Gloomvale.Engine.Input.GetKeyDown(KeyCode.V)) view.enabled = !view.enabled;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (view is null || !view.enabled || target is null || !target) return;
+        transform.LookAt(target.position + Vector3.up * 1.4f);
     }
 }

@@ -324,7 +324,9 @@ public static class FreePlayScene
         view.backgroundColor = FogColor;
         view.enabled = false;
         follow.transform.rotation = Quaternion.Euler(20f, 0f, 0f);
-        follow.AddComponent<FollowViewToggle>().view = view;
+        FollowViewToggle toggle = follow.AddComponent<FollowViewToggle>();
+        toggle.view = view;
+        toggle.target = player;
         SceneObject lantern = Block("Lantern", follow.transform, follow.transform.position + new Vector3(0.4f, -0.3f, 0.4f),
             new Vector3(0.12f, 0.16f, 0.12f), new Color(1f, 0.85f, 0.5f, 1f), collider: false);
         Light glow = lantern.AddComponent<Light>();

@@ -13,6 +13,6 @@ public static partial class MainScene
     private static void BuildFreePlayEntry(RectTransform home, MainPanelManager pages)
     {
         _ = pages;
-        Button(home, FreePlayButtonName, 520f, -100f, 420f, 96f, "Free play", UIManager.EnterFreePlay, color: new Color(0.2f, 0.22f, 0.28f, 1f));
+        Button(home, FreePlayButtonName, 480f, -100f, 420f, 96f, "Free play", UIManager.EnterFreePlay, color: new Color(0.2f, 0.22f, 0.28f, 1f));
     }
 }

@@ -115,10 +115,9 @@ public static class DressingRoom
         player.doorInteractHint = hint;
         player.pauseMenuUI = pause;
 
-        SceneObject mirror = BuildMirror(fixtures.transform, mirrorAt.Position, player);
+        BuildMirror(fixtures.transform, mirrorAt.Position, player);
         BuildReflection(player.characters!, mirrorAt.Position.z);
         BuildDoor(fixtures.transform, doorAt, player);
-        _ = mirror;
 
         playerObject.SetActive(true);
     }
@@ -196,7 +195,7 @@ public static class DressingRoom
         rt.sizeDelta = new Vector2(600f, 520f);
         rt.position = at.Position;
         rt.rotation = Quaternion.Euler(0f, at.Yaw, 0f);
-        rt.localScale = new Vector3(0.0024f, 0.0024f, 0.0024f);
+        rt.localScale = new Vector3(0.002f, 0.002f, 0.002f);
         panel.AddComponent<WorldSpaceCanvasCam>().canvas = canvas;
         CanvasGroup group = panel.AddComponent<CanvasGroup>();
         group.alpha = 0f;
@@ -258,7 +257,7 @@ public static class DressingRoom
         return (hint, pause.gameObject);
     }
 
-    private static SceneObject BuildMirror(Transform parent, Vector3 at, PlayerControllerDressing player)
+    private static void BuildMirror(Transform parent, Vector3 at, PlayerControllerDressing player)
     {
         // The glass fills the wall's opening; its solid box is what the look ray hits, its volume what the player walks into.
         var mirror = new SceneObject("Mirror", parent) { layer = MirrorLayer };
@@ -273,10 +272,9 @@ public static class DressingRoom
         mirror.AddComponent<MirrorTrigger>().playerControllerDressing = player;
         mirror.SetActive(true);
         Material frame = MapMaterials.For("wood")!;
-        Frame(mirror.transform, "FrameLeft", new Vector3(-0.84f, 0f, -0.06f), new Vector3(0.08f, 2.2f, 0.06f), frame);
-        Frame(mirror.transform, "FrameRight", new Vector3(0.84f, 0f, -0.06f), new Vector3(0.08f, 2.2f, 0.06f), frame);
-        Frame(mirror.transform, "FrameTop", new Vector3(0f, 1.08f, -0.06f), new Vector3(1.76f, 0.08f, 0.06f), frame);
-        return mirror;
+        Frame(mirror.transform, "FrameLeft", new Vector3(-0.84f, 0f, -0.3f), new Vector3(0.08f, 2.2f, 0.06f), frame);
+        Frame(mirror.transform, "FrameRight", new Vector3(0.84f, 0f, -0.3f), new Vector3(0.08f, 2.2f, 0.06f), frame);
+        Frame(mirror.transform, "FrameTop", new Vector3(0f, 1.08f, -0.3f), new Vector3(1.76f, 0.08f, 0.06f), frame);
     }
 
     private static void Frame(Transform parent, string name, Vector3 at, Vector3 size, Material m)
@@ -294,7 +292,13 @@ public static class DressingRoom
         var root = new SceneObject("Reflection");
         root.AddComponent<ShaderCheck>();
         var models = new SceneObject("ReflectedCharacters", root.transform);
-        for (int i = 0; i < SurvivorTemplates.CharacterCount; i++) BuildModel(models.transform, i, null).SetActive(false);
+        for (int i = 0; i < SurvivorTemplates.CharacterCount; i++)
+        {
+            SceneObject copy = BuildModel(models.transform, i, null);
+            // The copy is posed from the real model, not by its own aim.
+            copy.GetComponent<AimIKClient>()!.enabled = false;
+            copy.SetActive(false);
+        }
         MirrorReflection mirror = root.AddComponent<MirrorReflection>();
         mirror.source = characters;
         mirror.reflection = models.transform;
@@ -304,13 +308,14 @@ public static class DressingRoom
     private static void BuildDoor(Transform parent, MapPlan.SpawnPoint at, PlayerControllerDressing player)
     {
         var door = new SceneObject("ExitDoor", parent) { layer = DoorLayer };
-        door.transform.position = new Vector3(at.Position.x, at.Position.y + 1.05f, at.Position.z + 0.1f);
+        // In front of the wall's face, which stands inside the room's edge.
+        door.transform.position = new Vector3(at.Position.x, at.Position.y + 1.05f, at.Position.z + 0.38f);
         door.transform.rotation = Quaternion.Euler(0f, at.Yaw, 0f);
         BoxCollider panel = door.AddComponent<BoxCollider>();
         panel.size = new Vector3(1.1f, 2.1f, 0.08f);
         BoxCollider reach = door.AddComponent<BoxCollider>();
         reach.isTrigger = true;
-        reach.center = new Vector3(0f, 0f, 1.3f);
+        reach.center = new Vector3(0f, 0f, 1.2f);
         reach.size = new Vector3(2.6f, 2.4f, 2.4f);
         door.SetActive(false);
         door.AddComponent<DressingDoorScript>().playerControllerDressing = player;

@@ -35,7 +35,11 @@ public class SettingsScreen : GameComponent
         ArgumentNullException.ThrowIfNull(settings);
         settings.OnSettingsDirty.AddListener(() => ShowPending(true));
         settings.OnSettingsApplied.AddListener(() => ShowPending(false));
-        settings.OnSettingsDiscarded.AddListener(() => ShowPending(false));
+        settings.OnSettingsDiscarded.AddListener(() =>
+        {
+            ShowPending(false);
+            RevertName();
+        });
         settings.OnShowApplyDialog.AddListener(OpenApplyDialog);
     }
 
@@ -68,6 +72,14 @@ public class SettingsScreen : GameComponent
         string clean = SettingsManager.CleanName(typed, stored);
         if (clean != nameField.text) nameField.SetTextWithoutNotify(clean);
         if (clean != stored) Settings?.SettingsBecameDirty(nameField.name);
+    }
+
+    // The manager leaves the name field as typed; on this page Discard means every edit, the name too.
+    private void RevertName()
+    {
+        if (nameField is null || !nameField) return;
+        string stored = PlayerPrefs.GetString(SettingsManager.UsernameKey, nameField.text);
+        if (stored != nameField.text) nameField.text = stored;
     }
 
     private void OpenApplyDialog()

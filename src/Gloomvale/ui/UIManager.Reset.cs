@@ -33,6 +33,10 @@ public partial class UIManager
         CrouchPressed = null;
         ClientPlayerPrefabs = [];
         CircleHintAnimator.PlayerCamera = CircleHintAnimator.MapPlayerCamera;
+        // The main scene's cloud start-up sets these; a new world starts with no cloud until it runs again.
+        CloudConfigured = noCloud;
+        ValidateGame = null;
+        ReleaseId = string.Empty;
     }
 
     /// <summary>The match's part of the reset (the match's statics call it).</summary>

@@ -20,8 +20,10 @@ public partial class UIManager : GameComponent
 
     public static UIManager? Instance => instance is not null && instance.IsAlive() ? instance : null;
 
+    private static readonly Func<bool> noCloud = static () => false;
+
     /// <summary>Whether a cloud is configured (the cloud client sets this); without one no release configuration is asked for.</summary>
-    public static Func<bool> CloudConfigured = static () => false;
+    public static Func<bool> CloudConfigured = noCloud;
 
     /// <summary>Starts the release-configuration fetch with the build's release id (the cloud client sets this).</summary>
     public static Action<string>? ValidateGame;

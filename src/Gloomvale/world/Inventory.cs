@@ -370,7 +370,8 @@ namespace Merrowby.Items
             {
                 inventory.SelectItem(slotIndex);
             }
-            else if (last.name == HudRootName)
+            // The look field and the stick cover the whole HUD root, so a release over the view ends on one of them.
+            else if (hovered.Exists(o => o.name == HudRootName))
             {
                 inventory.DropItem(slotIndex);
             }

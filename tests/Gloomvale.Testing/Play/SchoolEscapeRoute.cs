@@ -38,6 +38,9 @@ public sealed class SchoolEscapeRoute
     /// <summary>The whole route to the escape area; returns once the match is over.</summary>
     public void Run()
     {
+        bot.Note("survivor at " + ScriptedBot.Survivor?.transform.position + ", key at " + School.keys!.position + ", fuses at " +
+            string.Join(" ", Enumerable.Range(0, School.fuses!.childCount).Select(i => School.fuses.GetChild(i).position)) + ", tokens at " +
+            string.Join(" ", Game.tokensList.Select(t => t.position)));
         BasementDoor();
         Fuses();
         FusePattern();
@@ -45,18 +48,27 @@ public sealed class SchoolEscapeRoute
         Escape();
     }
 
-    /// <summary>The key into the basement lock, then dropped; the door opened by a tap.</summary>
+    /// <summary>The key into the basement lock, then dropped; the door opened by a tap. A fuse near the way is carried along.</summary>
     public void BasementDoor()
     {
         DoorScript door = SceneObject.Find(SchoolWorld.BasementDoorName)!.GetComponent<DoorScript>()!;
         KeysScript key = School.keys!.GetComponent<KeysScript>()!;
+        Transform keyLock = key.keysColliders[0].transform;
         if (!door.unlocked)
         {
-            Use(key.transform, "the key", () => SlotOf(key.transform) >= 0 || door.unlocked);
+            // The key and the fuse that adds least to the walk from the key to the lock share the trip.
+            List<Transform> trip = [key.transform];
+            if (FreeSlots >= 2 && LooseFuses().Count > 0)
+                trip = Plan([key.transform, .. LooseFuses()], keyLock.position, 2, mustTake: key.transform);
+            foreach (Transform item in trip)
+            {
+                if (item == key.transform) Use(key.transform, "the key", () => SlotOf(key.transform) >= 0 || door.unlocked);
+                else Pick(item, item.name);
+            }
             if (!door.unlocked)
             {
                 Select(key.transform);
-                Use(key.keysColliders[0].transform, "the basement lock", () => door.unlocked);
+                Use(keyLock, "the basement lock", () => door.unlocked);
             }
         }
         if (SlotOf(key.transform) >= 0) bot.DragSlotOut(SlotOf(key.transform));
@@ -64,24 +76,107 @@ public sealed class SchoolEscapeRoute
         bot.Until(() => Math.Abs(door.Angle) > 74f, 3f);
     }
 
-    /// <summary>The four fuses into the box's sockets, two carried per trip.</summary>
+    /// <summary>The four fuses into the box's sockets, as many carried per trip as the hotbar holds.</summary>
     public void Fuses()
     {
-        FuseScript first = School.fuses!.GetChild(0).GetComponent<FuseScript>()!;
-        Transform sockets = first.fuseTriggers!.transform;
-        // Taken first: a placed fuse leaves the fuse group.
-        FuseScript[] fuses = [.. Enumerable.Range(0, School.fuses.childCount).Select(i => School.fuses.GetChild(i).GetComponent<FuseScript>()!)];
+        Transform sockets = School.fuses!.GetChild(0).GetComponent<FuseScript>()!.fuseTriggers!.transform;
         FuseTrigger[] slots = [.. Enumerable.Range(0, sockets.childCount).Select(i => sockets.GetChild(i).GetComponent<FuseTrigger>()!)];
-        for (int i = 0; i < fuses.Length; i++)
+        while (slots.Any(t => !t.itemPlaced))
         {
-            FuseScript fuse = fuses[i];
-            FuseTrigger socket = slots[i];
-            if (socket.itemPlaced) continue;
-            Use(fuse.transform, "fuse " + i, () => SlotOf(fuse.transform) >= 0);
-            Select(fuse.transform);
-            Use(socket.transform, "fuse socket " + i, () => socket.itemPlaced, fromFront: true);
+            foreach (Transform held in HeldFuses())
+            {
+                if (slots.FirstOrDefault(t => !t.itemPlaced) is not { } socket) break;
+                Select(held);
+                Use(socket.transform, "a socket for " + held.name, () => socket.itemPlaced, fromFront: true);
+            }
+            if (!slots.Any(t => !t.itemPlaced)) break;
+            List<Transform> loose = LooseFuses();
+            if (loose.Count == 0)
+            {
+                // The rest are with other survivors.
+                if (!bot.Until(() => slots.All(t => t.itemPlaced) || HeldFuses().Count > 0, WalkLimit, WatchFrame)) throw new RouteFailedException("the fuses were never all placed", bot);
+                continue;
+            }
+            foreach (Transform fuse in Plan(loose, sockets.position, Math.Min(FreeSlots, slots.Count(t => !t.itemPlaced))))
+                Pick(fuse, fuse.name);
         }
         if (!bot.Until(() => School.fuseCombinationTrigger!.activeSelf, 5f)) throw new RouteFailedException("the switch panel did not open", bot);
+    }
+
+    /// <summary>Fuses lying in the school, not carried by anyone nor placed.</summary>
+    private List<Transform> LooseFuses() =>
+        [.. Enumerable.Range(0, School.fuses!.childCount).Select(i => School.fuses.GetChild(i)).Where(Loose)];
+
+    private List<Transform> HeldFuses() =>
+        [.. UIManager.Instance!.inventory!.itemList.Select(e => e.itemObj).Where(o => o is not null && o && o.GetComponent<FuseScript>() is not null).Select(o => o!)];
+
+    /// <summary>An item nobody holds: where it was placed, shown and with its pick-up collider on.</summary>
+    private static bool Loose(Transform item) =>
+        item && item.gameObject.activeInHierarchy && SlotOf(item) < 0 && item.GetComponent<Interact>() is { } i && i.enabled &&
+        item.GetComponentsInChildren<Collider>().Any(c => c.enabled && !c.isTrigger);
+
+    private static int FreeSlots => UIManager.Instance!.inventory!.itemList.Count(e => e.IsEmpty);
+
+    private void Pick(Transform item, string what)
+    {
+        Use(item, what, () => SlotOf(item) >= 0);
+    }
+
+    /// <summary>
+    /// The items to fetch on one trip and their order: of every choice of up to <paramref name="count"/> items, the one
+    /// whose walk from here through them to the destination is shortest.
+    /// </summary>
+    private List<Transform> Plan(List<Transform> items, Vector3 destination, int count, Transform? mustTake = null)
+    {
+        Vector3 from = ScriptedBot.Survivor!.transform.position;
+        count = Math.Min(count, items.Count);
+        List<Transform> best = [];
+        float bestLength = float.PositiveInfinity;
+        foreach (List<Transform> order in Orders(items, count))
+        {
+            if (mustTake is not null && !order.Contains(mustTake)) continue;
+            float length = 0f;
+            Vector3 at = from;
+            foreach (Transform t in order)
+            {
+                length += WalkLength(at, t.position);
+                at = t.position;
+            }
+            length += WalkLength(at, destination);
+            if (length < bestLength)
+            {
+                bestLength = length;
+                best = order;
+            }
+        }
+        bot.Note("trip: " + string.Join(", ", best.Select(t => t.name)) + " (" + bestLength.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " m), holding " +
+            string.Join(",", UIManager.Instance!.inventory!.itemList.Select(e => e.itemObj is { } o ? o.name : "-")));
+        return best;
+    }
+
+    private static IEnumerable<List<Transform>> Orders(List<Transform> items, int count)
+    {
+        if (count == 0)
+        {
+            yield return [];
+            yield break;
+        }
+        foreach (Transform t in items)
+            foreach (List<Transform> rest in Orders([.. items.Where(o => o != t)], count - 1))
+                yield return [t, .. rest];
+    }
+
+    private readonly NavMeshPath lengthPath = new();
+
+    /// <summary>The walk between two points along the floor, or twice the straight line when the floor does not join them.</summary>
+    private float WalkLength(Vector3 from, Vector3 to)
+    {
+        Vector3 a = NavMesh.SamplePosition(from - Vector3.up * 1.0f, out NavMeshHit ha, 2.5f, NavMesh.AllAreas) ? ha.position : from;
+        Vector3 b = NavMesh.SamplePosition(to - Vector3.up * 1.0f, out NavMeshHit hb, 2.5f, NavMesh.AllAreas) ? hb.position : to;
+        if (!NavMesh.CalculatePath(a, b, NavMesh.AllAreas, lengthPath) || lengthPath.corners.Length < 2) return 2f * Vector3.Distance(from, to);
+        float length = 0f;
+        for (int i = 1; i < lengthPath.corners.Length; i++) length += Vector3.Distance(lengthPath.corners[i - 1], lengthPath.corners[i]);
+        return length;
     }
 
     /// <summary>The pattern as the paper shows it, set on the dialog's switches and saved.</summary>
@@ -101,19 +196,34 @@ public sealed class SchoolEscapeRoute
         if (!bot.Until(() => Game.GetFuseBoxFixed() && !Game.movementLocked, 10f)) throw new RouteFailedException("the fuse box was not fixed", bot);
     }
 
-    /// <summary>Each token into the gate its paper shows.</summary>
+    /// <summary>Each token into the gate its paper shows, as many carried per trip as the hotbar holds.</summary>
     public void Tokens()
     {
+        var gateOf = new Dictionary<Transform, TokenTrigger>();
         foreach (Transform t in Game.tokensList.ToArray())
         {
-            TokenScript token = t.GetComponent<TokenScript>()!;
             Transform paper = School.tokensCombinationPapers!.Find("TCP_" + t.name)!;
             var face = (Texture2D)paper.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture!;
-            TokenTrigger gate = token.tokenTriggers[ReadGate(face, paper.GetComponent<InspectPaper>()!.journalTitles[0])];
-            if (gate.token == t) continue;
-            Use(t, "token " + t.name, () => SlotOf(t) >= 0);
-            Select(t);
-            Use(gate.transform, "gate of " + t.name, () => gate.token == t, fromFront: true);
+            gateOf[t] = t.GetComponent<TokenScript>()!.tokenTriggers[ReadGate(face, paper.GetComponent<InspectPaper>()!.journalTitles[0])];
+        }
+        Vector3 gates = gateOf.Values.First().transform.position;
+        while (gateOf.Any(e => e.Value.token != e.Key))
+        {
+            foreach (Transform held in gateOf.Keys.Where(t => SlotOf(t) >= 0).ToList())
+            {
+                TokenTrigger gate = gateOf[held];
+                Select(held);
+                Use(gate.transform, "gate of " + held.name, () => gate.token == held, fromFront: true);
+            }
+            List<Transform> loose = [.. gateOf.Where(e => e.Value.token != e.Key && Loose(e.Key)).Select(e => e.Key)];
+            if (loose.Count == 0)
+            {
+                if (gateOf.All(e => e.Value.token == e.Key)) break;
+                if (!bot.Until(() => gateOf.All(e => e.Value.token == e.Key) || gateOf.Keys.Any(t => SlotOf(t) >= 0), WalkLimit, WatchFrame))
+                    throw new RouteFailedException("the tokens were never all placed", bot);
+                continue;
+            }
+            foreach (Transform token in Plan(loose, gates, FreeSlots)) Pick(token, "token " + token.name);
         }
         if (!bot.Until(() => Game.escapeAreaTrigger!.activeSelf, 5f)) throw new RouteFailedException("the escape did not open", bot);
     }
@@ -122,18 +232,138 @@ public sealed class SchoolEscapeRoute
     public void Escape()
     {
         WalkTo(Game.escapeAreaTrigger!.transform, 0.5f, "the escape area");
-        if (!bot.Until(() => Game.gameOverStarted, 30f, () => WatchStatue())) throw new RouteFailedException("no escape", bot);
+        if (!bot.Until(() => Game.gameOverStarted, 30f, WatchFrame)) throw new RouteFailedException("no escape", bot);
         bot.Stop();
     }
 
-    /// <summary>While the statue is near and unseen, the bot looks at it before it goes on.</summary>
+    private void WatchFrame()
+    {
+        if (!WatchStatue()) bot.StopWalking();
+    }
+
+    private readonly NavMeshPath statuePath = new();
+    private float statueReach = float.PositiveInfinity, statueReachAt = float.NegativeInfinity;
+
+    /// <summary>How far the statue must walk to the survivor, refreshed a few times a second.</summary>
+    private float StatueReach()
+    {
+        if (Statue is not { } ai || ScriptedBot.Survivor is not { } pc) return float.PositiveInfinity;
+        if (Time.time - statueReachAt < 0.2f) return statueReach;
+        statueReachAt = Time.time;
+        statueReach = NavMesh.CalculatePath(ai.transform.position, pc.transform.position, NavMesh.AllAreas, statuePath) && statuePath.corners.Length > 1
+            ? Enumerable.Range(1, statuePath.corners.Length - 1).Sum(i => Vector3.Distance(statuePath.corners[i - 1], statuePath.corners[i]))
+            : Vector3.Distance(ai.transform.position, pc.transform.position);
+        return statueReach;
+    }
+
+    private bool StatueHidden => Statue is { } ai && !ai.OnSight && !ai.OnDoorSight;
+
+    /// <summary>
+    /// The torch runs down and goes dark for half a second, when the statue cannot be seen; it is refilled early
+    /// (the torch button) while the statue is absent or far, so it never goes dark when it is near.
+    /// </summary>
+    private void MindTheTorch()
+    {
+        if (Game.playerManager?.localPlayerFlashlight is not { } torch || !torch || torch.blinking || torch.fillAmount > 0.45f) return;
+        if (Statue is not null && StatueReach() < 15f) return;
+        if (!bot.HasControl("FlashlightButton")) return;
+        bot.Press("FlashlightButton");
+    }
+
+    private static Vector3 StatueEye(StatueAI ai) => ai.transform.position + Vector3.up * StatueAI.statueYOffset;
+
+    /// <summary>
+    /// While the statue is unseen and could reach the survivor within a few of its steps, the bot stands and looks
+    /// where it is, so it is in view the moment it comes round the last corner. Returns whether it is watching.
+    /// </summary>
     private bool WatchStatue()
     {
-        if (Statue is not { } ai || ScriptedBot.Survivor is not { } pc) return false;
-        if (ai.OnSight || Vector3.Distance(ai.transform.position, pc.transform.position) > 8f) return false;
-        bot.Host.SetAxis("Vertical", 0f);
-        bot.LookAt(ai.transform.position + Vector3.up);
+        if (Statue is not { } ai || ScriptedBot.Survivor is null) return false;
+        if (ai.OnSight || ai.OnDoorSight || StatueReach() > WatchWithin) return false;
+        Vector3 comes = WhereItComes(ai);
+        if (StatueReach() < FleeWithin)
+        {
+            // Too near to wait: it would come out within a step of the survivor. Back off, eyes on where it comes.
+            bot.KeepFacing = comes;
+            bot.Avoid = null;
+            bot.WalkToward(FleeTarget(comes), 0.3f);
+        }
+        else
+        {
+            bot.StopWalking();
+            bot.LookAt(comes);
+        }
+        if (Time.time - lastWatchNote > 0.5f)
+        {
+            lastWatchNote = Time.time;
+            SceneObject? sight = Game.playerManager?.playerSight;
+            Transform cam = Game.playerController!.fpsCam!;
+            string hit = sight is not null && Physics.Linecast(StatueEye(ai), sight.transform.position, out RaycastHit h, ~(1 << LayerMask.NameToLayer("Ignore Raycast"))) ? h.collider?.name + "/" + h.collider?.tag : "clear";
+            bot.Note("watching: off by " + Vector3.Angle(cam.forward, StatueEye(ai) - cam.position).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + ", sight " + (sight is not null && sight.activeInHierarchy) + ", line " + hit + ", battery " + Game.playerManager?.localPlayerFlashlight?.fillAmount);
+        }
         return true;
+    }
+
+    private float lastWatchNote;
+
+    /// <summary>The statue's walk to the survivor under which the bot backs away from where it will come out.</summary>
+    public float FleeWithin { get; set; } = 9f;
+
+    private readonly NavMeshPath towardStatue = new();
+    private readonly NavMeshPath fleePath = new();
+    private Vector3 fleeTarget;
+    private float fleeAt = float.NegativeInfinity;
+
+    /// <summary>Where the hidden statue will come into view: itself when the line to it is clear, else the first turn of the way to it.</summary>
+    private Vector3 WhereItComes(StatueAI ai)
+    {
+        PlayerController pc = ScriptedBot.Survivor!;
+        Vector3 eye = pc.fpsCam is { } cam ? cam.position : pc.transform.position + Vector3.up * 1.6f;
+        Vector3 statueEye = StatueEye(ai);
+        if (!Physics.Linecast(eye, statueEye, out RaycastHit hit, ~(1 << LayerMask.NameToLayer("Ignore Raycast"))) || hit.transform is { } t && t.IsChildOf(ai.transform))
+            return statueEye;
+        if (NavMesh.CalculatePath(pc.transform.position, ai.transform.position, NavMesh.AllAreas, towardStatue))
+        {
+            foreach (Vector3 c in towardStatue.corners.Skip(1))
+                if (Vector3.Distance(c, pc.transform.position) > 0.8f) return c + Vector3.up * StatueAI.statueYOffset;
+        }
+        return statueEye;
+    }
+
+    /// <summary>A floor point a few metres off, reachable by a short walk, farthest from where the statue comes.</summary>
+    private Vector3 FleeTarget(Vector3 comes)
+    {
+        if (Time.time - fleeAt < 0.5f) return fleeTarget;
+        fleeAt = Time.time;
+        Vector3 at = ScriptedBot.Survivor!.transform.position;
+        float best = float.NegativeInfinity;
+        fleeTarget = at;
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6f;
+            Vector3 probe = at + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 4f;
+            if (!NavMesh.SamplePosition(probe, out NavMeshHit h, 1.5f, NavMesh.AllAreas)) continue;
+            if (!NavMesh.CalculatePath(at, h.position, NavMesh.AllAreas, fleePath) || fleePath.corners.Length < 2) continue;
+            float walk = 0f;
+            for (int c = 1; c < fleePath.corners.Length; c++) walk += Vector3.Distance(fleePath.corners[c - 1], fleePath.corners[c]);
+            if (walk > 6f) continue;
+            float score = Vector3.Distance(h.position, comes) - 0.3f * walk;
+            if (score > best)
+            {
+                best = score;
+                fleeTarget = h.position;
+            }
+        }
+        return fleeTarget;
+    }
+
+    /// <summary>The statue's walk to the survivor under which the bot stops to watch for it: three of its steps and its reach.</summary>
+    public float WatchWithin { get; set; } = 12f;
+
+    private void CheckAlive()
+    {
+        if (Game.playerController is not { } pc || !pc || pc.Killed || pc.InDyingState)
+            throw new RouteFailedException("the survivor was taken: " + (Game.playerController is { } p && p ? "killed " + p.Killed + ", dying " + p.InDyingState + " at " + p.transform.position : "no survivor") + ", over " + Game.gameOverStarted, bot);
     }
 
     private void WalkTo(Transform target, float within, string what, Vector3? at = null)
@@ -141,17 +371,23 @@ public sealed class SchoolEscapeRoute
         float lastNote = Time.time;
         bool reached = bot.Until(() =>
         {
-            bot.KeepFacing = Statue is { } st && ScriptedBot.Survivor is { } me && Vector3.Distance(st.transform.position, me.transform.position) < 12f ? st.transform.position + Vector3.up : null;
+            CheckAlive();
+            MindTheTorch();
+            StatueAI? st = Statue;
+            bool near = st is not null && Vector3.Distance(st.transform.position, ScriptedBot.Survivor!.transform.position) < 16f;
+            bot.KeepFacing = near ? StatueEye(st!) : null;
+            bot.Avoid = near ? st!.transform.position : null;
+            if (WatchStatue()) return false;
             return bot.WalkNear(at ?? target.position, within);
         }, WalkLimit, () =>
         {
-            if (Time.time - lastNote < (Statue is not null ? 1f : 10f)) return;
+            if (Time.time - lastNote < (Statue is null ? 10f : StatueReach() < 8f ? 0.1f : 1f)) return;
             lastNote = Time.time;
-            bot.Note("walking to " + what + " at " + ScriptedBot.Survivor?.transform.position + " statue " + (Statue is { } st ? st.transform.position + " seen " + st.OnSight : "none"));
+            bot.Note("walking to " + what + " at " + ScriptedBot.Survivor?.transform.position + " statue " + (Statue is { } st ? st.transform.position + " seen " + st.OnSight + "/" + st.OnDoorSight + " steps " + st.stepsTaken + " reach " + StatueReach().ToString("F1", System.Globalization.CultureInfo.InvariantCulture) : "none") + " path " + bot.LastPath);
         });
         bot.KeepFacing = null;
-        bot.Host.SetAxis("Vertical", 0f);
-        bot.Host.SetAxis("Horizontal", 0f);
+        bot.Avoid = null;
+        bot.StopWalking();
         if (!reached) throw new RouteFailedException("never reached " + what + " from " + ScriptedBot.Survivor?.transform.position, bot);
     }
 
@@ -162,24 +398,53 @@ public sealed class SchoolEscapeRoute
             if (!target) throw new RouteFailedException(what + " is gone", bot);
             // A fitting on a case is seen from the side it stands out of; from beside or under it the case hides it.
             if (fromFront) WalkTo(target, 0.3f, what, StandPoint(target) + Vector3.up * 1.6f);
+            else if (Statue is { } ai && Vector3.Distance(ai.transform.position, target.position) < 16f)
+                // Beyond the item from the statue, so looking at the item keeps the statue in view.
+                WalkTo(target, 0.3f, what, BeyondFromStatue(target, ai) + Vector3.up * 1.6f);
             else WalkTo(target, 1.3f, what, ScriptedBot.AimPoint(target));
-            bot.Until(() => !WatchStatue(), 10f);
-            if (bot.AimAndInteract(target) && bot.Until(done, 5f)) return;
+            // A look away costs a step or two of the statue's: taken while it is far enough, else watched for first.
+            bot.Until(() => !(StatueHidden && StatueReach() < 9f) || !WatchStatue(), 10f);
+            CheckAlive();
+            if (bot.AimAndInteract(target, abort: () => StatueHidden && StatueReach() < 7f && WatchStatue()) && bot.Until(done, 5f)) return;
+            CheckAlive();
             bot.Note("retry " + what);
         }
         throw new RouteFailedException("could not use " + what, bot);
     }
 
-    /// <summary>A floor point about 1.3 m off a fitting from which the eye sees the fitting itself, not its case.</summary>
+    /// <summary>A floor point about a metre from an item on the far side from the statue, else the item's own floor.</summary>
+    private static Vector3 BeyondFromStatue(Transform item, StatueAI ai)
+    {
+        Vector3 aim = ScriptedBot.AimPoint(item);
+        Vector3 away = aim - ai.transform.position;
+        away.y = 0f;
+        away = away.normalized;
+        foreach (float turn in (float[])[0f, 25f, -25f, 50f, -50f])
+        {
+            Vector3 dir = Quaternion.Euler(0f, turn, 0f) * away;
+            Vector3 probe = aim + dir * 1.0f - Vector3.up * 1.0f;
+            if (NavMesh.SamplePosition(probe, out NavMeshHit h, 1.5f, NavMesh.AllAreas) && Vector3.Distance(new Vector3(h.position.x, 0f, h.position.z), new Vector3(probe.x, 0f, probe.z)) < 0.3f &&
+                (!Physics.Linecast(h.position + Vector3.up * 1.6f, aim, out RaycastHit rh) || rh.transform is { } t && t.IsChildOf(item)))
+                return h.position;
+        }
+        return NavMesh.SamplePosition(aim - Vector3.up * 1.0f, out NavMeshHit under, 2f, NavMesh.AllAreas) ? under.position : aim;
+    }
+
+    /// <summary>
+    /// A floor point about a metre off a fitting from which the eye sees the fitting itself, not its case nor what
+    /// is placed beside it: of those, the one that looks at it most nearly head-on.
+    /// </summary>
     public static Vector3 StandPoint(Transform fitting)
     {
         Collider? solid = fitting.GetComponentsInChildren<Collider>().FirstOrDefault(c => !c.isTrigger);
         Vector3 aim = ScriptedBot.AimPoint(fitting);
-        for (int turn = 0; turn < 16; turn++)
+        Vector3 best = aim;
+        float bestScore = float.NegativeInfinity;
+        for (int turn = 0; turn < 24; turn++)
         {
-            float a = turn * MathF.PI / 8f;
+            float a = turn * MathF.PI / 12f;
             Vector3 flat = new(MathF.Cos(a), 0f, MathF.Sin(a));
-            foreach (float d in (float[])[1.3f, 1.0f, 1.6f])
+            foreach (float d in (float[])[1.0f, 1.3f, 0.8f])
             {
                 Vector3 probe = aim + flat * d - Vector3.up * 1.6f;
                 if (!NavMesh.SamplePosition(probe, out NavMeshHit h, 2.5f, NavMesh.AllAreas)) continue;
@@ -187,10 +452,18 @@ public sealed class SchoolEscapeRoute
                 off.y = 0f;
                 if (off.magnitude > 0.2f) continue;
                 Vector3 eye = h.position + Vector3.up * 1.7f;
-                if (Physics.Raycast(eye, (aim - eye).normalized, out RaycastHit rh, 4f) && rh.collider == solid) return h.position;
+                Vector3 ray = (aim - eye).normalized;
+                if (!Physics.Raycast(eye, ray, out RaycastHit rh, 4f) || rh.collider != solid) continue;
+                // Head-on first; a little for the nearer stand, which tilts the view less far.
+                float score = -Vector3.Dot(ray, rh.normal) - 0.05f * d;
+                if (score > bestScore)
+                {
+                    bestScore = score;
+                    best = h.position;
+                }
             }
         }
-        return aim;
+        return best;
     }
 
     private void Select(Transform item)

@@ -16,12 +16,20 @@ public sealed class ScriptedBot(HeadlessHost host)
     private int lookFinger = -1;
     private Vector2 lookAt;
     private Vector3 stuckFrom;
-    private float stuckSince, unstickUntil, unstickSide = 1f;
+    private float stuckSince, unstickUntil, unstickSide = 1f, lastLost;
 
     public HeadlessHost Host { get; } = host;
 
+    /// <summary>The last path walked and the point headed for, for a trace.</summary>
+    public string LastPath => string.Join(" ", path.corners.Select(c => c.ToString())) + " -> " + lastSteer;
+
+    private Vector3 lastSteer;
+
     /// <summary>While set, walking keeps the view on this point.</summary>
     public Vector3? KeepFacing { get; set; }
+
+    /// <summary>While set, walking keeps clear of this point by a few metres where the way allows.</summary>
+    public Vector3? Avoid { get; set; }
 
     /// <summary>A trace of what the bot did, for the failure message of a run.</summary>
     public List<string> Trace { get; } = [];
@@ -120,7 +128,7 @@ public sealed class ScriptedBot(HeadlessHost host)
             lookAt = field.center;
             lookFinger = Host.TouchBegin(lookAt);
         }
-        float px = Math.Clamp(error * 0.5f, -20f, 20f);
+        float px = Math.Clamp(error * 0.5f, -MaxDrag, MaxDrag);
         // Keep the view level: looking down (positive pitch) is undone by dragging up.
         float pitch = pc.fpsCam is { } cam ? Mathf.DeltaAngle(0f, cam.localEulerAngles.x) : 0f;
         float py = Math.Clamp(pitch * 0.5f, -20f, 20f);
@@ -128,9 +136,10 @@ public sealed class ScriptedBot(HeadlessHost host)
             Math.Clamp(lookAt.y + py, field.yMin + 5f, field.yMax - 5f));
         if (lookAt.x <= field.xMin + 5f || lookAt.x >= field.xMax - 5f || lookAt.y <= field.yMin + 5f || lookAt.y >= field.yMax - 5f)
         {
+            // The next finger comes down a frame later: one lifted and one put down in the same frame may share an
+            // id, and the field would read the jump back to the centre as a drag.
             Host.TouchEnd(lookFinger);
-            lookAt = field.center;
-            lookFinger = Host.TouchBegin(lookAt);
+            lookFinger = -1;
             return;
         }
         Host.TouchMove(lookFinger, lookAt);
@@ -156,54 +165,154 @@ public sealed class ScriptedBot(HeadlessHost host)
         Vector3 at = pc.transform.position;
         if (Vector3.Distance(at, target) <= stopWithin)
         {
-            Host.SetAxis("Vertical", 0f);
+            StopWalking();
             return true;
         }
         if (!NavMesh.CalculatePath(at, target, NavMesh.AllAreas, path) || path.corners.Length < 2)
         {
-            Host.SetAxis("Vertical", 0f);
+            // Off the walkable floor (pushed over an edge): back onto the nearest floor first.
+            if (NavMesh.SamplePosition(at, out NavMeshHit back, 2f, NavMesh.AllAreas) && Flat(back.position - at).magnitude > 0.05f)
+            {
+                Push(pc, Flat(back.position - at).normalized);
+                if (Time.time - lastLost > 1f) Note("no path from " + at + ", back to the floor at " + back.position);
+            }
+            else
+            {
+                Push(pc, Flat(target - at).normalized);
+                if (Time.time - lastLost > 1f) Note("no path from " + at + " to " + target);
+            }
+            if (Time.time - lastLost > 1f) lastLost = Time.time;
             return false;
         }
-        // Pushed against a corner or a desk: back off sideways for a moment, as a player would.
+        Vector3 next = Steer(path.corners, at);
+        lastSteer = next;
+        // Pushed against a corner or a desk: back off and sidestep for a moment, as a player would.
         if (Time.time < unstickUntil)
         {
-            bool backing = unstickUntil - Time.time > 0.8f;
-            Host.SetAxis("Vertical", backing ? -0.6f : 0.3f);
-            Host.SetAxis("Horizontal", backing ? 0f : unstickSide);
+            bool backing = unstickUntil - Time.time > 0.5f;
+            Vector3 heading = Flat(next - at).normalized;
+            Vector3 side = new(heading.z * unstickSide, 0f, -heading.x * unstickSide);
+            Push(pc, backing ? -heading + side * 0.5f : side + heading * 0.5f);
             return false;
         }
-        Host.SetAxis("Horizontal", 0f);
-        if (Vector3.Distance(at, stuckFrom) > 0.3f)
+        if (Flat(at - stuckFrom).magnitude > 0.3f)
         {
             stuckFrom = at;
             stuckSince = Time.time;
         }
-        else if (Time.time - stuckSince > 1f)
+        else if (Time.time - stuckSince > 0.8f)
         {
             unstickSide = unstickSide > 0f ? -1f : 1f;
-            unstickUntil = Time.time + 1.4f;
+            unstickUntil = Time.time + 0.9f;
             stuckSince = unstickUntil + 0.2f;
             Note("stuck at " + at + ", backing off");
         }
-        Vector3 next = path.corners[1];
-        // A corner closer than the body's width is passed by heading for the one after it.
-        if (path.corners.Length > 2 && Vector3.Distance(at, next) < 0.8f) next = path.corners[2];
-        if (KeepFacing is { } face)
+        // The body walks the same speed every way, so it walks by both axes and looks where it likes.
+        Vector3 way = Flat(next - at).normalized;
+        if (Avoid is { } keepOff)
         {
-            // Walks sideways or backwards while the view stays on something.
-            LookAt(face);
-            Vector3 local = Quaternion.Inverse(pc.transform.rotation) * (next - at);
-            local.y = 0f;
-            local = local.normalized;
-            Host.SetAxis("Vertical", local.z);
-            Host.SetAxis("Horizontal", local.x);
-            return false;
+            // Sidesteps what it passes: past a still figure the view can turn only so fast.
+            Vector3 off = Flat(at - keepOff);
+            float d = off.magnitude;
+            if (d < AvoidWithin && d > 0.01f)
+            {
+                Vector3 side = off / d - way * Vector3.Dot(off / d, way);
+                way = (way + side * 2f * (AvoidWithin - d) / AvoidWithin).normalized;
+            }
         }
-        float yaw = YawTo(at, next);
-        TurnToward(yaw);
-        Host.SetAxis("Vertical", MathF.Abs(Mathf.DeltaAngle(pc.transform.eulerAngles.y, yaw)) < 30f ? 1f : 0f);
+        way = KeepOffEdges(at, next, way);
+        // While the view lags behind what it must keep in sight, the feet wait for it.
+        float pace = 1f;
+        if (KeepFacing is { } watched && pc.fpsCam is { } eye)
+        {
+            float lag = Vector3.Angle(Flat(eye.forward), Flat(watched - eye.position));
+            if (lag > 25f) pace = 0.2f;
+        }
+        Push(pc, way * pace);
+        if (KeepFacing is { } face) LookAt(face);
+        else TurnToward(YawTo(at, next));
         return false;
     }
+
+    /// <summary>
+    /// The point to head for: the next path corner, moved off the corner it turns around. The path keeps only a
+    /// quarter metre from walls and jambs, less than the body's radius, so heading for the corner itself scrapes.
+    /// </summary>
+    private static Vector3 Steer(Vector3[] corners, Vector3 at)
+    {
+        for (int i = 1; i < corners.Length; i++)
+        {
+            Vector3 c = corners[i];
+            if (i < corners.Length - 1)
+            {
+                Vector3 inward = Flat(c - (i == 1 ? at : corners[i - 1])).normalized;
+                Vector3 outward = Flat(corners[i + 1] - c).normalized;
+                Vector3 inner = outward - inward;
+                if (inner.magnitude > 0.1f) c -= inner.normalized * CornerMargin;
+                // Turning back round the end of an edge (the head of a stair): the legs lie on one line, so the
+                // body steps over to the side the way back lies on before it turns.
+                if (Vector3.Dot(inward, outward) < 0f) c += UTurnSide(corners[i], corners[i + 1]) * 0.6f;
+            }
+            // A corner as good as reached is passed by heading for the one after it.
+            if (i < corners.Length - 1 && Flat(c - at).magnitude < 0.45f) continue;
+            return c;
+        }
+        return corners[^1];
+    }
+
+    private const float CornerMargin = 0.3f;
+
+    /// <summary>The most the finger moves over the look field in a frame: a quick turn, not a jump.</summary>
+    private const float MaxDrag = 50f;
+
+    private const float AvoidWithin = 6f;
+
+    /// <summary>
+    /// The path runs along open edges (a stair's side, the rim of a stairwell) with no margin; a body half over one
+    /// slides off. Where the floor a step ahead falls away on one side only, the walk leans to the other.
+    /// </summary>
+    private static Vector3 KeepOffEdges(Vector3 at, Vector3 next, Vector3 way)
+    {
+        float ahead = MathF.Min(0.6f, Flat(next - at).magnitude);
+        if (ahead < 0.1f) return way;
+        Vector3 dir = Flat(next - at).normalized;
+        Vector3 probe = at + dir * ahead;
+        probe.y = at.y + (next.y - at.y) * ahead / MathF.Max(Flat(next - at).magnitude, 0.01f);
+        Vector3 perp = new(dir.z, 0f, -dir.x);
+        bool right = FloorAt(probe + perp * 0.45f), left = FloorAt(probe - perp * 0.45f);
+        if (right == left) return way;
+        return (way + (right ? perp : -perp) * 0.7f).normalized;
+    }
+
+    private static bool FloorAt(Vector3 point) =>
+        NavMesh.SamplePosition(point, out NavMeshHit h, 0.6f, NavMesh.AllAreas) && MathF.Abs(h.position.y - point.y) < 0.35f &&
+        Flat(h.position - point).magnitude < 0.1f;
+
+    /// <summary>The side of the line into a sharp turn on which the way out lies, judged by the floor's height there.</summary>
+    private static Vector3 UTurnSide(Vector3 corner, Vector3 next)
+    {
+        Vector3 along = next - corner;
+        Vector3 expected = corner + along.normalized * MathF.Min(0.8f, along.magnitude);
+        Vector3 flat = Flat(along).normalized;
+        Vector3 perp = new(flat.z, 0f, -flat.x);
+        bool Fits(float side) => NavMesh.SamplePosition(expected + perp * side * 0.6f, out NavMeshHit h, 0.5f, NavMesh.AllAreas) &&
+            MathF.Abs(h.position.y - expected.y) < 0.15f;
+        bool right = Fits(1f), left = Fits(-1f);
+        // Only where one side is floor of the way out and the other is not (a level below or above, a wall).
+        if (right != left) return right ? perp : -perp;
+        return Vector3.zero;
+    }
+
+    /// <summary>Sets both move axes to walk along a world direction, whatever way the body faces.</summary>
+    private void Push(PlayerController pc, Vector3 direction)
+    {
+        Vector3 local = Flat(Quaternion.Inverse(pc.transform.rotation) * direction);
+        if (local.magnitude > 1f) local = local.normalized;
+        Host.SetAxis("Vertical", local.z);
+        Host.SetAxis("Horizontal", local.x);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);
 
     /// <summary>Drags the look field toward a point: yaw and pitch, one frame's worth.</summary>
     public void LookAt(Vector3 point)
@@ -228,15 +337,16 @@ public sealed class ScriptedBot(HeadlessHost host)
             Vector3 h = rh.point - eye;
             pitch = -MathF.Atan2(h.y, MathF.Sqrt(h.x * h.x + h.z * h.z)) * 180f / MathF.PI;
         }
-        float px = Math.Clamp(error * 0.5f, -20f, 20f);
-        float py = Math.Clamp((pitch - targetPitch) * 0.5f, -20f, 20f);
+        float px = Math.Clamp(error * 0.5f, -MaxDrag, MaxDrag);
+        float py = Math.Clamp((pitch - targetPitch) * 0.5f, -MaxDrag, MaxDrag);
         lookAt = new Vector2(Math.Clamp(lookAt.x + px, field.xMin + 5f, field.xMax - 5f),
             Math.Clamp(lookAt.y + py, field.yMin + 5f, field.yMax - 5f));
         if (lookAt.x <= field.xMin + 5f || lookAt.x >= field.xMax - 5f || lookAt.y <= field.yMin + 5f || lookAt.y >= field.yMax - 5f)
         {
+            // The next finger comes down a frame later: one lifted and one put down in the same frame may share an
+            // id, and the field would read the jump back to the centre as a drag.
             Host.TouchEnd(lookFinger);
-            lookAt = field.center;
-            lookFinger = Host.TouchBegin(lookAt);
+            lookFinger = -1;
             return;
         }
         Host.TouchMove(lookFinger, lookAt);
@@ -253,20 +363,34 @@ public sealed class ScriptedBot(HeadlessHost host)
         flat.y = 0f;
         if (flat.magnitude <= stopWithin && MathF.Abs(pc.transform.position.y - goal.y) < 0.6f)
         {
-            Host.SetAxis("Vertical", 0f);
+            StopWalking();
             return true;
         }
-        WalkToward(goal, 0.2f);
+        if (WalkToward(goal, 0.2f) && Time.time - lastLost > 1f)
+        {
+            lastLost = Time.time;
+            Note("at the floor " + goal + " under " + target + " but " + flat.magnitude + " off");
+        }
         return false;
     }
 
     /// <summary>Aims at an object until the interact button shows for it, then taps the button.</summary>
-    public bool AimAndInteract(Transform target, float seconds = 6f)
+    public bool AimAndInteract(Transform target, float seconds = 6f, Func<bool>? abort = null)
     {
-        Host.SetAxis("Vertical", 0f);
+        StopWalking();
         PlayerController? pc = Survivor;
         Vector3 point = AimPoint(target);
-        bool aimed = Until(() => pc is not null && UIManager.InteractButtonShown && pc.currLookObj == target, seconds, () => LookAt(point));
+        bool aborted = false;
+        bool aimed = Until(() => pc is not null && UIManager.InteractButtonShown && pc.currLookObj == target || aborted, seconds, () =>
+        {
+            if (abort?.Invoke() == true) aborted = true;
+            else LookAt(point);
+        });
+        if (aborted)
+        {
+            Note("aim at " + target.name + " broken off");
+            return false;
+        }
         if (!aimed)
         {
             Transform? cam = pc?.fpsCam;
@@ -315,6 +439,12 @@ public sealed class ScriptedBot(HeadlessHost host)
         Host.TouchEnd(f);
         Host.Step(FrameTime);
         Note("dragged slot " + slot + " out");
+    }
+
+    public void StopWalking()
+    {
+        Host.SetAxis("Vertical", 0f);
+        Host.SetAxis("Horizontal", 0f);
     }
 
     public void Stop()

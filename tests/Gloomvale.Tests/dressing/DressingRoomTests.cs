@@ -161,13 +161,18 @@ public sealed class DressingRoomTests : IDisposable
         ];
         foreach ((string hat, string label, bool hair) in steps)
         {
-            hats.rightArrow!.onClick.Invoke();
+            // A touch on the world-space menu's arrow, hit through the player's camera.
+            f.Host.ClickControl("HatSelectorRight");
             f.Host.StepSeconds(0.4f);
             Assert.Equal(label, hats.valueText.text);
             Assert.Equal(hat, PlayerPrefs.GetString("hat"));
             Assert.Equal(hat, model.ShownHat);
             Assert.True(model.helmets!.Find(hat)!.gameObject.activeSelf);
             Assert.Equal(hair, model.clientHair[0].activeSelf);
+            // The mirror shows the same model wearing the same hat, where its reflection stands.
+            Transform copy = SceneStructure.Resolve("Reflection/ReflectedCharacters/[0]")!.transform;
+            Assert.Equal(hat, copy.GetComponent<ClientPlayerControllerDressing>()!.ShownHat);
+            Assert.Equal(2f * Mirror.position.z - model.transform.position.z, copy.position.z, 0.01f);
         }
         // Left from the first hat wraps to the last.
         hats.SetValue(0);
@@ -191,6 +196,8 @@ public sealed class DressingRoomTests : IDisposable
         Assert.Equal("\nExit to main menu", p.doorInteractHint!.text);
         Assert.True(p.doorInteractHint.gameObject.activeSelf);
         Assert.True(f.Ui.interactButton!.gameObject.activeSelf);
+        // The match's tallies mean nothing here.
+        Assert.False(f.Ui.matchPartsFound!.transform.parent!.gameObject.activeSelf);
 
         // Looking away hides the hint and the button in that same frame.
         Turn(p, 90f);
@@ -217,6 +224,7 @@ public sealed class DressingRoomTests : IDisposable
         Assert.True(f.Ui.bgUIMusic!.gameObject.activeSelf);
         Assert.All(f.Ui.inventory!.itemImgs, icon => Assert.True(icon.transform.parent!.gameObject.activeSelf));
         Assert.True(f.Ui.flashlightBtn!.activeSelf);
+        Assert.True(f.Ui.matchPartsFound.transform.parent!.gameObject.activeSelf);
 
         // The menu can open the room again.
         f.Host.ClickControl(MainScene.CharacterButtonName);
@@ -289,6 +297,27 @@ public sealed class DressingRoomTests : IDisposable
         f.Host.ClickControl("DressingExitButton");
         Assert.True(f.Until(() => SceneManager.sceneCount == 1 && !f.Ui.exitingDressingRoom));
         Assert.True(MenuFixture.Shown(f.Ui.darkUIGroup));
+    }
+
+    [Fact]
+    public void LeavingWhenTheRoomIsNotLoadedStillRestoresTheMenu()
+    {
+        OpenMenu();
+        UIManager.OnExitDressingRoom();
+        Assert.True(f.Until(() => !f.Ui.exitingDressingRoom));
+        Assert.True(MenuFixture.Shown(f.Ui.darkUIGroup));
+        Assert.False(f.Ui.screenFade!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void ALostConnectionWhileDressingKeepsTheRoom()
+    {
+        PlayerControllerDressing p = Enter();
+        UIManager.OnDisconnect(true, true, "Connection lost", true);
+        f.Host.StepFrames(5);
+        Assert.True(SceneManager.GetSceneByName(DressingRoom.Name).IsValid());
+        Assert.True(p);
+        Assert.True(f.Ui.messageDialog!.IsShown);
     }
 
     [Fact]

@@ -11,11 +11,11 @@ namespace Gloomvale.Tests.endtoend;
 /// </summary>
 public sealed class EscapeRunTests
 {
-    [Fact(Skip = "the route does not reach the escape yet")]
+    [Fact]
     public void ASurvivorFindsEveryItemSolvesThePuzzlesAndEscapesAndTheMatchEndsWon()
     {
         using var f = new MenuFixture(firstRunDone: false);
-        Rng.Seed(17);
+        Rng.Seed(5);
         var bot = new ScriptedBot(f.Host);
         bot.FirstStart();
         bot.OfflineSchoolTraining("Vault");
@@ -24,6 +24,8 @@ public sealed class EscapeRunTests
 
         GameManagerSchool gm = route.Game;
         Assert.False(gm.playerController!.Killed);
+        Assert.True(gm.GetFuseBoxFixed());
+        Assert.NotNull(route.Statue);
         Assert.True(bot.Until(() => ScriptedBot.Shown(ScriptedBot.Ui.gameOverUI), 60f), "no end-of-match screen");
         Assert.Equal(1, AwsUserIdentity.ReportedStats.GetValueOrDefault("wins"));
         Assert.Equal(0, AwsUserIdentity.ReportedStats.GetValueOrDefault("losses"));

@@ -146,5 +146,15 @@ public sealed class FreePlayFromTheMenuTests
         }
         Assert.Single(SceneObject.FindObjectsOfType<AudioListener>(), l => l.isActiveAndEnabled);
         Assert.Same(SceneStructure.Resolve(FreePlayScene.PlayerName + "/" + FreePlayScene.CameraName)!.GetComponent<Camera>(), Camera.main);
+
+        // The player's controls are the scene's own, wired to it; every door has its own volume.
+        PlayerControllerFreeplay player = SceneObject.FindObjectsOfType<PlayerControllerFreeplay>().Single();
+        Assert.True(player.moveJoystick && player.jumpButton && player.touchField && player.pauseMenuUI && player.fps && player.aimIK && player.animator);
+        Assert.Equal(PlayerControllerFreeplay.standCameraPosition, player.fpsCam!.localPosition.y, 0.001f);
+        FreePlayDoorTrigger[] doorways = SceneObject.FindObjectsOfType<FreePlayDoorTrigger>();
+        Assert.Equal(4, doorways.Select(t => t.door).Distinct().Count());
+        Assert.All(doorways, t => Assert.True(t.GetComponent<BoxCollider>()!.isTrigger && t.player == player));
+        string[] doorNames = [.. SceneObject.FindObjectsOfType<FreePlayDoor>().Select(d => d.name)];
+        Assert.Equal(doorNames.Length, doorNames.Distinct().Count());
     }
 }

@@ -224,15 +224,23 @@ public sealed class SettingsPageTests
     }
 
     [Fact]
-    public void ATypedNameIsCleanedAndStoredOnApplyAndBadNumberTextCountsAsZero()
+    public void ATypedNameIsCleanedAndStoredOnApplyOrDiscardedAndBadNumberTextCountsAsZero()
     {
         using var f = new MenuFixture();
         Open(f);
+        string first = PlayerPrefs.GetString("username");
+        f.Host.ClickControl("SettingsNameField");
+        f.Host.TypeText("Rook\n");
+        Assert.True(Settings.IsDirty);
+        Click(f, "SettingsDiscardButton");
+        Assert.Equal(first, Shown(f, "SettingsNameField"));
+        Assert.Equal(first, SettingsManager.Username);
+
         f.Host.ClickControl("SettingsNameField");
         f.Host.TypeText("   Night Owl   \n");
         Assert.Equal("Night Owl", Shown(f, "SettingsNameField"));
         Assert.True(Settings.IsDirty);
-        Assert.NotEqual("Night Owl", PlayerPrefs.GetString("username"));
+        Assert.Equal(first, PlayerPrefs.GetString("username"));
 
         Tab(f, "Controls");
         f.Host.ClickControl("SettingsDoubleTapTimeField");
@@ -244,6 +252,40 @@ public sealed class SettingsPageTests
         Assert.Equal("Night Owl", SettingsManager.Username);
         Assert.Equal(0f, PlayerPrefs.GetFloat("DoubleTapTime", -1f));
         Assert.Equal(0f, SettingsManager.DoubleTapTime);
+    }
+
+    [Fact]
+    public void TheMicrophoneSelectorShowsTheStoredDeviceAndStoresAStepAtOnceWithoutApply()
+    {
+        using var f = new MenuFixture();
+        Microphone.devices = ["Headset", "Built-in", "Webcam"];
+        PlayerPrefs.SetInt("mic_device", 1);
+        Open(f);
+        Tab(f, "Audio");
+        f.Host.Step();
+        Assert.Equal("Built-in", Shown(f, "SettingsMicrophoneValue"));
+        Assert.StartsWith("Hard Volume : ", Shown(f, "SettingsDeviceVolumeValue"), StringComparison.Ordinal);
+
+        Click(f, "SettingsMicrophoneNext");
+        Assert.Equal("Webcam", Shown(f, "SettingsMicrophoneValue"));
+        Assert.Equal(2, PlayerPrefs.GetInt("mic_device"));
+        Assert.False(Settings.IsDirty);
+    }
+
+    [Theory]
+    [InlineData("TargetFramerate", 9, "SettingsFrameRateValue", "Default")]
+    [InlineData("AntiAliasing", 3, "SettingsAntiAliasingValue", "2x")]
+    [InlineData("Screen Res", -2, "SettingsRenderScaleValue", "100%")]
+    [InlineData("lang", -1, "SettingsLanguageValue", "English")]
+    [InlineData("lang", 40, "SettingsLanguageValue", "Tiếng Việt")]
+    public void AHandEditedValueOffItsListShowsTheOptionTheGameUses(string key, int stored, string control, string shown)
+    {
+        using var file = new PreferencesFile(store => store.Set(key, PreferenceValue.FromInt(stored)));
+        using var f = new MenuFixture(preferencesPath: file.Path);
+        Open(f);
+        Assert.Equal(shown, Shown(f, control));
+        // Showing it is no edit.
+        Assert.False(Settings.IsDirty);
     }
 
     [Theory]
