@@ -52,6 +52,7 @@ public class PlayerControllerDressing : GameComponent
         if (headSocket is not null && headSocket.childCount > 0) fpsCam = headSocket.GetChild(0);
         UIManager.DisableHotbar();
         UIManager.SetActiveGameButtonsUI(false);
+        UIManager.SetActiveMatchStats(false);
         SetInteractButton(false);
         Constants.ReloadCharacter(characters);
         if (UIManager.Instance is { } ui)
@@ -77,6 +78,7 @@ public class PlayerControllerDressing : GameComponent
         UIManager.OnEscapeEvent -= OnEscapeClick;
         UIManager.EnableHotbar();
         UIManager.SetActiveGameButtonsUI(true);
+        UIManager.SetActiveMatchStats(true);
         // The selectors set the character and the hat without saving; leaving keeps them.
         PlayerPrefs.Save();
     }

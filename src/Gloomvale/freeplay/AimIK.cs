@@ -14,21 +14,16 @@ public class AimIK : GameComponent
     public bool shouldRotateHips;
     public bool isGhost;
 
-    private Quaternion spineRest = Quaternion.identity;
-
     protected override void Start()
     {
         cam = Camera.main is { } main ? main.transform : cam;
         if (hips is not null) initialRotation = hips.eulerAngles;
-        if (spine is not null) spineRest = spine.localRotation;
         shouldRotateHips = false;
     }
 
     protected override void LateUpdate()
     {
         if (spine is null) return;
-        // The part-built figure has no animation to pose the spine each frame; its rest pose stands in for it.
-        spine.localRotation = spineRest;
         if (target is not null && target) spine.LookAt(target.position);
         if (isGhost || hips is null || cam is null || !cam) return;
         Vector3 he = hips.eulerAngles;

@@ -113,6 +113,9 @@ public partial class UIManager
         foreach (SceneObject? b in new[] { ui.flashlightBtn, ui.buttonSettingsUI, ui.buttonMapUI, ui.buttonMicUI, ui.buttonChatUI, ui.buttonMuteUI }) b?.SetActive(on);
     }
 
+    /// <summary>Shows or hides the match statistics labels; outside a match (the dressing room) they mean nothing.</summary>
+    public static void SetActiveMatchStats(bool on) => Instance?.matchPartsFound?.transform.parent?.gameObject.SetActive(on);
+
     /// <summary>The map's game manager starts: the HUD is reset.</summary>
     public static void ReloadGameUI()
     {

@@ -42,8 +42,12 @@ public sealed class SchoolEscapeRoute
             string.Join(" ", Enumerable.Range(0, School.fuses!.childCount).Select(i => School.fuses.GetChild(i).position)) + ", tokens at " +
             string.Join(" ", Game.tokensList.Select(t => t.position)));
         BasementDoor();
+        // The fourth fuse brings the statue: the tokens wait by the gate first, so after the fix there is one walk.
+        Fuses(leave: 1);
+        StageTokens();
         Fuses();
         FusePattern();
+        LeaveBasement();
         Tokens();
         Escape();
     }
@@ -76,20 +80,21 @@ public sealed class SchoolEscapeRoute
         bot.Until(() => Math.Abs(door.Angle) > 74f, 3f);
     }
 
-    /// <summary>The four fuses into the box's sockets, as many carried per trip as the hotbar holds.</summary>
-    public void Fuses()
+    /// <summary>The four fuses (all but <paramref name="leave"/>) into the box's sockets, as many carried per trip as the hotbar holds.</summary>
+    public void Fuses(int leave = 0)
     {
         Transform sockets = School.fuses!.GetChild(0).GetComponent<FuseScript>()!.fuseTriggers!.transform;
         FuseTrigger[] slots = [.. Enumerable.Range(0, sockets.childCount).Select(i => sockets.GetChild(i).GetComponent<FuseTrigger>()!)];
-        while (slots.Any(t => !t.itemPlaced))
+        int Open() => slots.Count(t => !t.itemPlaced);
+        while (Open() > leave)
         {
             foreach (Transform held in HeldFuses())
             {
-                if (slots.FirstOrDefault(t => !t.itemPlaced) is not { } socket) break;
+                if (Open() <= leave || slots.FirstOrDefault(t => !t.itemPlaced) is not { } socket) break;
                 Select(held);
                 Use(socket.transform, "a socket for " + held.name, () => socket.itemPlaced, fromFront: true);
             }
-            if (!slots.Any(t => !t.itemPlaced)) break;
+            if (Open() <= leave) break;
             List<Transform> loose = LooseFuses();
             if (loose.Count == 0)
             {
@@ -97,10 +102,67 @@ public sealed class SchoolEscapeRoute
                 if (!bot.Until(() => slots.All(t => t.itemPlaced) || HeldFuses().Count > 0, WalkLimit, WatchFrame)) throw new RouteFailedException("the fuses were never all placed", bot);
                 continue;
             }
-            foreach (Transform fuse in Plan(loose, sockets.position, Math.Min(FreeSlots, slots.Count(t => !t.itemPlaced))))
+            foreach (Transform fuse in Plan(loose, sockets.position, Math.Min(FreeSlots, Open() - leave - HeldFuses().Count)))
                 Pick(fuse, fuse.name);
         }
-        if (!bot.Until(() => School.fuseCombinationTrigger!.activeSelf, 5f)) throw new RouteFailedException("the switch panel did not open", bot);
+        if (leave == 0 && !bot.Until(() => School.fuseCombinationTrigger!.activeSelf, 5f)) throw new RouteFailedException("the switch panel did not open", bot);
+    }
+
+    /// <summary>The token gate's position.</summary>
+    private Vector3 GatePosition => Game.tokensList[0].GetComponent<TokenScript>()!.tokenTriggers[0].transform.position;
+
+    private bool Staged(Transform token) => Vector3.Distance(token.position, GatePosition) < 7f;
+
+    /// <summary>
+    /// While the gate still refuses them, the tokens are carried to the yard and dropped by the gate, as many a trip as
+    /// the hotbar holds, so that once the box is fixed they lie a few steps from their gates.
+    /// </summary>
+    public void StageTokens()
+    {
+        if (Game.GetFuseBoxFixed()) return;
+        Vector3 gate = GatePosition;
+        // An open stretch of the yard on the school side of the gate.
+        Vector3 drop = NavMesh.SamplePosition(gate + new Vector3(0f, 0f, 3f), out NavMeshHit h, 3f, NavMesh.AllAreas) ? h.position : gate;
+        while (true)
+        {
+            List<Transform> loose = [.. Game.tokensList.Where(t => Loose(t) && !Staged(t))];
+            List<Transform> held = [.. Game.tokensList.Where(t => SlotOf(t) >= 0)];
+            if (held.Count == 0 && (loose.Count == 0 || Statue is not null)) return;
+            if (held.Count < FreeSlots + held.Count && loose.Count > 0 && held.Count == 0)
+            {
+                foreach (Transform token in Plan(loose, drop, FreeSlots)) Pick(token, "token " + token.name);
+                continue;
+            }
+            WalkTo(Game.tokensList[0], 0.6f, "the drop by the gate", drop + Vector3.up * 1.6f);
+            foreach (Transform token in held)
+            {
+                // Thrown at the ground ahead, toward the school, so it lands in the open yard.
+                bot.Until(() => false, 0.4f, () => bot.LookAt(drop + new Vector3(0f, 0f, 2.5f)));
+                bot.ReleaseLook();
+                if (SlotOf(token) >= 0) bot.DragSlotOut(SlotOf(token));
+                bot.Until(() => SlotOf(token) < 0, 2f);
+            }
+            bot.Note("tokens by the gate: " + string.Join(", ", Game.tokensList.Where(Staged).Select(t => t.name)));
+        }
+    }
+
+    /// <summary>
+    /// Up out of the basement and through its door, which is shut behind: the statue waits at a closed door before
+    /// it opens it.
+    /// </summary>
+    public void LeaveBasement()
+    {
+        DoorScript door = SceneObject.Find(SchoolWorld.BasementDoorName)!.GetComponent<DoorScript>()!;
+        Vector3 box = School.fuseBox!.position;
+        Vector3 a = door.insidePoint!.position, b = door.outsidePoint!.position;
+        Vector3 beyond = WalkLength(box, a) > WalkLength(box, b) ? a : b;
+        beyond += (beyond - door.transform.position).normalized * 0.6f;
+        WalkTo(door.transform, 0.4f, "the far side of the basement door", beyond + Vector3.up * 1.6f);
+        if (Math.Abs(door.Angle) > 1f)
+        {
+            bot.Until(() => Math.Abs(door.Angle) >= door.openDoorDegrees - 1f, 3f);
+            Use(door.transform, "closing the basement door", () => Math.Abs(door.Angle) < door.openDoorDegrees - 5f);
+        }
     }
 
     /// <summary>Fuses lying in the school, not carried by anyone nor placed.</summary>
@@ -179,6 +241,8 @@ public sealed class SchoolEscapeRoute
         return length;
     }
 
+    private const float QuickTap = 1f / 60f;
+
     /// <summary>The pattern as the paper shows it, set on the dialog's switches and saved.</summary>
     public void FusePattern()
     {
@@ -190,9 +254,10 @@ public sealed class SchoolEscapeRoute
         {
             string sw = "FuseSwitch" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Image img = bot.Host.FindControl(sw).GetComponent<Image>()!;
-            for (int n = 0; n < 3 && img.color != (pattern[i] ? Color.green : Color.red); n++) bot.Press(sw);
+            // Quick taps: the statue may be on its way and the view is held on the box while the dialog is open.
+            for (int n = 0; n < 3 && img.color != (pattern[i] ? Color.green : Color.red); n++) bot.Press(sw, QuickTap);
         }
-        bot.Press("FuseSave");
+        bot.Press("FuseSave", QuickTap);
         if (!bot.Until(() => Game.GetFuseBoxFixed() && !Game.movementLocked, 10f)) throw new RouteFailedException("the fuse box was not fixed", bot);
     }
 
@@ -238,6 +303,7 @@ public sealed class SchoolEscapeRoute
 
     private void WatchFrame()
     {
+        MindTheTorch();
         if (!WatchStatue()) bot.StopWalking();
     }
 
@@ -260,12 +326,13 @@ public sealed class SchoolEscapeRoute
 
     /// <summary>
     /// The torch runs down and goes dark for half a second, when the statue cannot be seen; it is refilled early
-    /// (the torch button) while the statue is absent or far, so it never goes dark when it is near.
+    /// (the torch button) while the statue is absent or far, so it seldom goes dark when it is near.
     /// </summary>
     private void MindTheTorch()
     {
         if (Game.playerManager?.localPlayerFlashlight is not { } torch || !torch || torch.blinking || torch.fillAmount > 0.45f) return;
-        if (Statue is not null && StatueReach() < 15f) return;
+        // Dark for half a second: at most one step of the statue's, so it must be more than a step and its reach off.
+        if (Statue is not null && (StatueReach() < 10f || torch.fillAmount > 0.25f && StatueReach() < 16f)) return;
         if (!bot.HasControl("FlashlightButton")) return;
         bot.Press("FlashlightButton");
     }
@@ -396,8 +463,10 @@ public sealed class SchoolEscapeRoute
         for (int attempt = 0; attempt < 4; attempt++)
         {
             if (!target) throw new RouteFailedException(what + " is gone", bot);
+            // Already in reach and in sight (the box's panel under the socket just used): no walk.
+            if (attempt == 0 && InSightFromHere(target)) { }
             // A fitting on a case is seen from the side it stands out of; from beside or under it the case hides it.
-            if (fromFront) WalkTo(target, 0.3f, what, StandPoint(target) + Vector3.up * 1.6f);
+            else if (fromFront) WalkTo(target, 0.3f, what, StandPoint(target) + Vector3.up * 1.6f);
             else if (Statue is { } ai && Vector3.Distance(ai.transform.position, target.position) < 16f)
                 // Beyond the item from the statue, so looking at the item keeps the statue in view.
                 WalkTo(target, 0.3f, what, BeyondFromStatue(target, ai) + Vector3.up * 1.6f);
@@ -410,6 +479,15 @@ public sealed class SchoolEscapeRoute
             bot.Note("retry " + what);
         }
         throw new RouteFailedException("could not use " + what, bot);
+    }
+
+    /// <summary>Whether the eye, where it stands, is within a metre and a half of the object and sees it unhidden.</summary>
+    private static bool InSightFromHere(Transform target)
+    {
+        if (ScriptedBot.Survivor?.fpsCam is not { } cam) return false;
+        Vector3 aim = ScriptedBot.AimPoint(target);
+        if (Vector3.Distance(cam.position, aim) > 1.5f) return false;
+        return Physics.Raycast(cam.position, (aim - cam.position).normalized, out RaycastHit h, 2f) && h.transform is { } t && t.IsChildOf(target);
     }
 
     /// <summary>A floor point about a metre from an item on the far side from the statue, else the item's own floor.</summary>

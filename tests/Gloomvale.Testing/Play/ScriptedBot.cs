@@ -53,10 +53,13 @@ public sealed class ScriptedBot(HeadlessHost host)
         }
     }
 
-    public void Press(string control)
+    public void Press(string control) => Press(control, FrameTime);
+
+    /// <summary>A tap on a control that lasts two frames of the given length: a quick finger is a short frame.</summary>
+    public void Press(string control, float frame)
     {
         Note("press " + control);
-        Host.ClickControl(control, FrameTime);
+        Host.ClickControl(control, frame);
     }
 
     /// <summary>Steps frames until the condition holds or the virtual time runs out.</summary>

@@ -196,6 +196,8 @@ public sealed class DressingRoomTests : IDisposable
         Assert.Equal("\nExit to main menu", p.doorInteractHint!.text);
         Assert.True(p.doorInteractHint.gameObject.activeSelf);
         Assert.True(f.Ui.interactButton!.gameObject.activeSelf);
+        // The match's tallies mean nothing here.
+        Assert.False(f.Ui.matchPartsFound!.transform.parent!.gameObject.activeSelf);
 
         // Looking away hides the hint and the button in that same frame.
         Turn(p, 90f);
@@ -222,6 +224,7 @@ public sealed class DressingRoomTests : IDisposable
         Assert.True(f.Ui.bgUIMusic!.gameObject.activeSelf);
         Assert.All(f.Ui.inventory!.itemImgs, icon => Assert.True(icon.transform.parent!.gameObject.activeSelf));
         Assert.True(f.Ui.flashlightBtn!.activeSelf);
+        Assert.True(f.Ui.matchPartsFound.transform.parent!.gameObject.activeSelf);
 
         // The menu can open the room again.
         f.Host.ClickControl(MainScene.CharacterButtonName);

@@ -329,4 +329,81 @@ public sealed class FreePlayComponentTests
         Assert.False(player.jumpButton.Pressed);
         Assert.True(host.StepUntil(() => player.fps!.IsGrounded() && player.transform.position.y < ground + 0.05f, 3f), "and lands");
     }
+
+    [Fact]
+    public void OnTheDesktopCCrouchesSpaceJumpsTheArrowsWalkAndVSwitchesToTheFollowView()
+    {
+        using var host = new HeadlessHost();
+        PlayerControllerFreeplay player = Load(host);
+        host.StepSeconds(0.5f);
+        host.KeyTap(KeyCode.C);
+        Assert.True(host.StepUntil(() => player.InputY <= -1f, 2f), "C crouches");
+        host.KeyTap(KeyCode.C);
+        Assert.True(host.StepUntil(() => player.InputY >= 0f, 2f), "C stands up again");
+
+        float ground = player.transform.position.y;
+        host.KeyDown(KeyCode.Space);
+        Assert.True(host.StepUntil(() => player.transform.position.y > ground + 0.5f, 1f), "Space jumps");
+        host.KeyUp(KeyCode.Space);
+        Assert.True(host.StepUntil(() => player.fps!.IsGrounded(), 3f));
+
+        Vector3 start = player.transform.position;
+        host.SetAxis("Vertical", 1f);
+        host.StepSeconds(0.4f);
+        host.SetAxis("Vertical", 0f);
+        Assert.True(player.transform.position.z > start.z + 0.4f, "the keys walk");
+
+        Camera follow = SceneStructure.Resolve("FollowCamera")!.GetComponent<Camera>()!;
+        Assert.False(follow.enabled);
+        host.KeyTap(KeyCode.V);
+        Assert.True(follow.enabled);
+        host.StepFrames(2);
+        Vector3 toPlayer = player.transform.position + Vector3.up * 1.4f - follow.transform.position;
+        Assert.True(Vector3.Angle(follow.transform.forward, toPlayer) < 2f, "the follow view looks at the player");
+
+        // Paused, the keys and the stick move nothing.
+        host.PressBack();
+        host.StepFrames(1);
+        Assert.True(player.pauseMenuUI!.activeSelf);
+        start = player.transform.position;
+        host.SetAxis("Vertical", 1f);
+        host.StepSeconds(0.3f);
+        host.SetAxis("Vertical", 0f);
+        Assert.True(Vector3.Distance(start, player.transform.position) < 0.05f, "paused, the player stays");
+        host.PressBack();
+        host.StepFrames(1);
+        Assert.False(player.pauseMenuUI.activeSelf);
+    }
+
+    [Fact]
+    public void TheHipsHoldTheirHeadingUntilTheBodyTurnsTooFarThenFollowTheView()
+    {
+        using var host = new HeadlessHost();
+        PlayerControllerFreeplay player = Load(host);
+        player.desktopKeys = false;
+        AimIK aim = player.aimIK!;
+        host.StepFrames(5);
+        float heading = aim.hips!.eulerAngles.y;
+
+        // A small turn: the spine follows the view, the hips keep their heading.
+        player.fps!.mouseLook.m_CharacterTargetRot = Quaternion.Euler(0f, heading + 30f, 0f);
+        host.StepFrames(5);
+        Assert.False(aim.shouldRotateHips);
+        Assert.Equal(0f, Mathf.DeltaAngle(heading, aim.hips.eulerAngles.y), 0.5f);
+        Assert.Equal(0f, Mathf.DeltaAngle(heading + 30f, aim.spine!.eulerAngles.y), 0.5f);
+
+        // Past the limit the hips turn under the view, then stop turning once they face it.
+        player.fps.mouseLook.m_CharacterTargetRot = Quaternion.Euler(0f, heading + 100f, 0f);
+        host.StepFrames(2);
+        Assert.True(aim.shouldRotateHips);
+        Assert.True(host.StepUntil(() => !aim.shouldRotateHips, 2f), "the hips caught up");
+        Assert.InRange(MathF.Abs(Mathf.DeltaAngle(heading + 100f, aim.hips.eulerAngles.y)), 0f, 1f);
+
+        // Walking with the body twisted lets the hips follow at once.
+        player.fps.mouseLook.m_CharacterTargetRot = Quaternion.Euler(0f, heading + 130f, 0f);
+        host.StepFrames(2);
+        Assert.False(aim.shouldRotateHips);
+        player.Step(new Vector2(0f, 1f), 1f / 60f);
+        Assert.True(aim.shouldRotateHips);
+    }
 }
