@@ -356,7 +356,7 @@ public sealed class SchoolEscapeRoute
             // Too near to wait: it would come out within a step of the survivor. Back off, eyes on where it comes.
             bot.KeepFacing = comes;
             bot.Avoid = null;
-            bot.WalkToward(FleeTarget(comes), 0.3f);
+            if (bot.WalkToward(FleeTarget(comes), 0.3f)) bot.LookAt(comes);
         }
         else
         {
@@ -369,7 +369,7 @@ public sealed class SchoolEscapeRoute
             SceneObject? sight = Game.playerManager?.playerSight;
             Transform cam = Game.playerController!.fpsCam!;
             string hit = sight is not null && Physics.Linecast(StatueEye(ai), sight.transform.position, out RaycastHit h, ~(1 << LayerMask.NameToLayer("Ignore Raycast"))) ? h.collider?.name + "/" + h.collider?.tag : "clear";
-            bot.Note("watching: off by " + Vector3.Angle(cam.forward, StatueEye(ai) - cam.position).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + ", sight " + (sight is not null && sight.activeInHierarchy) + ", line " + hit + ", battery " + Game.playerManager?.localPlayerFlashlight?.fillAmount);
+            bot.Note("watching: off by " + Vector3.Angle(cam.forward, StatueEye(ai) - cam.position).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + ", sight " + (sight is not null && sight.activeInHierarchy) + ", line " + hit + ", battery " + Game.playerManager?.localPlayerFlashlight?.fillAmount + ", under the look finger " + bot.UnderLookField() + ", locked " + Game.movementLocked);
         }
         return true;
     }
