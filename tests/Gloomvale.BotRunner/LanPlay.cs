@@ -35,6 +35,10 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         {
             "taken" => Taken(),
             "watch" => Watch(),
+            "escape" => Route(r => { r.BasementDoor(); r.Fuses(); r.FusePattern(); r.Tokens(); }),
+            "finish" => Route(r => { AfterTheKey(); r.BasementDoor(); r.Fuses(); r.FusePattern(); r.Tokens(); }),
+            "helper" => Route(r => r.BasementDoor()),
+            "keywatch" => KeyThenWatch(),
             _ => Fail("plan " + options.Plan + " is not built yet"),
         };
         if (!played) return false;
@@ -130,12 +134,26 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         bot.Note("turning away; statue at " + statue.position + ", survivor at " + pc.transform.position);
         if (!UntilReal(() => pc.Killed, RealLeft, () => bot.TurnToward(ScriptedBot.YawTo(statue.position, pc.transform.position))))
             return Fail("not taken; statue at " + statue.position + ", survivor at " + pc.transform.position);
-        bot.ReleaseLook();
-        if (!UntilReal(() => gm.ghostPlayerController, 20)) return Fail("no friendly ghost");
-        // The ghost drifts forward for a while, so the other survivor's phone sees it move.
-        bot.Host.SetAxis("Vertical", 1f);
-        bot.Host.StepSeconds(3f, ScriptedBot.FrameTime);
-        bot.Host.SetAxis("Vertical", 0f);
+        return AsGhost(gm);
+    }
+
+    // The friendly ghost drifts forward for a while, so the other survivor's phone sees it move.
+    private bool AsGhost(GameManager gm)
+    {
+        bot.Stop();
+        if (!UntilReal(() => !gm || gm.ghostPlayerController || watch.EndScreenShown, 20)) return Fail("no friendly ghost");
+        if (!gm || gm.ghostPlayerController is not { } ghost || !ghost) return true;
+        Vector3 from = ghost.transform.position;
+        // Forward may be blocked (by the statue it faced, or a wall): each way in turn until it has moved.
+        foreach ((float h, float v) in new[] { (0f, 1f), (0f, -1f), (1f, 0f), (-1f, 0f) })
+        {
+            bot.Host.SetAxis("Horizontal", h);
+            bot.Host.SetAxis("Vertical", v);
+            bot.Host.StepSeconds(2.5f, ScriptedBot.FrameTime);
+            if (!gm || !ghost || Vector3.Distance(ghost.transform.position, from) > 1f) break;
+        }
+        bot.Stop();
+        if (gm && ghost) bot.Note("the ghost moved " + Vector3.Distance(ghost.transform.position, from) + " m");
         return true;
     }
 
@@ -148,7 +166,76 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
             if (gm.baseAI is { } ai && ai && gm.playerController is { } me && me)
                 bot.TurnToward(ScriptedBot.YawTo(me.transform.position, ai.transform.position));
         });
-        if (watch.EndScreenShown || gm.playerController is not { } alive || !alive || alive.Killed) return true;
+        if (watch.EndScreenShown || !gm) return true;
+        if (gm.playerController is not { } alive || !alive || alive.Killed) return AsGhost(gm);
         return Taken();
+    }
+
+    /// <summary>
+    /// Route steps, then the escape area: waits there with the statue in view while it is near, until every living
+    /// survivor is in and the match is over.
+    /// </summary>
+    private bool Route(Action<SchoolEscapeRoute> steps)
+    {
+        try
+        {
+            var route = new SchoolEscapeRoute(bot);
+            steps(route);
+            GameManagerSchool gm = route.Game;
+            Transform area = gm.escapeAreaTrigger!.transform;
+            // Waiting by the gate for the others to open it.
+            UntilReal(() => !gm || gm.escapeAreaTrigger!.activeSelf || gm.gameOverStarted, RealLeft, () =>
+            {
+                if (!bot.WalkNear(area.position, 1.5f)) return;
+                bot.Host.SetAxis("Vertical", 0f);
+                if (route.Statue is { } ai && ScriptedBot.Survivor is { } me && Vector3.Distance(ai.transform.position, me.transform.position) < 16f)
+                    bot.LookAt(ai.transform.position + Vector3.up);
+            });
+            bot.Stop();
+            if (!gm) return Fail("the match ended before the escape opened");
+            if (gm.gameOverStarted) return true;
+            bot.Note("the escape is open");
+            try
+            {
+                route.Escape();
+            }
+            catch (RouteFailedException e) when (e.Message.StartsWith("no escape", StringComparison.Ordinal))
+            {
+                // The other survivor is not in yet: wait on, watching the statue.
+                if (!UntilReal(() => !gm || gm.gameOverStarted, RealLeft, () =>
+                {
+                    if (route.Statue is { } ai && ScriptedBot.Survivor is { } me && Vector3.Distance(ai.transform.position, me.transform.position) < 16f)
+                        bot.LookAt(ai.transform.position + Vector3.up);
+                }) || !gm) return Fail("the match never ended");
+            }
+            return true;
+        }
+        catch (RouteFailedException e)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    // The other survivor brings the key: this one waits for the basement lock to open, watching the statue.
+    private void AfterTheKey()
+    {
+        DoorScript door = SceneObject.Find(SchoolWorld.BasementDoorName)!.GetComponent<DoorScript>()!;
+        if (!UntilReal(() => door.unlocked, Math.Min(120, RealLeft))) throw new InvalidOperationException("the other survivor never opened the basement lock");
+        bot.Note("the basement lock is open");
+    }
+
+    /// <summary>The key into the basement lock, then as <see cref="Watch"/>.</summary>
+    private bool KeyThenWatch()
+    {
+        try
+        {
+            new SchoolEscapeRoute(bot).BasementDoor();
+        }
+        catch (RouteFailedException e)
+        {
+            return Fail(e.Message);
+        }
+        bot.Stop();
+        return Watch();
     }
 }

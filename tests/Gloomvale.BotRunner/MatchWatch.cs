@@ -135,11 +135,16 @@ internal sealed class MatchWatch : GameComponent
             bool now = socket && Filled(socket);
             if (now && !sockets[socket])
             {
-                // Our own placement empties our hotbar slot in the same frame as the echo fills the socket.
+                // Our own placement empties our hotbar slot in the same frame as the echo fills the socket; a kept
+                // key stays in the hotbar.
                 if (left.Count > 0)
                 {
                     BotReport.Write(BotReport.Placed, left[0] + " in " + socket.name);
                     left.RemoveAt(0);
+                }
+                else if (socket is KeysTrigger && KeyHeldFor(socket) is { } key)
+                {
+                    BotReport.Write(BotReport.Placed, key + " in " + socket.name);
                 }
                 else
                 {
@@ -151,6 +156,16 @@ internal sealed class MatchWatch : GameComponent
         }
         heldBefore.Clear();
         heldBefore.UnionWith(held);
+    }
+
+    private static string? KeyHeldFor(ItemSocket socket)
+    {
+        if (UIManager.Instance?.inventory is not { } inv || !inv) return null;
+        foreach (Merrowby.Items.InventoryItemType e in inv.itemList)
+        {
+            if (e.itemObj is { } o && o && o.GetComponent<KeysScript>() is { } k && k.keysColliders.Contains(socket)) return o.name;
+        }
+        return null;
     }
 
     private void WatchOthers(GameManager gm)

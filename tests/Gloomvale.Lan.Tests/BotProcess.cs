@@ -57,6 +57,14 @@ public sealed class BotProcess : IDisposable
     /// <summary>The last lines, for a failure message.</summary>
     public string Tail(int n = 60) => Name + ":\n  " + string.Join("\n  ", Lines.TakeLast(n));
 
+    /// <summary>Keeps the whole output beside the test assembly (lan-logs/NAME.log), to read after a failed run.</summary>
+    public void Save(string run)
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "lan-logs");
+        Directory.CreateDirectory(dir);
+        File.WriteAllLines(Path.Combine(dir, run + "-" + Name + ".log"), Lines);
+    }
+
     public void Dispose()
     {
         try

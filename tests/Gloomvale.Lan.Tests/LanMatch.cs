@@ -14,8 +14,12 @@ public sealed class LanMatch : IDisposable
     public const string HostName = "Ann";
     public const string JoinName = "Ben";
 
-    public LanMatch(string hostPlan, string joinPlan, double speed, int hostPort = 0, Func<int, int>? joinPort = null, double minutes = 4)
+    private readonly string run;
+
+    public LanMatch(string hostPlan, string joinPlan, double speed, int hostPort = 0, Func<int, int>? joinPort = null, double minutes = 4,
+        [System.Runtime.CompilerServices.CallerMemberName] string run = "")
     {
+        this.run = run;
         HostPort = hostPort > 0 ? hostPort : FreePort.Find();
         string room = "Crypt" + HostPort.ToString(CultureInfo.InvariantCulture);
         string s = speed.ToString(CultureInfo.InvariantCulture), m = minutes.ToString(CultureInfo.InvariantCulture);
@@ -37,8 +41,12 @@ public sealed class LanMatch : IDisposable
 
     public BotProcess[] Both => [Host, Join];
 
-    /// <summary>Waits for both to finish, then checks each ended well: its plan done, the end screen, no failure lines.</summary>
-    public void AssertBothEndOnTheEndScreen()
+    /// <summary>
+    /// Waits for both to finish, then checks each ended well: its plan done, the end screen, and no failure line but
+    /// those the run allows (patterns where <c>*</c> stands for any text). A handler's exception, a message without
+    /// a handler or a crash is never allowed.
+    /// </summary>
+    public void AssertBothEndOnTheEndScreen(params string[] allowedFailures)
     {
         bool done = Host.WaitForExit(Limit) & Join.WaitForExit(TimeSpan.FromSeconds(30));
         Assert.True(done, "a bot did not finish in time\n" + Host.Tail() + "\n" + Join.Tail());
@@ -47,9 +55,32 @@ public sealed class LanMatch : IDisposable
             Assert.True(p.ExitCode == 0 && p.Of(BotReport.Done).FirstOrDefault() == "ok", p.Name + " did not finish its part\n" + p.Tail());
             Assert.True(p.Has(BotReport.Started), p.Name + " never started\n" + p.Tail());
             Assert.True(p.Has(BotReport.EndScreen), p.Name + " never showed the end-of-match screen\n" + p.Tail());
-            string[] failures = [.. p.Of(BotReport.Failure)];
+            string[] failures = [.. p.Of(BotReport.Failure).Where(f => !Allowed(f, allowedFailures))];
             Assert.True(failures.Length == 0, p.Name + " logged failures:\n  " + string.Join("\n  ", failures.Take(20)));
+            Assert.DoesNotContain(p.Lines, l => l.StartsWith("[Exception]", StringComparison.Ordinal));
         }
+    }
+
+    private static bool Allowed(string failure, string[] patterns)
+    {
+        // "[category] text": the category is not part of the pattern.
+        string text = failure.StartsWith('[') && failure.IndexOf("] ", StringComparison.Ordinal) is int end and > 0 ? failure[(end + 2)..] : failure;
+        if (text.Contains(":Exception:", StringComparison.Ordinal) || text.Contains("no handler", StringComparison.Ordinal)) return false;
+        return patterns.Any(p => Like(text, p));
+    }
+
+    private static bool Like(string text, string pattern)
+    {
+        string[] parts = pattern.Split('*');
+        if (!text.StartsWith(parts[0], StringComparison.Ordinal)) return false;
+        int at = parts[0].Length;
+        for (int i = 1; i < parts.Length; i++)
+        {
+            int found = text.IndexOf(parts[i], at, StringComparison.Ordinal);
+            if (found < 0) return false;
+            at = found + parts[i].Length;
+        }
+        return true;
     }
 
     public static string Won(BotProcess p) =>
@@ -59,5 +90,7 @@ public sealed class LanMatch : IDisposable
     {
         Host.Dispose();
         Join.Dispose();
+        Host.Save(run);
+        Join.Save(run);
     }
 }

@@ -1,28 +1,114 @@
+using Gloomvale.Testing.Net;
 using Gloomvale.Testing.Play;
 
 namespace Gloomvale.Lan.Tests;
 
 /// <summary>
 /// LAN matches between two game processes, each the game's own executable headless with a scripted bot, on
-/// 127.0.0.1: hosted from the menu, joined by address, played to the end-of-match screen.
+/// 127.0.0.1: hosted from the menu, joined by address, played to the end-of-match screen at one speed-up for both.
 /// </summary>
 public sealed class LanRunTests
 {
     private const double Speed = 6;
+    private const string RouteNotThere = "the escape route does not reach the escape yet";
 
-    [Fact]
-    public void TheFirstTakenIsSeenToFallAndMoveOnAsAGhostAndWhenTheOtherIsTakenTooBothEndLost()
+    private static int Count(BotProcess p, string text) => p.Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    // The joiner brings the key to the basement lock and watches the statue; the host goes to meet it; both are taken.
+    private static void AssertKeyAndBothTaken(LanMatch match, params string[] allowedFailures)
     {
-        using var match = new LanMatch("taken", "watch", Speed);
-        match.AssertBothEndOnTheEndScreen();
+        match.AssertBothEndOnTheEndScreen(allowedFailures);
+        BotProcess ann = match.Host, ben = match.Join;
         foreach (BotProcess p in match.Both)
         {
             Assert.True(p.Has(BotReport.Killed), p.Name + " was not taken\n" + p.Tail());
             Assert.Equal("won=f", LanMatch.Won(p));
+            Assert.Single(p.Of(BotReport.Summary));
         }
+        // Each pick and placement of the other is seen once: the feed's "Found" line, the key in its lock.
+        int picks = ben.Of(BotReport.Picked).Count();
+        Assert.True(picks >= 1, "the joiner picked nothing\n" + ben.Tail());
+        Assert.Equal(picks, ann.Of(BotReport.SawFound).Count(f => f.StartsWith(LanMatch.JoinName + ": Found", StringComparison.Ordinal)));
+        Assert.Equal(picks, Count(ann, "Found line: " + LanMatch.JoinName + " "));
+        Assert.Contains("BasementLock", ann.Of(BotReport.SawPlaced));
+        Assert.Equal(ben.Of(BotReport.Placed).Count(), ann.Of(BotReport.SawPlaced).Count());
+        // The first taken was seen by the other to fall, its friendly ghost to move there, its name to turn red;
+        // each phone acted on each death once.
+        bool hostFirst = ben.Reports.TakeWhile(r => r.Kind != BotReport.Killed).Any(r => r.Kind == BotReport.SawKilled);
+        (BotProcess first, BotProcess second) = hostFirst ? (ann, ben) : (ben, ann);
         foreach (string kind in new[] { BotReport.SawKilled, BotReport.SawGhost, BotReport.SawGhostMove, BotReport.SawRed })
         {
-            Assert.True(match.Join.Of(kind).Any(d => d.StartsWith(LanMatch.HostName, StringComparison.Ordinal)), "no " + kind + " line\n" + match.Join.Tail());
+            Assert.True(second.Of(kind).Any(d => d.StartsWith(first.Name, StringComparison.Ordinal)), second.Name + " has no " + kind + " line of " + first.Name + "\n" + second.Tail());
         }
+        foreach (BotProcess p in match.Both) Assert.True(Count(p, "PlayerKilled: ") <= 1, p.Name + " acted on a kill twice");
+    }
+
+    [Fact]
+    public void OnesKeyIsSeenFoundAndPlacedByTheOtherTheFirstTakenIsSeenToFallAsAGhostAndBothEndLost()
+    {
+        using var match = new LanMatch("taken", "keywatch", Speed);
+        AssertKeyAndBothTaken(match);
+    }
+
+    [Fact]
+    public void OnABadNetworkTheSameMatchEndsTheSameAndNothingReliableIsActedOnTwice()
+    {
+        int hostPort = Gloomvale.Testing.Bots.FreePort.Find();
+        using var relay = new FaultyRelay(hostPort, NetFaults.Bad, seed: 7);
+        using var match = new LanMatch("taken", "keywatch", Speed, hostPort, _ => relay.Port);
+        // A friendly ghost's movement may overtake its survivor's last kill and the game over: the other phone then
+        // confirms the kill after the match is over, and the room server drops that with its line.
+        AssertKeyAndBothTaken(match, "Message 41 from *, who is not in a started match, dropped", "* more lines of kind outside from *");
+        RelayStats stats = relay.Stats;
+        Assert.True(stats.ToTarget > 0 && stats.ToClients > 0, "nothing went through the relay");
+    }
+
+    [Fact(Skip = RouteNotThere)]
+    public void BothEscapeOneBringingTheKeyTheOtherSolvingThePuzzlesAndBothEndWon()
+    {
+        using var match = new LanMatch("finish", "helper", Speed);
+        AssertBothEscape(match);
+    }
+
+    [Fact(Skip = RouteNotThere)]
+    public void OneIsTakenByTheStatueAndTheOtherEscapesAlone()
+    {
+        using var match = new LanMatch("escape", "taken", Speed);
+        match.AssertBothEndOnTheEndScreen();
+        // The room's outcome is the escape for both; each summary says whether its own player survived.
+        Assert.Equal("won=t", LanMatch.Won(match.Host));
+        Assert.Equal("won=t", LanMatch.Won(match.Join));
+        Assert.Contains("survived=t", match.Host.Of(BotReport.Summary).Single().Split(' '));
+        Assert.Contains("survived=f", match.Join.Of(BotReport.Summary).Single().Split(' '));
+        Assert.True(match.Join.Has(BotReport.Killed));
+        Assert.Contains(LanMatch.JoinName, match.Host.Of(BotReport.SawKilled));
+        Assert.Contains(LanMatch.JoinName, match.Host.Of(BotReport.SawGhostMove).Select(d => d.Split(' ')[0]));
+        Assert.True(match.Join.Of(BotReport.SawFound).Any(), "the taken one saw no pick of the other");
+    }
+
+    [Fact(Skip = RouteNotThere)]
+    public void BothEscapeOnABadNetworkToo()
+    {
+        int hostPort = Gloomvale.Testing.Bots.FreePort.Find();
+        using var relay = new FaultyRelay(hostPort, NetFaults.Bad, seed: 7);
+        using var match = new LanMatch("finish", "helper", Speed, hostPort, _ => relay.Port);
+        AssertBothEscape(match);
+    }
+
+    private static void AssertBothEscape(LanMatch match)
+    {
+        match.AssertBothEndOnTheEndScreen();
+        foreach (BotProcess p in match.Both)
+        {
+            Assert.Equal("won=t", LanMatch.Won(p));
+            Assert.Single(p.Of(BotReport.Summary));
+        }
+        BotProcess ann = match.Host, ben = match.Join;
+        // Every pick and placement of one is seen once by the other.
+        Assert.Equal(ben.Of(BotReport.Picked).Count(), Count(ann, "Found line: " + LanMatch.JoinName + " "));
+        Assert.Equal(ann.Of(BotReport.Picked).Count(), Count(ben, "Found line: " + LanMatch.HostName + " "));
+        Assert.Equal(ben.Of(BotReport.Placed).Count(), ann.Of(BotReport.SawPlaced).Count());
+        Assert.Equal(ann.Of(BotReport.Placed).Count(), ben.Of(BotReport.SawPlaced).Count());
+        Assert.True(ann.Of(BotReport.Placed).Count() >= 8, "the puzzles took fewer placements than four fuses and four tokens");
     }
 }

@@ -252,7 +252,9 @@ public partial class GameManager
         Log.ContractError("PlayerKilled: " + clientId.ToString(CultureInfo.InvariantCulture));
         if (IsLocalSurvivor) playerController!.SurvivorDied();
         p.EnableClientSight(false);
-        DropClientItems(p, false);
+        // The last survivor's death has already ended the match in the room: a release sent now would only be refused
+        // there, and the items go with the map.
+        if (!isGameOver) DropClientItems(p, false);
         if (!isGameOver) SpawnClientFriendlyGhost(clientId, p.username, p.transform.position, p.transform.rotation);
         KillPlayerAnimation(p);
     }

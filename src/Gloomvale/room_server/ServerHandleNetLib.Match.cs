@@ -73,8 +73,9 @@ public static partial class ServerHandleNetLib
         var monster = room.ghostClient;
         if (monster is null)
         {
-            // Error level by the game's contract, not a fault.
-            Log.Error("ConfirmationKill ERROR! ghostClient == null!");
+            // Error level by the game's contract, not a fault: in a room against the AI a friendly ghost's movement
+            // may overtake its survivor's kill on the way to another phone, which then confirms the kill.
+            Log.ContractError("ConfirmationKill ERROR! ghostClient == null!");
             return true;
         }
 

@@ -92,7 +92,8 @@ public static partial class MainScene
         ui.playerLeftParent = Box(game, "PlayerLeftParent", -620f, 380f, 600f, 200f);
         ui.playerFoundItemParent = Box(game, "PlayerFoundItemParent", 620f, 380f, 600f, 200f);
         ui.playerLeftPrefab = FeedTemplate(game, "PlayerLeftTemplate", "left the match");
-        ui.playerFoundItemPrefab = FeedTemplate(game, "PlayerFoundItemTemplate", "Found");
+        // The handler writes "Found" and the item; the line adds them after its own text.
+        ui.playerFoundItemPrefab = FeedTemplate(game, "PlayerFoundItemTemplate", string.Empty);
 
         RectTransform banner = Box(game, "AchievementBanner", 306f, 300f, 560f, 90f, new Vector2(1f, 0.5f));
         Paint(banner, Panel, raycast: false);

@@ -5,7 +5,7 @@ using LocalClient;
 
 namespace Gloomvale.Tests.match;
 
-/// <summary>Another survivor's friendly-ghost movement arriving while this phone still has that survivor's model.</summary>
+/// <summary>Another survivor's death as this phone learns of it: by its kill, or by its friendly ghost's movement first.</summary>
 public sealed class GhostMovementTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -55,5 +55,17 @@ public sealed class GhostMovementTests : IDisposable
         Assert.DoesNotContain(ClientPackets.confirmationKill, sent);
         Assert.Same(body, gm.players[2]);
         Assert.Equal(at, body.transform.position);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void ADeadSurvivorsItemsAreReleasedUnlessTheDeathEndedTheMatch(bool isGameOver, int releases)
+    {
+        Transform key = gm.schoolContent!.keys!;
+        gm.players[2].itemList[0] = new Merrowby.Items.InventoryItemType(Merrowby.Items.InventoryItemType.ItemType.Keys, key);
+        sent.Clear();
+        ClientHandleNetLib.PlayerKilled(new ServerMessages.PlayerKilled(2, GameManager.NoPlayer, isGameOver));
+        Assert.Equal(releases, sent.Count(p => p == ClientPackets.makeItemAvailable));
     }
 }
