@@ -35,9 +35,9 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         {
             "taken" => Taken(),
             "watch" => Watch(),
-            "escape" => Route(r => { r.BasementDoor(); r.Fuses(); r.FusePattern(); r.Tokens(); }),
-            "finish" => Route(r => { AfterTheKey(); r.BasementDoor(); r.Fuses(); r.FusePattern(); r.Tokens(); }),
-            "helper" => Route(r => r.BasementDoor()),
+            "escape" => Route(r => r.Run()),
+            "finish" => Route(r => { AfterTheKey(); r.Run(); }),
+            "helper" => Route(Help),
             "keywatch" => KeyThenWatch(),
             _ => Fail("plan " + options.Plan + " is not built yet"),
         };
@@ -180,8 +180,15 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         try
         {
             var route = new SchoolEscapeRoute(bot);
-            steps(route);
             GameManagerSchool gm = route.Game;
+            try
+            {
+                steps(route);
+            }
+            catch (RouteFailedException e) when (e.Message.StartsWith("no escape", StringComparison.Ordinal))
+            {
+                // In the escape area before the other survivor: wait on below.
+            }
             Transform area = gm.escapeAreaTrigger!.transform;
             // Waiting by the gate for the others to open it.
             UntilReal(() => !gm || gm.escapeAreaTrigger!.activeSelf || gm.gameOverStarted, RealLeft, () =>
@@ -216,7 +223,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         }
     }
 
-    // The other survivor brings the key: this one waits for the basement lock to open, watching the statue.
+    // The other survivor brings the key: this one waits for the basement lock to open.
     private void AfterTheKey()
     {
         DoorScript door = SceneObject.Find(SchoolWorld.BasementDoorName)!.GetComponent<DoorScript>()!;
@@ -237,5 +244,24 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         }
         bot.Stop();
         return Watch();
+    }
+
+    /// <summary>
+    /// Once the other has opened the basement lock, one fuse into the box (the feed and the socket show it on the
+    /// other phone); a fuse still carried is left on the floor for the other.
+    /// </summary>
+    private void Help(SchoolEscapeRoute route)
+    {
+        AfterTheKey();
+        route.Fuses(leave: 3);
+        Merrowby.Items.Inventory inventory = Ui.inventory!;
+        for (int slot = 0; slot < inventory.itemList.Length; slot++)
+        {
+            if (inventory.itemList[slot].itemObj is { } o && o && o.GetComponent<FuseScript>() is not null)
+            {
+                bot.DragSlotOut(slot);
+                bot.Until(() => inventory.itemList[slot].IsEmpty, 2f);
+            }
+        }
     }
 }

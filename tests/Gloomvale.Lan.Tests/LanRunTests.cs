@@ -64,9 +64,9 @@ public sealed class LanRunTests
     }
 
     [Fact(Skip = RouteNotThere)]
-    public void BothEscapeOneBringingTheKeyTheOtherSolvingThePuzzlesAndBothEndWon()
+    public void BothEscapeOneSolvingThePuzzlesTheOtherPlacingAFuseAndBothEndWon()
     {
-        using var match = new LanMatch("finish", "helper", Speed);
+        using var match = new LanMatch("escape", "helper", Speed);
         AssertBothEscape(match);
     }
 
@@ -91,7 +91,7 @@ public sealed class LanRunTests
     {
         int hostPort = Gloomvale.Testing.Bots.FreePort.Find();
         using var relay = new FaultyRelay(hostPort, NetFaults.Bad, seed: 7);
-        using var match = new LanMatch("finish", "helper", Speed, hostPort, _ => relay.Port);
+        using var match = new LanMatch("escape", "helper", Speed, hostPort, _ => relay.Port);
         AssertBothEscape(match);
     }
 
