@@ -10,7 +10,8 @@ namespace Gloomvale.Lan.Tests;
 public sealed class LanRunTests
 {
     private const double Speed = 6;
-    private const string RouteNotThere = "the escape route does not reach the escape yet";
+    private const double SlowSpeed = 3;
+    private const string RouteNotThere = "the escape route does not yet finish a match with a second survivor about";
 
     private static int Count(BotProcess p, string text) => p.Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
@@ -64,9 +65,9 @@ public sealed class LanRunTests
     }
 
     [Fact(Skip = RouteNotThere)]
-    public void BothEscapeOneSolvingThePuzzlesTheOtherPlacingAFuseAndBothEndWon()
+    public void BothEscapeOneBringingTheKeyAndAFuseTheOtherSolvingThePuzzlesAndBothEndWon()
     {
-        using var match = new LanMatch("escape", "helper", Speed);
+        using var match = new LanMatch("finish", "helper", Speed);
         AssertBothEscape(match);
     }
 
@@ -91,7 +92,8 @@ public sealed class LanRunTests
     {
         int hostPort = Gloomvale.Testing.Bots.FreePort.Find();
         using var relay = new FaultyRelay(hostPort, NetFaults.Bad, seed: 7);
-        using var match = new LanMatch("escape", "helper", Speed, hostPort, _ => relay.Port);
+        // Slower, so the route's waits for an echo (seconds of game time) outlast the delayed, re-sent datagrams.
+        using var match = new LanMatch("finish", "helper", SlowSpeed, hostPort, _ => relay.Port, minutes: 6);
         AssertBothEscape(match);
     }
 
