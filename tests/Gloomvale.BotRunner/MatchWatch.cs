@@ -21,6 +21,7 @@ internal sealed class MatchWatch : GameComponent
     private readonly HashSet<int> redSeen = [];
     private readonly string[] summary = new string[6];
     private GameManager? map;
+    private PlayerController? self;
     private bool killedReported, ghostReported, endReported;
 
     public int Picks { get; private set; }
@@ -62,6 +63,13 @@ internal sealed class MatchWatch : GameComponent
     protected override void LateUpdate()
     {
         WatchFeed();
+        // The last survivor's death ends the match at once: the map may be gone before a frame shows the survivor
+        // killed, so the survivor last seen is kept to read.
+        if (!killedReported && self is { Killed: true } gone)
+        {
+            killedReported = true;
+            BotReport.Write(BotReport.Killed, "jumpscare=" + (gone.jumpscareShown ? "yes" : "no"));
+        }
         if (GameManager.Instance is not { } gm || !gm)
         {
             map = null;
@@ -204,6 +212,7 @@ internal sealed class MatchWatch : GameComponent
 
     private void WatchSelf(GameManager gm)
     {
+        if (gm.playerController is { } alive && alive) self = alive;
         if (!killedReported && gm.playerController is { } pc && pc && pc.Killed)
         {
             killedReported = true;

@@ -33,14 +33,18 @@ public sealed class LanRunTests
         Assert.Equal(picks, Count(ann, "Found line: " + LanMatch.JoinName + " "));
         Assert.Contains("BasementLock", ann.Of(BotReport.SawPlaced));
         Assert.Equal(ben.Of(BotReport.Placed).Count(), ann.Of(BotReport.SawPlaced).Count());
-        // The first taken was seen by the other to fall, its friendly ghost to move there, its name to turn red;
-        // each phone acted on each death once.
-        bool hostFirst = ben.Reports.TakeWhile(r => r.Kind != BotReport.Killed).Any(r => r.Kind == BotReport.SawKilled);
-        (BotProcess first, BotProcess second) = hostFirst ? (ann, ben) : (ben, ann);
-        foreach (string kind in new[] { BotReport.SawKilled, BotReport.SawGhost, BotReport.SawGhostMove, BotReport.SawRed })
+        // The one the room took first was seen by the other to fall, a friendly ghost to take its place and its name to
+        // turn red; a survivor still alive then also saw the ghost move. (Which phone's statue catches first is a
+        // race, and the last death ends the match before its phone can show anything more.)
+        BotProcess? viewer = match.Both.FirstOrDefault(p => p.Of(BotReport.SawGhost).Any());
+        Assert.True(viewer is not null, "neither saw the other's friendly ghost\n" + ann.Tail() + "\n" + ben.Tail());
+        string other = viewer == ann ? LanMatch.JoinName : LanMatch.HostName;
+        foreach (string kind in new[] { BotReport.SawKilled, BotReport.SawGhost, BotReport.SawRed })
         {
-            Assert.True(second.Of(kind).Any(d => d.StartsWith(first.Name, StringComparison.Ordinal)), second.Name + " has no " + kind + " line of " + first.Name + "\n" + second.Tail());
+            Assert.True(viewer.Of(kind).Any(d => d.StartsWith(other, StringComparison.Ordinal)), viewer.Name + " has no " + kind + " line of " + other + "\n" + viewer.Tail());
         }
+        bool aliveThen = viewer.Reports.TakeWhile(r => r.Kind != BotReport.Killed).Any(r => r.Kind == BotReport.SawGhost);
+        if (aliveThen) Assert.True(viewer.Of(BotReport.SawGhostMove).Any(), viewer.Name + " never saw the ghost move\n" + viewer.Tail());
         foreach (BotProcess p in match.Both) Assert.True(Count(p, "PlayerKilled: ") <= 1, p.Name + " acted on a kill twice");
     }
 
