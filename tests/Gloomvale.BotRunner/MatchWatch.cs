@@ -68,7 +68,7 @@ internal sealed class MatchWatch : GameComponent
         if (!killedReported && self is { Killed: true } gone)
         {
             killedReported = true;
-            BotReport.Write(BotReport.Killed, "jumpscare=" + (gone.jumpscareShown ? "yes" : "no"));
+            BotReport.Write(BotReport.Killed, "jumpscare=" + (gone.jumpscareShown ? "yes" : "no") + " at " + BotReport.Seconds(Time.time));
         }
         if (GameManager.Instance is not { } gm || !gm)
         {
@@ -187,7 +187,7 @@ internal sealed class MatchWatch : GameComponent
             {
                 if (killedSeen.Add(id)) BotReport.Write(BotReport.SawKilled, before.username);
                 ghosts[id] = (p, p.transform.position, false);
-                BotReport.Write(BotReport.SawGhost, p.username);
+                BotReport.Write(BotReport.SawGhost, p.username + " at " + BotReport.Seconds(Time.time));
             }
             if (p.killedPlayer && killedSeen.Add(id)) BotReport.Write(BotReport.SawKilled, p.username);
             known[id] = p;
@@ -216,7 +216,7 @@ internal sealed class MatchWatch : GameComponent
         if (!killedReported && gm.playerController is { } pc && pc && pc.Killed)
         {
             killedReported = true;
-            BotReport.Write(BotReport.Killed, "jumpscare=" + (pc.jumpscareShown ? "yes" : "no"));
+            BotReport.Write(BotReport.Killed, "jumpscare=" + (pc.jumpscareShown ? "yes" : "no") + " at " + BotReport.Seconds(Time.time));
         }
         if (!ghostReported && gm.ghostPlayerController is { isFriendly: true } ghost && ghost)
         {

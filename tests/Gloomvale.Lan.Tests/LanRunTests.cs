@@ -43,8 +43,11 @@ public sealed class LanRunTests
         {
             Assert.True(viewer.Of(kind).Any(d => d.StartsWith(other, StringComparison.Ordinal)), viewer.Name + " has no " + kind + " line of " + other + "\n" + viewer.Tail());
         }
-        bool aliveThen = viewer.Reports.TakeWhile(r => r.Kind != BotReport.Killed).Any(r => r.Kind == BotReport.SawGhost);
-        if (aliveThen) Assert.True(viewer.Of(BotReport.SawGhostMove).Any(), viewer.Name + " never saw the ghost move\n" + viewer.Tail());
+        // The ghost moves once its own phone is through the death sequence: a viewer who lived on long enough saw it.
+        float ghostAt = BotReport.At(viewer.Of(BotReport.SawGhost).First());
+        float viewerKilledAt = BotReport.At(viewer.Of(BotReport.Killed).FirstOrDefault() ?? string.Empty);
+        if (float.IsNaN(viewerKilledAt)) viewerKilledAt = float.PositiveInfinity;
+        if (viewerKilledAt - ghostAt > 15f) Assert.True(viewer.Of(BotReport.SawGhostMove).Any(), viewer.Name + " never saw the ghost move\n" + viewer.Tail());
         foreach (BotProcess p in match.Both) Assert.True(Count(p, "PlayerKilled: ") <= 1, p.Name + " acted on a kill twice");
     }
 
