@@ -63,10 +63,13 @@ public sealed class LanRunTests
     {
         int hostPort = Gloomvale.Testing.Bots.FreePort.Find();
         using var relay = new FaultyRelay(hostPort, NetFaults.Bad, seed: 7);
-        using var match = new LanMatch("taken", "keywatch", Speed, hostPort, _ => relay.Port);
-        // A friendly ghost's movement may overtake its survivor's last kill and the game over: the other phone then
-        // confirms the kill after the match is over, and the room server drops that with its line.
-        AssertKeyAndBothTaken(match, "Message 41 from *, who is not in a started match, dropped", "* more lines of kind outside from *");
+        // Slower, so a step's wait for its echo (seconds of game time) mostly outlasts the delayed, re-sent datagrams.
+        using var match = new LanMatch("taken", "keywatch", SlowSpeed, hostPort, _ => relay.Port, minutes: 6);
+        // Two lines the room server writes for what lag makes a player do, each refused and acted on once: a
+        // friendly ghost's movement overtakes its survivor's last kill and the game over, so the other phone
+        // confirms the kill after the match; a placement asked again before its echo came back.
+        AssertKeyAndBothTaken(match, "Message 41 from *, who is not in a started match, dropped", "* more lines of kind outside from *",
+            "Can't put * in *. * already contains *");
         RelayStats stats = relay.Stats;
         Assert.True(stats.ToTarget > 0 && stats.ToClients > 0, "nothing went through the relay");
     }
