@@ -9,6 +9,7 @@ public enum GameServerAnswer
 {
     Accept,
     Reject,
+    /// <summary>Accepts; <see cref="FakeGameServer.CloseAll"/> then closes the link.</summary>
     AcceptThenClose,
 }
 
@@ -16,7 +17,9 @@ public enum GameServerAnswer
 public sealed class FakeGameServer : IDisposable
 {
     private readonly NetManager manager;
-    private readonly ConcurrentQueue<NetPeer> peers = new();
+    private readonly object gate = new();
+    private readonly List<NetPeer> peers = new();
+    private bool closing;
 
     public FakeGameServer()
     {
@@ -31,15 +34,18 @@ public sealed class FakeGameServer : IDisposable
                     else request.Reject();
                     break;
                 default:
-                    peers.Enqueue(request.Accept());
+                    request.Accept();
                     break;
             }
         };
+        // The client can hold the link before this event has run, so a close asked for earlier is kept for it.
         listener.PeerConnectedEvent += peer =>
         {
-            if (Answer != GameServerAnswer.AcceptThenClose) return;
-            if (CloseData is { } data) peer.Disconnect(data);
-            else peer.Disconnect();
+            lock (gate)
+            {
+                if (closing) Close(peer);
+                else peers.Add(peer);
+            }
         };
         manager = new NetManager(listener) { UnsyncedEvents = true, DisconnectTimeout = 45000 };
         if (!manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0)) throw new InvalidOperationException("the fake game server could not start");
@@ -59,6 +65,27 @@ public sealed class FakeGameServer : IDisposable
     public ConcurrentQueue<byte[]> ConnectionData { get; } = new();
 
     public int ConnectedPeers => manager.ConnectedPeersCount;
+
+    /// <summary>
+    /// Closes every accepted connection, and any accepted later, with <see cref="CloseData"/>. Call it once the client
+    /// holds the link: a close sent on the heels of the accept can reach the client before it has recorded its own
+    /// connect attempt, which drops the accept and reads the close as a rejection.
+    /// </summary>
+    public void CloseAll()
+    {
+        lock (gate)
+        {
+            closing = true;
+            foreach (NetPeer peer in peers) Close(peer);
+            peers.Clear();
+        }
+    }
+
+    private void Close(NetPeer peer)
+    {
+        if (CloseData is { } data) peer.Disconnect(data);
+        else peer.Disconnect();
+    }
 
     public static byte[] Reason(int code)
     {

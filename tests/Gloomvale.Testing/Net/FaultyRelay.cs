@@ -72,7 +72,9 @@ public sealed class FaultyRelay : IDisposable
         {
             lock (gate)
             {
-                return stats;
+                RelayStats now = stats;
+                now.Waiting = due.Count;
+                return now;
             }
         }
     }
@@ -331,6 +333,9 @@ public struct RelayStats
     public long Dropped;
     public long Duplicated;
     public long Delivered;
+
+    /// <summary>Copies held back for their delay, not yet sent on (at the moment the stats were read).</summary>
+    public long Waiting;
 
     public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture,
         "{0} to target, {1} to clients, {2} dropped, {3} duplicated, {4} delivered", ToTarget, ToClients, Dropped, Duplicated, Delivered);

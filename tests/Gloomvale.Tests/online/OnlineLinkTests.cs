@@ -4,6 +4,7 @@ using Gloomvale.Cloud;
 using Gloomvale.Engine;
 using Gloomvale.Testing;
 using GameliftClient;
+using LiteNetLib;
 
 namespace Gloomvale.Tests.Online;
 
@@ -124,6 +125,11 @@ public sealed class OnlineLinkTests : IDisposable
         client.isInGame = true;
 
         Connect();
+        if (answer == GameServerAnswer.AcceptThenClose)
+        {
+            Assert.True(Wait.Until(host, () => client.NetClient.FirstPeer?.ConnectionState == ConnectionState.Connected));
+            server.CloseAll();
+        }
         Assert.True(Wait.Until(host, () => ui.Calls.Count >= 3 + shown.Length && !client.isInGame));
         host.StepFrames(3);
 

@@ -49,19 +49,17 @@ public class FaultyNetworkTests
         public void Dispose() => udp.Dispose();
     }
 
-    /// <summary>Datagrams until <paramref name="atLeast"/> came, or none came for half a second, or the deadline.</summary>
-    private static List<byte[]> ReceiveAll(UdpClient client, int atLeast, double seconds)
+    /// <summary>Datagrams until <paramref name="done"/> holds for those received, or the deadline.</summary>
+    private static List<byte[]> ReceiveUntil(UdpClient client, Func<List<byte[]>, bool> done, double seconds = 30)
     {
         var got = new List<byte[]>();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var quiet = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds && got.Count < atLeast && quiet.Elapsed.TotalSeconds < 0.5)
+        while (!done(got) && watch.Elapsed.TotalSeconds < seconds)
         {
             if (client.Available > 0)
             {
                 IPEndPoint? from = null;
                 got.Add(client.Receive(ref from));
-                quiet.Restart();
             }
             else
             {
@@ -71,6 +69,9 @@ public class FaultyNetworkTests
 
         return got;
     }
+
+    /// <summary>Datagrams that come within <paramref name="seconds"/>: for checking that nothing more comes.</summary>
+    private static List<byte[]> ReceiveFor(UdpClient client, double seconds) => ReceiveUntil(client, _ => false, seconds);
 
     [Fact]
     public void ACleanRelayCarriesEachDatagramOnceBothWaysAndKeepsEveryClientApart()
@@ -86,8 +87,8 @@ public class FaultyNetworkTests
             b.Send([2, i], to);
         }
 
-        var atA = ReceiveAll(a, 20, 10);
-        var atB = ReceiveAll(b, 20, 10);
+        var atA = ReceiveUntil(a, got => got.Count >= 20);
+        var atB = ReceiveUntil(b, got => got.Count >= 20);
         Assert.Equal(Enumerable.Range(0, 20), atA.Select(d => (int)d[1]).Order());
         Assert.All(atA, d => Assert.Equal(1, d[0]));
         Assert.All(atB, d => Assert.Equal(2, d[0]));
@@ -99,7 +100,7 @@ public class FaultyNetworkTests
         Assert.NotEqual(portA, portB);
         Assert.NotEqual(((IPEndPoint)a.Client.LocalEndPoint!).Port, portA);
         Assert.Equal(2, relay.Clients);
-        Assert.Empty(ReceiveAll(a, 1, 0.2));
+        Assert.Empty(ReceiveFor(a, 0.2));
     }
 
     [Fact]
@@ -119,7 +120,15 @@ public class FaultyNetworkTests
             client.Send(BitConverter.GetBytes(i), to);
         }
 
-        var got = ReceiveAll(client, int.MaxValue, 10).Select(d => BitConverter.ToInt32(d)).ToArray();
+        // Done once every datagram has run its course: all sent ones reached the relay, none waits in it, each one
+        // the echo got has come back, and every copy sent on to the client has arrived. The count is read before the
+        // stats, so it can only match them when nothing is left in flight.
+        var got = ReceiveUntil(client, got =>
+        {
+            int received = got.Count;
+            RelayStats s = relay.Stats;
+            return s.ToTarget == sent && s.Waiting == 0 && received == s.Delivered - s.ToClients;
+        }).Select(d => BitConverter.ToInt32(d)).ToArray();
         var stats = relay.Stats;
         long seen = stats.ToTarget + stats.ToClients;
         Assert.Equal(sent, stats.ToTarget);
