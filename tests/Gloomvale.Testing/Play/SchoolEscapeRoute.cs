@@ -7,12 +7,15 @@ namespace Gloomvale.Testing.Play;
 /// The school's escape, played by a <see cref="ScriptedBot"/> once the match has started (offline training or a LAN
 /// room): the key and the basement door, the four fuses, the switch pattern read from its paper, the four tokens in
 /// the gates their papers show, and the escape area.
-/// <para>Usage: <c>var route = new SchoolEscapeRoute(bot); route.Run();</c>, or the steps one by one
-/// (<see cref="BasementDoor"/>, <see cref="Fuses"/>, <see cref="FusePattern"/>, <see cref="Tokens"/>,
-/// <see cref="Escape"/>). A step throws <see cref="RouteFailedException"/> with the bot's trace when it cannot finish.
-/// An item another survivor already picked or placed is left to them; a step waits for what they do.
-/// While the statue is about, the bot keeps it in view when it is near, and faces the way it must come when it is
-/// near but hidden.</para>
+/// <para>Usage: <c>var route = new SchoolEscapeRoute(bot); route.Run();</c>, or the steps one by one, in the order
+/// <see cref="Run"/> takes them: <see cref="BasementDoor"/>, <c>Fuses(leave: 1)</c>, <see cref="StageTokens"/> (the
+/// tokens carried to the yard and dropped by the gate while the statue is not yet about), <see cref="Fuses"/> (the
+/// fourth fuse brings the statue), <see cref="FusePattern"/>, <see cref="LeaveBasement"/> (the basement door shut
+/// behind), <see cref="Tokens"/>, <see cref="Escape"/>. A step throws <see cref="RouteFailedException"/> with the
+/// bot's trace when it cannot finish or the survivor is taken. An item another survivor already picked or placed is
+/// left to them; a step waits for what they do.
+/// While the statue is about, the bot keeps it in view when it is near, stands facing where it must come when it is
+/// near but hidden, and backs off from there when it is nearer still.</para>
 /// </summary>
 public sealed class SchoolEscapeRoute
 {
@@ -353,7 +356,7 @@ public sealed class SchoolEscapeRoute
             // Too near to wait: it would come out within a step of the survivor. Back off, eyes on where it comes.
             bot.KeepFacing = comes;
             bot.Avoid = null;
-            bot.WalkToward(FleeTarget(comes), 0.3f);
+            if (bot.WalkToward(FleeTarget(comes), 0.3f)) bot.LookAt(comes);
         }
         else
         {
@@ -366,7 +369,7 @@ public sealed class SchoolEscapeRoute
             SceneObject? sight = Game.playerManager?.playerSight;
             Transform cam = Game.playerController!.fpsCam!;
             string hit = sight is not null && Physics.Linecast(StatueEye(ai), sight.transform.position, out RaycastHit h, ~(1 << LayerMask.NameToLayer("Ignore Raycast"))) ? h.collider?.name + "/" + h.collider?.tag : "clear";
-            bot.Note("watching: off by " + Vector3.Angle(cam.forward, StatueEye(ai) - cam.position).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + ", sight " + (sight is not null && sight.activeInHierarchy) + ", line " + hit + ", battery " + Game.playerManager?.localPlayerFlashlight?.fillAmount);
+            bot.Note("watching: off by " + Vector3.Angle(cam.forward, StatueEye(ai) - cam.position).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + ", sight " + (sight is not null && sight.activeInHierarchy) + ", line " + hit + ", battery " + Game.playerManager?.localPlayerFlashlight?.fillAmount + ", under the look finger " + bot.UnderLookField() + ", locked " + Game.movementLocked);
         }
         return true;
     }
