@@ -10,6 +10,8 @@ internal sealed class BotDriver(BotOptions options) : IHeadlessDriver
 {
     public int Run(CommandLine commandLine, Action prepare)
     {
+        // The game's own options (port, bind address, key) are applied by prepare, as for any headless run.
+        _ = commandLine;
         using var host = new HeadlessHost(new HostOptions
         {
             Seed = options.Seed,
@@ -45,7 +47,6 @@ internal sealed class BotDriver(BotOptions options) : IHeadlessDriver
             Log.LineLogged -= ReportFailure;
             if (GameServer.Server.Instance.IsRunning) GameServer.Server.Instance.Stop();
             LocalClient.Client.instance?.NetClient?.DisconnectAll();
-            _ = commandLine;
             Log.Info("Bot " + options.Name + " stopping at " + Time.time.ToString("F1", CultureInfo.InvariantCulture) + " s");
         }
     }

@@ -31,16 +31,15 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         bot.FirstStart();
         if (!(options.Role == "host" ? Host() : Join())) return false;
         BotReport.Write(BotReport.Started, "id " + LocalClient.Client.instance!.myId + " room " + LocalClient.Client.instance.myRoomId);
-        bool played = options.Plan switch
+        bool played;
+        try
         {
-            "taken" => Taken(),
-            "watch" => Watch(),
-            "escape" => Route(r => { r.BasementDoor(); r.Fuses(); r.FusePattern(); r.Tokens(); }),
-            "finish" => Route(r => { AfterTheKey(); r.BasementDoor(); r.Fuses(); r.FusePattern(); r.Tokens(); }),
-            "helper" => Route(r => r.BasementDoor()),
-            "keywatch" => KeyThenWatch(),
-            _ => Fail("plan " + options.Plan + " is not built yet"),
-        };
+            played = Play();
+        }
+        catch (MissingReferenceException e)
+        {
+            return Fail("the match ended under the bot: " + e.Message);
+        }
         if (!played) return false;
         bot.Stop();
         if (!UntilReal(() => watch.EndScreenShown, Math.Max(10, RealLeft))) return Fail("no end-of-match screen");
@@ -56,6 +55,30 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         }
         return true;
     }
+
+    private bool Play() => options.Plan switch
+    {
+        "taken" => Taken(),
+        "watch" => Watch(),
+        "escape" => Route(r => r.Run()),
+        // The tokens are staged by the gate while the other brings the key; then the route as usual.
+        "finish" => Route(r =>
+        {
+            r.StageTokens();
+            AfterTheKey();
+            r.BasementDoor();
+            r.Fuses(leave: 1);
+            r.StageTokens();
+            r.Fuses();
+            r.FusePattern();
+            r.LeaveBasement();
+            r.Tokens();
+            r.Escape();
+        }),
+        "helper" => Route(Help),
+        "keywatch" => KeyThenWatch(),
+        _ => Fail("plan " + options.Plan + " is not built yet"),
+    };
 
     // Frames until the condition holds or this much real time has passed (the other process is on the real clock too).
     private bool UntilReal(Func<bool> condition, double seconds, Action? everyFrame = null)
@@ -126,15 +149,19 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     {
         GameManager gm = GameManager.Instance!;
         PlayerController pc = gm.playerController!;
-        if (!UntilReal(() => gm.baseAI, RealLeft)) return Fail("the statue never came");
+        // The match may end under it (the other escapes, or its host goes): the map and all in it are then gone.
+        bool Gone() => !gm || !pc;
+        if (!UntilReal(() => Gone() || gm.baseAI, RealLeft)) return Fail("the statue never came");
+        if (Gone()) return true;
         Transform statue = gm.baseAI!.transform;
         bot.Note("statue at " + statue.position + ", survivor at " + pc.transform.position);
-        UntilReal(() => pc.Killed || Vector3.Distance(statue.position, pc.transform.position) < 7f, RealLeft / 2, () => bot.WalkToward(statue.position, 6f));
+        UntilReal(() => Gone() || pc.Killed || Vector3.Distance(statue.position, pc.transform.position) < 7f, RealLeft / 2, () => bot.WalkToward(statue.position, 6f));
         bot.Stop();
+        if (Gone()) return true;
         bot.Note("turning away; statue at " + statue.position + ", survivor at " + pc.transform.position);
-        if (!UntilReal(() => pc.Killed, RealLeft, () => bot.TurnToward(ScriptedBot.YawTo(statue.position, pc.transform.position))))
+        if (!UntilReal(() => Gone() || pc.Killed, RealLeft, () => bot.TurnToward(ScriptedBot.YawTo(statue.position, pc.transform.position))))
             return Fail("not taken; statue at " + statue.position + ", survivor at " + pc.transform.position);
-        return AsGhost(gm);
+        return Gone() || AsGhost(gm);
     }
 
     // The friendly ghost drifts forward for a while, so the other survivor's phone sees it move.
@@ -161,7 +188,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     private bool Watch()
     {
         GameManager gm = GameManager.Instance!;
-        UntilReal(() => watch.OtherGhostMoved || watch.EndScreenShown || gm.playerController is not { } pc || !pc || pc.Killed, RealLeft, () =>
+        UntilReal(() => !gm || watch.OtherGhostMoved || watch.EndScreenShown || gm.playerController is not { } pc || !pc || pc.Killed, RealLeft, () =>
         {
             if (gm.baseAI is { } ai && ai && gm.playerController is { } me && me)
                 bot.TurnToward(ScriptedBot.YawTo(me.transform.position, ai.transform.position));
@@ -180,8 +207,15 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         try
         {
             var route = new SchoolEscapeRoute(bot);
-            steps(route);
             GameManagerSchool gm = route.Game;
+            try
+            {
+                steps(route);
+            }
+            catch (RouteFailedException e) when (e.Message.StartsWith("no escape", StringComparison.Ordinal))
+            {
+                // In the escape area before the other survivor: wait on below.
+            }
             Transform area = gm.escapeAreaTrigger!.transform;
             // Waiting by the gate for the others to open it.
             UntilReal(() => !gm || gm.escapeAreaTrigger!.activeSelf || gm.gameOverStarted, RealLeft, () =>
@@ -216,7 +250,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         }
     }
 
-    // The other survivor brings the key: this one waits for the basement lock to open, watching the statue.
+    // The other survivor brings the key: this one waits for the basement lock to open.
     private void AfterTheKey()
     {
         DoorScript door = SceneObject.Find(SchoolWorld.BasementDoorName)!.GetComponent<DoorScript>()!;
@@ -237,5 +271,24 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         }
         bot.Stop();
         return Watch();
+    }
+
+    /// <summary>
+    /// The key into the basement lock and one fuse into the box (the feed and the sockets show both on the other
+    /// phone); a fuse still carried is left on the floor for the other.
+    /// </summary>
+    private void Help(SchoolEscapeRoute route)
+    {
+        route.BasementDoor();
+        route.Fuses(leave: 3);
+        Merrowby.Items.Inventory inventory = Ui.inventory!;
+        for (int slot = 0; slot < inventory.itemList.Length; slot++)
+        {
+            if (inventory.itemList[slot].itemObj is { } o && o && o.GetComponent<FuseScript>() is not null)
+            {
+                bot.DragSlotOut(slot);
+                bot.Until(() => inventory.itemList[slot].IsEmpty, 2f);
+            }
+        }
     }
 }

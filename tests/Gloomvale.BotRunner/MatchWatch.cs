@@ -21,6 +21,7 @@ internal sealed class MatchWatch : GameComponent
     private readonly HashSet<int> redSeen = [];
     private readonly string[] summary = new string[6];
     private GameManager? map;
+    private PlayerController? self;
     private bool killedReported, ghostReported, endReported;
 
     public int Picks { get; private set; }
@@ -62,6 +63,13 @@ internal sealed class MatchWatch : GameComponent
     protected override void LateUpdate()
     {
         WatchFeed();
+        // The last survivor's death ends the match at once: the map may be gone before a frame shows the survivor
+        // killed, so the survivor last seen is kept to read.
+        if (!killedReported && self is { Killed: true } gone)
+        {
+            killedReported = true;
+            BotReport.Write(BotReport.Killed, "jumpscare=" + (gone.jumpscareShown ? "yes" : "no") + " at " + BotReport.Seconds(Time.time));
+        }
         if (GameManager.Instance is not { } gm || !gm)
         {
             map = null;
@@ -179,7 +187,7 @@ internal sealed class MatchWatch : GameComponent
             {
                 if (killedSeen.Add(id)) BotReport.Write(BotReport.SawKilled, before.username);
                 ghosts[id] = (p, p.transform.position, false);
-                BotReport.Write(BotReport.SawGhost, p.username);
+                BotReport.Write(BotReport.SawGhost, p.username + " at " + BotReport.Seconds(Time.time));
             }
             if (p.killedPlayer && killedSeen.Add(id)) BotReport.Write(BotReport.SawKilled, p.username);
             known[id] = p;
@@ -204,10 +212,11 @@ internal sealed class MatchWatch : GameComponent
 
     private void WatchSelf(GameManager gm)
     {
+        if (gm.playerController is { } alive && alive) self = alive;
         if (!killedReported && gm.playerController is { } pc && pc && pc.Killed)
         {
             killedReported = true;
-            BotReport.Write(BotReport.Killed, "jumpscare=" + (pc.jumpscareShown ? "yes" : "no"));
+            BotReport.Write(BotReport.Killed, "jumpscare=" + (pc.jumpscareShown ? "yes" : "no") + " at " + BotReport.Seconds(Time.time));
         }
         if (!ghostReported && gm.ghostPlayerController is { isFriendly: true } ghost && ghost)
         {

@@ -10,7 +10,8 @@ namespace Gloomvale.Lan.Tests;
 public sealed class LanRunTests
 {
     private const double Speed = 6;
-    private const string RouteNotThere = "the escape route does not reach the escape yet";
+    private const double SlowSpeed = 3;
+    private const string RouteNotThere = "the escape route does not yet finish a match with a second survivor about";
 
     private static int Count(BotProcess p, string text) => p.Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
@@ -32,14 +33,21 @@ public sealed class LanRunTests
         Assert.Equal(picks, Count(ann, "Found line: " + LanMatch.JoinName + " "));
         Assert.Contains("BasementLock", ann.Of(BotReport.SawPlaced));
         Assert.Equal(ben.Of(BotReport.Placed).Count(), ann.Of(BotReport.SawPlaced).Count());
-        // The first taken was seen by the other to fall, its friendly ghost to move there, its name to turn red;
-        // each phone acted on each death once.
-        bool hostFirst = ben.Reports.TakeWhile(r => r.Kind != BotReport.Killed).Any(r => r.Kind == BotReport.SawKilled);
-        (BotProcess first, BotProcess second) = hostFirst ? (ann, ben) : (ben, ann);
-        foreach (string kind in new[] { BotReport.SawKilled, BotReport.SawGhost, BotReport.SawGhostMove, BotReport.SawRed })
+        // The one the room took first was seen by the other to fall, a friendly ghost to take its place and its name to
+        // turn red; a survivor still alive then also saw the ghost move. (Which phone's statue catches first is a
+        // race, and the last death ends the match before its phone can show anything more.)
+        BotProcess? viewer = match.Both.FirstOrDefault(p => p.Of(BotReport.SawGhost).Any());
+        Assert.True(viewer is not null, "neither saw the other's friendly ghost\n" + ann.Tail() + "\n" + ben.Tail());
+        string other = viewer == ann ? LanMatch.JoinName : LanMatch.HostName;
+        foreach (string kind in new[] { BotReport.SawKilled, BotReport.SawGhost, BotReport.SawRed })
         {
-            Assert.True(second.Of(kind).Any(d => d.StartsWith(first.Name, StringComparison.Ordinal)), second.Name + " has no " + kind + " line of " + first.Name + "\n" + second.Tail());
+            Assert.True(viewer.Of(kind).Any(d => d.StartsWith(other, StringComparison.Ordinal)), viewer.Name + " has no " + kind + " line of " + other + "\n" + viewer.Tail());
         }
+        // The ghost moves once its own phone is through the death sequence: a viewer who lived on long enough saw it.
+        float ghostAt = BotReport.At(viewer.Of(BotReport.SawGhost).First());
+        float viewerKilledAt = BotReport.At(viewer.Of(BotReport.Killed).FirstOrDefault() ?? string.Empty);
+        if (float.IsNaN(viewerKilledAt)) viewerKilledAt = float.PositiveInfinity;
+        if (viewerKilledAt - ghostAt > 15f) Assert.True(viewer.Of(BotReport.SawGhostMove).Any(), viewer.Name + " never saw the ghost move\n" + viewer.Tail());
         foreach (BotProcess p in match.Both) Assert.True(Count(p, "PlayerKilled: ") <= 1, p.Name + " acted on a kill twice");
     }
 
@@ -55,16 +63,19 @@ public sealed class LanRunTests
     {
         int hostPort = Gloomvale.Testing.Bots.FreePort.Find();
         using var relay = new FaultyRelay(hostPort, NetFaults.Bad, seed: 7);
-        using var match = new LanMatch("taken", "keywatch", Speed, hostPort, _ => relay.Port);
-        // A friendly ghost's movement may overtake its survivor's last kill and the game over: the other phone then
-        // confirms the kill after the match is over, and the room server drops that with its line.
-        AssertKeyAndBothTaken(match, "Message 41 from *, who is not in a started match, dropped", "* more lines of kind outside from *");
+        // Slower, so a step's wait for its echo (seconds of game time) mostly outlasts the delayed, re-sent datagrams.
+        using var match = new LanMatch("taken", "keywatch", SlowSpeed, hostPort, _ => relay.Port, minutes: 6);
+        // Two lines the room server writes for what lag makes a player do, each refused and acted on once: a
+        // friendly ghost's movement overtakes its survivor's last kill and the game over, so the other phone
+        // confirms the kill after the match; a placement asked again before its echo came back.
+        AssertKeyAndBothTaken(match, "Message 41 from *, who is not in a started match, dropped", "* more lines of kind outside from *",
+            "Can't put * in *. * already contains *");
         RelayStats stats = relay.Stats;
         Assert.True(stats.ToTarget > 0 && stats.ToClients > 0, "nothing went through the relay");
     }
 
     [Fact(Skip = RouteNotThere)]
-    public void BothEscapeOneBringingTheKeyTheOtherSolvingThePuzzlesAndBothEndWon()
+    public void BothEscapeOneBringingTheKeyAndAFuseTheOtherSolvingThePuzzlesAndBothEndWon()
     {
         using var match = new LanMatch("finish", "helper", Speed);
         AssertBothEscape(match);
@@ -91,7 +102,8 @@ public sealed class LanRunTests
     {
         int hostPort = Gloomvale.Testing.Bots.FreePort.Find();
         using var relay = new FaultyRelay(hostPort, NetFaults.Bad, seed: 7);
-        using var match = new LanMatch("finish", "helper", Speed, hostPort, _ => relay.Port);
+        // Slower, so the route's waits for an echo (seconds of game time) outlast the delayed, re-sent datagrams.
+        using var match = new LanMatch("finish", "helper", SlowSpeed, hostPort, _ => relay.Port, minutes: 6);
         AssertBothEscape(match);
     }
 

@@ -44,4 +44,11 @@ public static class BotReport
     }
 
     public static string Seconds(float t) => t.ToString("F1", CultureInfo.InvariantCulture);
+
+    /// <summary>The game time a detail ends with (" at 12.3"), or NaN.</summary>
+    public static float At(string detail)
+    {
+        int at = detail?.LastIndexOf(" at ", StringComparison.Ordinal) ?? -1;
+        return at >= 0 && float.TryParse(detail![(at + 4)..].Split(' ')[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float t) ? t : float.NaN;
+    }
 }
