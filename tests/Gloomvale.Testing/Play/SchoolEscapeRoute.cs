@@ -322,6 +322,8 @@ public sealed class SchoolEscapeRoute
         statueReach = NavMesh.CalculatePath(ai.transform.position, pc.transform.position, NavMesh.AllAreas, statuePath) && statuePath.corners.Length > 1
             ? Enumerable.Range(1, statuePath.corners.Length - 1).Sum(i => Vector3.Distance(statuePath.corners[i - 1], statuePath.corners[i]))
             : Vector3.Distance(ai.transform.position, pc.transform.position);
+        // A shut door on its way holds it for a long wait before it opens it: as good as far off.
+        if (ShutDoorOnTheWay()) statueReach += ShutDoorWorth;
         return statueReach;
     }
 
@@ -338,6 +340,20 @@ public sealed class SchoolEscapeRoute
         if (Statue is not null && (StatueReach() < 10f || torch.fillAmount > 0.25f && StatueReach() < 16f)) return;
         if (!bot.HasControl("FlashlightButton")) return;
         bot.Press("FlashlightButton");
+    }
+
+    private const float ShutDoorWorth = 30f;
+
+    private bool ShutDoorOnTheWay()
+    {
+        Vector3[] c = statuePath.corners;
+        for (int i = 1; i < c.Length; i++)
+        {
+            if (Physics.Linecast(c[i - 1] + Vector3.up, c[i] + Vector3.up, out RaycastHit h) && h.collider!.CompareTag(DoorScript.DoorTag) &&
+                h.collider.GetComponentInParent<DoorScript>() is { } door && Math.Abs(door.Angle) < 5f)
+                return true;
+        }
+        return false;
     }
 
     private static Vector3 StatueEye(StatueAI ai) => ai.transform.position + Vector3.up * StatueAI.statueYOffset;
