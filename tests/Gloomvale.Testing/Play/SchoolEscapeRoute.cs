@@ -264,6 +264,8 @@ public sealed class SchoolEscapeRoute
         if (!bot.Until(() => Game.GetFuseBoxFixed() && !Game.movementLocked, 10f)) throw new RouteFailedException("the fuse box was not fixed", bot);
     }
 
+    private int tokenTries;
+
     /// <summary>Each token into the gate its paper shows, as many carried per trip as the hotbar holds.</summary>
     public void Tokens()
     {
@@ -291,7 +293,21 @@ public sealed class SchoolEscapeRoute
                     throw new RouteFailedException("the tokens were never all placed", bot);
                 continue;
             }
-            foreach (Transform token in Plan(loose, gates, FreeSlots)) Pick(token, "token " + token.name);
+            int picked = 0;
+            foreach (Transform token in Plan(loose, gates, FreeSlots))
+            {
+                // One the statue keeps the bot from is left for now: the other may be in reach, or placed first.
+                try
+                {
+                    Pick(token, "token " + token.name);
+                    picked++;
+                }
+                catch (RouteFailedException e) when (e.Message.StartsWith("could not use", StringComparison.Ordinal) && tokenTries++ < 6)
+                {
+                    bot.Note("left " + token.name + " for now");
+                }
+            }
+            if (picked == 0 && !gateOf.Keys.Any(t => SlotOf(t) >= 0)) bot.Until(() => false, 2f, WatchFrame);
         }
         if (!bot.Until(() => Game.escapeAreaTrigger!.activeSelf, 5f)) throw new RouteFailedException("the escape did not open", bot);
     }
