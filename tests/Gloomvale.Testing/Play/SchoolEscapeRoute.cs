@@ -264,6 +264,8 @@ public sealed class SchoolEscapeRoute
         if (!bot.Until(() => Game.GetFuseBoxFixed() && !Game.movementLocked, 10f)) throw new RouteFailedException("the fuse box was not fixed", bot);
     }
 
+    private int tokenTries;
+
     /// <summary>Each token into the gate its paper shows, as many carried per trip as the hotbar holds.</summary>
     public void Tokens()
     {
@@ -291,7 +293,21 @@ public sealed class SchoolEscapeRoute
                     throw new RouteFailedException("the tokens were never all placed", bot);
                 continue;
             }
-            foreach (Transform token in Plan(loose, gates, FreeSlots)) Pick(token, "token " + token.name);
+            int picked = 0;
+            foreach (Transform token in Plan(loose, gates, FreeSlots))
+            {
+                // One the statue keeps the bot from is left for now: the other may be in reach, or placed first.
+                try
+                {
+                    Pick(token, "token " + token.name);
+                    picked++;
+                }
+                catch (RouteFailedException e) when (e.Message.StartsWith("could not use", StringComparison.Ordinal) && tokenTries++ < 6)
+                {
+                    bot.Note("left " + token.name + " for now");
+                }
+            }
+            if (picked == 0 && !gateOf.Keys.Any(t => SlotOf(t) >= 0)) bot.Until(() => false, 2f, WatchFrame);
         }
         if (!bot.Until(() => Game.escapeAreaTrigger!.activeSelf, 5f)) throw new RouteFailedException("the escape did not open", bot);
     }
@@ -322,6 +338,8 @@ public sealed class SchoolEscapeRoute
         statueReach = NavMesh.CalculatePath(ai.transform.position, pc.transform.position, NavMesh.AllAreas, statuePath) && statuePath.corners.Length > 1
             ? Enumerable.Range(1, statuePath.corners.Length - 1).Sum(i => Vector3.Distance(statuePath.corners[i - 1], statuePath.corners[i]))
             : Vector3.Distance(ai.transform.position, pc.transform.position);
+        // A shut door on its way holds it for a long wait before it opens it: as good as far off.
+        if (ShutDoorOnTheWay()) statueReach += ShutDoorWorth;
         return statueReach;
     }
 
@@ -338,6 +356,20 @@ public sealed class SchoolEscapeRoute
         if (Statue is not null && (StatueReach() < 10f || torch.fillAmount > 0.25f && StatueReach() < 16f)) return;
         if (!bot.HasControl("FlashlightButton")) return;
         bot.Press("FlashlightButton");
+    }
+
+    private const float ShutDoorWorth = 30f;
+
+    private bool ShutDoorOnTheWay()
+    {
+        Vector3[] c = statuePath.corners;
+        for (int i = 1; i < c.Length; i++)
+        {
+            if (Physics.Linecast(c[i - 1] + Vector3.up, c[i] + Vector3.up, out RaycastHit h) && h.collider!.CompareTag(DoorScript.DoorTag) &&
+                h.collider.GetComponentInParent<DoorScript>() is { } door && Math.Abs(door.Angle) < 5f)
+                return true;
+        }
+        return false;
     }
 
     private static Vector3 StatueEye(StatueAI ai) => ai.transform.position + Vector3.up * StatueAI.statueYOffset;
