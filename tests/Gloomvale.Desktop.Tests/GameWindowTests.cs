@@ -16,6 +16,16 @@ public class GameWindowTests(WindowSession window)
         Assert.True(window.Run(() => RenderSettings.fog));
         Assert.Equal(20f, window.Run(() => RenderSettings.fogEndDistance));
 
+        // A steady bulb, so the room before the dialog and after it compare: a dip lasts a tenth of a second, and a
+        // loaded machine's frames run up to a quarter second each.
+        window.Run(() =>
+        {
+            DemoFlicker flicker = SceneObject.Find("Bulb")!.GetComponent<DemoFlicker>()!;
+            flicker.enabled = false;
+            flicker.bulb!.intensity = flicker.baseIntensity;
+            return 0;
+        });
+        window.Frames(2);
         FrameImage before = window.Capture();
         window.Run(() =>
         {
