@@ -89,6 +89,19 @@ public class MenuToSchoolWindowTests(WindowSession window)
 
             Assert.True(bot.Until(WindowBot.MatchStarted, 3000), "the match did not start:\n" + string.Join("\n", bot.Trace));
             window.Frames(60);
+            // The lamps' flicker moves by each frame's real duration, which a loaded machine stretches to a quarter
+            // second; held steady, the frames compared below differ by the fog and the view's own motion.
+            SchoolLampFlicker[] flickers = window.Run(() =>
+            {
+                SchoolLampFlicker[] all = SceneObject.FindObjectsOfType<SchoolLampFlicker>();
+                foreach (SchoolLampFlicker f in all)
+                {
+                    f.enabled = false;
+                    if (f.lamp is { } lamp) lamp.intensity = f.baseIntensity;
+                }
+                return all;
+            });
+            window.Frames(1);
             FrameImage school = window.Capture();
             Assert.True(window.Run(() => RenderSettings.fog && SceneManager.GetActiveScene().name == SchoolLevel.Name), "the school is the fogged active scene");
             Color fog = window.Run(() => RenderSettings.fogColor);
@@ -102,6 +115,11 @@ public class MenuToSchoolWindowTests(WindowSession window)
             window.Run(() => torch.enabled = false);
             FrameImage dark = window.Capture();
             window.Run(() => torch.enabled = true);
+            window.Run(() =>
+            {
+                foreach (SchoolLampFlicker f in flickers) f.enabled = true;
+                return 0;
+            });
 
             Assert.True(loading is not null, "no frame showed the loading screen");
             (float loadingMean, _) = LumaSpread(loading);

@@ -7,12 +7,15 @@ namespace Gloomvale.Testing.Play;
 /// The school's escape, played by a <see cref="ScriptedBot"/> once the match has started (offline training or a LAN
 /// room): the key and the basement door, the four fuses, the switch pattern read from its paper, the four tokens in
 /// the gates their papers show, and the escape area.
-/// <para>Usage: <c>var route = new SchoolEscapeRoute(bot); route.Run();</c>, or the steps one by one
-/// (<see cref="BasementDoor"/>, <see cref="Fuses"/>, <see cref="FusePattern"/>, <see cref="Tokens"/>,
-/// <see cref="Escape"/>). A step throws <see cref="RouteFailedException"/> with the bot's trace when it cannot finish.
-/// An item another survivor already picked or placed is left to them; a step waits for what they do.
-/// While the statue is about, the bot keeps it in view when it is near, and faces the way it must come when it is
-/// near but hidden.</para>
+/// <para>Usage: <c>var route = new SchoolEscapeRoute(bot); route.Run();</c>, or the steps one by one, in the order
+/// <see cref="Run"/> takes them: <see cref="BasementDoor"/>, <c>Fuses(leave: 1)</c>, <see cref="StageTokens"/> (the
+/// tokens carried to the yard and dropped by the gate while the statue is not yet about), <see cref="Fuses"/> (the
+/// fourth fuse brings the statue), <see cref="FusePattern"/>, <see cref="LeaveBasement"/> (the basement door shut
+/// behind), <see cref="Tokens"/>, <see cref="Escape"/>. A step throws <see cref="RouteFailedException"/> with the
+/// bot's trace when it cannot finish or the survivor is taken. An item another survivor already picked or placed is
+/// left to them; a step waits for what they do.
+/// While the statue is about, the bot keeps it in view when it is near, stands facing where it must come when it is
+/// near but hidden, and backs off from there when it is nearer still.</para>
 /// </summary>
 public sealed class SchoolEscapeRoute
 {
@@ -261,6 +264,8 @@ public sealed class SchoolEscapeRoute
         if (!bot.Until(() => Game.GetFuseBoxFixed() && !Game.movementLocked, 10f)) throw new RouteFailedException("the fuse box was not fixed", bot);
     }
 
+    private int tokenTries;
+
     /// <summary>Each token into the gate its paper shows, as many carried per trip as the hotbar holds.</summary>
     public void Tokens()
     {
@@ -288,7 +293,21 @@ public sealed class SchoolEscapeRoute
                     throw new RouteFailedException("the tokens were never all placed", bot);
                 continue;
             }
-            foreach (Transform token in Plan(loose, gates, FreeSlots)) Pick(token, "token " + token.name);
+            int picked = 0;
+            foreach (Transform token in Plan(loose, gates, FreeSlots))
+            {
+                // One the statue keeps the bot from is left for now: the other may be in reach, or placed first.
+                try
+                {
+                    Pick(token, "token " + token.name);
+                    picked++;
+                }
+                catch (RouteFailedException e) when (e.Message.StartsWith("could not use", StringComparison.Ordinal) && tokenTries++ < 6)
+                {
+                    bot.Note("left " + token.name + " for now");
+                }
+            }
+            if (picked == 0 && !gateOf.Keys.Any(t => SlotOf(t) >= 0)) bot.Until(() => false, 2f, WatchFrame);
         }
         if (!bot.Until(() => Game.escapeAreaTrigger!.activeSelf, 5f)) throw new RouteFailedException("the escape did not open", bot);
     }
@@ -319,6 +338,8 @@ public sealed class SchoolEscapeRoute
         statueReach = NavMesh.CalculatePath(ai.transform.position, pc.transform.position, NavMesh.AllAreas, statuePath) && statuePath.corners.Length > 1
             ? Enumerable.Range(1, statuePath.corners.Length - 1).Sum(i => Vector3.Distance(statuePath.corners[i - 1], statuePath.corners[i]))
             : Vector3.Distance(ai.transform.position, pc.transform.position);
+        // A shut door on its way holds it for a long wait before it opens it: as good as far off.
+        if (ShutDoorOnTheWay()) statueReach += ShutDoorWorth;
         return statueReach;
     }
 
@@ -337,6 +358,20 @@ public sealed class SchoolEscapeRoute
         bot.Press("FlashlightButton");
     }
 
+    private const float ShutDoorWorth = 30f;
+
+    private bool ShutDoorOnTheWay()
+    {
+        Vector3[] c = statuePath.corners;
+        for (int i = 1; i < c.Length; i++)
+        {
+            if (Physics.Linecast(c[i - 1] + Vector3.up, c[i] + Vector3.up, out RaycastHit h) && h.collider!.CompareTag(DoorScript.DoorTag) &&
+                h.collider.GetComponentInParent<DoorScript>() is { } door && Math.Abs(door.Angle) < 5f)
+                return true;
+        }
+        return false;
+    }
+
     private static Vector3 StatueEye(StatueAI ai) => ai.transform.position + Vector3.up * StatueAI.statueYOffset;
 
     /// <summary>
@@ -353,7 +388,7 @@ public sealed class SchoolEscapeRoute
             // Too near to wait: it would come out within a step of the survivor. Back off, eyes on where it comes.
             bot.KeepFacing = comes;
             bot.Avoid = null;
-            bot.WalkToward(FleeTarget(comes), 0.3f);
+            if (bot.WalkToward(FleeTarget(comes), 0.3f)) bot.LookAt(comes);
         }
         else
         {
@@ -366,7 +401,7 @@ public sealed class SchoolEscapeRoute
             SceneObject? sight = Game.playerManager?.playerSight;
             Transform cam = Game.playerController!.fpsCam!;
             string hit = sight is not null && Physics.Linecast(StatueEye(ai), sight.transform.position, out RaycastHit h, ~(1 << LayerMask.NameToLayer("Ignore Raycast"))) ? h.collider?.name + "/" + h.collider?.tag : "clear";
-            bot.Note("watching: off by " + Vector3.Angle(cam.forward, StatueEye(ai) - cam.position).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + ", sight " + (sight is not null && sight.activeInHierarchy) + ", line " + hit + ", battery " + Game.playerManager?.localPlayerFlashlight?.fillAmount);
+            bot.Note("watching: off by " + Vector3.Angle(cam.forward, StatueEye(ai) - cam.position).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + ", sight " + (sight is not null && sight.activeInHierarchy) + ", line " + hit + ", battery " + Game.playerManager?.localPlayerFlashlight?.fillAmount + ", under the look finger " + bot.UnderLookField() + ", locked " + Game.movementLocked);
         }
         return true;
     }

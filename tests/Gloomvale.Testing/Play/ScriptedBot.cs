@@ -148,6 +148,14 @@ public sealed class ScriptedBot(HeadlessHost host)
         Host.TouchMove(lookFinger, lookAt);
     }
 
+    /// <summary>What the look finger comes down on (for a trace): the look field, unless a panel lies over it.</summary>
+    public string UnderLookField()
+    {
+        var under = new List<RaycastResult>();
+        UiSystem.RaycastAll(Host.ControlRect("TouchField").center, under);
+        return string.Join(",", under.Take(3).Select(r => r.gameObject?.name));
+    }
+
     public void ReleaseLook()
     {
         if (lookFinger < 0) return;
@@ -185,6 +193,7 @@ public sealed class ScriptedBot(HeadlessHost host)
                 if (Time.time - lastLost > 1f) Note("no path from " + at + " to " + target);
             }
             if (Time.time - lastLost > 1f) lastLost = Time.time;
+            if (KeepFacing is { } eyesOn) LookAt(eyesOn);
             return false;
         }
         Vector3 next = Steer(path.corners, at);
@@ -196,6 +205,7 @@ public sealed class ScriptedBot(HeadlessHost host)
             Vector3 heading = Flat(next - at).normalized;
             Vector3 side = new(heading.z * unstickSide, 0f, -heading.x * unstickSide);
             Push(pc, backing ? -heading + side * 0.5f : side + heading * 0.5f);
+            if (KeepFacing is { } eyesOn) LookAt(eyesOn);
             return false;
         }
         if (Flat(at - stuckFrom).magnitude > 0.3f)
