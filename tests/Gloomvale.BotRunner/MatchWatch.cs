@@ -78,6 +78,8 @@ internal sealed class MatchWatch : GameComponent
         }
         if (!ReferenceEquals(gm, map)) BeginMap(gm);
         if (!gm.gameHasStarted) return;
+        // The map's content (the fuse box, the gates) is made at the start: its sockets join the watch then.
+        if (Time.frameCount % 30 == 0) FindSockets();
         WatchHotbarAndSockets();
         WatchOthers(gm);
         WatchSelf(gm);
@@ -90,11 +92,19 @@ internal sealed class MatchWatch : GameComponent
         sockets.Clear();
         heldBefore.Clear();
         known.Clear();
+        FindSockets();
+    }
+
+    private void FindSockets()
+    {
         for (int s = 0; s < SceneManager.sceneCount; s++)
         {
             foreach (SceneObject root in SceneManager.GetSceneAt(s).GetRootGameObjects())
             {
-                foreach (ItemSocket socket in root.GetComponentsInChildren<ItemSocket>(true)) sockets[socket] = Filled(socket);
+                foreach (ItemSocket socket in root.GetComponentsInChildren<ItemSocket>(true))
+                {
+                    if (!sockets.ContainsKey(socket)) sockets[socket] = Filled(socket);
+                }
             }
         }
     }

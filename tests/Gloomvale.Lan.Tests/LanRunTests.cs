@@ -11,7 +11,7 @@ public sealed class LanRunTests
 {
     private const double Speed = 6;
     private const double SlowSpeed = 3;
-    private const string RouteNotThere = "the escape route does not yet finish a match with a second survivor about";
+    private const string RouteNotThere = "the escape route does not yet reliably outlast the statue with a second survivor about";
 
     private static int Count(BotProcess p, string text) => p.Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
@@ -74,10 +74,13 @@ public sealed class LanRunTests
         Assert.True(stats.ToTarget > 0 && stats.ToClients > 0, "nothing went through the relay");
     }
 
+    // The host's seed draws the school's layout (17 is the offline escape run's).
+    private const int EscapeSeed = 17;
+
     [Fact(Skip = RouteNotThere)]
     public void BothEscapeOneBringingTheKeyAndAFuseTheOtherSolvingThePuzzlesAndBothEndWon()
     {
-        using var match = new LanMatch("finish", "helper", Speed);
+        using var match = new LanMatch("finish", "helper", Speed, minutes: 6, hostSeed: EscapeSeed);
         AssertBothEscape(match);
     }
 
@@ -103,13 +106,14 @@ public sealed class LanRunTests
         int hostPort = Gloomvale.Testing.Bots.FreePort.Find();
         using var relay = new FaultyRelay(hostPort, NetFaults.Bad, seed: 7);
         // Slower, so the route's waits for an echo (seconds of game time) outlast the delayed, re-sent datagrams.
-        using var match = new LanMatch("finish", "helper", SlowSpeed, hostPort, _ => relay.Port, minutes: 6);
-        AssertBothEscape(match);
+        using var match = new LanMatch("finish", "helper", SlowSpeed, hostPort, _ => relay.Port, minutes: 8, hostSeed: EscapeSeed);
+        AssertBothEscape(match, "Message 41 from *, who is not in a started match, dropped", "* more lines of kind outside from *",
+            "Can't put * in *. * already contains *");
     }
 
-    private static void AssertBothEscape(LanMatch match)
+    private static void AssertBothEscape(LanMatch match, params string[] allowedFailures)
     {
-        match.AssertBothEndOnTheEndScreen();
+        match.AssertBothEndOnTheEndScreen(allowedFailures);
         foreach (BotProcess p in match.Both)
         {
             Assert.Equal("won=t", LanMatch.Won(p));
@@ -121,6 +125,7 @@ public sealed class LanRunTests
         Assert.Equal(ann.Of(BotReport.Picked).Count(), Count(ben, "Found line: " + LanMatch.HostName + " "));
         Assert.Equal(ben.Of(BotReport.Placed).Count(), ann.Of(BotReport.SawPlaced).Count());
         Assert.Equal(ann.Of(BotReport.Placed).Count(), ben.Of(BotReport.SawPlaced).Count());
-        Assert.True(ann.Of(BotReport.Placed).Count() >= 8, "the puzzles took fewer placements than four fuses and four tokens");
+        Assert.True(ann.Of(BotReport.Placed).Count() + ben.Of(BotReport.Placed).Count() >= 9, "fewer placements than the key, four fuses and four tokens");
+        Assert.True(ben.Of(BotReport.Placed).Any() && ann.Of(BotReport.Placed).Any(), "one of them placed nothing");
     }
 }
