@@ -280,6 +280,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     private void Help(SchoolEscapeRoute route)
     {
         route.BasementDoor();
+        route.SocketsFromTheEnd = true;
         route.Fuses(leave: 3);
         Merrowby.Items.Inventory inventory = Ui.inventory!;
         for (int slot = 0; slot < inventory.itemList.Length; slot++)

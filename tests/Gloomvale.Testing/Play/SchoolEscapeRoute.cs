@@ -86,8 +86,11 @@ public sealed class SchoolEscapeRoute
     /// <summary>The four fuses (all but <paramref name="leave"/>) into the box's sockets, as many carried per trip as the hotbar holds.</summary>
     public void Fuses(int leave = 0)
     {
-        Transform sockets = School.fuses!.GetChild(0).GetComponent<FuseScript>()!.fuseTriggers!.transform;
+        // From the box itself: with a second survivor every fuse may be out of its group (carried or placed).
+        Transform sockets = School.fuseBox!.Find("FuseSockets") ?? throw new RouteFailedException("the fuse box has no sockets", bot);
         FuseTrigger[] slots = [.. Enumerable.Range(0, sockets.childCount).Select(i => sockets.GetChild(i).GetComponent<FuseTrigger>()!)];
+        // Two survivors at the box each take their own end of the row, so neither aims at the socket the other fills.
+        if (SocketsFromTheEnd) Array.Reverse(slots);
         int Open() => slots.Count(t => !t.itemPlaced);
         while (Open() > leave)
         {
@@ -110,6 +113,9 @@ public sealed class SchoolEscapeRoute
         }
         if (leave == 0 && !bot.Until(() => School.fuseCombinationTrigger!.activeSelf, 5f)) throw new RouteFailedException("the switch panel did not open", bot);
     }
+
+    /// <summary>Fill the fuse sockets from the last one on: for a second survivor at the box.</summary>
+    public bool SocketsFromTheEnd { get; set; }
 
     /// <summary>The token gate's position.</summary>
     private Vector3 GatePosition => Game.tokensList[0].GetComponent<TokenScript>()!.tokenTriggers[0].transform.position;
