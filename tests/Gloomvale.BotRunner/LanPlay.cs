@@ -76,6 +76,8 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
             r.Escape();
         }),
         "helper" => Route(Help),
+        // As the helper, then stays near the other survivor with the statue in view, so two watchers cover each other.
+        "guard" => GuardRoute(),
         "keywatch" => KeyThenWatch(),
         _ => Fail("plan " + options.Plan + " is not built yet"),
     };
@@ -220,6 +222,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
             // Waiting by the gate for the others to open it.
             UntilReal(() => !gm || gm.escapeAreaTrigger!.activeSelf || gm.gameOverStarted, RealLeft, () =>
             {
+                if (guard && Guard(gm, route)) return;
                 if (!bot.WalkNear(area.position, 1.5f)) return;
                 bot.Host.SetAxis("Vertical", 0f);
                 if (route.Statue is { } ai && ScriptedBot.Survivor is { } me && Vector3.Distance(ai.transform.position, me.transform.position) < 16f)
@@ -248,6 +251,42 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         {
             return Fail(e.Message);
         }
+    }
+
+    private bool guard;
+
+    private bool GuardRoute()
+    {
+        guard = true;
+        return Route(Help);
+    }
+
+    /// <summary>
+    /// A step of keeping a few metres from the other living survivor, facing the statue while it is about. Returns
+    /// false when there is no other survivor to keep with.
+    /// </summary>
+    private bool Guard(GameManager gm, SchoolEscapeRoute route)
+    {
+        int me = LocalClient.Client.instance?.myId ?? -1;
+        PlayerManager? other = gm.players.Where(e => e.Key != me && e.Value && !e.Value.killedPlayer).Select(e => e.Value).FirstOrDefault();
+        if (other is null || ScriptedBot.Survivor is not { } self || !self) return false;
+        // Until the statue is about, out of the way by the escape area: a body in a doorway stops the other.
+        if (route.Statue is not { } ai) return false;
+        bot.KeepFacing = ai.transform.position + Vector3.up * StatueAI.statueYOffset;
+        Vector3 apart = self.transform.position - other.transform.position;
+        apart.y = 0f;
+        if (apart.magnitude < 2.5f)
+        {
+            // Make way when the other comes back along its path.
+            bot.WalkToward(self.transform.position + apart.normalized * 3f, 0.3f);
+            return true;
+        }
+        if (bot.WalkNear(other.transform.position, 6f))
+        {
+            bot.StopWalking();
+            if (bot.KeepFacing is { } at) bot.LookAt(at);
+        }
+        return true;
     }
 
     // The other survivor brings the key: this one waits for the basement lock to open.

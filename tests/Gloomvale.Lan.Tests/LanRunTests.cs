@@ -80,7 +80,7 @@ public sealed class LanRunTests
     [Fact(Skip = RouteNotThere)]
     public void BothEscapeOneBringingTheKeyAndAFuseTheOtherSolvingThePuzzlesAndBothEndWon()
     {
-        using var match = new LanMatch("finish", "helper", Speed, minutes: 6, hostSeed: EscapeSeed);
+        using var match = new LanMatch("finish", "guard", Speed, minutes: 6, hostSeed: EscapeSeed);
         AssertBothEscape(match);
     }
 
