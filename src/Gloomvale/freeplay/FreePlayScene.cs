@@ -70,21 +70,15 @@ public static class FreePlayScene
         look.fogColor = FogColor;
         look.ambientLight = new Color(0.09f, 0.09f, 0.11f, 1f);
 
-        MapPlan plan;
-        MapDescription description;
-        try
+        if (!MapPlanBuilder.TryDescribe("FreePlay", PlanFolder, Describe, out MapPlan? plan, out MapDescription? description, out string? error))
         {
-            (plan, description) = Describe(PlanFolder);
-        }
-        catch (Exception e) when (e is MapPlanException or MapDescriptionException or IOException or UnauthorizedAccessException)
-        {
-            LoadError = e.Message;
-            Log.Error("FreePlay: " + e.Message);
+            LoadError = error;
             return;
         }
         LoadError = null;
         MapBuildResult map = MapBuilder.Build(description, SchoolTextures.For);
         foreach (Light lamp in map.Root.GetComponentsInChildren<Light>(true)) lamp.shadows = LightShadows.None;
+        MapPlanBuilder.MarkOptionalLamps(plan, map);
         Vector3 Point(string name) => map.Find(name + "/P0")!.transform.position;
         Quaternion Yaw(string name) => map.Find(name + "/P0")!.transform.rotation;
 

@@ -73,23 +73,15 @@ public static class DressingRoom
         look.fog = false;
         look.ambientLight = new Color(0.22f, 0.2f, 0.19f, 1f);
 
-        MapPlan plan;
-        MapDescription description;
-        try
+        if (!MapPlanBuilder.TryDescribe("DressingRoom", PlanFolder, Describe, out MapPlan? plan, out MapDescription? description, out string? error))
         {
-            (plan, description) = Describe(PlanFolder);
-        }
-        catch (Exception e) when (e is MapPlanException or MapDescriptionException or IOException)
-        {
-            LoadError = e.Message;
-            Log.Error("DressingRoom: " + e.Message);
+            LoadError = error;
             return;
         }
         LoadError = null;
         MapBuildResult map = MapBuilder.Build(description, MapMaterials.For);
         map.Root.AddComponent<ShaderCheck>();
-        foreach (MapPlan.Lamp lamp in plan.Storeys.SelectMany(s => s.Lights).Where(l => l.Optional))
-            map.Find(lamp.Name)?.AddComponent<PointLightSupport>();
+        MapPlanBuilder.MarkOptionalLamps(plan, map);
 
         MapPlan.SpawnPoint start = PointOf(plan, "playerStart");
         MapPlan.SpawnPoint mirrorAt = PointOf(plan, "mirror");

@@ -82,16 +82,9 @@ public static class SchoolLevel
         look.fogColor = FogColor;
         look.ambientLight = new Color(0.05f, 0.05f, 0.065f, 1f);
 
-        MapPlan plan;
-        MapDescription description;
-        try
+        if (!MapPlanBuilder.TryDescribe("SchoolLevel", PlanFolder, Describe, out MapPlan? plan, out MapDescription? description, out string? error))
         {
-            (plan, description) = Describe(PlanFolder);
-        }
-        catch (Exception e) when (e is MapPlanException or MapDescriptionException or IOException)
-        {
-            LoadError = e.Message;
-            Log.Error("SchoolLevel: " + e.Message);
+            LoadError = error;
             return;
         }
         LoadError = null;
@@ -100,8 +93,7 @@ public static class SchoolLevel
         foreach (Light lamp in map.Root.GetComponentsInChildren<Light>(true)) lamp.shadows = LightShadows.None;
         foreach (MapPlan.Lamp lamp in plan.Storeys.SelectMany(s => s.Lights).Where(l => l.Flicker))
             map.Find(lamp.Name)?.AddComponent<SchoolLampFlicker>();
-        foreach (MapPlan.Lamp lamp in plan.Storeys.SelectMany(s => s.Lights).Where(l => l.Optional))
-            map.Find(lamp.Name)?.AddComponent<PointLightSupport>();
+        MapPlanBuilder.MarkOptionalLamps(plan, map);
 
         var contentObject = new SceneObject("MapContent");
         MapContent content = contentObject.AddComponent<MapContent>();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Gloomvale.Engine;
 
@@ -14,6 +15,39 @@ public static class MapPlanBuilder
     public const float WallInset = 0.15f;
     public const float WallThickness = 0.2f;
     public const float DoorHeight = 2.2f;
+
+    /// <summary>
+    /// Runs a map's own reading and checks of its plan folder. A fault in the files ends in one error line under
+    /// the map's name, so the scene comes up empty and its caller shows the failure, instead of a throw mid-load.
+    /// </summary>
+    public static bool TryDescribe(string mapName, string folder, Func<string, (MapPlan plan, MapDescription description)> describe,
+        [NotNullWhen(true)] out MapPlan? plan, [NotNullWhen(true)] out MapDescription? description, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(describe);
+        try
+        {
+            (plan, description) = describe(folder);
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is MapPlanException or MapDescriptionException or IOException or UnauthorizedAccessException)
+        {
+            plan = null;
+            description = null;
+            error = e.Message;
+            Log.Error(mapName + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Lamps the plan marks optional light only while the point-light setting allows them.</summary>
+    public static void MarkOptionalLamps(MapPlan plan, MapBuildResult map)
+    {
+        ArgumentNullException.ThrowIfNull(plan);
+        ArgumentNullException.ThrowIfNull(map);
+        foreach (MapPlan.Lamp lamp in plan.Storeys.SelectMany(s => s.Lights).Where(l => l.Optional))
+            map.Find(lamp.Name)?.AddComponent<PointLightSupport>();
+    }
 
     public static MapDescription Describe(string name, MapPlan plan)
     {
