@@ -1,14 +1,35 @@
 using Gloomvale.Engine;
 
 /// <summary>
+/// A fitting of the dressing room the player walks up to: its volume reports the reach, and the press does
+/// nothing (the release or the look acts).
+/// </summary>
+public abstract class DressingRoomFitting : Interact
+{
+    public PlayerControllerDressing? playerControllerDressing;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(PlayerTag)) GameManager.OnTriggerEnterObject(new ObjectInteractType(ObjectInteractType.HitType.parent, transform));
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag(PlayerTag)) GameManager.OnTriggerExitObject(name);
+    }
+
+    public override void OnInteractDown() { }
+
+    public override void OnInteractDownCheck() => OnInteractDown();
+}
+
+/// <summary>
 /// The dressing room's mirror: in reach and looked at it shows the customisation menu; a release steps to the
 /// next character (the last wraps to the first); the menu's selectors change the character and the hat.
 /// </summary>
-public class MirrorTrigger : Interact
+public class MirrorTrigger : DressingRoomFitting
 {
     public const string CharacterPreference = "character";
-
-    public PlayerControllerDressing? playerControllerDressing;
 
     private HorizontalSelectorManager? characterSelector;
     private HorizontalSelectorManager? hatSelector;
@@ -28,20 +49,6 @@ public class MirrorTrigger : Interact
         if (hatSelector is not null) hatSelector.OnArrowEvent -= OnHatChanged;
         base.OnDestroy();
     }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.CompareTag(PlayerTag)) GameManager.OnTriggerEnterObject(new ObjectInteractType(ObjectInteractType.HitType.parent, transform));
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.CompareTag(PlayerTag)) GameManager.OnTriggerExitObject(name);
-    }
-
-    public override void OnInteractDown() { }
-
-    public override void OnInteractDownCheck() => OnInteractDown();
 
     public override void ShowInteractUI()
     {
@@ -84,25 +91,9 @@ public class MirrorTrigger : Interact
 }
 
 /// <summary>The dressing room's exit door: looked at it offers the way back to the main menu.</summary>
-public class DressingDoorScript : Interact
+public class DressingDoorScript : DressingRoomFitting
 {
     public const string ExitText = "Exit to main menu";
-
-    public PlayerControllerDressing? playerControllerDressing;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.CompareTag(PlayerTag)) GameManager.OnTriggerEnterObject(new ObjectInteractType(ObjectInteractType.HitType.parent, transform));
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.CompareTag(PlayerTag)) GameManager.OnTriggerExitObject(name);
-    }
-
-    public override void OnInteractDown() { }
-
-    public override void OnInteractDownCheck() => OnInteractDown();
 
     public override void ShowInteractUI()
     {
