@@ -5,7 +5,7 @@ namespace GameServer;
 // Who holds each reservation, so that only the holder can place or free what it took.
 public abstract partial class Room
 {
-    /// <summary>The peer id that took each reserved name (items, inspected and carried objects, sockets).</summary>
+    /// <summary>The peer id that took each reserved name (items, objects held up to look at or carried, sockets).</summary>
     public readonly ConcurrentDictionary<string, int> reservationHolders = new();
 
     /// <summary>Reserves the name for the peer; false when it is already reserved.</summary>

@@ -130,7 +130,7 @@ public static partial class ServerHandleNetLib
 
     private static Room? RoomOf(TransportPeer sender) => S.RoomOf(sender);
 
-    // Nothing in the lobby or a waiting room is a map object: item, inspect, inventory and placement messages act only
+    // Nothing in the lobby or a waiting room is a map object: item, close-look, inventory and placement messages act only
     // in a started match room of the sender, else they are dropped with one line.
     private static Room? ItemRoomOf(TransportPeer sender, ClientPackets id)
     {

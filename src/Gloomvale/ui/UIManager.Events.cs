@@ -1,4 +1,4 @@
-// The static events through which list views, inspect screens and the end-of-match rows hear from the rest of
+// The static events through which list views, close-up screens and the end-of-match rows hear from the rest of
 // the game. Subscribing is safe from any thread (the compiler's event accessors swap the list atomically);
 // they are raised on the main thread and skipped without subscribers.
 public partial class UIManager

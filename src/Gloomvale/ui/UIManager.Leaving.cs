@@ -76,7 +76,7 @@ public partial class UIManager
         gameOverDelayed = false;
     }
 
-    /// <summary>The back key: an inspect view closes, else the map, else the pause menu toggles.</summary>
+    /// <summary>The back key: a close-up view closes, else the map, else the pause menu toggles.</summary>
     public static void OnEscapeClick()
     {
         if (HasEscapeSubscribers)

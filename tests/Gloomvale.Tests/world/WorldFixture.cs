@@ -7,7 +7,7 @@ namespace Gloomvale.Tests.world;
 
 /// <summary>
 /// A small map for world objects: a game manager with the local player (id 1) and one other player (id 2,
-/// "Bob"), a HUD with the hotbar and the inspect panel, and the sends the objects make, decoded.
+/// "Bob"), a HUD with the hotbar and the close-up panel, and the sends the objects make, decoded.
 /// </summary>
 internal sealed class WorldFixture : IDisposable
 {

@@ -4,7 +4,7 @@ using Gloomvale.Engine.UI;
 
 /// <summary>
 /// An object a survivor takes into view: it glides before the camera, the HUD gives way to the close-up panel,
-/// movement stops and dragging turns it. The others see it float before the inspecting player's head.
+/// movement stops and dragging turns it. The others see it float before the head of the player holding it.
 /// </summary>
 public class InspectObject : Interact
 {

@@ -5,9 +5,9 @@ using Packets = LocalClient.ClientPackets;
 namespace Gloomvale.Tests.world;
 
 [ExpectedLogError("MATCHMAKING TIMER IS NULL")]
-public class InspectAndDoorTests
+public class CloseLookAndDoorTests
 {
-    private static T Inspectable<T>(WorldFixture w, string name, Vector3 at, bool body) where T : InspectObject, new()
+    private static T HeldUp<T>(WorldFixture w, string name, Vector3 at, bool body) where T : InspectObject, new()
     {
         SceneObject obj = new(name);
         obj.SetActive(false);
@@ -28,10 +28,10 @@ public class InspectAndDoorTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AnInspectionGlidesBackToWhereTheObjectLayAndOnlyABodilessOneGetsItsRotationBack(bool body)
+    public void AHeldUpObjectGlidesBackToWhereItLayAndOnlyABodilessOneGetsItsRotationBack(bool body)
     {
         using var w = new WorldFixture();
-        InspectObject box = Inspectable<InspectObject>(w, "Box", new Vector3(3f, 0f, 3f), body);
+        InspectObject box = HeldUp<InspectObject>(w, "Box", new Vector3(3f, 0f, 3f), body);
         w.Host.Step();
         // It rolled before the survivor picked it up to look at.
         box.transform.localPosition = new Vector3(4f, 0f, 2f);
@@ -59,12 +59,12 @@ public class InspectAndDoorTests
     }
 
     [Fact]
-    public void ATapIsIgnoredDuringAnInspectionAndAnotherPlayersInspectionTakesTheObject()
+    public void ATapIsIgnoredWhileAnObjectIsHeldUpAndAnotherPlayerHoldingOneTakesItAway()
     {
         using var w = new WorldFixture();
         Variables.ScreenToWorldPoint = 1;
-        InspectObject a = Inspectable<InspectObject>(w, "A", new Vector3(3f, 0f, 3f), false);
-        InspectObject b = Inspectable<InspectObject>(w, "B", new Vector3(5f, 0f, 3f), false);
+        InspectObject a = HeldUp<InspectObject>(w, "A", new Vector3(3f, 0f, 3f), false);
+        InspectObject b = HeldUp<InspectObject>(w, "B", new Vector3(5f, 0f, 3f), false);
         WorldHandlers.InspectObject(WorldFixture.LocalId, "A");
         w.Sent.Clear();
         TapOn(b);
