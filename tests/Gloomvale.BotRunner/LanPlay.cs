@@ -85,13 +85,16 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
             r.FusePattern();
             r.LeaveBasement();
             r.Tokens();
+            WaitForTheHolder(r);
             r.Escape();
         }),
         "helper" => Route(Help),
         // As the helper, then stays near the other survivor with the statue in view, so two watchers cover each other.
         "guard" => GuardRoute(),
         "keywatch" => KeyThenWatch(),
-        "hold" => Hold(),
+        "hold" => Hold(help: false),
+        // The helper's part (the key and a fuse, so the other reaches the fourth fuse sooner), then as hold from the box.
+        "helphold" => Hold(help: true),
         _ => Fail("plan " + options.Plan + " is not built yet"),
     };
 
@@ -360,17 +363,27 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     /// <summary>Where the holder waits for the statue: the ground corridor by the basement door and the stairs, out of the way.</summary>
     private static readonly Vector3 holdPost = new(23f, 1.6f, -2f);
 
+    /// <summary>In the boiler room north of the boiler: both ways in and the fuse box in view, off the way out.</summary>
+    private static readonly Vector3 boilerPost = new(25f, -2f, -1f);
+
     /// <summary>
     /// Holds the statue still for the other survivor (see <see cref="SchoolEscapeRoute.HoldStatue"/>) until the other
     /// stands by the open escape area; then turns its back and is taken, and the other goes in, which ends the match
     /// won for the room.
     /// </summary>
-    private bool Hold()
+    private bool Hold(bool help)
     {
         SchoolEscapeRoute route;
+        Func<Vector3> post = () => holdPost;
         try
         {
             route = new SchoolEscapeRoute(bot);
+            if (help)
+            {
+                Help(route);
+                // The statue comes with the fourth fuse, which the other puts in here.
+                post = () => boilerPost;
+            }
         }
         catch (RouteFailedException e)
         {
@@ -392,7 +405,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         }
         try
         {
-            bool held = route.HoldStatue(() => Gone() || OtherIn(), () => holdPost, (float)(RealLeft * options.Speed));
+            bool held = route.HoldStatue(() => Gone() || OtherIn(), () => post(), (float)(RealLeft * options.Speed));
             // How the hold went, for the log of a run the other lost.
             foreach (string line in bot.Trace.TakeLast(40)) BotReport.Write(BotReport.Note, line);
             if (!held) return Fail("the other never reached the escape area");

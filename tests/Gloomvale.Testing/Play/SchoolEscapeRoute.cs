@@ -487,10 +487,11 @@ public sealed class SchoolEscapeRoute
             else bot.StopWalking();
             return;
         }
-        // Each refill is half a second dark, a step or two of the statue's: taken late in the charge (one every
-        // twenty seconds), and only while it is well off; an empty torch goes dark by itself.
-        if (StatueReach() >= HoldFrom - 1f && Game.playerManager?.localPlayerFlashlight is { } torch && torch &&
-            !torch.blinking && torch.fillAmount < 0.2f && bot.HasControl("FlashlightButton"))
+        // Each refill is half a second dark, a step or two of the statue's toward whoever is nearest: taken only while
+        // that is this one, well off, with the others far; else the torch is left to run empty (later, at least).
+        float others = OthersFrom(ai);
+        if (StatueReach() >= HoldFrom - 1f && others > MathF.Max(16f, Vector3.Distance(ai.transform.position, me.transform.position) + 3f) &&
+            Game.playerManager?.localPlayerFlashlight is { } torch && torch && !torch.blinking && torch.fillAmount < 0.5f && bot.HasControl("FlashlightButton"))
             bot.Press("FlashlightButton");
         Vector3 eye = StatueEye(ai);
         if (ai.OnSight || ai.OnDoorSight)
@@ -511,6 +512,19 @@ public sealed class SchoolEscapeRoute
         bot.KeepFacing = near ? eye : null;
         bot.Avoid = near ? ai.transform.position : null;
         if (bot.WalkNear(ai.transform.position, forOther ? 6f : HoldFrom)) bot.LookAt(eye);
+    }
+
+    /// <summary>How near the nearest other living survivor stands to the statue.</summary>
+    private float OthersFrom(StatueAI ai)
+    {
+        PlayerController me = ScriptedBot.Survivor!;
+        float best = float.PositiveInfinity;
+        foreach (PlayerManager p in Game.players.Values)
+        {
+            if (!p || p.transform == me.transform || p.killedPlayer || !p.IsClientSurvivor()) continue;
+            best = MathF.Min(best, Vector3.Distance(ai.transform.position, p.transform.position));
+        }
+        return best;
     }
 
     /// <summary>Whether the statue heads for another survivor: one strictly nearer to it than this one, as it judges.</summary>
