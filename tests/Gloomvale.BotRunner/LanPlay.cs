@@ -88,6 +88,19 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
             WaitForTheHolder(r);
             r.Escape();
         }),
+        // Beside a holder that brings the key: no tokens staged, so the fourth fuse (and the statue) comes while both
+        // are at the box; the tokens are fetched while the holder keeps it below, behind the shut basement door.
+        "puzzles" => Route(r =>
+        {
+            AfterTheKey();
+            r.BasementDoor();
+            r.Fuses();
+            r.FusePattern();
+            r.LeaveBasement();
+            r.Tokens();
+            WaitForTheHolder(r);
+            r.Escape();
+        }),
         "helper" => Route(Help),
         // As the helper, then stays near the other survivor with the statue in view, so two watchers cover each other.
         "guard" => GuardRoute(),

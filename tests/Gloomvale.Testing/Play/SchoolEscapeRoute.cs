@@ -667,6 +667,8 @@ public sealed class SchoolEscapeRoute
     {
         for (int attempt = 0; attempt < 4; attempt++)
         {
+            // Another survivor may have done it meanwhile (opened the door): a tap now would undo it.
+            if (done()) return;
             if (!target) throw new RouteFailedException(what + " is gone", bot);
             // Already in reach and in sight (the box's panel under the socket just used): no walk.
             if (attempt == 0 && InSightFromHere(target)) { }
@@ -679,6 +681,7 @@ public sealed class SchoolEscapeRoute
             // A look away costs a step or two of the statue's: taken while it is far enough, else watched for first.
             bot.Until(() => !(StatueHidden && StatueReach() < 9f) || !WatchStatue(), 10f);
             CheckAlive();
+            if (done()) return;
             if (bot.AimAndInteract(target, abort: () => StatueHidden && StatueReach() < 7f && WatchStatue()) && bot.Until(done, 5f)) return;
             CheckAlive();
             bot.Note("retry " + what);
