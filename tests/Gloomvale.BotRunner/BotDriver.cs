@@ -42,9 +42,9 @@ internal sealed class BotDriver(BotOptions options) : IHeadlessDriver, IWindowDr
         MainThread.Install();
         Rng.Seed(options.Seed);
         DeviceInfo.deviceUniqueIdentifier = DeviceId;
-        // The software renderer draws the school at a few frames a second: the window shows ten a second at most,
+        // The software renderer draws the school at a few frames a second: the window shows two a second at most,
         // so the speed-up holds.
-        using var host = new WindowPlayHost(app, options.Speed) { MinDrawSeconds = 0.1 };
+        using var host = new WindowPlayHost(app, options.Speed) { MinDrawSeconds = 0.5 };
         int code = Play(host, () =>
         {
             PlayerPrefs.SetString(SettingsManager.UsernameKey, options.Name);
