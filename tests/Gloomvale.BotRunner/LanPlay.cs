@@ -186,18 +186,76 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         return true;
     }
 
-    /// <summary>Stays where it spawned with the statue in view until the other survivor falls and its ghost moves; then is taken too.</summary>
+    /// <summary>
+    /// Keeps well away from the other survivor and the statue, looking away from it, until the other falls; then
+    /// watches it until the other's ghost moves, and is taken too. Looking away leaves the statue free to take the
+    /// other first; keeping apart stops one step of it reaching both (the end would then come before either phone
+    /// showed the other's ghost).
+    /// </summary>
     private bool Watch()
     {
         GameManager gm = GameManager.Instance!;
+        Vector3? refuge = null;
+        float choseAt = float.NegativeInfinity;
         UntilReal(() => !gm || watch.OtherGhostMoved || watch.EndScreenShown || gm.playerController is not { } pc || !pc || pc.Killed, RealLeft, () =>
         {
-            if (gm.baseAI is { } ai && ai && gm.playerController is { } me && me)
-                bot.TurnToward(ScriptedBot.YawTo(me.transform.position, ai.transform.position));
+            if (gm.playerController is not { } me || !me) return;
+            Vector3 at = me.transform.position;
+            Vector3? statue = gm.baseAI is { } ai && ai ? ai.transform.position : null;
+            PlayerManager? other = OtherLiving(gm);
+            bool crowded = other is not null && (Flat(at - other.transform.position).magnitude < ApartFromOther
+                || statue is { } s && Flat(at - s).magnitude < ApartFromStatue);
+            if (crowded && Time.time - choseAt > 5f)
+            {
+                choseAt = Time.time;
+                refuge = Refuge(gm, at, other!.transform.position, statue);
+                if (refuge is { } r) bot.Note("keeping apart at " + r + "; other at " + other.transform.position + ", statue at " + statue);
+            }
+            if (refuge is { } goal && !bot.WalkNear(goal, 1.5f)) return;
+            refuge = null;
+            bot.StopWalking();
+            // Once the other has fallen, eyes on the statue hold it off while the ghost shows.
+            if (statue is { } from) bot.TurnToward(other is null ? ScriptedBot.YawTo(at, from) : ScriptedBot.YawTo(from, at));
         });
+        bot.Stop();
         if (watch.EndScreenShown || !gm) return true;
         if (gm.playerController is not { } alive || !alive || alive.Killed) return AsGhost(gm);
         return Taken();
+    }
+
+    private const float ApartFromOther = 15f;
+    private const float ApartFromStatue = 12f;
+
+    private static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);
+
+    private static PlayerManager? OtherLiving(GameManager gm)
+    {
+        int me = LocalClient.Client.instance?.myId ?? -1;
+        return gm.players.Where(e => e.Key != me && e.Value && !e.Value.killedPlayer).Select(e => e.Value).FirstOrDefault();
+    }
+
+    // The statue's spawn points are spread over the whole map: the one reachable farthest from the other survivor
+    // and the statue.
+    private static Vector3? Refuge(GameManager gm, Vector3 from, Vector3 other, Vector3? statue)
+    {
+        if (gm.mapContent is not { } content || !content || content.ghostSpawnPoints is not { } root) return null;
+        var path = new NavMeshPath();
+        Vector3? best = null;
+        float bestScore = float.NegativeInfinity;
+        for (int i = 0; i < root.childCount; i++)
+        {
+            Vector3 p = root.GetChild(i).position;
+            if (!NavMesh.SamplePosition(p, out NavMeshHit floor, 2f, NavMesh.AllAreas)) continue;
+            if (!NavMesh.CalculatePath(from, floor.position, NavMesh.AllAreas, path) || path.status != NavMeshPathStatus.PathComplete) continue;
+            float score = Flat(floor.position - other).magnitude;
+            if (statue is { } s) score = MathF.Min(score, Flat(floor.position - s).magnitude);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = floor.position;
+            }
+        }
+        return best;
     }
 
     /// <summary>
