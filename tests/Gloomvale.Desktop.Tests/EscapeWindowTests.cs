@@ -48,13 +48,15 @@ public class EscapeWindowTests(WindowSession window, ITestOutputHelper output)
     [Fact]
     public void ABotWinsTheSchoolFromAFirstStartInTheWindowAndIsBackAtTheMenu()
     {
-        IPreferenceStore previousPrefs = window.Run(() => PlayerPrefs.Store);
-        int winsBefore = window.Run(() => AwsUserIdentity.ReportedStats.GetValueOrDefault("wins"));
+        int winsBefore = 0;
         var bot = new WindowBot(new PointerWindow(window));
         WindowPlayHost host = window.Run(() =>
         {
-            // The window runs on the virtual clock from the first start on, as the headless escape does.
+            // A new start in the window, on the virtual clock from there on as the headless escape is: the run does
+            // not hang on what the window checks before it left behind (the game time among it).
+            window.App.Restart();
             var h = new WindowPlayHost(window.App);
+            winsBefore = AwsUserIdentity.ReportedStats.GetValueOrDefault("wins");
             PlayerPrefs.Store = new MemoryPreferenceStore();
             GameServer.ServerSettings.BindAddress = System.Net.IPAddress.Loopback;
             GameServer.ServerSettings.Port = Gloomvale.Testing.Bots.FreePort.Find();
@@ -141,13 +143,9 @@ public class EscapeWindowTests(WindowSession window, ITestOutputHelper output)
             {
                 host.Dispose();
                 if (GameServer.Server.Instance.IsRunning) GameServer.Server.Instance.Stop();
-                PlayerPrefs.Store = previousPrefs;
                 GameServer.ServerSettings.Reset();
                 // Back to the window as it opened: the demo room over the main scene.
-                SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
-                SceneManager.LoadScene(DemoScene.Name, LoadSceneMode.Additive);
-                MainScene.SetScreensAside();
-                SceneManager.SetActiveScene(SceneManager.GetSceneByName(DemoScene.Name));
+                window.App.Restart();
                 return 0;
             });
             window.Frames(3);

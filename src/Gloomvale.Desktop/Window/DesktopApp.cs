@@ -111,6 +111,29 @@ public sealed class DesktopApp : IDisposable
         loop.Restart();
     }
 
+    /// <summary>
+    /// The game started again in the open window: every engine system back at its start state (scenes, clocks,
+    /// input, preferences in memory), the window's renderer and services plugged in again, and the start scenes
+    /// opened, so what runs next does not depend on what ran before.
+    /// </summary>
+    internal void Restart()
+    {
+        if (window is null) throw new InvalidOperationException("Start first");
+        Screen.ResolutionRequested -= OnResolutionRequested;
+        EngineLoop.Reset();
+        MainThread.Install();
+        ui!.InstallMeasurer();
+        RenderWorld.Backend = scene;
+        Screen.SetSize(window.Width, window.Height);
+        Screen.SetResolutions(MonitorModes());
+        Screen.dpi = MonitorDpi();
+        Screen.ResolutionRequested += OnResolutionRequested;
+        services!.Install();
+        appliedFps = int.MinValue;
+        GameStartup.Prepare(commandLine);
+        loop.Restart();
+    }
+
     /// <summary>The usual window sizes that fit the monitor, and the monitor's own, smallest first.</summary>
     private static Resolution[] MonitorModes()
     {
