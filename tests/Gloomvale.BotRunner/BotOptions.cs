@@ -6,8 +6,10 @@ namespace Gloomvale.BotRunner;
 internal sealed class BotOptions
 {
     public const string Usage =
-        "usage: Gloomvale.BotRunner --role host|join --plan escape|finish|guard|helper|keywatch|taken|watch [--name NAME] [--room ROOM]\n" +
-        "         [--address ADDRESS] [--speed X] [--seed N] [--minutes M] [--window] -- GAME OPTIONS (--headless --port P --bind 127.0.0.1)";
+        "usage: Gloomvale.BotRunner --role host|join --plan escape|finish|puzzles|guard|helper|hold|helphold|keywatch|taken|watch [--name NAME] [--room ROOM]\n" +
+        "         [--address ADDRESS] [--speed X] [--seed N] [--minutes M] [--window] -- GAME OPTIONS (--headless --port P --bind 127.0.0.1)\n" +
+        "  a won match (about half the runs): the host plays puzzles, the other helphold (brings the key and a fuse, keeps the\n" +
+        "  statue in view for the host, then is taken); or the host escape and the other hold";
 
     public string Role { get; private set; } = "host";
 
@@ -56,7 +58,7 @@ internal sealed class BotOptions
             switch (key)
             {
                 case "--role" when value is "host" or "join": o.Role = value; break;
-                case "--plan" when value is "escape" or "finish" or "guard" or "helper" or "keywatch" or "taken" or "watch": o.Plan = value; break;
+                case "--plan" when value is "escape" or "finish" or "puzzles" or "guard" or "helper" or "hold" or "helphold" or "keywatch" or "taken" or "watch": o.Plan = value; break;
                 case "--name": o.Name = value; break;
                 case "--room": o.Room = value; break;
                 case "--address": o.Address = value; break;

@@ -60,7 +60,19 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     {
         "taken" => Taken(),
         "watch" => Watch(),
-        "escape" => Route(r => r.Run()),
+        // The whole route; beside a holder (plan hold), it waits by the escape area until the other is taken.
+        "escape" => Route(r =>
+        {
+            r.BasementDoor();
+            r.Fuses(leave: 1);
+            r.StageTokens();
+            r.Fuses();
+            r.FusePattern();
+            r.LeaveBasement();
+            r.Tokens();
+            WaitForTheHolder(r);
+            r.Escape();
+        }),
         // The tokens are staged by the gate while the other brings the key; then the route as usual.
         "finish" => Route(r =>
         {
@@ -73,12 +85,29 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
             r.FusePattern();
             r.LeaveBasement();
             r.Tokens();
+            WaitForTheHolder(r);
+            r.Escape();
+        }),
+        // Beside a holder that brings the key: no tokens staged, so the fourth fuse (and the statue) comes while both
+        // are at the box; the tokens are fetched while the holder keeps it below, behind the shut basement door.
+        "puzzles" => Route(r =>
+        {
+            AfterTheKey();
+            r.BasementDoor();
+            r.Fuses();
+            r.FusePattern();
+            r.LeaveBasement();
+            r.Tokens();
+            WaitForTheHolder(r);
             r.Escape();
         }),
         "helper" => Route(Help),
         // As the helper, then stays near the other survivor with the statue in view, so two watchers cover each other.
         "guard" => GuardRoute(),
         "keywatch" => KeyThenWatch(),
+        "hold" => Hold(help: false),
+        // The helper's part (the key and a fuse, so the other reaches the fourth fuse sooner), then as hold from the box.
+        "helphold" => Hold(help: true),
         _ => Fail("plan " + options.Plan + " is not built yet"),
     };
 
@@ -268,6 +297,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         {
             var route = new SchoolEscapeRoute(bot);
             GameManagerSchool gm = route.Game;
+            route.StatueHeld = () => OtherHolds(route);
             try
             {
                 steps(route);
@@ -309,6 +339,152 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         {
             return Fail(e.Message);
         }
+    }
+
+    private int heldSteps = -1;
+    private float heldSince;
+
+    /// <summary>
+    /// Whether the other living survivor holds the statue still: it has not stepped for a while, and the other's
+    /// head has a clear line to it and faces it. Read from this phone's copy of the other, as a player would judge it.
+    /// </summary>
+    private bool OtherHolds(SchoolEscapeRoute route)
+    {
+        if (route.Statue is not { } ai) return false;
+        if (ai.stepsTaken != heldSteps)
+        {
+            heldSteps = ai.stepsTaken;
+            heldSince = Time.time;
+        }
+        if (Time.time - heldSince < 2f) return false;
+        int me = LocalClient.Client.instance?.myId ?? -1;
+        Vector3 eye = ai.transform.position + Vector3.up * StatueAI.statueYOffset;
+        foreach ((int id, PlayerManager p) in route.Game.players)
+        {
+            if (id == me || !p || p.killedPlayer || p.playerSight is not { } sight || !sight || !sight.activeInHierarchy) continue;
+            Vector3 to = eye - sight.transform.position;
+            if (to.magnitude > 28f) continue;
+            Vector3 facing = p.transform.forward;
+            if (Vector3.Angle(new Vector3(facing.x, 0f, facing.z), new Vector3(to.x, 0f, to.z)) > 40f) continue;
+            if (Physics.Linecast(eye, sight.transform.position, out RaycastHit hit, ~(1 << LayerMask.NameToLayer("Ignore Raycast"))) &&
+                !(hit.transform is { } t && (t.IsChildOf(p.transform) || t.IsChildOf(ai.transform)))) continue;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Where the holder waits for the statue: the ground corridor by the basement door and the stairs, out of the way.</summary>
+    private static readonly Vector3 holdPost = new(23f, 1.6f, -2f);
+
+    /// <summary>In the boiler room north of the boiler: both ways in and the fuse box in view, off the way out.</summary>
+    private static readonly Vector3 boilerPost = new(25f, -2f, -1f);
+
+    /// <summary>
+    /// Holds the statue still for the other survivor (see <see cref="SchoolEscapeRoute.HoldStatue"/>) until the other
+    /// stands by the open escape area; then turns its back and is taken, and the other goes in, which ends the match
+    /// won for the room.
+    /// </summary>
+    private bool Hold(bool help)
+    {
+        SchoolEscapeRoute route;
+        Func<Vector3> post = () => holdPost;
+        try
+        {
+            route = new SchoolEscapeRoute(bot);
+            if (help)
+            {
+                Help(route);
+                // The statue comes with the fourth fuse, which the other puts in here.
+                post = () => boilerPost;
+            }
+        }
+        catch (RouteFailedException e)
+        {
+            return Fail(e.Message);
+        }
+        // Waits for it farther off than a survivor at work does: a holder has nothing else to do.
+        route.WatchWithin = 18f;
+        route.FleeWithin = 11f;
+        GameManagerSchool gm = route.Game;
+        PlayerController pc = gm.playerController!;
+        bool Gone() => !gm || !pc || gm.gameOverStarted;
+        float inSince = float.PositiveInfinity;
+        // The other waits just outside the open area until this one is taken.
+        bool OtherIn()
+        {
+            if (!OtherByTheEscapeArea(gm)) inSince = float.PositiveInfinity;
+            else if (float.IsPositiveInfinity(inSince)) inSince = Time.time;
+            return Time.time - inSince > 1f;
+        }
+        try
+        {
+            bool held = route.HoldStatue(() => Gone() || OtherIn(), () => post(), (float)(RealLeft * options.Speed));
+            // How the hold went, for the log of a run the other lost.
+            foreach (string line in bot.Trace.TakeLast(40)) BotReport.Write(BotReport.Note, line);
+            if (!held) return Fail("the other never reached the escape area");
+        }
+        catch (RouteFailedException e)
+        {
+            foreach (string line in bot.Trace.TakeLast(40)) BotReport.Write(BotReport.Note, line);
+            // Taken before the other got out: the other may still escape alone, so the match goes on.
+            if (gm && pc && pc.Killed) return AsGhost(gm);
+            return Fail(e.Message);
+        }
+        catch (MissingReferenceException)
+        {
+            return true;
+        }
+        if (Gone()) return true;
+        bot.Note("the other is in the escape area: turning away");
+        Transform statue = gm.baseAI!.transform;
+        bot.Stop();
+        if (!UntilReal(() => Gone() || pc.Killed, RealLeft, () => bot.TurnToward(ScriptedBot.YawTo(statue.position, pc.transform.position))))
+            return Fail("not taken; statue at " + statue.position + ", survivor at " + pc.transform.position);
+        return Gone() || AsGhost(gm);
+    }
+
+    /// <summary>Where a survivor waits just outside the open escape area: a few metres toward the school from its edge.</summary>
+    private static Vector3 OutsideTheArea(GameManagerSchool gm)
+    {
+        Bounds b = gm.escapeAreaTrigger!.GetComponent<Collider>()!.bounds;
+        return new Vector3(b.center.x, 1.6f, b.max.z + 4f);
+    }
+
+    /// <summary>
+    /// With another survivor alive and not in the escape area, waits outside it until the other is taken and its
+    /// friendly ghost is seen to move (or it comes in), so this phone shows what the other's end looks like; goes in
+    /// early when the statue comes near.
+    /// </summary>
+    private void WaitForTheHolder(SchoolEscapeRoute route)
+    {
+        GameManagerSchool gm = route.Game;
+        int me = LocalClient.Client.instance?.myId ?? -1;
+        bool OtherAlive() => gm.players.Any(e => e.Key != me && e.Value && !e.Value.killedPlayer);
+        if (!OtherAlive()) return;
+        bot.Note("waiting outside the escape area for the other");
+        bool done = route.WaitAt(OutsideTheArea(gm), "the wait outside the escape area",
+            () => !OtherAlive() && watch.OtherGhostMoved || OtherInEscapeArea(gm) || !OtherAlive() && route.StatueWalk < 16f, (float)(RealLeft * options.Speed));
+        bot.Note(done ? "going in: other alive " + OtherAlive() + ", its ghost moved " + watch.OtherGhostMoved + ", statue " + route.StatueWalk : "the wait outside ran out");
+    }
+
+    /// <summary>Whether another living survivor stands by the open escape area, in it or at the wait outside it.</summary>
+    private static bool OtherByTheEscapeArea(GameManagerSchool gm)
+    {
+        if (gm.escapeAreaTrigger is not { } area || !area.activeSelf) return false;
+        int me = LocalClient.Client.instance?.myId ?? -1;
+        Vector3 wait = OutsideTheArea(gm);
+        return OtherInEscapeArea(gm) || gm.players.Any(e => e.Key != me && e.Value && !e.Value.killedPlayer &&
+            Vector3.Distance(new Vector3(e.Value.transform.position.x, 0f, e.Value.transform.position.z), new Vector3(wait.x, 0f, wait.z)) < 3f);
+    }
+
+    /// <summary>Whether another living survivor stands in the escape area, open.</summary>
+    private static bool OtherInEscapeArea(GameManagerSchool gm)
+    {
+        if (gm.escapeAreaTrigger is not { } area || !area.activeSelf || area.GetComponent<Collider>() is not { } box) return false;
+        int me = LocalClient.Client.instance?.myId ?? -1;
+        Bounds b = box.bounds;
+        return gm.players.Any(e => e.Key != me && e.Value && !e.Value.killedPlayer &&
+            Math.Abs(e.Value.transform.position.x - b.center.x) < b.extents.x && Math.Abs(e.Value.transform.position.z - b.center.z) < b.extents.z);
     }
 
     private bool guard;

@@ -87,7 +87,7 @@ public sealed class LanRunTests
     [Fact(Skip = RouteNotThere)]
     public void OneIsTakenByTheStatueAndTheOtherEscapesAlone()
     {
-        using var match = new LanMatch("escape", "taken", Speed);
+        using var match = new LanMatch("puzzles", "helphold", Speed, hostSeed: EscapeSeed);
         match.AssertBothEndOnTheEndScreen();
         // The room's outcome is the escape for both; each summary says whether its own player survived.
         Assert.Equal("won=t", LanMatch.Won(match.Host));

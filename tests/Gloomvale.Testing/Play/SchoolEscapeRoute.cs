@@ -38,6 +38,16 @@ public sealed class SchoolEscapeRoute
 
     public StatueAI? Statue => Game.baseAI is StatueAI s && s ? s : null;
 
+    /// <summary>
+    /// While it says so, another survivor holds the statue in view: the bot neither stops to watch for it nor backs
+    /// off, and keeps it in view only when passing close by.
+    /// </summary>
+    public Func<bool>? StatueHeld { get; set; }
+
+    // Close by, the bot minds the statue itself: a power cut darkens every torch at once and frees it for a step or two.
+    private bool Held => Statue is { } ai && StatueHeld?.Invoke() == true && ScriptedBot.Survivor is { } me &&
+        Vector3.Distance(ai.transform.position, me.transform.position) > HeldNear;
+
     /// <summary>The whole route to the escape area; returns once the match is over.</summary>
     public void Run()
     {
@@ -326,6 +336,24 @@ public sealed class SchoolEscapeRoute
         bot.Stop();
     }
 
+    /// <summary>
+    /// Walks to a point and waits there, watching for the statue as on the way, until the condition holds or the
+    /// time runs out.
+    /// </summary>
+    public bool WaitAt(Vector3 point, string what, Func<bool> until, float seconds)
+    {
+        if (until()) return true;
+        WalkTo(Game.escapeAreaTrigger!.transform, 1f, what, point);
+        return bot.Until(() =>
+        {
+            CheckAlive();
+            return until();
+        }, seconds, WatchFrame);
+    }
+
+    /// <summary>How far the statue must walk to the survivor (infinite while there is none).</summary>
+    public float StatueWalk => StatueReach();
+
     private void WatchFrame()
     {
         MindTheTorch();
@@ -387,7 +415,7 @@ public sealed class SchoolEscapeRoute
     private bool WatchStatue()
     {
         if (Statue is not { } ai || ScriptedBot.Survivor is null) return false;
-        if (ai.OnSight || ai.OnDoorSight || StatueReach() > WatchWithin) return false;
+        if (ai.OnSight || ai.OnDoorSight || StatueReach() > WatchWithin || Held) return false;
         Vector3 comes = WhereItComes(ai);
         if (StatueReach() < FleeWithin)
         {
@@ -413,6 +441,142 @@ public sealed class SchoolEscapeRoute
     }
 
     private float lastWatchNote;
+
+    /// <summary>Within this a statue another holds is minded as if nobody held it: two steps and its reach.</summary>
+    private const float HeldNear = 9f;
+
+    /// <summary>The statue's walk to the holder under which it backs off, eyes on it: two steps short of its reach.</summary>
+    public float HoldFrom { get; set; } = 13f;
+
+    /// <summary>
+    /// Keeps the statue still for the other survivors until <paramref name="until"/> holds or the time runs out:
+    /// before it comes, keeps to where <paramref name="post"/> says (standing while it says nothing); then walks to it, keeps it in view from at least
+    /// <see cref="HoldFrom"/> metres of its walk (backing off, eyes on it, when it comes nearer), and watches where
+    /// it must come out while it is hidden. Throws <see cref="RouteFailedException"/> when the survivor is taken.
+    /// </summary>
+    public bool HoldStatue(Func<bool> until, Func<Vector3?> post, float seconds)
+    {
+        float lastNote = Time.time;
+        bool done = bot.Until(() =>
+        {
+            if (until()) return true;
+            CheckAlive();
+            HoldFrame(post);
+            return false;
+        }, seconds, () =>
+        {
+            if (Time.time - lastNote < 2f) return;
+            lastNote = Time.time;
+            bot.Note("holding at " + ScriptedBot.Survivor?.transform.position + " statue " + (Statue is { } st ? st.transform.position + " seen " + st.OnSight + "/" + st.OnDoorSight + " steps " + st.stepsTaken + " reach " + StatueReach().ToString("F1", System.Globalization.CultureInfo.InvariantCulture) : "none"));
+        });
+        bot.KeepFacing = null;
+        bot.Avoid = null;
+        bot.StopWalking();
+        return done;
+    }
+
+    private void HoldFrame(Func<Vector3?> post)
+    {
+        PlayerController me = ScriptedBot.Survivor!;
+        if (Statue is not { } ai)
+        {
+            MindTheTorch();
+            bot.KeepFacing = null;
+            bot.Avoid = null;
+            if (post() is { } goal) bot.WalkNear(goal, 1f);
+            else bot.StopWalking();
+            return;
+        }
+        // Each refill is half a second dark, a step or two of the statue's toward whoever is nearest: taken only while
+        // that is this one, well off, with the others far; else the torch is left to run empty (later, at least).
+        float others = OthersFrom(ai);
+        if (StatueReach() >= HoldFrom - 1f && others > MathF.Max(16f, Vector3.Distance(ai.transform.position, me.transform.position) + 3f) &&
+            Game.playerManager?.localPlayerFlashlight is { } torch && torch && !torch.blinking && torch.fillAmount < 0.5f && bot.HasControl("FlashlightButton"))
+            bot.Press("FlashlightButton");
+        Vector3 eye = StatueEye(ai);
+        if (ai.OnSight || ai.OnDoorSight)
+        {
+            bot.KeepFacing = eye;
+            bot.Avoid = null;
+            if (StatueReach() >= HoldFrom || bot.WalkToward(BackOffInView(ai), 0.3f))
+            {
+                bot.StopWalking();
+                bot.LookAt(eye);
+            }
+            return;
+        }
+        // Coming for this one: wait where it must come out. Going for another: after it until it is in view again.
+        bool forOther = ForAnother(ai);
+        if ((!forOther || StatueReach() < FleeWithin) && WatchStatue()) return;
+        bool near = Vector3.Distance(ai.transform.position, me.transform.position) < 16f;
+        bot.KeepFacing = near ? eye : null;
+        bot.Avoid = near ? ai.transform.position : null;
+        if (bot.WalkNear(ai.transform.position, forOther ? 6f : HoldFrom)) bot.LookAt(eye);
+    }
+
+    /// <summary>How near the nearest other living survivor stands to the statue.</summary>
+    private float OthersFrom(StatueAI ai)
+    {
+        PlayerController me = ScriptedBot.Survivor!;
+        float best = float.PositiveInfinity;
+        foreach (PlayerManager p in Game.players.Values)
+        {
+            if (!p || p.transform == me.transform || p.killedPlayer || !p.IsClientSurvivor()) continue;
+            best = MathF.Min(best, Vector3.Distance(ai.transform.position, p.transform.position));
+        }
+        return best;
+    }
+
+    /// <summary>Whether the statue heads for another survivor: one strictly nearer to it than this one, as it judges.</summary>
+    private bool ForAnother(StatueAI ai)
+    {
+        PlayerController me = ScriptedBot.Survivor!;
+        float mine = Vector3.Distance(ai.transform.position, me.transform.position);
+        return Game.players.Values.Any(p => p && p.transform != me.transform && !p.killedPlayer && p.IsClientSurvivor() &&
+            Vector3.Distance(ai.transform.position, p.transform.position) < mine);
+    }
+
+    private readonly NavMeshPath backPath = new();
+    private Vector3 backTarget;
+    private float backAt = float.NegativeInfinity;
+
+    /// <summary>
+    /// A floor point a short walk off from which the eye still has a clear line to the statue, the one its walk to
+    /// is longest; else the flee point. Backing off round a corner would let it step.
+    /// </summary>
+    private Vector3 BackOffInView(StatueAI ai)
+    {
+        if (Time.time - backAt < 0.5f) return backTarget;
+        backAt = Time.time;
+        Vector3 at = ScriptedBot.Survivor!.transform.position;
+        Vector3 eye = StatueEye(ai);
+        int mask = ~(1 << LayerMask.NameToLayer("Ignore Raycast"));
+        float best = StatueReach();
+        backTarget = FleeTarget(eye);
+        foreach (float d in (float[])[3f, 5f])
+        {
+            for (int i = 0; i < 16; i++)
+            {
+                float a = i * MathF.PI / 8f;
+                Vector3 probe = at + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * d;
+                if (!NavMesh.SamplePosition(probe, out NavMeshHit h, 1f, NavMesh.AllAreas)) continue;
+                if (!NavMesh.CalculatePath(at, h.position, NavMesh.AllAreas, backPath) || backPath.corners.Length < 2) continue;
+                float walk = 0f;
+                for (int c = 1; c < backPath.corners.Length; c++) walk += Vector3.Distance(backPath.corners[c - 1], backPath.corners[c]);
+                if (walk > d + 2f) continue;
+                if (Physics.Linecast(h.position + Vector3.up * 1.6f, eye, out RaycastHit rh, mask) && !(rh.transform is { } t && t.IsChildOf(ai.transform))) continue;
+                if (!NavMesh.CalculatePath(ai.transform.position, h.position, NavMesh.AllAreas, backPath) || backPath.corners.Length < 2) continue;
+                float reach = 0f;
+                for (int c = 1; c < backPath.corners.Length; c++) reach += Vector3.Distance(backPath.corners[c - 1], backPath.corners[c]);
+                if (reach > best)
+                {
+                    best = reach;
+                    backTarget = h.position;
+                }
+            }
+        }
+        return backTarget;
+    }
 
     /// <summary>The statue's walk to the survivor under which the bot backs away from where it will come out.</summary>
     public float FleeWithin { get; set; } = 9f;
@@ -482,7 +646,7 @@ public sealed class SchoolEscapeRoute
             CheckAlive();
             MindTheTorch();
             StatueAI? st = Statue;
-            bool near = st is not null && Vector3.Distance(st.transform.position, ScriptedBot.Survivor!.transform.position) < 16f;
+            bool near = st is not null && Vector3.Distance(st.transform.position, ScriptedBot.Survivor!.transform.position) < (Held ? HeldNear + 2f : 16f);
             bot.KeepFacing = near ? StatueEye(st!) : null;
             bot.Avoid = near ? st!.transform.position : null;
             if (WatchStatue()) return false;
@@ -503,6 +667,8 @@ public sealed class SchoolEscapeRoute
     {
         for (int attempt = 0; attempt < 4; attempt++)
         {
+            // Another survivor may have done it meanwhile (opened the door): a tap now would undo it.
+            if (done()) return;
             if (!target) throw new RouteFailedException(what + " is gone", bot);
             // Already in reach and in sight (the box's panel under the socket just used): no walk.
             if (attempt == 0 && InSightFromHere(target)) { }
@@ -515,6 +681,7 @@ public sealed class SchoolEscapeRoute
             // A look away costs a step or two of the statue's: taken while it is far enough, else watched for first.
             bot.Until(() => !(StatueHidden && StatueReach() < 9f) || !WatchStatue(), 10f);
             CheckAlive();
+            if (done()) return;
             if (bot.AimAndInteract(target, abort: () => StatueHidden && StatueReach() < 7f && WatchStatue()) && bot.Until(done, 5f)) return;
             CheckAlive();
             bot.Note("retry " + what);
