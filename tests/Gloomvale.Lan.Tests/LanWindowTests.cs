@@ -20,7 +20,7 @@ public sealed class LanWindowTests
         }
     }
 
-    [Fact(Skip = "not yet through five runs in a row: one run's joiner could not open its window on a loaded display")]
+    [Fact]
     public void InTheWindowOnesKeyIsSeenFoundAndPlacedByTheOtherAndBothEndLostOnTheEndScreen()
     {
         using var match = new LanMatch("taken", "keywatch", Speed, window: true);
