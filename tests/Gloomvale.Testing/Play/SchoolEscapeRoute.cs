@@ -487,11 +487,11 @@ public sealed class SchoolEscapeRoute
             else bot.StopWalking();
             return;
         }
-        // Each refill is half a second dark, a step or two of the statue's toward whoever is nearest: taken only while
-        // that is this one, well off, with the others far; else the torch is left to run empty (later, at least).
+        // Each refill is half a second dark, a step or two of the statue's toward whoever is nearest: taken while it is
+        // well off this one and the others are far, or before the torch runs empty with them nearer.
         float others = OthersFrom(ai);
-        if (StatueReach() >= HoldFrom - 1f && others > MathF.Max(16f, Vector3.Distance(ai.transform.position, me.transform.position) + 3f) &&
-            Game.playerManager?.localPlayerFlashlight is { } torch && torch && !torch.blinking && torch.fillAmount < 0.5f && bot.HasControl("FlashlightButton"))
+        if (StatueReach() >= HoldFrom - 1f && Game.playerManager?.localPlayerFlashlight is { } torch && torch && !torch.blinking &&
+            (others > 16f && torch.fillAmount < 0.5f || others > 9f && torch.fillAmount < 0.15f) && bot.HasControl("FlashlightButton"))
             bot.Press("FlashlightButton");
         Vector3 eye = StatueEye(ai);
         if (ai.OnSight || ai.OnDoorSight)
