@@ -29,6 +29,9 @@ public sealed class LanMatch : IDisposable
         Host = new BotProcess(HostName, ["--role", "host", "--plan", hostPlan, "--name", HostName, "--room", room, "--speed", s, "--seed", hostSeed.ToString(CultureInfo.InvariantCulture), "--minutes", m,
             .. mode, "--", .. headless, "--port", HostPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1"]);
         int port = joinPort?.Invoke(HostPort) ?? HostPort;
+        // Two windows opening at the same moment on one virtual display: the second now and then could not reach
+        // it (and its graphics library took the process down), so the joiner starts once the host's window is up.
+        if (window) Host.WaitForLine("playing in the window", TimeSpan.FromSeconds(60));
         Join = new BotProcess(JoinName, ["--role", "join", "--plan", joinPlan, "--name", JoinName, "--room", room, "--address", "127.0.0.1", "--speed", s, "--seed", "23", "--minutes", m,
             .. mode, "--", .. headless, "--port", port.ToString(CultureInfo.InvariantCulture)]);
         Limit = TimeSpan.FromMinutes(minutes + 0.5);

@@ -9,8 +9,9 @@ namespace Gloomvale.Lan.Tests;
 public sealed class LanWindowTests
 {
     private const double Speed = 6;
+    private const double SlowSpeed = 3;
 
-    private const string EscapeNotReliable = "the two-survivor escape plans do not yet win five runs in a row, headless or in the window";
+    private const string EscapeNotReliable = "the two-survivor escape plans win about half the runs headless and have not won five in a row in the window";
 
     private static void AssertBothWindowed(LanMatch match)
     {
@@ -37,11 +38,13 @@ public sealed class LanWindowTests
     }
 
     [Fact(Skip = EscapeNotReliable)]
-    public void InTheWindowBothEscapeAndBothEndWonOnTheEndScreen()
+    public void InTheWindowTheHostEscapesBesideAHolderAndTheMatchEndsWon()
     {
-        using var match = new LanMatch("finish", "guard", Speed, minutes: 6, hostSeed: 17, window: true);
+        // Half the headless speed-up: two windows cannot keep 6 up, and the paired plans need both on one pace.
+        using var match = new LanMatch("puzzles", "helphold", SlowSpeed, minutes: 7, hostSeed: 17, window: true);
         match.AssertBothEndOnTheEndScreen();
         AssertBothWindowed(match);
         foreach (BotProcess p in match.Both) Assert.Equal("won=t", LanMatch.Won(p));
+        Assert.Contains("survived=t", match.Host.Of(BotReport.Summary).Single().Split(' '));
     }
 }
