@@ -36,6 +36,7 @@ public static class Program
         if (commandLine.Has(CommandLine.Headless) && commandLine.Has(CommandLine.Host)) return GameServer.HeadlessHostMode.Run(args);
         try
         {
+            if (!commandLine.Has(CommandLine.Headless) && driver is IWindowDriver windowed) return DesktopApp.RunDriven(commandLine, windowed);
             return commandLine.Has(CommandLine.Headless) ? HeadlessRunner.Run(commandLine, driver) : DesktopApp.Run(commandLine);
         }
         catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.OrdinalIgnoreCase))

@@ -6,8 +6,14 @@ using Gloomvale.Testing.Play;
 namespace Gloomvale.BotRunner;
 
 /// <summary>Makes the engine host the bot plays on, opens the game on it, and runs the bot's part and plan.</summary>
-internal sealed class BotDriver(BotOptions options) : IHeadlessDriver
+internal sealed class BotDriver(BotOptions options) : IHeadlessDriver, IWindowDriver
 {
+    // Each bot is its own phone: its own guest identity.
+    private string DeviceId => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(options.Name)))[..32].ToLowerInvariant();
+
+    /// <summary>How a windowed bot's report says it plays in the window.</summary>
+    public const string WindowNote = "playing in the window ";
+
     public int Run(CommandLine commandLine, Action prepare)
     {
         // The game's own options (port, bind address, key) are applied by prepare, as for any headless run.
@@ -17,15 +23,46 @@ internal sealed class BotDriver(BotOptions options) : IHeadlessDriver
             Seed = options.Seed,
             RealTimeScale = options.Speed,
             CaptureLog = false,
-            // Each bot is its own phone: its own guest identity.
-            DeviceId = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(options.Name)))[..32].ToLowerInvariant(),
+            DeviceId = DeviceId,
         });
-        Log.LineLogged += ReportFailure;
-        try
+        return Play(host, () =>
         {
             PlayerPrefs.SetString(SettingsManager.UsernameKey, options.Name);
             prepare();
             host.StepFrames(2);
+        });
+    }
+
+    /// <summary>The same bot in the desktop window: its frames on a virtual clock paced to the same speed-up.</summary>
+    public int Run(CommandLine commandLine, DesktopApp app)
+    {
+        _ = commandLine;
+        // A fresh world as the headless host starts from: preferences in memory, the seed, this bot's identity.
+        EngineLoop.Reset();
+        MainThread.Install();
+        Rng.Seed(options.Seed);
+        DeviceInfo.deviceUniqueIdentifier = DeviceId;
+        // The software renderer draws the school at a few frames a second: the window shows two a second at most,
+        // so the speed-up holds.
+        using var host = new WindowPlayHost(app, options.Speed) { MinDrawSeconds = 0.5 };
+        int code = Play(host, () =>
+        {
+            PlayerPrefs.SetString(SettingsManager.UsernameKey, options.Name);
+            app.Start();
+            host.Step(HostLoop.DefaultVirtualStep);
+            host.Step(HostLoop.DefaultVirtualStep);
+            BotReport.Write(BotReport.Note, WindowNote + Screen.width.ToString(CultureInfo.InvariantCulture) + "x" + Screen.height.ToString(CultureInfo.InvariantCulture));
+        });
+        BotReport.Write(BotReport.Note, "the window drew " + host.FramesDrawn.ToString(CultureInfo.InvariantCulture) + " of " + host.Frames.ToString(CultureInfo.InvariantCulture) + " frames");
+        return code;
+    }
+
+    private int Play(IPlayHost host, Action open)
+    {
+        Log.LineLogged += ReportFailure;
+        try
+        {
+            open();
             MatchWatch watch = MatchWatch.Install();
             var bot = new ScriptedBot(host);
             var play = new LanPlay(bot, watch, options);

@@ -7,7 +7,7 @@ internal sealed class BotOptions
 {
     public const string Usage =
         "usage: Gloomvale.BotRunner --role host|join --plan escape|finish|puzzles|guard|helper|hold|helphold|keywatch|taken|watch [--name NAME] [--room ROOM]\n" +
-        "         [--address ADDRESS] [--speed X] [--seed N] [--minutes M] -- GAME OPTIONS (--headless --port P --bind 127.0.0.1)\n" +
+        "         [--address ADDRESS] [--speed X] [--seed N] [--minutes M] [--window] -- GAME OPTIONS (--headless --port P --bind 127.0.0.1)\n" +
         "  a won match (about two runs in three): the host plays puzzles, the other helphold (brings the key and a fuse,\n" +
         "  keeps the statue in view for the host, then is taken), both at --speed 4";
 
@@ -31,6 +31,9 @@ internal sealed class BotOptions
 
     public IReadOnlyList<string> GameArgs { get; private set; } = [];
 
+    /// <summary>The bot plays in the desktop window (on the display the process is given) instead of headless.</summary>
+    public bool Window { get; private set; }
+
     public static BotOptions Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new BotOptions();
@@ -44,6 +47,11 @@ internal sealed class BotOptions
         for (int i = 0; i < end; i++)
         {
             string key = args[i];
+            if (key == "--window")
+            {
+                o.Window = true;
+                continue;
+            }
             string? value = i + 1 < end ? args[i + 1] : null;
             if (value is null) { error = key + " needs a value"; return o; }
             i++;
@@ -61,7 +69,12 @@ internal sealed class BotOptions
             }
         }
         var game = split < 0 ? new List<string>() : args.Skip(split + 1).ToList();
-        if (!game.Contains("--headless")) game.Insert(0, "--headless");
+        if (o.Window && game.Contains("--headless"))
+        {
+            error = "--window plays in the window: leave --headless out of the game options";
+            return o;
+        }
+        if (!o.Window && !game.Contains("--headless")) game.Insert(0, "--headless");
         o.GameArgs = game;
         return o;
     }

@@ -38,7 +38,10 @@ public sealed class WindowSession : IDisposable
     }
 
     /// <summary>Runs on the window's thread and waits for the result (failing after a deadline, never hanging).</summary>
-    public T Run<T>(Func<T> f)
+    public T Run<T>(Func<T> f) => Run(f, deadline);
+
+    /// <summary>As <see cref="Run{T}(Func{T})"/>, for work that runs many frames (a whole match).</summary>
+    public T Run<T>(Func<T> f, TimeSpan deadline)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         work.Add(() =>

@@ -30,7 +30,28 @@ public sealed class BotProcess : IDisposable
     private void Add(string? line)
     {
         if (line is null) return;
-        lock (gate) lines.Add(line);
+        lock (gate)
+        {
+            lines.Add(line);
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>Waits until a line containing the text has been written, or the limit passes, or the process ends.</summary>
+    public bool WaitForLine(string text, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        lock (gate)
+        {
+            while (!lines.Exists(l => l.Contains(text, StringComparison.Ordinal)))
+            {
+                TimeSpan left = limit - watch.Elapsed;
+                if (left <= TimeSpan.Zero || process.HasExited) return false;
+                // Woken by each new line; the short bound notices an exit that writes nothing more.
+                Monitor.Wait(gate, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+            }
+            return true;
+        }
     }
 
     public IReadOnlyList<string> Lines

@@ -17,17 +17,23 @@ public sealed class LanMatch : IDisposable
     private readonly string run;
 
     public LanMatch(string hostPlan, string joinPlan, double speed, int hostPort = 0, Func<int, int>? joinPort = null, double minutes = 4,
-        int hostSeed = 11, [System.Runtime.CompilerServices.CallerMemberName] string run = "")
+        int hostSeed = 11, bool window = false, [System.Runtime.CompilerServices.CallerMemberName] string run = "")
     {
         this.run = run;
         HostPort = hostPort > 0 ? hostPort : FreePort.Find();
         string room = "Crypt" + HostPort.ToString(CultureInfo.InvariantCulture);
         string s = speed.ToString(CultureInfo.InvariantCulture), m = minutes.ToString(CultureInfo.InvariantCulture);
+        // Windowed, each plays in the desktop window on the display the tests run on.
+        string[] mode = window ? ["--window"] : [];
+        string[] headless = window ? [] : ["--headless"];
         Host = new BotProcess(HostName, ["--role", "host", "--plan", hostPlan, "--name", HostName, "--room", room, "--speed", s, "--seed", hostSeed.ToString(CultureInfo.InvariantCulture), "--minutes", m,
-            "--", "--headless", "--port", HostPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1"]);
+            .. mode, "--", .. headless, "--port", HostPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1"]);
         int port = joinPort?.Invoke(HostPort) ?? HostPort;
+        // Two windows opening at the same moment on one virtual display: the second now and then could not reach
+        // it (and its graphics library took the process down), so the joiner starts once the host's window is up.
+        if (window) Host.WaitForLine("playing in the window", TimeSpan.FromSeconds(60));
         Join = new BotProcess(JoinName, ["--role", "join", "--plan", joinPlan, "--name", JoinName, "--room", room, "--address", "127.0.0.1", "--speed", s, "--seed", "23", "--minutes", m,
-            "--", "--headless", "--port", port.ToString(CultureInfo.InvariantCulture)]);
+            .. mode, "--", .. headless, "--port", port.ToString(CultureInfo.InvariantCulture)]);
         Limit = TimeSpan.FromMinutes(minutes + 0.5);
     }
 

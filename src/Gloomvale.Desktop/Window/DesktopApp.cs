@@ -21,7 +21,7 @@ public sealed class DesktopApp : IDisposable
     private readonly AudioOut audio = new();
     private readonly InputIn input = new();
     private DesktopServices? services;
-    private readonly HostLoop loop = HostLoop.RealTime();
+    private HostLoop loop = HostLoop.RealTime();
     private readonly Func<TimeSpan, bool> waitPollingInput;
     private bool captureNext;
     private int appliedFps = int.MinValue;
@@ -68,6 +68,15 @@ public sealed class DesktopApp : IDisposable
         return 0;
     }
 
+    /// <summary>The window with its frames run by a driver (a test runner's scripted player).</summary>
+    internal static int RunDriven(CommandLine commandLine, IWindowDriver driver)
+    {
+        using var app = new DesktopApp(commandLine);
+        int code = driver.Run(commandLine, app);
+        GameStartup.Shutdown();
+        return code;
+    }
+
     public bool CloseRequested => window?.CloseRequested ?? false;
 
     /// <summary>Opens the window and the devices, installs the backend, and opens the start scene.</summary>
@@ -98,6 +107,29 @@ public sealed class DesktopApp : IDisposable
         input.Start();
         services = new DesktopServices();
         services.Install();
+        GameStartup.Prepare(commandLine);
+        loop.Restart();
+    }
+
+    /// <summary>
+    /// The game started again in the open window: every engine system back at its start state (scenes, clocks,
+    /// input, preferences in memory), the window's renderer and services plugged in again, and the start scenes
+    /// opened, so what runs next does not depend on what ran before.
+    /// </summary>
+    internal void Restart()
+    {
+        if (window is null) throw new InvalidOperationException("Start first");
+        Screen.ResolutionRequested -= OnResolutionRequested;
+        EngineLoop.Reset();
+        MainThread.Install();
+        ui!.InstallMeasurer();
+        RenderWorld.Backend = scene;
+        Screen.SetSize(window.Width, window.Height);
+        Screen.SetResolutions(MonitorModes());
+        Screen.dpi = MonitorDpi();
+        Screen.ResolutionRequested += OnResolutionRequested;
+        services!.Install();
+        appliedFps = int.MinValue;
         GameStartup.Prepare(commandLine);
         loop.Restart();
     }
@@ -135,25 +167,59 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Reads the next frame back once it is drawn (see <see cref="LastCapture"/>).</summary>
     public void CaptureNextFrame() => captureNext = true;
 
+    /// <summary>
+    /// Runs the frames on another loop from now on (a virtual clock's, so a scripted run is as repeatable as a headless
+    /// one); null goes back to the real clock.
+    /// </summary>
+    internal void UseLoop(HostLoop? other)
+    {
+        loop = other ?? HostLoop.RealTime();
+        loop.Restart();
+    }
+
     /// <summary>One frame: input, the engine's frame with its render pass, the swap, audio.</summary>
-    public void Frame()
+    public void Frame() => Frame(HostLoop.DefaultVirtualStep, draw: true);
+
+    /// <summary>
+    /// One frame of <paramref name="virtualStep"/> when the loop is on a virtual clock. Without <paramref name="draw"/>
+    /// the engine's frame runs whole (culling and visibility included) but nothing reaches the screen, which keeps
+    /// showing the last frame drawn.
+    /// </summary>
+    internal void Frame(float virtualStep, bool draw)
     {
         if (window is null) throw new InvalidOperationException("Start first");
         ApplyFrameRate();
         ApplyWindowSettings();
         if (Screen.width != window.Width || Screen.height != window.Height) Screen.SetSize(window.Width, window.Height);
         input.BeginFrame();
-        float dt = loop.BeginFrame();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        EngineLoop.RunFrame(dt);
-        if (captureNext)
+        float dt = loop.BeginFrame(virtualStep);
+        if (draw)
         {
-            captureNext = false;
-            LastCapture = window.Capture();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            EngineLoop.RunFrame(dt);
+            if (captureNext)
+            {
+                captureNext = false;
+                LastCapture = window.Capture();
+            }
+            // The swap; raylib polls the window's events right after it.
+            Raylib.EndDrawing();
         }
-        // The swap; raylib polls the window's events right after it.
-        Raylib.EndDrawing();
+        else
+        {
+            IRenderBackend? backend = RenderWorld.Backend;
+            RenderWorld.Backend = null;
+            try
+            {
+                EngineLoop.RunFrame(dt);
+            }
+            finally
+            {
+                RenderWorld.Backend = backend;
+            }
+            Raylib.PollInputEvents();
+        }
         input.Poll(window.Height);
         audio.Update();
         FrameCount++;

@@ -5,7 +5,7 @@ namespace Gloomvale.Engine;
 /// and every system of <see cref="EngineRegistry"/> at its start state (preferences in memory, input, the game's
 /// managers). Dispose resets the world again.
 /// </summary>
-public sealed partial class HeadlessHost : IDisposable
+public sealed partial class HeadlessHost : IDisposable, IPlayHost
 {
     private readonly MemoryLogSink? logSink;
     private readonly HostLoop loop;

@@ -4,11 +4,11 @@ using Gloomvale.Engine.UI;
 namespace Gloomvale.Testing.Play;
 
 /// <summary>
-/// Plays the game on a headless host as a player does: it presses controls where they are drawn, walks with
+/// Plays the game on a host (headless, or the desktop window) as a player does: it presses controls where they are drawn, walks with
 /// the move axes and turns by dragging a finger over the look field. It may read the scene to find its way
 /// (where things are, the path query), never to change it.
 /// </summary>
-public sealed class ScriptedBot(HeadlessHost host)
+public sealed class ScriptedBot(IPlayHost host)
 {
     public const float FrameTime = 1f / 30f;
 
@@ -18,7 +18,7 @@ public sealed class ScriptedBot(HeadlessHost host)
     private Vector3 stuckFrom;
     private float stuckSince, unstickUntil, unstickSide = 1f, lastLost;
 
-    public HeadlessHost Host { get; } = host;
+    public IPlayHost Host { get; } = host;
 
     /// <summary>The last path walked and the point headed for, for a trace.</summary>
     public string LastPath => string.Join(" ", path.corners.Select(c => c.ToString())) + " -> " + lastSteer;
