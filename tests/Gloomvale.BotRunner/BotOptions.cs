@@ -8,8 +8,8 @@ internal sealed class BotOptions
     public const string Usage =
         "usage: Gloomvale.BotRunner --role host|join --plan escape|finish|puzzles|guard|helper|hold|helphold|keywatch|taken|watch [--name NAME] [--room ROOM]\n" +
         "         [--address ADDRESS] [--speed X] [--seed N] [--minutes M] [--window] -- GAME OPTIONS (--headless --port P --bind 127.0.0.1)\n" +
-        "  a won match (about half the runs): the host plays puzzles, the other helphold (brings the key and a fuse, keeps the\n" +
-        "  statue in view for the host, then is taken); or the host escape and the other hold";
+        "  a won match (about two runs in three): the host plays puzzles, the other helphold (brings the key and a fuse,\n" +
+        "  keeps the statue in view for the host, then is taken), both at --speed 4";
 
     public string Role { get; private set; } = "host";
 

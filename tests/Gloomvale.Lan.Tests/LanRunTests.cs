@@ -84,10 +84,15 @@ public sealed class LanRunTests
         AssertBothEscape(match);
     }
 
+    // Under load the escape beside a holder is won about two runs in three at four times real time, half at six.
+    private const double HoldSpeed = 4;
+
     [Fact(Skip = RouteNotThere)]
     public void OneIsTakenByTheStatueAndTheOtherEscapesAlone()
     {
-        using var match = new LanMatch("puzzles", "helphold", Speed, hostSeed: EscapeSeed);
+        // The joiner brings the key and a fuse, then holds the statue in view while the host does the rest; once the
+        // host waits by the open escape area, it turns its back and is taken, and the host goes in.
+        using var match = new LanMatch("puzzles", "helphold", HoldSpeed, minutes: 5, hostSeed: EscapeSeed);
         match.AssertBothEndOnTheEndScreen();
         // The room's outcome is the escape for both; each summary says whether its own player survived.
         Assert.Equal("won=t", LanMatch.Won(match.Host));
