@@ -61,32 +61,13 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         "taken" => Taken(),
         "watch" => Watch(),
         // The whole route; beside a holder (plan hold), it waits by the escape area until the other is taken.
-        "escape" => Route(r =>
-        {
-            r.BasementDoor();
-            r.Fuses(leave: 1);
-            r.StageTokens();
-            r.Fuses();
-            r.FusePattern();
-            r.LeaveBasement();
-            r.Tokens();
-            WaitForTheHolder(r);
-            r.Escape();
-        }),
+        "escape" => Route(WholeRoute),
         // The tokens are staged by the gate while the other brings the key; then the route as usual.
         "finish" => Route(r =>
         {
             r.StageTokens();
             AfterTheKey();
-            r.BasementDoor();
-            r.Fuses(leave: 1);
-            r.StageTokens();
-            r.Fuses();
-            r.FusePattern();
-            r.LeaveBasement();
-            r.Tokens();
-            WaitForTheHolder(r);
-            r.Escape();
+            WholeRoute(r);
         }),
         // Beside a holder that brings the key: no tokens staged, so the fourth fuse (and the statue) comes while both
         // are at the box; the tokens are fetched while the holder keeps it below, behind the shut basement door.
@@ -110,6 +91,19 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         "helphold" => Hold(help: true),
         _ => Fail("plan " + options.Plan + " is not built yet"),
     };
+
+    private void WholeRoute(SchoolEscapeRoute r)
+    {
+        r.BasementDoor();
+        r.Fuses(leave: 1);
+        r.StageTokens();
+        r.Fuses();
+        r.FusePattern();
+        r.LeaveBasement();
+        r.Tokens();
+        WaitForTheHolder(r);
+        r.Escape();
+    }
 
     // Frames until the condition holds or this much real time has passed (the other process is on the real clock too).
     private bool UntilReal(Func<bool> condition, double seconds, Action? everyFrame = null)

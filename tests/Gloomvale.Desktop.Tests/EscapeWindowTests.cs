@@ -26,25 +26,6 @@ public class EscapeWindowTests(WindowSession window, ITestOutputHelper output)
 
     private static float Luma(FrameImage f) => f.Luma(0, 0, f.Width, f.Height);
 
-    private static float Spread(FrameImage f)
-    {
-        var tiles = new List<float>();
-        int tw = f.Width / 16, th = f.Height / 9;
-        for (int ty = 0; ty < 9; ty++)
-            for (int tx = 0; tx < 16; tx++) tiles.Add(f.Luma(tx * tw, ty * th, tw, th));
-        float mean = tiles.Average();
-        return MathF.Sqrt(tiles.Average(t => (t - mean) * (t - mean)));
-    }
-
-    private static float Difference(FrameImage a, FrameImage b)
-    {
-        float sum = 0f;
-        int tw = a.Width / 16, th = a.Height / 9;
-        for (int ty = 0; ty < 9; ty++)
-            for (int tx = 0; tx < 16; tx++) sum += MathF.Abs(a.Luma(tx * tw, ty * th, tw, th) - b.Luma(tx * tw, ty * th, tw, th));
-        return sum / 144f;
-    }
-
     [Fact]
     public void ABotWinsTheSchoolFromAFirstStartInTheWindowAndIsBackAtTheMenu()
     {
@@ -130,9 +111,9 @@ public class EscapeWindowTests(WindowSession window, ITestOutputHelper output)
             FrameImage end = window.Capture();
             Assert.True(window.Run(() => AwsUserIdentity.ReportedStats.GetValueOrDefault("wins")) == winsBefore + 1, "the win is counted");
             FrameImage mid = played.Mid ?? throw new InvalidOperationException("no frame was read back during the walk");
-            Assert.True(Luma(mid) > 4f && Spread(mid) > 2f, $"the school is drawn lit mid-route ({Luma(mid)}, {Spread(mid)})");
-            Assert.True(Luma(end) > 6f && Spread(end) > 2f, $"the end-of-match screen is drawn ({Luma(end)}, {Spread(end)})");
-            Assert.True(Difference(end, mid) > 5f, "the end-of-match screen is not the school");
+            Assert.True(Luma(mid) > 4f && FrameTiles.LumaSpread(mid).Spread > 2f, $"the school is drawn lit mid-route ({Luma(mid)}, {FrameTiles.LumaSpread(mid).Spread})");
+            Assert.True(Luma(end) > 6f && FrameTiles.LumaSpread(end).Spread > 2f, $"the end-of-match screen is drawn ({Luma(end)}, {FrameTiles.LumaSpread(end).Spread})");
+            Assert.True(FrameTiles.Difference(end, mid) > 5f, "the end-of-match screen is not the school");
 
             bot.Press("GameOverClose");
             Assert.True(bot.Until(() => SceneManager.sceneCount == 1 && !WindowBot.Shown(WindowBot.Ui.gameOverUI), 1200), "not back at the menu");

@@ -13,16 +13,6 @@ public class FreePlayWindowTests(WindowSession window)
     private static float LumaIn(FrameImage f, Rect r) =>
         f.Luma((int)r.x + 4, f.Height - (int)(r.y + r.height) + 4, Math.Max(4, (int)r.width - 8), Math.Max(4, (int)r.height - 8));
 
-    private static (float Mean, float Spread) LumaSpread(FrameImage f)
-    {
-        var tiles = new List<float>();
-        int tw = f.Width / 16, th = f.Height / 9;
-        for (int ty = 0; ty < 9; ty++)
-            for (int tx = 0; tx < 16; tx++) tiles.Add(f.Luma(tx * tw, ty * th, tw, th));
-        float mean = tiles.Average();
-        return (mean, MathF.Sqrt(tiles.Average(t => (t - mean) * (t - mean))));
-    }
-
     [Fact]
     public void FreePlayIsClickedFromTheHomePageDrawnWithItsBagAndLeftThroughThePauseMenu()
     {
@@ -58,7 +48,7 @@ public class FreePlayWindowTests(WindowSession window)
                 $"loaded {UIManager.FreePlayLoaded}, menu {UIManager.Instance!.darkUIGroup!.alpha}, scenes {SceneManager.sceneCount}, mouse {Input.mousePosition}, button {ScreenRectOf(MainScene.FreePlayButtonName)}, page {UIManager.Instance.menuManager!.currentPanelIndex}, under {(UiSystem.Raycast(ScreenRectOf(MainScene.FreePlayButtonName).center, out RaycastResult hit) ? hit.gameObject!.name : "nothing")}"));
             window.Frames(30);
             FrameImage house = window.Capture();
-            (float mean, float spread) = LumaSpread(house);
+            (float mean, float spread) = FrameTiles.LumaSpread(house);
             Assert.True(mean > 4f && spread > 1f, $"the house is drawn, not blank ({mean}, {spread})");
             Rect slot = window.Run(() => ScreenRectOf("HotbarSlot00"));
             Assert.True(LumaIn(house, slot) > 20f, "the hotbar is drawn: " + LumaIn(house, slot));

@@ -24,7 +24,9 @@ public sealed class JoinByAddressTests : IDisposable
         hostProcess.BeginOutputReadLine();
         hostProcess.BeginErrorReadLine();
 
-        host = new HeadlessHost(new HostOptions { CaptureLog = false });
+        // On the real clock, as the host process is: stepped flat out, the link watchdog counted many game seconds
+        // between the host's real-time pings and dropped the link now and then.
+        host = new HeadlessHost(new HostOptions { CaptureLog = false, RealTimeScale = 1 });
         GameServer.ServerSettings.Port = port;
         PlayerPrefs.SetInt(UIManager.FirstTimeKey, 0);
         Gloomvale.Scenes.MainScene.Register();
@@ -75,7 +77,10 @@ public sealed class JoinByAddressTests : IDisposable
         Assert.True(Until(() => { bot.Poll(); return ui.localMultiplayerBottomList!.interactable; }), "the room list of the host is shown");
         Assert.Equal(UIManager.LocalServerIpPrefix + "127.0.0.1", ui.localServerIpTxt!.text);
         host.ClickControl("ReloadRoomsButton");
-        Assert.True(Until(() => { bot.Poll(); return ui.localDynamicListView!.GetListSize() == 1; }), "only the public room is listed");
+        // The list that came with the join already holds the room: the reload's own answer is awaited, or it would
+        // rebuild the rows under the touch below.
+        Assert.True(Until(() => { bot.Poll(); return ui.listRoomsLocalProgressBar is { activeSelf: false } && ui.localDynamicListView!.GetListSize() == 1; }),
+            "only the public room is listed");
 
         Transform row = ui.localDynamicListView!.transform.First(t => t.GetComponent<ButtonTouchJoin>() is not null);
         Assert.Equal(["Cellar", "SCHOOL", "Survival | AI", "1/3"], Enumerable.Range(0, 4).Select(i => row.GetChild(i).GetComponent<Text>()!.text));

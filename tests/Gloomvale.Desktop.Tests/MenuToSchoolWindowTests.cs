@@ -31,26 +31,6 @@ internal sealed class PointerWindow(WindowSession window) : IPlayWindow
 [ExpectedLogError("GameliftClient.ClientSendNetLib.SendData:Exception: no connection to a game server")]
 public class MenuToSchoolWindowTests(WindowSession window)
 {
-    private static (float Mean, float Spread) LumaSpread(FrameImage f)
-    {
-        // Luma of 16 x 9 tiles: a drawn frame has some light and its tiles differ.
-        var tiles = new List<float>();
-        int tw = f.Width / 16, th = f.Height / 9;
-        for (int ty = 0; ty < 9; ty++)
-            for (int tx = 0; tx < 16; tx++) tiles.Add(f.Luma(tx * tw, ty * th, tw, th));
-        float mean = tiles.Average();
-        return (mean, MathF.Sqrt(tiles.Average(t => (t - mean) * (t - mean))));
-    }
-
-    private static float Difference(FrameImage a, FrameImage b)
-    {
-        float sum = 0f;
-        int tw = a.Width / 16, th = a.Height / 9;
-        for (int ty = 0; ty < 9; ty++)
-            for (int tx = 0; tx < 16; tx++) sum += MathF.Abs(a.Luma(tx * tw, ty * th, tw, th) - b.Luma(tx * tw, ty * th, tw, th));
-        return sum / 144f;
-    }
-
     [Fact]
     public void ABotClicksFromAFirstStartThroughTheMenuIntoTheLitFoggedSchool()
     {
@@ -75,7 +55,7 @@ public class MenuToSchoolWindowTests(WindowSession window)
             Rect host = bot.ControlRect("HostButton");
             (float r, float g, float b) = menu.Mean((int)host.x + 8, menu.Height - (int)(host.y + host.height) + 8, 24, Math.Max(4, (int)host.height - 16));
             Assert.True(r > 90f && r > g * 2f, $"the menu is drawn with its host control ({r}, {g}, {b})");
-            Assert.True(LumaSpread(menu).Spread > 3f, "the menu is not one flat colour");
+            Assert.True(FrameTiles.LumaSpread(menu).Spread > 3f, "the menu is not one flat colour");
 
             bot.OfflineSchoolTraining();
             // The map loads over a few frames: each is read back until one shows the loading screen alone.
@@ -122,16 +102,16 @@ public class MenuToSchoolWindowTests(WindowSession window)
             });
 
             Assert.True(loading is not null, "no frame showed the loading screen");
-            (float loadingMean, _) = LumaSpread(loading);
+            (float loadingMean, _) = FrameTiles.LumaSpread(loading);
             Assert.True(loadingMean > 6f, "the loading screen is drawn, not blank");
-            Assert.True(Difference(loading, menu) > 5f, "the loading screen is not the menu");
+            Assert.True(FrameTiles.Difference(loading, menu) > 5f, "the loading screen is not the menu");
 
-            (float mean, float spread) = LumaSpread(school);
+            (float mean, float spread) = FrameTiles.LumaSpread(school);
             Assert.True(mean > 6f && spread > 2f, $"the school is drawn, not blank ({mean}, {spread})");
-            Assert.True(Difference(school, loading) > 5f, "the school is not the loading screen");
+            Assert.True(FrameTiles.Difference(school, loading) > 5f, "the school is not the loading screen");
             (r, g, b) = school.Mean(0, 0, school.Width, school.Height);
             Assert.True(r + g + b < 3 * 120f, "a dark school, not a grey test level");
-            float motion = Difference(school, again), fogShare = MathF.Min(Difference(clear, school), Difference(clear, again));
+            float motion = FrameTiles.Difference(school, again), fogShare = MathF.Min(FrameTiles.Difference(clear, school), FrameTiles.Difference(clear, again));
             Assert.True(fogShare > motion + 0.5f, $"the fog ({fog}) changes what is drawn ({fogShare} against {motion})");
             int w = school.Width, h = school.Height;
             // The beam's pool on the floor ahead.

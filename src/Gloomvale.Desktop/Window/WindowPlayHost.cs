@@ -14,9 +14,8 @@ internal sealed class WindowPlayHost : IPlayHost, IDisposable
     private readonly DesktopApp app;
     private readonly IClock previousClock;
     private readonly ITimerFactory previousTimers;
-    private readonly System.Diagnostics.Stopwatch paceWatch = new();
+    private readonly RealTimePace pace = new();
     private readonly System.Diagnostics.Stopwatch drawWatch = new();
-    private double paceStart;
     private long frames;
     private bool disposed;
 
@@ -68,26 +67,7 @@ internal sealed class WindowPlayHost : IPlayHost, IDisposable
         if (draw) FramesDrawn++;
         BeforeFrame?.Invoke(draw);
         app.Frame(dt, draw);
-        if (RealTimeScale > 0) Pace();
-    }
-
-    private void Pace()
-    {
-        if (!paceWatch.IsRunning)
-        {
-            paceWatch.Start();
-            paceStart = Clock.RealSeconds;
-        }
-        double due = (Clock.RealSeconds - paceStart) / RealTimeScale;
-        double behind = paceWatch.Elapsed.TotalSeconds - due;
-        // As the headless host: a long hitch is not made up with a burst of frames.
-        if (behind > 1.0)
-        {
-            paceWatch.Restart();
-            paceStart = Clock.RealSeconds;
-            return;
-        }
-        if (behind < 0) HostLoop.Sleep(TimeSpan.FromSeconds(-behind));
+        pace.AfterFrame(Clock, RealTimeScale);
     }
 
     public void StepSeconds(float seconds, float dt)

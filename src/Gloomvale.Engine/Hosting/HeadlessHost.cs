@@ -9,8 +9,7 @@ public sealed partial class HeadlessHost : IDisposable, IPlayHost
 {
     private readonly MemoryLogSink? logSink;
     private readonly HostLoop loop;
-    private readonly System.Diagnostics.Stopwatch paceWatch = new();
-    private double paceStart;
+    private readonly RealTimePace pace = new();
     private bool disposed;
 
     public HeadlessHost(HostOptions? options = null)
@@ -53,26 +52,7 @@ public sealed partial class HeadlessHost : IDisposable, IPlayHost
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         loop.RunFrame(dt);
-        if (Options.RealTimeScale > 0) Pace();
-    }
-
-    private void Pace()
-    {
-        if (!paceWatch.IsRunning)
-        {
-            paceWatch.Start();
-            paceStart = Clock.RealSeconds;
-        }
-        double due = (Clock.RealSeconds - paceStart) / Options.RealTimeScale;
-        double behind = paceWatch.Elapsed.TotalSeconds - due;
-        // A long hitch is not made up with a burst of frames: the pace starts again from here.
-        if (behind > 1.0)
-        {
-            paceWatch.Restart();
-            paceStart = Clock.RealSeconds;
-            return;
-        }
-        if (behind < 0) HostLoop.Sleep(TimeSpan.FromSeconds(-behind));
+        pace.AfterFrame(Clock, Options.RealTimeScale);
     }
 
     public void StepFrames(int n, float dt = 1f / 60f)
