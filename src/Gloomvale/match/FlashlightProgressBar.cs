@@ -83,9 +83,11 @@ public class FlashlightProgressBar : GameComponent
         if (GameManager.Instance?.playerManager?.pointLight is { } point && point) point.gameObject.SetActive(!on);
     }
 
+    // Put away (the survivor has died) the torch neither blinks nor cuts out: a routine cannot run on it, and a
+    // blink left half-done would block every later one.
     public void BlinkFlashlight()
     {
-        if (blinking) return;
+        if (blinking || !gameObject.activeInHierarchy) return;
         blinking = true;
         blinks++;
         MatchSend.FlashlightOff(false);
@@ -94,7 +96,7 @@ public class FlashlightProgressBar : GameComponent
 
     public void PowerOffFlashlight()
     {
-        if (blinking) return;
+        if (blinking || !gameObject.activeInHierarchy) return;
         blinking = true;
         blinks++;
         StartCoroutine(PowerOff());

@@ -66,6 +66,22 @@ public sealed class MatchComponentsTests : IDisposable
     }
 
     [Fact]
+    public void APutAwayTorchIgnoresABlinkAndAPowerCutAndBlinksAgainOnceBack()
+    {
+        FlashlightProgressBar torch = StartedTorch();
+        torch.gameObject.SetActive(false);
+        torch.PowerOffFlashlight();
+        torch.BlinkFlashlight();
+        Assert.False(torch.blinking);
+        Assert.Equal(0, torch.blinks);
+        torch.gameObject.SetActive(true);
+        torch.BlinkFlashlight();
+        Assert.True(host.StepUntil(() => !torch.blinking, 1f));
+        Assert.Equal(1, torch.blinks);
+        Assert.True(torch.BeamOn);
+    }
+
+    [Fact]
     public void TheDifficultyMultiplierScalesTheDrain()
     {
         FlashlightProgressBar torch = StartedTorch();
