@@ -44,6 +44,14 @@ public sealed class SchoolEscapeRoute
     /// </summary>
     public Func<bool>? StatueHeld { get; set; }
 
+    /// <summary>
+    /// While it says so, another survivor has the statue in view now: the half second dark of a torch refill then
+    /// frees it for nothing, so the bot refills early.
+    /// </summary>
+    public Func<bool>? OthersSee { get; set; }
+
+    private bool Covered => Held || OthersSee?.Invoke() == true;
+
     // Close by, the bot minds the statue itself: a power cut darkens every torch at once and frees it for a step or two.
     private bool Held => Statue is { } ai && StatueHeld?.Invoke() == true && ScriptedBot.Survivor is { } me &&
         Vector3.Distance(ai.transform.position, me.transform.position) > HeldNear;
@@ -387,7 +395,7 @@ public sealed class SchoolEscapeRoute
     {
         if (Game.playerManager?.localPlayerFlashlight is not { } torch || !torch || torch.blinking || torch.fillAmount > 0.45f) return;
         // Dark for half a second: at most one step of the statue's, so it must be more than a step and its reach off.
-        if (Statue is not null && (StatueReach() < 10f || torch.fillAmount > 0.25f && StatueReach() < 16f)) return;
+        if (Statue is not null && !Covered && (StatueReach() < 10f || torch.fillAmount > 0.25f && StatueReach() < 16f)) return;
         if (!bot.HasControl("FlashlightButton")) return;
         bot.Press("FlashlightButton");
     }
@@ -491,7 +499,8 @@ public sealed class SchoolEscapeRoute
         // well off this one and the others are far, or before the torch runs empty with them nearer.
         float others = OthersFrom(ai);
         if (StatueReach() >= HoldFrom - 1f && Game.playerManager?.localPlayerFlashlight is { } torch && torch && !torch.blinking &&
-            (others > 16f && torch.fillAmount < 0.5f || others > 9f && torch.fillAmount < 0.15f) && bot.HasControl("FlashlightButton"))
+            (others > 16f && torch.fillAmount < 0.5f || others > 9f && torch.fillAmount < 0.15f) && bot.HasControl("FlashlightButton") ||
+            Covered && Game.playerManager?.localPlayerFlashlight is { } lit && lit && !lit.blinking && lit.fillAmount < 0.5f && bot.HasControl("FlashlightButton"))
             bot.Press("FlashlightButton");
         Vector3 eye = StatueEye(ai);
         if (ai.OnSight || ai.OnDoorSight)
@@ -684,10 +693,33 @@ public sealed class SchoolEscapeRoute
             if (done()) return;
             if (bot.AimAndInteract(target, abort: () => StatueHidden && StatueReach() < 7f && WatchStatue()) && bot.Until(done, 5f)) return;
             CheckAlive();
+            MoveCoveringItem(target);
             bot.Note("retry " + what);
         }
         throw new RouteFailedException("could not use " + what, bot);
     }
+
+    /// <summary>
+    /// Another loose item lying over the one wanted (both drawn at one point) takes every look aimed at it: that one
+    /// is picked up and thrown aside first, as a player would.
+    /// </summary>
+    private void MoveCoveringItem(Transform target)
+    {
+        if (Game.playerController is not { } pc || !pc || pc.currLookObj is not { } cover || !cover || cover == target || !Loose(cover)) return;
+        if (cover.GetComponent<FuseScript>() is null && cover.GetComponent<TokenScript>() is null || FreeSlots == 0 || !UIManager.InteractButtonShown) return;
+        bot.Note(cover.name + " lies over " + target.name + ": moving it");
+        bot.ReleaseLook();
+        bot.Press("InteractButton");
+        if (!bot.Until(() => SlotOf(cover) >= 0, 5f)) return;
+        // Thrown level, so it lands away from the one wanted.
+        Vector3 aside = pc.transform.position + Quaternion.Euler(0f, 90f, 0f) * Flat(target.position - pc.transform.position).normalized * 3f + Vector3.up * 1.6f;
+        bot.Until(() => false, 0.6f, () => bot.LookAt(aside));
+        bot.ReleaseLook();
+        if (SlotOf(cover) >= 0) bot.DragSlotOut(SlotOf(cover));
+        bot.Until(() => SlotOf(cover) < 0, 2f);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);
 
     /// <summary>Whether the eye, where it stands, is within a metre and a half of the object and sees it unhidden.</summary>
     private static bool InSightFromHere(Transform target)
