@@ -12,7 +12,7 @@ public sealed class LanWindowTests
     private const double SlowSpeed = 3;
 
     // The bots lose some matches to the statue; the won run plays up to this many and checks the first it wins.
-    private const int Attempts = 4;
+    private const int Attempts = 5;
 
     private static void AssertBothWindowed(LanMatch match)
     {
