@@ -40,7 +40,13 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         {
             return Fail("the match ended under the bot: " + e.Message);
         }
-        if (!played) return false;
+        if (!played)
+        {
+            // Taken by the statue, or the match ended under the plan: a lost match, still played out to its end screen.
+            if (!(watch.SelfKilled || GameManager.Instance is not { } map || !map || map.gameOverStarted)) return false;
+            BotReport.Write(BotReport.Note, "lost the match: " + Problem);
+            Problem = string.Empty;
+        }
         bot.Stop();
         if (!UntilReal(() => watch.EndScreenShown, Math.Max(10, RealLeft))) return Fail("no end-of-match screen");
         bot.Host.StepSeconds(2f, ScriptedBot.FrameTime);
@@ -251,6 +257,12 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
 
     private static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);
 
+    private static bool OtherTaken(GameManager gm)
+    {
+        int me = LocalClient.Client.instance?.myId ?? -1;
+        return gm && gm.players.Any(e => e.Key != me && e.Value && e.Value.killedPlayer);
+    }
+
     private static PlayerManager? OtherLiving(GameManager gm)
     {
         int me = LocalClient.Client.instance?.myId ?? -1;
@@ -302,7 +314,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
             }
             Transform area = gm.escapeAreaTrigger!.transform;
             // Waiting by the gate for the others to open it.
-            UntilReal(() => !gm || gm.escapeAreaTrigger!.activeSelf || gm.gameOverStarted, RealLeft, () =>
+            UntilReal(() => !gm || gm.escapeAreaTrigger!.activeSelf || gm.gameOverStarted || OtherTaken(gm), RealLeft, () =>
             {
                 if (guard && Guard(gm, route)) return;
                 if (!bot.WalkNear(area.position, 1.5f)) return;
@@ -313,6 +325,8 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
             bot.Stop();
             if (!gm) return Fail("the match ended before the escape opened");
             if (gm.gameOverStarted) return true;
+            // The one who was to open it was taken: the match is lost; so is this one, soon, as a player would give up.
+            if (!gm.escapeAreaTrigger!.activeSelf) return Taken();
             bot.Note("the escape is open");
             try
             {
@@ -414,7 +428,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         }
         try
         {
-            bool held = route.HoldStatue(() => Gone() || OtherIn(), () => post(), (float)(RealLeft * options.Speed));
+            bool held = route.HoldStatue(() => Gone() || OtherIn() || OtherTaken(gm), () => post(), (float)(RealLeft * options.Speed));
             // How the hold went, for the log of a run the other lost.
             foreach (string line in bot.Trace.TakeLast(40)) BotReport.Write(BotReport.Note, line);
             if (!held) return Fail("the other never reached the escape area");
@@ -431,7 +445,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
             return true;
         }
         if (Gone()) return true;
-        bot.Note("the other is in the escape area: turning away");
+        bot.Note(OtherTaken(gm) ? "the other was taken: turning away" : "the other is in the escape area: turning away");
         Transform statue = gm.baseAI!.transform;
         bot.Stop();
         if (!UntilReal(() => Gone() || pc.Killed, RealLeft, () => bot.TurnToward(ScriptedBot.YawTo(statue.position, pc.transform.position))))

@@ -36,6 +36,8 @@ internal sealed class MatchWatch : GameComponent
 
     public bool EndScreenShown => endReported;
 
+    public bool SelfKilled => killedReported;
+
     public string? Won { get; private set; }
 
     public static MatchWatch Install()

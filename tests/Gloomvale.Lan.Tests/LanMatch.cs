@@ -89,8 +89,56 @@ public sealed class LanMatch : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Plays matches until one ends as the run wants, at most <paramref name="attempts"/> (GLOOMVALE_LAN_ATTEMPTS
+    /// overrides, to measure single matches). The bots' play against the statue is not perfect, so a match can be
+    /// lost where the run wants it won; every match, lost or not, must still end well on both phones with one
+    /// outcome. The match returned is the one to check further; the caller disposes it.
+    /// </summary>
+    public static LanMatch Play(int attempts, Func<string, LanMatch> start, Func<LanMatch, bool> wanted, string[] allowedFailures,
+        [System.Runtime.CompilerServices.CallerMemberName] string run = "")
+    {
+        if (int.TryParse(Environment.GetEnvironmentVariable("GLOOMVALE_LAN_ATTEMPTS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int forced) && forced > 0)
+        {
+            attempts = forced;
+        }
+        var lost = new List<string>();
+        for (int i = 1; i <= attempts; i++)
+        {
+            LanMatch match = start(run + "-" + i.ToString(CultureInfo.InvariantCulture));
+            bool keep = false;
+            try
+            {
+                match.AssertBothEndOnTheEndScreen(allowedFailures);
+                foreach (BotProcess p in match.Both) Assert.Single(p.Of(BotReport.Summary));
+                Assert.True(Won(match.Host) == Won(match.Join), "the phones disagree on the outcome\n" + match.Host.Tail() + "\n" + match.Join.Tail());
+                if (wanted(match))
+                {
+                    keep = true;
+                    return match;
+                }
+                lost.Add("match " + i.ToString(CultureInfo.InvariantCulture) + ": " + string.Join("; ", match.Both.Select(Outcome)));
+            }
+            finally
+            {
+                if (!keep) match.Dispose();
+            }
+        }
+        Assert.Fail("no match of " + attempts.ToString(CultureInfo.InvariantCulture) + " ended as the run wants (logs in lan-logs/" + run + "-N-*.log):\n  " + string.Join("\n  ", lost));
+        throw new InvalidOperationException("unreachable");
+    }
+
+    /// <summary>One player's end of a match, for a message: its summary and whether it was taken.</summary>
+    public static string Outcome(BotProcess p) =>
+        p.Name + " " + (p.Of(BotReport.Summary).FirstOrDefault() ?? "no summary") + (p.Has(BotReport.Killed) ? " taken at " + BotReport.Seconds(BotReport.At(p.Of(BotReport.Killed).First())) : string.Empty);
+
+    public static bool Survived(BotProcess p) => p.Of(BotReport.Summary).SingleOrDefault()?.Split(' ').Contains("survived=t") == true;
+
     public static string Won(BotProcess p) =>
         p.Of(BotReport.Summary).Select(s => s.Split(' ').FirstOrDefault(f => f.StartsWith("won=", StringComparison.Ordinal)) ?? string.Empty).SingleOrDefault() ?? string.Empty;
+
+    /// <summary>Raised once both processes are gone (a relay between them goes with the match).</summary>
+    public event Action? Disposed;
 
     public void Dispose()
     {
@@ -98,5 +146,7 @@ public sealed class LanMatch : IDisposable
         Join.Dispose();
         Host.Save(run);
         Join.Save(run);
+        Disposed?.Invoke();
+        Disposed = null;
     }
 }
