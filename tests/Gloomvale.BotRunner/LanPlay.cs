@@ -410,8 +410,6 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         {
             return Fail(e.Message);
         }
-        // Its torch is refilled while the other has the statue in view.
-        route.OthersSee = () => OtherHolds(route);
         // Waits for it farther off than a survivor at work does: a holder has nothing else to do.
         route.WatchWithin = 18f;
         route.FleeWithin = 11f;

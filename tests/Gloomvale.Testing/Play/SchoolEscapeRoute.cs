@@ -44,14 +44,6 @@ public sealed class SchoolEscapeRoute
     /// </summary>
     public Func<bool>? StatueHeld { get; set; }
 
-    /// <summary>
-    /// While it says so, another survivor has the statue in view now: the half second dark of a torch refill then
-    /// frees it for nothing, so the bot refills early.
-    /// </summary>
-    public Func<bool>? OthersSee { get; set; }
-
-    private bool Covered => Held || OthersSee?.Invoke() == true;
-
     // Close by, the bot minds the statue itself: a power cut darkens every torch at once and frees it for a step or two.
     private bool Held => Statue is { } ai && StatueHeld?.Invoke() == true && ScriptedBot.Survivor is { } me &&
         Vector3.Distance(ai.transform.position, me.transform.position) > HeldNear;
@@ -403,7 +395,7 @@ public sealed class SchoolEscapeRoute
     {
         if (Game.playerManager?.localPlayerFlashlight is not { } torch || !torch || torch.blinking || torch.fillAmount > 0.45f) return;
         // Dark for half a second: at most one step of the statue's, so it must be more than a step and its reach off.
-        if (Statue is not null && !Covered && (StatueReach() < 10f || torch.fillAmount > 0.25f && StatueReach() < 16f)) return;
+        if (Statue is not null && !Held && (StatueReach() < 10f || torch.fillAmount > 0.25f && StatueReach() < 16f)) return;
         if (!bot.HasControl("FlashlightButton")) return;
         bot.Press("FlashlightButton");
     }
@@ -535,8 +527,7 @@ public sealed class SchoolEscapeRoute
         // well off this one and the others are far, or before the torch runs empty with them nearer.
         float others = OthersFrom(ai);
         if (StatueReach() >= HoldFrom - 1f && Game.playerManager?.localPlayerFlashlight is { } torch && torch && !torch.blinking &&
-            (others > 16f && torch.fillAmount < 0.5f || others > 9f && torch.fillAmount < 0.15f) && bot.HasControl("FlashlightButton") ||
-            Covered && Game.playerManager?.localPlayerFlashlight is { } lit && lit && !lit.blinking && lit.fillAmount < 0.5f && bot.HasControl("FlashlightButton"))
+            (others > 16f && torch.fillAmount < 0.5f || others > 9f && torch.fillAmount < 0.15f) && bot.HasControl("FlashlightButton"))
             bot.Press("FlashlightButton");
         Vector3 eye = StatueEye(ai);
         if (ai.OnSight || ai.OnDoorSight)
