@@ -96,7 +96,7 @@ public sealed class LanMatch : IDisposable
     /// outcome. The match returned is the one to check further; the caller disposes it.
     /// </summary>
     public static LanMatch Play(int attempts, Func<string, LanMatch> start, Func<LanMatch, bool> wanted, string[] allowedFailures,
-        [System.Runtime.CompilerServices.CallerMemberName] string run = "")
+        Action<string>? log = null, [System.Runtime.CompilerServices.CallerMemberName] string run = "")
     {
         if (int.TryParse(Environment.GetEnvironmentVariable("GLOOMVALE_LAN_ATTEMPTS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int forced) && forced > 0)
         {
@@ -118,6 +118,7 @@ public sealed class LanMatch : IDisposable
                     return match;
                 }
                 lost.Add("match " + i.ToString(CultureInfo.InvariantCulture) + ": " + string.Join("; ", match.Both.Select(Outcome)));
+                log?.Invoke("not as wanted, " + lost[^1]);
             }
             finally
             {

@@ -1,5 +1,6 @@
 using Gloomvale.Testing.Net;
 using Gloomvale.Testing.Play;
+using Xunit.Abstractions;
 
 namespace Gloomvale.Lan.Tests;
 
@@ -7,7 +8,7 @@ namespace Gloomvale.Lan.Tests;
 /// LAN matches between two game processes, each the game's own executable headless with a scripted bot, on
 /// 127.0.0.1: hosted from the menu, joined by address, played to the end-of-match screen at one speed-up for both.
 /// </summary>
-public sealed class LanRunTests
+public sealed class LanRunTests(ITestOutputHelper output)
 {
     private const double Speed = 6;
     private const double SlowSpeed = 3;
@@ -84,7 +85,7 @@ public sealed class LanRunTests
     public void BothEscapeOneBringingTheKeyAndAFuseTheOtherSolvingThePuzzlesAndBothEndWon()
     {
         using LanMatch match = LanMatch.Play(Attempts, run => new LanMatch("finish", "guard", Speed, minutes: 6, hostSeed: EscapeSeed, run: run),
-            m => m.Both.All(LanMatch.Survived), []);
+            m => m.Both.All(LanMatch.Survived), [], output.WriteLine);
         AssertBothEscape(match);
     }
 
@@ -97,7 +98,7 @@ public sealed class LanRunTests
         // The joiner brings the key and a fuse, then holds the statue in view while the host does the rest; once the
         // host waits by the open escape area, it turns its back and is taken, and the host goes in.
         using LanMatch match = LanMatch.Play(Attempts, run => new LanMatch("puzzles", "helphold", HoldSpeed, minutes: 5, hostSeed: EscapeSeed, run: run),
-            m => LanMatch.Survived(m.Host) && !LanMatch.Survived(m.Join), []);
+            m => LanMatch.Survived(m.Host) && !LanMatch.Survived(m.Join), [], output.WriteLine);
         // The room's outcome is the escape for both; each summary says whether its own player survived.
         Assert.Equal("won=t", LanMatch.Won(match.Host));
         Assert.Equal("won=t", LanMatch.Won(match.Join));
@@ -122,7 +123,7 @@ public sealed class LanRunTests
             var m = new LanMatch("finish", "guard", SlowSpeed, hostPort, _ => through.Port, minutes: 8, hostSeed: EscapeSeed, run: run);
             m.Disposed += through.Dispose;
             return m;
-        }, m => m.Both.All(LanMatch.Survived), badNetworkLines);
+        }, m => m.Both.All(LanMatch.Survived), badNetworkLines, output.WriteLine);
         AssertBothEscape(match, badNetworkLines);
         RelayStats stats = relay!.Stats;
         Assert.True(stats.ToTarget > 0 && stats.ToClients > 0, "nothing went through the relay");

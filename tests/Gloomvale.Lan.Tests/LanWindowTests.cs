@@ -1,4 +1,5 @@
 using Gloomvale.Testing.Play;
+using Xunit.Abstractions;
 
 namespace Gloomvale.Lan.Tests;
 
@@ -6,7 +7,7 @@ namespace Gloomvale.Lan.Tests;
 /// LAN matches with both game processes in the desktop window on the tests' display (scripts/test.sh starts a
 /// virtual one when there is none): the same bots, menus and plans as the headless runs, at the same speed-up.
 /// </summary>
-public sealed class LanWindowTests
+public sealed class LanWindowTests(ITestOutputHelper output)
 {
     private const double Speed = 6;
     private const double SlowSpeed = 3;
@@ -43,7 +44,7 @@ public sealed class LanWindowTests
     {
         // Half the headless speed-up: two windows cannot keep 6 up, and the paired plans need both on one pace.
         using LanMatch match = LanMatch.Play(Attempts, run => new LanMatch("puzzles", "helphold", SlowSpeed, minutes: 7, hostSeed: 17, window: true, run: run),
-            m => LanMatch.Survived(m.Host), []);
+            m => LanMatch.Survived(m.Host), [], output.WriteLine);
         AssertBothWindowed(match);
         foreach (BotProcess p in match.Both) Assert.Equal("won=t", LanMatch.Won(p));
         Assert.Contains("survived=t", match.Host.Of(BotReport.Summary).Single().Split(' '));
