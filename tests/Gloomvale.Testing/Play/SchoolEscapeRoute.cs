@@ -174,14 +174,22 @@ public sealed class SchoolEscapeRoute
         DoorScript door = SceneObject.Find(SchoolWorld.BasementDoorName)!.GetComponent<DoorScript>()!;
         Vector3 box = School.fuseBox!.position;
         Vector3 a = door.insidePoint!.position, b = door.outsidePoint!.position;
-        Vector3 beyond = WalkLength(box, a) > WalkLength(box, b) ? a : b;
-        beyond += (beyond - door.transform.position).normalized * 0.6f;
+        Vector3 near = WalkLength(box, a) > WalkLength(box, b) ? a : b;
+        Vector3 beyond = near + (near - door.transform.position).normalized * 0.6f;
         WalkTo(door.transform, 0.4f, "the far side of the basement door", beyond + Vector3.up * 1.6f);
-        if (Math.Abs(door.Angle) > 1f)
+        if (Math.Abs(door.Angle) <= 1f) return;
+        bot.Until(() => Math.Abs(door.Angle) >= door.openDoorDegrees - 1f, 3f);
+        bool Shut() => Math.Abs(door.Angle) < door.openDoorDegrees - 5f;
+        // Shut from this side, a metre off the doorway: a walk up to the open panel could lead back through the
+        // doorway, and the door would shut with the survivor on the statue's side.
+        for (int attempt = 0; attempt < 4 && !Shut(); attempt++)
         {
-            bot.Until(() => Math.Abs(door.Angle) >= door.openDoorDegrees - 1f, 3f);
-            Use(door.transform, "closing the basement door", () => Math.Abs(door.Angle) < door.openDoorDegrees - 5f);
+            WalkTo(door.transform, 0.3f, "this side of the basement door", near + Vector3.up * 1.6f);
+            CheckAlive();
+            if (bot.AimAndInteract(door.transform, abort: () => StatueHidden && StatueReach() < 7f && WatchStatue())) bot.Until(Shut, 3f);
+            CheckAlive();
         }
+        if (!Shut()) throw new RouteFailedException("could not shut the basement door", bot);
     }
 
     /// <summary>Fuses lying in the school, not carried by anyone nor placed.</summary>
@@ -387,10 +395,38 @@ public sealed class SchoolEscapeRoute
     {
         if (Game.playerManager?.localPlayerFlashlight is not { } torch || !torch || torch.blinking || torch.fillAmount > 0.45f) return;
         // Dark for half a second: at most one step of the statue's, so it must be more than a step and its reach off.
-        if (Statue is not null && (StatueReach() < 10f || torch.fillAmount > 0.25f && StatueReach() < 16f)) return;
+        if (Statue is not null && !Held && (StatueReach() < 10f || torch.fillAmount > 0.25f && StatueReach() < 16f)) return;
         if (!bot.HasControl("FlashlightButton")) return;
         bot.Press("FlashlightButton");
     }
+
+    /// <summary>
+    /// A torch about to run empty goes dark wherever the bot is, often in a doorway where the statue comes out of view
+    /// next: with the statue in view and near, it stands, eyes on it, and refills while a step still leaves it out
+    /// of reach, first backing off in view when it is nearer. Returns whether it took this frame.
+    /// </summary>
+    private bool RefillFacingIt()
+    {
+        if (Statue is not { } ai || !ai.OnSight || Held || Game.playerManager?.localPlayerFlashlight is not { } torch || !torch || torch.blinking ||
+            torch.fillAmount > LastRefill || StatueReach() >= 10f || !bot.HasControl("FlashlightButton")) return false;
+        Vector3 eye = StatueEye(ai);
+        bot.KeepFacing = eye;
+        if (StatueReach() < SafeRefillReach && !bot.WalkToward(BackOffInView(ai), 0.3f)) return true;
+        bot.StopWalking();
+        bot.LookAt(eye);
+        if (StatueReach() >= SafeRefillReach || torch.fillAmount < 0.03f)
+        {
+            bot.Note("refilling facing the statue, reach " + StatueReach().ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+            bot.Press("FlashlightButton");
+        }
+        return true;
+    }
+
+    /// <summary>The torch fill under which a near statue makes the bot stop and refill facing it: under 3 s left.</summary>
+    private const float LastRefill = 0.15f;
+
+    /// <summary>A step and its reach, with a little to spare: a refill's dark half second gives it one step.</summary>
+    private const float SafeRefillReach = 7f;
 
     private const float ShutDoorWorth = 30f;
 
@@ -649,7 +685,7 @@ public sealed class SchoolEscapeRoute
             bool near = st is not null && Vector3.Distance(st.transform.position, ScriptedBot.Survivor!.transform.position) < (Held ? HeldNear + 2f : 16f);
             bot.KeepFacing = near ? StatueEye(st!) : null;
             bot.Avoid = near ? st!.transform.position : null;
-            if (WatchStatue()) return false;
+            if (RefillFacingIt() || WatchStatue()) return false;
             return bot.WalkNear(at ?? target.position, within);
         }, WalkLimit, () =>
         {
@@ -684,10 +720,33 @@ public sealed class SchoolEscapeRoute
             if (done()) return;
             if (bot.AimAndInteract(target, abort: () => StatueHidden && StatueReach() < 7f && WatchStatue()) && bot.Until(done, 5f)) return;
             CheckAlive();
+            MoveCoveringItem(target);
             bot.Note("retry " + what);
         }
         throw new RouteFailedException("could not use " + what, bot);
     }
+
+    /// <summary>
+    /// Another loose item lying over the one wanted (both drawn at one point) takes every look aimed at it: that one
+    /// is picked up and thrown aside first, as a player would.
+    /// </summary>
+    private void MoveCoveringItem(Transform target)
+    {
+        if (Game.playerController is not { } pc || !pc || pc.currLookObj is not { } cover || !cover || cover == target || !Loose(cover)) return;
+        if (cover.GetComponent<FuseScript>() is null && cover.GetComponent<TokenScript>() is null || FreeSlots == 0 || !UIManager.InteractButtonShown) return;
+        bot.Note(cover.name + " lies over " + target.name + ": moving it");
+        bot.ReleaseLook();
+        bot.Press("InteractButton");
+        if (!bot.Until(() => SlotOf(cover) >= 0, 5f)) return;
+        // Thrown level, so it lands away from the one wanted.
+        Vector3 aside = pc.transform.position + Quaternion.Euler(0f, 90f, 0f) * Flat(target.position - pc.transform.position).normalized * 3f + Vector3.up * 1.6f;
+        bot.Until(() => false, 0.6f, () => bot.LookAt(aside));
+        bot.ReleaseLook();
+        if (SlotOf(cover) >= 0) bot.DragSlotOut(SlotOf(cover));
+        bot.Until(() => SlotOf(cover) < 0, 2f);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);
 
     /// <summary>Whether the eye, where it stands, is within a metre and a half of the object and sees it unhidden.</summary>
     private static bool InSightFromHere(Transform target)
