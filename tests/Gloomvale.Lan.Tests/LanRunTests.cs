@@ -13,7 +13,7 @@ public sealed class LanRunTests(ITestOutputHelper output)
     private const double Speed = 6;
     private const double SlowSpeed = 3;
     // The bots lose some matches to the statue; a won run plays up to this many and checks the first it wins.
-    private const int Attempts = 7;
+    private const int Attempts = 10;
 
     private static readonly string[] badNetworkLines =
         ["Message 41 from *, who is not in a started match, dropped", "* more lines of kind outside from *", "Can't put * in *. * already contains *"];

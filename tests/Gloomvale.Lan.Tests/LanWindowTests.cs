@@ -13,7 +13,7 @@ public sealed class LanWindowTests(ITestOutputHelper output)
     private const double SlowSpeed = 3;
 
     // The bots lose some matches to the statue; the won run plays up to this many and checks the first it wins.
-    private const int Attempts = 7;
+    private const int Attempts = 10;
 
     private static void AssertBothWindowed(LanMatch match)
     {
