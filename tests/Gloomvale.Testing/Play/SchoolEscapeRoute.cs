@@ -176,18 +176,7 @@ public sealed class SchoolEscapeRoute
         Vector3 a = door.insidePoint!.position, b = door.outsidePoint!.position;
         Vector3 near = WalkLength(box, a) > WalkLength(box, b) ? a : b;
         Vector3 beyond = near + (near - door.transform.position).normalized * 0.6f;
-        // The one way out, the hall and its stairs, passes the boiler room's opening: a bot that stops in the hall to
-        // watch for the statue coming after it lets it stand in that opening, a step from the stairs' foot and out of
-        // view from there.
-        leaving = true;
-        try
-        {
-            WalkTo(door.transform, 0.4f, "the far side of the basement door", beyond + Vector3.up * 1.6f);
-        }
-        finally
-        {
-            leaving = false;
-        }
+        WalkTo(door.transform, 0.4f, "the far side of the basement door", beyond + Vector3.up * 1.6f);
         if (Math.Abs(door.Angle) <= 1f) return;
         bot.Until(() => Math.Abs(door.Angle) >= door.openDoorDegrees - 1f, 3f);
         bool Shut() => Math.Abs(door.Angle) < door.openDoorDegrees - 5f;
@@ -202,14 +191,6 @@ public sealed class SchoolEscapeRoute
         }
         if (!Shut()) throw new RouteFailedException("could not shut the basement door", bot);
     }
-
-    private bool leaving;
-
-    /// <summary>On the way up out of the basement, in the hall at the stairs' foot: no stop to watch for the statue there.</summary>
-    private bool LeavingBelow => leaving && ScriptedBot.Survivor is { } me && me.transform.position.y < -1.5f && me.transform.position.z > BoilerRoomNorthWall + 0.3f;
-
-    /// <summary>Where the boiler room ends and the basement's stairs hall begins (the school's basement plan).</summary>
-    private const float BoilerRoomNorthWall = 3f;
 
     /// <summary>Fuses lying in the school, not carried by anyone nor placed.</summary>
     private List<Transform> LooseFuses() =>
@@ -704,7 +685,7 @@ public sealed class SchoolEscapeRoute
             bool near = st is not null && Vector3.Distance(st.transform.position, ScriptedBot.Survivor!.transform.position) < (Held ? HeldNear + 2f : 16f);
             bot.KeepFacing = near ? StatueEye(st!) : null;
             bot.Avoid = near ? st!.transform.position : null;
-            if (RefillFacingIt() || !LeavingBelow && WatchStatue()) return false;
+            if (RefillFacingIt() || WatchStatue()) return false;
             return bot.WalkNear(at ?? target.position, within);
         }, WalkLimit, () =>
         {
