@@ -82,11 +82,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
             AfterTheKey();
             r.BasementDoor();
             r.Fuses();
-            r.FusePattern();
-            r.LeaveBasement();
-            r.Tokens();
-            WaitForTheHolder(r);
-            r.Escape();
+            FromThePattern(r);
         }),
         "helper" => Route(Help),
         // As the helper, then stays near the other survivor with the statue in view, so two watchers cover each other.
@@ -104,6 +100,12 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         r.Fuses(leave: 1);
         r.StageTokens();
         r.Fuses();
+        FromThePattern(r);
+    }
+
+    // Once every fuse is in: the pattern, out of the basement, the tokens, and in once the holder (if any) is done.
+    private void FromThePattern(SchoolEscapeRoute r)
+    {
         r.FusePattern();
         r.LeaveBasement();
         r.Tokens();
