@@ -210,8 +210,3 @@ public class ReviveScript : Interact
         SetGauge(false, 0f);
     }
 }
-
-public partial class PlayerManager
-{
-    public ReviveScript? survivorReviveScript;
-}
