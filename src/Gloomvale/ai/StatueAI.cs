@@ -293,8 +293,3 @@ public class StatueAI : BaseAI
         UIManager.SetFlashlightSpeed(t.Multiplier);
     }
 }
-
-/// <summary>Marks the statue's sight volume.</summary>
-public class StatueSightTrigger : GameComponent
-{
-}

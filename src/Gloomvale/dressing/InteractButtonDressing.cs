@@ -1,11 +1,4 @@
-using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
-
-/// <summary>Names the dressing-room player an <see cref="InteractButtonDressing"/> on the same control talks to.</summary>
-public class InteractButtonDressingHelper : GameComponent
-{
-    public PlayerControllerDressing? playerControllerDressing;
-}
 
 /// <summary>An on-screen button of the dressing room that passes its press and release to the player.</summary>
 public class InteractButtonDressing : Button

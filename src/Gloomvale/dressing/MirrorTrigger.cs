@@ -1,29 +1,6 @@
 using Gloomvale.Engine;
 
 /// <summary>
-/// A fitting of the dressing room the player walks up to: its volume reports the reach, and the press does
-/// nothing (the release or the look acts).
-/// </summary>
-public abstract class DressingRoomFitting : Interact
-{
-    public PlayerControllerDressing? playerControllerDressing;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.CompareTag(PlayerTag)) GameManager.OnTriggerEnterObject(new ObjectInteractType(ObjectInteractType.HitType.parent, transform));
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.CompareTag(PlayerTag)) GameManager.OnTriggerExitObject(name);
-    }
-
-    public override void OnInteractDown() { }
-
-    public override void OnInteractDownCheck() => OnInteractDown();
-}
-
-/// <summary>
 /// The dressing room's mirror: in reach and looked at it shows the customisation menu; a release steps to the
 /// next character (the last wraps to the first); the menu's selectors change the character and the hat.
 /// </summary>
@@ -88,24 +65,4 @@ public class MirrorTrigger : DressingRoomFitting
         // The character selector follows the stored index.
         playerControllerDressing?.horizontalSelectorCharacters?.UpdateValue();
     }
-}
-
-/// <summary>The dressing room's exit door: looked at it offers the way back to the main menu.</summary>
-public class DressingDoorScript : DressingRoomFitting
-{
-    public const string ExitText = "Exit to main menu";
-
-    public override void ShowInteractUI()
-    {
-        PlayerControllerDressing? player = playerControllerDressing;
-        if (player?.doorInteractHint is { } hint)
-        {
-            hint.text = "\n" + ExitText;
-            hint.gameObject.SetActive(true);
-        }
-        player?.SetInteractButton(true);
-        UIManager.ExpandDot();
-    }
-
-    public override void OnInteractUp() => UIManager.OnExitDressingRoom();
 }

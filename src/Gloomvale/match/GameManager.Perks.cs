@@ -71,4 +71,21 @@ public partial class GameManager
             handler(level);
         }
     }
+
+    /// <summary>A note-taker marker may follow a found item.</summary>
+    public void ItemFound(Transform item) => _ = item;
+
+    /// <summary>Removes a found item's marker, if any.</summary>
+    public void ItemFixed(Transform item) => _ = item;
+
+    /// <summary>The item hint the eagle-eye perk asks for: the base has no items, the map managers override it.</summary>
+    public virtual CircleHintTrigger? FindItemHintWithinDistance(float distance) => null;
+
+    /// <summary>-1 missing, out of range or without a hint ring; 0 in range and not found yet; 1 in range and found.</summary>
+    protected int CheckPickTriggerDistance(PickTrigger? pickTrigger, float distance)
+    {
+        if (pickTrigger is null || !pickTrigger || pickTrigger.GetCircleHintTrigger() is null || playerManager is null || !playerManager) return -1;
+        if (Vector3.Distance(playerManager.transform.position, pickTrigger.transform.position) > distance) return -1;
+        return pickTrigger.AlreadyFound ? 1 : 0;
+    }
 }

@@ -45,6 +45,11 @@ public partial class GameManager : GameComponent
     public float ReviveDuration = 20f;
     public float EmpathyRange = 20f;
 
+    public bool IsMapActive;
+
+    /// <summary>The map view's camera object (shown while the map is open).</summary>
+    public SceneObject? mapCamera;
+
     /// <summary>Whether fog is on for this map; mirrors the render setting the match switches.</summary>
     public bool FogOn
     {
@@ -214,6 +219,8 @@ public partial class GameManager : GameComponent
     }
 
     public void OnBackPressed() => UIManager.OnEscapeClick();
+
+    public virtual void SetMapActive(bool active) => IsMapActive = active;
 
     /// <summary>Proximity changes tell the server whether the local survivor is alone.</summary>
     public void NearPlayersCollectionChanged(object? sender, NotifyCollectionChangedEventArgs e)

@@ -2,7 +2,7 @@ using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 
 /// <summary>One per player object: id, name, inventory, voice objects, name label, league icon.</summary>
-public partial class PlayerManager : GameComponent
+public class PlayerManager : GameComponent
 {
     public int id;
     public string username = string.Empty;
@@ -17,6 +17,10 @@ public partial class PlayerManager : GameComponent
     public ClientMesh[] clientMeshes = [];
     public SceneObject[] survivorMesh = [];
     public VoicePlayerTracker? voicePlayerTracker;
+    public ReviveScript? survivorReviveScript;
+
+    /// <summary>The arm rig, on only while a wheel is held.</summary>
+    public bool handRigEnabled;
     public Transform? itemSocket;
     public Transform? clientThrowSocket;
     public Transform? clientSpineSocket;
@@ -170,4 +174,26 @@ public partial class PlayerManager : GameComponent
     }
 
     public void SetWalkieTalkieNearGhost(bool value) => _ = value;
+
+    /// <summary>Shows only the held object of that name; answers its kind, Empty when none matches.</summary>
+    public Merrowby.Items.InventoryItemType.ItemType SelectItem(string itemId)
+    {
+        Merrowby.Items.InventoryItemType.ItemType kind = Merrowby.Items.InventoryItemType.ItemType.Empty;
+        foreach (Merrowby.Items.InventoryItemType e in itemList)
+        {
+            if (e.itemObj is not { } o || !o) continue;
+            bool match = o.name == itemId;
+            o.gameObject.SetActive(match);
+            if (match) kind = e.itemType;
+        }
+        return kind;
+    }
+
+    public void DeselectItems()
+    {
+        foreach (Merrowby.Items.InventoryItemType e in itemList)
+        {
+            if (e.itemObj is { } o && o) o.gameObject.SetActive(false);
+        }
+    }
 }

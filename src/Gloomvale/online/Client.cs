@@ -303,43 +303,11 @@ public partial class Client : GameComponent, INetEventListener
     }
 
     /// <summary>Runs the handler of one whole online message (the byte id first); failures are logged and the message dropped.</summary>
-    public static void HandleMessage(MessageReader message)
-    {
-        int id = -1;
-        try
-        {
-            if (message.AvailableBytes < 1)
-            {
-                Log.Error("OnNetworkReceive: empty message");
-                return;
-            }
-            id = message.GetByte();
-            if (!packetHandlers.TryGetValue(id, out PacketHandler? handler))
-            {
-                Log.Error("OnNetworkReceive: no handler for message id " + id.ToString(CultureInfo.InvariantCulture));
-                return;
-            }
-            handler(message);
-        }
-        catch (Exception e) // a bad message is dropped, never fatal
-        {
-            Log.Error("OnNetworkReceive: message id " + id.ToString(CultureInfo.InvariantCulture) + ":Exception: " + e);
-        }
-    }
+    public static void HandleMessage(MessageReader message) =>
+        MessageDispatch.Handle(message, MessageIdSize.Byte, packetHandlers, static (handler, reader) => handler(reader));
 
-    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
-    {
-        try
-        {
-            receiveReader.SetSource(reader);
-            HandleMessage(receiveReader);
-        }
-        finally
-        {
-            receiveReader.Clear();
-            reader.Recycle();
-        }
-    }
+    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
+        MessageDispatch.Receive(receiveReader, reader, HandleMessage);
 
     public void OnPeerConnected(NetPeer peer) => Log.Info("GameliftClient: connected to the game server");
 

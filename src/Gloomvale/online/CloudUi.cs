@@ -1,34 +1,3 @@
-/// <summary>
-/// What the cloud side shows. The game routes it to the UI manager; tests put a recorder in its place so a run can
-/// be checked dialog by dialog without a window.
-/// </summary>
-public interface ICloudUi
-{
-    void OnRoomFailure(string title, string description);
-    void OnWrongBuildVersion(string title, string description, bool shouldDisconnect);
-    void ShowUpdateAvailable();
-    void OnFailedToConnectMessage(string title, string description);
-    void OnEnableLocalServerClick(bool shouldDisconnect);
-    void LocalDisconnect();
-    void HidePing();
-    void UpdatePing(int milliseconds);
-    void SetCurrentGameSessionId(string id);
-    bool ConnectionIssueVisible { get; set; }
-    void ClearOnlineRooms();
-    void SetActiveFilterButton(bool value);
-    void OnConnectedAWS();
-    void SetRandomSearch(bool value);
-    void CancelPlayOfflineInvokation();
-    void ShowPlayOffline(bool value);
-    void SetCurrentProcess(string text);
-    void HideCurrentProcess();
-    void OnLaunchScreenMessage(string title, string description);
-    bool IsLaunchScreenShown { get; }
-    void MoveToLocalTab();
-    void CheckServerSetting();
-    void ShowInterstitial();
-}
-
 /// <summary>The cloud side's view of the user interface.</summary>
 public static class CloudUi
 {
@@ -39,41 +8,4 @@ public static class CloudUi
         get => current;
         set => current = value ?? new UIManagerCloudUi();
     }
-}
-
-/// <summary>The game's routing: every call goes to the UI manager.</summary>
-public sealed class UIManagerCloudUi : ICloudUi
-{
-    public void OnRoomFailure(string title, string description) => UIManager.OnRoomFailure(title, description);
-    public void OnWrongBuildVersion(string title, string description, bool shouldDisconnect) => UIManager.OnWrongBuildVersion(title, description, shouldDisconnect);
-    public void ShowUpdateAvailable() => UIManager.ShowUpdateAvailable();
-    public void OnFailedToConnectMessage(string title, string description) => UIManager.OnFailedToConnectMessage(title, description);
-    public void OnEnableLocalServerClick(bool shouldDisconnect) => UIManager.OnEnableLocalServerClick(shouldDisconnect);
-    public void LocalDisconnect() => UIManager.LocalDisconnect();
-    public void HidePing() => UIManager.HidePing();
-    public void UpdatePing(int milliseconds) => UIManager.UpdatePing(milliseconds);
-    public void SetCurrentGameSessionId(string id) => UIManager.SetCurrentGameSessionId(id);
-
-    public bool ConnectionIssueVisible
-    {
-        get => UIManager.ConnectionIssueVisible;
-        set => UIManager.ConnectionIssueVisible = value;
-    }
-
-    public void ClearOnlineRooms() => UIManager.ClearOnlineRooms();
-    public void SetActiveFilterButton(bool value) => UIManager.SetActiveFilterButton(value);
-    public void OnConnectedAWS() => UIManager.OnConnectedAWS();
-    public void SetRandomSearch(bool value)
-    {
-        if (UIManager.Instance is { } ui) ui.randomSearch = value;
-    }
-    public void CancelPlayOfflineInvokation() => UIManager.CancelPlayOfflineInvokation();
-    public void ShowPlayOffline(bool value) => UIManager.Instance?.launchScreenUI?.ShowPlayOffline(value);
-    public void SetCurrentProcess(string text) => UIManager.Instance?.launchScreenUI?.SetCurrentProcess(text);
-    public void HideCurrentProcess() => UIManager.Instance?.launchScreenUI?.HideCurrentProcess();
-    public void OnLaunchScreenMessage(string title, string description) => UIManager.OnLaunchScreenMessage(title, description);
-    public bool IsLaunchScreenShown => UIManager.Instance?.launchScreenUI is { IsHidden: false };
-    public void MoveToLocalTab() => UIManager.MoveToLocalTab();
-    public void CheckServerSetting() => UIManager.CheckServerSetting();
-    public void ShowInterstitial() => AdsManager.ShowInterstitial();
 }

@@ -2,9 +2,6 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Amazon.Runtime;
 
-/// <summary>A created or found game session: where its server listens.</summary>
-public sealed record GameSessionInfo(string GameSessionId, string IpAddress, int Port);
-
 /// <summary>
 /// GameLift through its JSON 1.1 targets: game sessions on a fleet alias and matchmaking tickets. Signed with the
 /// region's identity-pool credentials.

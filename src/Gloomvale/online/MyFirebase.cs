@@ -1,16 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Corvelle.UI.Dark;
 using Amazon.DynamoDBv2.Model;
+using Corvelle.UI.Dark;
 using Gloomvale.Engine;
-
-/// <summary>Measures one probe; tests replace it to advance by set delays.</summary>
-public interface IProbeStopwatch
-{
-    void Restart();
-
-    long ElapsedMilliseconds { get; }
-}
 
 /// <summary>
 /// Turns the release record into the region list, the service hosts and the feature flags; probes each region's

@@ -14,6 +14,9 @@ public interface IFieldSink
     void Put(int value);
     void Put(float value);
     void Put(bool value);
+    void Put(byte value);
+    void Put(sbyte value);
+    void Put(ushort value);
     void Put(string? value);
     void Put(Vector2 value);
     void Put(Vector3 value);
@@ -96,6 +99,9 @@ public readonly struct WriterSink : IFieldSink
     public void Put(int value) => w.Put(value);
     public void Put(float value) => w.Put(value);
     public void Put(bool value) => w.Put(value);
+    public void Put(byte value) => w.Put(value);
+    public void Put(sbyte value) => w.Put(value);
+    public void Put(ushort value) => w.Put(value);
     public void Put(string? value) => w.Put(value);
     public void Put(Vector2 value) => w.Put(value);
     public void Put(Vector3 value) => w.Put(value);
@@ -134,6 +140,9 @@ public struct TextSink : IFieldSink
     public void Put(int value) => Next().Append(value.ToString(inv));
     public void Put(float value) => Next().Append(value.ToString("R", inv));
     public void Put(bool value) => Next().Append(value ? "true" : "false");
+    public void Put(byte value) => Next().Append(value.ToString(inv));
+    public void Put(sbyte value) => Next().Append(value.ToString(inv));
+    public void Put(ushort value) => Next().Append(value.ToString(inv));
     public void Put(string? value) => Next().Append('"').Append(LogText.Escape(value)).Append('"');
     public void Put(Vector2 value) => Next().Append('(').Append(value.x.ToString("R", inv)).Append(' ').Append(value.y.ToString("R", inv)).Append(')');
 
@@ -307,6 +316,9 @@ public struct LengthCheck : IFieldSink
     public void Put(int value) => Skip(4);
     public void Put(float value) => Skip(4);
     public void Put(bool value) => Skip(1);
+    public void Put(byte value) => Skip(1);
+    public void Put(sbyte value) => Skip(1);
+    public void Put(ushort value) => Skip(2);
     public void Put(string? value) => OneString(NextBound());
     public void Put(Vector2 value) => Skip(8);
     public void Put(Vector3 value) => Skip(12);

@@ -221,12 +221,3 @@ public static class SchoolLevel
         return (Wing("GateLeft", -half, 1f), Wing("GateRight", half, -1f));
     }
 }
-
-/// <summary>The map's view before the local player exists; switched off once the local player's camera takes over.</summary>
-public sealed class WaitingCamera : GameComponent
-{
-    protected override void Update()
-    {
-        if (GameManager.Instance is { } gm && gm.playerManager) gameObject.SetActive(false);
-    }
-}

@@ -362,6 +362,9 @@ public partial class UIManager : GameComponent
 
     public List<string> GetCollectedSewersPapers() => collectedSewersPapers;
 
+    /// <summary>The number of friends in the friend list (none while the game has no friend list).</summary>
+    public static int GetFriendsCount() => 0;
+
     // Timed waits of the routines use the game clock.
     private static IEnumerator WaitFrames(int n)
     {

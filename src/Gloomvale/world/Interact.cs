@@ -1,28 +1,5 @@
 using Gloomvale.Engine;
 
-/// <summary>What a usable object hands to the game manager when the local survivor comes into reach.</summary>
-public sealed class ObjectInteractType
-{
-    public enum HitType
-    {
-        parent = 0,
-        collider = 1,
-    }
-
-    public HitType hitType;
-
-    public ObjectInteractType(HitType hitType, Transform transform)
-    {
-        this.hitType = hitType;
-        Transform = transform;
-    }
-
-    public Transform Transform { get; set; }
-
-    /// <summary>The same object as <see cref="Transform"/>.</summary>
-    public Transform transform => Transform;
-}
-
 /// <summary>
 /// The base of every usable world object: the operations through which the buttons, the hotbar, the object's
 /// own trigger and the network handlers reach it. The server decides; an object acts on the echo.
@@ -167,50 +144,4 @@ public abstract class Interact : GameComponent
         }
         return null;
     }
-}
-
-/// <summary>The proximity trigger a hotbar item carries as its first child.</summary>
-public class PickTrigger : GameComponent
-{
-    public CircleHintTrigger? circleHintTrigger;
-    public Interact? itemScript;
-    public bool firstTime = true;
-
-    public bool AlreadyFound { get; private set; }
-
-    protected override void Awake() => itemScript ??= GetComponentInParent<Interact>();
-
-    public CircleHintTrigger? GetCircleHintTrigger() => circleHintTrigger;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.CompareTag(Interact.PlayerTag))
-        {
-            AlreadyFound = true;
-            if (firstTime)
-            {
-                firstTime = false;
-                UIManager.UpdatePartsFound();
-            }
-            itemScript?.OnPlayerEnter();
-        }
-        else if (other.CompareTag(Interact.ClientPlayerTag))
-        {
-            AlreadyFound = true;
-        }
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.CompareTag(Interact.PlayerTag)) itemScript?.OnPlayerExit();
-    }
-}
-
-/// <summary>Game events fire perks by id through the perk bar; an id it does not hold does nothing.</summary>
-public static class WorldPerks
-{
-    /// <summary>Takes the place of the perk bar's use (tests count the uses here).</summary>
-    public static Func<string, bool>? Use { get; set; }
-
-    public static bool UsePerk(string id) => Use?.Invoke(id) ?? GamePerksMenu.UsePerk(id);
 }

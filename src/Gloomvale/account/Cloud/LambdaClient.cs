@@ -4,14 +4,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Amazon.Runtime;
 
-/// <summary>The reply envelope of every cloud function: a status and a body (free text or JSON text).</summary>
-public sealed class LambdaPayloadResponse
-{
-    public int statusCode { get; set; }
-
-    public string body { get; set; } = string.Empty;
-}
-
 /// <summary>Invokes cloud functions by full name at a qualifier, signed with the given credentials.</summary>
 public sealed class LambdaClient
 {

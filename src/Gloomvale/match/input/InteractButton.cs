@@ -1,13 +1,4 @@
-using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
-
-/// <summary>Names the mode of an interact button.</summary>
-public class InteractButtonHelper : GameComponent
-{
-    public enum ButtonType { INTERACT = 0, THROW = 1, KILL = 2, TRAP = 3, FLY = 4 }
-
-    public ButtonType buttonType;
-}
 
 /// <summary>The mode button: hands its press and release to the active player controller.</summary>
 public class InteractButton : Button

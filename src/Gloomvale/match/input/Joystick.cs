@@ -1,8 +1,6 @@
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 
-public enum AxisOptions { Both = 0, Horizontal = 1, Vertical = 2 }
-
 /// <summary>The movement stick: a knob inside a round base, its value in -1..1 on each axis with length at most 1.</summary>
 public class Joystick : UIBehaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
@@ -96,39 +94,5 @@ public class Joystick : UIBehaviour, IPointerDownHandler, IDragHandler, IPointer
         if (snapAxis == AxisOptions.Horizontal)
             return angle < 22.5f || angle > 157.5f ? 0f : value > 0f ? 1f : -1f;
         return angle > 67.5f && angle < 112.5f ? 0f : value > 0f ? 1f : -1f;
-    }
-}
-
-public class FixedJoystick : Joystick { }
-
-/// <summary>The match's movement stick: its base appears under the finger that presses the area.</summary>
-public class FloatingJoystick : Joystick
-{
-    protected override void Start()
-    {
-        base.Start();
-        if (background) background!.gameObject.SetActive(false);
-    }
-
-    public override void OnPointerDown(PointerEventData eventData)
-    {
-        if (PointerId >= 0) return;
-        if (background && rectTransform is { } area)
-        {
-            Rect screen = area.screenRect;
-            float scale = area.rect.width > 0f ? screen.width / area.rect.width : 1f;
-            background!.anchorMin = Vector2.zero;
-            background.anchorMax = Vector2.zero;
-            background.anchoredPosition = (eventData.position - screen.position) * (1f / scale);
-            background.gameObject.SetActive(true);
-        }
-        base.OnPointerDown(eventData);
-    }
-
-    public override void OnPointerUp(PointerEventData eventData)
-    {
-        if (eventData.pointerId != PointerId) return;
-        if (background) background!.gameObject.SetActive(false);
-        base.OnPointerUp(eventData);
     }
 }

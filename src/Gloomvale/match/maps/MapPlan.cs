@@ -147,6 +147,3 @@ public sealed class MapPlan
 
     public readonly record struct SpawnPoint(Vector3 Position, float Yaw, string Room);
 }
-
-/// <summary>A map plan that cannot be used: names the file, the line and the entry.</summary>
-public sealed class MapPlanException(string message) : Exception(message);

@@ -1,11 +1,13 @@
 using Gloomvale.Engine;
 using LiteNetLib;
+using L = LocalClient.ClientMessages;
 
 namespace GameliftClient;
 
 /// <summary>
-/// The online protocol's client-to-server messages: a byte id, then the fields. Every operation runs on
-/// the main thread; the movement message reuses one writer, the rest build one each.
+/// The online protocol's client-to-server messages: a byte id, then the fields, written through their layouts
+/// (<see cref="ClientMessages"/> and the local shapes it names). Every operation runs on the main thread; the
+/// movement message reuses one writer, the rest build one each.
 /// </summary>
 public static class ClientSendNetLib
 {
@@ -37,47 +39,30 @@ public static class ClientSendNetLib
     private static MessageWriter Begin(ClientPackets id)
     {
         var writer = new MessageWriter();
-        writer.Put((byte)id);
+        ClientMessages.Begin(writer, id);
         return writer;
     }
 
-    private static void Bare(ClientPackets id, DeliveryMethod method = Reliable) => SendData(Begin(id), method);
-
-    private static void Text(ClientPackets id, string? text)
+    private static void Send<T>(ClientPackets id, in T message, DeliveryMethod method = Reliable) where T : IMessageLayout<T>
     {
         MessageWriter w = Begin(id);
-        w.Put(text);
-        SendData(w, Reliable);
+        message.Write(w);
+        SendData(w, method);
     }
 
-    private static void Int(ClientPackets id, int value)
-    {
-        MessageWriter w = Begin(id);
-        w.Put(value);
-        SendData(w, Reliable);
-    }
+    private static void Bare(ClientPackets id, DeliveryMethod method = Reliable) => Send(id, default(NoFields), method);
 
-    private static void Flag(ClientPackets id, bool value)
-    {
-        MessageWriter w = Begin(id);
-        w.Put(value);
-        SendData(w, Reliable);
-    }
+    private static void Text(ClientPackets id, string? text) => Send(id, new L.Text(text ?? string.Empty));
 
-    private static void Vector(ClientPackets id, Vector3 value)
-    {
-        MessageWriter w = Begin(id);
-        w.Put(value);
-        SendData(w, Reliable);
-    }
+    private static void Int(ClientPackets id, int value) => Send(id, new L.Number(value));
+
+    private static void Flag(ClientPackets id, bool value) => Send(id, new L.Flag(value));
 
     /// <summary>The answer to the server's welcome: the player record.</summary>
     public static void WelcomeReceived()
     {
-        MessageWriter w = Begin(ClientPackets.welcomeReceived);
-        w.Put(Client.instance?.playerSessionId);
-        OnlinePlayerRecord.Write(w);
-        SendData(w, Reliable);
+        string? session = Client.instance?.playerSessionId;
+        Send(ClientPackets.welcomeReceived, new ClientMessages.WelcomeReceived(session, OnlinePlayerRecord.Current()));
     }
 
     public static void Ready() => Bare(ClientPackets.ready);
@@ -86,17 +71,9 @@ public static class ClientSendNetLib
     {
         MessageWriter w = playerMovementPacket;
         w.Reset();
-        w.Put((byte)ClientPackets.playerMovement);
-        w.Put(Client.instance?.LastServerTick ?? 0);
-        w.Put(position);
-        w.Put(eulerRotation);
-        w.Put(playerType);
-        if (playerType != 2)
-        {
-            w.Put(vertical);
-            w.Put(horizontal);
-            w.Put(inputY);
-        }
+        ClientMessages.Begin(w, ClientPackets.playerMovement);
+        ushort tick = Client.instance?.LastServerTick ?? 0;
+        new ClientMessages.PlayerMovement(tick, position, eulerRotation, playerType, vertical, horizontal, inputY).Write(w);
         SendData(w, Unreliable);
     }
 
@@ -116,13 +93,8 @@ public static class ClientSendNetLib
 
     public static void MakeItemAvailable(string name) => Text(ClientPackets.makeItemAvailable, name);
 
-    public static void InteractRotateObject(string objectName, Quaternion rotation)
-    {
-        MessageWriter w = Begin(ClientPackets.interactRotateObject);
-        w.Put(objectName);
-        w.Put(rotation);
-        SendData(w, Reliable);
-    }
+    public static void InteractRotateObject(string objectName, Quaternion rotation) =>
+        Send(ClientPackets.interactRotateObject, new L.RotateObject(objectName, rotation));
 
     public static void ObjectPicked(string objectName) => Text(ClientPackets.objectPicked, objectName);
 
@@ -134,27 +106,15 @@ public static class ClientSendNetLib
 
     public static void CancelInspectingObject(string objectName) => Text(ClientPackets.cancelInspectingObject, objectName);
 
-    public static void UpdateObjectPosition(string objectName, Vector3 position)
-    {
-        MessageWriter w = Begin(ClientPackets.updateObjectPosition);
-        w.Put(objectName);
-        w.Put(position);
-        SendData(w, Reliable);
-    }
+    public static void UpdateObjectPosition(string objectName, Vector3 position) =>
+        Send(ClientPackets.updateObjectPosition, new L.ObjectPosition(objectName, position));
 
     public static void InventoryObjectPicked(string itemName) => Text(ClientPackets.inventoryObjectPicked, itemName);
 
     public static void InventoryObjectDropped(string itemName) => Text(ClientPackets.inventoryObjectDropped, itemName);
 
-    public static void InventoryObjectPlaced(int childIndex, string itemName, string socketName, bool keepItem)
-    {
-        MessageWriter w = Begin(ClientPackets.inventoryObjectPlaced);
-        w.Put(childIndex);
-        w.Put(itemName);
-        w.Put(socketName);
-        w.Put(keepItem);
-        SendData(w, Reliable);
-    }
+    public static void InventoryObjectPlaced(int childIndex, string itemName, string socketName, bool keepItem) =>
+        Send(ClientPackets.inventoryObjectPlaced, new L.InventoryObjectPlaced(childIndex, itemName, socketName, keepItem));
 
     public static void InventoryItemSelected(string itemId) => Text(ClientPackets.inventoryItemSelected, itemId);
 
@@ -183,13 +143,8 @@ public static class ClientSendNetLib
     public static void BearTrapCaptured(string trapId) => Text(ClientPackets.bearTrapCaptured, trapId);
 
     /// <summary>aiSpawnBearTrap or playerSpawnBearTrap.</summary>
-    public static void SpawnBearTrap(Vector3 position, Quaternion rotation, ClientPackets id)
-    {
-        MessageWriter w = Begin(id);
-        w.Put(position);
-        w.Put(rotation);
-        SendData(w, Reliable);
-    }
+    public static void SpawnBearTrap(Vector3 position, Quaternion rotation, ClientPackets id) =>
+        Send(id, new L.Pose(position, rotation));
 
     public static void RevivingPlayer(int playerId) => Int(ClientPackets.revivingPlayer, playerId);
 
@@ -208,50 +163,29 @@ public static class ClientSendNetLib
 
     public static void KilledByAI() => Bare(ClientPackets.killedByAI);
 
-    public static void KilledByPlayer(int victimId, Vector3 monsterPosition)
-    {
-        MessageWriter w = Begin(ClientPackets.killedByPlayer);
-        w.Put(victimId);
-        w.Put(monsterPosition);
-        SendData(w, Reliable);
-    }
+    public static void KilledByPlayer(int victimId, Vector3 monsterPosition) =>
+        Send(ClientPackets.killedByPlayer, new L.KilledByPlayer(victimId, monsterPosition));
 
     public static void ConfirmationKill(int playerId) => Int(ClientPackets.confirmationKill, playerId);
 
     public static void QuitGame() => Bare(ClientPackets.quitGame);
 
-    public static void CalculateAIDest(int roomPathIndex, Vector2 xRange, Vector2 zRange, Vector3 enemyPosition)
-    {
-        MessageWriter w = Begin(ClientPackets.calculateAIDest);
-        w.Put(roomPathIndex);
-        w.Put(xRange);
-        w.Put(zRange);
-        w.Put(enemyPosition);
-        SendData(w, Reliable);
-    }
+    public static void CalculateAIDest(int roomPathIndex, Vector2 xRange, Vector2 zRange, Vector3 enemyPosition) =>
+        Send(ClientPackets.calculateAIDest, new L.CalculateAIDest(roomPathIndex, xRange, zRange, enemyPosition));
 
-    public static void CalculateTrapDest(Vector3 trapPosition, Vector3 enemyPosition)
-    {
-        MessageWriter w = Begin(ClientPackets.calculateTrapDest);
-        w.Put(trapPosition);
-        w.Put(enemyPosition);
-        SendData(w, Reliable);
-    }
+    public static void CalculateTrapDest(Vector3 trapPosition, Vector3 enemyPosition) =>
+        Send(ClientPackets.calculateTrapDest, new L.TwoPositions(trapPosition, enemyPosition));
 
     public static void AIChaseClient() => Bare(ClientPackets.aiChaseClient);
 
     public static void AILostClient() => Bare(ClientPackets.aiLostClient);
 
-    public static void AINewPosition(Vector3 position) => Vector(ClientPackets.aiNewPosition, position);
+    public static void AINewPosition(Vector3 position) => Send(ClientPackets.aiNewPosition, new L.Position(position));
 
     public static void PlayerAlone(bool alone) => Flag(ClientPackets.playerAlone, alone);
 
-    public static void ChaseDestination(Vector3 chaseTarget, DeliveryMethod method)
-    {
-        MessageWriter w = Begin(ClientPackets.chaseDestination);
-        w.Put(chaseTarget);
-        SendData(w, method);
-    }
+    public static void ChaseDestination(Vector3 chaseTarget, DeliveryMethod method) =>
+        Send(ClientPackets.chaseDestination, new L.Position(chaseTarget), method);
 
     public static void ObjectiveUpdated(string objectiveKey) => Text(ClientPackets.objectiveUpdated, objectiveKey);
 
@@ -261,50 +195,26 @@ public static class ClientSendNetLib
 
     public static void ItemPlaced(string id) => Text(ClientPackets.itemPlaced, id);
 
-    public static void MoveStatue(Vector3 position, Vector3 offset)
-    {
-        MessageWriter w = Begin(ClientPackets.moveStatue);
-        w.Put(position);
-        w.Put(offset);
-        SendData(w, Reliable);
-    }
+    public static void MoveStatue(Vector3 position, Vector3 offset) =>
+        Send(ClientPackets.moveStatue, new L.TwoPositions(position, offset));
 
-    public static void OnSightInfo(bool onSight, bool onDoorSight)
-    {
-        MessageWriter w = Begin(ClientPackets.onSightInfo);
-        w.Put(onSight);
-        w.Put(onDoorSight);
-        SendData(w, Unreliable);
-    }
+    public static void OnSightInfo(bool onSight, bool onDoorSight) =>
+        Send(ClientPackets.onSightInfo, new L.SightInfo(onSight, onDoorSight), Unreliable);
 
     public static void FlashlightOff(bool toGhostPlayer) => Flag(ClientPackets.flashlightOff, toGhostPlayer);
 
     public static void FlashlightOn(bool toGhostPlayer) => Flag(ClientPackets.flashlightOn, toGhostPlayer);
 
     /// <summary>The name goes on the wire before the switch states.</summary>
-    public static void FuseCombinationChanged(int[] fuseCombination, string username)
-    {
-        MessageWriter w = Begin(ClientPackets.fuseCombinationChanged);
-        w.Put(username);
-        w.PutArray(fuseCombination);
-        SendData(w, Reliable);
-    }
+    public static void FuseCombinationChanged(int[] fuseCombination, string username) =>
+        Send(ClientPackets.fuseCombinationChanged, new L.FuseCombination(username, fuseCombination));
 
     public static void EnterEscapeArea() => Bare(ClientPackets.enterEscapeArea);
 
     public static void ExitEscapeArea() => Bare(ClientPackets.exitEscapeArea);
 
-    public static void PerkUsed(string perk, int level, float duration, int usage, bool reduce, int targetPlayer)
-    {
-        MessageWriter w = Begin(ClientPackets.perkUsed);
-        w.Put(perk);
-        w.Put(level);
-        w.Put(duration);
-        w.Put(usage);
-        w.Put(reduce);
-        w.Put(targetPlayer);
-        SendData(w, Reliable);
-    }
+    public static void PerkUsed(string perk, int level, float duration, int usage, bool reduce, int targetPlayer) =>
+        Send(ClientPackets.perkUsed, new L.PerkUsed(perk, level, duration, usage, reduce, targetPlayer));
 
     public static void KickRequest(int playerId) => Int(ClientPackets.kickRequest, playerId);
 
@@ -319,10 +229,5 @@ public static class ClientSendNetLib
     public static void VoiceUnreliable(ArraySegment<byte> packet) => Voice(ClientPackets.voiceUnreliable, packet, Unreliable);
 
     // The segment's own bytes, from its offset: a segment inside a larger buffer still sends its packet.
-    private static void Voice(ClientPackets id, ArraySegment<byte> packet, DeliveryMethod method)
-    {
-        MessageWriter w = Begin(id);
-        w.PutBytesWithLength(packet.AsSpan());
-        SendData(w, method);
-    }
+    private static void Voice(ClientPackets id, ArraySegment<byte> packet, DeliveryMethod method) => Send(id, new L.Voice(packet), method);
 }

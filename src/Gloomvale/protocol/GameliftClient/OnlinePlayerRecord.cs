@@ -9,27 +9,26 @@ internal static class OnlinePlayerRecord
     public const string DefaultHat = "default";
     public const string EmptyMark = "-";
 
-    public static void Write(MessageWriter w)
+    /// <summary>The record as it is sent now.</summary>
+    public static LocalClient.ClientMessages.PlayerRecord Current()
     {
         string identity = AwsUserIdentity.IdentityId;
         bool signedIn = !string.IsNullOrEmpty(identity);
-        w.Put(signedIn ? identity : EmptyMark);
-        w.Put(AwsUserIdentity.Instance?.cachedScore ?? 0);
-        w.Put(ChatFilter.Filter(SettingsManager.Username).output);
-        w.Put(SettingsManager.Character);
+        int score = AwsUserIdentity.Instance?.cachedScore ?? 0;
+        string username = ChatFilter.Filter(SettingsManager.Username).output;
+        int character = SettingsManager.Character;
         string hat = PlayerPrefs.GetString(HatPreference, DefaultHat);
         // Error level by the game's contract, not a fault.
         Log.ContractError("Selected Hat: " + hat);
         bool owned = signedIn && (AwsUserIdentity.Instance?.HasHat(hat) ?? -1) == 0;
-        w.Put(owned ? hat : DefaultHat);
         PerkValues?[] installed = PerksInventory.Instance?.installedPerks ?? [];
-        w.Put((ushort)Math.Min(installed.Length, ushort.MaxValue));
-        for (int i = 0; i < installed.Length && i < ushort.MaxValue; i++)
+        var perks = new string[Math.Min(installed.Length, MessageWriter.MaxArrayLength)];
+        for (int i = 0; i < perks.Length; i++)
         {
             PerkValues? perk = installed[i];
-            w.Put(perk is null || string.IsNullOrEmpty(perk.name) ? EmptyMark : perk.name);
+            perks[i] = perk is null || string.IsNullOrEmpty(perk.name) ? EmptyMark : perk.name;
         }
         // The reserved flag; nothing reads it yet.
-        w.Put(false);
+        return new LocalClient.ClientMessages.PlayerRecord(signedIn ? identity : EmptyMark, score, username, character, owned ? hat : DefaultHat, perks, false);
     }
 }

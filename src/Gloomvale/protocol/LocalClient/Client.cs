@@ -193,29 +193,8 @@ public partial class Client : GameComponent, INetEventListener
     /// Runs the handler of one whole server message (the id first). An unknown id, a message too short
     /// to decode or a failing handler is logged and the message dropped; the caller goes on.
     /// </summary>
-    public static void HandleMessage(MessageReader message)
-    {
-        int id = 0;
-        try
-        {
-            if (message.AvailableBytes < 4)
-            {
-                Log.Error("OnNetworkReceive: message too short for an id (" + message.AvailableBytes.ToString(CultureInfo.InvariantCulture) + " bytes)");
-                return;
-            }
-            id = message.GetInt();
-            if (!packetHandlers.TryGetValue(id, out PacketHandler? handler))
-            {
-                Log.Error("OnNetworkReceive: no handler for message id " + id.ToString(CultureInfo.InvariantCulture));
-                return;
-            }
-            handler(message);
-        }
-        catch (Exception e) // a bad message is dropped, never fatal
-        {
-            Log.Error("OnNetworkReceive: message id " + id.ToString(CultureInfo.InvariantCulture) + ":Exception: " + e);
-        }
-    }
+    public static void HandleMessage(MessageReader message) =>
+        MessageDispatch.Handle(message, MessageIdSize.Int32, packetHandlers, static (handler, reader) => handler(reader));
 
     /// <summary>
     /// Delivers one finished message to the room server: in process while this phone hosts, else to the
@@ -354,19 +333,8 @@ public partial class Client : GameComponent, INetEventListener
         if (hideConnectionIssueAt < 0) hideConnectionIssueAt = Clock() + HideNetworkErrorAfterSeconds;
     }
 
-    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
-    {
-        try
-        {
-            receiveReader.SetSource(reader);
-            HandleMessage(receiveReader);
-        }
-        finally
-        {
-            receiveReader.Clear();
-            reader.Recycle();
-        }
-    }
+    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
+        MessageDispatch.Receive(receiveReader, reader, HandleMessage);
 
     public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {

@@ -5,8 +5,8 @@ namespace LocalClient;
 /// <summary>
 /// The field layouts of the local protocol's client-to-server messages (what follows the int32 id), one shape per
 /// distinct layout: the local client's sender writes them, the room server's table decodes (and length-checks)
-/// them, the test bots write them. <c>Read</c> takes the fields in wire order; <c>Fields</c> lists them in the
-/// same order.
+/// them, the test bots write them, and the online sender writes its messages of the same shape with them.
+/// <c>Read</c> takes the fields in wire order; <c>Fields</c> lists them in the same order.
 /// </summary>
 public static class ClientMessages
 {

@@ -1,0 +1,7 @@
+using System.Net;
+
+/// <summary>A cloud function refused for load.</summary>
+public sealed class LambdaTooManyRequestsException : CloudServiceException
+{
+    public LambdaTooManyRequestsException(string message, string errorCode, HttpStatusCode status) : base(message, errorCode, status) { }
+}

@@ -1,0 +1,6 @@
+using Gloomvale.Engine;
+
+/// <summary>Marks the statue's sight volume.</summary>
+public class StatueSightTrigger : GameComponent
+{
+}

@@ -1,0 +1,7 @@
+using Gloomvale.Engine;
+
+/// <summary>A throwable object.</summary>
+public class ThrowObject : GameComponent
+{
+    public virtual void LostObjectClient() => transform.SetParent(null);
+}

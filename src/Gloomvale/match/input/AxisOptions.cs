@@ -1,0 +1,1 @@
+public enum AxisOptions { Both = 0, Horizontal = 1, Vertical = 2 }

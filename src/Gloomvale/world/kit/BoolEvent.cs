@@ -1,0 +1,4 @@
+namespace Quillfen.Events.CustomEvents
+{
+    public class BoolEvent : BaseGameEvent<bool> { }
+}

@@ -1,0 +1,6 @@
+using Gloomvale.Engine;
+
+namespace Quillfen.Events.Listeners
+{
+    public class BoolResponse : GameEvent<bool> { }
+}

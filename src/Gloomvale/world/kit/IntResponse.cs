@@ -1,0 +1,6 @@
+using Gloomvale.Engine;
+
+namespace Quillfen.Events.Listeners
+{
+    public class IntResponse : GameEvent<int> { }
+}
