@@ -273,14 +273,14 @@ public static partial class MainScene
         ui.gameOverUI = Group(over, false);
         ui.matchSummaryTxt = Label(over, "MatchSummaryTxt", 0f, 420f, 1200f, 100f, "Match summary", 64);
         EndMatchContent content = over.gameObject.AddComponent<EndMatchContent>();
-        content.background = Paint(Box(over, "EndMatchBackground", 0f, 0f, 10f, 10f), new Color(1f, 1f, 1f, 0f), raycast: false);
-        content.escapeAIContent = EndPanel(over, "EscapeAIContent", ["Escaped", "Parts fixed", "Time survived"], [EndMatchRowValue.Kind.MatchWon, EndMatchRowValue.Kind.PartsFixed, EndMatchRowValue.Kind.TimeSurvived]);
-        content.escapePVPContent = EndPanel(over, "EscapePVPContent", ["Escaped", "Parts fixed", "Survived"], [EndMatchRowValue.Kind.MatchWon, EndMatchRowValue.Kind.PartsFixed, EndMatchRowValue.Kind.Survived]);
-        content.survivalContent = EndPanel(over, "SurvivalContent", ["Survived", "Time survived"], [EndMatchRowValue.Kind.Survived, EndMatchRowValue.Kind.TimeSurvived]);
-        content.killerContent = EndPanel(over, "KillerContent", ["Won", "Survivors killed"], [EndMatchRowValue.Kind.MatchWon, EndMatchRowValue.Kind.SurvivorsKilled]);
+        content.bg = Paint(Box(over, "EndMatchBackground", 0f, 0f, 10f, 10f), new Color(1f, 1f, 1f, 0f), raycast: false);
+        content.escapeAIContent = EndPanel(over, "EscapeAIContent", ["Escaped", "Parts fixed", "Time survived"], [EndMatchBreakdownValue.ValueType.MatchWon, EndMatchBreakdownValue.ValueType.PartsFixed, EndMatchBreakdownValue.ValueType.TimeSurvived]);
+        content.escapePVPContent = EndPanel(over, "EscapePVPContent", ["Escaped", "Parts fixed", "Survived"], [EndMatchBreakdownValue.ValueType.MatchWon, EndMatchBreakdownValue.ValueType.PartsFixed, EndMatchBreakdownValue.ValueType.Survived]);
+        content.survivalContent = EndPanel(over, "SurvivalContent", ["Survived", "Time survived"], [EndMatchBreakdownValue.ValueType.Survived, EndMatchBreakdownValue.ValueType.TimeSurvived]);
+        content.killerContent = EndPanel(over, "KillerContent", ["Won", "Survivors killed"], [EndMatchBreakdownValue.ValueType.MatchWon, EndMatchBreakdownValue.ValueType.SurvivorsKilled]);
         content.SetEndMatchContentType(EndMatchContent.EndMatchType.escapeAI);
         Label(over, "TotalXPCaption", -150f, -300f, 300f, 60f, "Experience", 32);
-        Label(over, "TotalXPValue", 150f, -300f, 300f, 60f, string.Empty, 32).gameObject.AddComponent<EndMatchRowValue>().kind = EndMatchRowValue.Kind.TotalXP;
+        Label(over, "TotalXPValue", 150f, -300f, 300f, 60f, string.Empty, 32).gameObject.AddComponent<EndMatchBreakdownValue>().valueType = EndMatchBreakdownValue.ValueType.TotalXP;
         Button(over, "GameOverClose", 0f, -420f, 360f, 90f, "Continue", UIManager.CloseGameOver);
         ui.endMatchContent = content;
 
@@ -291,7 +291,7 @@ public static partial class MainScene
         frame.gameObject.SetActive(false);
     }
 
-    private static SceneObject EndPanel(Transform parent, string name, string[] captions, EndMatchRowValue.Kind[] kinds)
+    private static SceneObject EndPanel(Transform parent, string name, string[] captions, EndMatchBreakdownValue.ValueType[] kinds)
     {
         RectTransform panel = Box(parent, name, 0f, 40f, 1000f, 500f);
         for (int i = 0; i < captions.Length; i++)
@@ -299,7 +299,7 @@ public static partial class MainScene
             float y = 180f - i * 90f;
             Label(panel, name + "Caption" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), -200f, y, 500f, 70f, captions[i], 34, TextAnchor.MiddleLeft);
             Text value = Label(panel, name + "Value" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), 300f, y, 300f, 70f, "0", 34);
-            value.gameObject.AddComponent<EndMatchRowValue>().kind = kinds[i];
+            value.gameObject.AddComponent<EndMatchBreakdownValue>().valueType = kinds[i];
         }
         return panel.gameObject;
     }
