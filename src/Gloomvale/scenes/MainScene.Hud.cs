@@ -174,10 +174,15 @@ public static partial class MainScene
         countdown.progressBar = dyingBar;
         countdown.canvasGroup = dyingGroup;
         ui.dyingUI = dying.gameObject;
-        ui.playerWinTimer = Label(game, "PlayerWinTimer", 0f, -60f, 300f, 60f, "00:00", 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f)).gameObject;
-        ui.playerWinTimer.SetActive(false);
-        ui.gameStartedUI = Label(game, "GameStartedUI", 0f, 0f, 1400f, 140f, string.Empty, 72).gameObject;
-        ui.gameStartedUI.SetActive(false);
+        // What a map's match writes: its objective, the chat feed, the survival countdown and the start splash.
+        ui.objectiveText = Label(game, "Objective", 560f, -150f, 900f, 45f, string.Empty, 27, TextAnchor.MiddleLeft, new Vector2(0f, 1f));
+        ui.feedText = Label(game, "Feed", 560f, -495f, 900f, 150f, string.Empty, 27, TextAnchor.UpperLeft, new Vector2(0f, 1f));
+        ui.feedText.gameObject.AddComponent<HudFeed>().text = ui.feedText;
+        Text winTimer = Label(game, "PlayerWinTimer", 0f, -135f, 300f, 60f, "00:00", 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f));
+        ui.playerWinTimer = winTimer.gameObject.AddComponent<PlayerWinTimer>();
+        ui.playerWinTimer.timeText = winTimer;
+        winTimer.gameObject.SetActive(false);
+        ui.gameStartedUI = Splash(game);
         ui.inGameConnectionIssueUI = Label(game, "InGameConnectionIssue", 0f, -440f, 800f, 50f, "Connection issue", 28).gameObject;
         ui.inGameConnectionIssueUI.SetActive(false);
 
@@ -215,6 +220,26 @@ public static partial class MainScene
         SceneObject fadeCanvas = Canvas("ScreenFadeCanvas", 80);
         ui.screenFade = Paint(Fill(fadeCanvas.transform, "ScreenFade"), Color.black);
         ui.screenFade.gameObject.SetActive(false);
+    }
+
+    /// <summary>The start splash: the goal, then the difficulty, over the whole HUD; hidden until a match starts.</summary>
+    private static GameStartedUI Splash(Transform parent)
+    {
+        RectTransform splash = Fill(parent, "GameStartedUI");
+        CanvasGroup group = splash.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        group.blocksRaycasts = false;
+        GameStartedUI ui = splash.gameObject.AddComponent<GameStartedUI>();
+        ui.canvasGroup = group;
+        RectTransform goal = Fill(splash, "GameMode");
+        ui.gameModeContent = goal.gameObject.AddComponent<CanvasGroup>();
+        ui.gameModeTitle = Label(goal, "Title", 0f, 60f, 1350f, 135f, string.Empty, 96);
+        ui.gameModeTitle.color = new Color(0.85f, 0.1f, 0.08f, 1f);
+        RectTransform difficulty = Fill(splash, "Difficulty");
+        ui.difficultyPanel = difficulty.gameObject.AddComponent<CanvasGroup>();
+        ui.difficultyPanel.alpha = 0f;
+        ui.difficultyText = Label(difficulty, "Name", 0f, -45f, 900f, 90f, string.Empty, 60);
+        return ui;
     }
 
     private static BaseFixedTouchField Field(Transform parent, string name, float x, float y, string caption)

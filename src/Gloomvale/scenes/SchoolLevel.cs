@@ -124,7 +124,6 @@ public static class SchoolLevel
         var lampSounds = new SceneObject("LampSounds");
         lampSounds.SetActive(false);
 
-        MatchHud.Build();
         UIManager.ClientPlayerPrefabs = Enumerable.Range(0, SurvivorTemplates.CharacterCount).Select(SurvivorTemplates.RemoteSurvivor).ToArray();
         Ragdolls = Enumerable.Range(0, SurvivorTemplates.CharacterCount).Select(SurvivorTemplates.Ragdoll).ToArray();
 
