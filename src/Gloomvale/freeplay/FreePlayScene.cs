@@ -76,13 +76,12 @@ public static class FreePlayScene
             return;
         }
         LoadError = null;
-        MapBuildResult map = MapBuilder.Build(description, SchoolTextures.For);
+        MapBuildResult map = MapBuilder.Build(description, MapMaterials.For);
         foreach (Light lamp in map.Root.GetComponentsInChildren<Light>(true)) lamp.shadows = LightShadows.None;
         MapPlanBuilder.MarkOptionalLamps(plan, map);
         Vector3 Point(string name) => map.Find(name + "/P0")!.transform.position;
         Quaternion Yaw(string name) => map.Find(name + "/P0")!.transform.rotation;
 
-        Furnish(Point);
         FreePlayKit kit = FreePlayKit.Build();
         PlayerControllerFreeplay player = BuildPlayer(Point("playerSpawn"), Yaw("playerSpawn"), kit);
         BuildDoors(plan, player);
@@ -105,18 +104,6 @@ public static class FreePlayScene
     }
 
     private static AudioClip Tone(string name, float seconds) => AudioClip.Create(name, Math.Max(1, (int)(seconds * 8000)), 1, 8000);
-
-    // A bed, a sofa and a rug beside what the plan furnishes.
-    private static void Furnish(Func<string, Vector3> point)
-    {
-        var furniture = new SceneObject("Furniture");
-        _ = point;
-        Block("Bed", furniture.transform, new Vector3(2.4f, 0.3f, 10.2f), new Vector3(1.6f, 0.6f, 2.2f), new Color(0.35f, 0.3f, 0.4f, 1f));
-        Block("Pillow", furniture.transform, new Vector3(2.4f, 0.68f, 11.05f), new Vector3(1.2f, 0.16f, 0.4f), new Color(0.8f, 0.78f, 0.72f, 1f), collider: false);
-        Block("Sofa", furniture.transform, new Vector3(8f, 0.4f, 1.0f), new Vector3(2.6f, 0.8f, 0.9f), new Color(0.4f, 0.16f, 0.14f, 1f));
-        Block("Rug", furniture.transform, new Vector3(8f, 0.01f, 3.2f), new Vector3(3f, 0.02f, 2f), new Color(0.3f, 0.22f, 0.12f, 1f), collider: false);
-        Block("Counter", furniture.transform, new Vector3(-9.4f, 0.45f, 4.4f), new Vector3(0.9f, 0.9f, 2.6f), new Color(0.5f, 0.48f, 0.44f, 1f));
-    }
 
     private static PlayerControllerFreeplay BuildPlayer(Vector3 spawn, Quaternion yaw, FreePlayKit kit)
     {
