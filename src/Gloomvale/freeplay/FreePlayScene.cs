@@ -27,6 +27,11 @@ public static class FreePlayScene
 
     public static readonly Color FogColor = new(0.03f, 0.035f, 0.045f, 1f);
 
+    private static readonly MapOpening.Look look = new()
+    {
+        Fog = true, FogStart = 2f, FogEnd = 26f, FogColor = FogColor, Ambient = new Color(0.09f, 0.09f, 0.11f, 1f), LampShadows = false,
+    };
+
     /// <summary>Where the plan files are read from; tests point it at their own copy.</summary>
     public static string PlanFolder { get; set; } = MapPlanReader.DefaultFolder(MapFolder);
 
@@ -62,23 +67,9 @@ public static class FreePlayScene
 
     private static void Build(Scene scene)
     {
-        FogSettings look = RenderSettings.For(scene);
-        look.fog = true;
-        look.fogMode = FogMode.Linear;
-        look.fogStartDistance = 2f;
-        look.fogEndDistance = 26f;
-        look.fogColor = FogColor;
-        look.ambientLight = new Color(0.09f, 0.09f, 0.11f, 1f);
-
-        if (!MapPlanBuilder.TryDescribe("FreePlay", PlanFolder, Describe, out MapPlan? plan, out MapDescription? description, out string? error))
-        {
-            LoadError = error;
-            return;
-        }
-        LoadError = null;
-        MapBuildResult map = MapBuilder.Build(description, MapMaterials.For);
-        foreach (Light lamp in map.Root.GetComponentsInChildren<Light>(true)) lamp.shadows = LightShadows.None;
-        MapPlanBuilder.MarkOptionalLamps(plan, map);
+        MapBuildResult? map = MapOpening.Open(scene, look, Name, PlanFolder, Describe, out MapPlan? plan, out string? error);
+        LoadError = error;
+        if (map is null || plan is null) return;
         Vector3 Point(string name) => map.Find(name + "/P0")!.transform.position;
         Quaternion Yaw(string name) => map.Find(name + "/P0")!.transform.rotation;
 
