@@ -6,7 +6,7 @@ namespace Gloomvale.Scenes;
 /// <summary>
 /// The school map ("SchoolLevel"): its layout comes from the plan files in content/maps/school, built by the
 /// engine's map builder; this adds the game manager, the content holder, the doors and the main gate, the
-/// footstep zones, the escape area, the player templates, the waiting camera and the match HUD.
+/// footstep zones, the escape area, the player templates and the waiting camera; the match shows the main scene's HUD.
 /// </summary>
 public static class SchoolLevel
 {
