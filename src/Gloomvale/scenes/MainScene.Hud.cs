@@ -231,14 +231,14 @@ public static partial class MainScene
         group.blocksRaycasts = false;
         GameStartedUI ui = splash.gameObject.AddComponent<GameStartedUI>();
         ui.canvasGroup = group;
-        RectTransform goal = Fill(splash, "GameMode");
+        RectTransform goal = Fill(splash, "GameModeContent");
         ui.gameModeContent = goal.gameObject.AddComponent<CanvasGroup>();
-        ui.gameModeTitle = Label(goal, "Title", 0f, 60f, 1350f, 135f, string.Empty, 96);
+        ui.gameModeTitle = Label(goal, "GameModeTitle", 0f, 60f, 1350f, 135f, string.Empty, 96);
         ui.gameModeTitle.color = new Color(0.85f, 0.1f, 0.08f, 1f);
-        RectTransform difficulty = Fill(splash, "Difficulty");
+        RectTransform difficulty = Fill(splash, "DifficultyPanel");
         ui.difficultyPanel = difficulty.gameObject.AddComponent<CanvasGroup>();
         ui.difficultyPanel.alpha = 0f;
-        ui.difficultyText = Label(difficulty, "Name", 0f, -45f, 900f, 90f, string.Empty, 60);
+        ui.difficultyText = Label(difficulty, "DifficultyName", 0f, -45f, 900f, 90f, string.Empty, 60);
         return ui;
     }
 
