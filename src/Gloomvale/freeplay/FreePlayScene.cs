@@ -27,6 +27,11 @@ public static class FreePlayScene
 
     public static readonly Color FogColor = new(0.03f, 0.035f, 0.045f, 1f);
 
+    private static readonly MapOpening.Look look = new()
+    {
+        Fog = true, FogStart = 2f, FogEnd = 26f, FogColor = FogColor, Ambient = new Color(0.09f, 0.09f, 0.11f, 1f), LampShadows = false,
+    };
+
     /// <summary>Where the plan files are read from; tests point it at their own copy.</summary>
     public static string PlanFolder { get; set; } = MapPlanReader.DefaultFolder(MapFolder);
 
@@ -62,27 +67,12 @@ public static class FreePlayScene
 
     private static void Build(Scene scene)
     {
-        FogSettings look = RenderSettings.For(scene);
-        look.fog = true;
-        look.fogMode = FogMode.Linear;
-        look.fogStartDistance = 2f;
-        look.fogEndDistance = 26f;
-        look.fogColor = FogColor;
-        look.ambientLight = new Color(0.09f, 0.09f, 0.11f, 1f);
-
-        if (!MapPlanBuilder.TryDescribe("FreePlay", PlanFolder, Describe, out MapPlan? plan, out MapDescription? description, out string? error))
-        {
-            LoadError = error;
-            return;
-        }
-        LoadError = null;
-        MapBuildResult map = MapBuilder.Build(description, SchoolTextures.For);
-        foreach (Light lamp in map.Root.GetComponentsInChildren<Light>(true)) lamp.shadows = LightShadows.None;
-        MapPlanBuilder.MarkOptionalLamps(plan, map);
+        MapBuildResult? map = MapOpening.Open(scene, look, Name, PlanFolder, Describe, out MapPlan? plan, out string? error);
+        LoadError = error;
+        if (map is null || plan is null) return;
         Vector3 Point(string name) => map.Find(name + "/P0")!.transform.position;
         Quaternion Yaw(string name) => map.Find(name + "/P0")!.transform.rotation;
 
-        Furnish(Point);
         FreePlayKit kit = FreePlayKit.Build();
         PlayerControllerFreeplay player = BuildPlayer(Point("playerSpawn"), Yaw("playerSpawn"), kit);
         BuildDoors(plan, player);
@@ -105,18 +95,6 @@ public static class FreePlayScene
     }
 
     private static AudioClip Tone(string name, float seconds) => AudioClip.Create(name, Math.Max(1, (int)(seconds * 8000)), 1, 8000);
-
-    // A bed, a sofa and a rug beside what the plan furnishes.
-    private static void Furnish(Func<string, Vector3> point)
-    {
-        var furniture = new SceneObject("Furniture");
-        _ = point;
-        Block("Bed", furniture.transform, new Vector3(2.4f, 0.3f, 10.2f), new Vector3(1.6f, 0.6f, 2.2f), new Color(0.35f, 0.3f, 0.4f, 1f));
-        Block("Pillow", furniture.transform, new Vector3(2.4f, 0.68f, 11.05f), new Vector3(1.2f, 0.16f, 0.4f), new Color(0.8f, 0.78f, 0.72f, 1f), collider: false);
-        Block("Sofa", furniture.transform, new Vector3(8f, 0.4f, 1.0f), new Vector3(2.6f, 0.8f, 0.9f), new Color(0.4f, 0.16f, 0.14f, 1f));
-        Block("Rug", furniture.transform, new Vector3(8f, 0.01f, 3.2f), new Vector3(3f, 0.02f, 2f), new Color(0.3f, 0.22f, 0.12f, 1f), collider: false);
-        Block("Counter", furniture.transform, new Vector3(-9.4f, 0.45f, 4.4f), new Vector3(0.9f, 0.9f, 2.6f), new Color(0.5f, 0.48f, 0.44f, 1f));
-    }
 
     private static PlayerControllerFreeplay BuildPlayer(Vector3 spawn, Quaternion yaw, FreePlayKit kit)
     {

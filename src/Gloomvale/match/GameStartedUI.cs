@@ -32,6 +32,17 @@ public class GameStartedUI : GameComponent
         StartCoroutine(IGameStarted(gameMode, difficulty));
     }
 
+    /// <summary>Stops the splash where it is and hides it (the match it announced is over).</summary>
+    public void HideSplash()
+    {
+        StopAllCoroutines();
+        Running = false;
+        canvasGroup ??= GetComponent<CanvasGroup>();
+        if (canvasGroup is null) return;
+        canvasGroup.alpha = 0f;
+        canvasGroup.blocksRaycasts = false;
+    }
+
     private static float Smooth(float a, float b, float t)
     {
         t = Mathf.Clamp01(t);

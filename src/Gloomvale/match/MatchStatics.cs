@@ -8,7 +8,6 @@ internal static class MatchStatics
         GameManager.ResetStatics();
         ActiveSceneManager.CurrentSceneFog = false;
         ActiveSceneManager.CurrentSceneFogColor = Color.black;
-        MatchHud.Current = null;
         GamePerksMenu.Clear();
         VoiceComms.MicrophoneMuted = true;
         VoiceComms.DeafenAll = false;

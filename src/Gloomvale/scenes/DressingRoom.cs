@@ -25,6 +25,8 @@ public static class DressingRoom
     public static readonly string[] HatNames = ["No hat", "Winner cap", "Mechanic cap", "Seeker cap", "Killer cap", "Loser cap"];
     public static readonly string[] HatLockedNames = ["No hat", "Winner cap (100 wins)", "Mechanic cap (150 parts fixed)", "Seeker cap (50 parts found)", "Killer cap (200 kills)", "Loser cap (200 losses)"];
 
+    private static readonly MapOpening.Look look = new() { Fog = false, Ambient = new Color(0.22f, 0.2f, 0.19f, 1f) };
+
     /// <summary>Where the plan files are read from; tests point it at their own copy.</summary>
     public static string PlanFolder { get; set; } = MapPlanReader.DefaultFolder(MapFolder);
 
@@ -69,19 +71,9 @@ public static class DressingRoom
 
     private static void Build(Scene scene)
     {
-        FogSettings look = RenderSettings.For(scene);
-        look.fog = false;
-        look.ambientLight = new Color(0.22f, 0.2f, 0.19f, 1f);
-
-        if (!MapPlanBuilder.TryDescribe("DressingRoom", PlanFolder, Describe, out MapPlan? plan, out MapDescription? description, out string? error))
-        {
-            LoadError = error;
-            return;
-        }
-        LoadError = null;
-        MapBuildResult map = MapBuilder.Build(description, MapMaterials.For);
-        map.Root.AddComponent<ShaderCheck>();
-        MapPlanBuilder.MarkOptionalLamps(plan, map);
+        MapBuildResult? map = MapOpening.Open(scene, look, Name, PlanFolder, Describe, out MapPlan? plan, out string? error);
+        LoadError = error;
+        if (map is null || plan is null) return;
 
         MapPlan.SpawnPoint start = PointOf(plan, "playerStart");
         MapPlan.SpawnPoint mirrorAt = PointOf(plan, "mirror");

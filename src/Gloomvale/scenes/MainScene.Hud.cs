@@ -174,10 +174,15 @@ public static partial class MainScene
         countdown.progressBar = dyingBar;
         countdown.canvasGroup = dyingGroup;
         ui.dyingUI = dying.gameObject;
-        ui.playerWinTimer = Label(game, "PlayerWinTimer", 0f, -60f, 300f, 60f, "00:00", 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f)).gameObject;
-        ui.playerWinTimer.SetActive(false);
-        ui.gameStartedUI = Label(game, "GameStartedUI", 0f, 0f, 1400f, 140f, string.Empty, 72).gameObject;
-        ui.gameStartedUI.SetActive(false);
+        // What a map's match writes: its objective, the chat feed, the survival countdown and the start splash.
+        ui.objectiveText = Label(game, "Objective", 560f, -150f, 900f, 45f, string.Empty, 27, TextAnchor.MiddleLeft, new Vector2(0f, 1f));
+        ui.feedText = Label(game, "Feed", 560f, -495f, 900f, 150f, string.Empty, 27, TextAnchor.UpperLeft, new Vector2(0f, 1f));
+        ui.feedText.gameObject.AddComponent<HudFeed>().text = ui.feedText;
+        Text winTimer = Label(game, "PlayerWinTimer", 0f, -135f, 300f, 60f, "00:00", 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f));
+        ui.playerWinTimer = winTimer.gameObject.AddComponent<PlayerWinTimer>();
+        ui.playerWinTimer.timeText = winTimer;
+        winTimer.gameObject.SetActive(false);
+        ui.gameStartedUI = Splash(game);
         ui.inGameConnectionIssueUI = Label(game, "InGameConnectionIssue", 0f, -440f, 800f, 50f, "Connection issue", 28).gameObject;
         ui.inGameConnectionIssueUI.SetActive(false);
 
@@ -215,6 +220,26 @@ public static partial class MainScene
         SceneObject fadeCanvas = Canvas("ScreenFadeCanvas", 80);
         ui.screenFade = Paint(Fill(fadeCanvas.transform, "ScreenFade"), Color.black);
         ui.screenFade.gameObject.SetActive(false);
+    }
+
+    /// <summary>The start splash: the goal, then the difficulty, over the whole HUD; hidden until a match starts.</summary>
+    private static GameStartedUI Splash(Transform parent)
+    {
+        RectTransform splash = Fill(parent, "GameStartedUI");
+        CanvasGroup group = splash.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        group.blocksRaycasts = false;
+        GameStartedUI ui = splash.gameObject.AddComponent<GameStartedUI>();
+        ui.canvasGroup = group;
+        RectTransform goal = Fill(splash, "GameModeContent");
+        ui.gameModeContent = goal.gameObject.AddComponent<CanvasGroup>();
+        ui.gameModeTitle = Label(goal, "GameModeTitle", 0f, 60f, 1350f, 135f, string.Empty, 96);
+        ui.gameModeTitle.color = new Color(0.85f, 0.1f, 0.08f, 1f);
+        RectTransform difficulty = Fill(splash, "DifficultyPanel");
+        ui.difficultyPanel = difficulty.gameObject.AddComponent<CanvasGroup>();
+        ui.difficultyPanel.alpha = 0f;
+        ui.difficultyText = Label(difficulty, "DifficultyName", 0f, -45f, 900f, 90f, string.Empty, 60);
+        return ui;
     }
 
     private static BaseFixedTouchField Field(Transform parent, string name, float x, float y, string caption)
@@ -273,14 +298,14 @@ public static partial class MainScene
         ui.gameOverUI = Group(over, false);
         ui.matchSummaryTxt = Label(over, "MatchSummaryTxt", 0f, 420f, 1200f, 100f, "Match summary", 64);
         EndMatchContent content = over.gameObject.AddComponent<EndMatchContent>();
-        content.background = Paint(Box(over, "EndMatchBackground", 0f, 0f, 10f, 10f), new Color(1f, 1f, 1f, 0f), raycast: false);
-        content.escapeAIContent = EndPanel(over, "EscapeAIContent", ["Escaped", "Parts fixed", "Time survived"], [EndMatchRowValue.Kind.MatchWon, EndMatchRowValue.Kind.PartsFixed, EndMatchRowValue.Kind.TimeSurvived]);
-        content.escapePVPContent = EndPanel(over, "EscapePVPContent", ["Escaped", "Parts fixed", "Survived"], [EndMatchRowValue.Kind.MatchWon, EndMatchRowValue.Kind.PartsFixed, EndMatchRowValue.Kind.Survived]);
-        content.survivalContent = EndPanel(over, "SurvivalContent", ["Survived", "Time survived"], [EndMatchRowValue.Kind.Survived, EndMatchRowValue.Kind.TimeSurvived]);
-        content.killerContent = EndPanel(over, "KillerContent", ["Won", "Survivors killed"], [EndMatchRowValue.Kind.MatchWon, EndMatchRowValue.Kind.SurvivorsKilled]);
+        content.bg = Paint(Box(over, "EndMatchBackground", 0f, 0f, 10f, 10f), new Color(1f, 1f, 1f, 0f), raycast: false);
+        content.escapeAIContent = EndPanel(over, "EscapeAIContent", ["Escaped", "Parts fixed", "Time survived"], [EndMatchBreakdownValue.ValueType.MatchWon, EndMatchBreakdownValue.ValueType.PartsFixed, EndMatchBreakdownValue.ValueType.TimeSurvived]);
+        content.escapePVPContent = EndPanel(over, "EscapePVPContent", ["Escaped", "Parts fixed", "Survived"], [EndMatchBreakdownValue.ValueType.MatchWon, EndMatchBreakdownValue.ValueType.PartsFixed, EndMatchBreakdownValue.ValueType.Survived]);
+        content.survivalContent = EndPanel(over, "SurvivalContent", ["Survived", "Time survived"], [EndMatchBreakdownValue.ValueType.Survived, EndMatchBreakdownValue.ValueType.TimeSurvived]);
+        content.killerContent = EndPanel(over, "KillerContent", ["Won", "Survivors killed"], [EndMatchBreakdownValue.ValueType.MatchWon, EndMatchBreakdownValue.ValueType.SurvivorsKilled]);
         content.SetEndMatchContentType(EndMatchContent.EndMatchType.escapeAI);
         Label(over, "TotalXPCaption", -150f, -300f, 300f, 60f, "Experience", 32);
-        Label(over, "TotalXPValue", 150f, -300f, 300f, 60f, string.Empty, 32).gameObject.AddComponent<EndMatchRowValue>().kind = EndMatchRowValue.Kind.TotalXP;
+        Label(over, "TotalXPValue", 150f, -300f, 300f, 60f, string.Empty, 32).gameObject.AddComponent<EndMatchBreakdownValue>().valueType = EndMatchBreakdownValue.ValueType.TotalXP;
         Button(over, "GameOverClose", 0f, -420f, 360f, 90f, "Continue", UIManager.CloseGameOver);
         ui.endMatchContent = content;
 
@@ -291,7 +316,7 @@ public static partial class MainScene
         frame.gameObject.SetActive(false);
     }
 
-    private static SceneObject EndPanel(Transform parent, string name, string[] captions, EndMatchRowValue.Kind[] kinds)
+    private static SceneObject EndPanel(Transform parent, string name, string[] captions, EndMatchBreakdownValue.ValueType[] kinds)
     {
         RectTransform panel = Box(parent, name, 0f, 40f, 1000f, 500f);
         for (int i = 0; i < captions.Length; i++)
@@ -299,7 +324,7 @@ public static partial class MainScene
             float y = 180f - i * 90f;
             Label(panel, name + "Caption" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), -200f, y, 500f, 70f, captions[i], 34, TextAnchor.MiddleLeft);
             Text value = Label(panel, name + "Value" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), 300f, y, 300f, 70f, "0", 34);
-            value.gameObject.AddComponent<EndMatchRowValue>().kind = kinds[i];
+            value.gameObject.AddComponent<EndMatchBreakdownValue>().valueType = kinds[i];
         }
         return panel.gameObject;
     }

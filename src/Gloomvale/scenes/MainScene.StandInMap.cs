@@ -18,7 +18,8 @@ public static partial class MainScene
 
     private static void BuildStandIn(Scene scene, string sceneName)
     {
-        _ = scene;
+        // No fog, the engine's ambient light: a plain room.
+        MapOpening.Dress(scene, new MapOpening.Look());
         var managerObject = new SceneObject(StandInManagerName);
         managerObject.AddComponent<StandInRoom>();
 

@@ -6,7 +6,7 @@ namespace Gloomvale.Scenes;
 /// <summary>
 /// The school map ("SchoolLevel"): its layout comes from the plan files in content/maps/school, built by the
 /// engine's map builder; this adds the game manager, the content holder, the doors and the main gate, the
-/// footstep zones, the escape area, the player templates, the waiting camera and the match HUD.
+/// footstep zones, the escape area, the player templates and the waiting camera; the match shows the main scene's HUD.
 /// </summary>
 public static class SchoolLevel
 {
@@ -14,6 +14,12 @@ public static class SchoolLevel
     public const string MapFolder = "school";
 
     public static readonly Color FogColor = new(0.035f, 0.04f, 0.05f, 1f);
+
+    // Ceiling lamps light without shadows; the survivor's flashlight casts the shadows that matter.
+    private static readonly MapOpening.Look look = new()
+    {
+        Fog = true, FogStart = 1.5f, FogEnd = 22f, FogColor = FogColor, Ambient = new Color(0.05f, 0.05f, 0.065f, 1f), LampShadows = false,
+    };
 
     /// <summary>Where the plan files are read from; tests point it at their own copy.</summary>
     public static string PlanFolder { get; set; } = MapPlanReader.DefaultFolder(MapFolder);
@@ -74,26 +80,11 @@ public static class SchoolLevel
 
     private static void Build(Scene scene)
     {
-        FogSettings look = RenderSettings.For(scene);
-        look.fog = true;
-        look.fogMode = FogMode.Linear;
-        look.fogStartDistance = 1.5f;
-        look.fogEndDistance = 22f;
-        look.fogColor = FogColor;
-        look.ambientLight = new Color(0.05f, 0.05f, 0.065f, 1f);
-
-        if (!MapPlanBuilder.TryDescribe("SchoolLevel", PlanFolder, Describe, out MapPlan? plan, out MapDescription? description, out string? error))
-        {
-            LoadError = error;
-            return;
-        }
-        LoadError = null;
-        MapBuildResult map = MapBuilder.Build(description, MapMaterials.For);
-        // Ceiling lamps light without shadows; the survivor's flashlight casts the shadows that matter.
-        foreach (Light lamp in map.Root.GetComponentsInChildren<Light>(true)) lamp.shadows = LightShadows.None;
+        MapBuildResult? map = MapOpening.Open(scene, look, Name, PlanFolder, Describe, out MapPlan? plan, out string? error);
+        LoadError = error;
+        if (map is null || plan is null) return;
         foreach (MapPlan.Lamp lamp in plan.Storeys.SelectMany(s => s.Lights).Where(l => l.Flicker))
             map.Find(lamp.Name)?.AddComponent<SchoolLampFlicker>();
-        MapPlanBuilder.MarkOptionalLamps(plan, map);
 
         var contentObject = new SceneObject("MapContent");
         MapContent content = contentObject.AddComponent<MapContent>();
@@ -124,7 +115,6 @@ public static class SchoolLevel
         var lampSounds = new SceneObject("LampSounds");
         lampSounds.SetActive(false);
 
-        MatchHud.Build();
         UIManager.ClientPlayerPrefabs = Enumerable.Range(0, SurvivorTemplates.CharacterCount).Select(SurvivorTemplates.RemoteSurvivor).ToArray();
         Ragdolls = Enumerable.Range(0, SurvivorTemplates.CharacterCount).Select(SurvivorTemplates.Ragdoll).ToArray();
 

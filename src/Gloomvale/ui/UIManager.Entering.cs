@@ -384,7 +384,8 @@ public partial class UIManager
     {
         UIManager? ui = Instance;
         if (ui is null) return;
-        ui.playerWinTimer?.SetActive(false);
+        ui.playerWinTimer?.gameObject.SetActive(false);
+        ClearMatchLines(ui);
         Step("ClearPerks", () => ClearPerks?.Invoke());
         ShowDyingScreen(false);
         ui.preGameUI?.SetActive(false);

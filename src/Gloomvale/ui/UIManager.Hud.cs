@@ -58,7 +58,9 @@ public partial class UIManager
     public Transform? playerLeftParent;
     public SceneObject? playerFoundItemPrefab;
     public Transform? playerFoundItemParent;
-    public SceneObject? playerWinTimer;
+    public PlayerWinTimer? playerWinTimer;
+    public Text? objectiveText;
+    public Text? feedText;
     public DynamicPlayersListView? playersListView;
     public SceneObject? talkingListView;
     public SceneObject? chatListView;
@@ -76,13 +78,11 @@ public partial class UIManager
 
     public static void SetGameUIActive(bool on)
     {
-        Hud?.SetVisible(on);
         UIManager? ui = Instance;
         if (ui?.gameUI is not { } g) return;
         g.alpha = on ? 1f : 0f;
         g.interactable = on;
         g.blocksRaycasts = on;
-        if (on && Hud is { onMainHud: false }) ui.gameMobileUI?.SetActive(false);
         if (on) ui.ingameVerticalLayoutGroup?.UpdateLayout();
     }
 
@@ -90,8 +90,7 @@ public partial class UIManager
     {
         UIManager? ui = Instance;
         if (ui is null) return;
-        // A map that brings a canvas of its own touch controls uses those; the main scene's stay hidden under them.
-        ui.gameMobileUI?.SetActive(value && Hud is not { onMainHud: false });
+        ui.gameMobileUI?.SetActive(value);
         foreach (Transform frame in ui.SlotFrames()) frame.gameObject.SetActive(value);
         if (modifyInteractUI) ui.interactButton?.gameObject.SetActive(value);
     }
@@ -139,6 +138,7 @@ public partial class UIManager
         ui.playersListView?.parentTr?.gameObject.SetActive(false);
         if (ui.peopleImage is not null) ui.peopleImage.sprite = ui.muteSprite;
         ReloadCarInfo();
+        ClearMatchLines(ui);
         SetMainGameUIActive(true, false);
     }
 
@@ -208,8 +208,8 @@ public partial class UIManager
     // Feed lines: a copy of the template that drifts down and fades, then removes itself.
     public static void DisplayPlayerHasLeft(string username)
     {
-        // A map that brings its own HUD shows the line in its feed.
-        if (Hud is { } mapHud) mapHud.AddFeedLine(ChatFilter.Filter(username ?? string.Empty).output + " has left");
+        // In a match the line joins the chat feed under the objective.
+        if (GameManager.Instance is not null && Instance?.feedText?.GetComponent<HudFeed>() is { } feed) feed.AddLine(ChatFilter.Filter(username ?? string.Empty).output + " has left");
         else Feed(Instance?.playerLeftPrefab, Instance?.playerLeftParent, username ?? string.Empty, string.Empty);
     }
 
@@ -226,17 +226,9 @@ public partial class UIManager
     /// <summary>The server's termination notice: the match timer shows the time left and appears.</summary>
     public static void SetTerminationTimer(int milliseconds)
     {
-        if (Hud?.winTimer is { } mapTimer && mapTimer)
-        {
-            mapTimer.TerminationNoticeTimer(milliseconds);
-            mapTimer.gameObject.SetActive(true);
-            return;
-        }
-        UIManager? ui = Instance;
-        if (ui?.playerWinTimer is not { } timer) return;
-        TimeSpan left = TimeSpan.FromMilliseconds(Math.Max(0, 600000 - milliseconds));
-        if (timer.GetComponent<Text>() is { } label) label.text = left.ToString(@"mm\:ss", CultureInfo.InvariantCulture);
-        timer.SetActive(true);
+        if (Instance?.playerWinTimer is not { } timer || !timer) return;
+        timer.TerminationNoticeTimer(milliseconds);
+        timer.gameObject.SetActive(true);
     }
 
     // The fuse box.
@@ -398,8 +390,7 @@ public partial class UIManager
     {
         get
         {
-            Vector2 stick = Hud?.joystick is { } j && j ? j.Direction : Vector2.zero;
-            if (Instance?.moveJoystick is { } mine && mine) stick += mine.Direction;
+            Vector2 stick = Instance?.moveJoystick is { } mine && mine ? mine.Direction : Vector2.zero;
             return stick + new Vector2(Input.GetAxisRaw("Horizontal"), Input.GetAxisRaw("Vertical"));
         }
     }
@@ -409,8 +400,7 @@ public partial class UIManager
     {
         get
         {
-            Vector2 look = Hud?.lookField is { } f && f ? f.DeltaPosition : Vector2.zero;
-            if (Instance?.touchField is { } mine && mine) look += mine.DeltaPosition;
+            Vector2 look = Instance?.touchField is { } mine && mine ? mine.DeltaPosition : Vector2.zero;
             if (Input.cursorLocked) look += new Vector2(Input.GetAxisRaw("Mouse X"), Input.GetAxisRaw("Mouse Y")) * 10f;
             return look;
         }

@@ -3,9 +3,8 @@ using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 
 // What the match calls of the HUD beyond the operations of the HUD file: the waiting text, the pre-game panel,
-// the microphone, the players and talking lists, the torch, the start splash, the objective and escape lines.
-// Each acts on the main scene's HUD and also on what MatchHud.Current points at: widgets the map added to that HUD, or a
-// canvas of the map's own when the map runs without the main scene.
+// the microphone, the players and talking lists, the torch, the start splash, the objective, feed and escape lines.
+// Every map's match shows the main scene's HUD; a map loaded without the main scene runs with no HUD at all.
 public partial class UIManager
 {
     /// <summary>Remote survivor templates by character index, set by the map scene.</summary>
@@ -13,11 +12,9 @@ public partial class UIManager
 
     public static event Action? CrouchPressed;
 
-    private static MatchHud? Hud => MatchHud.Current is { } h && h ? h : null;
-
     internal static void RaiseCrouch() => CrouchPressed?.Invoke();
 
-    private static Text? WaitingText => Hud?.waitingText is { } t && t ? t : Instance?.waitingForPlayersText;
+    private static Text? WaitingText => Instance?.waitingForPlayersText;
 
     public static bool WaitingForPlayersTextActive => WaitingText is { } t && t.gameObject.activeSelf;
 
@@ -25,14 +22,12 @@ public partial class UIManager
 
     public static void SetWaitingForPlayersTextActive(bool value)
     {
-        if (Hud?.waitingText is { } t && t) t.gameObject.SetActive(value);
-        Instance?.waitingForPlayersText?.gameObject.SetActive(value);
+        WaitingText?.gameObject.SetActive(value);
     }
 
     public static void SetWaitingForPlayersText(string text)
     {
-        if (Hud?.waitingText is { } t && t) t.text = text;
-        if (Instance?.waitingForPlayersText is { } mine) mine.text = text;
+        if (WaitingText is { } t) t.text = text;
         Log.Info(text);
     }
 
@@ -99,12 +94,10 @@ public partial class UIManager
 
     public static void SetSurvivorButtons()
     {
-        if (Hud?.crouchButton is { } c && c) c.gameObject.SetActive(true);
         Instance?.crouchBtn?.gameObject.SetActive(true);
     }
 
-    public static bool InteractButtonShown =>
-        (Hud?.interactButton is { } b && b && b.activeSelf) || (Instance?.interactButton is { } mine && mine.gameObject.activeSelf);
+    public static bool InteractButtonShown => Instance?.interactButton is { } mine && mine.gameObject.activeSelf;
 
     public static void ShowInteractButton() => SetInteractButton(true);
 
@@ -112,7 +105,6 @@ public partial class UIManager
 
     private static void SetInteractButton(bool on)
     {
-        if (Hud?.interactButton is { } b && b) b.SetActive(on);
         Instance?.interactButton?.gameObject.SetActive(on);
     }
 
@@ -124,23 +116,21 @@ public partial class UIManager
     {
     }
 
-    public static Image? FlashlightBatteryBar => Hud?.batteryFill is { } f && f ? f : Instance?.flashlightBatteryProgressbar;
+    public static Image? FlashlightBatteryBar => Instance?.flashlightBatteryProgressbar;
 
     public static void SetActiveFlashlightButton(bool value)
     {
-        if (Hud?.flashlightButton is { } b && b) b.SetActive(value);
         Instance?.flashlightBtn?.SetActive(value);
     }
 
     public static void SetActiveBatteryBar(bool value)
     {
-        if (Hud?.batteryBar is { } b && b) b.SetActive(value);
         Instance?.flashlightBatteryProgressbar?.transform.parent?.gameObject.SetActive(value);
     }
 
     public static void ShowGameStartedSplashScreen(string title, string difficulty)
     {
-        if (Hud?.splash is { } s && s) s.ShowGameStarted(title, difficulty);
+        if (Instance?.gameStartedUI is { } s && s) s.ShowGameStarted(title, difficulty);
     }
 
     public static void OnFlashlightClick() => GameManager.Instance?.OnFlashlightClick();
@@ -170,12 +160,12 @@ public partial class UIManager
     public static void AddChatLine(string text, bool local)
     {
         _ = local;
-        Hud?.AddFeedLine(ChatFilter.Filter(text ?? string.Empty).output);
+        Instance?.feedText?.GetComponent<HudFeed>()?.AddLine(ChatFilter.Filter(text ?? string.Empty).output);
     }
 
     public static void ShowSurvivalTimer()
     {
-        if (Hud?.winTimer is { } t && t)
+        if (Instance?.playerWinTimer is { } t && t)
         {
             t.ResetTimer();
             t.gameObject.SetActive(true);
@@ -184,14 +174,22 @@ public partial class UIManager
 
     public static void SetObjectiveText(string text)
     {
-        if (Hud?.objectiveText is { } t && t) t.text = text;
+        if (Instance?.objectiveText is { } t && t) t.text = text;
     }
 
     public static void SetEscapeHint(string text, bool shown)
     {
-        Text? t = Hud?.escapeHint is { } h && h ? h : Instance?.escapeHint;
+        Text? t = Instance?.escapeHint;
         if (t is null) return;
         t.text = text;
         t.gameObject.SetActive(shown);
+    }
+
+    /// <summary>What one match wrote on the HUD goes with it: the objective, the feed and the start splash.</summary>
+    private static void ClearMatchLines(UIManager ui)
+    {
+        if (ui.objectiveText is { } objective && objective) objective.text = string.Empty;
+        if (ui.feedText?.GetComponent<HudFeed>() is { } feed && feed) feed.Clear();
+        if (ui.gameStartedUI is { } splash && splash) splash.HideSplash();
     }
 }

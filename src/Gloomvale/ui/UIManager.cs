@@ -63,7 +63,7 @@ public partial class UIManager : GameComponent
     public LaunchScreenUI? launchScreenUI;
     public LoadingScreenUI? loadingScreenUI;
     public LoadingMapUI? loadingMapUI;
-    public SceneObject? gameStartedUI;
+    public GameStartedUI? gameStartedUI;
     public Image? screenFade;
     public Image? blindedScreenImage;
     public Image? bloodSplatterImage;
@@ -300,7 +300,6 @@ public partial class UIManager : GameComponent
     public static void ShowHint(string message, int seconds)
     {
         if (Instance?.animatorHintUI is { } toast && toast) toast.ShowHint(message, seconds);
-        else Hud?.ShowHint(message, seconds);
     }
 
     public static void ShowLaunchScreen()

@@ -1,3 +1,4 @@
+using Gloomvale.Engine;
 using Gloomvale.Maps;
 
 namespace Gloomvale.Tests.match;
@@ -20,6 +21,10 @@ public sealed class MapPlanReaderTests
     [InlineData("points p/0 in=nowhere count=2", "a.plan:2: 'points p/0 in=nowhere count=2': unknown room 'nowhere'")]
     [InlineData("points p/1 in=hall count=2", "a.plan:2: 'points p/1 in=hall count=2': area 1 of 'p' skips area 0")]
     [InlineData("light l x=1 z=1 color=#zz0000", "a.plan:2: 'light l x=1 z=1 color=#zz0000': color '#zz0000' is not #rrggbb")]
+    [InlineData("furnish hall piano x=1 z=1", "a.plan:2: 'furnish hall piano x=1 z=1': unknown furniture 'piano'")]
+    [InlineData("furnish hall bed z=1", "a.plan:2: 'furnish hall bed z=1': missing x=")]
+    [InlineData("furnish hall desks x=1 z=1", "a.plan:2: 'furnish hall desks x=1 z=1': desks fills its room: x= and z= do not apply")]
+    [InlineData("furnish hall sofa x=12 z=1", "a.plan:2: 'furnish hall sofa x=12 z=1': x=12 z=1 is outside room 'hall'")]
     public void AMalformedEntryFailsTheLoadNamingTheFileLineAndEntry(string line, string expected)
     {
         string text = "storey 0 level=0 height=3\n" + line + "\nroom hall x=0..10 z=0..8\n";
@@ -38,6 +43,25 @@ public sealed class MapPlanReaderTests
         Assert.Equal(3, points.Count);
         Assert.All(points, p => Assert.True(hall.Area.Contains(p.Position.x, p.Position.z)));
         Assert.Equal(3, points.Select(p => (p.Position.x, p.Position.z)).Distinct().Count());
+    }
+
+    [Fact]
+    public void APieceOfFurnitureStandsWhereItsEntrySaysAndOneOverASpawnPointFailsTheLoad()
+    {
+        MapPlan plan = MapPlanReader.ReadTexts(("a.plan", Good + "\nfurnish hall bed x=8 z=6\nfurnish hall rug x=5 z=4\n"));
+        MapDescription d = MapPlanBuilder.Describe("A", plan);
+        MapPiece bed = Assert.Single(d.Pieces, p => p.Name == "hall bed");
+        Assert.Equal(new Vector3(8f, 0.3f, 6f), bed.Position);
+        Assert.Contains(d.Pieces, p => p.Name == "hall bed pillow" && p.Position.z > 6f);
+        // The rug lies flat on the floor, over the hall's spawn points, and is no obstacle.
+        MapPiece rug = Assert.Single(d.Pieces, p => p.Name == "hall rug");
+        Assert.Equal(false, rug.Walkable);
+
+        MapPlan.SpawnPoint first = plan.Roots["spawns"].Areas[0][0];
+        string x = first.Position.x.ToString(System.Globalization.CultureInfo.InvariantCulture), z = first.Position.z.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        MapPlan covered = MapPlanReader.ReadTexts(("a.plan", Good + $"\nfurnish hall counter x={x} z={z}\n"));
+        var e = Assert.Throws<MapPlanException>(() => MapPlanBuilder.Describe("A", covered));
+        Assert.StartsWith($"a.plan:5: 'furnish hall counter x={x} z={z}': the counter covers a spawn point", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

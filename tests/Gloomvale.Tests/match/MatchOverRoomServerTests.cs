@@ -82,7 +82,7 @@ public sealed class MatchOverRoomServerTests : IDisposable
         Assert.Equal("Waiting for players: 2/4", Waiting());
         host.StepFrames(2);
         Assert.Equal(objects - 1, gm.mapContent.spawnedObjects.childCount);
-        Assert.Contains("Ben has left", MatchHud.Current!.feedText!.text, StringComparison.Ordinal);
+        Assert.Contains("Ben has left", UIManager.Instance!.feedText!.text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -94,10 +94,10 @@ public sealed class MatchOverRoomServerTests : IDisposable
         Assert.True(Until(a, () => gm.gameHasStarted));
         Assert.NotNull(gm.playerController);
         Assert.Equal("Training", gm.Difficulty);
-        Assert.True(MatchHud.Current!.flashlightButton!.activeSelf);
-        Assert.True(MatchHud.Current.batteryBar!.activeSelf);
+        Assert.True(UIManager.Instance!.flashlightBtn!.activeSelf);
+        Assert.True(UIManager.Instance.flashlightBatteryProgressbar!.transform.parent!.gameObject.activeSelf);
         Assert.True(gm.playerManager!.localPlayerFlashlight!.enabled);
-        GameStartedUI splash = MatchHud.Current.splash!;
+        GameStartedUI splash = UIManager.Instance.gameStartedUI!;
         Assert.Equal("Escape", splash.gameModeTitle!.text);
         float start = Time.time;
         Assert.True(host.StepUntil(() => !splash.Running, 6f));

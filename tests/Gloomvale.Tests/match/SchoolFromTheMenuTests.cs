@@ -20,7 +20,7 @@ public sealed class SchoolFromTheMenuTests
         Assert.True(RenderSettings.fog);
         Assert.Equal(FogMode.Linear, RenderSettings.fogMode);
         Assert.True(UIManager.FlashlightBatteryBar is { } bar && bar.gameObject.activeInHierarchy);
-        GameStartedUI splash = MatchHud.Current!.splash!;
+        GameStartedUI splash = f.Ui.gameStartedUI!;
         Assert.True(f.Host.StepUntil(() => !splash.Running, 4.5f));
         Assert.Equal(0f, splash.canvasGroup!.alpha);
     }
@@ -32,12 +32,11 @@ public sealed class SchoolFromTheMenuTests
         StartTraining(f);
 
         Assert.DoesNotContain(SceneObject.FindObjectsOfType<Canvas>(), c => c.gameObject.name == "MatchHud");
-        MatchHud hud = MatchHud.Current!;
         Transform game = f.Ui.gameUI!.transform;
-        Assert.All(new[] { hud.splash!.transform, hud.feedText!.transform, hud.objectiveText!.transform, hud.winTimer!.transform, hud.flashlightButton!.transform },
+        Assert.All(new[] { f.Ui.gameStartedUI!.transform, f.Ui.feedText!.transform, f.Ui.objectiveText!.transform, f.Ui.playerWinTimer!.transform, f.Ui.flashlightBtn!.transform },
             t => Assert.True(t.IsChildOf(game), t.gameObject.name + " sits on the main HUD"));
         Assert.True(f.Ui.gameMobileUI!.activeInHierarchy);
-        Assert.True(hud.flashlightButton.activeInHierarchy);
+        Assert.True(f.Ui.flashlightBtn.activeInHierarchy);
 
         PlayerController player = GameManager.Instance!.playerController!;
         f.Host.ClickControl("CrouchButton");

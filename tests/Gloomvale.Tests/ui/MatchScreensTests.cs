@@ -146,6 +146,30 @@ public sealed class MatchScreensTests : IDisposable
     }
 
     [Fact]
+    public void TheChatFeedKeepsTheLastFiveLinesForFiveSecondsAndAMatchsLinesGoWithIt()
+    {
+        SetHud(true);
+        for (int i = 1; i <= 6; i++) UIManager.AddChatLine("Ann: line " + i, false);
+        Assert.Equal(string.Join("\n", Enumerable.Range(2, 5).Select(i => "Ann: line " + i)), f.Ui.feedText!.text);
+        f.Host.StepSeconds(5.5f);
+        Assert.Equal(string.Empty, f.Ui.feedText.text);
+
+        // What one match wrote on the main HUD must not greet the next one.
+        UIManager.SetObjectiveText("Find the key");
+        UIManager.AddChatLine("Ann: still here", false);
+        UIManager.ShowGameStartedSplashScreen("Escape", "Hard");
+        f.Host.StepSeconds(1.5f);
+        GameStartedUI splash = f.Ui.gameStartedUI!;
+        Assert.True(splash.Running);
+        UIManager.OnGameSceneUnload();
+        Assert.Equal(string.Empty, f.Ui.objectiveText!.text);
+        Assert.Equal(string.Empty, f.Ui.feedText.text);
+        Assert.False(splash.Running);
+        Assert.Equal(0f, splash.canvasGroup!.alpha);
+        Assert.False(splash.canvasGroup.blocksRaycasts);
+    }
+
+    [Fact]
     public void QuitFadesToBlackUnloadsTheMapAndShowsTheMenu()
     {
         SetHud(true);

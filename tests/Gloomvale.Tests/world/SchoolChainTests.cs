@@ -131,7 +131,7 @@ public sealed class SchoolChainTests : IDisposable
             Place(token, gate, () => gate.token == t);
         }
         Assert.True(Until(() => gm.escapeAreaTrigger!.activeSelf));
-        Assert.Equal("Main gate opened", MatchHud.Current!.escapeHint!.text);
+        Assert.Equal("Main gate opened", UIManager.Instance!.escapeHint!.text);
 
         gm.EnterEscapeArea();
         Assert.True(Until(() => gm.gameOverStarted));

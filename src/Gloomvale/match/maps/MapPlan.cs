@@ -110,10 +110,16 @@ public sealed class MapPlan
         public bool Optional { get; init; }
     }
 
+    /// <summary>
+    /// Furniture in a room: a kind that fills the room (rows of desks, shelves along a wall), or one piece
+    /// (a bed, a sofa) centred at its <see cref="X"/> and <see cref="Z"/>.
+    /// </summary>
     public sealed class Furnish
     {
         public string Room { get; init; } = string.Empty;
         public string Kind { get; init; } = string.Empty;
+        public float? X { get; init; }
+        public float? Z { get; init; }
         public Source Source { get; init; }
     }
 

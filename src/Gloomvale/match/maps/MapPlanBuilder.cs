@@ -98,7 +98,10 @@ public static class MapPlanBuilder
                 });
             }
             foreach (MapPlan.Furnish f in storey.Furniture)
-                AddFurniture(pieces, plan.FindRoom(f.Room)!, f.Kind, allPoints);
+            {
+                if (f is { X: { } x, Z: { } z }) AddPlacedFurniture(pieces, plan.FindRoom(f.Room)!, f, x, z, allPoints);
+                else AddFurniture(pieces, plan.FindRoom(f.Room)!, f.Kind, allPoints);
+            }
             foreach (MapPlan.Lamp lamp in storey.Lights)
             {
                 lights.Add(new MapLight(lamp.Name)
@@ -207,6 +210,52 @@ public static class MapPlanBuilder
                 Position = centre, Rotation = new Vector3(0f, yaw, 0f), Size = new Vector3(length, h, WallThickness),
                 Material = room.Wall, Openings = openings,
             });
+        }
+    }
+
+    /// <summary>
+    /// One piece of furniture centred at (x, z). Unlike a room-filling kind, which leaves out what would cover a
+    /// spawn point, a piece placed by hand on a point is a fault of the plan.
+    /// </summary>
+    private static void AddPlacedFurniture(List<MapPiece> pieces, MapPlan.Room room, MapPlan.Furnish f, float x, float z, List<MapPlan.SpawnPoint> keepClear)
+    {
+        float level = room.Storey.Level;
+        string name = $"{room.Name} {f.Kind}";
+        void Piece(string kind, string suffix, string material, float px, float bottom, float pz, Vector3 size, bool checkClear)
+        {
+            bool flat = kind == "floor";
+            if (checkClear && !flat)
+            {
+                foreach (MapPlan.SpawnPoint p in keepClear)
+                {
+                    if (MathF.Abs(p.Position.y - level) > 1.5f) continue;
+                    if (MathF.Abs(p.Position.x - px) < size.x * 0.5f + 0.5f && MathF.Abs(p.Position.z - pz) < size.z * 0.5f + 0.5f)
+                        throw new MapPlanException($"{f.Source}: the {f.Kind} covers a spawn point at x={p.Position.x.ToString(CultureInfo.InvariantCulture)} z={p.Position.z.ToString(CultureInfo.InvariantCulture)}");
+                }
+            }
+            pieces.Add(new MapPiece(kind, name + suffix)
+            {
+                Position = new Vector3(px, level + bottom + size.y * 0.5f, pz), Size = size, Material = material,
+                // A flat piece lies on the floor: walked over, never in the way.
+                Layer = flat ? FloorLayer : 0, Walkable = flat ? false : null,
+            });
+        }
+        switch (f.Kind)
+        {
+            case "bed":
+                Piece("box", string.Empty, "blanket", x, 0f, z, new Vector3(1.6f, 0.6f, 2.2f), true);
+                // The pillow at the head, the +z end.
+                Piece("box", " pillow", "linen", x, 0.6f, z + 0.85f, new Vector3(1.2f, 0.16f, 0.4f), false);
+                break;
+            case "sofa":
+                Piece("box", string.Empty, "upholstery", x, 0f, z, new Vector3(2.6f, 0.8f, 0.9f), true);
+                break;
+            case "rug":
+                Piece("floor", string.Empty, "rug", x, 0f, z, new Vector3(3f, 0.02f, 2f), true);
+                break;
+            case "counter":
+                Piece("box", string.Empty, "counter", x, 0f, z, new Vector3(0.9f, 0.9f, 2.6f), true);
+                break;
         }
     }
 

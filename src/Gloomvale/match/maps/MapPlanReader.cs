@@ -16,9 +16,16 @@ public static class MapPlanReader
         "brick", "tiles", "wood", "metal", "plaster", "concrete", "grass", "fence", "asphalt",
     };
 
+    /// <summary>Furniture that fills its room by a pattern of its own.</summary>
     private static readonly IReadOnlySet<string> furnishKinds = new HashSet<string>(StringComparer.Ordinal)
     {
         "desks", "shelves", "benches", "tables", "lockers", "boiler", "toilets",
+    };
+
+    /// <summary>Furniture of one piece, placed where its entry's x= and z= say.</summary>
+    public static readonly IReadOnlySet<string> PlacedFurniture = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "bed", "sofa", "rug", "counter",
     };
 
     private static readonly Dictionary<string, string[]> keys = new(StringComparer.Ordinal)
@@ -30,7 +37,7 @@ public static class MapPlanReader
         ["stairs"] = ["x", "z", "up", "rise", "material"],
         ["hole"] = ["x", "z"],
         ["light"] = ["x", "y", "z", "range", "intensity", "color", "flicker", "optional"],
-        ["furnish"] = [],
+        ["furnish"] = ["x", "z"],
         ["metal"] = ["x", "z", "height"],
         ["escape"] = ["x", "z"],
         ["gate"] = ["x", "z", "height"],
@@ -75,7 +82,10 @@ public static class MapPlanReader
         public void Finish()
         {
             foreach (MapPlan.Furnish f in Furnish)
-                if (Plan.FindRoom(f.Room) is null) throw Fail(f.Source, $"unknown room '{f.Room}'");
+            {
+                MapPlan.Room room = Plan.FindRoom(f.Room) ?? throw Fail(f.Source, $"unknown room '{f.Room}'");
+                if (f.X is { } x && f.Z is { } z && !room.Area.Contains(x, z)) throw Fail(f.Source, $"x={x.ToString(CultureInfo.InvariantCulture)} z={z.ToString(CultureInfo.InvariantCulture)} is outside room '{f.Room}'");
+            }
             // Points in rooms and explicit points keep their file order within each root.
             var all = new List<(MapPlan.Source src, string root, int? area, Func<List<MapPlan.SpawnPoint>> make)>();
             foreach (var p in PendingPoints)
@@ -252,8 +262,19 @@ public static class MapPlanReader
             case "furnish":
             {
                 string kindName = e.Name(1, "furniture kind");
-                if (!furnishKinds.Contains(kindName)) throw Fail(src, $"unknown furniture '{kindName}'");
-                state.Furnish.Add(new MapPlan.Furnish { Room = e.Name(0, "room name"), Kind = kindName, Source = src });
+                bool placed = PlacedFurniture.Contains(kindName);
+                if (!placed && !furnishKinds.Contains(kindName)) throw Fail(src, $"unknown furniture '{kindName}'");
+                float? x = null, z = null;
+                if (placed)
+                {
+                    x = e.Float("x");
+                    z = e.Float("z");
+                }
+                else if (e.Word("x") is not null || e.Word("z") is not null)
+                {
+                    throw Fail(src, $"{kindName} fills its room: x= and z= do not apply");
+                }
+                state.Furnish.Add(new MapPlan.Furnish { Room = e.Name(0, "room name"), Kind = kindName, X = x, Z = z, Source = src });
                 s.Furniture.Add(state.Furnish[^1]);
                 break;
             }
