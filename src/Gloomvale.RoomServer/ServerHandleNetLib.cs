@@ -815,7 +815,7 @@ public static partial class ServerHandleNetLib
     private static bool Voice(TransportPeer fromClient, ClientMessages.Voice message)
     {
         var voice = S.VoiceServer;
-        if (GameManager.Instance is not null && voice is not null)
+        if (voice is not null && Server.HostingClient is { HasMap: true })
         {
             // The layout read the block into an array of its own.
             ArraySegment<byte> payload = message.payload;
