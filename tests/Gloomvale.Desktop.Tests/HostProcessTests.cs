@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using GameServer;
 using Gloomvale.Testing.Bots;
+using Gloomvale.Testing;
 
 namespace Gloomvale.Desktop.Tests;
 
@@ -67,7 +68,7 @@ public sealed class HostProcessTests
 
     private static bool Until(Func<bool> condition, double seconds = 20)
     {
-        var watch = Stopwatch.StartNew();
+        var watch = RealWatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
             if (condition()) return true;
