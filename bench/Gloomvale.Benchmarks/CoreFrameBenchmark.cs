@@ -36,7 +36,7 @@ public class CoreFrameBenchmark
     public sealed class Worker : GameComponent
     {
         private float acc;
-        public int Ticks;
+        public int Ticks { get; set; }
 
         protected override void Update()
         {

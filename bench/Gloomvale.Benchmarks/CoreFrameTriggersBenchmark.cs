@@ -52,8 +52,8 @@ public class CoreFrameTriggersBenchmark
 
     public sealed class Sensor : GameComponent
     {
-        public int Enters;
-        public int Stays;
+        public int Enters { get; set; }
+        public int Stays { get; set; }
         private float acc;
 
         protected override void Update() => acc += Time.deltaTime;

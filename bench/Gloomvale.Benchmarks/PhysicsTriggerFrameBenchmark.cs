@@ -53,7 +53,7 @@ public class PhysicsTriggerFrameBenchmark
 
     public sealed class Listener : GameComponent
     {
-        public int Count;
+        public int Count { get; set; }
 
         protected internal override void OnTriggerEnter(Collider other) => Count++;
 

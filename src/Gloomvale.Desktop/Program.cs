@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Gloomvale.Engine;
 
 namespace Gloomvale.Desktop;
@@ -31,9 +32,21 @@ public static class Program
         }
         CommandLine.Current = commandLine;
         GameConfig.UseCommandLine(commandLine.Get(CommandLine.ConnectionKey));
+        if (commandLine.Has(CommandLine.Headless) && commandLine.Has(CommandLine.Host))
+        {
+            // Straight to the room server: a host process never loads the game's assembly.
+            Log.Info("Gloomvale starting");
+            return GameServer.HeadlessHostMode.Run(args);
+        }
+        return RunGame(commandLine, driver);
+    }
+
+    // Kept out of Run, so that compiling Run does not load the game's assembly.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunGame(CommandLine commandLine, IHeadlessDriver? driver)
+    {
         CloudConfig.UseCommandLine(commandLine.Get(CommandLine.CloudConfigFile), commandLine.Get(CommandLine.ReleaseId));
         Log.Info("Gloomvale starting");
-        if (commandLine.Has(CommandLine.Headless) && commandLine.Has(CommandLine.Host)) return GameServer.HeadlessHostMode.Run(args);
         try
         {
             if (!commandLine.Has(CommandLine.Headless) && driver is IWindowDriver windowed) return DesktopApp.RunDriven(commandLine, windowed);

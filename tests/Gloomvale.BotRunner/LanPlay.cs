@@ -1,6 +1,7 @@
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 using Gloomvale.Testing.Play;
+using Gloomvale.Testing;
 
 namespace Gloomvale.BotRunner;
 
@@ -11,7 +12,7 @@ namespace Gloomvale.BotRunner;
 /// </summary>
 internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions options)
 {
-    private readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
+    private readonly RealWatch wall = RealWatch.StartNew();
 
     public string Problem { get; private set; } = string.Empty;
 
@@ -116,7 +117,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     // Frames until the condition holds or this much real time has passed (the other process is on the real clock too).
     private bool UntilReal(Func<bool> condition, double seconds, Action? everyFrame = null)
     {
-        var watchReal = System.Diagnostics.Stopwatch.StartNew();
+        var watchReal = RealWatch.StartNew();
         while (watchReal.Elapsed.TotalSeconds < seconds)
         {
             if (condition()) return true;

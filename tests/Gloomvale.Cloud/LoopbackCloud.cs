@@ -134,7 +134,9 @@ public sealed class LoopbackCloud : IAsyncDisposable
         if (path.StartsWith("/probe/", StringComparison.Ordinal))
         {
             string region = path["/probe/".Length..].Trim('/');
+#pragma warning disable RS0030 // the stand-in region's own latency, which the probe measures
             await Task.Delay(ProbeDelaysMs.TryGetValue(region, out int ms) ? ms : 0);
+#pragma warning restore RS0030
             await Text(ctx, 200, "text/plain", "healthy: dynamodb." + region + ".amazonaws.com ");
             return;
         }

@@ -48,6 +48,7 @@ public sealed class MotoServer : IDisposable
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         var server = new MotoServer(p, port);
+#pragma warning disable RS0030 // waits on an outside process, not on the game: the stand-in has no engine clock
         var waited = System.Diagnostics.Stopwatch.StartNew();
         TimeSpan limit = timeout ?? TimeSpan.FromSeconds(30);
         while (waited.Elapsed < limit)
@@ -63,6 +64,7 @@ public sealed class MotoServer : IDisposable
             }
             await Task.Delay(100);
         }
+#pragma warning restore RS0030
         server.Dispose();
         throw new TimeoutException("moto_server did not answer on port " + port);
     }

@@ -78,7 +78,7 @@ public class EscapeWindowTests(WindowSession window, ITestOutputHelper output)
                 };
                 host.DrawEvery = DrawEvery;
                 long frames0 = host.Frames, drawn0 = host.FramesDrawn;
-                var watch = Stopwatch.StartNew();
+                var watch = RealWatch.StartNew();
                 string? failure = null;
                 try
                 {

@@ -3,6 +3,7 @@ using System.Globalization;
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 using Gloomvale.Testing.Bots;
+using Gloomvale.Testing;
 
 namespace Gloomvale.Desktop.Tests;
 
@@ -45,7 +46,7 @@ public sealed class JoinByAddressTests : IDisposable
 
     private bool Until(Func<bool> condition, float seconds = 20f)
     {
-        var watch = Stopwatch.StartNew();
+        var watch = RealWatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
             if (condition()) return true;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Gloomvale.Testing.Play;
+using Gloomvale.Testing;
 
 namespace Gloomvale.Lan.Tests;
 
@@ -40,7 +41,7 @@ public sealed class BotProcess : IDisposable
     /// <summary>Waits until a line containing the text has been written, or the limit passes, or the process ends.</summary>
     public bool WaitForLine(string text, TimeSpan limit)
     {
-        var watch = Stopwatch.StartNew();
+        var watch = RealWatch.StartNew();
         lock (gate)
         {
             while (!lines.Exists(l => l.Contains(text, StringComparison.Ordinal)))

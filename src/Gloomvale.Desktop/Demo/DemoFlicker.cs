@@ -5,9 +5,9 @@ namespace Gloomvale.Desktop;
 /// <summary>Makes the demo room's bulb flicker, and its lamp's glow with it.</summary>
 public sealed class DemoFlicker : GameComponent
 {
-    public Light? bulb;
-    public Renderer? lamp;
-    public float baseIntensity = 1.6f;
+    public Light? bulb { get; set; }
+    public Renderer? lamp { get; set; }
+    public float baseIntensity { get; set; } = 1.6f;
     private float level = 1f;
     private float target = 1f;
     private float hold;

@@ -6,7 +6,7 @@ namespace Gloomvale.Desktop;
 /// <summary>Slowly fills and empties the demo gauge.</summary>
 public sealed class DemoGauge : GameComponent
 {
-    public Image? image;
+    public Image? image { get; set; }
 
     protected override void Update()
     {

@@ -15,7 +15,7 @@ internal sealed class WindowPlayHost : IPlayHost, IDisposable
     private readonly IClock previousClock;
     private readonly ITimerFactory previousTimers;
     private readonly RealTimePace pace = new();
-    private readonly System.Diagnostics.Stopwatch drawWatch = new();
+    private double lastDrawAt = double.NegativeInfinity;
     private long frames;
     private bool disposed;
 
@@ -60,8 +60,9 @@ internal sealed class WindowPlayHost : IPlayHost, IDisposable
         bool draw = DrawEvery <= 1 || frames % DrawEvery == 0;
         if (MinDrawSeconds > 0)
         {
-            draw = !drawWatch.IsRunning || drawWatch.Elapsed.TotalSeconds >= MinDrawSeconds;
-            if (draw) drawWatch.Restart();
+            double now = SystemClock.Instance.RealSeconds;
+            draw = now - lastDrawAt >= MinDrawSeconds;
+            if (draw) lastDrawAt = now;
         }
         frames++;
         if (draw) FramesDrawn++;

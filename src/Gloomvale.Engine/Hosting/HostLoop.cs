@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+#pragma warning disable RS0030 // an engine clock: the real frame timer reads the monotonic timer
+
 namespace Gloomvale.Engine;
 
 /// <summary>

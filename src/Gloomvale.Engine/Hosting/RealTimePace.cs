@@ -1,3 +1,5 @@
+#pragma warning disable RS0030 // an engine clock: the pace of real time reads the monotonic timer
+
 namespace Gloomvale.Engine;
 
 /// <summary>

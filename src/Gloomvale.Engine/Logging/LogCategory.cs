@@ -33,6 +33,9 @@ public static class LogCategory
             "Gloomvale.Engine" => folder is null ? "Engine" : "Engine." + folder,
             "Gloomvale.Desktop" => folder is null ? "Desktop" : "Desktop." + folder,
             "Gloomvale" => folder ?? "Game",
+            // The wire and the room server keep the names of the game's folders they came from.
+            "Gloomvale.Shared" => "protocol",
+            "Gloomvale.RoomServer" => "room_server",
             _ => Other,
         };
     }

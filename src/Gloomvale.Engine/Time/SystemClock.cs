@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+#pragma warning disable RS0030 // the machine clock itself reads the monotonic timer
+
 namespace Gloomvale.Engine;
 
 /// <summary>The machine's clock: a monotonic stopwatch and the system's UTC time.</summary>

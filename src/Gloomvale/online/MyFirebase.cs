@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Amazon.DynamoDBv2.Model;
 using Corvelle.UI.Dark;
@@ -241,10 +240,10 @@ public class MyFirebase : GameComponent
 
     private sealed class RealStopwatch : IProbeStopwatch
     {
-        private readonly Stopwatch watch = new();
+        private double start = SystemClock.Instance.RealSeconds;
 
-        public void Restart() => watch.Restart();
+        public void Restart() => start = SystemClock.Instance.RealSeconds;
 
-        public long ElapsedMilliseconds => watch.ElapsedMilliseconds;
+        public long ElapsedMilliseconds => (long)((SystemClock.Instance.RealSeconds - start) * 1000);
     }
 }

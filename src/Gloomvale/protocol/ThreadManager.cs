@@ -8,7 +8,8 @@ public partial class ThreadManager : GameComponent
 {
     protected override void Update() => Pump(Time.deltaTime);
 
-    private static readonly MainThreadQueue queue = new(static e => Log.Error(e.ToString()));
+    // One queue with the room server's, so its timers run in this pump wherever the game hosts.
+    private static MainThreadQueue Queue => GameServer.ServerPump.Queue;
 
     /// <summary>True until the online client has applied its first world snapshot.</summary>
     public static bool lerpLocked = true;
@@ -23,7 +24,11 @@ public partial class ThreadManager : GameComponent
     public static Action? LocalClientPoll = LocalClient.Client.PollInstance;
 
     /// <summary>Polls the room server's transport when it is started (step 5); the room server registers it.</summary>
-    public static Action? RoomServerPoll;
+    public static Action? RoomServerPoll
+    {
+        get => GameServer.ServerPump.Poll;
+        set => GameServer.ServerPump.Poll = value;
+    }
 
     /// <summary>Queues an action for the next frame; callable from any thread.</summary>
     public static void ExecuteOnMainThread(Action? action)
@@ -34,11 +39,11 @@ public partial class ThreadManager : GameComponent
             Log.Error("No action to execute on main thread!");
             return;
         }
-        queue.Post(action);
+        Queue.Post(action);
     }
 
     /// <summary>Runs the actions queued before this call, each in its own failure guard.</summary>
-    public static void UpdateMain() => queue.RunPending();
+    public static void UpdateMain() => Queue.RunPending();
 
     /// <summary>One frame of the pump, in its fixed order.</summary>
     public static void Pump(float deltaTime)
@@ -57,7 +62,7 @@ public partial class ThreadManager : GameComponent
     /// <summary>Forgets every queued action and the interpolation state (a world reset starts clean).</summary>
     internal static void Reset()
     {
-        queue.Clear();
+        Queue.Clear();
         lerpLocked = true;
         currentLerpTime = 0;
         OnlineClientPoll = GameliftClient.Client.PollInstance;

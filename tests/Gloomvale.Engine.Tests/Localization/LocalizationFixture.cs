@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Gloomvale.Engine.Tests.Storage;
+using Gloomvale.Testing;
 
 namespace Gloomvale.Engine.Tests.Localization;
 
@@ -30,7 +30,7 @@ internal sealed class LocalizationFixture : IDisposable
     /// <summary>Runs frames until the condition holds; loads finish on worker threads, so the deadline is real time.</summary>
     public void StepUntil(Func<bool> condition, string what)
     {
-        var clock = Stopwatch.StartNew();
+        var clock = RealWatch.StartNew();
         while (!condition())
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), what + " did not finish");

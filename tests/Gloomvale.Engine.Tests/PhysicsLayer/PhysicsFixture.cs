@@ -3,9 +3,9 @@ namespace Gloomvale.Engine.Tests.PhysicsLayer;
 /// <summary>Records every contact and picking call it receives, tagged with the other collider's object name.</summary>
 public sealed class ContactLog : GameComponent
 {
-    public readonly List<string> Calls = new();
-    public readonly List<Collision> Collisions = new();
-    public readonly List<ControllerColliderHit> Hits = new();
+    public List<string> Calls { get; } = new();
+    public List<Collision> Collisions { get; } = new();
+    public List<ControllerColliderHit> Hits { get; } = new();
 
     protected internal override void OnTriggerEnter(Collider other) => Calls.Add("enter " + other.gameObject.name);
     protected internal override void OnTriggerStay(Collider other) => Calls.Add("stay " + other.gameObject.name);

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Net;
 using GameServer;
 using Gloomvale.Engine;
 using LiteNetLib;
+using Gloomvale.Testing;
 
 namespace Gloomvale.Testing.Bots;
 
@@ -93,7 +93,7 @@ public sealed class RoomServerHarness : IDisposable
     /// <summary>Pumps until the condition holds or the real-time deadline passes.</summary>
     public bool Until(Func<bool> condition, double seconds = 10)
     {
-        var watch = Stopwatch.StartNew();
+        var watch = RealWatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
             Pump();

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Gloomvale.Testing;
 
 namespace Gloomvale.Testing.Net;
 
@@ -36,7 +36,7 @@ public sealed class FaultyRelay : IDisposable
     private readonly object gate = new();
     private readonly Dictionary<IPEndPoint, Socket> upstreams = new();
     private readonly PriorityQueue<Pending, long> due = new();
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly RealWatch clock = RealWatch.StartNew();
     private readonly CancellationTokenSource stop = new();
     private readonly Thread sender;
     private readonly List<Task> receivers = new();
@@ -195,11 +195,11 @@ public sealed class FaultyRelay : IDisposable
                 stats.Duplicated++;
             }
 
-            long now = clock.ElapsedTicks;
+            long now = clock.Elapsed.Ticks;
             for (int i = 0; i < copies; i++)
             {
                 double ms = Math.Max(0, faults.DelayMs + (faults.JitterMs * ((2 * random.NextDouble()) - 1)));
-                long at = now + (long)(ms * Stopwatch.Frequency / 1000);
+                long at = now + (long)(ms * TimeSpan.TicksPerMillisecond);
                 due.Enqueue(new Pending(data, via, to, order++), at);
             }
 
@@ -223,7 +223,7 @@ public sealed class FaultyRelay : IDisposable
 
                     if (due.TryPeek(out _, out long at))
                     {
-                        long wait = at - clock.ElapsedTicks;
+                        long wait = at - clock.Elapsed.Ticks;
                         if (wait <= 0)
                         {
                             next = due.Dequeue();
@@ -231,7 +231,7 @@ public sealed class FaultyRelay : IDisposable
                             break;
                         }
 
-                        Monitor.Wait(gate, TimeSpan.FromSeconds(Math.Min(1.0, (double)wait / Stopwatch.Frequency)));
+                        Monitor.Wait(gate, TimeSpan.FromSeconds(Math.Min(1.0, (double)wait / TimeSpan.TicksPerSecond)));
                     }
                     else
                     {
@@ -328,14 +328,14 @@ public sealed record NetFaults(double Loss = 0.05, double DelayMs = 250, double 
 /// <summary>Datagram counts of a <see cref="FaultyRelay"/>: received each way, dropped, duplicated and sent on.</summary>
 public struct RelayStats
 {
-    public long ToTarget;
-    public long ToClients;
-    public long Dropped;
-    public long Duplicated;
-    public long Delivered;
+    public long ToTarget { get; set; }
+    public long ToClients { get; set; }
+    public long Dropped { get; set; }
+    public long Duplicated { get; set; }
+    public long Delivered { get; set; }
 
     /// <summary>Copies held back for their delay, not yet sent on (at the moment the stats were read).</summary>
-    public long Waiting;
+    public long Waiting { get; set; }
 
     public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture,
         "{0} to target, {1} to clients, {2} dropped, {3} duplicated, {4} delivered", ToTarget, ToClients, Dropped, Duplicated, Delivered);

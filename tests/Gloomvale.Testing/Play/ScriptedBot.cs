@@ -1,5 +1,6 @@
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
+using Gloomvale.Testing;
 
 namespace Gloomvale.Testing.Play;
 
@@ -79,7 +80,7 @@ public sealed class ScriptedBot(IPlayHost host)
     /// <summary>Steps frames until the condition holds, for at most this much real time (network answers come in real time).</summary>
     public bool UntilReal(Func<bool> condition, float realSeconds)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var watch = RealWatch.StartNew();
         while (watch.Elapsed.TotalSeconds < realSeconds)
         {
             if (condition()) return true;

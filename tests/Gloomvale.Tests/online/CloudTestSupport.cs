@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Gloomvale.Cloud;
 using Gloomvale.Engine;
+using Gloomvale.Testing;
 
 namespace Gloomvale.Tests.Online;
 
@@ -88,7 +89,7 @@ public static class Wait
     /// <summary>Steps the host until the condition holds or the real-time deadline passes (network work runs in real time).</summary>
     public static bool Until(HeadlessHost host, Func<bool> condition, double seconds = 10, float dt = 0.001f)
     {
-        var watch = Stopwatch.StartNew();
+        var watch = RealWatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
             if (condition()) return true;

@@ -10,7 +10,7 @@ namespace Gloomvale.Tests.protocol;
 public sealed class OnlineLink : IDisposable
 {
     internal readonly ServerStandIn server = new();
-    public readonly Client Client = new();
+    public Client Client { get; } = new();
 
     public OnlineLink()
     {

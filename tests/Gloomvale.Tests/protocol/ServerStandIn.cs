@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using Gloomvale.Testing;
 
 namespace Gloomvale.Tests.protocol;
 
@@ -32,7 +32,7 @@ internal sealed class ServerStandIn : INetEventListener, IDisposable
     /// <summary>Polls this server and the given pump until the condition holds or five seconds pass.</summary>
     public bool PollUntil(Func<bool> condition, Action pump, double seconds = 5)
     {
-        var clock = Stopwatch.StartNew();
+        var clock = RealWatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
         {
             Manager.PollEvents();

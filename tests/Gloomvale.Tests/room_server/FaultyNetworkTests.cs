@@ -53,7 +53,7 @@ public class FaultyNetworkTests
     private static List<byte[]> ReceiveUntil(UdpClient client, Func<List<byte[]>, bool> done, double seconds = 30)
     {
         var got = new List<byte[]>();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var watch = RealWatch.StartNew();
         while (!done(got) && watch.Elapsed.TotalSeconds < seconds)
         {
             if (client.Available > 0)

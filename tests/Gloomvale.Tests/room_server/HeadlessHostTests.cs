@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using GameServer;
 using Gloomvale.Engine;
@@ -98,7 +97,7 @@ public class HeadlessHostTests
 
     private static bool Poll(Func<bool> condition)
     {
-        var watch = Stopwatch.StartNew();
+        var watch = RealWatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(10))
         {
             if (condition())

@@ -1,5 +1,6 @@
 using Gloomvale.Engine;
 using Gloomvale.Scenes;
+using Gloomvale.Testing;
 
 namespace Gloomvale.Tests.scenes;
 
@@ -12,7 +13,7 @@ public class MainSceneTests
         MainScene.Register();
         SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
         // Tables load on a worker thread, so give the frames real time to see them arrive.
-        var waited = System.Diagnostics.Stopwatch.StartNew();
+        var waited = RealWatch.StartNew();
         while (!SettingsManager.IsLocalizationInitialized && waited.Elapsed < TimeSpan.FromSeconds(20))
         {
             host.Step();

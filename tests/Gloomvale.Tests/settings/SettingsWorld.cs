@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Gloomvale.Engine;
+using Gloomvale.Testing;
 
 namespace Gloomvale.Tests.settings;
 
@@ -30,7 +30,7 @@ internal sealed class SettingsWorld : IDisposable
     /// <summary>Runs frames until the condition holds; table loads finish on worker threads, so the deadline is real time.</summary>
     public void StepUntil(Func<bool> condition, string what)
     {
-        var clock = Stopwatch.StartNew();
+        var clock = RealWatch.StartNew();
         while (!condition())
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), what + " did not finish");

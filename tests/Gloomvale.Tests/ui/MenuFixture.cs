@@ -2,6 +2,7 @@ using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 using Gloomvale.Scenes;
 using Gloomvale.Testing.Bots;
+using Gloomvale.Testing;
 
 namespace Gloomvale.Tests.ui;
 
@@ -32,7 +33,7 @@ public sealed class MenuFixture : IDisposable
 
     public bool Until(Func<bool> condition, float seconds = 10f)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var watch = RealWatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
             if (condition()) return true;

@@ -17,7 +17,8 @@ public static partial class ServerHandleNetLib
 
     /// <summary>
     /// The one table: each line maps a client message id to its layout in <see cref="ClientMessages"/> (the decoder)
-    /// and its handler. A message shorter than its layout's fields is dropped before the handler runs: read on, its
+    /// and its handler, or, for a message that only passes to the sender's room, its relay: the room rule the sender
+    /// must meet and the sends (with any one step of the room's own) in place of a handler. A message shorter than its layout's fields is dropped before the handler runs: read on, its
     /// missing fields would come out as defaults, and a default victim id 0, panel "" or statue position (0, 0, 0)
     /// would act on the match.
     /// </summary>
@@ -25,41 +26,49 @@ public static partial class ServerHandleNetLib
     {
         var table = new Dictionary<int, Server.PacketHandler>();
         On<ClientMessages.WelcomeReceived>(table, ClientPackets.welcomeReceived, WelcomeReceived);
-        On<ClientMessages.Movement>(table, ClientPackets.playerMovement, PlayerMovement);
-        On<ClientMessages.Text>(table, ClientPackets.sendText, SendText, textBound);
-        On<ClientMessages.Text>(table, ClientPackets.importantMessage, ImportantMessage, textBound);
-        On<NoFields>(table, ClientPackets.playerMicOn, PlayerMicOn);
-        On<NoFields>(table, ClientPackets.playerMicOff, PlayerMicOff);
-        On<ClientMessages.Movement>(table, ClientPackets.crawlerMovement, CrawlerMovement);
-        On<ClientMessages.Pose>(table, ClientPackets.friendlyGhostMovement, FriendlyGhostMovement);
-        On<ClientMessages.Text>(table, ClientPackets.itemInteract, ItemInteract);
-        On<ClientMessages.Text>(table, ClientPackets.itemOpenInside, ItemOpenInside);
-        On<ClientMessages.Text>(table, ClientPackets.itemOpenOutside, ItemOpenOutside);
-        On<ClientMessages.Text>(table, ClientPackets.itemClose, ItemClose);
+        Relay<ClientMessages.Movement>(table, ClientPackets.playerMovement, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.PlayerMovement(r.clients, p.Id, m.position, m.rotation, m.vertical, m.horizontal, m.inputY));
+        Relay<ClientMessages.Text>(table, ClientPackets.sendText, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.SendText(r.clients, p.Id, m.value), textBound);
+        Relay<ClientMessages.Text>(table, ClientPackets.importantMessage, RoomRule.AnyRoom, static (r, _, m, _) => ServerSendNetLib.ImportantMessage(r.clients, m.value), textBound);
+        Relay<NoFields>(table, ClientPackets.playerMicOn, RoomRule.AnyRoom, static (r, p, _, _) => ServerSendNetLib.OnPlayerMic(r.clients, p.Id, ServerPackets.playerMicOn));
+        Relay<NoFields>(table, ClientPackets.playerMicOff, RoomRule.AnyRoom, static (r, p, _, _) => ServerSendNetLib.OnPlayerMic(r.clients, p.Id, ServerPackets.playerMicOff));
+        Relay<ClientMessages.Movement>(table, ClientPackets.crawlerMovement, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.CrawlerMovement(r.clients, p.Id, m.position, m.rotation, m.vertical, m.horizontal, m.inputY));
+        Relay<ClientMessages.Pose>(table, ClientPackets.friendlyGhostMovement, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.FriendlyGhostMovement(r.clients, p.Id, m.position, m.rotation));
+        Relay<ClientMessages.Text>(table, ClientPackets.itemInteract, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.ItemInteract(r.clients, p.Id, m.value, ServerPackets.itemInteract));
+        Relay<ClientMessages.Text>(table, ClientPackets.itemOpenInside, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.ItemInteract(r.clients, p.Id, m.value, ServerPackets.itemOpenInside));
+        Relay<ClientMessages.Text>(table, ClientPackets.itemOpenOutside, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.ItemInteract(r.clients, p.Id, m.value, ServerPackets.itemOpenOutside));
+        Relay<ClientMessages.Text>(table, ClientPackets.itemClose, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.ItemClose(r.clients, p.Id, m.value));
         On<ClientMessages.Text>(table, ClientPackets.makeItemAvailable, MakeItemAvailable);
-        On<ClientMessages.RotateObject>(table, ClientPackets.interactRotateObject, InteractRotateObject);
+        Relay<ClientMessages.RotateObject>(table, ClientPackets.interactRotateObject, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.RotateObject(r.clients, p.Id, m.objectName, m.rotation));
         On<ClientMessages.Text>(table, ClientPackets.objectPicked, ObjectPicked);
         On<ClientMessages.Text>(table, ClientPackets.objectLost, ObjectLost);
         On<ClientMessages.Text>(table, ClientPackets.objectThrown, ObjectThrown);
         On<ClientMessages.Text>(table, ClientPackets.inspectObject, InspectObject);
         On<ClientMessages.Text>(table, ClientPackets.cancelInspectingObject, CancelInspectingObject);
-        On<ClientMessages.ObjectPosition>(table, ClientPackets.updateObjectPosition, UpdateObjectPosition);
+        Relay<ClientMessages.ObjectPosition>(table, ClientPackets.updateObjectPosition, RoomRule.StartedMatch, static (r, _, m, _) => ServerSendNetLib.UpdateObjectPosition(m.objectName, m.position, r.clients));
         On<ClientMessages.Text>(table, ClientPackets.inventoryObjectPicked, InventoryObjectPicked);
         On<ClientMessages.Text>(table, ClientPackets.inventoryObjectDropped, InventoryObjectDropped);
         On<ClientMessages.InventoryObjectPlaced>(table, ClientPackets.inventoryObjectPlaced, InventoryObjectPlaced);
-        On<ClientMessages.Text>(table, ClientPackets.inventoryItemSelected, InventoryItemSelected);
-        On<NoFields>(table, ClientPackets.inventoryItemDeselected, InventoryItemDeselected);
+        Relay<ClientMessages.Text>(table, ClientPackets.inventoryItemSelected, RoomRule.StartedMatch, static (r, p, m, _) => ServerSendNetLib.InventoryItemSelected(r.clients, p.Id, m.value));
+        Relay<NoFields>(table, ClientPackets.inventoryItemDeselected, RoomRule.StartedMatch, static (r, p, _, _) => ServerSendNetLib.InventoryItemDeselected(r.clients, p.Id));
         On<NoFields>(table, ClientPackets.clientEnterCarArea, ClientEnterCarArea);
         On<NoFields>(table, ClientPackets.clientExitCarArea, ClientExitCarArea);
-        On<NoFields>(table, ClientPackets.playerGetIntoCar, PlayerGetIntoCar);
-        On<NoFields>(table, ClientPackets.playerGetOutCar, PlayerGetOutCar);
-        On<ClientMessages.Text>(table, ClientPackets.startPhoneRinging, StartPhoneRinging);
-        On<ClientMessages.Text>(table, ClientPackets.stopPhoneRinging, StopPhoneRinging);
-        On<ClientMessages.Text>(table, ClientPackets.executeTrap, ExecuteTrap);
+        Relay<NoFields>(table, ClientPackets.playerGetIntoCar, RoomRule.LivingSurvivor, static (r, p, _, _) =>
+        {
+            r.OnGetIntoCar(p.Id);
+            ServerSendNetLib.PlayerGetIntoCar(r.clients, p.Id);
+        });
+        Relay<NoFields>(table, ClientPackets.playerGetOutCar, RoomRule.AnyRoom, static (r, p, _, _) =>
+        {
+            r.playersGetIntoCar.Remove(p.Id);
+            ServerSendNetLib.PlayerGetOutCar(r.clients, p.Id);
+        });
+        Relay<ClientMessages.Text>(table, ClientPackets.startPhoneRinging, RoomRule.AnyRoom, static (r, _, m, _) => ServerSendNetLib.PhoneRinging(r.clients, m.value, ServerPackets.startPhoneRinging));
+        Relay<ClientMessages.Text>(table, ClientPackets.stopPhoneRinging, RoomRule.AnyRoom, static (r, _, m, _) => ServerSendNetLib.PhoneRinging(r.clients, m.value, ServerPackets.stopPhoneRinging));
+        Relay<ClientMessages.Text>(table, ClientPackets.executeTrap, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.OnTrap(r.clients, p.Id, m.value, ServerPackets.executeTrap));
         On<ClientMessages.Text>(table, ClientPackets.removingBearTrap, RemovingBearTrap);
-        On<ClientMessages.Text>(table, ClientPackets.bearTrapRemoved, BearTrapRemoved);
+        Relay<ClientMessages.Text>(table, ClientPackets.bearTrapRemoved, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.OnTrap(r.clients, p.Id, m.value, ServerPackets.bearTrapRemoved));
         On<NoFields>(table, ClientPackets.bearTrapCancelled, BearTrapCancelled);
-        On<ClientMessages.Text>(table, ClientPackets.bearTrapCaptured, BearTrapCaptured);
+        Relay<ClientMessages.Text>(table, ClientPackets.bearTrapCaptured, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.OnTrap(r.clients, p.Id, m.value, ServerPackets.bearTrapCaptured));
         On<ClientMessages.Pose>(table, ClientPackets.aiSpawnBearTrap, AISpawnBearTrap);
         On<ClientMessages.Pose>(table, ClientPackets.playerSpawnBearTrap, PlayerSpawnBearTrap);
         On<NoFields>(table, ClientPackets.killedByAI, KilledByAI);
@@ -67,24 +76,37 @@ public static partial class ServerHandleNetLib
         On<ClientMessages.Number>(table, ClientPackets.confirmationKill, ConfirmationKill);
         On<NoFields>(table, ClientPackets.quitGame, QuitGame);
         On<ClientMessages.CalculateAIDest>(table, ClientPackets.calculateAIDest, CalculateAIDest);
-        On<ClientMessages.TwoPositions>(table, ClientPackets.calculateTrapDest, CalculateTrapDest);
-        On<NoFields>(table, ClientPackets.aiChaseClient, AIChaseClient);
-        On<NoFields>(table, ClientPackets.aiLostClient, AILostClient);
-        On<ClientMessages.Position>(table, ClientPackets.aiNewPosition, AINewPosition);
+        Relay<ClientMessages.TwoPositions>(table, ClientPackets.calculateTrapDest, RoomRule.AnyRoom, static (r, _, m, _) => ServerSendNetLib.UpdateTrapDest(r.clients, m.first, m.second));
+        Relay<NoFields>(table, ClientPackets.aiChaseClient, RoomRule.AnyRoom, static (r, p, _, _) => ServerSendNetLib.AIChasePlayer(r.clients, p.Id));
+        Relay<NoFields>(table, ClientPackets.aiLostClient, RoomRule.AnyRoom, static (r, p, _, _) => ServerSendNetLib.AILostPlayer(r.clients, p.Id));
+        Relay<ClientMessages.Position>(table, ClientPackets.aiNewPosition, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.AINewPosition(r.clients, p.Id, m.position));
         On<ClientMessages.Flag>(table, ClientPackets.playerAlone, PlayerAlone);
-        On<ClientMessages.Position>(table, ClientPackets.chaseDestination, ChaseDestination);
-        On<ClientMessages.Text>(table, ClientPackets.objectiveUpdated, ObjectiveUpdated);
+        Relay<ClientMessages.Position>(table, ClientPackets.chaseDestination, RoomRule.AnyRoom, static (r, p, m, d) => ServerSendNetLib.UpdateChaseDestination(r.clients, p.Id, m.position, d));
+        Relay<ClientMessages.Text>(table, ClientPackets.objectiveUpdated, RoomRule.AnyRoom, static (r, _, m, _) => ServerSendNetLib.ObjectiveUpdated(r.clients, m.value));
         On<NoFields>(table, ClientPackets.listRooms, ListRooms);
         On<ClientMessages.Number>(table, ClientPackets.loadRooms, LoadRooms);
-        On<ClientMessages.Text>(table, ClientPackets.electricPanelFixed, ElectricPanelFixed);
-        On<ClientMessages.Text>(table, ClientPackets.itemPlaced, ItemPlaced);
+        Relay<ClientMessages.Text>(table, ClientPackets.electricPanelFixed, RoomRule.AnyRoom, static (r, p, m, _) =>
+        {
+            r.ElectricPanelFixed(p, m.value);
+            ServerSendNetLib.ElectricPanelFixed(r.clients, m.value);
+        });
+        Relay<ClientMessages.Text>(table, ClientPackets.itemPlaced, RoomRule.StartedMatch, static (r, _, m, _) => ServerSendNetLib.ItemPlaced(r.clients, m.value));
         On<ClientMessages.TwoPositions>(table, ClientPackets.moveStatue, MoveStatue);
         On<ClientMessages.SightInfo>(table, ClientPackets.onSightInfo, OnSightInfo);
         On<ClientMessages.Flag>(table, ClientPackets.flashlightOff, FlashlightOff);
         On<ClientMessages.Flag>(table, ClientPackets.flashlightOn, FlashlightOn);
-        On<ClientMessages.FuseCombination>(table, ClientPackets.fuseCombinationChanged, FuseCombinationChanged, playerNameBound);
+        Relay<ClientMessages.FuseCombination>(table, ClientPackets.fuseCombinationChanged, RoomRule.AnyRoom, static (r, p, m, _) =>
+        {
+            // The fixed notice names the saver as it registered, not by the name field the message carries.
+            r.FusesCombinationChanged(m.combination, p.Player.username ?? string.Empty);
+            ServerSendNetLib.FuseCombinationChanged(r.clients, p.Id, m.combination);
+        }, playerNameBound);
         On<NoFields>(table, ClientPackets.enterEscapeArea, EnterEscapeArea);
-        On<NoFields>(table, ClientPackets.exitEscapeArea, ExitEscapeArea);
+        Relay<NoFields>(table, ClientPackets.exitEscapeArea, RoomRule.AnyRoom, static (r, p, _, _) =>
+        {
+            r.EscapeAreaExit(p.Id);
+            ServerSendNetLib.ClientExitEscapeArea(p.Id, r.clients, r.playersEnteredEscapeArea.Count, r.survivorsAlive.Count);
+        });
         On<ClientMessages.Text>(table, ClientPackets.privateRoomInfo, PrivateRoomInfo);
         On<ClientMessages.JoinRoom>(table, ClientPackets.joinRoom, JoinRoom, joinBounds);
         On<ClientMessages.JoinRoom>(table, ClientPackets.joinRoomPrivate, JoinRoomPrivate, joinBounds);
@@ -168,120 +190,6 @@ public static partial class ServerHandleNetLib
 
     private static bool IsLivingSurvivor(Room room, int id) => room.clients.ContainsKey(id) && room.survivorsAlive.Contains(id);
 
-    public static bool PlayerMovement(TransportPeer fromClient, ClientMessages.Movement message, DeliveryMethod deliveryMethod)
-    {
-        var position = message.position;
-        var rotation = message.rotation;
-        float vertical = message.vertical;
-        float horizontal = message.horizontal;
-        float inputY = message.inputY;
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            ServerSendNetLib.PlayerMovement(room.clients, fromClient.Id, position, rotation, vertical, horizontal, inputY);
-        }
-
-        return true;
-    }
-
-    public static bool CrawlerMovement(TransportPeer fromClient, ClientMessages.Movement message, DeliveryMethod deliveryMethod)
-    {
-        var position = message.position;
-        var rotation = message.rotation;
-        float vertical = message.vertical;
-        float horizontal = message.horizontal;
-        float inputY = message.inputY;
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            ServerSendNetLib.CrawlerMovement(room.clients, fromClient.Id, position, rotation, vertical, horizontal, inputY);
-        }
-
-        return true;
-    }
-
-    public static bool FriendlyGhostMovement(TransportPeer fromClient, ClientMessages.Pose message, DeliveryMethod deliveryMethod)
-    {
-        var position = message.position;
-        var rotation = message.rotation;
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            ServerSendNetLib.FriendlyGhostMovement(room.clients, fromClient.Id, position, rotation);
-        }
-
-        return true;
-    }
-
-    public static bool SendText(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
-    {
-        string text = message.value;
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            ServerSendNetLib.SendText(room.clients, fromClient.Id, text);
-        }
-
-        return true;
-    }
-
-    public static bool ImportantMessage(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
-    {
-        string text = message.value;
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            ServerSendNetLib.ImportantMessage(room.clients, text);
-        }
-
-        return true;
-    }
-
-    public static bool PlayerMicOn(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod) => Mic(fromClient, ServerPackets.playerMicOn);
-
-    public static bool PlayerMicOff(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod) => Mic(fromClient, ServerPackets.playerMicOff);
-
-    private static bool Mic(TransportPeer fromClient, ServerPackets id)
-    {
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            ServerSendNetLib.OnPlayerMic(room.clients, fromClient.Id, id);
-        }
-
-        return true;
-    }
-
-    public static bool ItemInteract(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod) => Interact(fromClient, message, ServerPackets.itemInteract);
-
-    public static bool ItemOpenInside(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod) => Interact(fromClient, message, ServerPackets.itemOpenInside);
-
-    public static bool ItemOpenOutside(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod) => Interact(fromClient, message, ServerPackets.itemOpenOutside);
-
-    private static bool Interact(TransportPeer fromClient, ClientMessages.Text message, ServerPackets id)
-    {
-        string name = message.value;
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            ServerSendNetLib.ItemInteract(room.clients, fromClient.Id, name, id);
-        }
-
-        return true;
-    }
-
-    public static bool ItemClose(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
-    {
-        string name = message.value;
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            ServerSendNetLib.ItemClose(room.clients, fromClient.Id, name);
-        }
-
-        return true;
-    }
-
     public static bool MakeItemAvailable(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
         string name = message.value;
@@ -289,19 +197,6 @@ public static partial class ServerHandleNetLib
         if (room is not null && MayMakeAvailable(room, name, fromClient))
         {
             room.Release(name);
-        }
-
-        return true;
-    }
-
-    public static bool InteractRotateObject(TransportPeer fromClient, ClientMessages.RotateObject message, DeliveryMethod deliveryMethod)
-    {
-        string name = message.objectName;
-        var rotation = message.rotation;
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            ServerSendNetLib.RotateObject(room.clients, fromClient.Id, name, rotation);
         }
 
         return true;
@@ -365,17 +260,6 @@ public static partial class ServerHandleNetLib
         {
             room.Release(name);
             ServerSendNetLib.CancelInspectingObject(room.clients, fromClient.Id, name);
-        }
-
-        return true;
-    }
-
-    public static bool UpdateObjectPosition(TransportPeer fromClient, ClientMessages.ObjectPosition message, DeliveryMethod deliveryMethod)
-    {
-        var room = ItemRoomOf(fromClient, ClientPackets.updateObjectPosition);
-        if (room is not null)
-        {
-            ServerSendNetLib.UpdateObjectPosition(message.objectName, message.position, room.clients);
         }
 
         return true;
@@ -456,28 +340,6 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool InventoryItemSelected(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
-    {
-        var room = ItemRoomOf(fromClient, ClientPackets.inventoryItemSelected);
-        if (room is not null)
-        {
-            ServerSendNetLib.InventoryItemSelected(room.clients, fromClient.Id, message.value);
-        }
-
-        return true;
-    }
-
-    public static bool InventoryItemDeselected(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
-    {
-        var room = ItemRoomOf(fromClient, ClientPackets.inventoryItemDeselected);
-        if (room is not null)
-        {
-            ServerSendNetLib.InventoryItemDeselected(room.clients, fromClient.Id);
-        }
-
-        return true;
-    }
-
     public static bool ClientEnterCarArea(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
         RoomOf(fromClient)?.OnCarAreaEnter(fromClient.Id);
@@ -487,65 +349,6 @@ public static partial class ServerHandleNetLib
     public static bool ClientExitCarArea(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
         RoomOf(fromClient)?.OnCarAreaExit(fromClient.Id);
-        return true;
-    }
-
-    public static bool PlayerGetIntoCar(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
-    {
-        var room = MatchRoomOf(fromClient);
-        if (room is null || !IsLivingSurvivor(room, fromClient.Id))
-        {
-            return true;
-        }
-
-        room.OnGetIntoCar(fromClient.Id);
-        ServerSendNetLib.PlayerGetIntoCar(room.clients, fromClient.Id);
-        return true;
-    }
-
-    public static bool PlayerGetOutCar(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
-    {
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            room.playersGetIntoCar.Remove(fromClient.Id);
-            ServerSendNetLib.PlayerGetOutCar(room.clients, fromClient.Id);
-        }
-
-        return true;
-    }
-
-    public static bool StartPhoneRinging(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod) => Phone(fromClient, message, ServerPackets.startPhoneRinging);
-
-    public static bool StopPhoneRinging(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod) => Phone(fromClient, message, ServerPackets.stopPhoneRinging);
-
-    private static bool Phone(TransportPeer fromClient, ClientMessages.Text message, ServerPackets id)
-    {
-        string name = message.value;
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            ServerSendNetLib.PhoneRinging(room.clients, name, id);
-        }
-
-        return true;
-    }
-
-    public static bool ExecuteTrap(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod) => Trap(fromClient, message, ServerPackets.executeTrap);
-
-    public static bool BearTrapRemoved(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod) => Trap(fromClient, message, ServerPackets.bearTrapRemoved);
-
-    public static bool BearTrapCaptured(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod) => Trap(fromClient, message, ServerPackets.bearTrapCaptured);
-
-    private static bool Trap(TransportPeer fromClient, ClientMessages.Text message, ServerPackets id)
-    {
-        string trap = message.value;
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            ServerSendNetLib.OnTrap(room.clients, fromClient.Id, trap, id);
-        }
-
         return true;
     }
 
@@ -595,103 +398,8 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool CalculateTrapDest(TransportPeer fromClient, ClientMessages.TwoPositions message, DeliveryMethod deliveryMethod)
-    {
-        var trapPosition = message.first;
-        var ghostPosition = message.second;
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            ServerSendNetLib.UpdateTrapDest(room.clients, trapPosition, ghostPosition);
-        }
-
-        return true;
-    }
-
-    public static bool AIChaseClient(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
-    {
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            ServerSendNetLib.AIChasePlayer(room.clients, fromClient.Id);
-        }
-
-        return true;
-    }
-
-    public static bool AILostClient(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
-    {
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            ServerSendNetLib.AILostPlayer(room.clients, fromClient.Id);
-        }
-
-        return true;
-    }
-
-    public static bool AINewPosition(TransportPeer fromClient, ClientMessages.Position message, DeliveryMethod deliveryMethod)
-    {
-        var position = message.position;
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            ServerSendNetLib.AINewPosition(room.clients, fromClient.Id, position);
-        }
-
-        return true;
-    }
-
     // Read and checked, with no effect on the server.
     public static bool PlayerAlone(TransportPeer fromClient, ClientMessages.Flag message, DeliveryMethod deliveryMethod) => true;
-
-    public static bool ChaseDestination(TransportPeer fromClient, ClientMessages.Position message, DeliveryMethod deliveryMethod)
-    {
-        var point = message.position;
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            ServerSendNetLib.UpdateChaseDestination(room.clients, fromClient.Id, point, deliveryMethod);
-        }
-
-        return true;
-    }
-
-    public static bool ObjectiveUpdated(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
-    {
-        string key = message.value;
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            ServerSendNetLib.ObjectiveUpdated(room.clients, key);
-        }
-
-        return true;
-    }
-
-    public static bool ElectricPanelFixed(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
-    {
-        string panelId = message.value;
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            room.ElectricPanelFixed(fromClient, panelId);
-            ServerSendNetLib.ElectricPanelFixed(room.clients, panelId);
-        }
-
-        return true;
-    }
-
-    public static bool ItemPlaced(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
-    {
-        var room = ItemRoomOf(fromClient, ClientPackets.itemPlaced);
-        if (room is not null)
-        {
-            ServerSendNetLib.ItemPlaced(room.clients, message.value);
-        }
-
-        return true;
-    }
 
     public static bool MoveStatue(TransportPeer fromClient, ClientMessages.TwoPositions message, DeliveryMethod deliveryMethod)
     {
@@ -751,38 +459,12 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool FuseCombinationChanged(TransportPeer fromClient, ClientMessages.FuseCombination message, DeliveryMethod deliveryMethod)
-    {
-        int[] combination = message.combination;
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            // The fixed notice names the saver as it registered, not by the name field the message carries.
-            room.FusesCombinationChanged(combination, fromClient.Player.username ?? string.Empty);
-            ServerSendNetLib.FuseCombinationChanged(room.clients, fromClient.Id, combination);
-        }
-
-        return true;
-    }
-
     public static bool EnterEscapeArea(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
         var room = MatchRoomOf(fromClient);
         if (room is not null && IsLivingSurvivor(room, fromClient.Id))
         {
             room.EscapeAreaEnter(fromClient.Id);
-        }
-
-        return true;
-    }
-
-    public static bool ExitEscapeArea(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
-    {
-        var room = RoomOf(fromClient);
-        if (room is not null)
-        {
-            room.EscapeAreaExit(fromClient.Id);
-            ServerSendNetLib.ClientExitEscapeArea(fromClient.Id, room.clients, room.playersEnteredEscapeArea.Count, room.survivorsAlive.Count);
         }
 
         return true;
@@ -815,7 +497,7 @@ public static partial class ServerHandleNetLib
     private static bool Voice(TransportPeer fromClient, ClientMessages.Voice message)
     {
         var voice = S.VoiceServer;
-        if (GameManager.Instance is not null && voice is not null)
+        if (voice is not null && Server.HostingClient is { HasMap: true })
         {
             // The layout read the block into an array of its own.
             ArraySegment<byte> payload = message.payload;

@@ -277,23 +277,6 @@ public sealed class MessageWriter
         Put(item.ProgressValue);
     }
 
-    /// <summary>
-    /// Room list from the room server's rooms: int32 count (at most 50), then the first rooms in list
-    /// order, each with its current number of members.
-    /// </summary>
-    public void Put(IReadOnlyList<Room> rooms)
-    {
-        ArgumentNullException.ThrowIfNull(rooms);
-        int count = Math.Min(rooms.Count, MaxRoomsPerList);
-        Put(count);
-        for (int i = 0; i < count; i++)
-        {
-            Room room = rooms[i];
-            PutRoomRow(room.id, room.Level, room.GameMode, room.MaxPlayers, room.clients.Count, room.roomname,
-                room.ghostAI, room.walkieTalkieAvailable);
-        }
-    }
-
     /// <summary>Room list from client rows: int32 count (at most 50), then the first rows in list order.</summary>
     public void Put(IReadOnlyList<RoomItem> rooms)
     {

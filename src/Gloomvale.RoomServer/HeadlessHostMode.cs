@@ -52,9 +52,8 @@ public static class HeadlessHostMode
         ServerSettings.BindAddress = bind;
 
         var managers = new SceneObject("NetworkManagers");
-        managers.AddComponent<global::ThreadManager>();
+        managers.AddComponent<ServerPumpComponent>();
         managers.AddComponent<ThreadManager>();
-        managers.AddComponent<LocalClient.Client>();
         EngineObject.DontDestroyOnSceneChange(managers);
 
         // The menus' LAN-host path: a LAN (not offline) server component whose object is switched on.

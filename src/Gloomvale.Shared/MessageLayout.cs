@@ -29,7 +29,6 @@ public interface IFieldSink
     void Put(SPItem[] items);
     void Put(EndMatchSummary summary);
     void Put(IReadOnlyList<RoomItem> rooms);
-    void Put(IReadOnlyList<Room> rooms);
 }
 
 /// <summary>The fields of one message after its id: the one place its layout is written.</summary>
@@ -114,7 +113,6 @@ public readonly struct WriterSink : IFieldSink
     public void Put(SPItem[] items) => w.Put(items);
     public void Put(EndMatchSummary summary) => w.Put(summary);
     public void Put(IReadOnlyList<RoomItem> rooms) => w.Put(rooms);
-    public void Put(IReadOnlyList<Room> rooms) => w.Put(rooms);
 }
 
 /// <summary>Describes the fields for the log, comma separated, numbers in the invariant culture.</summary>
@@ -221,7 +219,6 @@ public struct TextSink : IFieldSink
     }
 
     public void Put(IReadOnlyList<RoomItem> rooms) => Next().Append(rooms.Count.ToString(inv)).Append(" rooms");
-    public void Put(IReadOnlyList<Room> rooms) => Next().Append(rooms.Count.ToString(inv)).Append(" rooms");
 }
 
 /// <summary>What a received message's bytes hold against its layout.</summary>
@@ -347,5 +344,4 @@ public struct LengthCheck : IFieldSink
     public void Put(SPItem[] items) => stopped = true;
     public void Put(EndMatchSummary summary) => stopped = true;
     public void Put(IReadOnlyList<RoomItem> rooms) => stopped = true;
-    public void Put(IReadOnlyList<Room> rooms) => stopped = true;
 }

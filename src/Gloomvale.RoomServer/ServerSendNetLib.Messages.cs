@@ -163,7 +163,7 @@ public static partial class ServerSendNetLib
 
     public static void ObjectiveUpdated(MemberMap clients, string key) => ToRoom(clients, ServerPackets.objectiveUpdated, new M.Name(key));
 
-    public static void ListRoomsResponse(List<Room> rooms, TransportPeer peer) => ToOne(peer, ServerPackets.listRoomsResponse, new M.RoomList(rooms));
+    public static void ListRoomsResponse(List<Room> rooms, TransportPeer peer) => ToOne(peer, ServerPackets.listRoomsResponse, new M.RoomList(RoomRows.Of(rooms)));
 
     public static void ServerResponse(int code, string title, string description, string privateTag, TransportPeer peer)
         => ToOne(peer, ServerPackets.serverResponse, new M.ServerResponse(code, title, description, privateTag));

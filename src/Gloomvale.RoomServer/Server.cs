@@ -59,8 +59,11 @@ public sealed partial class Server : INetEventListener
     /// <summary>The voice network's server side while this phone is the voice host.</summary>
     public IVoiceCommsServer? VoiceServer { get; set; }
 
-    /// <summary>Where the hosting player's copies go; null is the local client's handler table.</summary>
+    /// <summary>Where the hosting player's copies go; null is the hosting client, if one is registered.</summary>
     internal static Action<int, MessageReader>? OwnerSink { get; set; }
+
+    /// <summary>The client of the process that hosts this server; none in a headless host.</summary>
+    public static IHostingClient? HostingClient { get; set; }
 
     /// <summary>Whether the server has been started and not stopped.</summary>
     public bool IsRunning => mainRoom is not null;
@@ -73,7 +76,7 @@ public sealed partial class Server : INetEventListener
         Log.Info("Starting server...");
         InitLegacyHandlers();
         _ = GameConfig.ConnectionKey;
-        global::ThreadManager.RoomServerPoll = PollInstance;
+        ServerPump.Poll = PollInstance;
 
         var configured = ServerSettings.BindAddress;
         MyIP = configured ?? (isOffline ? IPAddress.Any : FindLanAddress());
@@ -108,15 +111,14 @@ public sealed partial class Server : INetEventListener
             }
 
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Server started on {0}:{1}.", MyIP, port));
-            SetLocalClientServerIp(MyIP.ToString());
 
             ServerPeer = new TransportPeer(TransportPeer.LoopbackId);
-            LocalClient.Client.HostLoopback = HostSend;
+            HostingClient?.Hosting(MyIP.ToString(), HostSend);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Adding {0} to all room", -1));
             lobby.clients[ServerPeer.Id] = ServerPeer;
             ServerPeer.Player.roomId = Room.LobbyId;
             ServerSendNetLib.Welcome(ServerPeer, Room.LobbyId);
-            UIManager.HidePing();
+            HostingClient?.HidePing();
 
             StartConnectionCheckTimer();
         }
@@ -124,7 +126,7 @@ public sealed partial class Server : INetEventListener
         {
             Log.Info(e.Message);
             StopLegacyListener();
-            UIManager.OnFailedToConnectMessage("Failure", "Address is already in use");
+            HostingClient?.ShowStartFailure("Failure", "Address is already in use");
             if (mainRoom is not null)
             {
                 Stop();
@@ -152,18 +154,15 @@ public sealed partial class Server : INetEventListener
         StopLegacyListener();
         DropAllLegacyClients();
 
-        if (NetServer is not null)
-        {
-            NetServer.Stop();
-            SetLocalClientConnected(false);
-        }
+        bool transportStarted = NetServer is not null;
+        NetServer?.Stop();
 
         DropInboxes();
         PeerLog.Reset();
 
         NetServer = null;
         ServerPeer = null;
-        LocalClient.Client.HostLoopback = null;
+        HostingClient?.Stopped(transportStarted);
     }
 
     /// <summary>Polls the started server's transport; the network pump's room-server step.</summary>
@@ -325,7 +324,7 @@ public sealed partial class Server : INetEventListener
             return;
         }
 
-        LocalClient.Client.HandleMessage(reader);
+        HostingClient?.Deliver(reader);
     }
 
     // INetEventListener, in the transport's order.
@@ -443,7 +442,7 @@ public sealed partial class Server : INetEventListener
     internal void TellVoiceServerGone(TransportPeer peer)
     {
         var voice = VoiceServer;
-        if (voice is null || GameManager.Instance is null)
+        if (voice is null || HostingClient is not { HasMap: true })
         {
             return;
         }

@@ -57,7 +57,7 @@ internal sealed class RoomTimer : IDisposable
     {
         if (armed)
         {
-            global::ThreadManager.ExecuteOnMainThread(onMainThread);
+            ServerPump.Queue.Post(onMainThread);
         }
     }
 

@@ -301,18 +301,8 @@ public static class ServerMessages
     /// <summary>listRoomsResponse (58).</summary>
     public sealed record RoomList(List<RoomItem> rooms) : IMessageLayout<RoomList>
     {
-        /// <summary>The room server's own rooms, written as the same rows with their current member counts.</summary>
-        public RoomList(IReadOnlyList<Room> serverRooms) : this(new List<RoomItem>()) => this.serverRooms = serverRooms;
-
-        private readonly IReadOnlyList<Room>? serverRooms;
-
         public static RoomList Read(MessageReader r) => new(r.GetRooms());
-
-        public void Fields<TSink>(ref TSink w) where TSink : struct, IFieldSink
-        {
-            if (serverRooms is not null) w.Put(serverRooms);
-            else w.Put(rooms);
-        }
+        public void Fields<TSink>(ref TSink w) where TSink : struct, IFieldSink => w.Put(rooms);
     }
 
     /// <summary>serverResponse (59) and serverResponseNew (1000).</summary>
