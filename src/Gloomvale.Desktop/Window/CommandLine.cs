@@ -155,7 +155,7 @@ public sealed class CommandLine
 
     private static Option<int> PortOption()
     {
-        var o = Number("--port", "PORT", "UDP port to host on or connect to", 1, 65535);
+        var o = Number("--port", "PORT", "UDP port to host on or connect to (a port typed with the address wins)", 1, 65535);
         o.DefaultValueFactory = _ => GameServer.ServerSettings.DefaultPort;
         return o;
     }
