@@ -5,13 +5,43 @@ namespace Gloomvale.Desktop;
 
 /// <summary>
 /// The game's executable. <c>--help</c> lists its options (see <see cref="CommandLine"/>); an option it does not
-/// know, or one without its value or with a malformed one, ends the program with one line and exit code 2.
+/// know, or one without its value or with a malformed one, or an unknown scene name, ends the program with one line
+/// and exit code 2. A window that cannot be opened ends it with one line and exit code 1.
 /// </summary>
 public static class Program
 {
     public const int UsageError = 2;
+    public const int WindowError = 1;
 
     public static int Main(string[] args) => Run(args, null);
+
+    private static FileLogSink? logFile;
+
+    /// <summary>
+    /// Every line at its own level into the log file beside the preferences, once per process; the console leaves
+    /// out what only the file needs (see <see cref="ConsoleLogSink"/>). Returns the file's path, or null without one.
+    /// </summary>
+    private static string? OpenLogFile()
+    {
+        if (logFile is null)
+        {
+            string folder = ConfigFolder.Resolve();
+            logFile = LogFile.Open(folder);
+            if (logFile is null)
+            {
+                Log.Warning("No log file could be opened in " + folder);
+                return null;
+            }
+        }
+        if (!Log.HasSink<FileLogSink>()) Log.AddSink(logFile);
+        return logFile.Path;
+    }
+
+    private static void LogStarting()
+    {
+        string? logPath = OpenLogFile();
+        Log.Info("Gloomvale starting" + (logPath is null ? string.Empty : "; the log is kept in " + logPath));
+    }
 
     /// <summary>
     /// The program on these arguments. With a <paramref name="driver"/>, a <c>--headless</c> run hands its frames to
@@ -30,12 +60,17 @@ public static class Program
             Console.Out.Write(CommandLine.HelpText());
             return 0;
         }
+        if (commandLine.VersionRequested)
+        {
+            Console.Out.WriteLine(CommandLine.VersionText);
+            return 0;
+        }
         CommandLine.Current = commandLine;
         GameConfig.UseCommandLine(commandLine.Get(CommandLine.ConnectionKey));
         if (commandLine.Has(CommandLine.Headless) && commandLine.Has(CommandLine.Host))
         {
             // Straight to the room server: a host process never loads the game's assembly.
-            Log.Info("Gloomvale starting");
+            LogStarting();
             return GameServer.HeadlessHostMode.Run(args);
         }
         return RunGame(commandLine, driver);
@@ -45,17 +80,22 @@ public static class Program
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int RunGame(CommandLine commandLine, IHeadlessDriver? driver)
     {
+        if (GameStartup.UnknownScene(commandLine) is { } sceneError)
+        {
+            Console.Error.WriteLine(sceneError);
+            return UsageError;
+        }
         CloudConfig.UseCommandLine(commandLine.Get(CommandLine.CloudConfigFile), commandLine.Get(CommandLine.ReleaseId));
-        Log.Info("Gloomvale starting");
+        LogStarting();
         try
         {
             if (!commandLine.Has(CommandLine.Headless) && driver is IWindowDriver windowed) return DesktopApp.RunDriven(commandLine, windowed);
             return commandLine.Has(CommandLine.Headless) ? HeadlessRunner.Run(commandLine, driver) : DesktopApp.Run(commandLine);
         }
-        catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.OrdinalIgnoreCase))
+        catch (WindowUnavailableException e)
         {
-            Log.Error(e.Message + "; run with --headless to play without a window");
-            return UsageError;
+            Log.Error(e.Message + "; " + WindowUnavailableException.Advice);
+            return WindowError;
         }
     }
 }

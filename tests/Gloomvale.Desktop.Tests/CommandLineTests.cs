@@ -1,7 +1,59 @@
+using System.Diagnostics;
+
 namespace Gloomvale.Desktop.Tests;
 
 public class CommandLineTests
 {
+    /// <summary>The game's program started as a player starts it, in its own process: exit code, standard output and error.</summary>
+    internal static (int ExitCode, string Out, string Err) RunGame(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (string a in args) info.ArgumentList.Add(a);
+        foreach ((string name, string? value) in environment)
+        {
+            if (value is null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
+        }
+        using Process p = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            Assert.Fail("the game did not stop");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--version" }, null, 0, "Gloomvale v1.3.8b (protocol 24)")]
+    // Refused before any scene opens, so nothing of the game starts twice.
+    [InlineData(new[] { "--scene", "Bogus" }, null, 2, "gloomvale: no scene named 'Bogus'; the scenes are Demo, MainScene, SchoolLevel, FreePlay, DressingRoom")]
+    [InlineData(new[] { "--headless", "--scene", "bogus", "--frames", "2" }, null, 2, "gloomvale: no scene named 'bogus'; the scenes are")]
+    [InlineData(new[] { "--frames", "2" }, "", 1, "[Error] The window could not be opened: no display (DISPLAY is not set); run with --headless to play without a window")]
+    [InlineData(new[] { "--frames", "2" }, ":31999", 1, "[Error] The window could not be opened: the display :31999 cannot be reached; run with --headless")]
+    [InlineData(new[] { "--frames", "2", "--scene", "FreePlay" }, ":31999", 1, "[Error] The window could not be opened: the display :31999")]
+    public void TheProgramEndsWithItsExitCodeAndOneLine(string[] args, string? display, int exitCode, string line)
+    {
+        string config = Directory.CreateTempSubdirectory("gloomvale-cli-").FullName;
+        try
+        {
+            var environment = new Dictionary<string, string?> { ["GLOOMVALE_CONFIG_DIR"] = config, ["WAYLAND_DISPLAY"] = null };
+            // An empty display stands for none at all.
+            if (display is not null) environment["DISPLAY"] = display.Length == 0 ? null : display;
+            (int code, string output, string error) = RunGame(args, environment);
+            Assert.Equal(exitCode, code);
+            string[] said = (exitCode == 0 ? output : error).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.StartsWith(line, Assert.Single(said), StringComparison.Ordinal);
+            Assert.DoesNotContain("Instance already exists", output + error, StringComparison.Ordinal);
+            if (exitCode == 0) Assert.Empty(error);
+        }
+        finally
+        {
+            Directory.Delete(config, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "--headless" }, "headless", null)]
     [InlineData(new[] { "--frames", "12", "--headless" }, "frames", "12")]

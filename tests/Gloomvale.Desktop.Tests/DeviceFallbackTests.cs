@@ -40,13 +40,13 @@ public class DeviceFallbackTests(WindowSession window)
 
     [Theory]
     // A driver without OpenGL 3.3 (Mesa told to offer only 2.1).
-    [InlineData("MESA_GL_VERSION_OVERRIDE", "2.1", "--uncapped", "The window could not be opened: the graphics driver offers no OpenGL 3.3; run with --headless")]
+    [InlineData("MESA_GL_VERSION_OVERRIDE", "2.1", "--uncapped", 1, "The window could not be opened: the graphics driver offers no OpenGL 3.3; run with --headless")]
     // A size no window can have is refused by the command line before a window is tried.
-    [InlineData("GLOOMVALE_UNUSED", "", "--width=-5", "--width needs a whole number of at least 1")]
-    public void AWindowThatCannotBeMadeEndsTheProgramWithAClearMessageInsteadOfACrash(string variable, string value, string option, string message)
+    [InlineData("GLOOMVALE_UNUSED", "", "--width=-5", 2, "--width needs a whole number of at least 1")]
+    public void AWindowThatCannotBeMadeEndsTheProgramWithAClearMessageInsteadOfACrash(string variable, string value, string option, int exitCode, string message)
     {
         (int code, string output) = RunGame([option, "--frames", "3"], (variable, value));
-        Assert.Equal(2, code);
+        Assert.Equal(exitCode, code);
         Assert.Contains(message, output, StringComparison.Ordinal);
     }
 

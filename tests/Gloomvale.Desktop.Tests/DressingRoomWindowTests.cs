@@ -1,6 +1,7 @@
 using Gloomvale.Engine;
 using Gloomvale.Scenes;
 using Gloomvale.Testing;
+using Gloomvale.Testing.Play;
 
 namespace Gloomvale.Desktop.Tests;
 
@@ -82,6 +83,102 @@ public class DressingRoomWindowTests(WindowSession window)
                 return 0;
             });
             window.Frames(3);
+        }
+    }
+
+    private static readonly string[] menuParts =
+        ["CustomizationMenu", "CharacterSelectorLeft", "CharacterSelectorRight", "HatSelectorLeft", "HatSelectorRight"];
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void TheMirrorsMenuLiesInsideTheScreenAndItsArrowsWorkWithTheMouse(int width, int height)
+    {
+        IPreferenceStore previousPrefs = window.Run(() => PlayerPrefs.Store);
+        (int w0, int h0) = window.Run(() => (Screen.width, Screen.height));
+        window.Run(() =>
+        {
+            PlayerPrefs.Store = new MemoryPreferenceStore();
+            PlayerPrefs.SetInt(UIManager.FirstTimeKey, 0);
+            UIManager.ScreensAside = false;
+            SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
+            return 0;
+        });
+        try
+        {
+            Assert.True(window.FramesUntil(() => UIManager.Instance is { launchScreenUI: not null }), "no main scene");
+            window.Run(() =>
+            {
+                UIManager.HideLaunchScreen();
+                return 0;
+            });
+            Assert.True(window.FramesUntil(() => UIManager.Instance!.darkUIGroup is { alpha: 1f, interactable: true }), "no menu");
+            window.Run(() =>
+            {
+                UIManager.OnCharacterClick();
+                return 0;
+            });
+            Assert.True(window.FramesUntil(() => SceneObject.FindObjectsOfType<PlayerControllerDressing>().Length == 1 &&
+                UIManager.Instance!.loadingMapUI!.layout is { activeSelf: false }), "the dressing room did not come up");
+            // The size is asked for once the stored settings (which choose a resolution of their own) are applied.
+            window.Run(() =>
+            {
+                Screen.SetResolution(width, height, false);
+                return 0;
+            });
+            Assert.True(window.FramesUntil(() => Raylib_cs.Raylib.GetScreenWidth() == width && Raylib_cs.Raylib.GetScreenHeight() == height && Screen.width == width),
+                "the window did not take the size: " + window.Run(() => Raylib_cs.Raylib.GetScreenWidth() + " x " + Raylib_cs.Raylib.GetScreenHeight()));
+            // Close to the glass, where a person stands to look at themselves, and a little to its side.
+            foreach (Vector3 spot in new[] { new Vector3(0f, 0f, 3.2f), new Vector3(0.6f, 0f, 2.4f) })
+            {
+                window.Run(() =>
+                {
+                    PlayerControllerDressing p = SceneObject.FindObjectsOfType<PlayerControllerDressing>()[0];
+                    p.transform.position = spot;
+                    Quaternion facing = Quaternion.LookRotation(new Vector3(-spot.x, 0f, 4f - spot.z));
+                    p.transform.rotation = facing;
+                    p.fps!.mouseLook.m_CharacterTargetRot = facing;
+                    p.fps.mouseLook.m_CameraTargetRot = Quaternion.identity;
+                    Physics.SyncTransforms();
+                    return 0;
+                });
+                Assert.True(window.FramesUntil(() => SceneObject.FindObjectsOfType<PlayerControllerDressing>()[0].customizationMenu is { alpha: 1f, interactable: true }),
+                    "looking at the mirror from " + spot + " shows its menu");
+                var bot = new WindowBot(new PointerWindow(window));
+                foreach (string part in menuParts)
+                {
+                    Rect r = bot.ControlRect(part);
+                    Assert.True(r.xMin >= 0f && r.yMin >= 0f && r.xMax <= width && r.yMax <= height,
+                        $"{part} at {r} lies inside the {width} x {height} screen, seen from {spot}");
+                }
+            }
+
+            // A real click (through the X server) on the character selector's left arrow steps to the last character.
+            var pointer = new WindowBot(new PointerWindow(window));
+            int before = window.Run(() => SettingsManager.Character);
+            Rect left = pointer.ControlRect("CharacterSelectorLeft");
+            new PointerWindow(window).Click(left.center);
+            int expected = (before + SurvivorTemplates.CharacterCount - 1) % SurvivorTemplates.CharacterCount;
+            Assert.True(window.FramesUntil(() => SettingsManager.Character == expected), "the click on '<' changes the character");
+            Assert.True(window.Run(() => SceneObject.FindObjectsOfType<PlayerControllerDressing>()[0].characters!.GetChild(expected).gameObject.activeSelf),
+                "the model shown is the new character's");
+            // The room's hint line names the room's keys only.
+            Assert.True(window.Run(() => UIManager.Instance!.pcHintsUI is not { activeInHierarchy: true }), "the match's key hint is hidden");
+            Assert.DoesNotContain("torch", DressingRoom.ControlHint, StringComparison.OrdinalIgnoreCase);
+        }
+        finally
+        {
+            window.Run(() =>
+            {
+                PlayerPrefs.Store = previousPrefs;
+                Screen.SetResolution(w0, h0, false);
+                SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
+                SceneManager.LoadScene(DemoScene.Name, LoadSceneMode.Additive);
+                MainScene.SetScreensAside();
+                SceneManager.SetActiveScene(SceneManager.GetSceneByName(DemoScene.Name));
+                return 0;
+            });
+            window.FramesUntil(() => Raylib_cs.Raylib.GetScreenWidth() == w0 && Raylib_cs.Raylib.GetScreenHeight() == h0 && Screen.width == w0, 60);
         }
     }
 }

@@ -1,5 +1,6 @@
 using Gloomvale.Engine;
 using Gloomvale.Testing;
+using Gloomvale.Testing.Bots;
 
 namespace Gloomvale.Desktop.Tests;
 
@@ -29,5 +30,73 @@ public class HeadlessProgramTests
         {
             new HeadlessHost(new HostOptions { CaptureLog = false }).Dispose();
         }
+    }
+}
+
+/// <summary>A LAN host of the real program, in its own process, with a client's normal visit: what its console and its log file hold.</summary>
+public sealed class ProgramLogTests : IDisposable
+{
+    private readonly string config = Directory.CreateTempSubdirectory("gloomvale-log-").FullName;
+
+    public void Dispose() => Directory.Delete(config, recursive: true);
+
+    [Fact]
+    public void TheContractsErrorLinesOfNormalPlayGoToTheLogFileAtErrorLevelButNotToTheConsole()
+    {
+        int port = Gloomvale.Testing.Bots.FreePort.Find();
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (string a in new[] { "--headless", "--host", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1" }) info.ArgumentList.Add(a);
+        info.Environment["GLOOMVALE_CONFIG_DIR"] = config;
+        var console = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var host = System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException("the host did not start");
+        host.OutputDataReceived += (_, e) => { if (e.Data is not null) console.Enqueue(e.Data); };
+        host.ErrorDataReceived += (_, e) => { if (e.Data is not null) console.Enqueue(e.Data); };
+        host.BeginOutputReadLine();
+        host.BeginErrorReadLine();
+        string logFile = LogFile.PathIn(config);
+        try
+        {
+            using var bot = new Gloomvale.Testing.Bots.ProtocolBot("Ada");
+            var watch = Gloomvale.Testing.RealWatch.StartNew();
+            while (bot.Id < 0 && watch.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                if (!bot.IsConnected) bot.Connect(port, GameConfig.ConnectionKey);
+                bot.Poll();
+                Thread.Yield();
+            }
+            Assert.True(bot.Id >= 0, "the host answers");
+            // A room of one with the AI starts its match at once; its survivor reports what it sees, as a client does.
+            bot.Send(ClientMessages.CreateRoom(new PlayerRecord(Username: "Ada"), maxPlayers: 1, ghostAI: true, name: "Attic", level: 0));
+            watch.Restart();
+            while (!FileHas(logFile, SightLine(bot.Id)) && watch.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                bot.Send(ClientMessages.Bools(GameServer.ClientPackets.onSightInfo, false, false));
+                for (var pause = Gloomvale.Testing.RealWatch.StartNew(); pause.Elapsed < TimeSpan.FromSeconds(0.3);) bot.Poll();
+            }
+        }
+        finally
+        {
+            host.Kill(true);
+            host.WaitForExit(10_000);
+        }
+        string[] file = ReadShared(logFile);
+        string[] shown = [.. console];
+        Assert.Contains(file, l => l.StartsWith("[Error] OnSightInfo: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(shown, l => l.Contains("OnSightInfo", StringComparison.Ordinal));
+        // Everything else the console shows is in the file too, at the same level.
+        Assert.Contains("[Info] Gloomvale starting; the log is kept in " + logFile, shown);
+        Assert.All(shown, l => Assert.Contains(l, file));
+    }
+
+    private static string SightLine(int id) => "[Error] OnSightInfo: " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ; False";
+
+    private static bool FileHas(string path, string line) => File.Exists(path) && ReadShared(path).Contains(line);
+
+    private static string[] ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 }

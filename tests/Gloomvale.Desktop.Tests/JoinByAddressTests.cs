@@ -91,4 +91,28 @@ public sealed class JoinByAddressTests : IDisposable
         Assert.True(Until(() => { bot.Poll(); return ui.gameUI!.alpha >= 1f; }), "the join answer shows the HUD");
         Assert.Equal(roomId, LocalClient.Client.instance!.myRoomId);
     }
+
+    [Fact]
+    public void APortTypedInTheAddressWinsOverTheProgramsPort()
+    {
+        UIManager ui = UIManager.Instance!;
+        // As if started with --port naming a port nobody hosts on.
+        LocalClient.Client.instance!.serverPort = FreePort.Find();
+        host.ClickControl("PlayOfflineButton");
+        host.StepSeconds(1f);
+        ui.ipAddressField!.text = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
+        using (var bot = new ProtocolBot("Cid"))
+        {
+            Assert.True(Until(() =>
+            {
+                if (bot.Id < 0 && !bot.IsConnected) bot.Connect(port, GameConfig.ConnectionKey);
+                bot.Poll();
+                return bot.Id >= 0;
+            }, 60f), "the headless host answers");
+        }
+        host.ClickControl("JoinButton");
+        Assert.True(Until(() => ui.localMultiplayerBottomList!.interactable), "the room list of the host on the typed port is shown");
+        Assert.Equal(UIManager.LocalServerIpPrefix + "127.0.0.1", ui.localServerIpTxt!.text);
+        Assert.Equal(port, LocalClient.Client.instance!.ConnectedPort);
+    }
 }

@@ -27,6 +27,7 @@ public sealed class CommandLine
     public static readonly Option<int> Height = Count("--height", "H", "Window height in pixels", min: 1);
     public static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen" };
     public static readonly Option<bool> Uncapped = new("--uncapped") { Description = "Do not cap the frame rate" };
+    public static readonly Option<bool> Version = new("--version") { Description = "Print the game's version and exit" };
     public static readonly Option<string?> ConnectionKey = new("--connection-key")
     {
         Description = "The key room servers and clients share (else $" + GameConfig.ConnectionKeyVariable + " or the config file)",
@@ -46,7 +47,7 @@ public sealed class CommandLine
 
     /// <summary>Every option, in the order <c>--help</c> lists them.</summary>
     public static IReadOnlyList<Option> All { get; } =
-        [Headless, Host, Port, Bind, Frames, Screenshot, Scene, Width, Height, Fullscreen, Uncapped, ConnectionKey, CloudConfigFile, ReleaseId];
+        [Headless, Host, Port, Bind, Frames, Screenshot, Scene, Width, Height, Fullscreen, Uncapped, ConnectionKey, CloudConfigFile, ReleaseId, Version];
 
     private readonly ParseResult result;
 
@@ -73,6 +74,13 @@ public sealed class CommandLine
 
     /// <summary>True when <c>--help</c> (or <c>-h</c>, <c>-?</c>) was given.</summary>
     public bool HelpRequested => result.Action is System.CommandLine.Help.HelpAction;
+
+    /// <summary>True when <c>--version</c> was given: the program prints <see cref="VersionText"/> and stops.</summary>
+    public bool VersionRequested => Has(Version);
+
+    /// <summary>The one line <c>--version</c> prints.</summary>
+    public static string VersionText => "Gloomvale " + global::Constants.BUILD_VERSION_TEXT + " (protocol " +
+        GameServer.Constants.BUILD_VERSION.ToString(CultureInfo.InvariantCulture) + ")";
 
     /// <summary>Parses without throwing: see <see cref="Error"/> and <see cref="HelpRequested"/>.</summary>
     public static CommandLine TryParse(IReadOnlyList<string> args)
@@ -126,6 +134,8 @@ public sealed class CommandLine
     private static RootCommand BuildRoot()
     {
         var root = new RootCommand("Gloomvale");
+        // The library's own version switch would print the assembly's version and never reach the program.
+        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
         // The options are shared by every parse; a command may hold an option only once at a time.
         foreach (Option o in All) root.Options.Add(o);
         foreach (Option o in root.Options)
@@ -145,7 +155,7 @@ public sealed class CommandLine
 
     private static Option<int> PortOption()
     {
-        var o = Number("--port", "PORT", "UDP port to host on or connect to", 1, 65535);
+        var o = Number("--port", "PORT", "UDP port to host on or connect to (a port typed with the address wins)", 1, 65535);
         o.DefaultValueFactory = _ => GameServer.ServerSettings.DefaultPort;
         return o;
     }

@@ -14,6 +14,26 @@ internal static class GameStartup
 
     private static string[] launchArgs = [];
 
+    /// <summary>
+    /// The one line that refuses a <c>--scene</c> name no scene has, naming the ones there are; null when the name
+    /// is known or none was given.
+    /// </summary>
+    public static string? UnknownScene(CommandLine commandLine)
+    {
+        ArgumentNullException.ThrowIfNull(commandLine);
+        string? scene = commandLine.Get(CommandLine.Scene);
+        if (scene is null) return null;
+        RegisterScenes();
+        if (SceneCatalog.Contains(scene)) return null;
+        return CommandLine.ProgramName + ": no scene named '" + scene + "'; the scenes are " + string.Join(", ", SceneCatalog.Names);
+    }
+
+    private static void RegisterScenes()
+    {
+        DemoScene.Register();
+        Gloomvale.Scenes.MainScene.Register();
+    }
+
     public static void Prepare(CommandLine commandLine)
     {
         launchArgs = Environment.GetCommandLineArgs().Skip(1).ToArray();
@@ -21,16 +41,12 @@ internal static class GameStartup
         // The menus' host and join use the same port and bind address as the headless host.
         GameServer.ServerSettings.Port = commandLine.Get(CommandLine.Port);
         GameServer.ServerSettings.BindAddress = commandLine.BindAddress;
-        DemoScene.Register();
-        Gloomvale.Scenes.MainScene.Register();
+        RegisterScenes();
         SceneManager.LoadScene(Gloomvale.Scenes.MainScene.Name, LoadSceneMode.Single);
         string scene = commandLine.Get(CommandLine.Scene) ?? DefaultScene;
         if (scene == Gloomvale.Scenes.MainScene.Name) return;
-        if (!SceneCatalog.Contains(scene))
-        {
-            Log.Warning("No scene named " + scene + "; opening " + DefaultScene);
-            scene = DefaultScene;
-        }
+        // The program refuses an unknown name before it gets here (see UnknownScene).
+        if (!SceneCatalog.Contains(scene)) return;
         SceneManager.LoadScene(scene, LoadSceneMode.Additive);
         // The scene asked for is what is looked at: the launch screen and the menu step aside.
         Gloomvale.Scenes.MainScene.SetScreensAside();

@@ -18,30 +18,40 @@ internal sealed class Window : IDisposable
     public static Window Open(int width, int height, string title, bool vsync = true, int msaa = 4)
     {
         if (IsOpen) throw new InvalidOperationException("The window is already open");
+        if (width <= 0 || height <= 0) throw new WindowUnavailableException("its size " + width + " x " + height + " is not usable");
+        bool x11 = OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         // Without a display the native library would fail deep inside and take the process with it.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("The window could not be opened: no display (DISPLAY is not set)");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !CanReachX())
-            throw new InvalidOperationException("The window could not be opened: the display " + Environment.GetEnvironmentVariable("DISPLAY") + " cannot be reached");
-        if (width <= 0 || height <= 0) throw new InvalidOperationException("The window could not be opened: its size " + width + " x " + height + " is not usable");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (x11 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new WindowUnavailableException("no display (DISPLAY is not set)");
+        // A connection held until the window has its own: a virtual display resets when its last client leaves, and
+        // the native library's connection made during that reset is refused (after which it crashes).
+        IntPtr held = x11 ? OpenX() : IntPtr.Zero;
+        if (x11 && held == IntPtr.Zero)
+            throw new WindowUnavailableException("the display " + Environment.GetEnvironmentVariable("DISPLAY") + " cannot be reached");
+        try
         {
-            if (msaa > 1 && !GlProbe.CanCreate(4) && ProbeSettled(0))
+            if (x11)
             {
-                Gloomvale.Engine.Log.Warning("The graphics driver offers no anti-aliasing; the window opens without it");
-                msaa = 0;
+                if (msaa > 1 && !GlProbe.CanCreate(4) && ProbeSettled(0))
+                {
+                    Gloomvale.Engine.Log.Warning("The graphics driver offers no anti-aliasing; the window opens without it");
+                    msaa = 0;
+                }
+                if (msaa <= 1 && !ProbeSettled(0)) throw new WindowUnavailableException("the graphics driver offers no OpenGL 3.3");
             }
-            if (msaa <= 1 && !ProbeSettled(0))
-                throw new InvalidOperationException("The window could not be opened: the graphics driver offers no OpenGL 3.3");
+            NativeLog.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            ConfigFlags flags = ConfigFlags.ResizableWindow;
+            if (vsync) flags |= ConfigFlags.VSyncHint;
+            if (msaa > 1) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, title);
+            if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("no display or no OpenGL 3.3");
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (vsync) flags |= ConfigFlags.VSyncHint;
-        if (msaa > 1) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3)");
+        finally
+        {
+            if (held != IntPtr.Zero) _ = XCloseDisplay(held);
+        }
         // Escape is the game's back key, never a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
@@ -67,18 +77,15 @@ internal sealed class Window : IDisposable
         return false;
     }
 
-    private static bool CanReachX()
+    private static IntPtr OpenX()
     {
         try
         {
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            _ = XCloseDisplay(d);
-            return true;
+            return XOpenDisplay(IntPtr.Zero);
         }
         catch (DllNotFoundException)
         {
-            return false;
+            return IntPtr.Zero;
         }
     }
 

@@ -35,6 +35,8 @@ public class PlayerControllerDressing : GameComponent
     /// <summary>The interact button the door shows; the HUD's when the scene sets none.</summary>
     public SceneObject? interactButton;
 
+    private bool matchHintsShown;
+
     /// <summary>Crouch transitions started (read by tests).</summary>
     public int crouchStarts;
 
@@ -53,6 +55,12 @@ public class PlayerControllerDressing : GameComponent
         UIManager.DisableHotbar();
         UIManager.SetActiveGameButtonsUI(false);
         UIManager.SetActiveMatchStats(false);
+        // The room shows its own key hint; the match's names keys (the torch) that do nothing here.
+        if (UIManager.Instance?.pcHintsUI is { } hints)
+        {
+            matchHintsShown = hints.activeSelf;
+            hints.SetActive(false);
+        }
         SetInteractButton(false);
         Constants.ReloadCharacter(characters);
         if (UIManager.Instance is { } ui)
@@ -79,6 +87,7 @@ public class PlayerControllerDressing : GameComponent
         UIManager.EnableHotbar();
         UIManager.SetActiveGameButtonsUI(true);
         UIManager.SetActiveMatchStats(true);
+        if (matchHintsShown && UIManager.Instance?.pcHintsUI is { } hints) hints.SetActive(true);
         // The selectors set the character and the hat without saving; leaving keeps them.
         PlayerPrefs.Save();
     }

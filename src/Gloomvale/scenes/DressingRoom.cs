@@ -59,7 +59,7 @@ public static class DressingRoom
     public static (MapPlan plan, MapDescription description) Describe(string folder)
     {
         MapPlan plan = MapPlanReader.ReadFolder(folder);
-        foreach (string root in new[] { "playerStart", "mirror", "customizationMenu", "exitDoor" })
+        foreach (string root in new[] { "playerStart", "mirror", "exitDoor" })
             if (!plan.Roots.TryGetValue(root, out MapPlan.SpawnRoot? r) || r.Areas.Count == 0 || r.Areas[0].Count == 0)
                 throw new MapPlanException($"{plan.Folder}: missing point '{root}'");
         MapDescription description = MapPlanBuilder.Describe("Dressing", plan);
@@ -77,7 +77,6 @@ public static class DressingRoom
 
         MapPlan.SpawnPoint start = PointOf(plan, "playerStart");
         MapPlan.SpawnPoint mirrorAt = PointOf(plan, "mirror");
-        MapPlan.SpawnPoint menuAt = PointOf(plan, "customizationMenu");
         MapPlan.SpawnPoint doorAt = PointOf(plan, "exitDoor");
 
         var fixtures = new SceneObject("Fixtures");
@@ -90,14 +89,14 @@ public static class DressingRoom
         playerObject.transform.rotation = Quaternion.Euler(0f, start.Yaw, 0f);
         PlayerControllerDressing player = BuildPlayer(playerObject);
 
-        (CanvasGroup menu, HorizontalSelectorManager characters, HorizontalSelectorManager hats) = BuildMenu(menuAt);
+        (Text hint, SceneObject pause, Transform canvas) = BuildCanvas(player);
+        player.doorInteractHint = hint;
+        player.pauseMenuUI = pause;
+
+        (CanvasGroup menu, HorizontalSelectorManager characters, HorizontalSelectorManager hats) = BuildMenu(canvas);
         player.customizationMenu = menu;
         player.horizontalSelectorCharacters = characters;
         player.horizontalSelectorHats = hats;
-
-        (Text hint, SceneObject pause) = BuildCanvas(player);
-        player.doorInteractHint = hint;
-        player.pauseMenuUI = pause;
 
         BuildMirror(fixtures.transform, mirrorAt.Position, player);
         BuildReflection(player.characters!, mirrorAt.Position.z);
@@ -170,24 +169,19 @@ public static class DressingRoom
         return root;
     }
 
-    private static (CanvasGroup menu, HorizontalSelectorManager characters, HorizontalSelectorManager hats) BuildMenu(MapPlan.SpawnPoint at)
+    /// <summary>The size of the mirror's menu on the 1920 by 1080 reference screen.</summary>
+    public static readonly Vector2 MenuSize = new(600f, 520f);
+
+    // On the screen beside the glass, not in the room: a panel in the room beside the mirror left the view as the
+    // player stepped up to the glass, and the pointer could not reach its arrows.
+    private static (CanvasGroup menu, HorizontalSelectorManager characters, HorizontalSelectorManager hats) BuildMenu(Transform canvas)
     {
-        var panel = new SceneObject("CustomizationMenu");
-        RectTransform rt = panel.AddComponent<RectTransform>();
-        Canvas canvas = panel.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.WorldSpace;
-        rt.sizeDelta = new Vector2(600f, 520f);
-        rt.position = at.Position;
-        rt.rotation = Quaternion.Euler(0f, at.Yaw, 0f);
-        rt.localScale = new Vector3(0.002f, 0.002f, 0.002f);
-        panel.AddComponent<WorldSpaceCanvasCam>().canvas = canvas;
-        CanvasGroup group = panel.AddComponent<CanvasGroup>();
-        group.alpha = 0f;
-        group.interactable = false;
-        group.blocksRaycasts = false;
+        // Its right edge 40 reference pixels inside the screen's, at any size the canvas scales to.
+        RectTransform rt = Box(canvas, "CustomizationMenu", -(MenuSize.x / 2f + 40f), 40f, MenuSize.x, MenuSize.y, new Vector2(1f, 0.5f));
+        CanvasGroup group = Group(rt, shown: false);
         Paint(rt, Panel, raycast: false);
         Label(rt, "MenuTitle", 0f, 200f, 560f, 70f, "CUSTOMIZE", 44);
-        Label(rt, "MenuHint", 0f, 140f, 560f, 40f, "Use the mirror for the next character", 22).color = Dim;
+        Label(rt, "MenuHint", 0f, 140f, 560f, 40f, "E at the mirror: next character", 22).color = Dim;
 
         string[] names = Enumerable.Range(1, SurvivorTemplates.CharacterCount).Select(i => "Survivor " + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         HorizontalSelectorManager characters = Selector(rt, "CharacterSelector", 40f, "Character", s =>
@@ -221,10 +215,14 @@ public static class DressingRoom
         return s;
     }
 
-    private static (Text hint, SceneObject pause) BuildCanvas(PlayerControllerDressing player)
+    /// <summary>The room's own control hint: the match's keys (the torch among them) mean nothing here.</summary>
+    public const string ControlHint = "WASD move - hold right mouse to look - E mirror or door - C crouch - Esc pause";
+
+    private static (Text hint, SceneObject pause, Transform canvas) BuildCanvas(PlayerControllerDressing player)
     {
         SceneObject canvas = UiBuild.Canvas("DressingCanvas", 20);
         Transform t = canvas.transform;
+        Label(t, "DressingControlHint", 0f, -500f, 1600f, 40f, ControlHint, 24).color = Dim;
         // The hint is also a button: a tap on it works like the interact button.
         Text hint = Label(t, "DoorInteractHint", 0f, -200f, 900f, 110f, string.Empty, 40);
         hint.raycastTarget = true;
@@ -238,7 +236,7 @@ public static class DressingRoom
         UiBuild.Button(pause, "DressingResumeButton", 0f, 30f, 460f, 90f, "Resume", player.OnEscapeClick);
         UiBuild.Button(pause, "DressingExitButton", 0f, -100f, 460f, 90f, DressingDoorScript.ExitText, player.OnExitRoom);
         pause.gameObject.SetActive(false);
-        return (hint, pause.gameObject);
+        return (hint, pause.gameObject, t);
     }
 
     private static void BuildMirror(Transform parent, Vector3 at, PlayerControllerDressing player)

@@ -11,6 +11,9 @@ public static partial class MainScene
     public const string HudRootName = "UI_Mobile";
     public static readonly string[] ModeButtonNames = ["InteractButton", "ThrowButton", "KillButton", "TrapButton", "FlyButton"];
 
+    /// <summary>What the yellow bar under the torch button is and what the key does to it.</summary>
+    public const string BatteryLabel = "Torch battery - F refills";
+
     private static void BuildHud(UIManager ui)
     {
         SceneObject canvas = Canvas("GameCanvas", 10);
@@ -123,6 +126,8 @@ public static partial class MainScene
         ui.flashlightBatteryProgressbar = Paint(Box(batteryFrame, "FlashlightBattery", 0f, 0f, 110f, 20f), Color.yellow, raycast: false);
         ui.flashlightBatteryProgressbar.type = Image.Type.Filled;
         ui.flashlightBatteryProgressbar.fillMethod = Image.FillMethod.Horizontal;
+        // Beside the bar and shown with it, so the bar is never a bare yellow strip.
+        Label(batteryFrame, "FlashlightBatteryLabel", -(55f + 10f + 140f), 0f, 280f, 30f, BatteryLabel, 20, TextAnchor.MiddleRight).color = Dim;
         ui.pingMS = Label(game, "PingText", 250f, -70f, 200f, 50f, string.Empty, 28, TextAnchor.MiddleLeft, new Vector2(0f, 1f));
         ui.reportGameSessionButton = Button(game, "ReportGameSessionButton", 250f, -130f, 200f, 50f, "Report", () => { }, new Vector2(0f, 1f)).gameObject;
         ui.reportGameSessionButton.SetActive(false);

@@ -276,6 +276,11 @@ public static partial class MainScene
         return row.gameObject;
     }
 
+    /// <summary>The school's torch, said where a newcomer reads before the match: it works unlike a switch.</summary>
+    public const string SchoolTorchHelp =
+        "Your torch runs on the yellow battery bar under the Torch button. It empties in under 20 seconds; then the torch " +
+        "flickers and comes back full. F (or Torch) does the same at once: it refills the bar and never switches the torch off.";
+
     private static void BuildTutorial(Transform parent, string name)
     {
         RectTransform screen = Fill(parent, name);
@@ -286,6 +291,7 @@ public static partial class MainScene
         string how = survival
             ? "Stay alive for ten minutes. Hide in lockers, keep your torch charged and do not let it see you."
             : "Find the items, carry them in your two slots, place them in their sockets and open the way out.";
+        if (map == "SCHOOL") how += "\n" + SchoolTorchHelp;
         Label(screen, name + "Text", 0f, 60f, 1400f, 300f, how, 38);
         Button(screen, name + "Finish", 0f, -320f, 400f, 96f, "Continue", UIManager.OnTutorialFinish);
         screen.gameObject.SetActive(false);

@@ -161,7 +161,7 @@ public sealed class DressingRoomTests : IDisposable
         ];
         foreach ((string hat, string label, bool hair) in steps)
         {
-            // A touch on the world-space menu's arrow, hit through the player's camera.
+            // A touch on the menu's arrow.
             f.Host.ClickControl("HatSelectorRight");
             f.Host.StepSeconds(0.4f);
             Assert.Equal(label, hats.valueText.text);
@@ -347,7 +347,7 @@ public sealed class DressingRoomTests : IDisposable
             new StructureRow("DressingPlayer/HeadSocket/[0]") { Has = typeof(AudioListener) },
             new StructureRow("Fixtures/Mirror") { Layer = DressingRoom.MirrorLayer, Has = typeof(MirrorTrigger) },
             new StructureRow("Fixtures/ExitDoor") { Layer = DressingRoom.DoorLayer, Has = typeof(DressingDoorScript) },
-            new StructureRow("CustomizationMenu") { Has = typeof(WorldSpaceCanvasCam) },
+            new StructureRow("DressingCanvas/CustomizationMenu") { Has = typeof(CanvasGroup) },
             new StructureRow("DressingCanvas/DoorInteractHint") { Has = typeof(InteractButtonDressing) },
         ]);
         Assert.Same(p.transform, p.characters!.parent);

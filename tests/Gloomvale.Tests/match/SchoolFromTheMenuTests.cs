@@ -102,6 +102,42 @@ public sealed class SchoolFromTheMenuTests
         }
     }
 
+    [Fact]
+    public void TheTorchsBarIsLabelledBesideItWithoutCoveringAnotherControlAndFRefillsIt()
+    {
+        using var f = new MenuFixture();
+        StartTraining(f);
+        Image bar = UIManager.FlashlightBatteryBar!;
+        RectTransform label = UiDump.Find("FlashlightBatteryLabel")!;
+        Assert.True(label.gameObject.activeInHierarchy, "the label is shown with the bar");
+        Assert.Contains("battery", label.GetComponent<Text>()!.text, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("F", label.GetComponent<Text>()!.text, StringComparison.Ordinal);
+
+        UiSystem.PrepareFrame();
+        Rect own = label.screenRect;
+        Assert.True(own.xMin >= 0f && own.yMin >= 0f && own.xMax <= Screen.width && own.yMax <= Screen.height, "inside the screen: " + own);
+        // Nothing the player presses or reads on the HUD lies under it.
+        Transform game = f.Ui.gameUI!.transform;
+        foreach (Graphic g in game.GetComponentsInChildren<Graphic>())
+        {
+            if (!g.gameObject.activeInHierarchy || g.transform.IsChildOf(label) || g.transform == label.parent) continue;
+            // Empty texts and see-through touch areas show nothing there.
+            if ((g is Text t && t.text.Length == 0) || g.color.a * g.effectiveAlpha <= 0.01f) continue;
+            Rect other = ((RectTransform)g.transform).screenRect;
+            bool overlaps = other.xMin < own.xMax && own.xMin < other.xMax && other.yMin < own.yMax && own.yMin < other.yMax;
+            Assert.False(overlaps, g.gameObject.name + " at " + other + " lies under the label at " + own);
+        }
+
+        // F does what the label says: the bar fills again and the beam ends on.
+        FlashlightProgressBar torch = GameManager.Instance!.playerManager!.localPlayerFlashlight!;
+        f.Host.StepSeconds(3f);
+        Assert.True(bar.fillAmount < 0.95f, "the battery drains");
+        f.Host.KeyTap(KeyCode.F);
+        Assert.True(f.Host.StepUntil(() => !torch.blinking, 2f));
+        Assert.Equal(1f, bar.fillAmount, 0.05f);
+        Assert.True(torch.BeamOn);
+    }
+
     private static void StartTraining(MenuFixture f)
     {
         f.ToLanRoomList();

@@ -243,9 +243,40 @@ public sealed class LocalClientTests : IDisposable
     public void AnUnusableAddressShowsIncorrectIp(bool isLocalConnect, bool resetsPanel)
     {
         client.ConnectToServer(":26950", isLocalConnect);
-        Assert.Equal(["OnFailedToConnectMessage: Failure: Incorrect IP: "], Dialogs());
+        Assert.Equal(["OnFailedToConnectMessage: Failure: Incorrect IP: :26950"], Dialogs());
         Assert.Equal(resetsPanel, log.Sink.Contains("OnEnableLocalServerClick: True"));
         Assert.True(client.NetClient.IsRunning);
+    }
+
+    [ExpectedLogError("ConnectToServer:Exception: *")]
+    [Theory]
+    [InlineData("127.0.0.1:")]
+    [InlineData("127.0.0.1:0")]
+    [InlineData("127.0.0.1:70000")]
+    [InlineData("[::1]:port")]
+    [InlineData("1.2.3.4:5:6")]
+    public void AMalformedAddressShowsTheDialogAtOnceNamingIt(string typed)
+    {
+        client.ConnectToServer(typed, true);
+        // Before any frame: nothing was sent to wait for.
+        Assert.Equal(["OnFailedToConnectMessage: Failure: Incorrect IP: " + typed], Dialogs());
+        Assert.Single(log.Sink.Lines(LogLevel.Error), l => l.StartsWith("ConnectToServer:Exception: ", StringComparison.Ordinal));
+        Assert.Empty(server.Peers);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:{0}")]
+    [InlineData(" 127.0.0.1:{0} ")]
+    [InlineData("localhost:{0}")]
+    public void APortTypedInTheAddressWinsOverTheDefaultPort(string form)
+    {
+        // Nobody listens on the default port; the stand-in server is on the typed one.
+        client.serverPort = FreeUdpPortWithNobodyListening();
+        client.ConnectToServer(string.Format(System.Globalization.CultureInfo.InvariantCulture, form, server.Port), true);
+        Assert.True(PollUntil(() => server.Peers.Count == 1 && log.Sink.Contains("OnPeerConnected")));
+        Assert.Equal(server.Port, client.ConnectedPort);
+        Assert.Equal(form.Trim().StartsWith("localhost", StringComparison.Ordinal) ? "localhost" : "127.0.0.1", client.serverIp);
+        Assert.Empty(Dialogs());
     }
 
     [Theory]
@@ -274,10 +305,12 @@ public sealed class LocalClientTests : IDisposable
     }
 
     [Fact]
-    public void ThePortOfTheTextIsIgnored()
+    public void ThePortOfTheTextIsTheOneConnectedTo()
     {
         client.ConnectToServer("127.0.0.1:1", true);
-        Assert.True(PollUntil(() => server.Peers.Count == 1));
+        Assert.Equal(1, client.ConnectedPort);
+        // The server on the default port hears nothing.
+        Assert.False(PollUntil(() => server.Peers.Count == 1, seconds: 0.5));
     }
 
     [Fact]

@@ -71,7 +71,7 @@ public sealed class LocalClientWithRoomServerTests : IDisposable
     {
         Assert.True(RoomServerHarness.Server.IsRunning);
         client.ConnectToServer(":1", true);
-        Assert.True(log.Sink.Contains("OnFailedToConnectMessage: Failure: Incorrect IP: "));
+        Assert.True(log.Sink.Contains("OnFailedToConnectMessage: Failure: Incorrect IP: :1"));
         Assert.False(RoomServerHarness.Server.IsRunning);
     }
 

@@ -98,14 +98,18 @@ public partial class Client : GameComponent, INetEventListener
         if (client?.NetClient is { IsRunning: true } manager) manager.PollEvents();
     }
 
-    /// <summary>Connects to a room server; the port of the text is ignored, <see cref="serverPort"/> is used.</summary>
+    /// <summary>
+    /// Connects to a room server at the typed address (see <see cref="ServerAddress"/>): a port typed there wins over
+    /// <see cref="serverPort"/>. Text that is no address fails at once, with the dialog naming it.
+    /// </summary>
     public void ConnectToServer(string address, bool isLocalConnect)
     {
         lastPingReceivedTime = 0;
-        string host = HostOf(address ?? string.Empty);
+        string typed = (address ?? string.Empty).Trim();
+        bool wellFormed = ServerAddress.TryParse(typed, out ServerAddress parsed, out string problem);
         try
         {
-            (instance ?? this).serverIp = host;
+            (instance ?? this).serverIp = wellFormed ? parsed.Host : typed;
             UIManager.SetCurrentGameSessionId(string.Empty);
             var data = new MessageWriter();
             data.Put(GameServer.Constants.BUILD_VERSION);
@@ -115,16 +119,23 @@ public partial class Client : GameComponent, INetEventListener
             isConnectedLocal = false;
             NetClient.Stop();
             if (!NetClient.Start()) throw new SocketException((int)SocketError.AddressNotAvailable);
-            IPEndPoint endPoint = new(Resolve(host), serverPort);
+            if (!wellFormed) throw new FormatException(problem);
+            connectedPort = parsed.PortOr(serverPort);
+            IPEndPoint endPoint = new(Resolve(parsed.Host), connectedPort.Value);
             NetClient.Connect(endPoint, data.AsSpan());
         }
         catch (Exception e) // any failure of the attempt becomes the dialog
         {
             Log.Error("ConnectToServer:Exception: " + e.Message);
             if (!isLocalConnect) UIManager.OnEnableLocalServerClick(true);
-            UIManager.OnFailedToConnectMessage(SettingsManager.GetLocalizedValue("failure", "Failure"), "Incorrect IP: " + host);
+            UIManager.OnFailedToConnectMessage(SettingsManager.GetLocalizedValue("failure", "Failure"), "Incorrect IP: " + typed);
         }
     }
+
+    private int? connectedPort;
+
+    /// <summary>The port of the last connection attempt: the typed one, else <see cref="serverPort"/>.</summary>
+    public int ConnectedPort => connectedPort ?? serverPort;
 
     /// <summary>host:port keeps the host; text with more colons (an IPv6 literal) is kept whole.</summary>
     public static string HostOf(string address)

@@ -51,7 +51,7 @@ public static partial class ClientHandleNetLib
                 break;
             case (int)GameServer.Constants.SERVER_RESPONSE.CREATED_ROOM:
             case (int)GameServer.Constants.SERVER_RESPONSE.JOINED_ROOM:
-                UIManager.OnJoinedRoom(message.privateTag ?? string.Empty, client?.serverIp ?? string.Empty, client?.serverPort ?? 0);
+                UIManager.OnJoinedRoom(message.privateTag ?? string.Empty, client?.serverIp ?? string.Empty, client?.ConnectedPort ?? 0);
                 Log.Info(message.code == (int)GameServer.Constants.SERVER_RESPONSE.CREATED_ROOM ? "Created room!" : "Joined room!");
                 break;
             case (int)GameServer.Constants.SERVER_RESPONSE.ROOM_FAILURE:
