@@ -642,6 +642,13 @@ public sealed class SchoolEscapeRoute
         bot.ReleaseLook();
         bot.Press("InteractButton");
         if (!bot.Until(() => SlotOf(cover) >= 0, 5f)) return;
+        // A fuse the box still wants is kept for it: a throw can leave it where nobody finds it again.
+        if (cover.GetComponent<FuseScript>() is not null && School.fuseBox!.Find("FuseSockets") is { } sockets &&
+            Enumerable.Range(0, sockets.childCount).Any(i => sockets.GetChild(i).GetComponent<FuseTrigger>() is { itemPlaced: false }))
+        {
+            bot.Note("keeping " + cover.name + " for the fuse box");
+            return;
+        }
         // Thrown level, so it lands away from the one wanted.
         Vector3 aside = pc.transform.position + Quaternion.Euler(0f, 90f, 0f) * Flat(target.position - pc.transform.position).normalized * 3f + Vector3.up * 1.6f;
         bot.Until(() => false, 0.6f, () => bot.LookAt(aside));
