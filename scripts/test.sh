@@ -1,12 +1,11 @@
 #!/usr/bin/env bash
-# Builds everything and runs every test project; ends with one line "N passed, M failed".
+# Builds everything and runs the test projects side by side; prints each run's time and ends with one line
+# "N passed, M failed".
+# Every run gets a virtual display of its own (scripts/display.sh picks a free number) and the tests take free ports,
+# so no two runs share a display or a port. The LAN project, whose matches are minutes long, runs as three.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh || { echo "setup failed"; exit 1; }
-
-# The window tests need a display; start a virtual one when there is none.
-source scripts/display.sh
-[ -z "${DISPLAY:-}" ] && start_virtual_display
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 if ! dotnet build Gloomvale.slnx -c Release -nologo -v quiet; then
@@ -16,12 +15,60 @@ fi
 
 results=TestResults
 rm -rf "$results"
-status=0
+mkdir -p "$results"
+
+# One run per line: results name, project, test filter (empty for the whole project).
+runs=()
 for proj in tests/*.Tests/*.Tests.csproj; do
   name=$(basename "$proj" .csproj)
-  dotnet test "$proj" -c Release --no-build -nologo \
-    --logger "trx;LogFileName=$name.trx" --results-directory "$results/$name" || status=1
+  if [ "$name" = Gloomvale.Lan.Tests ]; then
+    # Its matches run one at a time within a run; three runs whose filters together cover every test.
+    runs+=("$name.Escapes|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName~Escape")
+    runs+=("$name.Others|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName!~Escape")
+    runs+=("$name.Rest|$proj|FullyQualifiedName!~LanRunTests")
+  else
+    runs+=("$name|$proj|")
+  fi
 done
+
+run_one() {
+  local name=$1 proj=$2 filter=$3 start code=0
+  start=$(date +%s)
+  # A display of its own when Xvfb is at hand; else the machine's own, if any.
+  source scripts/display.sh
+  if command -v Xvfb >/dev/null 2>&1; then
+    start_virtual_display || { echo "no virtual display" >"$results/$name.log"; echo 1 >"$results/$name.code"; return; }
+  fi
+  local args=(test "$proj" -c Release --no-build -nologo --logger "trx;LogFileName=$name.trx" --results-directory "$results/$name")
+  [ -n "$filter" ] && args+=(--filter "$filter")
+  dotnet "${args[@]}" >"$results/$name.log" 2>&1 || code=1
+  echo "$code" >"$results/$name.code"
+  echo $(($(date +%s) - start)) >"$results/$name.seconds"
+  stop_virtual_display
+}
+
+suite_start=$(date +%s)
+pids=()
+for r in "${runs[@]}"; do
+  IFS='|' read -r name proj filter <<<"$r"
+  ( run_one "$name" "$proj" "$filter" ) &
+  pids+=($!)
+done
+for pid in "${pids[@]}"; do wait "$pid"; done
+
+status=0
+for r in "${runs[@]}"; do
+  IFS='|' read -r name _ _ <<<"$r"
+  echo "=== $name"
+  cat "$results/$name.log" 2>/dev/null
+  [ "$(cat "$results/$name.code" 2>/dev/null)" = 0 ] || status=1
+done
+echo "=== times"
+for r in "${runs[@]}"; do
+  IFS='|' read -r name _ _ <<<"$r"
+  printf '%-32s %5s s\n' "$name" "$(cat "$results/$name.seconds" 2>/dev/null || echo '?')"
+done
+printf '%-32s %5s s\n' "whole suite (side by side)" "$(($(date +%s) - suite_start))"
 
 passed=0; failed=0; skipped=0
 for trx in "$results"/*/*.trx; do
@@ -32,8 +79,8 @@ for trx in "$results"/*/*.trx; do
   p=${p:-0}; f=${f:-0}; t=${t:-0}; e=${e:-0}
   passed=$((passed + p)); failed=$((failed + f)); skipped=$((skipped + t - e))
 done
-# A project that crashed before writing results counts as a failure.
-expected=$(ls tests/*.Tests/*.Tests.csproj | wc -l)
+# A run that crashed before writing results counts as a failure.
+expected=${#runs[@]}
 found=$(ls "$results"/*/*.trx 2>/dev/null | wc -l)
 [ "$found" -lt "$expected" ] && failed=$((failed + expected - found))
 if [ "$skipped" -gt 0 ]; then

@@ -95,6 +95,9 @@ public sealed partial class Server : INetEventListener
             var manager = new NetManager(this)
             {
                 UpdateTime = 33,
+
+                // Direct socket calls: under relay load the receive thread costs about a fifth less.
+                UseNativeSockets = true,
                 PingInterval = 2000,
                 DisconnectTimeout = 45000,
                 UnconnectedMessagesEnabled = false,

@@ -23,6 +23,12 @@ public static class ServerSettings
     /// </summary>
     public static IPAddress LanProbeAddress { get; set; } = IPAddress.Parse("8.8.8.8");
 
+    /// <summary>
+    /// While set, every school room holds its statue still: its moves are never granted, though it still spawns and
+    /// the survivors' sight of it still travels. Only the test bot runner sets it, in its own process, before hosting.
+    /// </summary>
+    public static bool StatueHeld { get; set; }
+
     /// <summary>The port used for the LAN probe.</summary>
     public const int LanProbePort = 65530;
 
@@ -32,5 +38,6 @@ public static class ServerSettings
         Port = DefaultPort;
         BindAddress = null;
         LanProbeAddress = IPAddress.Parse("8.8.8.8");
+        StatueHeld = false;
     }
 }

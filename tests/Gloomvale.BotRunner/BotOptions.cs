@@ -6,10 +6,20 @@ namespace Gloomvale.BotRunner;
 internal sealed class BotOptions
 {
     public const string Usage =
-        "usage: Gloomvale.BotRunner --role host|join --plan escape|finish|puzzles|guard|helper|hold|helphold|keywatch|taken|watch [--name NAME] [--room ROOM]\n" +
-        "         [--address ADDRESS] [--speed X] [--seed N] [--minutes M] [--window] -- GAME OPTIONS (--headless --port P --bind 127.0.0.1)\n" +
-        "  a won match (about two runs in three): the host plays puzzles, the other helphold (brings the key and a fuse,\n" +
-        "  keeps the statue in view for the host, then is taken), both at --speed 4";
+        "usage: Gloomvale.BotRunner --role host|join --plan escape|finish|helper|helptaken|keywatch|taken|watch [--name NAME] [--room ROOM]\n" +
+        "         [--address ADDRESS] [--speed X] [--seed N] [--minutes M] [--statue free|held|release] [--window]\n" +
+        "         -- GAME OPTIONS (--headless --port P --bind 127.0.0.1)\n" +
+        "  a won match: the host plays finish, the other helper (brings the key and a fuse, then waits by the escape),\n" +
+        "  both with --statue held";
+
+    /// <summary>The room's own statue: it steps whenever no survivor sees it.</summary>
+    public const string StatueFree = "free";
+
+    /// <summary>The host's room holds the statue still the whole match.</summary>
+    public const string StatueHeld = "held";
+
+    /// <summary>Held until the host waits by the open escape for the other, then free until the other is taken.</summary>
+    public const string StatueRelease = "release";
 
     public string Role { get; private set; } = "host";
 
@@ -25,6 +35,9 @@ internal sealed class BotOptions
     public double Speed { get; private set; } = 1;
 
     public int Seed { get; private set; } = 12345;
+
+    /// <summary>What the host's room does with the statue; every bot of a match is given the same.</summary>
+    public string Statue { get; private set; } = StatueFree;
 
     /// <summary>The most real time the whole run may take.</summary>
     public double Minutes { get; private set; } = 5;
@@ -58,7 +71,8 @@ internal sealed class BotOptions
             switch (key)
             {
                 case "--role" when value is "host" or "join": o.Role = value; break;
-                case "--plan" when value is "escape" or "finish" or "puzzles" or "guard" or "helper" or "hold" or "helphold" or "keywatch" or "taken" or "watch": o.Plan = value; break;
+                case "--plan" when value is "escape" or "finish" or "helper" or "helptaken" or "keywatch" or "taken" or "watch": o.Plan = value; break;
+                case "--statue" when value is StatueFree or StatueHeld or StatueRelease: o.Statue = value; break;
                 case "--name": o.Name = value; break;
                 case "--room": o.Room = value; break;
                 case "--address": o.Address = value; break;

@@ -8,7 +8,8 @@ namespace Gloomvale.BotRunner;
 /// <summary>
 /// The bot's LAN match through the menus: the host hosts and creates a two-player school room, the other joins by
 /// address and touches the room's row; then the plan: escape, help and wait in the escape area, be taken by the
-/// statue, or watch; and finally the end-of-match screen.
+/// statue, or watch; and finally the end-of-match screen. A host told to hold the statue has its room server hold it
+/// still, so an escape is decided by the route alone.
 /// </summary>
 internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions options)
 {
@@ -29,6 +30,8 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
 
     public bool Run()
     {
+        // The room server lives in the host's process: the rule is set there before it starts.
+        if (options.Role == "host") GameServer.ServerSettings.StatueHeld = options.Statue != BotOptions.StatueFree;
         bot.FirstStart();
         if (!(options.Role == "host" ? Host() : Join())) return false;
         BotReport.Write(BotReport.Started, "id " + LocalClient.Client.instance!.myId + " room " + LocalClient.Client.instance.myRoomId);
@@ -67,7 +70,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     {
         "taken" => Taken(),
         "watch" => Watch(),
-        // The whole route; beside a holder (plan hold), it waits by the escape area until the other is taken.
+        // The whole route; beside another survivor, it waits outside the escape area until the other is in or taken.
         "escape" => Route(WholeRoute),
         // The tokens are staged by the gate while the other brings the key; then the route as usual.
         "finish" => Route(r =>
@@ -76,22 +79,10 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
             AfterTheKey();
             WholeRoute(r);
         }),
-        // Beside a holder that brings the key: no tokens staged, so the fourth fuse (and the statue) comes while both
-        // are at the box; the tokens are fetched while the holder keeps it below, behind the shut basement door.
-        "puzzles" => Route(r =>
-        {
-            AfterTheKey();
-            r.BasementDoor();
-            r.Fuses();
-            FromThePattern(r);
-        }),
         "helper" => Route(Help),
-        // As the helper, then stays near the other survivor with the statue in view, so two watchers cover each other.
-        "guard" => GuardRoute(),
+        // The helper's part, then goes to meet the statue and turns its back.
+        "helptaken" => HelpThenTaken(),
         "keywatch" => KeyThenWatch(),
-        "hold" => Hold(help: false),
-        // The helper's part (the key and a fuse, so the other reaches the fourth fuse sooner), then as hold from the box.
-        "helphold" => Hold(help: true),
         _ => Fail("plan " + options.Plan + " is not built yet"),
     };
 
@@ -104,15 +95,22 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         FromThePattern(r);
     }
 
-    // Once every fuse is in: the pattern, out of the basement, the tokens, and in once the holder (if any) is done.
+    // Once every fuse is in: the pattern, out of the basement, the tokens, and in once the other (if any) is in or taken.
     private void FromThePattern(SchoolEscapeRoute r)
     {
         r.FusePattern();
         r.LeaveBasement();
         r.Tokens();
-        WaitForTheHolder(r);
+        WaitForTheOther(r);
         r.Escape();
     }
+
+    // The statue is held still for this bot's route: the whole match, or (released) until the host frees it.
+    private bool released;
+
+    private bool StatueHeld => options.Statue == BotOptions.StatueHeld || options.Statue == BotOptions.StatueRelease && !released;
+
+    private SchoolEscapeRoute NewRoute() => new(bot) { StatueHeld = () => StatueHeld };
 
     // Frames until the condition holds or this much real time has passed (the other process is on the real clock too).
     private bool UntilReal(Func<bool> condition, double seconds, Action? everyFrame = null)
@@ -304,9 +302,8 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     {
         try
         {
-            var route = new SchoolEscapeRoute(bot);
+            SchoolEscapeRoute route = NewRoute();
             GameManagerSchool gm = route.Game;
-            route.StatueHeld = () => OtherHolds(route);
             try
             {
                 steps(route);
@@ -319,7 +316,6 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
             // Waiting by the gate for the others to open it.
             UntilReal(() => !gm || gm.escapeAreaTrigger!.activeSelf || gm.gameOverStarted || OtherTaken(gm), RealLeft, () =>
             {
-                if (guard && Guard(gm, route)) return;
                 if (!bot.WalkNear(area.position, 1.5f)) return;
                 bot.Host.SetAxis("Vertical", 0f);
                 if (route.Statue is { } ai && ScriptedBot.Survivor is { } me && Vector3.Distance(ai.transform.position, me.transform.position) < 16f)
@@ -352,108 +348,6 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         }
     }
 
-    private int heldSteps = -1;
-    private float heldSince;
-
-    /// <summary>
-    /// Whether the other living survivor holds the statue still: it has not stepped for a while, and the other's
-    /// head has a clear line to it and faces it. Read from this phone's copy of the other, as a player would judge it.
-    /// </summary>
-    private bool OtherHolds(SchoolEscapeRoute route)
-    {
-        if (route.Statue is not { } ai) return false;
-        if (ai.stepsTaken != heldSteps)
-        {
-            heldSteps = ai.stepsTaken;
-            heldSince = Time.time;
-        }
-        if (Time.time - heldSince < 2f) return false;
-        int me = LocalClient.Client.instance?.myId ?? -1;
-        Vector3 eye = ai.transform.position + Vector3.up * StatueAI.statueYOffset;
-        foreach ((int id, PlayerManager p) in route.Game.players)
-        {
-            if (id == me || !p || p.killedPlayer || p.playerSight is not { } sight || !sight || !sight.activeInHierarchy) continue;
-            Vector3 to = eye - sight.transform.position;
-            if (to.magnitude > 28f) continue;
-            Vector3 facing = p.transform.forward;
-            if (Vector3.Angle(new Vector3(facing.x, 0f, facing.z), new Vector3(to.x, 0f, to.z)) > 40f) continue;
-            if (Physics.Linecast(eye, sight.transform.position, out RaycastHit hit, ~(1 << LayerMask.NameToLayer("Ignore Raycast"))) &&
-                !(hit.transform is { } t && (t.IsChildOf(p.transform) || t.IsChildOf(ai.transform)))) continue;
-            return true;
-        }
-        return false;
-    }
-
-    /// <summary>Where the holder waits for the statue: the ground corridor by the basement door and the stairs, out of the way.</summary>
-    private static readonly Vector3 holdPost = new(23f, 1.6f, -2f);
-
-    /// <summary>In the boiler room north of the boiler: both ways in and the fuse box in view, off the way out.</summary>
-    private static readonly Vector3 boilerPost = new(25f, -2f, -1f);
-
-    /// <summary>
-    /// Holds the statue still for the other survivor (see <see cref="SchoolEscapeRoute.HoldStatue"/>) until the other
-    /// stands by the open escape area; then turns its back and is taken, and the other goes in, which ends the match
-    /// won for the room.
-    /// </summary>
-    private bool Hold(bool help)
-    {
-        SchoolEscapeRoute route;
-        Func<Vector3> post = () => holdPost;
-        try
-        {
-            route = new SchoolEscapeRoute(bot);
-            if (help)
-            {
-                Help(route);
-                // The statue comes with the fourth fuse, which the other puts in here.
-                post = () => boilerPost;
-            }
-        }
-        catch (RouteFailedException e)
-        {
-            return Fail(e.Message);
-        }
-        // Waits for it farther off than a survivor at work does: a holder has nothing else to do.
-        route.WatchWithin = 18f;
-        route.FleeWithin = 11f;
-        GameManagerSchool gm = route.Game;
-        PlayerController pc = gm.playerController!;
-        bool Gone() => !gm || !pc || gm.gameOverStarted;
-        float inSince = float.PositiveInfinity;
-        // The other waits just outside the open area until this one is taken.
-        bool OtherIn()
-        {
-            if (!OtherByTheEscapeArea(gm)) inSince = float.PositiveInfinity;
-            else if (float.IsPositiveInfinity(inSince)) inSince = Time.time;
-            return Time.time - inSince > 1f;
-        }
-        try
-        {
-            bool held = route.HoldStatue(() => Gone() || OtherIn() || OtherTaken(gm), () => post(), (float)(RealLeft * options.Speed));
-            // How the hold went, for the log of a run the other lost.
-            foreach (string line in bot.Trace.TakeLast(40)) BotReport.Write(BotReport.Note, line);
-            if (!held) return Fail("the other never reached the escape area");
-        }
-        catch (RouteFailedException e)
-        {
-            foreach (string line in bot.Trace.TakeLast(40)) BotReport.Write(BotReport.Note, line);
-            // Taken before the other got out: the other may still escape alone, so the match goes on.
-            if (gm && pc && pc.Killed) return AsGhost(gm);
-            return Fail(e.Message);
-        }
-        catch (MissingReferenceException)
-        {
-            return true;
-        }
-        if (Gone()) return true;
-        bot.Note(OtherTaken(gm) ? "the other was taken: turning away" : "the other is in the escape area: turning away");
-        Transform statue = gm.baseAI!.transform;
-        bot.Stop();
-        if (!UntilReal(() => Gone() || pc.Killed, RealLeft, () => bot.TurnToward(ScriptedBot.YawTo(statue.position, pc.transform.position))))
-            return Fail("not taken; statue at " + statue.position + ", survivor at " + pc.transform.position);
-        return Gone() || AsGhost(gm);
-    }
-
     /// <summary>Where a survivor waits just outside the open escape area: a few metres toward the school from its edge.</summary>
     private static Vector3 OutsideTheArea(GameManagerSchool gm)
     {
@@ -464,28 +358,35 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     /// <summary>
     /// With another survivor alive and not in the escape area, waits outside it until the other is taken and its
     /// friendly ghost is seen to move (or it comes in), so this phone shows what the other's end looks like; goes in
-    /// early when the statue comes near.
+    /// early when the statue comes near. A host told to release the statue frees it for the wait, and holds it again
+    /// once the other is taken.
     /// </summary>
-    private void WaitForTheHolder(SchoolEscapeRoute route)
+    private void WaitForTheOther(SchoolEscapeRoute route)
     {
         GameManagerSchool gm = route.Game;
         int me = LocalClient.Client.instance?.myId ?? -1;
         bool OtherAlive() => gm.players.Any(e => e.Key != me && e.Value && !e.Value.killedPlayer);
         if (!OtherAlive()) return;
         bot.Note("waiting outside the escape area for the other");
-        bool done = route.WaitAt(OutsideTheArea(gm), "the wait outside the escape area",
-            () => !OtherAlive() && watch.OtherGhostMoved || OtherInEscapeArea(gm) || !OtherAlive() && route.StatueWalk < 16f, (float)(RealLeft * options.Speed));
-        bot.Note(done ? "going in: other alive " + OtherAlive() + ", its ghost moved " + watch.OtherGhostMoved + ", statue " + route.StatueWalk : "the wait outside ran out");
-    }
-
-    /// <summary>Whether another living survivor stands by the open escape area, in it or at the wait outside it.</summary>
-    private static bool OtherByTheEscapeArea(GameManagerSchool gm)
-    {
-        if (gm.escapeAreaTrigger is not { } area || !area.activeSelf) return false;
-        int me = LocalClient.Client.instance?.myId ?? -1;
+        bool release = options.Statue == BotOptions.StatueRelease && options.Role == "host";
         Vector3 wait = OutsideTheArea(gm);
-        return OtherInEscapeArea(gm) || gm.players.Any(e => e.Key != me && e.Value && !e.Value.killedPlayer &&
-            Vector3.Distance(new Vector3(e.Value.transform.position.x, 0f, e.Value.transform.position.z), new Vector3(wait.x, 0f, wait.z)) < 3f);
+        bool Until()
+        {
+            if (release && !released && OtherAlive() && ScriptedBot.Survivor is { } self && Vector3.Distance(Flat(self.transform.position), Flat(wait)) < 3f)
+            {
+                released = true;
+                GameServer.ServerSettings.StatueHeld = false;
+                bot.Note("by the escape: the statue is free");
+            }
+            if (release && released && !OtherAlive() && !GameServer.ServerSettings.StatueHeld)
+            {
+                GameServer.ServerSettings.StatueHeld = true;
+                bot.Note("the other was taken: the statue is held again");
+            }
+            return !OtherAlive() && watch.OtherGhostMoved || OtherInEscapeArea(gm) || !OtherAlive() && route.StatueWalk < 16f;
+        }
+        bool done = route.WaitAt(wait, "the wait outside the escape area", Until, (float)(RealLeft * options.Speed));
+        bot.Note(done ? "going in: other alive " + OtherAlive() + ", its ghost moved " + watch.OtherGhostMoved + ", statue " + route.StatueWalk : "the wait outside ran out");
     }
 
     /// <summary>Whether another living survivor stands in the escape area, open.</summary>
@@ -496,42 +397,6 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         Bounds b = box.bounds;
         return gm.players.Any(e => e.Key != me && e.Value && !e.Value.killedPlayer &&
             Math.Abs(e.Value.transform.position.x - b.center.x) < b.extents.x && Math.Abs(e.Value.transform.position.z - b.center.z) < b.extents.z);
-    }
-
-    private bool guard;
-
-    private bool GuardRoute()
-    {
-        guard = true;
-        return Route(Help);
-    }
-
-    /// <summary>
-    /// A step of keeping a few metres from the other living survivor, facing the statue while it is about. Returns
-    /// false when there is no other survivor to keep with.
-    /// </summary>
-    private bool Guard(GameManager gm, SchoolEscapeRoute route)
-    {
-        int me = LocalClient.Client.instance?.myId ?? -1;
-        PlayerManager? other = gm.players.Where(e => e.Key != me && e.Value && !e.Value.killedPlayer).Select(e => e.Value).FirstOrDefault();
-        if (other is null || ScriptedBot.Survivor is not { } self || !self) return false;
-        // Until the statue is about, out of the way by the escape area: a body in a doorway stops the other.
-        if (route.Statue is not { } ai) return false;
-        bot.KeepFacing = ai.transform.position + Vector3.up * StatueAI.statueYOffset;
-        Vector3 apart = self.transform.position - other.transform.position;
-        apart.y = 0f;
-        if (apart.magnitude < 2.5f)
-        {
-            // Make way when the other comes back along its path.
-            bot.WalkToward(self.transform.position + apart.normalized * 3f, 0.3f);
-            return true;
-        }
-        if (bot.WalkNear(other.transform.position, 6f))
-        {
-            bot.StopWalking();
-            if (bot.KeepFacing is { } at) bot.LookAt(at);
-        }
-        return true;
     }
 
     // The other survivor brings the key: this one waits for the basement lock to open.
@@ -547,7 +412,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     {
         try
         {
-            new SchoolEscapeRoute(bot).BasementDoor();
+            NewRoute().BasementDoor();
         }
         catch (RouteFailedException e)
         {
@@ -555,6 +420,21 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         }
         bot.Stop();
         return Watch();
+    }
+
+    /// <summary>The helper's part, then as <see cref="Taken"/>.</summary>
+    private bool HelpThenTaken()
+    {
+        try
+        {
+            Help(NewRoute());
+        }
+        catch (RouteFailedException e)
+        {
+            return Fail(e.Message);
+        }
+        bot.Stop();
+        return Taken();
     }
 
     /// <summary>

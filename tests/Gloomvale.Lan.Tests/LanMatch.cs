@@ -7,7 +7,8 @@ namespace Gloomvale.Lan.Tests;
 /// <summary>
 /// A LAN match of two bot processes on 127.0.0.1: the host hosts from the menu on a free port (bound to 127.0.0.1)
 /// and creates a two-player school room; the other joins by address, through the port <c>joinPort</c> gives when a
-/// relay stands between them, and touches the room's row. Both run at one speed-up.
+/// relay stands between them, and touches the room's row. Both run at one speed-up and are told what the host's room
+/// does with the statue (<c>held</c>: it never steps, so an escape is decided by the route alone).
 /// </summary>
 public sealed class LanMatch : IDisposable
 {
@@ -17,7 +18,7 @@ public sealed class LanMatch : IDisposable
     private readonly string run;
 
     public LanMatch(string hostPlan, string joinPlan, double speed, int hostPort = 0, Func<int, int>? joinPort = null, double minutes = 4,
-        int hostSeed = 11, bool window = false, [System.Runtime.CompilerServices.CallerMemberName] string run = "")
+        int hostSeed = 11, bool window = false, string statue = "free", [System.Runtime.CompilerServices.CallerMemberName] string run = "")
     {
         this.run = run;
         HostPort = hostPort > 0 ? hostPort : FreePort.Find();
@@ -27,13 +28,13 @@ public sealed class LanMatch : IDisposable
         string[] mode = window ? ["--window"] : [];
         string[] headless = window ? [] : ["--headless"];
         Host = new BotProcess(HostName, ["--role", "host", "--plan", hostPlan, "--name", HostName, "--room", room, "--speed", s, "--seed", hostSeed.ToString(CultureInfo.InvariantCulture), "--minutes", m,
-            .. mode, "--", .. headless, "--port", HostPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1"]);
+            "--statue", statue, .. mode, "--", .. headless, "--port", HostPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1"]);
         int port = joinPort?.Invoke(HostPort) ?? HostPort;
         // Two windows opening at the same moment on one virtual display: the second now and then could not reach
         // it (and its graphics library took the process down), so the joiner starts once the host's window is up.
         if (window) Host.WaitForLine("playing in the window", TimeSpan.FromSeconds(60));
         Join = new BotProcess(JoinName, ["--role", "join", "--plan", joinPlan, "--name", JoinName, "--room", room, "--address", "127.0.0.1", "--speed", s, "--seed", "23", "--minutes", m,
-            .. mode, "--", .. headless, "--port", port.ToString(CultureInfo.InvariantCulture)]);
+            "--statue", statue, .. mode, "--", .. headless, "--port", port.ToString(CultureInfo.InvariantCulture)]);
         Limit = TimeSpan.FromMinutes(minutes + 0.5);
     }
 
@@ -89,57 +90,8 @@ public sealed class LanMatch : IDisposable
         return true;
     }
 
-    /// <summary>
-    /// Plays matches until one ends as the run wants, at most <paramref name="attempts"/> (GLOOMVALE_LAN_ATTEMPTS
-    /// overrides, to measure single matches). The bots' play against the statue is not perfect, so a match can be
-    /// lost where the run wants it won; every match, lost or not, must still end well on both phones with one
-    /// outcome. The match returned is the one to check further; the caller disposes it.
-    /// </summary>
-    public static LanMatch Play(int attempts, Func<string, LanMatch> start, Func<LanMatch, bool> wanted, string[] allowedFailures,
-        Action<string>? log = null, [System.Runtime.CompilerServices.CallerMemberName] string run = "")
-    {
-        if (int.TryParse(Environment.GetEnvironmentVariable("GLOOMVALE_LAN_ATTEMPTS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int forced) && forced > 0)
-        {
-            attempts = forced;
-        }
-        var lost = new List<string>();
-        for (int i = 1; i <= attempts; i++)
-        {
-            LanMatch match = start(run + "-" + i.ToString(CultureInfo.InvariantCulture));
-            bool keep = false;
-            try
-            {
-                match.AssertBothEndOnTheEndScreen(allowedFailures);
-                foreach (BotProcess p in match.Both) Assert.Single(p.Of(BotReport.Summary));
-                Assert.True(Won(match.Host) == Won(match.Join), "the phones disagree on the outcome\n" + match.Host.Tail() + "\n" + match.Join.Tail());
-                if (wanted(match))
-                {
-                    keep = true;
-                    return match;
-                }
-                lost.Add("match " + i.ToString(CultureInfo.InvariantCulture) + ": " + string.Join("; ", match.Both.Select(Outcome)));
-                log?.Invoke("not as wanted, " + lost[^1]);
-            }
-            finally
-            {
-                if (!keep) match.Dispose();
-            }
-        }
-        Assert.Fail("no match of " + attempts.ToString(CultureInfo.InvariantCulture) + " ended as the run wants (logs in lan-logs/" + run + "-N-*.log):\n  " + string.Join("\n  ", lost));
-        throw new InvalidOperationException("unreachable");
-    }
-
-    /// <summary>One player's end of a match, for a message: its summary and whether it was taken.</summary>
-    public static string Outcome(BotProcess p) =>
-        p.Name + " " + (p.Of(BotReport.Summary).FirstOrDefault() ?? "no summary") + (p.Has(BotReport.Killed) ? " taken at " + BotReport.Seconds(BotReport.At(p.Of(BotReport.Killed).First())) : string.Empty);
-
-    public static bool Survived(BotProcess p) => p.Of(BotReport.Summary).SingleOrDefault()?.Split(' ').Contains("survived=t") == true;
-
     public static string Won(BotProcess p) =>
         p.Of(BotReport.Summary).Select(s => s.Split(' ').FirstOrDefault(f => f.StartsWith("won=", StringComparison.Ordinal)) ?? string.Empty).SingleOrDefault() ?? string.Empty;
-
-    /// <summary>Raised once both processes are gone (a relay between them goes with the match).</summary>
-    public event Action? Disposed;
 
     public void Dispose()
     {
@@ -147,7 +99,5 @@ public sealed class LanMatch : IDisposable
         Join.Dispose();
         Host.Save(run);
         Join.Save(run);
-        Disposed?.Invoke();
-        Disposed = null;
     }
 }

@@ -1,6 +1,5 @@
 using Gloomvale.Testing.Net;
 using Gloomvale.Testing.Play;
-using Xunit.Abstractions;
 
 namespace Gloomvale.Lan.Tests;
 
@@ -8,12 +7,13 @@ namespace Gloomvale.Lan.Tests;
 /// LAN matches between two game processes, each the game's own executable headless with a scripted bot, on
 /// 127.0.0.1: hosted from the menu, joined by address, played to the end-of-match screen at one speed-up for both.
 /// </summary>
-public sealed class LanRunTests(ITestOutputHelper output)
+public sealed class LanRunTests
 {
     private const double Speed = 6;
     private const double SlowSpeed = 3;
-    // The bots lose some matches to the statue; a won run plays up to this many and checks the first it wins.
-    private const int Attempts = 10;
+
+    // A won run's room holds the statue still: one match, whose escape the route alone decides.
+    private const string Held = "held";
 
     private static readonly string[] badNetworkLines =
         ["Message 41 from *, who is not in a started match, dropped", "* more lines of kind outside from *", "Can't put * in *. * already contains *"];
@@ -84,21 +84,18 @@ public sealed class LanRunTests(ITestOutputHelper output)
     [Fact]
     public void BothEscapeOneBringingTheKeyAndAFuseTheOtherSolvingThePuzzlesAndBothEndWon()
     {
-        using LanMatch match = LanMatch.Play(Attempts, run => new LanMatch("finish", "guard", Speed, minutes: 6, hostSeed: EscapeSeed, run: run),
-            m => m.Both.All(LanMatch.Survived), [], output.WriteLine);
+        using var match = new LanMatch("finish", "helper", Speed, minutes: 6, hostSeed: EscapeSeed, statue: Held);
         AssertBothEscape(match);
     }
-
-    // Under load the escape beside a holder is won about two runs in three at four times real time, half at six.
-    private const double HoldSpeed = 4;
 
     [Fact]
     public void OneIsTakenByTheStatueAndTheOtherEscapesAlone()
     {
-        // The joiner brings the key and a fuse, then holds the statue in view while the host does the rest; once the
-        // host waits by the open escape area, it turns its back and is taken, and the host goes in.
-        using LanMatch match = LanMatch.Play(Attempts, run => new LanMatch("puzzles", "helphold", HoldSpeed, minutes: 5, hostSeed: EscapeSeed, run: run),
-            m => LanMatch.Survived(m.Host) && !LanMatch.Survived(m.Join), [], output.WriteLine);
+        // The joiner brings the key and a fuse, then goes to the statue and turns its back; the room holds the statue
+        // while the host does the rest, frees it once the host waits by the open escape area, and holds it again once
+        // the joiner is taken; the host goes in.
+        using var match = new LanMatch("finish", "helptaken", Speed, minutes: 6, hostSeed: EscapeSeed, statue: "release");
+        match.AssertBothEndOnTheEndScreen();
         // The room's outcome is the escape for both; each summary says whether its own player survived.
         Assert.Equal("won=t", LanMatch.Won(match.Host));
         Assert.Equal("won=t", LanMatch.Won(match.Join));
@@ -113,19 +110,12 @@ public sealed class LanRunTests(ITestOutputHelper output)
     [Fact]
     public void BothEscapeOnABadNetworkToo()
     {
-        FaultyRelay? relay = null;
+        int hostPort = Gloomvale.Testing.Bots.FreePort.Find();
+        using var relay = new FaultyRelay(hostPort, NetFaults.Bad, seed: 7);
         // Slower, so the route's waits for an echo (seconds of game time) outlast the delayed, re-sent datagrams.
-        using LanMatch match = LanMatch.Play(Attempts, run =>
-        {
-            int hostPort = Gloomvale.Testing.Bots.FreePort.Find();
-            var through = new FaultyRelay(hostPort, NetFaults.Bad, seed: 7);
-            relay = through;
-            var m = new LanMatch("finish", "guard", SlowSpeed, hostPort, _ => through.Port, minutes: 8, hostSeed: EscapeSeed, run: run);
-            m.Disposed += through.Dispose;
-            return m;
-        }, m => m.Both.All(LanMatch.Survived), badNetworkLines, output.WriteLine);
+        using var match = new LanMatch("finish", "helper", SlowSpeed, hostPort, _ => relay.Port, minutes: 8, hostSeed: EscapeSeed, statue: Held);
         AssertBothEscape(match, badNetworkLines);
-        RelayStats stats = relay!.Stats;
+        RelayStats stats = relay.Stats;
         Assert.True(stats.ToTarget > 0 && stats.ToClients > 0, "nothing went through the relay");
     }
 

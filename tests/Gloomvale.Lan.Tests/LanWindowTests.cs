@@ -1,5 +1,4 @@
 using Gloomvale.Testing.Play;
-using Xunit.Abstractions;
 
 namespace Gloomvale.Lan.Tests;
 
@@ -7,13 +6,10 @@ namespace Gloomvale.Lan.Tests;
 /// LAN matches with both game processes in the desktop window on the tests' display (scripts/test.sh starts a
 /// virtual one when there is none): the same bots, menus and plans as the headless runs, at the same speed-up.
 /// </summary>
-public sealed class LanWindowTests(ITestOutputHelper output)
+public sealed class LanWindowTests
 {
     private const double Speed = 6;
     private const double SlowSpeed = 3;
-
-    // The bots lose some matches to the statue; the won run plays up to this many and checks the first it wins.
-    private const int Attempts = 10;
 
     private static void AssertBothWindowed(LanMatch match)
     {
@@ -40,11 +36,12 @@ public sealed class LanWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void InTheWindowTheHostEscapesBesideAHolderAndTheMatchEndsWon()
+    public void InTheWindowTheHostEscapesBesideAHelperAndTheMatchEndsWon()
     {
-        // Half the headless speed-up: two windows cannot keep 6 up, and the paired plans need both on one pace.
-        using LanMatch match = LanMatch.Play(Attempts, run => new LanMatch("puzzles", "helphold", SlowSpeed, minutes: 7, hostSeed: 17, window: true, run: run),
-            m => LanMatch.Survived(m.Host), [], output.WriteLine);
+        // Half the headless speed-up: two windows cannot keep 6 up, and the paired plans need both on one pace. The
+        // room holds the statue still, so the one match is won by the route alone.
+        using var match = new LanMatch("finish", "helper", SlowSpeed, minutes: 7, hostSeed: 17, window: true, statue: "held");
+        match.AssertBothEndOnTheEndScreen();
         AssertBothWindowed(match);
         foreach (BotProcess p in match.Both) Assert.Equal("won=t", LanMatch.Won(p));
         Assert.Contains("survived=t", match.Host.Of(BotReport.Summary).Single().Split(' '));

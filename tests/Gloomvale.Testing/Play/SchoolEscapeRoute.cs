@@ -39,14 +39,12 @@ public sealed class SchoolEscapeRoute
     public StatueAI? Statue => Game.baseAI is StatueAI s && s ? s : null;
 
     /// <summary>
-    /// While it says so, another survivor holds the statue in view: the bot neither stops to watch for it nor backs
-    /// off, and keeps it in view only when passing close by.
+    /// While it says so, the room holds the statue still: the bot neither watches for it, backs off nor refills its
+    /// torch facing it, and only steps round it where it stands in the way.
     /// </summary>
     public Func<bool>? StatueHeld { get; set; }
 
-    // Close by, the bot minds the statue itself: a power cut darkens every torch at once and frees it for a step or two.
-    private bool Held => Statue is { } ai && StatueHeld?.Invoke() == true && ScriptedBot.Survivor is { } me &&
-        Vector3.Distance(ai.transform.position, me.transform.position) > HeldNear;
+    private bool Held => Statue is not null && StatueHeld?.Invoke() == true;
 
     /// <summary>The whole route to the escape area; returns once the match is over.</summary>
     public void Run()
@@ -478,100 +476,6 @@ public sealed class SchoolEscapeRoute
 
     private float lastWatchNote;
 
-    /// <summary>Within this a statue another holds is minded as if nobody held it: two steps and its reach.</summary>
-    private const float HeldNear = 9f;
-
-    /// <summary>The statue's walk to the holder under which it backs off, eyes on it: two steps short of its reach.</summary>
-    public float HoldFrom { get; set; } = 13f;
-
-    /// <summary>
-    /// Keeps the statue still for the other survivors until <paramref name="until"/> holds or the time runs out:
-    /// before it comes, keeps to where <paramref name="post"/> says (standing while it says nothing); then walks to it, keeps it in view from at least
-    /// <see cref="HoldFrom"/> metres of its walk (backing off, eyes on it, when it comes nearer), and watches where
-    /// it must come out while it is hidden. Throws <see cref="RouteFailedException"/> when the survivor is taken.
-    /// </summary>
-    public bool HoldStatue(Func<bool> until, Func<Vector3?> post, float seconds)
-    {
-        float lastNote = Time.time;
-        bool done = bot.Until(() =>
-        {
-            if (until()) return true;
-            CheckAlive();
-            HoldFrame(post);
-            return false;
-        }, seconds, () =>
-        {
-            if (Time.time - lastNote < 2f) return;
-            lastNote = Time.time;
-            bot.Note("holding at " + ScriptedBot.Survivor?.transform.position + " statue " + (Statue is { } st ? st.transform.position + " seen " + st.OnSight + "/" + st.OnDoorSight + " steps " + st.stepsTaken + " reach " + StatueReach().ToString("F1", System.Globalization.CultureInfo.InvariantCulture) : "none"));
-        });
-        bot.KeepFacing = null;
-        bot.Avoid = null;
-        bot.StopWalking();
-        return done;
-    }
-
-    private void HoldFrame(Func<Vector3?> post)
-    {
-        PlayerController me = ScriptedBot.Survivor!;
-        if (Statue is not { } ai)
-        {
-            MindTheTorch();
-            bot.KeepFacing = null;
-            bot.Avoid = null;
-            if (post() is { } goal) bot.WalkNear(goal, 1f);
-            else bot.StopWalking();
-            return;
-        }
-        // Each refill is half a second dark, a step or two of the statue's toward whoever is nearest: taken while it is
-        // well off this one and the others are far, or before the torch runs empty with them nearer.
-        float others = OthersFrom(ai);
-        if (StatueReach() >= HoldFrom - 1f && Game.playerManager?.localPlayerFlashlight is { } torch && torch && !torch.blinking &&
-            (others > 16f && torch.fillAmount < 0.5f || others > 9f && torch.fillAmount < 0.15f) && bot.HasControl("FlashlightButton"))
-            bot.Press("FlashlightButton");
-        Vector3 eye = StatueEye(ai);
-        if (ai.OnSight || ai.OnDoorSight)
-        {
-            bot.KeepFacing = eye;
-            bot.Avoid = null;
-            if (StatueReach() >= HoldFrom || bot.WalkToward(BackOffInView(ai), 0.3f))
-            {
-                bot.StopWalking();
-                bot.LookAt(eye);
-            }
-            return;
-        }
-        // Coming for this one: wait where it must come out. Going for another: after it until it is in view again.
-        bool forOther = ForAnother(ai);
-        if ((!forOther || StatueReach() < FleeWithin) && WatchStatue()) return;
-        bool near = Vector3.Distance(ai.transform.position, me.transform.position) < 16f;
-        bot.KeepFacing = near ? eye : null;
-        bot.Avoid = near ? ai.transform.position : null;
-        if (bot.WalkNear(ai.transform.position, forOther ? 6f : HoldFrom)) bot.LookAt(eye);
-    }
-
-    /// <summary>How near the nearest other living survivor stands to the statue.</summary>
-    private float OthersFrom(StatueAI ai)
-    {
-        PlayerController me = ScriptedBot.Survivor!;
-        float best = float.PositiveInfinity;
-        foreach (PlayerManager p in Game.players.Values)
-        {
-            if (!p || p.transform == me.transform || p.killedPlayer || !p.IsClientSurvivor()) continue;
-            best = MathF.Min(best, Vector3.Distance(ai.transform.position, p.transform.position));
-        }
-        return best;
-    }
-
-    /// <summary>Whether the statue heads for another survivor: one strictly nearer to it than this one, as it judges.</summary>
-    private bool ForAnother(StatueAI ai)
-    {
-        PlayerController me = ScriptedBot.Survivor!;
-        float mine = Vector3.Distance(ai.transform.position, me.transform.position);
-        return Game.players.Values.Any(p => p && p.transform != me.transform && !p.killedPlayer && p.IsClientSurvivor() &&
-            Vector3.Distance(ai.transform.position, p.transform.position) < mine);
-    }
-
     private readonly NavMeshPath backPath = new();
     private Vector3 backTarget;
     private float backAt = float.NegativeInfinity;
@@ -615,7 +519,7 @@ public sealed class SchoolEscapeRoute
     }
 
     /// <summary>The statue's walk to the survivor under which the bot backs away from where it will come out.</summary>
-    public float FleeWithin { get; set; } = 9f;
+    private const float FleeWithin = 9f;
 
     private readonly NavMeshPath towardStatue = new();
     private readonly NavMeshPath fleePath = new();
@@ -666,7 +570,7 @@ public sealed class SchoolEscapeRoute
     }
 
     /// <summary>The statue's walk to the survivor under which the bot stops to watch for it: three of its steps and its reach.</summary>
-    public float WatchWithin { get; set; } = 12f;
+    private const float WatchWithin = 12f;
 
     private void CheckAlive()
     {
@@ -682,8 +586,8 @@ public sealed class SchoolEscapeRoute
             CheckAlive();
             MindTheTorch();
             StatueAI? st = Statue;
-            bool near = st is not null && Vector3.Distance(st.transform.position, ScriptedBot.Survivor!.transform.position) < (Held ? HeldNear + 2f : 16f);
-            bot.KeepFacing = near ? StatueEye(st!) : null;
+            bool near = st is not null && Vector3.Distance(st.transform.position, ScriptedBot.Survivor!.transform.position) < 16f;
+            bot.KeepFacing = near && !Held ? StatueEye(st!) : null;
             bot.Avoid = near ? st!.transform.position : null;
             if (RefillFacingIt() || WatchStatue()) return false;
             return bot.WalkNear(at ?? target.position, within);
@@ -738,6 +642,13 @@ public sealed class SchoolEscapeRoute
         bot.ReleaseLook();
         bot.Press("InteractButton");
         if (!bot.Until(() => SlotOf(cover) >= 0, 5f)) return;
+        // A fuse the box still wants is kept for it: a throw can leave it where nobody finds it again.
+        if (cover.GetComponent<FuseScript>() is not null && School.fuseBox!.Find("FuseSockets") is { } sockets &&
+            Enumerable.Range(0, sockets.childCount).Any(i => sockets.GetChild(i).GetComponent<FuseTrigger>() is { itemPlaced: false }))
+        {
+            bot.Note("keeping " + cover.name + " for the fuse box");
+            return;
+        }
         // Thrown level, so it lands away from the one wanted.
         Vector3 aside = pc.transform.position + Quaternion.Euler(0f, 90f, 0f) * Flat(target.position - pc.transform.position).normalized * 3f + Vector3.up * 1.6f;
         bot.Until(() => false, 0.6f, () => bot.LookAt(aside));
