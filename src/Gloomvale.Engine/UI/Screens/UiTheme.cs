@@ -13,8 +13,9 @@ public readonly record struct ThemeColour(Color Normal, Color Hover, Color Press
         normalColor = Normal,
         highlightedColor = Hover,
         pressedColor = Pressed,
-        // A control keeps the selection after a click; it looks like one at rest.
-        selectedColor = Normal,
+        // A control keeps the selection after a click, and a selected control takes no hover tint: it shows as one
+        // under the pointer, so the pointer's return to it is seen.
+        selectedColor = Hover,
         disabledColor = Disabled,
         colorMultiplier = 1f,
         fadeDuration = 0.08f,
