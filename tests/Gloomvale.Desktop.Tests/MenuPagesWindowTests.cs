@@ -15,8 +15,10 @@ public class MenuPagesWindowTests(WindowSession window)
     {
         { 1280, 720, 1f },
         { 1920, 1080, 1f },
+        { 1280, 720, 0.8f },
         { 1280, 720, 1.2f },
         { 1920, 1080, 0.8f },
+        { 1920, 1080, 1.2f },
     };
 
     // A page, or a page in one of its states (the multiplayer page's room list, a settings section).
@@ -94,21 +96,21 @@ public class MenuPagesWindowTests(WindowSession window)
     {
         Vector2[] candidates =
         [
-            new(r.x + 3f, r.center.y), new(r.xMax - 4f, r.center.y), new(r.center.x, r.y + 3f), new(r.center.x, r.yMax - 4f),
+            new(r.x + 2.5f, r.center.y), new(r.xMax - 2.5f, r.center.y), new(r.center.x, r.y + 2.5f), new(r.center.x, r.yMax - 2.5f),
         ];
         Graphic[] parts = [.. s.GetComponentsInChildren<Graphic>().Where(g => g != s.targetGraphic && g is not Text && g.gameObject.activeInHierarchy)];
         foreach (Vector2 p in candidates)
-            if (!parts.Any(g => g.screenRect.Contains(p))) return p;
+            if (!parts.Any(g => Overlap(g.screenRect, new Rect(p.x - 2f, p.y - 2f, 4f, 4f)))) return p;
         return candidates[0];
     }
 
-    private static List<(string Name, Rect Rect)> Texts()
+    private static List<(string Name, Rect Rect, SceneObject Object)> Texts()
     {
-        var list = new List<(string, Rect)>();
+        var list = new List<(string, Rect, SceneObject)>();
         foreach (Text t in SceneObject.FindObjectsOfType<Text>())
         {
             if (!t.gameObject.activeInHierarchy || !OnMenu(t) || t.effectiveAlpha < 0.5f || string.IsNullOrEmpty(t.text)) continue;
-            list.Add((t.gameObject.name, t.screenRect));
+            list.Add((t.gameObject.name, t.screenRect, t.gameObject));
         }
         return list;
     }
@@ -125,7 +127,7 @@ public class MenuPagesWindowTests(WindowSession window)
     }
 
     private static (float R, float G, float B) Patch(FrameImage f, Control c) =>
-        f.Mean((int)c.Sample.x - 1, f.Height - (int)c.Sample.y - 1, 3, 3);
+        f.Mean((int)c.Sample.x, f.Height - (int)c.Sample.y, 2, 2);
 
     private static bool Near((float R, float G, float B) seen, Color want) =>
         Math.Abs(seen.R - want.r * 255f) < 20f && Math.Abs(seen.G - want.g * 255f) < 20f && Math.Abs(seen.B - want.b * 255f) < 20f;
@@ -183,7 +185,7 @@ public class MenuPagesWindowTests(WindowSession window)
                 FrameImage frame = window.Capture();
                 Assert.Equal((width, height), (frame.Width, frame.Height));
                 List<Control> controls = window.Run(Controls);
-                List<(string Name, Rect Rect)> texts = window.Run(Texts);
+                List<(string Name, Rect Rect, SceneObject Object)> texts = window.Run(Texts);
                 string at = $"{view} at {width}x{height}, scale {scale.ToString(CultureInfo.InvariantCulture)}";
                 Assert.True(controls.Count >= 1, at + ": no control is shown");
 
@@ -192,7 +194,13 @@ public class MenuPagesWindowTests(WindowSession window)
                     Assert.True(Inside(c.Rect, width, height), $"{at}: {c.Name} {c.Rect} is cut off");
                     if (c.Drawn.a > 0.99f) Assert.True(Near(Patch(frame, c), c.Drawn), $"{at}: {c.Name} is drawn {Patch(frame, c)}, not its {c.Drawn}");
                 }
-                foreach ((string name, Rect r) in texts) Assert.True(Inside(r, width, height), $"{at}: the text {name} {r} is cut off");
+                foreach ((string name, Rect r, SceneObject o) in texts)
+                {
+                    Assert.True(Inside(r, width, height), $"{at}: the text {name} {r} is cut off");
+                    // A text lies on a control only as its label.
+                    foreach (Control c in controls)
+                        Assert.False(!Within(o.transform, c.Object.transform) && Overlap(r, c.Rect), $"{at}: the text {name} {r} lies on {c.Name} {c.Rect}");
+                }
                 for (int i = 0; i < controls.Count; i++)
                 {
                     for (int j = i + 1; j < controls.Count; j++)

@@ -144,6 +144,7 @@ public static partial class MainScene
         if (slideshow is not null)
         {
             slideshow.bgUI = bgImage;
+            slideshow.tint = bgImage?.color ?? Color.white;
             slideshow.sprites = [.. ui.mapBackgrounds.Where(p => p is not null).Cast<Sprite>()];
             if (bgImage is not null && slideshow.sprites.Length > 0) bgImage.sprite = slideshow.sprites[0];
         }

@@ -262,14 +262,15 @@ public sealed class ScreenBuilder
         control.colors = states.Block;
     }
 
-    /// <summary>A label filling its parent's centre at the given size.</summary>
-    public static Text Label(Transform parent, string name, Vector2 size, Vector2 pos, string text, ThemeFont font, TextAnchor align, Color colour)
+    /// <summary>A label over its whole parent, less the inset on each side (it follows a parent stretched by its anchors).</summary>
+    public static Text Stretched(Transform parent, string name, Vector2 inset, string text, ThemeFont font, TextAnchor align, Color colour)
     {
         var o = new SceneObject(name, parent);
         RectTransform rt = o.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = pos;
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.one;
+        rt.sizeDelta = -2f * inset;
+        rt.anchoredPosition = Vector2.zero;
         Text t = o.AddComponent<Text>();
         Style(t, text, font, align, colour);
         return t;
@@ -328,10 +329,11 @@ public sealed class ScreenBuilder
             string text = n.Text();
             if (text.Length == 0 && !n.Entry.Has("textkey")) return;
             ThemeFont font = n.Font("button");
-            // A short button keeps its label inside.
-            if (!n.Entry.Has("font")) font = font with { Size = Math.Min(font.Size, Math.Max(8, (int)(n.Size.y * 0.45f))) };
+            // A short button keeps its label inside (a button stretched by its anchors has its parent's height).
+            float height = n.Size.y > 0f ? n.Size.y : n.Rect.parent is RectTransform p ? p.sizeDelta.y : 0f;
+            if (!n.Entry.Has("font") && height > 0f) font = font with { Size = Math.Min(font.Size, Math.Max(8, (int)(height * 0.45f))) };
             Color ink = n.Theme.Colour(n.Entry.Value("label") ?? "text");
-            Text label = Label(n.Rect, n.Name + "Label", n.Size, Vector2.zero, text, font, n.Entry.Choice("align", TextAnchor.MiddleCenter), ink);
+            Text label = Stretched(n.Rect, n.Name + "Label", Vector2.zero, text, font, n.Entry.Choice("align", TextAnchor.MiddleCenter), ink);
             n.BindText(label);
         }, "text", "lookup", "textkey", "font", "align", "role", "color", "label");
         Register("input", n =>
@@ -339,9 +341,9 @@ public sealed class ScreenBuilder
             Paint(n.Object, n.Colour("field"), true);
             InputField field = n.Object.AddComponent<InputField>();
             ThemeFont font = n.Font("field");
-            var inner = new Vector2(n.Size.x - 2f * n.Theme.Space("inset", 12f), n.Size.y);
-            field.textComponent = Label(n.Rect, n.Name + "Text", inner, Vector2.zero, string.Empty, font, TextAnchor.MiddleLeft, n.Theme.Colour("text"));
-            field.placeholder = Label(n.Rect, n.Name + "Placeholder", inner, Vector2.zero, n.Text("placeholder"), font, TextAnchor.MiddleLeft, n.Theme.Colour("dimmed"));
+            var inset = new Vector2(n.Theme.Space("inset", 12f), 0f);
+            field.textComponent = Stretched(n.Rect, n.Name + "Text", inset, string.Empty, font, TextAnchor.MiddleLeft, n.Theme.Colour("text"));
+            field.placeholder = Stretched(n.Rect, n.Name + "Placeholder", inset, n.Text("placeholder"), font, TextAnchor.MiddleLeft, n.Theme.Colour("dimmed"));
             if (n.Entry.Has("content")) field.contentType = n.Entry.Choice("content", InputField.ContentType.Standard);
         }, "placeholder", "lookup", "font", "role", "color", "content");
         Register("toggle", n =>

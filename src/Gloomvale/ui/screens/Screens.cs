@@ -143,7 +143,7 @@ public static class Screens
         colour background normal=#07070a
         colour screen normal=#050508f7
         colour picture normal=#ffffff
-        colour backdrop normal=#5c575c
+        colour backdrop normal=#6e6a70
         colour veil normal=#000000b3
         colour shade normal=#00000099
         colour panel normal=#0e0d12eb
