@@ -145,16 +145,21 @@ public sealed class ScreenFormatTests : IDisposable
     [Fact]
     public void AMalformedValueFailsTheWholeScreenWithOneLogLineAndLeavesNothingBehind()
     {
-        LogCheck.ExpectError("Screen broken.screen not built: broken.screen:3: button B: size=wide,60 is not a list of numbers");
+        LogCheck.ExpectError("Screen broken.screen not built: broken.screen:4: button B: size=wide,60 is not a list of numbers");
+        var holder = new SceneObject("Holder");
+        holder.AddComponent<RectTransform>();
         int before = SceneObject.FindObjectsOfType<RectTransform>().Length;
         BuiltScreen s = Builder().TryBuild(ScreenReader.Read("broken.screen", """
             canvas C
-              panel P size=100,100
-                button B size=wide,60
-            """));
+            panel P size=100,100
+              text Fine text=ok
+              button B size=wide,60
+            """), holder.transform);
         Assert.True(s.Failed);
-        Assert.StartsWith("broken.screen:3: button B:", s.FailedWith, StringComparison.Ordinal);
+        Assert.StartsWith("broken.screen:4: button B:", s.FailedWith, StringComparison.Ordinal);
+        // The finished canvas and the half-built panel under the given parent are both gone.
         Assert.Equal(before, SceneObject.FindObjectsOfType<RectTransform>().Length);
+        Assert.Equal(0, holder.transform.childCount);
         // Finding an object of a failed screen is quiet: the failure was said once.
         Assert.Null(s.Find("B"));
         Assert.Empty(s.Problems);

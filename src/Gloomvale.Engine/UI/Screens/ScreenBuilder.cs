@@ -146,14 +146,13 @@ public sealed class ScreenBuilder
         try
         {
             // A canvas is a scene root wherever its file is built.
-            foreach (ScreenEntry root in doc.Roots) screen.roots.Add(Make(root, root.Kind == "canvas" ? null : parent, screen, actions).gameObject);
+            foreach (ScreenEntry root in doc.Roots) Make(root, root.Kind == "canvas" ? null : parent, screen, actions, top: true);
             return screen;
         }
         catch (ScreenFormatException e)
         {
+            // Every top-level object goes, the one left half built included.
             foreach (SceneObject o in screen.roots) EngineObject.DestroyImmediate(o);
-            // Objects of the failed part (a root not finished yet) go too.
-            foreach (SceneObject o in screen.objects.Values) if (o && o.transform.parent is null) EngineObject.DestroyImmediate(o);
             return Fail(doc.File, e.Message);
         }
     }
@@ -164,10 +163,11 @@ public sealed class ScreenBuilder
         return new BuiltScreen(file) { FailedWith = message };
     }
 
-    private RectTransform Make(ScreenEntry e, Transform? parent, BuiltScreen screen, IReadOnlyDictionary<string, Action>? actions)
+    private RectTransform Make(ScreenEntry e, Transform? parent, BuiltScreen screen, IReadOnlyDictionary<string, Action>? actions, bool top = false)
     {
         var o = new SceneObject(e.Name, parent);
         screen.objects[e.Name] = o;
+        if (top) screen.roots.Add(o);
         RectTransform rt = o.AddComponent<RectTransform>();
         Lay(e, rt);
         var node = new ScreenNode(e, rt, this, screen);

@@ -19,7 +19,7 @@ public static class Screens
 
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "ui");
 
-    /// <summary>Every screen built since the last <see cref="Forget"/>, for the checks of the tests.</summary>
+    /// <summary>The latest build of every screen file for the checks of the tests.</summary>
     public static List<BuiltScreen> Built { get; } = [];
 
     /// <summary>The theme; a theme file that cannot be read leaves the built-in one, and the log says why.</summary>
@@ -36,10 +36,12 @@ public static class Screens
         }
     }
 
-    public static void Forget()
+    /// <summary>A world reset: no screen built, the theme read again when next asked for (the folder stays as set).</summary>
+    public static void ResetStatics()
     {
         Built.Clear();
         theme = null;
+        themeFolder = null;
     }
 
     public static UiTheme ReadTheme(string path)
@@ -71,6 +73,8 @@ public static class Screens
     public static BuiltScreen Build(string name, Transform? parent = null, IReadOnlyDictionary<string, Action>? actions = null)
     {
         BuiltScreen s = Builder().TryBuildFile(Path.Combine(Folder, name + ".screen"), parent, actions);
+        // The latest build of each file: the main scene is built again by every test and benchmark that loads it.
+        Built.RemoveAll(b => b.File == s.File);
         Built.Add(s);
         return s;
     }
