@@ -1,4 +1,3 @@
-using Corvelle.UI.Dark;
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 
