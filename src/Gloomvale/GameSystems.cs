@@ -17,6 +17,7 @@ internal static class GameSystems
         EngineRegistry.Register("Thread manager", reset: ThreadManager.Reset);
         EngineRegistry.Register("Game config", reset: GameConfig.Reset);
         EngineRegistry.Register("Chat filter", reset: ChatFilter.ResetGlobal);
+        EngineRegistry.Register("Screens", reset: Screens.ResetStatics);
         EngineRegistry.Register("UI manager", reset: UIManager.ResetStatics);
         EngineRegistry.Register("Match", reset: MatchStatics.ResetStatics);
         EngineRegistry.Register("Free play", reset: Gloomvale.Scenes.FreePlayScene.ResetStatics);

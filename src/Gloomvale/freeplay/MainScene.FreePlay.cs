@@ -1,18 +1,7 @@
-using Corvelle.UI.Dark;
-using Gloomvale.Engine;
-using Gloomvale.Engine.UI;
-using static Gloomvale.Scenes.UiBuild;
-
 namespace Gloomvale.Scenes;
 
-// The home page's way into free play.
+// The home page's way into free play (a control of the menu's screen file).
 public static partial class MainScene
 {
     public const string FreePlayButtonName = "FreePlayButton";
-
-    private static void BuildFreePlayEntry(RectTransform home, MainPanelManager pages)
-    {
-        _ = pages;
-        Button(home, FreePlayButtonName, 480f, -100f, 420f, 96f, "Free play", UIManager.EnterFreePlay, color: new Color(0.2f, 0.22f, 0.28f, 1f));
-    }
 }

@@ -2,7 +2,6 @@ using System.Globalization;
 using Corvelle.UI.Dark;
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
-using static Gloomvale.Scenes.UiBuild;
 
 namespace Gloomvale.Scenes;
 
@@ -38,8 +37,7 @@ public static partial class MainScene
     /// <summary>Creates the settings manager with the page's name field and binds the page to its events.</summary>
     private static SettingsManager BuildSettingsManager(UIManager ui)
     {
-        SettingsScreen? screen = ui.menuManager?.panels[SettingsPage].GetComponent<SettingsScreen>();
-        if (screen is not null) screen.applyDialog = BuildApplyDialog(screen);
+        SettingsScreen? screen = ui.menuManager?.panels.Count > SettingsPage ? ui.menuManager.panels[SettingsPage].GetComponent<SettingsScreen>() : null;
 
         var holder = new SceneObject("SettingsManager");
         holder.SetActive(false);
@@ -51,24 +49,6 @@ public static partial class MainScene
         return settings;
     }
 
-    private static ModalWindowManager BuildApplyDialog(SettingsScreen screen)
-    {
-        SceneObject canvas = Canvas("SettingsDialogCanvas", 95);
-        RectTransform root = Fill(canvas.transform, "SettingsApplyDialog");
-        root.gameObject.AddComponent<CanvasGroup>();
-        Paint(root, new Color(0f, 0f, 0f, 0.6f));
-        ModalWindowManager window = root.gameObject.AddComponent<ModalWindowManager>();
-        RectTransform panel = Box(root, "SettingsApplyDialogPanel", 0f, 0f, 900f, 420f);
-        Paint(panel, Panel);
-        Localized(Label(panel, "SettingsApplyDialogTitle", 0f, 140f, 820f, 70f, "Unsaved changes", 40), "settings_unsaved_title");
-        Text body = Label(panel, "SettingsApplyDialogText", 0f, 20f, 820f, 140f, "Apply your changes or discard them?", 30);
-        body.color = Dim;
-        Localized(body, "settings_unsaved_text");
-        Localized(Button(panel, "SettingsDialogApply", -170f, -140f, 280f, 80f, "Apply", screen.DialogApply), "settings_apply");
-        Localized(Button(panel, "SettingsDialogDiscard", 170f, -140f, 280f, 80f, "Discard", screen.DialogDiscard, color: FieldColor), "settings_discard");
-        return window;
-    }
-
     /// <summary>Binds a label to its entry of the page's table, so a language change shows the new text.</summary>
     private static void Localized(Text label, string key)
     {
@@ -76,11 +56,6 @@ public static partial class MainScene
         binding.tableName = SettingsTextTable;
         binding.entryKey = key;
         binding.OnUpdateString.AddListener(text => label.text = text);
-    }
-
-    private static void Localized(Button button, string key)
-    {
-        if (button.transform.Find(button.gameObject.name + "Label")?.GetComponent<Text>() is { } label) Localized(label, key);
     }
 
     private static string Fraction(float v) => v.ToString("0.00", CultureInfo.CurrentCulture);
@@ -101,13 +76,13 @@ public static partial class MainScene
 
     private sealed class SettingsPageBuilder
     {
-        private const float RowWidth = 720f;
         private const int RowsPerColumn = 9;
 
         private readonly RectTransform page;
         private readonly UIManager ui;
         private readonly SettingsScreen screen;
         private readonly SceneObject widgets;
+        private BuiltScreen file = null!;
         private RectTransform section;
         private int row;
 
@@ -120,56 +95,61 @@ public static partial class MainScene
             section = page;
         }
 
+        private Dictionary<string, Action> Actions() => new(StringComparer.Ordinal)
+        {
+            ["Leave"] = screen.Leave,
+            ["ResetToDefault"] = screen.ResetToDefault,
+            ["Discard"] = screen.Discard,
+            ["Apply"] = screen.Apply,
+            ["DialogApply"] = screen.DialogApply,
+            ["DialogDiscard"] = screen.DialogDiscard,
+        };
+
         public void Build()
         {
             screen.menu = ui.menuManager;
             screen.pageIndex = SettingsPage;
             if (page.Find(page.gameObject.name + "Title")?.GetComponent<Text>() is { } title) Localized(title, "settings_title");
-            Localized(Button(page, "SettingsBack", -760f, 430f, 220f, 70f, "Back", screen.Leave), "settings_back");
+            file = Screens.Build("settings", page, Actions());
+            screen.applyDialog = file.Get<Corvelle.UI.Dark.ModalWindowManager>("SettingsApplyDialog");
+            if (file.Failed) return;
 
-            RectTransform sections = Box(page, "SettingsSections", 160f, 10f, 1480f, 740f);
-            Paint(sections, Panel, raycast: false);
-            RectTransform tabs = Box(page, "SettingsTabs", -760f, 60f, 300f, 420f);
-            ToggleGroup group = tabs.gameObject.AddComponent<ToggleGroup>();
-            JobSwithcer switcher = tabs.gameObject.AddComponent<JobSwithcer>();
+            ToggleGroup? group = file.Add<ToggleGroup>("SettingsTabs");
+            JobSwithcer? switcher = file.Add<JobSwithcer>("SettingsTabs");
             var samples = new SceneObject?[SettingsSections.Length];
             var toggles = new Toggle?[SettingsSections.Length];
             for (int i = 0; i < SettingsSections.Length; i++)
             {
                 string id = SettingsSections[i];
-                RectTransform panel = Fill(sections, "Settings" + id);
-                samples[i] = panel.gameObject;
-                Toggle tab = Tab(tabs, "SettingsTab" + id, 150f - i * 100f, id, "settings_tab_" + id.ToLowerInvariant());
+                samples[i] = file.Find("Settings" + id);
+                if (file.Get<Toggle>("SettingsTab" + id) is not { } tab) continue;
                 tab.SetIsOnWithoutNotify(i == 0);
                 tab.group = group;
-                tab.onValueChanged.AddListener(_ => switcher.ChangeToggle(tab));
+                tab.onValueChanged.AddListener(_ => switcher?.ChangeToggle(tab));
                 toggles[i] = tab;
             }
-            switcher.sampleItems = samples;
-            switcher.toggleItems = toggles;
+            if (switcher is not null)
+            {
+                switcher.sampleItems = samples;
+                switcher.toggleItems = toggles;
+            }
 
-            Section(samples[0]!, () => General());
-            Section(samples[1]!, () => Controls());
-            Section(samples[2]!, () => Graphics());
-            Section(samples[3]!, () => Audio());
-            for (int i = 1; i < samples.Length; i++) samples[i]!.SetActive(false);
+            Section(samples[0], () => General());
+            Section(samples[1], () => Controls());
+            Section(samples[2], () => Graphics());
+            Section(samples[3], () => Audio());
+            for (int i = 1; i < samples.Length; i++) samples[i]?.SetActive(false);
 
-            Localized(Button(page, "SettingsResetButton", 80f, -430f, 240f, 76f, "Reset", screen.ResetToDefault, color: FieldColor), "settings_reset");
-            screen.discardButton = Button(page, "SettingsDiscardButton", 340f, -430f, 240f, 76f, "Discard", screen.Discard, color: FieldColor);
-            Localized(screen.discardButton, "settings_discard");
-            screen.applyButton = Button(page, "SettingsApplyButton", 600f, -430f, 240f, 76f, "Apply", screen.Apply);
-            Localized(screen.applyButton, "settings_apply");
-            Text pending = Label(page, "SettingsPendingMarker", -320f, -430f, 520f, 60f, "Changes not applied", 28, TextAnchor.MiddleRight);
-            pending.color = Dim;
-            Localized(pending, "settings_pending");
-            screen.pendingMarker = pending.gameObject;
-            pending.gameObject.SetActive(false);
-            screen.applyButton.interactable = false;
-            screen.discardButton.interactable = false;
+            screen.discardButton = file.Get<Button>("SettingsDiscardButton");
+            screen.applyButton = file.Get<Button>("SettingsApplyButton");
+            screen.pendingMarker = file.Find("SettingsPendingMarker");
+            if (screen.applyButton is not null) screen.applyButton.interactable = false;
+            if (screen.discardButton is not null) screen.discardButton.interactable = false;
         }
 
-        private void Section(SceneObject panel, Action rows)
+        private void Section(SceneObject? panel, Action rows)
         {
+            if (panel is null) return;
             section = (RectTransform)panel.transform;
             row = 0;
             rows();
@@ -178,7 +158,7 @@ public static partial class MainScene
         private void General()
         {
             RectTransform nameRow = Row("Name", "Name");
-            screen.nameField = Input(nameRow, "SettingsNameField", 180f, 0f, 340f, 56f, string.Empty);
+            screen.nameField = Input(nameRow, "SettingsNameField");
             screen.nameField.onEndEdit.AddListener(screen.NameEdited);
 
             RectTransform languageRow = Row("Language", "Language");
@@ -262,7 +242,7 @@ public static partial class MainScene
             mic.enableSaving = true;
 
             RectTransform volumeRow = Row("DeviceVolume", "Device volume");
-            Text readOut = Label(volumeRow, "SettingsDeviceVolumeValue", 180f, 0f, 340f, 56f, string.Empty, 26);
+            Text readOut = Control("SettingsReadOutTemplate", volumeRow, "SettingsDeviceVolumeValue").GetComponent<Text>()!;
             HardVolumeController controller = volumeRow.gameObject.AddComponent<HardVolumeController>();
             VolumeUI volume = volumeRow.gameObject.AddComponent<VolumeUI>();
             volume.displayText = readOut;
@@ -270,28 +250,73 @@ public static partial class MainScene
             controller.listener = volume;
         }
 
-        // ----- rows -----
+        // ----- rows: copies of the file's templates -----
+
+        /// <summary>A copy of a template under the parent, renamed, its children's names starting with the prefix instead.</summary>
+        private RectTransform Copy(string template, Transform parent, string name, string? childPrefix = null)
+        {
+            SceneObject source = file.Find(template) ?? new SceneObject(template);
+            SceneObject copy = EngineObject.Instantiate(source, parent);
+            copy.name = name;
+            Rename(copy.transform, template, childPrefix ?? name);
+            copy.SetActive(true);
+            return (RectTransform)copy.transform;
+        }
+
+        private static void Rename(Transform t, string from, string to)
+        {
+            for (int i = 0; i < t.childCount; i++)
+            {
+                Transform c = t.GetChild(i);
+                if (c.gameObject.name.StartsWith(from, StringComparison.Ordinal)) c.gameObject.name = to + c.gameObject.name[from.Length..];
+                Rename(c, from, to);
+            }
+        }
+
+        private static T Part<T>(RectTransform rt, string name) where T : Component =>
+            rt.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException(name + " is missing from its template");
 
         private RectTransform Row(string id, string caption)
         {
             int column = row / RowsPerColumn, line = row % RowsPerColumn;
             row++;
-            RectTransform rt = Box(section, "SettingsRow" + id, -370f + column * 740f, 310f - line * 78f, RowWidth, 64f);
-            Paint(rt, FieldColor, raycast: false);
-            Text label = Label(rt, "Settings" + id + "Caption", -175f, 0f, 340f, 60f, caption, 26, TextAnchor.MiddleLeft);
+            RectTransform rt = Copy("SettingsRowTemplate", section, "SettingsRow" + id, "Settings" + id);
+            // Two columns of rows, each a row's height plus the theme's gap apart, from the section's top.
+            Vector2 size = rt.sizeDelta;
+            float gap = Screens.Theme.Space("row", size.y + 10f);
+            Vector2 area = ((RectTransform)section.parent!).sizeDelta;
+            float x = (column == 0 ? -1f : 1f) * (size.x / 2f + Screens.Theme.Space("gap", 8f));
+            float top = area.y / 2f - Screens.Theme.Space("margin", 32f) - size.y / 2f;
+            rt.anchoredPosition = new Vector2(x, top - line * gap);
+            Text label = Part<Text>(rt, "Settings" + id + "Caption");
+            label.text = caption;
             Localized(label, "settings_" + Snake(id));
             return rt;
+        }
+
+        private RectTransform Control(string template, RectTransform row, string name) => Copy(template, row, name);
+
+        private Text Value(RectTransform rt, string name) => Control("SettingsValueTemplate", rt, name).GetComponent<Text>()!;
+
+        private InputField Input(RectTransform rt, string name)
+        {
+            RectTransform box = Control("SettingsFieldTemplate", rt, name);
+            // The copy's field points at the copy's own texts.
+            InputField field = box.GetComponent<InputField>()!;
+            field.textComponent = Part<Text>(box, name + "Text");
+            field.placeholder = Part<Text>(box, name + "Placeholder");
+            return field;
         }
 
         private void ToggleRow(string key, string id, string caption, bool defaultOn)
         {
             RectTransform rt = Row(id, caption);
-            RectTransform box = Box(rt, "Settings" + id + "Toggle", 290f, 0f, 120f, 48f);
-            Image bg = Paint(box, new Color(0.22f, 0.22f, 0.26f, 1f));
+            RectTransform box = Copy("SettingsToggleTemplate", rt, "Settings" + id + "Toggle", "Settings" + id);
+            Image bg = box.GetComponent<Image>()!;
             Toggle toggle = box.gameObject.AddComponent<Toggle>();
-            toggle.targetGraphic = bg;
-            toggle.graphic = Paint(Box(box, "Settings" + id + "Check", 0f, 0f, 104f, 34f), Blood, raycast: false);
-            Text state = Label(box, "Settings" + id + "State", 0f, 0f, 120f, 48f, "OFF", 24);
+            ScreenBuilder.Tint(toggle, bg, Screens.Theme.States("field"));
+            toggle.graphic = Part<Image>(box, "Settings" + id + "Check");
+            Text state = Part<Text>(box, "Settings" + id + "State");
             Widget<PrefsIntHelper>(key, w =>
             {
                 w.defaultValue = 0;
@@ -333,7 +358,7 @@ public static partial class MainScene
         private void NumberRow(string key, string id, string caption, float defaultValue)
         {
             RectTransform rt = Row(id, caption);
-            InputField field = Input(rt, "Settings" + id + "Field", 180f, 0f, 340f, 56f, string.Empty);
+            InputField field = Input(rt, "Settings" + id + "Field");
             field.contentType = InputField.ContentType.DecimalNumber;
             Widget<PrefsFloatHelper>(key, w =>
             {
@@ -373,13 +398,14 @@ public static partial class MainScene
             return s;
         }
 
-        private static T Arrows<T>(RectTransform rt, string name, string initial) where T : ArrowSelector, new()
+        private T Arrows<T>(RectTransform rt, string name, string initial) where T : ArrowSelector, new()
         {
-            RectTransform box = Box(rt, name, 180f, 0f, 340f, 56f);
+            RectTransform box = Control("SettingsArrowsTemplate", rt, name);
             T s = box.gameObject.AddComponent<T>();
-            s.valueText = Label(box, name + "Value", 0f, 0f, 220f, 56f, initial, 26);
-            s.leftArrow = Button(box, name + "Prev", -140f, 0f, 56f, 52f, "<", NoAction);
-            s.rightArrow = Button(box, name + "Next", 140f, 0f, 56f, 52f, ">", NoAction);
+            s.valueText = Part<Text>(box, name + "Value");
+            s.valueText.text = initial;
+            s.leftArrow = Part<Button>(box, name + "Prev");
+            s.rightArrow = Part<Button>(box, name + "Next");
             return s;
         }
 
@@ -390,35 +416,17 @@ public static partial class MainScene
             selector.SetValue(index);
         }
 
-        private static Slider SliderControl(RectTransform rt, string name, float min, float max, bool whole)
+        private Slider SliderControl(RectTransform rt, string name, float min, float max, bool whole)
         {
-            RectTransform box = Box(rt, name, 150f, 0f, 260f, 36f);
-            Image bg = Paint(box, new Color(0.22f, 0.22f, 0.26f, 1f));
+            RectTransform box = Control("SettingsSliderTemplate", rt, name);
             Slider slider = box.gameObject.AddComponent<Slider>();
-            slider.targetGraphic = bg;
+            ScreenBuilder.Tint(slider, box.GetComponent<Image>()!, Screens.Theme.States("field"));
             slider.minValue = min;
             slider.maxValue = max;
             slider.wholeNumbers = whole;
-            RectTransform fill = Fill(box, name + "Fill");
-            Paint(fill, Blood, raycast: false);
-            RectTransform handle = Box(box, name + "Handle", 0f, 0f, 16f, 16f);
-            Paint(handle, Ink, raycast: false);
-            slider.fillRect = fill;
-            slider.handleRect = handle;
+            slider.fillRect = Part<RectTransform>(box, name + "Fill");
+            slider.handleRect = Part<RectTransform>(box, name + "Handle");
             return slider;
-        }
-
-        private static Text Value(RectTransform rt, string name) => Label(rt, name, 320f, 0f, 90f, 56f, string.Empty, 24);
-
-        private static Toggle Tab(RectTransform tabs, string name, float y, string caption, string key)
-        {
-            RectTransform box = Box(tabs, name, 0f, y, 300f, 84f);
-            Image bg = Paint(box, FieldColor);
-            Toggle toggle = box.gameObject.AddComponent<Toggle>();
-            toggle.targetGraphic = bg;
-            toggle.graphic = Paint(Box(box, name + "Mark", -140f, 0f, 12f, 84f), Blood, raycast: false);
-            Localized(Label(box, name + "Label", 10f, 0f, 260f, 80f, caption, 32), key);
-            return toggle;
         }
 
         /// <summary>A widget on its own object under the page, wired before it loads its value.</summary>

@@ -1,10 +1,12 @@
-using Corvelle.UI.Dark;
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 
 namespace Gloomvale.Scenes;
 
-/// <summary>Small builders for the main scene's widgets, laid out on a 1920 by 1080 reference screen.</summary>
+/// <summary>
+/// Small builders for the widgets still laid out in code (the HUD, the end-of-match screen, the dressing room's and
+/// free play's screens), on a 1920 by 1080 reference screen. The menus come from the screen files.
+/// </summary>
 internal static class UiBuild
 {
     public static readonly Color Ink = new(0.93f, 0.91f, 0.87f, 1f);
@@ -107,58 +109,6 @@ internal static class UiBuild
         field.textComponent = text;
         field.placeholder = hint;
         return field;
-    }
-
-    /// <summary>An arrow selector whose choice the menus read; it stores nothing.</summary>
-    public static HorizontalSelectorManager Selector(Transform parent, string name, float x, float y, string caption, params string[] items)
-    {
-        RectTransform rt = Box(parent, name, x, y, 560f, 64f);
-        Paint(rt, FieldColor, raycast: false);
-        HorizontalSelectorManager s = rt.gameObject.AddComponent<HorizontalSelectorManager>();
-        s.values = [.. items];
-        s.playerPrefKey = string.Empty;
-        Label(rt, name + "Caption", -170f, 0f, 200f, 60f, caption, 26, TextAnchor.MiddleLeft);
-        s.valueText = Label(rt, name + "Value", 90f, 0f, 220f, 60f, items.Length > 0 ? items[0] : string.Empty, 28);
-        // The selector hooks its own arrows when it starts.
-        s.leftArrow = Button(rt, name + "Prev", -30f, 0f, 56f, 56f, "<", NoAction);
-        s.rightArrow = Button(rt, name + "Next", 240f, 0f, 56f, 56f, ">", NoAction);
-        return s;
-    }
-
-    public static void NoAction() { }
-
-    public static SwitchManager Switch(Transform parent, string name, float x, float y, string caption)
-    {
-        RectTransform rt = Box(parent, name, x, y, 560f, 64f);
-        Paint(rt, FieldColor, raycast: false);
-        SwitchManager s = rt.gameObject.AddComponent<SwitchManager>();
-        Label(rt, name + "Caption", -110f, 0f, 320f, 60f, caption, 26, TextAnchor.MiddleLeft);
-        Button toggle = Button(rt, name + "Toggle", 200f, 0f, 130f, 52f, string.Empty, s.Toggle);
-        s.label = Label(toggle.transform, name + "State", 0f, 0f, 130f, 52f, "OFF", 26);
-        return s;
-    }
-
-    /// <summary>A dialog over the menus: dim backdrop, a panel with title, text and a close button.</summary>
-    public static T Dialog<T>(Transform canvas, string name, string title, string text) where T : ModalWindowContent, new()
-    {
-        RectTransform root = Fill(canvas, name);
-        root.gameObject.AddComponent<CanvasGroup>();
-        Paint(root, new Color(0f, 0f, 0f, 0.6f));
-        ModalWindowManager window = root.gameObject.AddComponent<ModalWindowManager>();
-        RectTransform panel = Box(root, name + "Panel", 0f, 0f, 900f, 420f);
-        Paint(panel, Panel);
-        T content = root.gameObject.AddComponent<T>();
-        content.title = Label(panel, name + "Title", 0f, 140f, 820f, 70f, title, 40);
-        content.description = Label(panel, name + "Text", 0f, 10f, 820f, 180f, text, 30);
-        content.description.color = Dim;
-        Button(panel, name + "Close", 0f, -150f, 260f, 76f, "OK", window.ModalWindowOut);
-        return content;
-    }
-
-    public static ModalWindowManager Window(Transform canvas, string name, string title, string text)
-    {
-        ModalWindowContent content = Dialog<ModalWindowContent>(canvas, name, title, text);
-        return content.GetComponent<ModalWindowManager>()!;
     }
 
     public static Sprite Pixel(string name, Color c)

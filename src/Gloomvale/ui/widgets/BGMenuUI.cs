@@ -11,6 +11,9 @@ public class BGMenuUI : GameComponent
     public Sprite[] sprites = [];
     public int row;
 
+    /// <summary>The picture's colour when fully shown (the theme's backdrop, which keeps it dim behind the menus).</summary>
+    public Color tint = Color.white;
+
     protected override void Awake()
     {
         bgUI ??= GetComponent<Image>();
@@ -63,7 +66,7 @@ public class BGMenuUI : GameComponent
 
     private void Tint(float t)
     {
-        if (bgUI is not null) bgUI.color = new Color(t, t, t, 1f);
+        if (bgUI is not null) bgUI.color = new Color(tint.r * t, tint.g * t, tint.b * t, 1f);
     }
 
     private static void Shuffle(Sprite[] items)

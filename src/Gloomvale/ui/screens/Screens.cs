@@ -1,0 +1,178 @@
+using Corvelle.UI.Dark;
+using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
+
+/// <summary>
+/// The game's screens as data: the theme and the screen files under content/ui, built by one builder that knows
+/// the engine's widgets and the game's (selectors, switches, dialogs, room rows). A file that cannot be built fails
+/// alone with one log line; every problem of a built screen is kept for the structural tests.
+/// </summary>
+public static class Screens
+{
+    public const string ThemeFile = "theme";
+
+    private static UiTheme? theme;
+    private static string? themeFolder;
+
+    /// <summary>Where the screen files are read from (the tests point it elsewhere).</summary>
+    public static string Folder { get; set; } = DefaultFolder;
+
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "ui");
+
+    /// <summary>The latest build of every screen file for the checks of the tests.</summary>
+    public static List<BuiltScreen> Built { get; } = [];
+
+    /// <summary>The theme; a theme file that cannot be read leaves the built-in one, and the log says why.</summary>
+    public static UiTheme Theme
+    {
+        get
+        {
+            if (theme is null || themeFolder != Folder)
+            {
+                themeFolder = Folder;
+                theme = ReadTheme(Path.Combine(Folder, ThemeFile));
+            }
+            return theme;
+        }
+    }
+
+    /// <summary>A world reset: no screen built, the theme read again when next asked for (the folder stays as set).</summary>
+    public static void ResetStatics()
+    {
+        Built.Clear();
+        theme = null;
+        themeFolder = null;
+    }
+
+    public static UiTheme ReadTheme(string path)
+    {
+        try
+        {
+            return UiTheme.ReadFile(path);
+        }
+        catch (Exception e) when (e is ScreenFormatException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Theme not read, the built-in look is used: " + e.Message);
+            return UiTheme.Read("(built in)", BuiltInTheme);
+        }
+    }
+
+    /// <summary>The builder with the game's widgets registered beside the engine's.</summary>
+    public static ScreenBuilder Builder(UiTheme? look = null)
+    {
+        var b = new ScreenBuilder(look ?? Theme)
+        {
+            Lookup = SettingsManager.GetLocalizedValue,
+            BindText = BindText,
+        };
+        RegisterGameWidgets(b);
+        return b;
+    }
+
+    /// <summary>Builds content/ui/NAME.screen under the parent (canvases at the top of a file stay scene roots).</summary>
+    public static BuiltScreen Build(string name, Transform? parent = null, IReadOnlyDictionary<string, Action>? actions = null)
+    {
+        BuiltScreen s = Builder().TryBuildFile(Path.Combine(Folder, name + ".screen"), parent, actions);
+        // The latest build of each file: the main scene is built again by every test and benchmark that loads it.
+        Built.RemoveAll(b => b.File == s.File);
+        Built.Add(s);
+        return s;
+    }
+
+    /// <summary>The table of the settings page's own texts, which screens bind their "textkey=" labels to.</summary>
+    public const string TextTable = "UI Localization";
+
+    private static void BindText(Text label, string key)
+    {
+        LocalizedStringBinding binding = label.gameObject.AddComponent<LocalizedStringBinding>();
+        binding.tableName = TextTable;
+        binding.entryKey = key;
+        binding.OnUpdateString.AddListener(text => label.text = text);
+    }
+
+    public static void RegisterGameWidgets(ScreenBuilder b)
+    {
+        b.Register("selector", n =>
+        {
+            ScreenBuilder.Paint(n.Object, n.Colour("field"), n.Raycast(false));
+            HorizontalSelectorManager s = n.Object.AddComponent<HorizontalSelectorManager>();
+            s.values = n.Entry.Value("values") is { } v ? [.. v.Split('|')] : [];
+            s.playerPrefKey = string.Empty;
+            if (n.Entry.Has("default")) s.defaultValue = n.Entry.Whole("default", 0);
+            n.Later(() =>
+            {
+                // The selector hooks its own arrows when it starts.
+                s.valueText = n.Child<Text>("value");
+                s.leftArrow = n.Child<Button>("prev");
+                s.rightArrow = n.Child<Button>("next");
+                if (s.valueText is not null && s.values.Count > 0) s.valueText.text = s.values[0];
+            });
+        }, "role", "color", "raycast", "values", "default", "value", "prev", "next");
+        b.Register("switch", n =>
+        {
+            ScreenBuilder.Paint(n.Object, n.Colour("field"), n.Raycast(false));
+            SwitchManager s = n.Object.AddComponent<SwitchManager>();
+            n.Later(() =>
+            {
+                s.label = n.Child<Text>("state");
+                n.Child<Button>("toggle")?.onClick.AddListener(s.Toggle);
+            });
+        }, "role", "color", "raycast", "toggle", "state");
+        b.Register("dialog", n =>
+        {
+            n.Object.AddComponent<CanvasGroup>();
+            ScreenBuilder.Paint(n.Object, n.Colour("shade"), true);
+            ModalWindowManager window = n.Object.AddComponent<ModalWindowManager>();
+            ModalWindowContent? content = n.Entry.Has("title") || n.Entry.Has("text") ? n.Object.AddComponent<ModalWindowContent>() : null;
+            n.Later(() =>
+            {
+                if (content is not null)
+                {
+                    content.title = n.Child<Text>("title");
+                    content.description = n.Child<Text>("text");
+                }
+                n.Child<Button>("close")?.onClick.AddListener(window.ModalWindowOut);
+            });
+        }, "role", "color", "title", "text", "close");
+        b.Register("roomrow", n =>
+        {
+            Image bg = ScreenBuilder.Paint(n.Object, Color.white, true);
+            ButtonTouchJoin join = n.Object.AddComponent<ButtonTouchJoin>();
+            ScreenBuilder.Tint(join, bg, n.States("row"));
+        }, "role", "color");
+    }
+
+    /// <summary>The look when the theme file cannot be read: the same roles, plainly.</summary>
+    private const string BuiltInTheme = """
+        colour background normal=#07070a
+        colour screen normal=#050508f7
+        colour picture normal=#ffffff
+        colour backdrop normal=#6e6a70
+        colour veil normal=#000000b3
+        colour shade normal=#00000099
+        colour panel normal=#0e0d12eb
+        colour field normal=#1d1c23 hover=#2c2a35 pressed=#131217 disabled=#16151a80
+        colour primary normal=#8a1712 hover=#b8261c pressed=#5e0e0b disabled=#3a2523
+        colour secondary normal=#27262e hover=#3b3945 pressed=#17161c disabled=#1b1a1f80
+        colour row normal=#17151b hover=#2a2530 pressed=#0f0e12
+        colour text normal=#e6e0d6
+        colour dimmed normal=#9d968c
+        colour warning normal=#e3a444
+        colour accent normal=#b8261c
+        colour title normal=#c02a20
+        colour mark normal=#e6e0d6
+        colour map-school normal=#59503a
+        colour map-hospital normal=#33504d
+        colour map-sewers normal=#2f4a2b
+        colour map-dressing normal=#523834
+        font display size=120
+        font title size=64
+        font heading size=40
+        font lead size=38
+        font body size=30
+        font button size=34
+        font field size=28
+        font small size=26
+        font caption size=24
+        """;
+}
