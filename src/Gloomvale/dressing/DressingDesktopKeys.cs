@@ -1,8 +1,8 @@
 using Gloomvale.Engine;
 
 /// <summary>
-/// The keyboard and mouse in the dressing room: E uses what the player looks at, C crouches, and holding the
-/// right mouse button locks the cursor so the mouse turns the view.
+/// The keyboard and mouse in the dressing room: the mouse turns the view (the cursor is locked while the room is
+/// played), E uses what the player looks at, C crouches.
 /// </summary>
 public class DressingDesktopKeys : GameComponent
 {
@@ -15,8 +15,7 @@ public class DressingDesktopKeys : GameComponent
     {
         if (player is null || !player) return;
         bool playing = player.pauseMenuUI is not { activeInHierarchy: true };
-        if (Input.GetMouseButtonDown(DesktopKeys.LookButton) && playing) Input.cursorLocked = true;
-        if (Input.GetMouseButtonUp(DesktopKeys.LookButton) || (!playing && Input.cursorLocked)) Input.cursorLocked = false;
+        DesktopLook.Hold(playing);
         if (!playing) return;
         if (Input.GetKeyDown(KeyCode.E) && player.currLookObj)
         {
@@ -34,6 +33,6 @@ public class DressingDesktopKeys : GameComponent
     protected override void OnDisable()
     {
         interactHeld = false;
-        if (Input.cursorLocked) Input.cursorLocked = false;
+        DesktopLook.Release();
     }
 }

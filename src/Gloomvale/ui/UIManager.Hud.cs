@@ -411,8 +411,7 @@ public partial class UIManager
         {
             Vector2 look = Hud?.lookField is { } f && f ? f.DeltaPosition : Vector2.zero;
             if (Instance?.touchField is { } mine && mine) look += mine.DeltaPosition;
-            if (Input.cursorLocked) look += new Vector2(Input.GetAxisRaw("Mouse X"), Input.GetAxisRaw("Mouse Y")) * 10f;
-            return look;
+            return look + DesktopLook.MouseDelta;
         }
     }
 }
