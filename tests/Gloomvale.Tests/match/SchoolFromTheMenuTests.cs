@@ -26,6 +26,37 @@ public sealed class SchoolFromTheMenuTests
         Assert.Equal(0f, splash.canvasGroup!.alpha);
     }
 
+    /// <summary>
+    /// Offline training has no one to wait for: its form offers one player, so "Create" with the defaults starts the
+    /// match; the count stays choosable, and a LAN room server's form keeps its own default.
+    /// </summary>
+    [Fact]
+    public void OfflineTrainingCreatedWithTheFormsDefaultsStartsAtOnceAndTheCountStaysChoosable()
+    {
+        using var f = new MenuFixture();
+        f.Host.ClickControl("PlayOfflineButton");
+        f.Host.StepSeconds(1f);
+        f.Host.ClickControl("HostButton");
+        Assert.True(f.Until(() => MenuFixture.Shown(f.Ui.localMultiplayerBottomList)), "the LAN room list is shown");
+        HorizontalSelectorManager players = f.Ui.maxPlayersLocalSelector!;
+        Assert.Equal(players.defaultValue, players.currentValue);
+        UIManager.OnEnableLocalServerClick(true);
+        f.Host.StepSeconds(1f);
+
+        f.Host.ClickControl("OfflineButton");
+        Assert.True(f.Until(() => MenuFixture.Shown(f.Ui.localMultiplayerBottomList)), "the offline room list is shown");
+        Assert.Equal(0, players.currentValue);
+        f.Host.ClickControl("MaxPlayersSelectorNext");
+        Assert.Equal(1, players.currentValue);
+        f.Host.ClickControl("MaxPlayersSelectorPrev");
+        Assert.Equal(0, players.currentValue);
+
+        f.Host.ClickControl("CreateRoomButton");
+        f.Host.StepSeconds(0.5f);
+        f.Host.ClickControl("SchoolLevel0Finish");
+        Assert.True(f.Until(() => GameManager.Instance is { gameHasStarted: true } gm && gm.playerController), "the room of one starts: " + UIManager.WaitingForPlayersTextValue);
+    }
+
     [Fact]
     public void TheMatchShowsTheMainScenesHudOnlyAndItsControlsDriveTheSurvivor()
     {
