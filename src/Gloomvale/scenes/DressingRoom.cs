@@ -112,6 +112,7 @@ public static class DressingRoom
         BuildDoor(fixtures.transform, doorAt, player);
 
         playerObject.SetActive(true);
+        FallGuard.Attach(playerObject);
     }
 
     private static PlayerControllerDressing BuildPlayer(SceneObject root)
