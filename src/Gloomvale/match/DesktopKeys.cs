@@ -7,7 +7,6 @@ using Gloomvale.Engine;
 /// </summary>
 public class DesktopKeys : GameComponent
 {
-
     private PlayerController? controller;
     private bool interactHeld;
 
