@@ -157,6 +157,10 @@ public class DressingRoomWindowTests(WindowSession window)
             var pointer = new WindowBot(new PointerWindow(window));
             int before = window.Run(() => SettingsManager.Character);
             Rect left = pointer.ControlRect("CharacterSelectorLeft");
+            // The pointer is freed while the menu shows; the window lets it go (and puts it back at the centre) a
+            // frame or two later, before which a move would be undone.
+            Assert.True(window.FramesUntil(() => !Input.cursorLocked), "the mirror's menu frees the pointer");
+            window.FramesUntil(() => false, 3);
             new PointerWindow(window).Click(left.center);
             int expected = (before + SurvivorTemplates.CharacterCount - 1) % SurvivorTemplates.CharacterCount;
             Assert.True(window.FramesUntil(() => SettingsManager.Character == expected), "the click on '<' changes the character");

@@ -53,8 +53,11 @@ public class FreePlayWindowTests(WindowSession window)
             Rect slot = window.Run(() => ScreenRectOf("HotbarSlot00"));
             Assert.True(LumaIn(house, slot) > 20f, "the hotbar is drawn: " + LumaIn(house, slot));
 
-            pointer.Click(window.Run(() => ScreenRectOf("FreePlayBagButton")).center);
+            // Walking, the cursor is locked for the mouse look: the bag's key opens it, and the open bag frees the pointer.
+            Assert.True(window.FramesUntil(() => Input.cursorLocked), "the cursor is locked for the mouse look");
+            WindowSession.Xdo("key", "i");
             Assert.True(window.FramesUntil(() => SceneObject.Find(FreePlayKit.WindowName) is { activeInHierarchy: true }), "the bag opens");
+            Assert.True(window.FramesUntil(() => !Input.cursorLocked), "the open bag frees the pointer");
             window.Run(() =>
             {
                 SceneObject.FindObjectsOfType<FreePlayCrate>()[0].Open();

@@ -8,7 +8,8 @@ namespace Gloomvale.Desktop;
 /// Writes the real keyboard and mouse into the engine's input feed before each frame: the left button is
 /// touch 0 on the UI (and mouse button 0), keys keep their codes (WASD and arrows make the axes, Escape is
 /// the back key), typed characters go to the focused field, and with the cursor locked the mouse moves the
-/// look axes. The cursor's lock and visibility follow the model.
+/// look axes while the pointer stays at the screen's centre, under the crosshair, so a click there uses what the
+/// view is on. The cursor's lock and visibility follow the model.
 /// </summary>
 internal sealed class InputIn : IDisposable
 {
@@ -60,19 +61,19 @@ internal sealed class InputIn : IDisposable
         InputFeed feed = EngineInput.Feed;
         ApplyCursor();
         feed.mousePresent = true;
-        feed.mouseIsTouch = !cursorDisabled;
+        feed.mouseIsTouch = true;
     }
 
     /// <summary>
     /// After each poll of the window's events: the changes since the previous poll go into the feed's queue.
     /// Polling more than once a frame keeps a press and release that fall in one frame apart.
     /// </summary>
-    public void Poll(int screenHeight)
+    public void Poll(int screenWidth, int screenHeight)
     {
         InputFeed feed = EngineInput.Feed;
         System.Numerics.Vector2 mouse = Raylib.GetMousePosition();
         // Screen coordinates in the model count from the bottom left.
-        feed.mousePosition = new Vector2(mouse.X, screenHeight - mouse.Y);
+        feed.mousePosition = cursorDisabled ? new Vector2(screenWidth / 2f, screenHeight / 2f) : new Vector2(mouse.X, screenHeight - mouse.Y);
         if (cursorDisabled)
         {
             System.Numerics.Vector2 d = Raylib.GetMouseDelta();

@@ -220,7 +220,7 @@ public sealed class DesktopApp : IDisposable
             }
             Raylib.PollInputEvents();
         }
-        input.Poll(window.Height);
+        input.Poll(window.Width, window.Height);
         audio.Update();
         FrameCount++;
         loop.Pace(appliedFps, waitPollingInput);
@@ -231,7 +231,7 @@ public sealed class DesktopApp : IDisposable
     {
         Thread.Sleep(left > TimeSpan.FromMilliseconds(2) ? TimeSpan.FromMilliseconds(1) : TimeSpan.Zero);
         Raylib.PollInputEvents();
-        input.Poll(window!.Height);
+        input.Poll(window!.Width, window!.Height);
         return true;
     }
 

@@ -36,7 +36,7 @@ public class Transform : Component, IEnumerable<Transform>
     public Quaternion localRotation
     {
         get { ThrowIfDestroyed(); return localRot; }
-        set { ThrowIfDestroyed(); localRot = value; Changed(); }
+        set { ThrowIfDestroyed(); localRot = Unit(value); Changed(); }
     }
 
     public Vector3 localScale
@@ -78,7 +78,7 @@ public class Transform : Component, IEnumerable<Transform>
         set
         {
             ThrowIfDestroyed();
-            localRot = parentTransform is null ? value : Quaternion.Inverse(parentTransform.rotation) * value;
+            localRot = Unit(parentTransform is null ? value : Quaternion.Inverse(parentTransform.rotation) * value);
             Changed();
         }
     }
@@ -153,12 +153,12 @@ public class Transform : Component, IEnumerable<Transform>
         if (parentTransform is null)
         {
             localPos = p;
-            localRot = r;
+            localRot = Unit(r);
         }
         else
         {
             localPos = parentTransform.worldToLocal.MultiplyPoint3x4(p);
-            localRot = Quaternion.Inverse(parentTransform.rotation) * r;
+            localRot = Unit(Quaternion.Inverse(parentTransform.rotation) * r);
         }
         Changed();
     }
@@ -167,8 +167,18 @@ public class Transform : Component, IEnumerable<Transform>
     {
         ThrowIfDestroyed();
         localPos = p;
-        localRot = r;
+        localRot = Unit(r);
         Changed();
+    }
+
+    /// <summary>
+    /// A rotation is kept of unit length: callers may hand over a scaled quaternion (a clamp that divides by w),
+    /// and every consumer of the pose (directions, the view matrix, physics) assumes a unit one.
+    /// </summary>
+    private static Quaternion Unit(Quaternion q)
+    {
+        float n = Quaternion.Dot(q, q);
+        return MathF.Abs(n - 1f) < 1e-6f ? q : Quaternion.Normalize(q);
     }
 
     // ----- hierarchy -----

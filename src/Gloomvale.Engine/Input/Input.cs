@@ -34,6 +34,9 @@ public static class Input
     public static Gyroscope gyro { get; private set; } = new();
 
     public static int touchCount => count;
+
+    /// <summary>A finger (not the mouse standing in for one) has touched the screen since the start.</summary>
+    public static bool touchSeen { get; private set; }
     public static bool touchSupported => true;
     public static bool multiTouchEnabled { get; set; } = true;
 
@@ -207,6 +210,7 @@ public static class Input
             if (!f.reported)
             {
                 f.reported = true;
+                if (f.id != mouseTouchId) touchSeen = true;
                 t.phase = TouchPhase.Began;
                 t.position = f.beginPosition;
                 t.deltaPosition = Vector2.zero;
@@ -278,5 +282,6 @@ public static class Input
         mouseMotion = scrollDelta = Vector2.zero;
         typedThisFrame = "";
         anyDown = anyHeld = false;
+        touchSeen = false;
     }
 }

@@ -1,8 +1,8 @@
 using Gloomvale.Engine;
 
 /// <summary>
-/// The keyboard and mouse in the dressing room: E uses what the player looks at, C crouches, and holding the
-/// right mouse button locks the cursor so the mouse turns the view.
+/// The keyboard and mouse in the dressing room: the mouse turns the view (the cursor is locked while the room is
+/// played, and free while the mirror's menu shows), E uses what the player looks at, C crouches.
 /// </summary>
 public class DressingDesktopKeys : GameComponent
 {
@@ -15,8 +15,9 @@ public class DressingDesktopKeys : GameComponent
     {
         if (player is null || !player) return;
         bool playing = player.pauseMenuUI is not { activeInHierarchy: true };
-        if (Input.GetMouseButtonDown(DesktopKeys.LookButton) && playing) Input.cursorLocked = true;
-        if (Input.GetMouseButtonUp(DesktopKeys.LookButton) || (!playing && Input.cursorLocked)) Input.cursorLocked = false;
+        // The mirror's menu is worked with the pointer: it is free while the menu shows, and the walk away from the
+        // glass hides the menu and locks it again.
+        DesktopLook.Hold(playing && !player.MirrorMenuShown);
         if (!playing) return;
         if (Input.GetKeyDown(KeyCode.E) && player.currLookObj)
         {
@@ -34,6 +35,6 @@ public class DressingDesktopKeys : GameComponent
     protected override void OnDisable()
     {
         interactHeld = false;
-        if (Input.cursorLocked) Input.cursorLocked = false;
+        DesktopLook.Release();
     }
 }

@@ -112,6 +112,9 @@ public class PlayerControllerDressing : GameComponent
         (doorInteractHint is not null && doorInteractHint.gameObject.activeSelf) || InteractButtonShown ||
         (customizationMenu is not null && customizationMenu.interactable);
 
+    /// <summary>The mirror's customisation menu is shown and can be clicked.</summary>
+    public bool MirrorMenuShown => customizationMenu is not null && customizationMenu.interactable;
+
     public bool InteractButtonShown => interactButton is not null ? interactButton.activeSelf : UIManager.InteractButtonShown;
 
     public void SetInteractButton(bool on)

@@ -33,23 +33,27 @@ public static class FreePlayControls
         Paint(knob, new Color(1f, 1f, 1f, 0.3f), raycast: false);
         joystick.handle = knob;
         controller.moveJoystick = joystick;
+        stick.gameObject.AddComponent<TouchControlsGroup>();
 
         RectTransform jump = Box(ui, "FreePlayJumpButton", -150f, 170f, 170f, 170f, new Vector2(1f, 0f));
         Paint(jump, new Color(0.2f, 0.2f, 0.25f, 0.8f));
         Label(jump, "FreePlayJumpButtonLabel", 0f, 0f, 170f, 170f, "Jump", 30);
         controller.jumpButton = jump.gameObject.AddComponent<FixedButton>();
+        jump.gameObject.AddComponent<TouchControlsGroup>();
 
         RectTransform crouch = Box(ui, "FreePlayCrouchButton", -350f, 150f, 150f, 110f, new Vector2(1f, 0f));
         Paint(crouch, new Color(0.2f, 0.2f, 0.25f, 0.8f));
         Label(crouch, "FreePlayCrouchButtonLabel", 0f, 0f, 150f, 110f, "Crouch", 26);
         crouch.gameObject.AddComponent<BaseFixedTouchField>().OnPointerDownEvent += _ => controller.OnCrouch();
+        crouch.gameObject.AddComponent<TouchControlsGroup>();
 
+        controller.bagWindow = kit.window;
         Button(ui, "FreePlayBagButton", -90f, -70f, 130f, 90f, "Bag", kit.ToggleWindow, new Vector2(1f, 1f));
         Button(ui, "FreePlayPauseButton", 90f, -70f, 110f, 90f, "II", controller.OnEscapeClick, new Vector2(0f, 1f));
         RectTransform dot = Box(ui, "FreePlayDot", 0f, 0f, 12f, 12f);
         Paint(dot, new Color(1f, 1f, 1f, 0.7f), raycast: false);
         Label(ui, "FreePlayHints", 0f, 500f, 1300f, 40f,
-            "WASD or the stick to walk - drag to look - Space jump - C crouch - I bag - V follow view - click the crate - Esc pause", 22).color = Dim;
+            "WASD walk - mouse look - Space jump - C crouch - I bag - V view from behind - click the crate - Esc pause", 22).color = Dim;
 
         RectTransform pause = Fill(ui, PauseMenuName);
         Paint(pause, new Color(0f, 0f, 0f, 0.72f));

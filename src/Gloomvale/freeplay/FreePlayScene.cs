@@ -140,6 +140,7 @@ public static class FreePlayScene
 
         FreePlayControls.Build(controller, kit);
         root.SetActive(true);
+        FallGuard.Attach(root);
         return controller;
     }
 

@@ -25,7 +25,10 @@ public class PlayerControllerFreeplay : GameComponent
     /// <summary>The scene's pause menu, shown and hidden by the back key.</summary>
     public SceneObject? pauseMenuUI;
 
-    /// <summary>The desktop keys: the keyboard axes add to the stick, Space jumps, C crouches.</summary>
+    /// <summary>The bag's window: while it is open the mouse points (drags items) instead of turning the view.</summary>
+    public SceneObject? bagWindow;
+
+    /// <summary>The desktop keys and mouse: the keyboard axes add to the stick, Space jumps, C crouches, the mouse looks.</summary>
     public bool desktopKeys = true;
 
     private bool escapeSubscribed;
@@ -38,6 +41,11 @@ public class PlayerControllerFreeplay : GameComponent
         fpsCam = Camera.main is { } main ? main.transform : fpsCam;
         UIManager.OnEscapeEvent += OnEscapeClick;
         escapeSubscribed = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (desktopKeys) DesktopLook.Release();
     }
 
     protected override void OnDestroy()
@@ -61,11 +69,14 @@ public class PlayerControllerFreeplay : GameComponent
     {
         Vector2 move = MoveInput;
         bool paused = pauseMenuUI is not null && pauseMenuUI && pauseMenuUI.activeSelf;
+        bool bagOpen = bagWindow is not null && bagWindow && bagWindow.activeInHierarchy;
+        if (desktopKeys) DesktopLook.Hold(!paused && !bagOpen);
         if (fps is not null)
         {
             fps.MoveAxis = paused ? Vector2.zero : move;
             fps.JumpAxis = !paused && ((jumpButton is not null && jumpButton && jumpButton.Pressed) || (desktopKeys && Input.GetKey(KeyCode.Space)));
-            fps.mouseLook.LookAxis = !paused && touchField is not null && touchField ? touchField.DeltaPosition : Vector2.zero;
+            Vector2 pad = touchField is not null && touchField ? touchField.DeltaPosition : Vector2.zero;
+            fps.mouseLook.LookAxis = paused ? Vector2.zero : pad + DesktopLook.MouseDelta;
         }
         if (desktopKeys && !paused && Input.GetKeyDown(KeyCode.C)) OnCrouch();
         Step(move, Time.deltaTime);

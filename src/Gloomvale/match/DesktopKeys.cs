@@ -1,15 +1,12 @@
 using Gloomvale.Engine;
 
 /// <summary>
-/// The keyboard and mouse of a desktop player, on top of the touch controls: E presses the interact button while it
-/// is shown, C crouches, F works the torch button while it is shown, and holding the right mouse button locks the
-/// cursor so the mouse turns the view.
+/// The keyboard and mouse of a desktop player, on top of the touch controls: the mouse turns the view (the cursor is
+/// locked while the match is played), E presses the interact button while it is shown, C crouches, F works the torch
+/// button while it is shown, 1 and 2 select a hotbar slot and Q throws what is carried (or drops the selected item).
 /// </summary>
 public class DesktopKeys : GameComponent
 {
-    /// <summary>The mouse button that turns the view while held.</summary>
-    public const int LookButton = 1;
-
     private PlayerController? controller;
     private bool interactHeld;
 
@@ -22,8 +19,7 @@ public class DesktopKeys : GameComponent
         // Mouse look is for the match only: a pause menu, a dialog or the end screen gets the pointer back.
         bool playing = ui is not null && ui.gameUI is { } hud && hud && hud.gameObject.activeInHierarchy && hud.alpha > 0.5f
             && !IsShown(ui.pauseUI);
-        if (Input.GetMouseButtonDown(LookButton) && playing) Input.cursorLocked = true;
-        if (Input.GetMouseButtonUp(LookButton) || (!playing && Input.cursorLocked)) Input.cursorLocked = false;
+        DesktopLook.Hold(playing);
         if (!playing) return;
 
         InteractButton? interact = ui!.interactButton;
@@ -39,12 +35,17 @@ public class DesktopKeys : GameComponent
         }
         if (Input.GetKeyDown(KeyCode.C)) UIManager.RaiseCrouch();
         if (Input.GetKeyDown(KeyCode.F) && ui.flashlightBtn is { } torch && IsShown(torch)) UIManager.OnFlashlightClick();
+        if (controller.InDyingState || controller.Killed) return;
+        for (int slot = 0; slot < 2; slot++)
+            if (Input.GetKeyDown(KeyCode.Alpha1 + slot) && ui.inventory is { } bar && slot < bar.itemList.Length && !bar.itemList[slot].IsEmpty)
+                bar.SelectItem(slot);
+        if (Input.GetKeyDown(KeyCode.Q)) controller.OnThrowClick();
     }
 
     protected override void OnDisable()
     {
         interactHeld = false;
-        if (Input.cursorLocked) Input.cursorLocked = false;
+        DesktopLook.Release();
     }
 
     private static bool IsShown(SceneObject? o) => o is not null && o && o.activeInHierarchy;

@@ -35,6 +35,7 @@ public partial class GameManager
             }
             SceneObject o = Instantiate(localPlayerPrefab, startingPos, spawn ? spawn!.rotation : Quaternion.identity, parent);
             o.SetActive(true);
+            FallGuard.Attach(o);
             p = o.GetComponent<PlayerManager>();
             playerManager = p;
             playerController = o.GetComponent<PlayerController>();

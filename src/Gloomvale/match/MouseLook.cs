@@ -72,6 +72,8 @@ public class MouseLook
         float angleX = 2f * MathF.Atan(q.x) * (180f / MathF.PI);
         angleX = Mathf.Clamp(angleX, MinimumX, MaximumX);
         q.x = MathF.Tan(0.5f * angleX * (MathF.PI / 180f));
-        return q;
+        // The clamp leaves w = 1; the pitch it means is kept, at unit length, so the camera's forward (the cast)
+        // and the drawn view agree.
+        return q.normalized;
     }
 }

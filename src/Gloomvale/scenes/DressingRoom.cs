@@ -103,6 +103,7 @@ public static class DressingRoom
         BuildDoor(fixtures.transform, doorAt, player);
 
         playerObject.SetActive(true);
+        FallGuard.Attach(playerObject);
     }
 
     private static PlayerControllerDressing BuildPlayer(SceneObject root)
@@ -216,7 +217,7 @@ public static class DressingRoom
     }
 
     /// <summary>The room's own control hint: the match's keys (the torch among them) mean nothing here.</summary>
-    public const string ControlHint = "WASD move - hold right mouse to look - E mirror or door - C crouch - Esc pause";
+    public const string ControlHint = "WASD move - mouse look - at the mirror, click the arrows - E mirror or door - C crouch - Esc pause";
 
     private static (Text hint, SceneObject pause, Transform canvas) BuildCanvas(PlayerControllerDressing player)
     {

@@ -50,6 +50,8 @@ public static partial class MainScene
         ui.crouchBtn.OnPointerDownEvent += _ => UIManager.RaiseCrouch();
         ui.dyingStateButton = Field(mobile, "DyingStateButton", 0f, 300f, "Give up");
         ui.dyingStateButton.gameObject.SetActive(false);
+        // Giving up is no touch control: it shows whatever plays.
+        ui.dyingStateButton.gameObject.AddComponent<CanvasGroup>().ignoreParentGroups = true;
 
         // The hotbar: two slots tagged "InventoryItem", each with its icon (child 0) and frame (child 1).
         RectTransform hotbar = Box(game, "Hotbar", 0f, 90f, 360f, 150f, new Vector2(0.5f, 0f));
@@ -156,7 +158,17 @@ public static partial class MainScene
         ui.chatUI.SetActive(false);
         ui.chatListView = Box(ui.chatUI.transform, "ChatList", 0f, 0f, 580f, 380f).gameObject;
         ui.talkingListView = Box(game, "TalkingList", -800f, 0f, 300f, 300f).gameObject;
-        ui.pcHintsUI = Label(game, "PcHints", 0f, -500f, 1600f, 40f, "WASD move - hold right mouse to look - E use - C crouch - F torch - Esc pause", 24).gameObject;
+        // Bottom left, clear of the hotbar in the middle and the mode buttons on the right.
+        Text pcHints = Label(game, "PcHints", 40f, 52f, 720f, 64f, "WASD move - mouse look - E use - C crouch - F torch - 1 2 slot - Q throw - Esc pause", 22, TextAnchor.MiddleLeft, new Vector2(0f, 0f));
+        pcHints.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
+        ui.pcHintsUI = pcHints.gameObject;
+        // On the desktop the touch controls are hidden; the use button's key stands under the crosshair instead.
+        SceneObject usePrompt = Label(game, "UsePrompt", 0f, -60f, 300f, 44f, "E  Use", 30).gameObject;
+        usePrompt.SetActive(false);
+        TouchControlsGroup touch = mobile.gameObject.AddComponent<TouchControlsGroup>();
+        touch.mirrored = ui.interactButton!.gameObject;
+        touch.prompt = usePrompt;
+        ui.flashlightBtn!.AddComponent<TouchControlsGroup>();
         RectTransform playersPanel = Box(game, "PlayersPanel", 0f, 0f, 800f, 600f);
         Paint(playersPanel, Panel, raycast: false);
         RectTransform playersContent = Box(playersPanel, "PlayersList", 0f, 0f, 760f, 560f);

@@ -401,8 +401,7 @@ public partial class UIManager
         get
         {
             Vector2 look = Instance?.touchField is { } mine && mine ? mine.DeltaPosition : Vector2.zero;
-            if (Input.cursorLocked) look += new Vector2(Input.GetAxisRaw("Mouse X"), Input.GetAxisRaw("Mouse Y")) * 10f;
-            return look;
+            return look + DesktopLook.MouseDelta;
         }
     }
 }

@@ -146,7 +146,31 @@ public partial class UIManager
         }
         Show(ui.onlineMultiplayerBottomList, false);
         Show(ui.localMultiplayerBottomList, true);
+        OfferPlayerCount(ui);
         StartConnectionCheck();
+    }
+
+    private bool offeredTrainingCount;
+
+    /// <summary>
+    /// The offline training server has no one else to wait for: its form offers a room of one, which starts at once.
+    /// A LAN room server gets the form's own default back, unless the player chose another count meanwhile.
+    /// </summary>
+    private static void OfferPlayerCount(UIManager ui)
+    {
+        HorizontalSelectorManager? players = ui.maxPlayersLocalSelector;
+        if (players is null) return;
+        bool training = HostRunning && ui.serverNetworkManager is { isOffline: true };
+        if (training)
+        {
+            players.SetValue(0);
+            ui.offeredTrainingCount = true;
+        }
+        else if (ui.offeredTrainingCount)
+        {
+            if (players.currentValue == 0) players.SetValue(players.defaultValue);
+            ui.offeredTrainingCount = false;
+        }
     }
 
     /// <summary>A connect attempt failed: the LAN choice comes back with the message, and a half-started host stops.</summary>

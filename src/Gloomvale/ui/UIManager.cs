@@ -179,12 +179,8 @@ public partial class UIManager : GameComponent
 
     protected override void Update()
     {
-        // A desktop player holding the look button keeps the cursor locked for the mouse look.
-        if (Cursor.lockState == CursorLockMode.Locked && !Input.GetMouseButton(DesktopKeys.LookButton))
-        {
-            Cursor.visible = true;
-            Cursor.lockState = CursorLockMode.None;
-        }
+        // The mouse look's lock outlives no scene that held it.
+        DesktopLook.ReleaseUnheld();
     }
 
     /// <summary>Reads "UIScale" (reference resolution 1920/scale by 1080/scale) and "ScreenToWorldPoint".</summary>

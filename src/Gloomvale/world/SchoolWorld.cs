@@ -270,8 +270,9 @@ public static class SchoolWorld
         paper.AddComponent<MeshRenderer>().sharedMaterial = face;
         paper.transform.localScale = new Vector3(0.3f, 0.005f, 0.22f);
         paper.AddComponent<BoxCollider>();
-        SceneObject reach = new("Reach", paper.transform);
-        SphereCollider s = reach.AddComponent<SphereCollider>();
+        // The reach volume sits on the sheet itself: a trigger on a child without a body of its own tells only the
+        // child, and the paper would never learn that a survivor came near. Scaled with the sheet: 1.8 m.
+        SphereCollider s = paper.AddComponent<SphereCollider>();
         s.isTrigger = true;
         s.radius = 6f;
     }

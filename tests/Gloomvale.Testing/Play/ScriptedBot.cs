@@ -110,8 +110,10 @@ public sealed class ScriptedBot(IPlayHost host)
         if (!UntilReal(() => Shown(Ui.localMultiplayerBottomList), 10f)) throw new InvalidOperationException("no LAN room list");
         Host.StepSeconds(1f, FrameTime);
         Ui.roomNameField!.text = roomName;
-        // One player: the room starts as soon as its creator is in.
+        // One player, which offline training offers: the room starts as soon as its creator is in. The frames the
+        // three presses down from the LAN default once took still pass, so the seeded routes play as they were chosen.
         for (int i = 0; i < 5 && Ui.maxPlayersLocalSelector!.currentValue != 0; i++) Press("MaxPlayersSelectorPrev");
+        for (int i = 0; i < 6; i++) Host.Step(FrameTime);
         Press("CreateRoomButton");
         if (UntilReal(() => HasControl("SchoolLevel0Finish"), 10f)) Press("SchoolLevel0Finish");
         if (!UntilReal(() => GameManager.Instance is { gameHasStarted: true } gm && gm.playerController, 30f))
@@ -328,6 +330,13 @@ public sealed class ScriptedBot(IPlayHost host)
 
     private static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);
 
+    /// <summary>The direction of the ray through the screen's centre, where the crosshair is drawn.</summary>
+    public static Vector3 Crosshair(PlayerController pc)
+    {
+        if (Camera.main is { } cam && cam) return cam.ScreenPointToRay(new Vector3(Screen.width / 2f, Screen.height / 2f, 0f)).direction;
+        return pc.fpsCam is { } c ? c.forward : pc.transform.forward;
+    }
+
     /// <summary>Drags the look field toward a point: yaw and pitch, one frame's worth.</summary>
     public void LookAt(Vector3 point)
     {
@@ -335,8 +344,8 @@ public sealed class ScriptedBot(IPlayHost host)
         Vector3 eye = pc.fpsCam is { } cam ? cam.position : pc.transform.position;
         Vector3 d = point - eye;
         float targetPitch = -MathF.Atan2(d.y, MathF.Sqrt(d.x * d.x + d.z * d.z)) * 180f / MathF.PI;
-        // The camera's own heading: the head may sway off the body's.
-        float heading = pc.fpsCam is { } fc ? YawTo(Vector3.zero, fc.forward) : pc.transform.eulerAngles.y;
+        // The crosshair's heading: the head may sway off the body's.
+        float heading = YawTo(Vector3.zero, Crosshair(pc));
         float error = Mathf.DeltaAngle(heading, YawTo(eye, point));
         Rect field = Host.ControlRect("TouchField");
         if (lookFinger < 0)
@@ -344,13 +353,9 @@ public sealed class ScriptedBot(IPlayHost host)
             lookAt = field.center;
             lookFinger = Host.TouchBegin(lookAt);
         }
-        // The real ray's pitch: the head socket tilts too, so the camera's local pitch is not where it looks.
-        float pitch = pc.fpsCam is { } c ? -MathF.Asin(Math.Clamp(c.forward.y, -1f, 1f)) * 180f / MathF.PI : 0f;
-        if (pc.fpsCam is { } rc && Physics.Raycast(rc.position, rc.forward, out RaycastHit rh, 6f))
-        {
-            Vector3 h = rh.point - eye;
-            pitch = -MathF.Atan2(h.y, MathF.Sqrt(h.x * h.x + h.z * h.z)) * 180f / MathF.PI;
-        }
+        // Where the crosshair is: the ray through the screen's centre, as a player sees it.
+        Vector3 sight = Crosshair(pc);
+        float pitch = -MathF.Asin(Math.Clamp(sight.y, -1f, 1f)) * 180f / MathF.PI;
         float px = Math.Clamp(error * 0.5f, -MaxDrag, MaxDrag);
         float py = Math.Clamp((pitch - targetPitch) * 0.5f, -MaxDrag, MaxDrag);
         lookAt = new Vector2(Math.Clamp(lookAt.x + px, field.xMin + 5f, field.xMax - 5f),

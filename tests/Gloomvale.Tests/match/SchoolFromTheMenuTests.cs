@@ -1,5 +1,6 @@
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
+using Gloomvale.Testing.Play;
 using Gloomvale.Tests.ui;
 
 namespace Gloomvale.Tests.match;
@@ -23,6 +24,37 @@ public sealed class SchoolFromTheMenuTests
         GameStartedUI splash = f.Ui.gameStartedUI!;
         Assert.True(f.Host.StepUntil(() => !splash.Running, 4.5f));
         Assert.Equal(0f, splash.canvasGroup!.alpha);
+    }
+
+    /// <summary>
+    /// Offline training has no one to wait for: its form offers one player, so "Create" with the defaults starts the
+    /// match; the count stays choosable, and a LAN room server's form keeps its own default.
+    /// </summary>
+    [Fact]
+    public void OfflineTrainingCreatedWithTheFormsDefaultsStartsAtOnceAndTheCountStaysChoosable()
+    {
+        using var f = new MenuFixture();
+        f.Host.ClickControl("PlayOfflineButton");
+        f.Host.StepSeconds(1f);
+        f.Host.ClickControl("HostButton");
+        Assert.True(f.Until(() => MenuFixture.Shown(f.Ui.localMultiplayerBottomList)), "the LAN room list is shown");
+        HorizontalSelectorManager players = f.Ui.maxPlayersLocalSelector!;
+        Assert.Equal(players.defaultValue, players.currentValue);
+        UIManager.OnEnableLocalServerClick(true);
+        f.Host.StepSeconds(1f);
+
+        f.Host.ClickControl("OfflineButton");
+        Assert.True(f.Until(() => MenuFixture.Shown(f.Ui.localMultiplayerBottomList)), "the offline room list is shown");
+        Assert.Equal(0, players.currentValue);
+        f.Host.ClickControl("MaxPlayersSelectorNext");
+        Assert.Equal(1, players.currentValue);
+        f.Host.ClickControl("MaxPlayersSelectorPrev");
+        Assert.Equal(0, players.currentValue);
+
+        f.Host.ClickControl("CreateRoomButton");
+        f.Host.StepSeconds(0.5f);
+        f.Host.ClickControl("SchoolLevel0Finish");
+        Assert.True(f.Until(() => GameManager.Instance is { gameHasStarted: true } gm && gm.playerController), "the room of one starts: " + UIManager.WaitingForPlayersTextValue);
     }
 
     [Fact]
@@ -50,7 +82,7 @@ public sealed class SchoolFromTheMenuTests
     }
 
     [Fact]
-    public void OnTheDesktopTheKeysCrouchAndWorkTheTorchAndTheHeldRightButtonTurnsTheView()
+    public void OnTheDesktopTheKeysCrouchAndWorkTheTorchAndTheLockedMouseTurnsTheViewUntilThePause()
     {
         using var f = new MenuFixture();
         StartTraining(f);
@@ -63,24 +95,71 @@ public sealed class SchoolFromTheMenuTests
         f.Host.KeyTap(KeyCode.F);
         Assert.Equal(blinks + 1, torch.blinks);
 
-        // Without the button held the mouse only points; held, it locks the cursor and turns the survivor.
-        float yaw = player.transform.eulerAngles.y;
+        // With a mouse the cursor is locked and hidden while the match is played, no button held.
         f.Host.MouseMove(new Vector2(400f, 300f));
-        f.Host.StepFrames(5);
-        Assert.False(Input.cursorLocked);
-        f.Host.MouseButton(DesktopKeys.LookButton, true);
-        f.Host.StepFrames(2);
+        f.Host.StepFrames(3);
         Assert.True(Input.cursorLocked);
+        Assert.False(Cursor.visible);
+        float yaw = player.transform.eulerAngles.y;
         for (int i = 0; i < 10; i++)
         {
             f.Host.MouseMove(new Vector2(400f + 20f * (i + 1), 300f));
             f.Host.StepFrames(1);
         }
-        Assert.True(Input.cursorLocked, "the lock holds while the button is held");
+        f.Host.StepFrames(30);
         Assert.True(Mathf.Abs(Mathf.DeltaAngle(yaw, player.transform.eulerAngles.y)) > 1f, "the view turned");
-        f.Host.MouseButton(DesktopKeys.LookButton, false);
-        f.Host.StepFrames(2);
+
+        // The pause menu frees the pointer; its Resume locks it again.
+        f.Host.PressBack();
+        f.Host.StepFrames(3);
+        Assert.True(f.Ui.pauseUI!.activeInHierarchy, "the pause menu is up");
         Assert.False(Input.cursorLocked);
+        Assert.True(Cursor.visible);
+        f.Host.ClickControl("ResumeButton");
+        f.Host.StepFrames(3);
+        Assert.False(f.Ui.pauseUI!.activeInHierarchy, "the pause menu is gone");
+        Assert.True(Input.cursorLocked);
+    }
+
+    /// <summary>
+    /// The same 200 pixels of mouse motion, given at once or spread over frames, in the frame right after the lock
+    /// took (the pointer's motion before it moved the pointer) or well after it, right after a Resume: the view turns
+    /// by the same angle each time, the sensitivity's degrees per pixel.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1, false)]
+    [InlineData(10, 1, false)]
+    [InlineData(1, 20, false)]
+    [InlineData(7, 20, false)]
+    [InlineData(1, 1, true)]
+    [InlineData(5, 1, true)]
+    public void TheSameMouseMotionTurnsTheViewTheSameAngleWhateverFrameItStartsIn(int frames, int framesLocked, bool afterResume)
+    {
+        using var f = new MenuFixture();
+        StartTraining(f);
+        PlayerController player = GameManager.Instance!.playerController!;
+        Vector2 at = new(600f, 400f);
+        f.Host.MouseMove(at);
+        f.Host.StepFrames(framesLocked);
+        Assert.True(Input.cursorLocked);
+        if (afterResume)
+        {
+            f.Host.StepFrames(2);
+            f.Host.PressBack();
+            f.Host.StepFrames(2);
+            Assert.False(Input.cursorLocked);
+            f.Host.ClickControl("ResumeButton");
+        }
+        float yaw = player.transform.eulerAngles.y;
+        for (int i = 1; i <= frames; i++)
+        {
+            f.Host.MouseMove(at + new Vector2(200f * i / frames, 0f));
+            f.Host.StepFrames(1);
+        }
+        // The look's filter hands the motion on over a few frames.
+        f.Host.StepFrames(60);
+        float expected = 200f * SettingsManager.HorizontalSensitivity / 1_000_000f;
+        Assert.Equal(expected, Mathf.DeltaAngle(yaw, player.transform.eulerAngles.y), 1);
     }
 
     [Fact]

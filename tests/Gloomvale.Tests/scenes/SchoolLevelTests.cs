@@ -135,8 +135,6 @@ public sealed class SchoolLevelTests
             Transform t = SceneObject.Find(root)!.transform;
             foreach (Transform p in t.GetComponentsInChildren<Transform>().Where(c => c.childCount == 0 && c != t))
             {
-                // The fuse box's own place hangs on the boiler room's wall.
-                if (root == "fuseBoxSpawnPoints" && p.GetSiblingIndex() == 2) continue;
                 if (!NavMesh.CalculatePath(start, p.position, NavMesh.AllAreas, path) || path.status != NavMeshPathStatus.PathComplete)
                     unreachable.Add(root + "/" + p.parent!.name + "/" + p.name + " at " + p.position);
             }

@@ -10,7 +10,12 @@ public class FormSelectorTests
     public void QuickClicksAreReadWrappedAtOnceAndTheLabelFollowsAfterItsFade()
     {
         using var f = new MenuFixture();
-        f.ToLanRoomList();
+        // A LAN room server's form, with the form's own defaults (offline training offers a room of one instead).
+        f.Host.ClickControl("PlayOfflineButton");
+        f.Host.StepSeconds(1f);
+        f.Host.ClickControl("HostButton");
+        Assert.True(f.Until(() => MenuFixture.Shown(f.Ui.localMultiplayerBottomList)), "the LAN room list is shown");
+        f.Host.StepSeconds(1f);
         HorizontalSelectorManager map = f.Ui.mapCreateSelector!;
         Assert.Equal("4", f.Host.FindControl("MaxPlayersSelectorValue").GetComponent<Text>()!.text);
         Assert.Equal(3, f.Ui.maxPlayersLocalSelector!.currentValue);

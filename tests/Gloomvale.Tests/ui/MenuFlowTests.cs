@@ -51,6 +51,8 @@ public class MenuFlowTests
         Assert.Equal(0, f.Ui.localDynamicListView!.GetListSize());
 
         f.Ui.roomNameField!.text = "Crypt";
+        // A room for four, chosen over the room of one training offers: it waits for its players.
+        f.Ui.maxPlayersLocalSelector!.SetValue(3);
         f.Host.ClickControl("CreateRoomButton");
         Assert.False(f.Ui.darkUIGroup!.interactable);
         Assert.True(f.Ui.loadingMapUI!.layout!.activeSelf);
