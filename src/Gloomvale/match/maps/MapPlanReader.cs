@@ -31,7 +31,7 @@ public static class MapPlanReader
     /// <summary>World objects a plan may place with a prop entry.</summary>
     public static readonly IReadOnlySet<string> PropKinds = new HashSet<string>(StringComparer.Ordinal)
     {
-        "hide", "locker", "wardrobe", "boxtrap", "teddy", "barrel", "throwable", "handle", "slider", "lockbox", "lockpick", "item",
+        "hide", "locker", "wardrobe", "boxtrap", "barrel", "throwable", "handle", "slider", "lockbox", "lockpick", "item",
     };
 
     private static readonly Dictionary<string, string[]> keys = new(StringComparer.Ordinal)
@@ -89,6 +89,13 @@ public static class MapPlanReader
 
         public void Finish()
         {
+            // A room point stands on a floor: the enemy walks to it before its walks.
+            foreach (MapPlan.WalkRoom w in Plan.WalkRooms)
+            {
+                Vector3 c = w.Area.Center(0f);
+                if (!Plan.AllRooms().Any(r => r.Storey.Level == w.Level && r.Area.Contains(c.x, c.z)))
+                    throw Fail(w.Source, $"walk room '{w.Name}' has its centre in no room");
+            }
             foreach (MapPlan.Furnish f in Furnish)
             {
                 MapPlan.Room room = Plan.FindRoom(f.Room) ?? throw Fail(f.Source, $"unknown room '{f.Room}'");
