@@ -45,8 +45,73 @@ public static class MapWorld
             var o = new SceneObject(p.Name, root.transform);
             o.transform.position = p.Position;
             o.transform.rotation = Quaternion.Euler(0f, p.Yaw, 0f);
+            Dress(p.Kind, o);
             placed[p.Name] = o;
         }
         return placed;
+    }
+
+    public const float ReachRadius = 1.2f;
+    private static AudioClip Tone(string name, float seconds) => AudioClip.Create(name, Math.Max(1, (int)(seconds * 8000)), 1, 8000);
+
+    // The kinds whose behaviour is built get their bodies, sounds and reach here; the others stay placed points.
+    private static void Dress(string kind, SceneObject o)
+    {
+        switch (kind)
+        {
+            case "throwable":
+            {
+                Shape(o, PrimitiveType.Cube, new Vector3(0.15f, 0.25f, 0.15f), "metal");
+                o.AddComponent<BoxCollider>().size = new Vector3(0.15f, 0.25f, 0.15f);
+                o.AddComponent<Rigidbody>();
+                var reach = new SceneObject("Reach", o.transform);
+                SphereCollider sphere = reach.AddComponent<SphereCollider>();
+                sphere.isTrigger = true;
+                sphere.radius = ReachRadius;
+                o.AddComponent<AudioSource>().playOnAwake = false;
+                ThrowObject t = o.AddComponent<ThrowObject>();
+                t.throwClip = [Tone("Throw 0", 0.4f), Tone("Throw 1", 0.5f)];
+                break;
+            }
+            case "handle":
+            {
+                var handle = new SceneObject("Handle", o.transform);
+                Shape(handle, PrimitiveType.Cube, new Vector3(0.08f, 0.5f, 0.08f), "metal");
+                SphereCollider sphere = o.AddComponent<SphereCollider>();
+                sphere.isTrigger = true;
+                sphere.radius = ReachRadius;
+                o.AddComponent<AudioSource>().playOnAwake = false;
+                RotateableObject r = o.AddComponent<RotateableObject>();
+                r.handle = handle.transform;
+                r.rotation = new Vector3(0f, 0f, -90f);
+                r.rotatingClip = Tone("Handle turning", 1f);
+                r.rotateEndedClip = Tone("Handle stop", 0.3f);
+                break;
+            }
+            case "slider":
+            {
+                Shape(o, PrimitiveType.Cube, new Vector3(1.2f, 2f, 0.3f), "wood", 1f);
+                BoxCollider box = o.AddComponent<BoxCollider>();
+                box.size = new Vector3(1.2f, 2f, 0.3f);
+                box.center = new Vector3(0f, 1f, 0f);
+                var destination = new SceneObject("SlideTo", o.transform.parent);
+                destination.transform.position = o.transform.position + o.transform.right * 1.3f;
+                o.AddComponent<AudioSource>().playOnAwake = false;
+                MovableObject m = o.AddComponent<MovableObject>();
+                m.moveDestination = destination.transform;
+                m.movingObjectClip = Tone("Sliding", 1f);
+                m.moveEndedClip = Tone("Slide stop", 0.3f);
+                break;
+            }
+        }
+    }
+
+    private static void Shape(SceneObject o, PrimitiveType primitive, Vector3 size, string material, float lift = 0f)
+    {
+        var mesh = new SceneObject("Mesh", o.transform);
+        mesh.transform.localPosition = new Vector3(0f, lift, 0f);
+        mesh.transform.localScale = size;
+        mesh.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(primitive);
+        mesh.AddComponent<MeshRenderer>().sharedMaterial = MapMaterials.For(material);
     }
 }

@@ -33,6 +33,26 @@ public static class WorldHandlers
 
     public static void InteractRotateObject(string name, Quaternion rotation) => Find<Interact>(name, nameof(InteractRotateObject))?.OnInteractClient(rotation);
 
+    /// <summary>The pick echo of a carried object: the local player carries it, another player floats it.</summary>
+    public static void ObjectPicked(int playerId, string name)
+    {
+        ThrowObject? obj = Find<ThrowObject>(name, nameof(ObjectPicked));
+        if (obj is null) return;
+        if (playerId == LocalId)
+        {
+            obj.PickObjectLocal();
+            return;
+        }
+        Gm?.ClientPickedObject(playerId, name);
+    }
+
+    /// <summary>Another player's carried object hit something: it drops from that player's head, free for all.</summary>
+    public static void ObjectLost(int playerId)
+    {
+        if (Player(playerId, nameof(ObjectLost)) is not { clientHeadSocket: { } head }) return;
+        head.GetComponentInChildren<ThrowObject>()?.LostObjectClient();
+    }
+
     public static void ObjectThrown(int playerId, string name)
     {
         Interact? obj = Find<Interact>(name, nameof(ObjectThrown));

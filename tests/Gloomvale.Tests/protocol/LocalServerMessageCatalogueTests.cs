@@ -163,7 +163,7 @@ public class LocalServerMessageCatalogueTests
         "PlayerMovement", "PlayerMicOn", "PlayerMicOff", "CrawlerMovement", "FriendlyGhostMovement", "PlayerKilled",
         "ObjectiveUpdated", "ClientDisconnectResponse", "ServerTerminateNotice", "FlashlightOff", "FlashlightOn",
         "ClientEnterEscapeArea", "ClientExitEscapeArea", "VoiceReliable", "VoiceUnreliable",
-        "ItemInteract", "ItemOpenInside", "ItemOpenOutside", "ItemClose", "InteractRotateObject", "ObjectThrown",
+        "ItemInteract", "ItemOpenInside", "ItemOpenOutside", "ItemClose", "InteractRotateObject", "ObjectThrown", "ObjectPicked", "ObjectLost",
         "InspectObject", "CancelInspectingObject", "InventoryObjectPicked", "InventoryObjectDropped",
         "InventoryObjectPlaced", "InventoryItemSelected", "InventoryItemDeselected", "ItemPlaced", "PuzzleSolved",
         "PowerOff", "FuseBoxUnlocked", "FuseCombinationChanged", "FuseBoxFixed",

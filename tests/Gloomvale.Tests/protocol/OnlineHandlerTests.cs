@@ -169,7 +169,7 @@ public sealed class OnlineHandlerTests : IDisposable
         [ServerPackets.revivingPlayer] = [], [ServerPackets.revivingFinished] = [], [ServerPackets.revivingCancelled] = [],
         [ServerPackets.dyingState] = [], [ServerPackets.endDyingState] = ["ClientHandle:EndDyingState"],
         [ServerPackets.itemInteract] = [], [ServerPackets.itemOpenInside] = [], [ServerPackets.itemOpenOutside] = [],
-        [ServerPackets.itemClose] = [], [ServerPackets.interactRotateObject] = [], [ServerPackets.objectThrown] = [],
+        [ServerPackets.itemClose] = [], [ServerPackets.interactRotateObject] = [], [ServerPackets.objectThrown] = [], [ServerPackets.objectPicked] = [], [ServerPackets.objectLost] = [],
         [ServerPackets.inspectObject] = [], [ServerPackets.cancelInspectingObject] = [], [ServerPackets.inventoryObjectPicked] = [],
         [ServerPackets.inventoryObjectDropped] = [], [ServerPackets.inventoryObjectPlaced] = [], [ServerPackets.inventoryItemSelected] = [],
         [ServerPackets.inventoryItemDeselected] = [], [ServerPackets.itemPlaced] = [], [ServerPackets.puzzleSolved] = [],

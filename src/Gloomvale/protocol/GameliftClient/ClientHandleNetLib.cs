@@ -133,9 +133,9 @@ public static partial class ClientHandleNetLib
 
     public static void InteractRotateObject(ServerMessages.RotateObject message) => WorldHandlers.InteractRotateObject(message.objectName, message.rotation);
 
-    public static void ObjectPicked(ServerMessages.PlayerObject message) => Pending(nameof(ObjectPicked), message);
+    public static void ObjectPicked(ServerMessages.PlayerObject message) => WorldHandlers.ObjectPicked(message.playerId, message.name);
 
-    public static void ObjectLost(ServerMessages.PlayerId message) => Pending(nameof(ObjectLost), message);
+    public static void ObjectLost(ServerMessages.PlayerId message) => WorldHandlers.ObjectLost(message.playerId);
 
     public static void ObjectThrown(ServerMessages.PlayerObject message) => WorldHandlers.ObjectThrown(message.playerId, message.name);
 

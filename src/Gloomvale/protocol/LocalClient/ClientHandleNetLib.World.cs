@@ -19,10 +19,10 @@ public static partial class ClientHandleNetLib
     public static void InteractRotateObject(ServerMessages.RotateObject message) => WorldHandlers.InteractRotateObject(message.objectName, message.rotation);
 
     /// <summary>objectPicked (22).</summary>
-    public static void ObjectPicked(ServerMessages.PlayerObject message) => NotHandled(nameof(ObjectPicked));
+    public static void ObjectPicked(ServerMessages.PlayerObject message) => WorldHandlers.ObjectPicked(message.playerId, message.name);
 
     /// <summary>objectLost (23).</summary>
-    public static void ObjectLost(ServerMessages.PlayerId message) => NotHandled(nameof(ObjectLost));
+    public static void ObjectLost(ServerMessages.PlayerId message) => WorldHandlers.ObjectLost(message.playerId);
 
     /// <summary>objectThrown (24).</summary>
     public static void ObjectThrown(ServerMessages.PlayerObject message) => WorldHandlers.ObjectThrown(message.playerId, message.name);
