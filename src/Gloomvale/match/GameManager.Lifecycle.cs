@@ -320,7 +320,7 @@ public partial class GameManager
         try
         {
             Transform? head = p.clientHeadSocket;
-            if (head && head!.childCount > 1)
+            if (head && head!.childCount > 0)
             {
                 foreach (Transform child in head)
                 {
@@ -337,7 +337,7 @@ public partial class GameManager
         try
         {
             Transform? head = p.clientHeadSocket;
-            if (head && head!.childCount > 1)
+            if (head && head!.childCount > 0)
             {
                 foreach (Transform child in head)
                 {

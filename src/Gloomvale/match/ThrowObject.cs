@@ -146,7 +146,30 @@ public class ThrowObject : Interact
         rb?.AddForce(clientHeadSocket.forward * throwForce, ForceMode.Impulse);
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => LoseCarried();
+
+    // Held by the camera the body does not move by itself, so its meeting with walls is looked for here.
+    protected override void FixedUpdate()
+    {
+        if (!beingCarried) return;
+        foreach (Collider c in Physics.OverlapSphere(transform.position, HoldRadius))
+        {
+            if (c.isTrigger || c.transform.IsChildOf(transform) || CarrierOwns(c)) continue;
+            LoseCarried();
+            return;
+        }
+    }
+
+    public const float HoldRadius = 0.1f;
+
+    private static bool CarrierOwns(Collider c)
+    {
+        if (GameManager.Instance is not { } gm) return false;
+        if (gm.playerController is { } pc && pc && c.transform.IsChildOf(pc.transform)) return true;
+        return gm.ghostPlayerController is { } g && g && c.transform.IsChildOf(g.transform);
+    }
+
+    private void LoseCarried()
     {
         if (!beingCarried) return;
         StopAllCoroutines();

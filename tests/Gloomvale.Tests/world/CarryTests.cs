@@ -43,6 +43,7 @@ public sealed class CarryTests : IDisposable
         bottle.OnInteractDownCheck(); // carried: no second request
         m.Host.StepSeconds(1f);
         bottle.OnThrowItemCheck();
+        m.Host.Step();
         Assert.Same(lying, bottle.transform.parent);
         Assert.False(bottle.beingCarried);
         Assert.Equal(RigidbodyConstraints.None, bottle.rb!.constraints);
@@ -84,7 +85,7 @@ public sealed class CarryTests : IDisposable
         bottle.OnInteractDownCheck();
         Assert.True(m.Until(() => bottle.beingCarried));
         // Walk the camera into the west room's wall.
-        Cam.position = new Vector3(-10.8f, 1.6f, 0f);
+        Cam.position = new Vector3(-11.3f, 1.6f, 0f);
         Cam.rotation = Quaternion.LookRotation(Vector3.left);
         Assert.True(m.Until(() => !bottle.beingCarried, 5));
         Assert.Same(m.Gm.worldObjects["throwBottle0"].transform.parent, bottle.transform.parent);
@@ -99,9 +100,9 @@ public sealed class CarryTests : IDisposable
         ThrowObject bottle = Bottle;
         m.Ben.Send(ClientMessages.Text(ClientPackets.objectPicked, bottle.name));
         Assert.True(m.Until(() => bottle.transform.parent == m.Gm.players[m.Ben.Id].clientHeadSocket));
-        m.Gm.DropClientItems(m.Gm.players[m.Ben.Id], false);
-        Assert.True(bottle.IsLying);
-        m.Settle();
+        m.Ben.Disconnect();
+        Assert.True(m.Until(() => bottle.IsLying));
+        Assert.False(m.Gm.players.ContainsKey(m.Ben.Id));
         bottle.OnInteractDownCheck();
         Assert.True(m.Until(() => bottle.beingCarried));
     }
@@ -115,7 +116,7 @@ public sealed class CarryTests : IDisposable
         RotateableObject handle = m.Object<RotateableObject>("handle0");
         if (!sphere)
         {
-            EngineObject.Destroy(handle.GetComponent<SphereCollider>()!);
+            EngineObject.DestroyImmediate(handle.GetComponent<SphereCollider>()!);
             handle = Rebuilt(handle);
         }
         if (!endClip) handle.rotateEndedClip = null;
