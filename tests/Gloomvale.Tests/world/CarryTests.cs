@@ -169,3 +169,29 @@ public sealed class CarryTests : IDisposable
         Assert.Equal(to, slider.transform.position);
     }
 }
+
+/// <summary>What a departing player held is free for the others.</summary>
+public sealed class DropClientItemsTests : IDisposable
+{
+    private readonly FixtureMatch m = new();
+
+    public void Dispose() => m.Dispose();
+
+    [Fact]
+    public void ADepartingInspectorsObjectGoesBackFreeForTheOthers()
+    {
+        var box = new SceneObject("inspectBox0", m.Gm.mapContent!.transform);
+        box.transform.position = new Vector3(1f, 0.9f, 2f);
+        box.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.3f, 0.3f);
+        InspectObject inspect = box.AddComponent<InspectObject>();
+        Transform head = m.Gm.players[m.Ben.Id].clientHeadSocket!;
+        m.Ben.Send(ClientMessages.Text(ClientPackets.inspectObject, box.name));
+        Assert.True(m.Until(() => box.transform.parent == head));
+        Assert.False(inspect.isAvailable);
+
+        m.Ben.Disconnect();
+        Assert.True(m.Until(() => box.transform.parent == m.Gm.mapContent.transform));
+        Assert.True(inspect.isAvailable);
+        Assert.True(Vector3.Distance(new Vector3(1f, 0.9f, 2f), box.transform.position) < 0.001f);
+    }
+}
