@@ -55,6 +55,7 @@ public static class FixtureLevel
         content.journals = new SceneObject("Journals", contentObject.transform).transform;
         MapWorld.BuildRooms(plan, content);
         Dictionary<string, SceneObject> objects = MapWorld.BuildProps(plan, contentObject.transform);
+        MapWorld.PlaceTeddyBears(map.Find("teddybearSpawnPoints")?.transform, content.teddybearTraps);
         contentObject.SetActive(true);
 
         var managerObject = new SceneObject("GameManagerFixture");
@@ -68,6 +69,7 @@ public static class FixtureLevel
         gm.localPlayerPrefab = SurvivorTemplates.LocalSurvivor();
         gm.clientFriendlyGhostPrefab = SurvivorTemplates.FriendlyGhost();
         gm.ghostAIPrefab = RoomWalkerTemplate.Create(Enemy);
+        gm.bearTrapPrefab = BearTrapTemplate.Create();
         gm.mapContent = content;
         gm.matchmakingTimer = timer;
         gm.survivorsSpawnPoints = map.Find("survivorsSpawnPoints")?.transform;

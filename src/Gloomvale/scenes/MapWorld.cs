@@ -73,6 +73,27 @@ public static class MapWorld
                 t.throwClip = [Tone("Throw 0", 0.4f), Tone("Throw 1", 0.5f)];
                 break;
             }
+            case "boxtrap":
+            {
+                Shape(o, PrimitiveType.Cube, new Vector3(0.4f, 0.4f, 0.4f), "wood", 0.2f);
+                SphereCollider sphere = o.AddComponent<SphereCollider>();
+                sphere.isTrigger = true;
+                sphere.radius = ReachRadius * 2f;
+                o.AddComponent<AudioSource>().playOnAwake = false;
+                o.GetComponent<AudioSource>()!.clip = Tone("Box trap", 1.5f);
+                o.AddComponent<BoxTrap>();
+                break;
+            }
+            case "barrel":
+            {
+                Shape(o, PrimitiveType.Cylinder, new Vector3(0.6f, 0.45f, 0.6f), "metal", 0.45f);
+                SphereCollider sphere = o.AddComponent<SphereCollider>();
+                sphere.isTrigger = true;
+                sphere.radius = ReachRadius;
+                o.AddComponent<AudioSource>().playOnAwake = false;
+                o.AddComponent<MetalBarrelScript>().clips = [Tone("Bang 0", 0.7f), Tone("Bang 1", 0.8f)];
+                break;
+            }
             case "handle":
             {
                 var handle = new SceneObject("Handle", o.transform);
@@ -104,6 +125,34 @@ public static class MapWorld
                 break;
             }
         }
+    }
+
+    /// <summary>Places a teddy bear at each point, named after the holder's count as every client does.</summary>
+    public static void PlaceTeddyBears(Transform? points, Transform holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        if (points is null) return;
+        foreach (Transform area in points)
+        {
+            foreach (Transform point in area.childCount > 0 ? Children(area) : [area])
+            {
+                var bear = new SceneObject("Teddybear" + holder.childCount.ToString(System.Globalization.CultureInfo.InvariantCulture), holder);
+                bear.transform.position = point.position;
+                Shape(bear, PrimitiveType.Sphere, new Vector3(0.3f, 0.3f, 0.3f), "wood", 0.15f);
+                SphereCollider sphere = bear.AddComponent<SphereCollider>();
+                sphere.isTrigger = true;
+                sphere.radius = 0.4f;
+                AudioSource source = bear.AddComponent<AudioSource>();
+                source.playOnAwake = false;
+                source.clip = Tone("Teddy bear", 1.2f);
+                bear.AddComponent<TeddybearTrap>();
+            }
+        }
+    }
+
+    private static IEnumerable<Transform> Children(Transform t)
+    {
+        for (int i = 0; i < t.childCount; i++) yield return t.GetChild(i);
     }
 
     private static void Shape(SceneObject o, PrimitiveType primitive, Vector3 size, string material, float lift = 0f)

@@ -170,6 +170,8 @@ public sealed class OnlineHandlerTests : IDisposable
         [ServerPackets.dyingState] = [], [ServerPackets.endDyingState] = ["ClientHandle:EndDyingState"],
         [ServerPackets.itemInteract] = [], [ServerPackets.itemOpenInside] = [], [ServerPackets.itemOpenOutside] = [],
         [ServerPackets.itemClose] = [], [ServerPackets.interactRotateObject] = [], [ServerPackets.objectThrown] = [], [ServerPackets.objectPicked] = [], [ServerPackets.objectLost] = [],
+        [ServerPackets.executeTrap] = [], [ServerPackets.removingBearTrap] = [], [ServerPackets.bearTrapRemoved] = [],
+        [ServerPackets.bearTrapCaptured] = [], [ServerPackets.spawnBearTrap] = [],
         [ServerPackets.inspectObject] = [], [ServerPackets.cancelInspectingObject] = [], [ServerPackets.inventoryObjectPicked] = [],
         [ServerPackets.inventoryObjectDropped] = [], [ServerPackets.inventoryObjectPlaced] = [], [ServerPackets.inventoryItemSelected] = [],
         [ServerPackets.inventoryItemDeselected] = [], [ServerPackets.itemPlaced] = [], [ServerPackets.puzzleSolved] = [],

@@ -36,7 +36,7 @@ public sealed class FixtureLevelTests : IDisposable
                 new("MapContent/aiRoomTriggers") { Count = plan.WalkRooms.Count },
                 new("MapContent/SpawnedObjects") { Count = 0 },
                 new("MapContent/BearTraps") { Count = 0 },
-                new("MapContent/TeddybearTraps") { Count = 0 },
+                new("MapContent/TeddybearTraps") { Count = 2 },
                 new("GameManagerFixture") { Has = typeof(GameManagerFixture) },
             };
             for (int i = 0; i < plan.WalkRooms.Count; i++)
