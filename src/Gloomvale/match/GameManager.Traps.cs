@@ -17,8 +17,11 @@ public partial class GameManager
             return null;
         }
         SceneObject o = EngineObject.Instantiate(bearTrapPrefab, pos, rot, holder);
+        // The copy registers under the template's name as it is created; the wire knows it by the full one.
+        WorldRegistry.Unregister(o);
         o.name = name;
         o.SetActive(true);
+        WorldRegistry.Register(o);
         return o.GetComponent<BearTrap>();
     }
 

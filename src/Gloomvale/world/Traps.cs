@@ -204,7 +204,12 @@ public class BearTrap : Interact
 
     private AudioSource? Snap => audioSource.Length > 0 ? audioSource[0] : null;
     private AudioSource? Other => audioSource.Length > 1 ? audioSource[1] : Snap;
-    private static GameObjectRef? HoldIndicator(Image? fill) => fill is not null && fill.transform.parent is { } p ? new GameObjectRef(p.gameObject) : null;
+
+    // The fill's parent is the visible hold indicator.
+    private void ShowHold(bool value)
+    {
+        if (fillImage is not null && fillImage.transform.parent is { } indicator) indicator.gameObject.SetActive(value);
+    }
 
     protected override void Awake()
     {
@@ -315,7 +320,7 @@ public class BearTrap : Interact
     {
         if (destroying) return;
         Play(Other, 1);
-        HoldIndicator(fillImage)?.SetActive(true);
+        ShowHold(true);
         holdTime = Time.time;
         isRemoving = true;
     }
@@ -351,7 +356,7 @@ public class BearTrap : Interact
     {
         isRemoving = false;
         holdTime = 0f;
-        HoldIndicator(fillImage)?.SetActive(false);
+        ShowHold(false);
         if (fillImage is not null) fillImage.fillAmount = 0f;
     }
 
@@ -380,11 +385,6 @@ public class BearTrap : Interact
     {
         if (isRemoving) EndRemoval();
         base.OnDestroy();
-    }
-
-    private readonly record struct GameObjectRef(SceneObject Obj)
-    {
-        public void SetActive(bool v) => Obj.SetActive(v);
     }
 }
 
