@@ -63,6 +63,12 @@ public class RoomWalkAI : BaseAI
     /// <summary>Another client's chase is being followed.</summary>
     public bool followingChase;
 
+    /// <summary>False while the local survivor hides.</summary>
+    public bool canAttackPlayer = true;
+
+    /// <summary>The last line-of-sight result on the local survivor.</summary>
+    public bool playerIsOnSight;
+
     private bool slow;
 
     /// <summary>The map's room points, or null when the map has none.</summary>
@@ -252,6 +258,15 @@ public class RoomWalkAI : BaseAI
         if (navMeshAgent is not null) navMeshAgent.speed = values.StandardSpeed;
         NearGhost(clientId, false);
     }
+
+    // Survival matches ignore hiding.
+    public override void CanAttackPlayer(bool value)
+    {
+        if (GameManager.Instance is { } gm && gm.GameMode == GameServer.Constants.GAMEMODE.SURVIVAL) return;
+        canAttackPlayer = value;
+    }
+
+    public override bool IsPlayerOnSight() => playerIsOnSight;
 
     // A chase for a player this client never met still moves the enemy; only the walkie-talkie is skipped.
     private static void NearGhost(int clientId, bool value)

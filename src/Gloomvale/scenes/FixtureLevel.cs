@@ -21,6 +21,13 @@ public static class FixtureLevel
 
     public static string? LoadError { get; private set; }
 
+    internal static void ResetStatics()
+    {
+        PlanFolder = MapPlanReader.DefaultFolder(MapFolder);
+        Enemy = WalkPlanValues.Ghost;
+        LoadError = null;
+    }
+
     public static void Register()
     {
         if (!SceneCatalog.Contains(Name)) SceneCatalog.Register(Name, Build);

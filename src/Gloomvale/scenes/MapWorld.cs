@@ -94,6 +94,47 @@ public static class MapWorld
                 o.AddComponent<MetalBarrelScript>().clips = [Tone("Bang 0", 0.7f), Tone("Bang 1", 0.8f)];
                 break;
             }
+            case "hide":
+            {
+                BoxCollider box = o.AddComponent<BoxCollider>();
+                box.isTrigger = true;
+                box.size = new Vector3(1.6f, 2f, 1.6f);
+                box.center = new Vector3(0f, 1f, 0f);
+                o.AddComponent<HideTrigger>();
+                break;
+            }
+            case "locker":
+            {
+                // The door hinges on its own local z; the volume inside only notes who is in.
+                var door = new SceneObject("Door", o.transform);
+                door.transform.localPosition = new Vector3(-0.35f, 1f, 0.35f);
+                Shape(door, PrimitiveType.Cube, new Vector3(0.7f, 2f, 0.04f), "metal");
+                Reach(o, new Vector3(0f, 1f, 0.8f));
+                o.AddComponent<AudioSource>().playOnAwake = false;
+                LockerScript locker = o.AddComponent<LockerScript>();
+                locker.door = door.transform;
+                locker.lockerClips = [Tone("Locker open", 0.5f), Tone("Locker shut", 0.3f), Tone("Locker closing", 0.5f)];
+                var inside = new SceneObject(o.name + "Inside", o.transform);
+                inside.transform.localPosition = new Vector3(0f, 1f, 0f);
+                BoxCollider box = inside.AddComponent<BoxCollider>();
+                box.isTrigger = true;
+                box.size = new Vector3(0.6f, 2f, 0.6f);
+                inside.AddComponent<HideLocker>().lockerScript = locker;
+                break;
+            }
+            case "wardrobe":
+            {
+                var front = new SceneObject("Front", o.transform);
+                front.transform.localPosition = new Vector3(0f, 1f, 0.4f);
+                Shape(front, PrimitiveType.Cube, new Vector3(0.8f, 2f, 0.04f), "wood");
+                Reach(o, new Vector3(0f, 1f, 0.8f));
+                o.AddComponent<AudioSource>().playOnAwake = false;
+                WardrobeScript w = o.AddComponent<WardrobeScript>();
+                w.slider = front.transform;
+                w.openedWardrobePos = new Vector3(0.8f, 1f, 0.4f);
+                w.wardrobeClips = [Tone("Wardrobe open", 0.8f), Tone("Wardrobe close", 0.8f)];
+                break;
+            }
             case "handle":
             {
                 var handle = new SceneObject("Handle", o.transform);
@@ -153,6 +194,14 @@ public static class MapWorld
     private static IEnumerable<Transform> Children(Transform t)
     {
         for (int i = 0; i < t.childCount; i++) yield return t.GetChild(i);
+    }
+
+    private static void Reach(SceneObject o, Vector3 centre)
+    {
+        SphereCollider sphere = o.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = ReachRadius;
+        sphere.center = centre;
     }
 
     private static void Shape(SceneObject o, PrimitiveType primitive, Vector3 size, string material, float lift = 0f)
