@@ -48,6 +48,12 @@ public static class MapWorld
             Dress(p.Kind, o);
             placed[p.Name] = o;
         }
+        // A box holds the item that lies inside its lid.
+        foreach (MapPlan.Prop box in plan.Props.Where(p => p.Kind == "lockbox"))
+        {
+            MapPlan.Prop? inside = plan.Props.FirstOrDefault(p => p.Kind == "item" && Vector3.Distance(p.Position, box.Position) < 0.3f);
+            if (inside is not null && placed[box.Name].GetComponentInChildren<OpenMedkitScript>(true) is { } lid) lid.insideItem = placed[inside.Name].transform;
+        }
         return placed;
     }
 
@@ -94,6 +100,32 @@ public static class MapWorld
                 o.AddComponent<MetalBarrelScript>().clips = [Tone("Bang 0", 0.7f), Tone("Bang 1", 0.8f)];
                 break;
             }
+            case "lockbox":
+            {
+                Shape(o, PrimitiveType.Cube, new Vector3(0.5f, 0.2f, 0.35f), "metal");
+                o.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.2f, 0.35f);
+                Reach(o, Vector3.zero);
+                o.layer = OpenMedkitScript.InsideLayer;
+                InspectMedkit box = o.AddComponent<InspectMedkit>();
+                var hinge = new SceneObject(o.name + "Lid", o.transform);
+                hinge.transform.localPosition = new Vector3(0f, 0.1f, 0.175f);
+                Shape(hinge, PrimitiveType.Cube, new Vector3(0.5f, 0.03f, 0.35f), "metal");
+                BoxCollider lidCollider = hinge.AddComponent<BoxCollider>();
+                lidCollider.size = new Vector3(0.5f, 0.05f, 0.35f);
+                lidCollider.center = new Vector3(0f, 0f, -0.175f);
+                lidCollider.enabled = false;
+                hinge.layer = OpenMedkitScript.InsideLayer;
+                hinge.AddComponent<AudioSource>().playOnAwake = false;
+                OpenMedkitScript lid = hinge.AddComponent<OpenMedkitScript>();
+                lid.hintKey = "medkit_needs_lockpick";
+                lid.medkitClips = [Tone("Medkit open", 0.8f), Tone("Medkit close", 0.5f)];
+                box.openMedkitCollider = lidCollider;
+                break;
+            }
+            case "item":
+                Shape(o, PrimitiveType.Cube, new Vector3(0.12f, 0.08f, 0.2f), "plaster");
+                o.AddComponent<BoxCollider>().size = new Vector3(0.12f, 0.08f, 0.2f);
+                break;
             case "hide":
             {
                 BoxCollider box = o.AddComponent<BoxCollider>();
