@@ -152,7 +152,8 @@ public class ThrowObject : Interact
     protected override void FixedUpdate()
     {
         if (!beingCarried) return;
-        foreach (Collider c in Physics.OverlapSphere(transform.position, HoldRadius))
+        Physics.OverlapSphere(transform.position, HoldRadius, touching);
+        foreach (Collider c in touching)
         {
             if (c.isTrigger || c.transform.IsChildOf(transform) || CarrierOwns(c)) continue;
             LoseCarried();
@@ -161,6 +162,7 @@ public class ThrowObject : Interact
     }
 
     public const float HoldRadius = 0.1f;
+    private static readonly List<Collider> touching = [];
 
     private static bool CarrierOwns(Collider c)
     {
