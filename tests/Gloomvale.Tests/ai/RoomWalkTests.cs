@@ -38,6 +38,7 @@ public sealed class RoomWalkTests : IDisposable
     public void Dispose()
     {
         Client.HostLoopback = null;
+        Client.instance = null;
         FixtureLevel.Enemy = WalkPlanValues.Ghost;
         host.Dispose();
         harness.Dispose();
@@ -231,7 +232,10 @@ public sealed class RoomWalkTests : IDisposable
         copy.SetActive(true);
         other = copy.GetComponent<RoomWalkAI>()!;
         other.walksAround = RoomWalkAI.UPDATING_DESTINATION;
-        var lure = new Vector3(9f, 0f, 2f);
+        // The lure lies in the room farthest away, so that even the crawler is still on its way when it is checked.
+        Transform rooms = gm.mapContent.aiRoomTriggers!;
+        Vector3 lure = Enumerable.Range(0, rooms.childCount).Select(i => rooms.GetChild(i).position)
+            .OrderByDescending(p => Vector3.Distance(p, mine.transform.position)).First() + new Vector3(0.5f, 0f, 1f);
         mine.CalculateTrapDestination(lure);
         Assert.Equal(RoomWalkAI.UPDATING_DESTINATION, mine.walksAround);
         Assert.True(Until(() => ann.Count(ServerPackets.updateTrapDest) >= 1));

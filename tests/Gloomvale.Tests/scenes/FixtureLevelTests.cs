@@ -15,6 +15,8 @@ public sealed class FixtureLevelTests : IDisposable
 
     public void Dispose()
     {
+        LocalClient.Client.HostLoopback = null;
+        LocalClient.Client.instance = null;
         host.Dispose();
         log.Dispose();
     }

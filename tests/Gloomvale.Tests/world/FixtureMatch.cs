@@ -39,6 +39,7 @@ internal sealed class FixtureMatch : IDisposable
     public void Dispose()
     {
         LocalClient.Client.HostLoopback = null;
+        LocalClient.Client.instance = null;
         Host.Dispose();
         Harness.Dispose();
         Log.Dispose();

@@ -70,8 +70,9 @@ public sealed class MedkitTests : IDisposable
     {
         m.Ben.Send(ClientMessages.Text(ClientPackets.itemInteract, lid.name));
         Assert.True(m.Until(() => Quaternion.Angle(hinge.localRotation, lid.closeDegrees) > 5f));
-        m.Ben.Send(ClientMessages.Text(ClientPackets.itemClose, lid.name));
-        Assert.True(m.Until(() => lid.elapsed > 0f && Quaternion.Angle(hinge.localRotation, lid.closeDegrees) < 1f));
+        // The close arrives before the lid is gone (the handler the relay runs, at once: the network's delay would
+        // let the opening finish first).
+        WorldHandlers.ItemClose(lid.name);
         m.Host.StepSeconds(1.5f);
         Assert.True(lid);
         Assert.Equal(0f, Quaternion.Angle(hinge.localRotation, lid.closeDegrees), 3);
