@@ -64,11 +64,11 @@ public static partial class ServerHandleNetLib
         });
         Relay<ClientMessages.Text>(table, ClientPackets.startPhoneRinging, RoomRule.AnyRoom, static (r, _, m, _) => ServerSendNetLib.PhoneRinging(r.clients, m.value, ServerPackets.startPhoneRinging));
         Relay<ClientMessages.Text>(table, ClientPackets.stopPhoneRinging, RoomRule.AnyRoom, static (r, _, m, _) => ServerSendNetLib.PhoneRinging(r.clients, m.value, ServerPackets.stopPhoneRinging));
-        Relay<ClientMessages.Text>(table, ClientPackets.executeTrap, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.OnTrap(r.clients, p.Id, m.value, ServerPackets.executeTrap));
+        Relay<ClientMessages.Text>(table, ClientPackets.executeTrap, RoomRule.StartedMatch, static (r, p, m, _) => ServerSendNetLib.OnTrap(r.clients, p.Id, m.value, ServerPackets.executeTrap));
         On<ClientMessages.Text>(table, ClientPackets.removingBearTrap, RemovingBearTrap);
-        Relay<ClientMessages.Text>(table, ClientPackets.bearTrapRemoved, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.OnTrap(r.clients, p.Id, m.value, ServerPackets.bearTrapRemoved));
+        Relay<ClientMessages.Text>(table, ClientPackets.bearTrapRemoved, RoomRule.StartedMatch, static (r, p, m, _) => ServerSendNetLib.OnTrap(r.clients, p.Id, m.value, ServerPackets.bearTrapRemoved));
         On<NoFields>(table, ClientPackets.bearTrapCancelled, BearTrapCancelled);
-        Relay<ClientMessages.Text>(table, ClientPackets.bearTrapCaptured, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.OnTrap(r.clients, p.Id, m.value, ServerPackets.bearTrapCaptured));
+        Relay<ClientMessages.Text>(table, ClientPackets.bearTrapCaptured, RoomRule.StartedMatch, static (r, p, m, _) => ServerSendNetLib.OnTrap(r.clients, p.Id, m.value, ServerPackets.bearTrapCaptured));
         On<ClientMessages.Pose>(table, ClientPackets.aiSpawnBearTrap, AISpawnBearTrap);
         On<ClientMessages.Pose>(table, ClientPackets.playerSpawnBearTrap, PlayerSpawnBearTrap);
         On<NoFields>(table, ClientPackets.killedByAI, KilledByAI);
@@ -355,7 +355,7 @@ public static partial class ServerHandleNetLib
     public static bool RemovingBearTrap(TransportPeer fromClient, ClientMessages.Text message, DeliveryMethod deliveryMethod)
     {
         string trapId = message.value;
-        var room = RoomOf(fromClient);
+        var room = ItemRoomOf(fromClient, ClientPackets.removingBearTrap);
         if (room is not null && !room.unavailableItems.ContainsKey(trapId))
         {
             ServerSendNetLib.RemovingBearTrap(room.clients, fromClient.Id, trapId);
@@ -370,7 +370,7 @@ public static partial class ServerHandleNetLib
     {
         var position = message.position;
         var rotation = message.rotation;
-        RoomOf(fromClient)?.AISpawnTrap(position, rotation);
+        ItemRoomOf(fromClient, ClientPackets.aiSpawnBearTrap)?.AISpawnTrap(position, rotation);
         return true;
     }
 

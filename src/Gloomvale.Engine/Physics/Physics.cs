@@ -78,6 +78,15 @@ public static class Physics
         return found.ToArray();
     }
 
+    /// <summary>As <see cref="OverlapSphere(Vector3, float, int)"/>, into a list the caller keeps (cleared first); returns the count.</summary>
+    public static int OverlapSphere(Vector3 position, float radius, List<Collider> results, int layerMask = AllLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        PhysicsWorld.OverlapSphere(position, radius, layerMask, results);
+        return results.Count;
+    }
+
     /// <summary>Stops (or restores) contacts between two colliders: no collisions, no trigger calls.</summary>
     public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true)
     {

@@ -321,7 +321,7 @@ public partial class GameManager
         try
         {
             Transform? head = p.clientHeadSocket;
-            if (head && head!.childCount > 1)
+            if (head && head!.childCount > 0)
             {
                 foreach (Transform child in head)
                 {
@@ -337,12 +337,33 @@ public partial class GameManager
         catch (Exception e) { Log.Error("DropClientItems: " + e.Message); }
         try
         {
+            Transform? head = p.clientHeadSocket;
+            if (head && head!.childCount > 0)
+            {
+                foreach (Transform child in head)
+                {
+                    if (child.GetComponent<InspectObject>() is { } inspected)
+                    {
+                        inspected.CancelInspectingObjectClient();
+                        MatchSend.MakeItemAvailable(inspected.name);
+                        break;
+                    }
+                }
+            }
+        }
+        catch (Exception e) { Log.Error("DropClientItems: " + e.Message); }
+        try
+        {
             for (int i = 0; i < p.itemList.Length; i++)
             {
                 if (p.itemList[i].itemObj is { } item && item)
                 {
-                    item.GetComponent<Interact>()?.OnLostItem();
+                    Interact? script = item.GetComponent<Interact>();
+                    script?.OnLostItem();
                     p.itemList[i] = default;
+                    // The item lies free again: its hint circle shows to whoever comes near.
+                    if (script is QuestItem { pickTrigger: { } trigger } && trigger.GetComponent<CircleHintTrigger>() is { } circle)
+                        circle.AddTrigger(CircleHintTrigger.PlayerTag);
                 }
             }
         }

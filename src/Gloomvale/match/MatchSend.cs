@@ -56,6 +56,36 @@ public static class MatchSend
         else GameliftClient.ClientSendNetLib.ExitEscapeArea();
     }
 
+    public static void CalculateAIDest(int room, Vector2 xWalk, Vector2 zWalk, Vector3 enemy)
+    {
+        if (Local) LocalClient.ClientSendNetLib.CalculateAIDest(room, xWalk, zWalk, enemy);
+        else GameliftClient.ClientSendNetLib.CalculateAIDest(room, xWalk, zWalk, enemy);
+    }
+
+    public static void CalculateTrapDest(Vector3 lure, Vector3 enemy)
+    {
+        if (Local) LocalClient.ClientSendNetLib.CalculateTrapDest(lure, enemy);
+        else GameliftClient.ClientSendNetLib.CalculateTrapDest(lure, enemy);
+    }
+
+    public static void AIChaseClient()
+    {
+        if (Local) LocalClient.ClientSendNetLib.AIChaseClient();
+        else GameliftClient.ClientSendNetLib.AIChaseClient();
+    }
+
+    public static void AILostClient()
+    {
+        if (Local) LocalClient.ClientSendNetLib.AILostClient();
+        else GameliftClient.ClientSendNetLib.AILostClient();
+    }
+
+    public static void ChaseDestination(Vector3 target, LiteNetLib.DeliveryMethod method)
+    {
+        if (Local) LocalClient.ClientSendNetLib.ChaseDestination(target, method);
+        else GameliftClient.ClientSendNetLib.ChaseDestination(target, method);
+    }
+
     /// <summary>Signed byte of an axis for the online movement message: value × 10 toward zero.</summary>
     public static sbyte Axis(float value) => (sbyte)Math.Clamp((int)(value * 10f), -10, 10);
 }

@@ -18,5 +18,7 @@ internal static class MatchStatics
         AwsUserIdentity.ReportedStats.Clear();
         Gloomvale.Scenes.SchoolLevel.ResetStatics();
         Gloomvale.Scenes.DressingRoom.ResetStatics();
+        Gloomvale.Scenes.FixtureLevel.ResetStatics();
+        HideTrigger.ResetStatics();
     }
 }

@@ -173,7 +173,10 @@ public class PlayerManager : GameComponent
         UIManager.SetSpeakerIcon(volumeImg!, value);
     }
 
-    public void SetWalkieTalkieNearGhost(bool value) => _ = value;
+    /// <summary>The enemy chases this player: its walkie-talkie crackles.</summary>
+    public bool walkieTalkieNearGhost;
+
+    public void SetWalkieTalkieNearGhost(bool value) => walkieTalkieNearGhost = value;
 
     /// <summary>Shows only the held object of that name; answers its kind, Empty when none matches.</summary>
     public Merrowby.Items.InventoryItemType.ItemType SelectItem(string itemId)

@@ -33,6 +33,51 @@ public static class WorldHandlers
 
     public static void InteractRotateObject(string name, Quaternion rotation) => Find<Interact>(name, nameof(InteractRotateObject))?.OnInteractClient(rotation);
 
+    /// <summary>The pick echo of a carried object: the local player carries it, another player floats it.</summary>
+    public static void ObjectPicked(int playerId, string name)
+    {
+        ThrowObject? obj = Find<ThrowObject>(name, nameof(ObjectPicked));
+        if (obj is null) return;
+        if (playerId == LocalId)
+        {
+            obj.PickObjectLocal();
+            return;
+        }
+        Gm?.ClientPickedObject(playerId, name);
+    }
+
+    /// <summary>Another player's carried object hit something: it drops from that player's head, free for all.</summary>
+    public static void ObjectLost(int playerId)
+    {
+        if (Player(playerId, nameof(ObjectLost)) is not { clientHeadSocket: { } head }) return;
+        head.GetComponentInChildren<ThrowObject>()?.LostObjectClient();
+    }
+
+    /// <summary>Another player set off a box trap or a teddy bear.</summary>
+    public static void OnTrap(string name) => Find<Interact>(name, nameof(OnTrap))?.OnInteractClient();
+
+    /// <summary>A removal begins: the remover holds the gauge, the others hear it.</summary>
+    public static void RemovingBearTrap(int playerId, string name)
+    {
+        BearTrap? trap = Find<BearTrap>(name, nameof(RemovingBearTrap));
+        if (trap is null) return;
+        if (playerId == LocalId) trap.OnInteractDown();
+        else trap.OnInteractClient();
+    }
+
+    public static void BearTrapRemoved(string name)
+    {
+        if (Find<BearTrap>(name, nameof(BearTrapRemoved)) is { } trap) Gm?.DestroyTrap(trap.gameObject);
+    }
+
+    public static void BearTrapCaptured(string name) => Find<BearTrap>(name, nameof(BearTrapCaptured))?.CapturedClient();
+
+    public static void SpawnBearTrap(Vector3 position, Quaternion rotation, string trapId)
+    {
+        if (Gm is not { } gm) return;
+        gm.SpawnBearTrap(position, rotation, trapId);
+    }
+
     public static void ObjectThrown(int playerId, string name)
     {
         Interact? obj = Find<Interact>(name, nameof(ObjectThrown));

@@ -34,6 +34,18 @@ public static class WorldSend
         else OnlineSend.MakeItemAvailable(name);
     }
 
+    public static void ObjectPicked(string name)
+    {
+        if (Local) LocalSend.ObjectPicked(name);
+        else OnlineSend.ObjectPicked(name);
+    }
+
+    public static void ObjectLost(string name)
+    {
+        if (Local) LocalSend.ObjectLost(name);
+        else OnlineSend.ObjectLost(name);
+    }
+
     public static void ObjectThrown(string name)
     {
         if (Local) LocalSend.ObjectThrown(name);

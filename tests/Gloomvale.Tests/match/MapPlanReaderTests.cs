@@ -25,11 +25,27 @@ public sealed class MapPlanReaderTests
     [InlineData("furnish hall bed z=1", "a.plan:2: 'furnish hall bed z=1': missing x=")]
     [InlineData("furnish hall desks x=1 z=1", "a.plan:2: 'furnish hall desks x=1 z=1': desks fills its room: x= and z= do not apply")]
     [InlineData("furnish hall sofa x=12 z=1", "a.plan:2: 'furnish hall sofa x=12 z=1': x=12 z=1 is outside room 'hall'")]
+    [InlineData("prop piano p x=1 z=1", "a.plan:2: 'prop piano p x=1 z=1': unknown prop 'piano'")]
+    [InlineData("prop locker x=1 z=1", "a.plan:2: 'prop locker x=1 z=1': missing prop name")]
+    [InlineData("walkroom w x=2..1 z=0..4", "a.plan:2: 'walkroom w x=2..1 z=0..4': x range '2..1' is empty")]
+    [InlineData("walkroom w x=1..2 z=0..4 yaw=3", "a.plan:2: 'walkroom w x=1..2 z=0..4 yaw=3': unknown key 'yaw' for walkroom")]
+    [InlineData("walkroom w x=20..24 z=0..4", "a.plan:2: 'walkroom w x=20..24 z=0..4': walk room 'w' has its centre in no room")]
     public void AMalformedEntryFailsTheLoadNamingTheFileLineAndEntry(string line, string expected)
     {
         string text = "storey 0 level=0 height=3\n" + line + "\nroom hall x=0..10 z=0..8\n";
         var e = Assert.Throws<MapPlanException>(() => MapPlanReader.ReadTexts(("a.plan", text)));
         Assert.Equal(expected, e.Message);
+    }
+
+    [Fact]
+    public void WalkRoomsKeepTheirFileOrderAndANameGivenTwiceFailsTheLoad()
+    {
+        const string head = "storey 0 level=0 height=3\nroom hall x=0..10 z=0..8\n";
+        MapPlan plan = MapPlanReader.ReadTexts(("a.plan", head + "walkroom b x=6..9 z=1..7\nwalkroom a x=1..4 z=1..7\nprop locker l0 x=1 z=1 yaw=90\n"));
+        Assert.Equal(["b", "a"], plan.WalkRooms.Select(w => w.Name));
+        Assert.Equal(90f, Assert.Single(plan.Props).Yaw);
+        Assert.Throws<MapPlanException>(() => MapPlanReader.ReadTexts(("a.plan", head + "walkroom a x=1..4 z=1..7\nwalkroom a x=6..9 z=1..7\n")));
+        Assert.Throws<MapPlanException>(() => MapPlanReader.ReadTexts(("a.plan", head + "prop barrel x0 x=1 z=1\nprop locker x0 x=2 z=2\n")));
     }
 
     [Fact]

@@ -19,6 +19,12 @@ public sealed class MapPlan
     public Zone? EscapeArea { get; set; }
     public Gate? MainGate { get; set; }
 
+    /// <summary>The enemy's rooms in file order: the wire names a room by its index here.</summary>
+    public List<WalkRoom> WalkRooms { get; } = [];
+
+    /// <summary>The world objects the survivors use (hiding places, traps, carried and moved objects, boxes).</summary>
+    public List<Prop> Props { get; } = [];
+
     public Room? FindRoom(string name)
     {
         foreach (Storey s in Storeys)
@@ -138,6 +144,26 @@ public sealed class MapPlan
         public float X1 { get; init; }
         public float Z { get; init; }
         public float Height { get; init; } = 2.6f;
+        public Source Source { get; init; }
+    }
+
+    /// <summary>A room the enemy walks: its point stands at the area's centre, its walk targets fill the area.</summary>
+    public sealed class WalkRoom
+    {
+        public string Name { get; init; } = string.Empty;
+        public Area Area { get; init; }
+        public float Level { get; init; }
+        public float Height { get; init; } = 3f;
+        public Source Source { get; init; }
+    }
+
+    /// <summary>One world object of a known kind, standing at a point of a storey and turned by its yaw.</summary>
+    public sealed class Prop
+    {
+        public string Kind { get; init; } = string.Empty;
+        public string Name { get; init; } = string.Empty;
+        public Vector3 Position { get; init; }
+        public float Yaw { get; init; }
         public Source Source { get; init; }
     }
 

@@ -28,6 +28,12 @@ public static class MapPlanReader
         "bed", "sofa", "rug", "counter",
     };
 
+    /// <summary>World objects a plan may place with a prop entry.</summary>
+    public static readonly IReadOnlySet<string> PropKinds = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "hide", "locker", "wardrobe", "boxtrap", "barrel", "throwable", "handle", "slider", "lockbox", "lockpick", "item",
+    };
+
     private static readonly Dictionary<string, string[]> keys = new(StringComparer.Ordinal)
     {
         ["storey"] = ["level", "height"],
@@ -43,6 +49,8 @@ public static class MapPlanReader
         ["gate"] = ["x", "z", "height"],
         ["points"] = ["in", "count", "y"],
         ["point"] = ["x", "y", "z", "yaw"],
+        ["walkroom"] = ["x", "z", "height"],
+        ["prop"] = ["x", "y", "z", "yaw"],
     };
 
     public static string DefaultFolder(string map) => Path.Combine(AppContext.BaseDirectory, "content", "maps", map);
@@ -81,6 +89,13 @@ public static class MapPlanReader
 
         public void Finish()
         {
+            // A room point stands on a floor: the enemy walks to it before its walks.
+            foreach (MapPlan.WalkRoom w in Plan.WalkRooms)
+            {
+                Vector3 c = w.Area.Center(0f);
+                if (!Plan.AllRooms().Any(r => r.Storey.Level == w.Level && r.Area.Contains(c.x, c.z)))
+                    throw Fail(w.Source, $"walk room '{w.Name}' has its centre in no room");
+            }
             foreach (MapPlan.Furnish f in Furnish)
             {
                 MapPlan.Room room = Plan.FindRoom(f.Room) ?? throw Fail(f.Source, $"unknown room '{f.Room}'");
@@ -303,6 +318,29 @@ public static class MapPlanReader
                 int count = (int)countValue;
                 if (count != countValue || count < 1 || count > 64) throw Fail(src, "count must be a whole number from 1 to 64");
                 state.PendingPoints.Add((src, root, area, room, count, e.Float("y", 0f)));
+                break;
+            }
+            case "walkroom":
+            {
+                string name = e.Name(0, "walk room name");
+                if (state.Plan.WalkRooms.Any(w => w.Name == name)) throw Fail(src, $"walk room '{name}' given twice");
+                state.Plan.WalkRooms.Add(new MapPlan.WalkRoom
+                {
+                    Name = name, Area = e.Area(), Level = s.Level, Height = e.Float("height", 3f), Source = src,
+                });
+                break;
+            }
+            case "prop":
+            {
+                string propKind = e.Name(0, "prop kind");
+                if (!PropKinds.Contains(propKind)) throw Fail(src, $"unknown prop '{propKind}'");
+                string name = e.Name(1, "prop name");
+                if (state.Plan.Props.Any(p => p.Name == name)) throw Fail(src, $"prop '{name}' given twice");
+                state.Plan.Props.Add(new MapPlan.Prop
+                {
+                    Kind = propKind, Name = name, Position = new Vector3(e.Float("x"), s.Level + e.Float("y", 0f), e.Float("z")),
+                    Yaw = e.Float("yaw", 0f), Source = src,
+                });
                 break;
             }
             case "point":

@@ -133,9 +133,9 @@ public static partial class ClientHandleNetLib
 
     public static void InteractRotateObject(ServerMessages.RotateObject message) => WorldHandlers.InteractRotateObject(message.objectName, message.rotation);
 
-    public static void ObjectPicked(ServerMessages.PlayerObject message) => Pending(nameof(ObjectPicked), message);
+    public static void ObjectPicked(ServerMessages.PlayerObject message) => WorldHandlers.ObjectPicked(message.playerId, message.name);
 
-    public static void ObjectLost(ServerMessages.PlayerId message) => Pending(nameof(ObjectLost), message);
+    public static void ObjectLost(ServerMessages.PlayerId message) => WorldHandlers.ObjectLost(message.playerId);
 
     public static void ObjectThrown(ServerMessages.PlayerObject message) => WorldHandlers.ObjectThrown(message.playerId, message.name);
 
@@ -174,13 +174,13 @@ public static partial class ClientHandleNetLib
 
     public static void StopPhoneRinging(ServerMessages.Name message) => Pending(nameof(StopPhoneRinging), message);
 
-    public static void OnTrap(ServerMessages.Name message) => Pending(nameof(OnTrap), message);
+    public static void OnTrap(ServerMessages.Name message) => WorldHandlers.OnTrap(message.value);
 
-    public static void RemovingBearTrap(ServerMessages.PlayerObject message) => Pending(nameof(RemovingBearTrap), message);
+    public static void RemovingBearTrap(ServerMessages.PlayerObject message) => WorldHandlers.RemovingBearTrap(message.playerId, message.name);
 
-    public static void BearTrapRemoved(ServerMessages.Name message) => Pending(nameof(BearTrapRemoved), message);
+    public static void BearTrapRemoved(ServerMessages.Name message) => WorldHandlers.BearTrapRemoved(message.value);
 
-    public static void BearTrapCaptured(ServerMessages.Name message) => Pending(nameof(BearTrapCaptured), message);
+    public static void BearTrapCaptured(ServerMessages.Name message) => WorldHandlers.BearTrapCaptured(message.value);
 
     public static void RevivingPlayer(ServerMessages.PlayerPair message) => ClientHandleAI.RevivingPlayer(message.first, message.second);
 
@@ -188,7 +188,7 @@ public static partial class ClientHandleNetLib
 
     public static void RevivingCancelled(ServerMessages.PlayerId message) => ClientHandleAI.RevivingCancelled(message.playerId);
 
-    public static void SpawnBearTrap(ServerMessages.SpawnBearTrap message) => Pending(nameof(SpawnBearTrap), message);
+    public static void SpawnBearTrap(ServerMessages.SpawnBearTrap message) => WorldHandlers.SpawnBearTrap(message.position, message.rotation, message.trapName);
 
     public static void EndDyingState(NoFields message) => ClientHandleAI.EndDyingState();
 

@@ -19,10 +19,10 @@ public static partial class ClientHandleNetLib
     public static void InteractRotateObject(ServerMessages.RotateObject message) => WorldHandlers.InteractRotateObject(message.objectName, message.rotation);
 
     /// <summary>objectPicked (22).</summary>
-    public static void ObjectPicked(ServerMessages.PlayerObject message) => NotHandled(nameof(ObjectPicked));
+    public static void ObjectPicked(ServerMessages.PlayerObject message) => WorldHandlers.ObjectPicked(message.playerId, message.name);
 
     /// <summary>objectLost (23).</summary>
-    public static void ObjectLost(ServerMessages.PlayerId message) => NotHandled(nameof(ObjectLost));
+    public static void ObjectLost(ServerMessages.PlayerId message) => WorldHandlers.ObjectLost(message.playerId);
 
     /// <summary>objectThrown (24).</summary>
     public static void ObjectThrown(ServerMessages.PlayerObject message) => WorldHandlers.ObjectThrown(message.playerId, message.name);
@@ -68,19 +68,19 @@ public static partial class ClientHandleNetLib
     public static void StopPhoneRinging(ServerMessages.Name message) => NotHandled(nameof(StopPhoneRinging));
 
     /// <summary>executeTrap (42).</summary>
-    public static void OnTrap(ServerMessages.Name message) => NotHandled(nameof(OnTrap));
+    public static void OnTrap(ServerMessages.Name message) => WorldHandlers.OnTrap(message.value);
 
     /// <summary>removingBearTrap (43).</summary>
-    public static void RemovingBearTrap(ServerMessages.PlayerObject message) => NotHandled(nameof(RemovingBearTrap));
+    public static void RemovingBearTrap(ServerMessages.PlayerObject message) => WorldHandlers.RemovingBearTrap(message.playerId, message.name);
 
     /// <summary>bearTrapRemoved (44).</summary>
-    public static void BearTrapRemoved(ServerMessages.Name message) => NotHandled(nameof(BearTrapRemoved));
+    public static void BearTrapRemoved(ServerMessages.Name message) => WorldHandlers.BearTrapRemoved(message.value);
 
     /// <summary>bearTrapCaptured (45).</summary>
-    public static void BearTrapCaptured(ServerMessages.Name message) => NotHandled(nameof(BearTrapCaptured));
+    public static void BearTrapCaptured(ServerMessages.Name message) => WorldHandlers.BearTrapCaptured(message.value);
 
     /// <summary>spawnBearTrap (46).</summary>
-    public static void SpawnBearTrap(ServerMessages.SpawnBearTrap message) => NotHandled(nameof(SpawnBearTrap));
+    public static void SpawnBearTrap(ServerMessages.SpawnBearTrap message) => WorldHandlers.SpawnBearTrap(message.position, message.rotation, message.trapName);
 
     /// <summary>updateAIDest (50).</summary>
     public static void UpdateAIDest(ServerMessages.UpdateAIDest message) => ClientHandleAI.UpdateAIDest(message);

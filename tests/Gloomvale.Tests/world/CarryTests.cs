@@ -1,0 +1,197 @@
+using GameServer;
+using Gloomvale.Engine;
+using Gloomvale.Testing.Bots;
+
+namespace Gloomvale.Tests.world;
+
+/// <summary>Carried, thrown and moved objects on the fixture map, with the other player's phone on the real room server.</summary>
+public sealed class CarryTests : IDisposable
+{
+    private readonly FixtureMatch m = new();
+
+    public void Dispose() => m.Dispose();
+
+    private ThrowObject Bottle => m.Object<ThrowObject>("throwBottle0");
+
+    private Transform Cam => Camera.main!.transform;
+
+    [Theory]
+    [InlineData(1.2f, 1f)] // held no nearer than a metre
+    [InlineData(3f, 2.5f)] // a deeper one is pulled half a metre closer
+    public void APickedObjectGlidesBeforeTheCameraToItsDepth(float depth, float held)
+    {
+        ThrowObject bottle = Bottle;
+        bottle.rb!.constraints = RigidbodyConstraints.FreezeAll;
+        bottle.transform.position = Cam.position + Cam.forward * depth;
+        WorldHandlers.ObjectPicked(WorldHandlers.LocalId, bottle.name);
+        Assert.Same(Cam, bottle.transform.parent);
+        Assert.Equal(held, bottle.GrabTarget.z, 3);
+        m.Host.StepSeconds(2f);
+        Assert.True(Vector3.Distance(bottle.transform.localPosition, bottle.GrabTarget) <= 0.1f);
+        Assert.True(bottle.beingCarried);
+        Assert.True(m.Log.Sink.Contains("Parent: " + Cam.name));
+    }
+
+    [Fact]
+    public void ThePickGoesThroughTheServerAndAThrowFreesTheObjectWithForceAndAClip()
+    {
+        ThrowObject bottle = Bottle;
+        Transform lying = bottle.transform.parent!;
+        bottle.OnInteractDownCheck();
+        Assert.True(m.Until(() => bottle.beingCarried));
+        Assert.True(m.Harness.Until(() => m.Ben.Count(ServerPackets.objectPicked) == 1));
+        bottle.OnInteractDownCheck(); // carried: no second request
+        m.Host.StepSeconds(1f);
+        bottle.OnThrowItemCheck();
+        m.Host.Step();
+        Assert.Same(lying, bottle.transform.parent);
+        Assert.False(bottle.beingCarried);
+        Assert.Equal(RigidbodyConstraints.None, bottle.rb!.constraints);
+        Assert.True(bottle.rb.velocity.magnitude > 1f);
+        Assert.Contains(bottle.audioSource!.clip, bottle.throwClip);
+        Assert.True(m.Harness.Until(() => m.Ben.Count(ServerPackets.objectThrown) == 1));
+        m.Settle();
+        Assert.Equal(1, m.Ben.Count(ServerPackets.objectPicked));
+        // Free again: Ben's pick is granted.
+        m.Ben.Send(ClientMessages.Text(ClientPackets.objectPicked, bottle.name));
+        Assert.True(m.Until(() => bottle.transform.parent == m.Gm.players[m.Ben.Id].clientHeadSocket));
+    }
+
+    [Fact]
+    public void TwoPlayersRacingForOneObjectGetOneEchoAndTheLoserSeesItFloatBeforeTheWinner()
+    {
+        ThrowObject bottle = Bottle;
+        Transform benHead = m.Gm.players[m.Ben.Id].clientHeadSocket!;
+        m.Ben.Send(ClientMessages.Text(ClientPackets.objectPicked, bottle.name));
+        m.Harness.Until(() => m.Ben.Count(ServerPackets.objectPicked) == 1);
+        bottle.OnInteractDownCheck();
+        m.Settle();
+        m.Settle();
+        Assert.Equal(1, m.Ben.Count(ServerPackets.objectPicked));
+        Assert.Equal(1, m.Ann.Count(ServerPackets.objectPicked));
+        Assert.Same(benHead, bottle.transform.parent);
+        Assert.False(bottle.beingCarried);
+
+        // Ben throws: it flies off his head and lies free.
+        m.Ben.Send(ClientMessages.Text(ClientPackets.objectThrown, bottle.name));
+        Assert.True(m.Until(() => bottle.transform.parent != benHead));
+        Assert.True(bottle.rb!.velocity.magnitude > 1f);
+    }
+
+    [Fact]
+    public void AnObjectCarriedIntoAWallDropsAndIsFreedForEveryone()
+    {
+        ThrowObject bottle = Bottle;
+        bottle.OnInteractDownCheck();
+        Assert.True(m.Until(() => bottle.beingCarried));
+        // Walk the camera into the west room's wall.
+        Cam.position = new Vector3(-11.3f, 1.6f, 0f);
+        Cam.rotation = Quaternion.LookRotation(Vector3.left);
+        Assert.True(m.Until(() => !bottle.beingCarried, 5));
+        Assert.Same(m.Gm.worldObjects["throwBottle0"].transform.parent, bottle.transform.parent);
+        Assert.True(m.Harness.Until(() => m.Ben.Count(ServerPackets.objectLost) == 1));
+        m.Ben.Send(ClientMessages.Text(ClientPackets.objectPicked, bottle.name));
+        Assert.True(m.Harness.Until(() => m.Ben.Count(ServerPackets.objectPicked) == 2));
+    }
+
+    [Fact]
+    public void ACarrierWhoLeavesDropsTheObjectFreeForAll()
+    {
+        ThrowObject bottle = Bottle;
+        m.Ben.Send(ClientMessages.Text(ClientPackets.objectPicked, bottle.name));
+        Assert.True(m.Until(() => bottle.transform.parent == m.Gm.players[m.Ben.Id].clientHeadSocket));
+        m.Ben.Disconnect();
+        Assert.True(m.Until(() => bottle.IsLying));
+        Assert.False(m.Gm.players.ContainsKey(m.Ben.Id));
+        bottle.OnInteractDownCheck();
+        Assert.True(m.Until(() => bottle.beingCarried));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AHandleTurnsOnceInTwoSecondsThenFiresItsEnd(bool sphere, bool endClip)
+    {
+        RotateableObject handle = m.Object<RotateableObject>("handle0");
+        if (!sphere)
+        {
+            EngineObject.DestroyImmediate(handle.GetComponent<SphereCollider>()!);
+            handle = Rebuilt(handle);
+        }
+        if (!endClip) handle.rotateEndedClip = null;
+        Assert.Equal(sphere, handle.isTrigger);
+        int ended = 0;
+        handle.OnRotationEnded.AddListener(() => ended++);
+        handle.OnInteractDownCheck();
+        handle.OnInteractDownCheck();
+        m.Host.StepSeconds(1f);
+        Assert.Equal(0, ended);
+        Assert.True(Quaternion.Angle(handle.handle!.localRotation, Quaternion.Euler(handle.rotation)) > 20f);
+        m.Host.StepSeconds(1.1f);
+        Assert.True(Quaternion.Angle(handle.handle.localRotation, Quaternion.Euler(handle.rotation)) < 0.5f);
+        // The end clip is waited out before the end fires.
+        Assert.Equal(endClip ? 0 : 1, ended);
+        m.Host.StepSeconds(0.5f);
+        Assert.Equal(1, ended);
+        Assert.False(handle.audioSource!.enabled);
+        m.Settle();
+        Assert.Equal(1, m.Ben.Count(ServerPackets.itemInteract));
+    }
+
+    private static RotateableObject Rebuilt(RotateableObject old)
+    {
+        // A handle placed without a reach sphere: its creation sees no sphere.
+        SceneObject o = old.gameObject;
+        Transform h = old.handle!;
+        Vector3 rot = old.rotation;
+        AudioClip? a = old.rotatingClip, b = old.rotateEndedClip;
+        EngineObject.DestroyImmediate(old);
+        RotateableObject r = o.AddComponent<RotateableObject>();
+        r.handle = h;
+        r.rotation = rot;
+        r.rotatingClip = a;
+        r.rotateEndedClip = b;
+        return r;
+    }
+
+    [Fact]
+    public void ASlidingObjectSlidesOnceInTwoSeconds()
+    {
+        MovableObject slider = m.Object<MovableObject>("slider0");
+        Vector3 to = slider.moveDestination!.position;
+        Vector3 from = slider.transform.position;
+        slider.MoveObject();
+        m.Host.StepSeconds(1f);
+        Assert.InRange(Vector3.Distance(from, slider.transform.position), 0.4f, 0.9f);
+        slider.MoveObject();
+        m.Host.StepSeconds(1.1f);
+        Assert.Equal(to, slider.transform.position);
+    }
+}
+
+/// <summary>What a departing player held is free for the others.</summary>
+public sealed class DropClientItemsTests : IDisposable
+{
+    private readonly FixtureMatch m = new();
+
+    public void Dispose() => m.Dispose();
+
+    [Fact]
+    public void ADepartingInspectorsObjectGoesBackFreeForTheOthers()
+    {
+        var box = new SceneObject("inspectBox0", m.Gm.mapContent!.transform);
+        box.transform.position = new Vector3(1f, 0.9f, 2f);
+        box.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.3f, 0.3f);
+        InspectObject inspect = box.AddComponent<InspectObject>();
+        Transform head = m.Gm.players[m.Ben.Id].clientHeadSocket!;
+        m.Ben.Send(ClientMessages.Text(ClientPackets.inspectObject, box.name));
+        Assert.True(m.Until(() => box.transform.parent == head));
+        Assert.False(inspect.isAvailable);
+
+        m.Ben.Disconnect();
+        Assert.True(m.Until(() => box.transform.parent == m.Gm.mapContent.transform));
+        Assert.True(inspect.isAvailable);
+        Assert.True(Vector3.Distance(new Vector3(1f, 0.9f, 2f), box.transform.position) < 0.001f);
+    }
+}
