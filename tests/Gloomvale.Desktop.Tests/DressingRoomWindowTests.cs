@@ -12,31 +12,9 @@ public class DressingRoomWindowTests(WindowSession window)
     public void TheDressingRoomIsDrawnWithTheChosenModelInTheMirror()
     {
         IPreferenceStore previousPrefs = window.Run(() => PlayerPrefs.Store);
-        window.Run(() =>
-        {
-            PlayerPrefs.Store = new MemoryPreferenceStore();
-            PlayerPrefs.SetInt(UIManager.FirstTimeKey, 0);
-            UIManager.ScreensAside = false;
-            SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
-            return 0;
-        });
         try
         {
-            Assert.True(window.FramesUntil(() => UIManager.Instance is { launchScreenUI: not null }), "no main scene");
-            window.Run(() =>
-            {
-                UIManager.HideLaunchScreen();
-                return 0;
-            });
-            // The character button is pressed once the menu has faded in.
-            Assert.True(window.FramesUntil(() => UIManager.Instance!.darkUIGroup is { alpha: 1f, interactable: true }), "no menu");
-            window.Run(() =>
-            {
-                UIManager.OnCharacterClick();
-                return 0;
-            });
-            Assert.True(window.FramesUntil(() => SceneObject.FindObjectsOfType<PlayerControllerDressing>().Length == 1 &&
-                UIManager.Instance!.loadingMapUI!.layout is { activeSelf: false }), "the dressing room did not come up");
+            OpenTheDressingRoomFromAFirstStart();
             window.Run(() =>
             {
                 // Two steps from the mirror, looking at it: its menu and the reflected model are in view.
@@ -96,30 +74,9 @@ public class DressingRoomWindowTests(WindowSession window)
     {
         IPreferenceStore previousPrefs = window.Run(() => PlayerPrefs.Store);
         (int w0, int h0) = window.Run(() => (Screen.width, Screen.height));
-        window.Run(() =>
-        {
-            PlayerPrefs.Store = new MemoryPreferenceStore();
-            PlayerPrefs.SetInt(UIManager.FirstTimeKey, 0);
-            UIManager.ScreensAside = false;
-            SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
-            return 0;
-        });
         try
         {
-            Assert.True(window.FramesUntil(() => UIManager.Instance is { launchScreenUI: not null }), "no main scene");
-            window.Run(() =>
-            {
-                UIManager.HideLaunchScreen();
-                return 0;
-            });
-            Assert.True(window.FramesUntil(() => UIManager.Instance!.darkUIGroup is { alpha: 1f, interactable: true }), "no menu");
-            window.Run(() =>
-            {
-                UIManager.OnCharacterClick();
-                return 0;
-            });
-            Assert.True(window.FramesUntil(() => SceneObject.FindObjectsOfType<PlayerControllerDressing>().Length == 1 &&
-                UIManager.Instance!.loadingMapUI!.layout is { activeSelf: false }), "the dressing room did not come up");
+            OpenTheDressingRoomFromAFirstStart();
             // The size is asked for once the stored settings (which choose a resolution of their own) are applied.
             window.Run(() =>
             {
@@ -184,5 +141,33 @@ public class DressingRoomWindowTests(WindowSession window)
             });
             window.FramesUntil(() => Raylib_cs.Raylib.GetScreenWidth() == w0 && Raylib_cs.Raylib.GetScreenHeight() == h0 && Screen.width == w0, 60);
         }
+    }
+
+    /// <summary>Fresh preferences, the main scene, and the home page's Character button once the menu has faded in.</summary>
+    private void OpenTheDressingRoomFromAFirstStart()
+    {
+        window.Run(() =>
+        {
+            PlayerPrefs.Store = new MemoryPreferenceStore();
+            PlayerPrefs.SetInt(UIManager.FirstTimeKey, 0);
+            UIManager.ScreensAside = false;
+            SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
+            return 0;
+        });
+        Assert.True(window.FramesUntil(() => UIManager.Instance is { launchScreenUI: not null }), "no main scene");
+        window.Run(() =>
+        {
+            UIManager.HideLaunchScreen();
+            return 0;
+        });
+        // The character button is pressed once the menu has faded in.
+        Assert.True(window.FramesUntil(() => UIManager.Instance!.darkUIGroup is { alpha: 1f, interactable: true }), "no menu");
+        window.Run(() =>
+        {
+            UIManager.OnCharacterClick();
+            return 0;
+        });
+        Assert.True(window.FramesUntil(() => SceneObject.FindObjectsOfType<PlayerControllerDressing>().Length == 1 &&
+            UIManager.Instance!.loadingMapUI!.layout is { activeSelf: false }), "the dressing room did not come up");
     }
 }
