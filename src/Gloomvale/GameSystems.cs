@@ -19,6 +19,11 @@ internal static class GameSystems
         EngineRegistry.Register("Chat filter", reset: ChatFilter.ResetGlobal);
         EngineRegistry.Register("UI manager", reset: UIManager.ResetStatics);
         EngineRegistry.Register("Match", reset: MatchStatics.ResetStatics);
+        EngineRegistry.Register("Host checks", reset: static () =>
+        {
+            LocalClient.HostLog.Forget();
+            LocalClient.HostChecks.Reset();
+        });
         EngineRegistry.Register("Free play", reset: Gloomvale.Scenes.FreePlayScene.ResetStatics);
     }
 }

@@ -79,6 +79,7 @@ public partial class UIManager
     /// <summary>The back key: a close-up view closes, else the map, else the pause menu toggles.</summary>
     public static void OnEscapeClick()
     {
+        ForgetDestroyedListeners();
         if (HasEscapeSubscribers)
         {
             RaiseEscape();

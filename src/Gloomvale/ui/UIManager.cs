@@ -265,7 +265,7 @@ public partial class UIManager : GameComponent
 
     private static void Show(ModalWindowContent? dialog, string operation, string title, string description)
     {
-        Log.Info(operation + ": " + title + ": " + description);
+        Log.Info(operation + ": " + LogText.Escape(title) + ": " + LogText.Escape(description));
         if (dialog is null || !dialog.IsAlive()) return;
         dialog.SetTitle(title);
         dialog.SetDescription(description);

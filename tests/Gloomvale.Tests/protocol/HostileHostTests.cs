@@ -1,0 +1,240 @@
+using GameServer;
+using Gloomvale.Engine;
+using Gloomvale.Testing;
+using Gloomvale.Tests.ui;
+using LiteNetLib;
+using M = LocalClient.ServerMessages;
+
+namespace Gloomvale.Tests.protocol;
+
+/// <summary>
+/// The game's client, driven through the menus, in a school match on a host of the tests' own that then turns
+/// broken or hostile: whatever it sends, nothing throws, the match stays as it was or the player is cleanly out of
+/// it, the player can leave, and the next honest host is joined as if it were the first.
+/// </summary>
+[ExpectedLogErrorsFrom("protocol")]
+public sealed class HostileHostTests : IDisposable
+{
+    private const int Own = ScriptedHost.PlayerId;
+    private readonly MenuFixture f = new();
+    private ScriptedHost host;
+
+    public HostileHostTests()
+    {
+        host = new ScriptedHost(f.Port);
+        // The transport's own line about a link closed from the far side.
+        LogCheck.ExpectError("OnPeerDisconnected");
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        f.Dispose();
+    }
+
+    private bool Until(Func<bool> condition, float seconds = 10f) => f.Until(() =>
+    {
+        host.Poll();
+        return condition();
+    }, seconds);
+
+    private void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            host.Poll();
+            f.Host.Step();
+        }
+    }
+
+    private static GameManager? Gm => GameManager.Instance;
+
+    private static bool InMatch => Gm is { gameHasStarted: true } gm && gm.playerController;
+
+    private static bool OutAtTheMenu => Gm is null && SceneManager.sceneCount == 1;
+
+    private IEnumerable<LogEntry> Entries => f.Host.Log?.Entries ?? [];
+
+    private void AssertNothingThrew()
+    {
+        LogEntry[] thrown = Entries.Where(e => e.Level == LogLevel.Exception || e.Text.Contains("Exception:", StringComparison.Ordinal)
+            && !e.Text.StartsWith("SendData:Exception: no connection", StringComparison.Ordinal)).ToArray();
+        Assert.True(thrown.Length == 0, string.Join(" | ", thrown.Select(e => e.Text[..Math.Min(e.Text.Length, 400)])));
+    }
+
+    /// <summary>From the LAN choice: the address typed, Join, a one-player school room created, the match started.</summary>
+    private void JoinFromLanChoice()
+    {
+        f.Ui.ipAddressField!.text = "127.0.0.1";
+        f.Host.ClickControl("JoinButton");
+        Assert.True(Until(() => MenuFixture.Shown(f.Ui.localMultiplayerBottomList)), "the host's room list is shown; dialog "
+            + f.Ui.messageDialog!.IsShown + " " + f.Ui.messageDialog.Body + ", update " + f.Ui.updateAvailableDialog!.isOn + ", connect "
+            + MenuFixture.Shown(f.Ui.localServerConnect) + ", spinner " + f.Ui.connectProgressBar!.activeSelf + ", over " + f.Ui.gameOverUI!.alpha + ", host heard " + string.Join(",", host.Received) + " | "
+            + string.Join(" | ", Entries.TakeLast(8).Select(e => e.Text)));
+        f.Ui.roomNameField!.text = "Training";
+        f.Ui.maxPlayersLocalSelector!.SetValue(0);
+        f.Host.ClickControl("CreateRoomButton");
+        Frames(30);
+        if (SceneObject.Find("SchoolLevel0Finish") is { activeInHierarchy: true }) f.Host.ClickControl("SchoolLevel0Finish");
+        Assert.True(Until(() => InMatch), "the match starts: " + string.Join(" | ", Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text).Take(6)));
+        Assert.Single(Gm!.players);
+    }
+
+    private void FirstJoin()
+    {
+        f.Host.ClickControl("PlayOfflineButton");
+        f.Host.StepSeconds(1f);
+        JoinFromLanChoice();
+    }
+
+    /// <summary>The pause menu's quit, then the host goes away and the LAN choice is back.</summary>
+    private void Leave()
+    {
+        if (Gm is not null)
+        {
+            CloseWhatIsShown();
+            if (f.Ui.pauseUI is { activeSelf: false }) f.Host.ClickControl("PauseButton");
+            Assert.True(f.Ui.pauseUI!.activeSelf, "the pause menu opens; dialog " + f.Ui.messageDialog!.IsShown + ", pause button "
+                + SceneObject.Find("PauseButton")?.activeInHierarchy + ", game UI " + MenuFixture.Shown(f.Ui.gameUI));
+            f.Host.ClickControl("QuitGameButton");
+            Assert.True(Until(() => OutAtTheMenu), "quitting returns to the menu");
+        }
+        host.Dispose();
+        Assert.True(Until(() => MenuFixture.Shown(f.Ui.localServerConnect)), "the LAN choice is back");
+        CloseWhatIsShown();
+    }
+
+    // As a player would: the dialogs are closed, then the end-of-match screen.
+    private void CloseWhatIsShown()
+    {
+        // An end-of-match screen takes presses once it has faded in.
+        if (f.Ui.gameOverUI is { alpha: > 0f } over) Until(() => over.interactable, 5f);
+        for (int i = 0; i < 3; i++)
+        {
+            Frames(30);
+            if (f.Ui.messageDialog!.IsShown) f.Host.ClickControl("MessageDialogClose");
+            else if (f.Ui.updateAvailableDialog!.isOn) f.Host.ClickControl("UpdateAvailableDialogClose");
+            else if (f.Ui.gameOverUI is { alpha: > 0f, interactable: true }) f.Host.ClickControl("GameOverClose");
+        }
+        // A closed dialog fades out before the controls under it take presses again.
+        Frames(60);
+    }
+
+    /// <summary>Leaves, then joins a fresh honest host on the same address: nothing of the earlier room is left.</summary>
+    private void LeaveAndRejoin()
+    {
+        Leave();
+        host = new ScriptedHost(f.Port);
+        JoinFromLanChoice();
+        Assert.Equal(0, InspectObject.LocalInspections);
+        Assert.False(f.Ui.pauseUI!.activeSelf);
+        Assert.Equal([Own], Gm!.players.Keys);
+        // The back key reaches the pause menu in the new match.
+        f.Host.ClickControl("PauseButton");
+        Assert.True(f.Ui.pauseUI.activeSelf);
+        f.Host.ClickControl("PauseButton");
+        AssertNothingThrew();
+    }
+
+    private static byte[] Bytes(MessageWriter w) => w.Data.AsSpan(0, w.Length).ToArray();
+
+    private static byte[] Truncated(MessageWriter w, int keep) => w.Data.AsSpan(0, Math.Min(keep, w.Length)).ToArray();
+
+    private static MessageWriter Msg(ServerPackets id) => ScriptedHost.Message(id);
+
+    private static MessageWriter Msg<T>(ServerPackets id, T fields) where T : IMessageLayout<T> => ScriptedHost.Message(id, fields);
+
+    private static M.GameOver Over() => new(Vector3.zero, new EndMatchSummary(new EndMatchItem("f", 0), new EndMatchItem("0", 0),
+        new EndMatchItem("t", 0), new EndMatchItem("10", 0), new EndMatchItem("0", 0), 0, 0));
+
+    public enum After { Intact, Out }
+
+    public sealed record Row(string Name, Func<byte[][]> Messages, After Expect)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static Row R(string name, After expect, params Func<MessageWriter>[] messages) =>
+        new(name, () => messages.Select(m => Bytes(m())).ToArray(), expect);
+
+    private static Row Raw(string name, After expect, Func<byte[][]> messages) => new(name, messages, expect);
+
+    public static TheoryData<Row> Rows() => new()
+    {
+        R("chat from a sender who is no player", After.Intact, () => Msg(ServerPackets.sendText, new M.PlayerText(99, "hi"))),
+        R("chat naming this player as the sender", After.Intact, () => Msg(ServerPackets.sendText, new M.PlayerText(Own, "hi"))),
+        R("movement of this player with NaN", After.Intact,
+            () => Msg(ServerPackets.playerMovement, new M.Movement(Own, new Vector3(float.NaN, 0f, 0f), Quaternion.identity, 0f, 0f, 0f))),
+        R("a spawn beyond the room's limit", After.Intact, () => Msg(ServerPackets.spawnPlayer, ScriptedHost.Spawn(12, "Extra", 5, 1))),
+        R("a second start", After.Intact, () => Msg(ServerPackets.startGameSchool, ScriptedHost.SchoolStart())),
+        R("a start of another map in the school", After.Intact, () => Msg(ServerPackets.startGameHospital, new M.StartGameHospital("Training",
+            new Dictionary<string, int>(), 0, false, 0, [new SPItem(0, 0)], [new SPItem(0, 0)], [0], [0], 0, 0, [0]))),
+        R("a pick by a player who is not there", After.Intact, () => Msg(ServerPackets.inventoryObjectPicked, new M.PlayerObject(99, "Fuse"))),
+        R("a pick of a name the map does not hold", After.Intact, () => Msg(ServerPackets.inventoryObjectPicked, new M.PlayerObject(Own, "NoSuchThing"))),
+        R("a close look by a player who is not there", After.Intact, () => Msg(ServerPackets.inspectObject, new M.PlayerObject(99, "Paper"))),
+        R("this player's selection relayed back", After.Intact, () => Msg(ServerPackets.inventoryItemSelected, new M.PlayerObject(Own, "Fuse"))),
+        R("a kill of a player who never spawned", After.Intact, () => Msg(ServerPackets.playerKilled, new M.PlayerKilled(99, -999, false))),
+        R("a departure of a player who is not there", After.Intact, () => Msg(ServerPackets.clientDisconnectResponse, new M.PlayerId(99))),
+        R("a departure naming this player", After.Out, () => Msg(ServerPackets.clientDisconnectResponse, new M.PlayerId(Own))),
+        R("an id no message has", After.Intact, () => Msg((ServerPackets)4242)),
+        R("a hint of 100 KB", After.Intact, () => Msg(ServerPackets.importantMessage, new M.Name(new string('x', 100_000)))),
+        R("a failure whose text forges log lines", After.Intact, () => Msg(ServerPackets.serverResponse,
+            new M.ServerResponse((int)GameServer.Constants.SERVER_RESPONSE.FAILURE, "x\n[Error] forged", "y\r\n[Exception] forged", ""))),
+        R("a response with an unknown code", After.Intact, () => Msg(ServerPackets.serverResponse, new M.ServerResponse(77, "", "", ""))),
+        R("a refused build in the match", After.Out, () => Msg(ServerPackets.serverResponse,
+            new M.ServerResponse((int)GameServer.Constants.SERVER_RESPONSE.WRONG_BUILD_VERSION, "Update", "Old build", ""))),
+        R("the same start repeated three times", After.Intact, () => Msg(ServerPackets.startGameSchool, ScriptedHost.SchoolStart()),
+            () => Msg(ServerPackets.startGameSchool, ScriptedHost.SchoolStart()), () => Msg(ServerPackets.startGameSchool, ScriptedHost.SchoolStart())),
+        R("two game overs", After.Out, () => Msg(ServerPackets.gameOver, Over()), () => Msg(ServerPackets.gameOver, Over())),
+        Raw("a spawn cut after its id", After.Intact, () => [Truncated(Msg(ServerPackets.spawnPlayer, ScriptedHost.Spawn(12, "Cut", 5)), 8)]),
+        Raw("a start cut in its placements", After.Intact, () => [Truncated(Msg(ServerPackets.startGameSchool, ScriptedHost.SchoolStart()), 40)]),
+        Raw("a combination whose count is far past its bytes", After.Intact, () =>
+        {
+            MessageWriter w = Msg(ServerPackets.fuseCombinationChanged);
+            w.Put((ushort)65535);
+            w.Put(1);
+            return [Bytes(w)];
+        }),
+        Raw("an enemy walk plan with a huge count", After.Intact, () =>
+        {
+            MessageWriter w = Msg(ServerPackets.updateAIDest);
+            w.Put(0);
+            w.Put(int.MaxValue);
+            w.Put((ushort)65535);
+            return [Bytes(w)];
+        }),
+        Raw("two bytes, too short for an id", After.Intact, () => [[1, 2]]),
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void AMalformedOrOutOfPhaseMessageLeavesTheMatchIntactOrThePlayerCleanlyOut(Row row)
+    {
+        FirstJoin();
+        GameManager before = Gm!;
+        Vector3 at = before.playerController!.transform.position;
+        int lines = Entries.Count();
+        foreach (byte[] message in row.Messages()) host.SendRaw(message);
+        Frames(40);
+        AssertNothingThrew();
+        if (row.Expect == After.Intact)
+        {
+            Assert.Same(before, Gm);
+            Assert.True(InMatch, "the match goes on");
+            Assert.Equal([Own], before.players.Keys);
+            Vector3 now = before.playerController!.transform.position;
+            Assert.True(float.IsFinite(now.x) && Vector3.Distance(at, now) < 0.5f, "the survivor stays where it stood: " + now);
+            Assert.Single(SceneObject.FindObjectsOfType<PlayerController>());
+        }
+        else
+        {
+            Assert.True(Until(() => OutAtTheMenu), "the player is out of the match");
+        }
+        // Failure lines stay few, whatever the row did: no stream of failed sends into a closed link.
+        LogEntry[] failures = Entries.Skip(lines).Where(e => e.Level >= LogLevel.Warning).ToArray();
+        Assert.True(failures.Length <= 12, string.Join(" | ", failures.Select(e => e.Text[..Math.Min(e.Text.Length, 160)])));
+        // One message, one line: no text from the wire starts a line of its own.
+        Assert.DoesNotContain(Entries.Skip(lines), e => e.Text.Contains('\n', StringComparison.Ordinal) || e.Text.Contains('\r', StringComparison.Ordinal));
+        LeaveAndRejoin();
+    }
+}
