@@ -385,6 +385,8 @@ public partial class UIManager
         UIManager? ui = Instance;
         if (ui is null) return;
         ui.playerWinTimer?.SetActive(false);
+        // Nothing of the match stays open for the next one.
+        ui.pauseUI?.SetActive(false);
         Step("ClearPerks", () => ClearPerks?.Invoke());
         ShowDyingScreen(false);
         ui.preGameUI?.SetActive(false);

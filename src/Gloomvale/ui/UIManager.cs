@@ -185,6 +185,9 @@ public partial class UIManager : GameComponent
             Cursor.visible = true;
             Cursor.lockState = CursorLockMode.None;
         }
+        // In a match the back key works in every state, also while no look of the player reads it (a catch, a
+        // fade); a look that does read it this frame is not answered twice.
+        if (Input.backKeyReleased && GameManager.Instance is not null) OnEscapeClick();
     }
 
     /// <summary>Reads "UIScale" (reference resolution 1920/scale by 1080/scale) and "ScreenToWorldPoint".</summary>

@@ -49,6 +49,18 @@ public sealed class HostileHostTests : IDisposable
 
     private static GameManager? Gm => GameManager.Instance;
 
+    private int marker = 31000;
+
+    /// <summary>Waits until everything sent so far has been handled: a marker of an id no message has comes after it on the same channel.</summary>
+    private void Delivered()
+    {
+        int id = ++marker;
+        host.Send(Msg((ServerPackets)id));
+        string line = "OnNetworkReceive: no handler for message id " + id;
+        Assert.True(Until(() => Entries.Any(e => e.Text == line), 5f), "the marker arrives");
+        Frames(10);
+    }
+
     private static bool InMatch => Gm is { gameHasStarted: true } gm && gm.playerController;
 
     private static bool OutAtTheMenu => Gm is null && SceneManager.sceneCount == 1;
@@ -87,6 +99,14 @@ public sealed class HostileHostTests : IDisposable
         JoinFromLanChoice();
     }
 
+    private static string OverPause()
+    {
+        var hits = new List<Gloomvale.Engine.UI.RaycastResult>();
+        Transform b = SceneObject.Find("PauseButton")!.transform;
+        Gloomvale.Engine.UI.UiSystem.RaycastAll(new Vector2(b.position.x, b.position.y), hits);
+        return string.Join(",", hits.Select(h => h.gameObject?.name));
+    }
+
     /// <summary>The pause menu's quit, then the host goes away and the LAN choice is back.</summary>
     private void Leave()
     {
@@ -95,7 +115,8 @@ public sealed class HostileHostTests : IDisposable
             CloseWhatIsShown();
             if (f.Ui.pauseUI is { activeSelf: false }) f.Host.ClickControl("PauseButton");
             Assert.True(f.Ui.pauseUI!.activeSelf, "the pause menu opens; dialog " + f.Ui.messageDialog!.IsShown + ", pause button "
-                + SceneObject.Find("PauseButton")?.activeInHierarchy + ", game UI " + MenuFixture.Shown(f.Ui.gameUI));
+                + SceneObject.Find("PauseButton")?.activeInHierarchy + ", game UI " + MenuFixture.Shown(f.Ui.gameUI) + ", esc " + UIManager.HasEscapeSubscribers
+                + ", inspect " + UIManager.HasCancelInspectSubscribers + ", listen " + Gm?.listenForEscapeKey + ", map " + Gm?.IsMapActive + ", over it " + OverPause());
             f.Host.ClickControl("QuitGameButton");
             Assert.True(Until(() => OutAtTheMenu), "quitting returns to the menu");
         }
@@ -132,7 +153,8 @@ public sealed class HostileHostTests : IDisposable
         // The back key reaches the pause menu in the new match.
         f.Host.ClickControl("PauseButton");
         Assert.True(f.Ui.pauseUI.activeSelf);
-        f.Host.ClickControl("PauseButton");
+        f.Host.ClickControl("ResumeButton");
+        Assert.False(f.Ui.pauseUI.activeSelf);
         AssertNothingThrew();
     }
 
@@ -215,7 +237,7 @@ public sealed class HostileHostTests : IDisposable
         Vector3 at = before.playerController!.transform.position;
         int lines = Entries.Count();
         foreach (byte[] message in row.Messages()) host.SendRaw(message);
-        Frames(40);
+        Delivered();
         AssertNothingThrew();
         if (row.Expect == After.Intact)
         {
@@ -236,5 +258,124 @@ public sealed class HostileHostTests : IDisposable
         // One message, one line: no text from the wire starts a line of its own.
         Assert.DoesNotContain(Entries.Skip(lines), e => e.Text.Contains('\n', StringComparison.Ordinal) || e.Text.Contains('\r', StringComparison.Ordinal));
         LeaveAndRejoin();
+    }
+
+    public enum State { Waiting, Started, Dying, FriendlyGhost, EndScreen }
+
+    private void Reach(State state)
+    {
+        if (state == State.Waiting)
+        {
+            host.StartAtOnce = false;
+            host.MaxPlayers = 2;
+            f.Host.ClickControl("PlayOfflineButton");
+            f.Host.StepSeconds(1f);
+            f.Ui.ipAddressField!.text = "127.0.0.1";
+            f.Host.ClickControl("JoinButton");
+            Assert.True(Until(() => MenuFixture.Shown(f.Ui.localMultiplayerBottomList)));
+            f.Ui.roomNameField!.text = "Waiting";
+            f.Host.ClickControl("CreateRoomButton");
+            Frames(30);
+            if (SceneObject.Find("SchoolLevel0Finish") is { activeInHierarchy: true }) f.Host.ClickControl("SchoolLevel0Finish");
+            Assert.True(Until(() => Gm is { } gm && gm.players.Count == 1 && gm.playerController), "the player waits in the room");
+            Assert.False(Gm!.gameHasStarted);
+            host.StartAtOnce = true;
+            host.MaxPlayers = 1;
+            return;
+        }
+        FirstJoin();
+        switch (state)
+        {
+            case State.Dying:
+                host.Send(Msg(ServerPackets.localPlayerKilled, new M.Position(Vector3.zero)));
+                Assert.True(Until(() => Gm!.killingInProcess), "the catch runs");
+                break;
+            case State.FriendlyGhost:
+                host.Send(Msg(ServerPackets.localPlayerKilled, new M.Position(Vector3.zero)));
+                Assert.True(Until(() => Gm!.ghostPlayerController is { isFriendly: true }, 15f), "the survivor goes on as a friendly ghost");
+                break;
+            case State.EndScreen:
+                host.Send(Msg(ServerPackets.gameOver, Over()));
+                Assert.True(Until(() => f.Ui.gameOverUI is { alpha: > 0f }), "the end-of-match screen shows");
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(State.Waiting)]
+    [InlineData(State.Started)]
+    [InlineData(State.Dying)]
+    [InlineData(State.FriendlyGhost)]
+    [InlineData(State.EndScreen)]
+    public void TheBackKeyAndThePauseMenusQuitLeaveInEveryStateAndTheNextJoinIsAFirstJoin(State state)
+    {
+        Reach(state);
+        if (state != State.EndScreen)
+        {
+            f.Host.KeyTap(KeyCode.Escape);
+            Frames(2);
+            Assert.True(f.Ui.pauseUI!.activeSelf, "the back key opens the pause menu");
+            f.Host.KeyTap(KeyCode.Escape);
+            Frames(2);
+            Assert.False(f.Ui.pauseUI.activeSelf, "and closes it");
+        }
+        else
+        {
+            Assert.True(Until(() => OutAtTheMenu), "the map goes after the end-of-match screen");
+        }
+        LeaveAndRejoin();
+        Assert.True(MenuFixture.Shown(f.Ui.gameUI));
+    }
+
+    [Fact]
+    public void ChatFromASenderWhoIsNoPlayerRightAfterJoiningIsDropped()
+    {
+        Reach(State.Waiting);
+        host.Send(Msg(ServerPackets.sendText, new M.PlayerText(3, "hello")));
+        Delivered();
+        AssertNothingThrew();
+        Assert.Single(Gm!.players);
+        Assert.True(Entries.Any(e => e.Text.StartsWith("SendText: no player 3", StringComparison.Ordinal)), "peer " + (host.Peer is not null) + " " + Log.MinimumLevel + " " + string.Join(" | ", Entries.TakeLast(10).Select(e => e.Level + " " + e.Text)));
+        LeaveAndRejoin();
+    }
+
+    [Fact]
+    public void APickNamingThisPlayerAfterTheHostRemovedItFindsThePlayerOutOfTheRoom()
+    {
+        FirstJoin();
+        string item = SceneObject.FindObjectsOfType<QuestItem>().First(q => WorldRegistry.Find(q.name) is not null).name;
+        host.Send(Msg(ServerPackets.clientDisconnectResponse, new M.PlayerId(Own)));
+        host.Send(Msg(ServerPackets.inventoryObjectPicked, new M.PlayerObject(Own, item)));
+        Delivered();
+        AssertNothingThrew();
+        Assert.True(Until(() => OutAtTheMenu), "the player is out of the room");
+        LeaveAndRejoin();
+    }
+
+    [Fact]
+    public void AGameOverDuringACloseLookAtAPaperLeavesTheBackKeyWorkingInThisMatchAndTheNext()
+    {
+        FirstJoin();
+        InspectPaper paper = SceneObject.FindObjectsOfType<InspectPaper>().First(p => p.collectable && WorldRegistry.Find(p.name) is not null);
+        host.Send(Msg(ServerPackets.inspectObject, new M.PlayerObject(Own, paper.name)));
+        Assert.True(Until(() => paper.isInspecting), "the close look opens");
+        host.Send(Msg(ServerPackets.gameOver, Over()));
+        Assert.True(Until(() => f.Ui.gameOverUI is { alpha: > 0f }), "the end-of-match screen shows");
+        // Every press of the back key while the map goes and after it.
+        for (int i = 0; i < 4; i++)
+        {
+            f.Host.KeyTap(KeyCode.Escape);
+            Frames(15);
+        }
+        Assert.True(Until(() => OutAtTheMenu));
+        UIManager.OnEscapeClick();
+        AssertNothingThrew();
+        Assert.Equal(0, InspectObject.LocalInspections);
+        LeaveAndRejoin();
+        f.Host.KeyTap(KeyCode.Escape);
+        Frames(2);
+        Assert.True(f.Ui.pauseUI!.activeSelf, "the back key opens the pause menu of the next match; esc " + UIManager.HasEscapeSubscribers
+            + ", inspect " + UIManager.HasCancelInspectSubscribers + ", listen " + Gm?.listenForEscapeKey + ", map " + Gm?.IsMapActive + ", controller " + (Gm?.playerController ? "yes" : "no")
+            + ", locked " + Gm?.movementLocked + ", inspections " + InspectObject.LocalInspections);
     }
 }
