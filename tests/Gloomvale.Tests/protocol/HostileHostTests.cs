@@ -49,15 +49,10 @@ public sealed class HostileHostTests : IDisposable
 
     private static GameManager? Gm => GameManager.Instance;
 
-    private int marker = 31000;
-
-    /// <summary>Waits until everything sent so far has been handled: a marker of an id no message has comes after it on the same channel.</summary>
+    /// <summary>Waits until everything sent so far has been taken by the client's transport, then lets its frames handle it.</summary>
     private void Delivered()
     {
-        int id = ++marker;
-        host.Send(Msg((ServerPackets)id));
-        string line = "OnNetworkReceive: no handler for message id " + id;
-        Assert.True(Until(() => Entries.Any(e => e.Text == line), 5f), "the marker arrives");
+        Assert.True(Until(() => host.Peer is not { } peer || peer.GetPacketsCountInReliableQueue(0, true) == 0, 10f), "the client takes what was sent");
         Frames(10);
     }
 
@@ -377,5 +372,125 @@ public sealed class HostileHostTests : IDisposable
         Assert.True(f.Ui.pauseUI!.activeSelf, "the back key opens the pause menu of the next match; esc " + UIManager.HasEscapeSubscribers
             + ", inspect " + UIManager.HasCancelInspectSubscribers + ", listen " + Gm?.listenForEscapeKey + ", map " + Gm?.IsMapActive + ", controller " + (Gm?.playerController ? "yes" : "no")
             + ", locked " + Gm?.movementLocked + ", inspections " + InspectObject.LocalInspections);
+    }
+
+    private static int AnyId(Random r) => r.Next(4) switch { 0 => Own, 1 => r.Next(-2, 12), 2 => int.MinValue, _ => r.Next() };
+
+    private static string AnyText(Random r)
+    {
+        int n = r.Next(8) == 0 ? r.Next(2000) : r.Next(24);
+        var c = new char[n];
+        for (int i = 0; i < n; i++) c[i] = r.Next(6) == 0 ? (char)r.Next(0, 32) : (char)r.Next(32, 0x2030);
+        return new string(c);
+    }
+
+    private static float AnyFloat(Random r) => r.Next(5) switch { 0 => float.NaN, 1 => float.PositiveInfinity, 2 => float.MaxValue, _ => (float)(r.NextDouble() * 40 - 20) };
+
+    private static Vector3 AnyVector(Random r) => new(AnyFloat(r), AnyFloat(r), AnyFloat(r));
+
+    // Well-formed messages with hostile fields; the storm also cuts and flips them.
+    private static readonly Func<Random, MessageWriter>[] stormMessages =
+    [
+        r => Msg(ServerPackets.sendText, new M.PlayerText(AnyId(r), AnyText(r))),
+        r => Msg(ServerPackets.importantMessage, new M.Name(AnyText(r))),
+        r => Msg(ServerPackets.playerMovement, new M.Movement(AnyId(r), AnyVector(r), new Quaternion(AnyFloat(r), 0f, 0f, AnyFloat(r)), AnyFloat(r), AnyFloat(r), AnyFloat(r))),
+        r => Msg(ServerPackets.spawnPlayer, ScriptedHost.Spawn(r.Next(8, 80), AnyText(r), r.Next(-3, 70), r.Next(-2, 9))),
+        r => Msg(ServerPackets.startGameSchool, ScriptedHost.SchoolStart()),
+        r => Msg(ServerPackets.inventoryObjectPicked, new M.PlayerObject(AnyId(r), AnyText(r))),
+        r => Msg(ServerPackets.inventoryObjectDropped, new M.PlayerObject(AnyId(r), AnyText(r))),
+        r => Msg(ServerPackets.inspectObject, new M.PlayerObject(AnyId(r), AnyText(r))),
+        r => Msg(ServerPackets.inventoryItemSelected, new M.PlayerObject(AnyId(r), AnyText(r))),
+        r => Msg(ServerPackets.itemInteract, new M.Name(AnyText(r))),
+        r => Msg(ServerPackets.playerKilled, new M.PlayerKilled(AnyId(r), AnyId(r), r.Next(2) == 0)),
+        r => Msg(ServerPackets.playerMicOn, new M.PlayerId(AnyId(r))),
+        r => Msg(ServerPackets.flashlightOff, new M.PlayerId(AnyId(r))),
+        r => Msg(ServerPackets.objectiveUpdated, new M.Name(AnyText(r))),
+        r => Msg(ServerPackets.serverResponse, new M.ServerResponse(r.Next(-1, 8) == 4 ? 0 : r.Next(-1, 8), AnyText(r), AnyText(r), AnyText(r))),
+        r => Msg(ServerPackets.moveStatue, new M.TwoPositions(AnyVector(r), AnyVector(r))),
+        r => Msg(ServerPackets.fuseCombinationChanged, new M.Combination([.. Enumerable.Range(0, r.Next(40)).Select(_ => r.Next(-3, 3))])),
+        r => Msg(ServerPackets.clientEnterEscapeArea, new M.EscapeArea(r.Next(-5, 9), r.Next(-5, 9))),
+        r => Msg((ServerPackets)r.Next(0, 1100)),
+    ];
+
+    private static byte[] StormMessage(Random r)
+    {
+        byte[] bytes = Bytes(stormMessages[r.Next(stormMessages.Length)](r));
+        switch (r.Next(10))
+        {
+            case 0:
+            case 1:
+            case 2:
+                return bytes[..r.Next(0, bytes.Length + 1)];
+            case 3:
+            case 4:
+                for (int i = 0; i < 1 + r.Next(4); i++) bytes[r.Next(bytes.Length)] ^= (byte)(1 << r.Next(8));
+                return bytes;
+            case 5:
+                var junk = new byte[r.Next(1, 64)];
+                r.NextBytes(junk);
+                return junk;
+            default:
+                return bytes;
+        }
+    }
+
+    [Fact]
+    public void ASeededStormOfBrokenAndHostileMessagesThrowsNothingKeepsTheLogBoundedAndLeavingAndRejoiningWork()
+    {
+        FirstJoin();
+        var random = new Random(32);
+        int lines = Entries.Count();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int sent = 0;
+        // Three seconds at about 300 messages a second, the refused build left out (it ends the match at once).
+        while (clock.Elapsed.TotalSeconds < 3)
+        {
+            for (int i = 0; i < 10; i++, sent++)
+            {
+                byte[] message = StormMessage(random);
+                // Unreliable messages must fit one packet.
+                host.SendRaw(message, message.Length < 900 && random.Next(3) == 0 ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered);
+            }
+            double until = clock.Elapsed.TotalSeconds + 0.033;
+            while (clock.Elapsed.TotalSeconds < until)
+            {
+                host.Poll();
+                f.Host.Step();
+            }
+        }
+        double seconds = clock.Elapsed.TotalSeconds;
+        Delivered();
+        AssertNothingThrew();
+        LogEntry[] storm = Entries.Skip(lines).Where(e => e.Level >= LogLevel.Warning).ToArray();
+        Assert.True(sent > 500);
+        // A few lines a second of each kind, and the summaries of the rest.
+        Assert.True(storm.Length / seconds < 120, storm.Length + " failure lines in " + seconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " s: "
+            + string.Join(" | ", storm.GroupBy(e => e.Text.Length > 30 ? e.Text[..30] : e.Text).OrderByDescending(g => g.Count()).Take(8).Select(g => g.Count() + "x " + g.Key)));
+        Assert.DoesNotContain(Entries.Skip(lines), e => e.Text.Contains('\n', StringComparison.Ordinal) || e.Text.Contains('\r', StringComparison.Ordinal));
+        LeaveAndRejoin();
+    }
+
+    [Fact]
+    public void AHostPastTheBoundOfUndecodableMessagesIsLeftWithTheLostConnectionDialog()
+    {
+        FirstJoin();
+        for (int i = 0; i < LocalClient.HostLog.UndecodablePerSecond + 100; i++) host.SendRaw([1, 2, 3, (byte)i]);
+        Assert.True(Until(() => OutAtTheMenu && f.Ui.messageDialog!.IsShown), "the client leaves the broken host");
+        Assert.Equal("Connection lost", f.Ui.messageDialog!.Title);
+        AssertNothingThrew();
+        LeaveAndRejoin();
+    }
+
+    [ExpectedLogError("SendData:Exception: an empty message is never sent")]
+    [Fact]
+    public void AnEmptyMessageNeverReachesTheTransportAndTheNextMessageStillArrives()
+    {
+        FirstJoin();
+        int heard = host.Received.Count;
+        LocalClient.Client.SendToServer(new MessageWriter(), DeliveryMethod.ReliableOrdered);
+        LocalClient.ClientSendNetLib.QuitGame();
+        Assert.True(Until(() => host.Received.Count > heard), "the message after the empty one arrives");
+        Assert.Equal((int)ClientPackets.quitGame, host.Received[heard]);
+        Assert.Contains(Entries, e => e.Text == "SendData:Exception: an empty message is never sent");
     }
 }
