@@ -493,4 +493,23 @@ public sealed class HostileHostTests : IDisposable
         Assert.Equal((int)ClientPackets.quitGame, host.Received[heard]);
         Assert.Contains(Entries, e => e.Text == "SendData:Exception: an empty message is never sent");
     }
+
+    [Fact]
+    public void TheBackKeyGivesUpAConnectionThatIsBeingMadeAndTheNextJoinWorks()
+    {
+        // Nothing answers on the address: the attempt would wait for the transport's timeout.
+        host.Dispose();
+        f.Host.ClickControl("PlayOfflineButton");
+        f.Host.StepSeconds(1f);
+        f.Ui.ipAddressField!.text = "127.0.0.1";
+        f.Host.ClickControl("JoinButton");
+        Frames(10);
+        Assert.True(f.Ui.connectProgressBar!.activeSelf, "the connection is being made");
+        f.Host.KeyTap(KeyCode.Escape);
+        Assert.False(f.Ui.connectProgressBar.activeSelf);
+        Assert.True(MenuFixture.Shown(f.Ui.localServerConnect), "the LAN choice is back");
+        Assert.Equal(0, LocalClient.Client.instance!.NetClient.ConnectedPeersCount);
+        host = new ScriptedHost(f.Port);
+        JoinFromLanChoice();
+    }
 }
