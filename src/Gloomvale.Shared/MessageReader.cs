@@ -92,14 +92,24 @@ public sealed class MessageReader
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Has(int count) => count <= end - position;
 
+    /// <summary>Reads on this thread that ran out of bytes; a caller compares it around one message.</summary>
+    [ThreadStatic] public static int ShortReads;
+
+    /// <summary>While set on this thread, a read that runs out of bytes is counted and not logged (the caller writes one line).</summary>
+    [ThreadStatic] public static bool Quiet;
+
     // Error level by the game's contract, not a fault.
-    private static void Fail(string line) => Log.Error(line);
+    private static void Fail(string line)
+    {
+        ShortReads++;
+        if (!Quiet) Log.Error(line);
+    }
 
     // Kept out of line so the getters' fast path stays small enough to inline.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static T Failed<T>(string line) where T : unmanaged
     {
-        Log.Error(line);
+        Fail(line);
         return default;
     }
 

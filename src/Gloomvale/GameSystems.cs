@@ -20,6 +20,11 @@ internal static class GameSystems
         EngineRegistry.Register("Screens", reset: Screens.ResetStatics);
         EngineRegistry.Register("UI manager", reset: UIManager.ResetStatics);
         EngineRegistry.Register("Match", reset: MatchStatics.ResetStatics);
+        EngineRegistry.Register("Host checks", reset: static () =>
+        {
+            LocalClient.HostLog.Forget();
+            LocalClient.HostChecks.Reset();
+        });
         EngineRegistry.Register("Free play", reset: Gloomvale.Scenes.FreePlayScene.ResetStatics);
     }
 }

@@ -8,6 +8,8 @@ public sealed class TestLog : IDisposable
     public TestLog(LogLevel minimum = LogLevel.Info)
     {
         Sink = new MemoryLogSink();
+        // A fresh log starts with fresh budgets for the limited lines about what a host sends.
+        LocalClient.HostLog.Forget();
         Log.SetSinks(Sink);
         Log.MinimumLevel = minimum;
     }

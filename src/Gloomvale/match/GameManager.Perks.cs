@@ -65,7 +65,7 @@ public partial class GameManager
             }
             if (!perkHandlers.TryGetValue(pair.Key, out PerkHandler? handler))
             {
-                Log.Error("StartGame: no set-up for perk " + pair.Key);
+                Log.Error("StartGame: no set-up for perk " + LogText.Escape(pair.Key));
                 continue;
             }
             handler(level);

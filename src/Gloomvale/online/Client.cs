@@ -304,7 +304,29 @@ public partial class Client : GameComponent, INetEventListener
 
     /// <summary>Runs the handler of one whole online message (the byte id first); failures are logged and the message dropped.</summary>
     public static void HandleMessage(MessageReader message) =>
-        MessageDispatch.Handle(message, MessageIdSize.Byte, packetHandlers, static (handler, reader) => handler(reader));
+        MessageDispatch.Handle(message, MessageIdSize.Byte, packetHandlers, static (handler, reader) => handler(reader), leaveBrokenServer);
+
+    private static readonly Action leaveBrokenServer = LeaveBrokenServer;
+
+    /// <summary>A message that could not be decoded: one limited line; past the bound a second the server is left.</summary>
+    internal static void Undecodable(string kind, string handler, string text)
+    {
+        LocalClient.HostLog.Refused(kind, handler, text);
+        if (LocalClient.HostLog.Undecodable()) LeaveBrokenServer();
+    }
+
+    /// <summary>Too many undecodable messages a second: the link is closed and the match ends as on a lost connection.</summary>
+    internal static void LeaveBrokenServer()
+    {
+        Log.Error("The game server sends messages that cannot be decoded; leaving it");
+        if (instance is { } client)
+        {
+            client.NetClient?.DisconnectAll();
+            client.isInGame = false;
+            client.lastPingReceivedTime = 0f;
+        }
+        ConnectionTimeout(CloudUi.Current, DisconnectReason.InvalidProtocol);
+    }
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
         MessageDispatch.Receive(receiveReader, reader, HandleMessage);

@@ -2,11 +2,13 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using Gloomvale.Engine;
 using LiteNetLib;
+using LocalClient;
 
 /// <summary>
 /// The receive loop both clients share: a transport packet is read as one whole message, its id picks the handler
 /// from the client's table and the handler reads the rest. An unknown id, a message too short for its id or a failing
-/// handler is logged and the message dropped; the caller goes on. Log lines keep the calling client's category.
+/// handler is logged and the message dropped; the caller goes on. Log lines keep the calling client's category and
+/// are limited per kind; past a bound of undecodable messages a second <c>brokenHost</c> is told once.
 /// </summary>
 public static class MessageDispatch
 {
@@ -15,7 +17,7 @@ public static class MessageDispatch
     /// own delegate type with the reader standing after the id.
     /// </summary>
     public static void Handle<THandler>(MessageReader message, MessageIdSize idSize, Dictionary<int, THandler> handlers,
-        Action<THandler, MessageReader> run, [CallerFilePath] string source = "") where THandler : Delegate
+        Action<THandler, MessageReader> run, Action? brokenHost = null, [CallerFilePath] string source = "") where THandler : Delegate
     {
         ArgumentNullException.ThrowIfNull(handlers);
         ArgumentNullException.ThrowIfNull(run);
@@ -25,23 +27,47 @@ public static class MessageDispatch
             ArgumentNullException.ThrowIfNull(message);
             if (message.AvailableBytes < (int)idSize)
             {
-                Log.Error(idSize == MessageIdSize.Byte
-                    ? "OnNetworkReceive: empty message"
-                    : "OnNetworkReceive: message too short for an id (" + message.AvailableBytes.ToString(CultureInfo.InvariantCulture) + " bytes)", source);
+                if (HostLog.Allow(EmptyKind))
+                {
+                    Log.Error(idSize == MessageIdSize.Byte
+                        ? "OnNetworkReceive: empty message"
+                        : "OnNetworkReceive: message too short for an id (" + message.AvailableBytes.ToString(CultureInfo.InvariantCulture) + " bytes)", source);
+                }
+                Undecodable(brokenHost);
                 return;
             }
             id = idSize == MessageIdSize.Byte ? message.GetByte() : message.GetInt();
             if (!handlers.TryGetValue(id, out THandler? handler))
             {
-                Log.Error("OnNetworkReceive: no handler for message id " + id.ToString(CultureInfo.InvariantCulture), source);
+                // Built only when written: a flood of unknown ids costs no text.
+                if (HostLog.Allow(UnknownKind)) Log.Error("OnNetworkReceive: no handler for message id " + id.ToString(CultureInfo.InvariantCulture), source);
+                Undecodable(brokenHost);
                 return;
             }
             run(handler, message);
         }
         catch (Exception e) // a bad message is dropped, never fatal
         {
-            Log.Error("OnNetworkReceive: message id " + id.ToString(CultureInfo.InvariantCulture) + ":Exception: " + e, source);
+            // One message, one line: what the exception says may carry text from the wire.
+            if (HostLog.Allow(FailedKind(id))) Log.Error("OnNetworkReceive: message id " + id.ToString(CultureInfo.InvariantCulture) + ":Exception: " + LogText.Escape(e.ToString()), source);
+            Undecodable(brokenHost);
         }
+    }
+
+    private const string EmptyKind = "empty", UnknownKind = "unknown id";
+
+    // Failures are limited per message id, so one broken message kind cannot hide another's first line.
+    private static readonly string?[] failedKinds = new string?[1024];
+
+    private static string FailedKind(int id)
+    {
+        if ((uint)id >= (uint)failedKinds.Length) return "failed";
+        return failedKinds[id] ??= "failed " + id.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static void Undecodable(Action? brokenHost)
+    {
+        if (HostLog.Undecodable()) brokenHost?.Invoke();
     }
 
     /// <summary>

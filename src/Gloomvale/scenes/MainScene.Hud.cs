@@ -235,7 +235,8 @@ public static partial class MainScene
         ui.blindedScreenImage = Paint(Fill(effects, "BlindedScreen"), new Color(1f, 1f, 1f, 0f), raycast: false);
         ui.blindedScreenImage.gameObject.SetActive(false);
         SceneObject fadeCanvas = Canvas("ScreenFadeCanvas", 80);
-        ui.screenFade = Paint(Fill(fadeCanvas.transform, "ScreenFade"), Color.black);
+        // The fade only darkens: the pause button and the back key under it stay usable.
+        ui.screenFade = Paint(Fill(fadeCanvas.transform, "ScreenFade"), Color.black, raycast: false);
         ui.screenFade.gameObject.SetActive(false);
     }
 

@@ -314,7 +314,7 @@ public partial class UIManager
     /// <summary>Back to the menu with a message; the map goes and the match is cleaned up.</summary>
     public static void OnRoomFailure(string title, string description)
     {
-        Log.Info("OnRoomFailure: " + title + ": " + description);
+        Log.Info("OnRoomFailure: " + LogText.Escape(title) + ": " + LogText.Escape(description));
         UIManager? ui = Instance;
         if (LocalClient.Client.instance is { } client) client.myRoomId = "all";
         if (ui is null)
@@ -386,6 +386,8 @@ public partial class UIManager
         if (ui is null) return;
         ui.playerWinTimer?.gameObject.SetActive(false);
         ClearMatchLines(ui);
+        // Nothing of the match stays open for the next one.
+        ui.pauseUI?.SetActive(false);
         Step("ClearPerks", () => ClearPerks?.Invoke());
         ShowDyingScreen(false);
         ui.preGameUI?.SetActive(false);

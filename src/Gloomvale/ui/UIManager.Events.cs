@@ -66,5 +66,27 @@ public partial class UIManager
 
     private static void RaiseCancelInspect() => OnCancelInspectEvent?.Invoke(true);
 
+    /// <summary>
+    /// Forgets back-key listeners whose object is gone (a close-up whose map was unloaded while it was open), so the
+    /// back key reaches the pause menu again.
+    /// </summary>
+    internal static void ForgetDestroyedListeners()
+    {
+        if (OnCancelInspectEvent is { } cancel)
+        {
+            foreach (Delegate d in cancel.GetInvocationList())
+            {
+                if (d.Target is Gloomvale.Engine.EngineObject o && !o) OnCancelInspectEvent -= (Action<bool>)d;
+            }
+        }
+        if (OnEscapeEvent is { } escape)
+        {
+            foreach (Delegate d in escape.GetInvocationList())
+            {
+                if (d.Target is Gloomvale.Engine.EngineObject o && !o) OnEscapeEvent -= (Action)d;
+            }
+        }
+    }
+
     private static void RaiseShowFuseCombinationDialog() => OnShowFuseCombinationDialog?.Invoke();
 }

@@ -76,9 +76,18 @@ public partial class UIManager
         gameOverDelayed = false;
     }
 
+    private static int backKeyFrame = -1;
+
     /// <summary>The back key: a close-up view closes, else the map, else the pause menu toggles.</summary>
     public static void OnEscapeClick()
     {
+        // One release of the back key is one press, whoever reads it first in the frame.
+        if (Input.backKeyReleased)
+        {
+            if (backKeyFrame == Time.frameCount) return;
+            backKeyFrame = Time.frameCount;
+        }
+        ForgetDestroyedListeners();
         if (HasEscapeSubscribers)
         {
             RaiseEscape();
@@ -101,6 +110,8 @@ public partial class UIManager
             gm.mapCamera?.SetActive(false);
             return;
         }
+        // Over the end-of-match screen there is no match left to pause.
+        if (gm.gameOverStarted || LocalClient.HostChecks.HasEnded(gm)) return;
         if (Instance?.pauseUI is { } pause) pause.SetActive(!pause.activeSelf);
     }
 

@@ -70,7 +70,7 @@ public partial class UIManager
 
     public static void AddPlayerListItem(int id, string identityId, string username)
     {
-        Log.Info("Players list: " + id.ToString(CultureInfo.InvariantCulture) + " " + username);
+        Log.Info("Players list: " + id.ToString(CultureInfo.InvariantCulture) + " " + LogText.Escape(username));
         Instance?.playersListView?.AddListItem(id, identityId, username);
     }
 

@@ -176,7 +176,7 @@ public partial class UIManager
     /// <summary>A connect attempt failed: the LAN choice comes back with the message, and a half-started host stops.</summary>
     public static void OnFailedToConnectMessage(string title, string description)
     {
-        Log.Info("OnFailedToConnectMessage: " + title + ": " + description);
+        Log.Info("OnFailedToConnectMessage: " + LogText.Escape(title) + ": " + LogText.Escape(description));
         UIManager? ui = Instance;
         if (ui is not null)
         {
@@ -194,7 +194,7 @@ public partial class UIManager
 
     public static void OnWrongBuildVersion(string title, string description, bool shouldDisconnect)
     {
-        Log.Info("OnWrongBuildVersion: " + title + ": " + description);
+        Log.Info("OnWrongBuildVersion: " + LogText.Escape(title) + ": " + LogText.Escape(description));
         OnEnableLocalServerClick(shouldDisconnect);
         OnFailure(title, description);
     }

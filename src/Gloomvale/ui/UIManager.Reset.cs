@@ -13,6 +13,7 @@ public partial class UIManager
         OnCursorLockEvent = null;
         OnCancelInspectEvent = null;
         OnEscapeEvent = null;
+        backKeyFrame = -1;
         OnShowFuseCombinationDialog = null;
         OnRoomResponse = null;
         OnInitLobbyListView = null;

@@ -181,6 +181,12 @@ public partial class UIManager : GameComponent
     {
         // The mouse look's lock outlives no scene that held it.
         DesktopLook.ReleaseUnheld();
+        // In a match the back key works in every state, also while no look of the player reads it (a catch, a
+        // fade); a look that does read it this frame is not answered twice.
+        if (Input.backKeyReleased && GameManager.Instance is not null) OnEscapeClick();
+        // While a LAN connection is being made the back key gives it up and the LAN choice comes back.
+        else if (Input.backKeyReleased && connectProgressBar is { activeSelf: true } && LocalClient.Client.instance is { isConnectedLocal: false }
+            && SceneManager.sceneCount == 1) OnEnableLocalServerClick(true);
     }
 
     /// <summary>Reads "UIScale" (reference resolution 1920/scale by 1080/scale) and "ScreenToWorldPoint".</summary>
@@ -261,7 +267,7 @@ public partial class UIManager : GameComponent
 
     private static void Show(ModalWindowContent? dialog, string operation, string title, string description)
     {
-        Log.Info(operation + ": " + title + ": " + description);
+        Log.Info(operation + ": " + LogText.Escape(title) + ": " + LogText.Escape(description));
         if (dialog is null || !dialog.IsAlive()) return;
         dialog.SetTitle(title);
         dialog.SetDescription(description);

@@ -19,7 +19,7 @@ public static class WorldHandlers
     {
         if (Gm is not { } gm) return null;
         PlayerManager? p = gm.FindPlayer(id);
-        if (p is null) Log.Warning(operation + ": no player " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; dropped");
+        if (p is null && LocalClient.HostLog.Allow("unknown player")) Log.Warning(operation + ": no player " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; dropped");
         return p;
     }
 

@@ -68,11 +68,11 @@ public static class WorldRegistry
         if (obj is null && GameManager.Instance is null) return null;
         if (obj is null)
         {
-            Log.Warning(operation + ": no object named " + (name ?? "(none)") + " in the map; dropped");
+            if (LocalClient.HostLog.Allow("no object")) Log.Warning(operation + ": no object named " + (name is null ? "(none)" : LogText.Escape(name)) + " in the map; dropped");
             return null;
         }
         T? component = obj.GetComponent<T>();
-        if (component is null) Log.Warning(operation + ": " + name + " has no " + typeof(T).Name + "; dropped");
+        if (component is null && LocalClient.HostLog.Allow("wrong object")) Log.Warning(operation + ": " + LogText.Escape(name) + " has no " + typeof(T).Name + "; dropped");
         return component;
     }
 }

@@ -18,7 +18,7 @@ internal static class WorldUi
 
     public static void FoundItem(string username, string text)
     {
-        Log.Info("Found line: " + username + " " + text);
+        Log.Info("Found line: " + LogText.Escape(username) + " " + LogText.Escape(text));
         UIManager.DisplayPlayerFoundItem(username, text);
     }
 
@@ -38,7 +38,7 @@ internal static class WorldUi
 
     public static void Achievement(string title)
     {
-        Log.Info("Achievement: " + title);
+        Log.Info("Achievement: " + LogText.Escape(title));
         Ui?.achievementAnimator?.AchievementUnlocked(title);
     }
 }

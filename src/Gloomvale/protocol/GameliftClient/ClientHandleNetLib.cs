@@ -1,3 +1,4 @@
+using HostChecks = LocalClient.HostChecks;
 using ServerMessages = LocalClient.ServerMessages;
 
 namespace GameliftClient;
@@ -11,91 +12,141 @@ public static partial class ClientHandleNetLib
     public static Dictionary<int, Client.PacketHandler> CreateHandlerTable()
     {
         var table = new Dictionary<int, Client.PacketHandler>();
-            On<ServerMessages.Number>(table, ServerPackets.welcome, Welcome);
-            On<ServerMessages.Number>(table, ServerPackets.mapDetails, MapDetails);
-            On<ServerMessages.Number>(table, ServerPackets.connectToUDP, ConnectToUDP);
-            On<ServerMessages.OnlineSpawn>(table, ServerPackets.spawnPlayer, SpawnPlayer);
-            On<ServerMessages.OnlineSpawn>(table, ServerPackets.spawnGhostPlayer, SpawnGhostPlayer);
-            On<ServerMessages.PlayerText>(table, ServerPackets.sendText, SendText);
-            On<ServerMessages.Name>(table, ServerPackets.importantMessage, ImportantMessage);
-            On<ServerMessages.StartGameHospital>(table, ServerPackets.startGameHospital, StartGameHospital);
-            On<ServerMessages.StartGameSchool>(table, ServerPackets.startGameSchool, StartGameSchool);
-            On<ServerMessages.StartGameSewers>(table, ServerPackets.startGameSewers, StartGameSewers);
+            On<ServerMessages.Number>(table, ServerPackets.welcome, Welcome, Any);
+            On<ServerMessages.Number>(table, ServerPackets.mapDetails, MapDetails, Any);
+            On<ServerMessages.Number>(table, ServerPackets.connectToUDP, ConnectToUDP, Any);
+            On<ServerMessages.OnlineSpawn>(table, ServerPackets.spawnPlayer, SpawnPlayer, Any);
+            On<ServerMessages.OnlineSpawn>(table, ServerPackets.spawnGhostPlayer, SpawnGhostPlayer, Any);
+            On<ServerMessages.PlayerText>(table, ServerPackets.sendText, SendText, Any);
+            On<ServerMessages.Name>(table, ServerPackets.importantMessage, ImportantMessage, Any);
+            OnRecord<ServerMessages.StartGameHospital>(table, ServerPackets.startGameHospital, StartGameHospital, Any);
+            OnRecord<ServerMessages.StartGameSchool>(table, ServerPackets.startGameSchool, StartGameSchool, Any);
+            OnRecord<ServerMessages.StartGameSewers>(table, ServerPackets.startGameSewers, StartGameSewers, Any);
             Raw(table, ServerPackets.fullWorldState, FullWorldState);
             Raw(table, ServerPackets.worldState, WorldState);
-            On<ServerMessages.PlayerId>(table, ServerPackets.playerMicOn, PlayerMicOn);
-            On<ServerMessages.PlayerId>(table, ServerPackets.playerMicOff, PlayerMicOff);
-            On<ServerMessages.Name>(table, ServerPackets.itemInteract, ItemInteract);
-            On<ServerMessages.Name>(table, ServerPackets.itemOpenInside, ItemOpenInside);
-            On<ServerMessages.Name>(table, ServerPackets.itemOpenOutside, ItemOpenOutside);
-            On<ServerMessages.Name>(table, ServerPackets.itemClose, ItemClose);
-            On<ServerMessages.RotateObject>(table, ServerPackets.interactRotateObject, InteractRotateObject);
-            On<ServerMessages.PlayerObject>(table, ServerPackets.objectPicked, ObjectPicked);
-            On<ServerMessages.PlayerId>(table, ServerPackets.objectLost, ObjectLost);
-            On<ServerMessages.PlayerObject>(table, ServerPackets.objectThrown, ObjectThrown);
-            On<ServerMessages.PlayerObject>(table, ServerPackets.inspectObject, InspectObject);
-            On<ServerMessages.Name>(table, ServerPackets.cancelInspectingObject, CancelInspectingObject);
-            On<ServerMessages.ObjectPosition>(table, ServerPackets.updateObjectPosition, UpdateObjectPosition);
-            On<ServerMessages.PlayerObject>(table, ServerPackets.inventoryObjectPicked, InventoryObjectPicked);
-            On<ServerMessages.PlayerObject>(table, ServerPackets.inventoryObjectDropped, InventoryObjectDropped);
-            On<ServerMessages.InventoryObjectPlaced>(table, ServerPackets.inventoryObjectPlaced, InventoryObjectPlaced);
-            On<ServerMessages.PlayerObject>(table, ServerPackets.inventoryItemSelected, InventoryItemSelected);
-            On<ServerMessages.PlayerId>(table, ServerPackets.inventoryItemDeselected, InventoryItemDeselected);
-            On<ServerMessages.PlayerId>(table, ServerPackets.playerGetIntoCar, PlayerGetIntoCar);
-            On<ServerMessages.PlayerId>(table, ServerPackets.playerGetOutCar, PlayerGetOutCar);
-            On<ServerMessages.Name>(table, ServerPackets.electricPanelFixed, ElectricPanelFixed);
-            On<ServerMessages.Name>(table, ServerPackets.itemPlaced, ItemPlaced);
-            On<NoFields>(table, ServerPackets.puzzleSolved, PuzzleSolved);
-            On<NoFields>(table, ServerPackets.shouldGetIntoCar, ShouldGetIntoCar);
-            On<NoFields>(table, ServerPackets.shouldGetOutCar, ShouldGetOutCar);
-            On<ServerMessages.Name>(table, ServerPackets.startPhoneRinging, StartPhoneRinging);
-            On<ServerMessages.Name>(table, ServerPackets.stopPhoneRinging, StopPhoneRinging);
-            On<ServerMessages.Name>(table, ServerPackets.executeTrap, OnTrap);
-            On<ServerMessages.PlayerObject>(table, ServerPackets.removingBearTrap, RemovingBearTrap);
-            On<ServerMessages.Name>(table, ServerPackets.bearTrapRemoved, BearTrapRemoved);
-            On<ServerMessages.Name>(table, ServerPackets.bearTrapCaptured, BearTrapCaptured);
-            On<ServerMessages.PlayerPair>(table, ServerPackets.revivingPlayer, RevivingPlayer);
-            On<ServerMessages.PlayerPair>(table, ServerPackets.revivingFinished, RevivingFinished);
-            On<ServerMessages.PlayerId>(table, ServerPackets.revivingCancelled, RevivingCancelled);
-            On<ServerMessages.SpawnBearTrap>(table, ServerPackets.spawnBearTrap, SpawnBearTrap);
-            On<NoFields>(table, ServerPackets.endDyingState, EndDyingState);
-            On<ServerMessages.PlayerId>(table, ServerPackets.dyingState, DyingState);
-            On<ServerMessages.PlayerKilled>(table, ServerPackets.playerKilled, PlayerKilled);
-            On<ServerMessages.Position>(table, ServerPackets.localPlayerKilled, LocalPlayerKilled);
-            On<ServerMessages.GameOver>(table, ServerPackets.gameOver, GameOver);
-            On<ServerMessages.UpdateAIDest>(table, ServerPackets.updateAIDest, UpdateAIDest);
-            On<ServerMessages.TwoPositions>(table, ServerPackets.updateTrapDest, UpdateTrapDest);
-            On<ServerMessages.PlayerId>(table, ServerPackets.aiChaseClient, AIChaseClient);
-            On<ServerMessages.PlayerId>(table, ServerPackets.aiLostClient, AILostClient);
-            On<ServerMessages.Position>(table, ServerPackets.aiNewPosition, AINewPosition);
-            On<ServerMessages.Position>(table, ServerPackets.updateChaseDestination, UpdateChaseDestination);
-            On<NoFields>(table, ServerPackets.spawnGhostNearPlayer, SpawnGhostNearPlayer);
-            On<ServerMessages.Name>(table, ServerPackets.objectiveUpdated, ObjectiveUpdated);
+            On<ServerMessages.PlayerId>(table, ServerPackets.playerMicOn, PlayerMicOn, Any);
+            On<ServerMessages.PlayerId>(table, ServerPackets.playerMicOff, PlayerMicOff, Any);
+            On<ServerMessages.Name>(table, ServerPackets.itemInteract, ItemInteract, Map);
+            On<ServerMessages.Name>(table, ServerPackets.itemOpenInside, ItemOpenInside, Map);
+            On<ServerMessages.Name>(table, ServerPackets.itemOpenOutside, ItemOpenOutside, Map);
+            On<ServerMessages.Name>(table, ServerPackets.itemClose, ItemClose, Map);
+            On<ServerMessages.RotateObject>(table, ServerPackets.interactRotateObject, InteractRotateObject, Map);
+            On<ServerMessages.PlayerObject>(table, ServerPackets.objectPicked, ObjectPicked, Any);
+            On<ServerMessages.PlayerId>(table, ServerPackets.objectLost, ObjectLost, Any);
+            On<ServerMessages.PlayerObject>(table, ServerPackets.objectThrown, ObjectThrown, Match);
+            On<ServerMessages.PlayerObject>(table, ServerPackets.inspectObject, InspectObject, Match);
+            On<ServerMessages.Name>(table, ServerPackets.cancelInspectingObject, CancelInspectingObject, Match);
+            On<ServerMessages.ObjectPosition>(table, ServerPackets.updateObjectPosition, UpdateObjectPosition, Any);
+            On<ServerMessages.PlayerObject>(table, ServerPackets.inventoryObjectPicked, InventoryObjectPicked, Match);
+            On<ServerMessages.PlayerObject>(table, ServerPackets.inventoryObjectDropped, InventoryObjectDropped, Match);
+            On<ServerMessages.InventoryObjectPlaced>(table, ServerPackets.inventoryObjectPlaced, InventoryObjectPlaced, Match);
+            On<ServerMessages.PlayerObject>(table, ServerPackets.inventoryItemSelected, InventoryItemSelected, Match);
+            On<ServerMessages.PlayerId>(table, ServerPackets.inventoryItemDeselected, InventoryItemDeselected, Match);
+            On<ServerMessages.PlayerId>(table, ServerPackets.playerGetIntoCar, PlayerGetIntoCar, Any);
+            On<ServerMessages.PlayerId>(table, ServerPackets.playerGetOutCar, PlayerGetOutCar, Any);
+            On<ServerMessages.Name>(table, ServerPackets.electricPanelFixed, ElectricPanelFixed, Any);
+            On<ServerMessages.Name>(table, ServerPackets.itemPlaced, ItemPlaced, Match);
+            On<NoFields>(table, ServerPackets.puzzleSolved, PuzzleSolved, Match);
+            On<NoFields>(table, ServerPackets.shouldGetIntoCar, ShouldGetIntoCar, Any);
+            On<NoFields>(table, ServerPackets.shouldGetOutCar, ShouldGetOutCar, Any);
+            On<ServerMessages.Name>(table, ServerPackets.startPhoneRinging, StartPhoneRinging, Any);
+            On<ServerMessages.Name>(table, ServerPackets.stopPhoneRinging, StopPhoneRinging, Any);
+            On<ServerMessages.Name>(table, ServerPackets.executeTrap, OnTrap, Any);
+            On<ServerMessages.PlayerObject>(table, ServerPackets.removingBearTrap, RemovingBearTrap, Any);
+            On<ServerMessages.Name>(table, ServerPackets.bearTrapRemoved, BearTrapRemoved, Any);
+            On<ServerMessages.Name>(table, ServerPackets.bearTrapCaptured, BearTrapCaptured, Any);
+            On<ServerMessages.PlayerPair>(table, ServerPackets.revivingPlayer, RevivingPlayer, Map);
+            On<ServerMessages.PlayerPair>(table, ServerPackets.revivingFinished, RevivingFinished, Map);
+            On<ServerMessages.PlayerId>(table, ServerPackets.revivingCancelled, RevivingCancelled, Map);
+            On<ServerMessages.SpawnBearTrap>(table, ServerPackets.spawnBearTrap, SpawnBearTrap, Any);
+            On<NoFields>(table, ServerPackets.endDyingState, EndDyingState, Any);
+            On<ServerMessages.PlayerId>(table, ServerPackets.dyingState, DyingState, Map);
+            On<ServerMessages.PlayerKilled>(table, ServerPackets.playerKilled, PlayerKilled, Map);
+            On<ServerMessages.Position>(table, ServerPackets.localPlayerKilled, LocalPlayerKilled, Map);
+            OnRecord<ServerMessages.GameOver>(table, ServerPackets.gameOver, GameOver, Any);
+            OnRecord<ServerMessages.UpdateAIDest>(table, ServerPackets.updateAIDest, UpdateAIDest, Match);
+            On<ServerMessages.TwoPositions>(table, ServerPackets.updateTrapDest, UpdateTrapDest, Match);
+            On<ServerMessages.PlayerId>(table, ServerPackets.aiChaseClient, AIChaseClient, Match);
+            On<ServerMessages.PlayerId>(table, ServerPackets.aiLostClient, AILostClient, Match);
+            On<ServerMessages.Position>(table, ServerPackets.aiNewPosition, AINewPosition, Match);
+            On<ServerMessages.Position>(table, ServerPackets.updateChaseDestination, UpdateChaseDestination, Match);
+            On<NoFields>(table, ServerPackets.spawnGhostNearPlayer, SpawnGhostNearPlayer, Match);
+            On<ServerMessages.Name>(table, ServerPackets.objectiveUpdated, ObjectiveUpdated, Any);
             Raw(table, ServerPackets.privateTagResponse, PrivateTagResponse);
-            On<ServerMessages.PlayerId>(table, ServerPackets.clientDisconnectResponse, ClientDisconnectResponse);
-            On<ServerMessages.Number>(table, ServerPackets.serverTerminateNotice, ServerTerminateNotice);
-            On<NoFields>(table, ServerPackets.spawnGhost, SpawnGhost);
-            On<ServerMessages.Flag>(table, ServerPackets.calculateMoveDirection, CalculateMoveDirection);
-            On<ServerMessages.TwoPositions>(table, ServerPackets.moveStatue, MoveStatue);
-            On<ServerMessages.PlayerId>(table, ServerPackets.flashlightOff, FlashlightOff);
-            On<ServerMessages.PlayerId>(table, ServerPackets.flashlightOn, FlashlightOn);
-            On<NoFields>(table, ServerPackets.powerOff, PowerOff);
-            On<NoFields>(table, ServerPackets.fuseBoxUnlocked, FuseBoxUnlocked);
-            On<ServerMessages.Combination>(table, ServerPackets.fuseCombinationChanged, FuseCombinationChanged);
-            On<ServerMessages.Name>(table, ServerPackets.fuseBoxFixed, FuseBoxFixed);
-            On<ServerMessages.EscapeArea>(table, ServerPackets.clientEnterEscapeArea, ClientEnterEscapeArea);
-            On<ServerMessages.EscapeArea>(table, ServerPackets.clientExitEscapeArea, ClientExitEscapeArea);
-            On<ServerMessages.Flag>(table, ServerPackets.playerStatueMove, PlayerStatueMove);
-            On<ServerMessages.PerkUsed>(table, ServerPackets.perkUsed, PerkUsed);
-            On<NoFields>(table, ServerPackets.kickRequest, KickRequest);
-            On<ServerMessages.Voice>(table, ServerPackets.voiceReliable, VoiceReliable);
-            On<ServerMessages.Voice>(table, ServerPackets.voiceUnreliable, VoiceUnreliable);
-            On<ServerMessages.OnlineServerResponse>(table, ServerPackets.serverResponse, ServerResponse);
+            On<ServerMessages.PlayerId>(table, ServerPackets.clientDisconnectResponse, ClientDisconnectResponse, Any);
+            On<ServerMessages.Number>(table, ServerPackets.serverTerminateNotice, ServerTerminateNotice, Any);
+            On<NoFields>(table, ServerPackets.spawnGhost, SpawnGhost, Match);
+            On<ServerMessages.Flag>(table, ServerPackets.calculateMoveDirection, CalculateMoveDirection, Match);
+            On<ServerMessages.TwoPositions>(table, ServerPackets.moveStatue, MoveStatue, Match);
+            On<ServerMessages.PlayerId>(table, ServerPackets.flashlightOff, FlashlightOff, Any);
+            On<ServerMessages.PlayerId>(table, ServerPackets.flashlightOn, FlashlightOn, Any);
+            On<NoFields>(table, ServerPackets.powerOff, PowerOff, Match);
+            On<NoFields>(table, ServerPackets.fuseBoxUnlocked, FuseBoxUnlocked, Match);
+            OnRecord<ServerMessages.Combination>(table, ServerPackets.fuseCombinationChanged, FuseCombinationChanged, Match);
+            On<ServerMessages.Name>(table, ServerPackets.fuseBoxFixed, FuseBoxFixed, Match);
+            On<ServerMessages.EscapeArea>(table, ServerPackets.clientEnterEscapeArea, ClientEnterEscapeArea, Any);
+            On<ServerMessages.EscapeArea>(table, ServerPackets.clientExitEscapeArea, ClientExitEscapeArea, Any);
+            On<ServerMessages.Flag>(table, ServerPackets.playerStatueMove, PlayerStatueMove, Any);
+            On<ServerMessages.PerkUsed>(table, ServerPackets.perkUsed, PerkUsed, Any);
+            On<NoFields>(table, ServerPackets.kickRequest, KickRequest, Any);
+            On<ServerMessages.Voice>(table, ServerPackets.voiceReliable, VoiceReliable, Any);
+            On<ServerMessages.Voice>(table, ServerPackets.voiceUnreliable, VoiceUnreliable, Any);
+            On<ServerMessages.OnlineServerResponse>(table, ServerPackets.serverResponse, ServerResponse, Any);
         return table;
     }
 
-    private static void On<T>(Dictionary<int, Client.PacketHandler> table, ServerPackets id, Action<T> handler) where T : IMessageLayout<T>
-        => table[(int)id] = reader => handler(T.Read(reader));
+    private const HostChecks.Phase Any = HostChecks.Phase.Any, Map = HostChecks.Phase.Map, Match = HostChecks.Phase.Match;
+
+    // The same checks as the local client's table: a fixed layout is length-checked first, a nested one read quietly,
+    // and either runs only in its phase.
+    private static void On<T>(Dictionary<int, Client.PacketHandler> table, ServerPackets id, Action<T> handler, HostChecks.Phase phase)
+        where T : struct, IMessageLayout<T>
+    {
+        string name = handler.Method.Name;
+        table[(int)id] = reader =>
+        {
+            switch (MessageLayout.Check<T>(reader, HostChecks.stringBound))
+            {
+                case FieldCheck.Whole:
+                    break;
+                case FieldCheck.Short:
+                    Client.Undecodable("short", name, "shorter than its fields; dropped");
+                    return;
+                default:
+                    Client.Undecodable("long", name, "a string over its bound; dropped");
+                    return;
+            }
+            T message = T.Read(reader);
+            if (HostChecks.InPhase(phase, name)) handler(message);
+        };
+    }
+
+    private static void OnRecord<T>(Dictionary<int, Client.PacketHandler> table, ServerPackets id, Action<T> handler, HostChecks.Phase phase)
+        where T : class, IMessageLayout<T>
+    {
+        string name = handler.Method.Name;
+        table[(int)id] = reader =>
+        {
+            int before = MessageReader.ShortReads;
+            bool quiet = MessageReader.Quiet;
+            MessageReader.Quiet = true;
+            T message;
+            try
+            {
+                message = T.Read(reader);
+            }
+            finally
+            {
+                MessageReader.Quiet = quiet;
+            }
+            if (MessageReader.ShortReads != before)
+            {
+                Client.Undecodable("short", name, "shorter than its fields; dropped");
+                return;
+            }
+            if (HostChecks.InPhase(phase, name)) handler(message);
+        };
+    }
 
     private static void Raw(Dictionary<int, Client.PacketHandler> table, ServerPackets id, Client.PacketHandler handler) => table[(int)id] = handler;
 
@@ -137,24 +188,42 @@ public static partial class ClientHandleNetLib
 
     public static void ObjectLost(ServerMessages.PlayerId message) => WorldHandlers.ObjectLost(message.playerId);
 
-    public static void ObjectThrown(ServerMessages.PlayerObject message) => WorldHandlers.ObjectThrown(message.playerId, message.name);
+    public static void ObjectThrown(ServerMessages.PlayerObject message)
+    {
+        if (HostChecks.Other(message.playerId, nameof(ObjectThrown)) is not null) WorldHandlers.ObjectThrown(message.playerId, message.name);
+    }
 
-    public static void InspectObject(ServerMessages.PlayerObject message) => WorldHandlers.InspectObject(message.playerId, message.name);
+    public static void InspectObject(ServerMessages.PlayerObject message)
+    {
+        if (HostChecks.Member(message.playerId, nameof(InspectObject))) WorldHandlers.InspectObject(message.playerId, message.name);
+    }
 
     public static void CancelInspectingObject(ServerMessages.Name message) => WorldHandlers.CancelInspectingObject(message.value);
 
     public static void UpdateObjectPosition(ServerMessages.ObjectPosition message) => Pending(nameof(UpdateObjectPosition), message);
 
-    public static void InventoryObjectPicked(ServerMessages.PlayerObject message) => WorldHandlers.InventoryObjectPicked(message.playerId, message.name, online: true);
+    public static void InventoryObjectPicked(ServerMessages.PlayerObject message)
+    {
+        if (HostChecks.Member(message.playerId, nameof(InventoryObjectPicked))) WorldHandlers.InventoryObjectPicked(message.playerId, message.name, online: true);
+    }
 
-    public static void InventoryObjectDropped(ServerMessages.PlayerObject message) => WorldHandlers.InventoryObjectDropped(message.playerId, message.name);
+    public static void InventoryObjectDropped(ServerMessages.PlayerObject message)
+    {
+        if (HostChecks.Member(message.playerId, nameof(InventoryObjectDropped))) WorldHandlers.InventoryObjectDropped(message.playerId, message.name);
+    }
 
     public static void InventoryObjectPlaced(ServerMessages.InventoryObjectPlaced message) =>
         WorldHandlers.InventoryObjectPlaced(message.playerId, message.item, message.socket, message.childIndex, message.keepItem);
 
-    public static void InventoryItemSelected(ServerMessages.PlayerObject message) => WorldHandlers.InventoryItemSelected(message.playerId, message.name);
+    public static void InventoryItemSelected(ServerMessages.PlayerObject message)
+    {
+        if (HostChecks.Other(message.playerId, nameof(InventoryItemSelected)) is not null) WorldHandlers.InventoryItemSelected(message.playerId, message.name);
+    }
 
-    public static void InventoryItemDeselected(ServerMessages.PlayerId message) => WorldHandlers.InventoryItemDeselected(message.playerId);
+    public static void InventoryItemDeselected(ServerMessages.PlayerId message)
+    {
+        if (HostChecks.Other(message.playerId, nameof(InventoryItemDeselected)) is not null) WorldHandlers.InventoryItemDeselected(message.playerId);
+    }
 
     public static void PlayerGetIntoCar(ServerMessages.PlayerId message) => Pending(nameof(PlayerGetIntoCar), message);
 

@@ -23,6 +23,8 @@ public static class ClientSendNetLib
         try
         {
             ArgumentNullException.ThrowIfNull(writer);
+            // The transport drops an empty reliable message and, in a burst, what follows it: every message has its id.
+            if (writer.Length == 0) throw new InvalidOperationException("an empty message is never sent");
             Client client = Client.instance ?? throw new InvalidOperationException("no online client");
             NetManager manager = client.NetClient ?? throw new InvalidOperationException("no online transport");
             NetPeer? peer = manager.FirstPeer;

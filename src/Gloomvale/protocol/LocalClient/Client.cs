@@ -82,7 +82,11 @@ public partial class Client : GameComponent, INetEventListener
 
     protected override void OnDestroy() => Unregister();
 
-    protected override void Update() => Watchdog();
+    protected override void Update()
+    {
+        Watchdog();
+        HostLog.Flush();
+    }
 
     /// <summary>Stops the transport and forgets the instance.</summary>
     internal void Unregister()
@@ -118,6 +122,9 @@ public partial class Client : GameComponent, INetEventListener
             // event, so the flag that event would clear is cleared here.
             isConnectedLocal = false;
             NetClient.Stop();
+            // A new host starts with fresh line budgets and nothing remembered of the last room.
+            HostLog.Reset();
+            HostChecks.Reset();
             if (!NetClient.Start()) throw new SocketException((int)SocketError.AddressNotAvailable);
             if (!wellFormed) throw new FormatException(problem);
             connectedPort = parsed.PortOr(serverPort);
@@ -205,7 +212,50 @@ public partial class Client : GameComponent, INetEventListener
     /// to decode or a failing handler is logged and the message dropped; the caller goes on.
     /// </summary>
     public static void HandleMessage(MessageReader message) =>
-        MessageDispatch.Handle(message, MessageIdSize.Int32, packetHandlers, static (handler, reader) => handler(reader));
+        MessageDispatch.Handle(message, MessageIdSize.Int32, packetHandlers, static (handler, reader) => handler(reader), leaveBrokenHost);
+
+    private static readonly Action leaveBrokenHost = LeaveBrokenHost;
+
+    /// <summary>A message that could not be decoded: one limited line; past the bound a second the host is left.</summary>
+    internal static void Undecodable(string kind, string handler, string text)
+    {
+        HostLog.Refused(kind, handler, text);
+        if (HostLog.Undecodable()) LeaveBrokenHost();
+    }
+
+    /// <summary>
+    /// The host sends more than the bound of undecodable messages a second: the link is closed and the match ends
+    /// with the lost-connection dialog, as for a host that stopped answering.
+    /// </summary>
+    internal static void LeaveBrokenHost()
+    {
+        Log.Error("The host sends messages that cannot be decoded; leaving it");
+        if (instance is { } client)
+        {
+            client.NetClient?.DisconnectAll();
+            client.lastPingReceivedTime = 0;
+            client.isConnectedLocal = false;
+        }
+        UIManager.OnRoomFailure(
+            SettingsManager.GetLocalizedValue("connection_lost", "Connection lost"),
+            SettingsManager.GetLocalizedValue("connection_lost_description", "Check your internet connection"));
+        UIManager.OnEnableLocalServerClick(true);
+    }
+
+    /// <summary>
+    /// The host refused this build while a map is loaded: the link is closed at once, so nothing more is sent into
+    /// it, and the match ends with the update dialogs.
+    /// </summary>
+    internal static void WrongBuildInMatch()
+    {
+        if (instance is { } client)
+        {
+            client.NetClient?.DisconnectAll();
+            client.lastPingReceivedTime = 0;
+            client.isConnectedLocal = false;
+        }
+        ShowUpdateDialogs();
+    }
 
     /// <summary>
     /// Delivers one finished message to the room server: in process while this phone hosts, else to the
@@ -215,6 +265,8 @@ public partial class Client : GameComponent, INetEventListener
     {
         try
         {
+            // The transport drops an empty reliable message and, in a burst, what follows it: every message has its id.
+            if (message is null || message.Length == 0) throw new InvalidOperationException("an empty message is never sent");
             HostDelivery? host = HostLoopback;
             if (host is not null)
             {

@@ -13,6 +13,8 @@ public static partial class ClientHandleNetLib
     {
         Client? client = Client.instance;
         if (client is null) return;
+        // The room's fields are kept even before the map has its game manager; its players only while the match is open.
+        if (GameManager.Instance is { } gm && (!HostChecks.InPhase(HostChecks.Phase.Map, nameof(SpawnPlayer)) || !HostChecks.SpawnFits(gm, message.id, message.maxPlayers, nameof(SpawnPlayer)))) return;
         client.myRoomId = message.roomId;
         client.maxPlayers = message.maxPlayers;
         // Every player's identity id is kept: friend requests rely on it.
@@ -26,6 +28,7 @@ public static partial class ClientHandleNetLib
     {
         Client? client = Client.instance;
         if (client is null) return;
+        if (GameManager.Instance is { } gm && (!HostChecks.InPhase(HostChecks.Phase.Map, nameof(SpawnGhostPlayer)) || !HostChecks.SpawnFits(gm, message.id, message.maxPlayers, nameof(SpawnGhostPlayer)))) return;
         client.myRoomId = message.roomId;
         client.maxPlayers = message.maxPlayers;
         GameManager.Instance?.SpawnGhostPlayer(message.id, client.myId, message.identityId,
@@ -38,7 +41,7 @@ public static partial class ClientHandleNetLib
     {
         GameManager? gm = GameManager.Instance;
         if (gm is null) return;
-        PlayerManager sender = gm.players[message.playerId];
+        if (HostChecks.Other(message.playerId, nameof(SendText)) is not { } sender) return;
         bool senderLabelled = sender.usernameText;
         bool hostileMonster = gm.ghostPlayerController && !gm.ghostPlayerController!.isFriendly;
         bool anyMonster = gm.ghostPlayerController;
@@ -58,7 +61,7 @@ public static partial class ClientHandleNetLib
     public static void StartGameHospital(ServerMessages.StartGameHospital message)
     {
         GameManager? gm = GameManager.Instance;
-        if (gm is null) return;
+        if (gm is null || !HostChecks.FirstStart(gm, nameof(StartGameHospital))) return;
         gm.StartGame(message.difficulty, message.gameMode, message.ghostAI, message.survivorsSpawnPoint,
             message.wheelsFuelSpawnPoints, message.keysBoxBatterySpawnPoints, message.doorLocksSpawnPoints, message.doorKeysSpawnPoints,
             message.lockpickSpawnPoint, message.crucifixSpawnPoint, message.teddybearSpawnPoints);
@@ -69,7 +72,7 @@ public static partial class ClientHandleNetLib
     public static void StartGameSchool(ServerMessages.StartGameSchool message)
     {
         GameManager? gm = GameManager.Instance;
-        if (gm is null) return;
+        if (gm is null || !HostChecks.FirstStart(gm, nameof(StartGameSchool))) return;
         gm.StartGame(message.difficulty, message.gameMode, message.ghostAI, message.survivorsSpawnPoint,
             message.fusesSpawnPoints, message.tokensSpawnPoints, message.tokensCombinationSpawnPoints, message.fuseBoxSpawnPoint,
             message.keysSpawnPoint, message.combinationPaperSpawnPoint, message.fuseCombination, message.tokensHash);
@@ -92,7 +95,7 @@ public static partial class ClientHandleNetLib
     public static void PlayerMovement(ServerMessages.Movement message)
     {
         // Unreliable and unsequenced: an unknown id is dropped silently, the next message replaces a lost one.
-        PlayerManager? p = GameManager.Instance?.FindPlayer(message.playerId);
+        PlayerManager? p = HostChecks.Other(message.playerId, nameof(PlayerMovement), quiet: true);
         if (p is null) return;
         Vector3 e = message.rotation.eulerAngles;
         Transform t = p.transform;
@@ -112,7 +115,7 @@ public static partial class ClientHandleNetLib
     /// <summary>playerMicOn (13).</summary>
     public static void PlayerMicOn(ServerMessages.PlayerId message)
     {
-        if (GameManager.Instance is null) return;
+        if (GameManager.Instance is null || HostChecks.Other(message.playerId, nameof(PlayerMicOn)) is null) return;
         try
         {
             GameManager gm = GameManager.Instance!;
@@ -135,7 +138,7 @@ public static partial class ClientHandleNetLib
     /// <summary>playerMicOff (14).</summary>
     public static void PlayerMicOff(ServerMessages.PlayerId message)
     {
-        if (GameManager.Instance is null) return;
+        if (GameManager.Instance is null || HostChecks.Other(message.playerId, nameof(PlayerMicOff)) is null) return;
         try
         {
             PlayerManager p = GameManager.Instance!.players[message.playerId];
@@ -151,7 +154,7 @@ public static partial class ClientHandleNetLib
     /// <summary>crawlerMovement (15).</summary>
     public static void CrawlerMovement(ServerMessages.Movement message)
     {
-        PlayerManager? p = GameManager.Instance?.FindPlayer(message.playerId);
+        PlayerManager? p = HostChecks.Other(message.playerId, nameof(CrawlerMovement), quiet: true);
         if (p is null) return;
         p.transform.SetPositionAndRotation(message.position, message.rotation);
         if (p.clientPlayerController is { } c && c)
@@ -164,7 +167,7 @@ public static partial class ClientHandleNetLib
     /// <summary>friendlyGhostMovement (16).</summary>
     public static void FriendlyGhostMovement(ServerMessages.GhostMovement message)
     {
-        if (GameManager.Instance is null) return;
+        if (GameManager.Instance is null || HostChecks.Other(message.playerId, nameof(FriendlyGhostMovement), quiet: true) is null) return;
         try
         {
             GameManager gm = GameManager.Instance!;
@@ -217,13 +220,33 @@ public static partial class ClientHandleNetLib
     public static void ObjectiveUpdated(ServerMessages.Name message) => GameManager.Instance?.UpdateObjective(message.value, string.Empty);
 
     /// <summary>clientDisconnectResponse (60).</summary>
-    public static void ClientDisconnectResponse(ServerMessages.PlayerId message) => GameManager.Instance?.RemovePlayer(message.playerId);
+    public static void ClientDisconnectResponse(ServerMessages.PlayerId message)
+    {
+        if (GameManager.Instance is not { } gm) return;
+        if (message.playerId == WorldHandlers.LocalId)
+        {
+            // The host ends this player's part in the room: leave it as when the room is ended.
+            Log.Warning("ClientDisconnectResponse: the host removed this player from the room");
+            HostChecks.MatchEnded(gm);
+            UIManager.OnRoomFailure(SettingsManager.GetLocalizedValue("failure", "Failure"),
+                SettingsManager.GetLocalizedValue("room_deleted", "Room has already been deleted"));
+            return;
+        }
+        if (HostChecks.Other(message.playerId, nameof(ClientDisconnectResponse)) is null) return;
+        gm.RemovePlayer(message.playerId);
+    }
 
     /// <summary>flashlightOff (66).</summary>
-    public static void FlashlightOff(ServerMessages.PlayerId message) => GameManager.Instance?.FlashlightOff(message.playerId);
+    public static void FlashlightOff(ServerMessages.PlayerId message)
+    {
+        if (HostChecks.Other(message.playerId, nameof(FlashlightOff)) is not null) GameManager.Instance?.FlashlightOff(message.playerId);
+    }
 
     /// <summary>flashlightOn (67).</summary>
-    public static void FlashlightOn(ServerMessages.PlayerId message) => GameManager.Instance?.FlashlightOn(message.playerId);
+    public static void FlashlightOn(ServerMessages.PlayerId message)
+    {
+        if (HostChecks.Other(message.playerId, nameof(FlashlightOn)) is not null) GameManager.Instance?.FlashlightOn(message.playerId);
+    }
 
     /// <summary>clientEnterEscapeArea (72).</summary>
     public static void ClientEnterEscapeArea(ServerMessages.EscapeArea message) =>

@@ -26,9 +26,16 @@ public static partial class ClientHandleNetLib
     /// <summary>gameOver (49): the end-of-match rows get their figures, then the map's game manager ends the match.</summary>
     public static void GameOver(ServerMessages.GameOver message)
     {
+        GameManager? gm = GameManager.Instance;
+        // In a map only an open match ends, once; without a game manager the end-of-match rows still get their figures.
+        if (gm is not null)
+        {
+            if (!HostChecks.InPhase(HostChecks.Phase.Match, nameof(GameOver))) return;
+            HostChecks.MatchEnded(gm);
+        }
         UIManager.OnEndMatchStats(message.summary);
         bool won = message.summary?.MatchWonStats?.Value == "t";
-        GameManager.Instance?.GameOver(won, message.ghostPosition, false);
+        gm?.GameOver(won, message.ghostPosition, false);
     }
 
     /// <summary>listRoomsResponse (58): the first one marks the client as in the server's lobby.</summary>
@@ -59,10 +66,12 @@ public static partial class ClientHandleNetLib
                 UIManager.OnRoomFailure(message.title ?? string.Empty, message.description ?? string.Empty);
                 break;
             case (int)GameServer.Constants.SERVER_RESPONSE.WRONG_BUILD_VERSION:
-                UIManager.OnWrongBuildVersion(message.title ?? string.Empty, message.description ?? string.Empty, true);
+                // In a map the link goes and the match ends with the update flow's dialog, not a stream of failed sends.
+                if (GameManager.Instance is not null) Client.WrongBuildInMatch();
+                else UIManager.OnWrongBuildVersion(message.title ?? string.Empty, message.description ?? string.Empty, true);
                 break;
             default:
-                Log.Warning("ServerResponse: unknown code " + message.code.ToString(CultureInfo.InvariantCulture));
+                HostLog.Refused("unknown code", "ServerResponse: unknown code " + message.code.ToString(CultureInfo.InvariantCulture));
                 break;
         }
     }

@@ -25,10 +25,16 @@ public static partial class ClientHandleNetLib
     public static void ObjectLost(ServerMessages.PlayerId message) => WorldHandlers.ObjectLost(message.playerId);
 
     /// <summary>objectThrown (24).</summary>
-    public static void ObjectThrown(ServerMessages.PlayerObject message) => WorldHandlers.ObjectThrown(message.playerId, message.name);
+    public static void ObjectThrown(ServerMessages.PlayerObject message)
+    {
+        if (HostChecks.Other(message.playerId, nameof(ObjectThrown)) is not null) WorldHandlers.ObjectThrown(message.playerId, message.name);
+    }
 
     /// <summary>inspectObject (25).</summary>
-    public static void InspectObject(ServerMessages.PlayerObject message) => WorldHandlers.InspectObject(message.playerId, message.name);
+    public static void InspectObject(ServerMessages.PlayerObject message)
+    {
+        if (HostChecks.Member(message.playerId, nameof(InspectObject))) WorldHandlers.InspectObject(message.playerId, message.name);
+    }
 
     /// <summary>cancelInspectingObject (26).</summary>
     public static void CancelInspectingObject(ServerMessages.Name message) => WorldHandlers.CancelInspectingObject(message.value);
@@ -37,20 +43,35 @@ public static partial class ClientHandleNetLib
     public static void UpdateObjectPosition(ServerMessages.ObjectPosition message) => NotHandled(nameof(UpdateObjectPosition));
 
     /// <summary>inventoryObjectPicked (28).</summary>
-    public static void InventoryObjectPicked(ServerMessages.PlayerObject message) => WorldHandlers.InventoryObjectPicked(message.playerId, message.name);
+    public static void InventoryObjectPicked(ServerMessages.PlayerObject message)
+    {
+        if (HostChecks.Member(message.playerId, nameof(InventoryObjectPicked))) WorldHandlers.InventoryObjectPicked(message.playerId, message.name);
+    }
 
     /// <summary>inventoryObjectDropped (29).</summary>
-    public static void InventoryObjectDropped(ServerMessages.PlayerObject message) => WorldHandlers.InventoryObjectDropped(message.playerId, message.name);
+    public static void InventoryObjectDropped(ServerMessages.PlayerObject message)
+    {
+        if (HostChecks.Member(message.playerId, nameof(InventoryObjectDropped))) WorldHandlers.InventoryObjectDropped(message.playerId, message.name);
+    }
 
     /// <summary>inventoryObjectPlaced (30).</summary>
-    public static void InventoryObjectPlaced(ServerMessages.InventoryObjectPlaced message) =>
-        WorldHandlers.InventoryObjectPlaced(message.playerId, message.item, message.socket, message.childIndex, message.keepItem);
+    public static void InventoryObjectPlaced(ServerMessages.InventoryObjectPlaced message)
+    {
+        if (HostChecks.Member(message.playerId, nameof(InventoryObjectPlaced)))
+            WorldHandlers.InventoryObjectPlaced(message.playerId, message.item, message.socket, message.childIndex, message.keepItem);
+    }
 
     /// <summary>inventoryItemSelected (31).</summary>
-    public static void InventoryItemSelected(ServerMessages.PlayerObject message) => WorldHandlers.InventoryItemSelected(message.playerId, message.name);
+    public static void InventoryItemSelected(ServerMessages.PlayerObject message)
+    {
+        if (HostChecks.Other(message.playerId, nameof(InventoryItemSelected)) is not null) WorldHandlers.InventoryItemSelected(message.playerId, message.name);
+    }
 
     /// <summary>inventoryItemDeselected (32).</summary>
-    public static void InventoryItemDeselected(ServerMessages.PlayerId message) => WorldHandlers.InventoryItemDeselected(message.playerId);
+    public static void InventoryItemDeselected(ServerMessages.PlayerId message)
+    {
+        if (HostChecks.Other(message.playerId, nameof(InventoryItemDeselected)) is not null) WorldHandlers.InventoryItemDeselected(message.playerId);
+    }
 
     /// <summary>electricPanelFixed (35).</summary>
     public static void ElectricPanelFixed(ServerMessages.Name message) => NotHandled(nameof(ElectricPanelFixed));
@@ -89,10 +110,16 @@ public static partial class ClientHandleNetLib
     public static void UpdateTrapDest(ServerMessages.TwoPositions message) => ClientHandleAI.Enemy(nameof(UpdateTrapDest))?.UpdateTrapDestination(message.first, message.second);
 
     /// <summary>aiChaseClient (52).</summary>
-    public static void AIChaseClient(ServerMessages.PlayerId message) => ClientHandleAI.Enemy(nameof(AIChaseClient))?.ChaseClient(message.playerId);
+    public static void AIChaseClient(ServerMessages.PlayerId message)
+    {
+        if (HostChecks.Other(message.playerId, nameof(AIChaseClient)) is not null) ClientHandleAI.Enemy(nameof(AIChaseClient))?.ChaseClient(message.playerId);
+    }
 
     /// <summary>aiLostClient (53).</summary>
-    public static void AILostClient(ServerMessages.PlayerId message) => ClientHandleAI.Enemy(nameof(AILostClient))?.LostClient(message.playerId);
+    public static void AILostClient(ServerMessages.PlayerId message)
+    {
+        if (HostChecks.Other(message.playerId, nameof(AILostClient)) is not null) ClientHandleAI.Enemy(nameof(AILostClient))?.LostClient(message.playerId);
+    }
 
     /// <summary>aiNewPosition (54).</summary>
     public static void AINewPosition(ServerMessages.Position message) => ClientHandleAI.Enemy(nameof(AINewPosition))?.UpdatePosition(message.position);

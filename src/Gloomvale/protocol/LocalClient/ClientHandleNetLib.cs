@@ -13,88 +13,144 @@ public static partial class ClientHandleNetLib
     /// <summary>Fills the dispatch table: 10, 11 and 61 have no handler, 1000 shares the handler of 59.</summary>
     internal static void Register(Dictionary<int, Client.PacketHandler> table)
     {
-        On<ServerMessages.Welcome>(table, ServerPackets.welcome, Welcome);
-        On<NoFields>(table, ServerPackets.connectToUDP, ConnectToUDP);
-        On<ServerMessages.Spawn>(table, ServerPackets.spawnPlayer, SpawnPlayer);
-        On<ServerMessages.Spawn>(table, ServerPackets.spawnGhostPlayer, SpawnGhostPlayer);
-        On<ServerMessages.PlayerText>(table, ServerPackets.sendText, SendText);
-        On<ServerMessages.Name>(table, ServerPackets.importantMessage, ImportantMessage);
-        On<ServerMessages.StartGameHospital>(table, ServerPackets.startGameHospital, StartGameHospital);
-        On<ServerMessages.StartGameSchool>(table, ServerPackets.startGameSchool, StartGameSchool);
-        On<ServerMessages.StartGameSewers>(table, ServerPackets.startGameSewers, StartGameSewers);
-        On<ServerMessages.Movement>(table, ServerPackets.playerMovement, PlayerMovement);
-        On<ServerMessages.PlayerId>(table, ServerPackets.playerMicOn, PlayerMicOn);
-        On<ServerMessages.PlayerId>(table, ServerPackets.playerMicOff, PlayerMicOff);
-        On<ServerMessages.Movement>(table, ServerPackets.crawlerMovement, CrawlerMovement);
-        On<ServerMessages.GhostMovement>(table, ServerPackets.friendlyGhostMovement, FriendlyGhostMovement);
-        On<ServerMessages.Name>(table, ServerPackets.itemInteract, ItemInteract);
-        On<ServerMessages.Name>(table, ServerPackets.itemOpenInside, ItemOpenInside);
-        On<ServerMessages.Name>(table, ServerPackets.itemOpenOutside, ItemOpenOutside);
-        On<ServerMessages.Name>(table, ServerPackets.itemClose, ItemClose);
-        On<ServerMessages.RotateObject>(table, ServerPackets.interactRotateObject, InteractRotateObject);
-        On<ServerMessages.PlayerObject>(table, ServerPackets.objectPicked, ObjectPicked);
-        On<ServerMessages.PlayerId>(table, ServerPackets.objectLost, ObjectLost);
-        On<ServerMessages.PlayerObject>(table, ServerPackets.objectThrown, ObjectThrown);
-        On<ServerMessages.PlayerObject>(table, ServerPackets.inspectObject, InspectObject);
-        On<ServerMessages.Name>(table, ServerPackets.cancelInspectingObject, CancelInspectingObject);
-        On<ServerMessages.ObjectPosition>(table, ServerPackets.updateObjectPosition, UpdateObjectPosition);
-        On<ServerMessages.PlayerObject>(table, ServerPackets.inventoryObjectPicked, InventoryObjectPicked);
-        On<ServerMessages.PlayerObject>(table, ServerPackets.inventoryObjectDropped, InventoryObjectDropped);
-        On<ServerMessages.InventoryObjectPlaced>(table, ServerPackets.inventoryObjectPlaced, InventoryObjectPlaced);
-        On<ServerMessages.PlayerObject>(table, ServerPackets.inventoryItemSelected, InventoryItemSelected);
-        On<ServerMessages.PlayerId>(table, ServerPackets.inventoryItemDeselected, InventoryItemDeselected);
-        On<ServerMessages.PlayerId>(table, ServerPackets.playerGetIntoCar, PlayerGetIntoCar);
-        On<ServerMessages.PlayerId>(table, ServerPackets.playerGetOutCar, PlayerGetOutCar);
-        On<ServerMessages.Name>(table, ServerPackets.electricPanelFixed, ElectricPanelFixed);
-        On<ServerMessages.Name>(table, ServerPackets.itemPlaced, ItemPlaced);
-        On<NoFields>(table, ServerPackets.puzzleSolved, PuzzleSolved);
-        On<NoFields>(table, ServerPackets.shouldGetIntoCar, ShouldGetIntoCar);
-        On<NoFields>(table, ServerPackets.shouldGetOutCar, ShouldGetOutCar);
-        On<ServerMessages.Name>(table, ServerPackets.startPhoneRinging, StartPhoneRinging);
-        On<ServerMessages.Name>(table, ServerPackets.stopPhoneRinging, StopPhoneRinging);
-        On<ServerMessages.Name>(table, ServerPackets.executeTrap, OnTrap);
-        On<ServerMessages.PlayerObject>(table, ServerPackets.removingBearTrap, RemovingBearTrap);
-        On<ServerMessages.Name>(table, ServerPackets.bearTrapRemoved, BearTrapRemoved);
-        On<ServerMessages.Name>(table, ServerPackets.bearTrapCaptured, BearTrapCaptured);
-        On<ServerMessages.SpawnBearTrap>(table, ServerPackets.spawnBearTrap, SpawnBearTrap);
-        On<ServerMessages.PlayerKilled>(table, ServerPackets.playerKilled, PlayerKilled);
-        On<ServerMessages.Position>(table, ServerPackets.localPlayerKilled, LocalPlayerKilled);
-        On<ServerMessages.GameOver>(table, ServerPackets.gameOver, GameOver);
-        On<ServerMessages.UpdateAIDest>(table, ServerPackets.updateAIDest, UpdateAIDest);
-        On<ServerMessages.TwoPositions>(table, ServerPackets.updateTrapDest, UpdateTrapDest);
-        On<ServerMessages.PlayerId>(table, ServerPackets.aiChaseClient, AIChaseClient);
-        On<ServerMessages.PlayerId>(table, ServerPackets.aiLostClient, AILostClient);
-        On<ServerMessages.Position>(table, ServerPackets.aiNewPosition, AINewPosition);
-        On<ServerMessages.Position>(table, ServerPackets.updateChaseDestination, UpdateChaseDestination);
-        On<NoFields>(table, ServerPackets.spawnGhostNearPlayer, SpawnGhostNearPlayer);
-        On<ServerMessages.Name>(table, ServerPackets.objectiveUpdated, ObjectiveUpdated);
-        On<ServerMessages.RoomList>(table, ServerPackets.listRoomsResponse, ListRoomsResponse);
-        On<ServerMessages.ServerResponse>(table, ServerPackets.serverResponse, ServerResponse);
-        On<ServerMessages.PlayerId>(table, ServerPackets.clientDisconnectResponse, ClientDisconnectResponse);
-        On<ServerMessages.Number>(table, ServerPackets.serverTerminateNotice, ServerTerminateNotice);
-        On<NoFields>(table, ServerPackets.spawnGhost, SpawnGhost);
-        On<ServerMessages.Flag>(table, ServerPackets.calculateMoveDirection, CalculateMoveDirection);
-        On<ServerMessages.TwoPositions>(table, ServerPackets.moveStatue, MoveStatue);
-        On<ServerMessages.PlayerId>(table, ServerPackets.flashlightOff, FlashlightOff);
-        On<ServerMessages.PlayerId>(table, ServerPackets.flashlightOn, FlashlightOn);
-        On<NoFields>(table, ServerPackets.powerOff, PowerOff);
-        On<NoFields>(table, ServerPackets.fuseBoxUnlocked, FuseBoxUnlocked);
-        On<ServerMessages.Combination>(table, ServerPackets.fuseCombinationChanged, FuseCombinationChanged);
-        On<ServerMessages.Name>(table, ServerPackets.fuseBoxFixed, FuseBoxFixed);
-        On<ServerMessages.EscapeArea>(table, ServerPackets.clientEnterEscapeArea, ClientEnterEscapeArea);
-        On<ServerMessages.EscapeArea>(table, ServerPackets.clientExitEscapeArea, ClientExitEscapeArea);
-        On<ServerMessages.Flag>(table, ServerPackets.playerStatueMove, PlayerStatueMove);
-        On<ServerMessages.PrivateRoomInfo>(table, ServerPackets.privateRoomInfo, PrivateRoomInfo);
-        On<ServerMessages.PerkUsed>(table, ServerPackets.perkUsed, PerkUsed);
-        On<ServerMessages.Voice>(table, ServerPackets.voiceReliable, VoiceReliable);
-        On<ServerMessages.Voice>(table, ServerPackets.voiceUnreliable, VoiceUnreliable);
-        On<ServerMessages.ServerResponse>(table, ServerPackets.serverResponseNew, ServerResponse);
+        On<ServerMessages.Welcome>(table, ServerPackets.welcome, Welcome, Any);
+        On<NoFields>(table, ServerPackets.connectToUDP, ConnectToUDP, Any);
+        On<ServerMessages.Spawn>(table, ServerPackets.spawnPlayer, SpawnPlayer, Any);
+        On<ServerMessages.Spawn>(table, ServerPackets.spawnGhostPlayer, SpawnGhostPlayer, Any);
+        On<ServerMessages.PlayerText>(table, ServerPackets.sendText, SendText, Map);
+        On<ServerMessages.Name>(table, ServerPackets.importantMessage, ImportantMessage, Map);
+        OnRecord<ServerMessages.StartGameHospital>(table, ServerPackets.startGameHospital, StartGameHospital, Map);
+        OnRecord<ServerMessages.StartGameSchool>(table, ServerPackets.startGameSchool, StartGameSchool, Map);
+        OnRecord<ServerMessages.StartGameSewers>(table, ServerPackets.startGameSewers, StartGameSewers, Any);
+        On<ServerMessages.Movement>(table, ServerPackets.playerMovement, PlayerMovement, Map);
+        On<ServerMessages.PlayerId>(table, ServerPackets.playerMicOn, PlayerMicOn, Map);
+        On<ServerMessages.PlayerId>(table, ServerPackets.playerMicOff, PlayerMicOff, Map);
+        On<ServerMessages.Movement>(table, ServerPackets.crawlerMovement, CrawlerMovement, Map);
+        On<ServerMessages.GhostMovement>(table, ServerPackets.friendlyGhostMovement, FriendlyGhostMovement, Match);
+        On<ServerMessages.Name>(table, ServerPackets.itemInteract, ItemInteract, Map);
+        On<ServerMessages.Name>(table, ServerPackets.itemOpenInside, ItemOpenInside, Map);
+        On<ServerMessages.Name>(table, ServerPackets.itemOpenOutside, ItemOpenOutside, Map);
+        On<ServerMessages.Name>(table, ServerPackets.itemClose, ItemClose, Map);
+        On<ServerMessages.RotateObject>(table, ServerPackets.interactRotateObject, InteractRotateObject, Map);
+        On<ServerMessages.PlayerObject>(table, ServerPackets.objectPicked, ObjectPicked, Any);
+        On<ServerMessages.PlayerId>(table, ServerPackets.objectLost, ObjectLost, Any);
+        On<ServerMessages.PlayerObject>(table, ServerPackets.objectThrown, ObjectThrown, Match);
+        On<ServerMessages.PlayerObject>(table, ServerPackets.inspectObject, InspectObject, Match);
+        On<ServerMessages.Name>(table, ServerPackets.cancelInspectingObject, CancelInspectingObject, Match);
+        On<ServerMessages.ObjectPosition>(table, ServerPackets.updateObjectPosition, UpdateObjectPosition, Any);
+        On<ServerMessages.PlayerObject>(table, ServerPackets.inventoryObjectPicked, InventoryObjectPicked, Match);
+        On<ServerMessages.PlayerObject>(table, ServerPackets.inventoryObjectDropped, InventoryObjectDropped, Match);
+        On<ServerMessages.InventoryObjectPlaced>(table, ServerPackets.inventoryObjectPlaced, InventoryObjectPlaced, Match);
+        On<ServerMessages.PlayerObject>(table, ServerPackets.inventoryItemSelected, InventoryItemSelected, Match);
+        On<ServerMessages.PlayerId>(table, ServerPackets.inventoryItemDeselected, InventoryItemDeselected, Match);
+        On<ServerMessages.PlayerId>(table, ServerPackets.playerGetIntoCar, PlayerGetIntoCar, Any);
+        On<ServerMessages.PlayerId>(table, ServerPackets.playerGetOutCar, PlayerGetOutCar, Any);
+        On<ServerMessages.Name>(table, ServerPackets.electricPanelFixed, ElectricPanelFixed, Any);
+        On<ServerMessages.Name>(table, ServerPackets.itemPlaced, ItemPlaced, Match);
+        On<NoFields>(table, ServerPackets.puzzleSolved, PuzzleSolved, Match);
+        On<NoFields>(table, ServerPackets.shouldGetIntoCar, ShouldGetIntoCar, Any);
+        On<NoFields>(table, ServerPackets.shouldGetOutCar, ShouldGetOutCar, Any);
+        On<ServerMessages.Name>(table, ServerPackets.startPhoneRinging, StartPhoneRinging, Any);
+        On<ServerMessages.Name>(table, ServerPackets.stopPhoneRinging, StopPhoneRinging, Any);
+        On<ServerMessages.Name>(table, ServerPackets.executeTrap, OnTrap, Any);
+        On<ServerMessages.PlayerObject>(table, ServerPackets.removingBearTrap, RemovingBearTrap, Any);
+        On<ServerMessages.Name>(table, ServerPackets.bearTrapRemoved, BearTrapRemoved, Any);
+        On<ServerMessages.Name>(table, ServerPackets.bearTrapCaptured, BearTrapCaptured, Any);
+        On<ServerMessages.SpawnBearTrap>(table, ServerPackets.spawnBearTrap, SpawnBearTrap, Any);
+        On<ServerMessages.PlayerKilled>(table, ServerPackets.playerKilled, PlayerKilled, Map);
+        On<ServerMessages.Position>(table, ServerPackets.localPlayerKilled, LocalPlayerKilled, Map);
+        OnRecord<ServerMessages.GameOver>(table, ServerPackets.gameOver, GameOver, Any);
+        OnRecord<ServerMessages.UpdateAIDest>(table, ServerPackets.updateAIDest, UpdateAIDest, Match);
+        On<ServerMessages.TwoPositions>(table, ServerPackets.updateTrapDest, UpdateTrapDest, Match);
+        On<ServerMessages.PlayerId>(table, ServerPackets.aiChaseClient, AIChaseClient, Match);
+        On<ServerMessages.PlayerId>(table, ServerPackets.aiLostClient, AILostClient, Match);
+        On<ServerMessages.Position>(table, ServerPackets.aiNewPosition, AINewPosition, Match);
+        On<ServerMessages.Position>(table, ServerPackets.updateChaseDestination, UpdateChaseDestination, Match);
+        On<NoFields>(table, ServerPackets.spawnGhostNearPlayer, SpawnGhostNearPlayer, Match);
+        On<ServerMessages.Name>(table, ServerPackets.objectiveUpdated, ObjectiveUpdated, Map);
+        OnRecord<ServerMessages.RoomList>(table, ServerPackets.listRoomsResponse, ListRoomsResponse, Any);
+        On<ServerMessages.ServerResponse>(table, ServerPackets.serverResponse, ServerResponse, Any);
+        On<ServerMessages.PlayerId>(table, ServerPackets.clientDisconnectResponse, ClientDisconnectResponse, Map);
+        On<ServerMessages.Number>(table, ServerPackets.serverTerminateNotice, ServerTerminateNotice, Any);
+        On<NoFields>(table, ServerPackets.spawnGhost, SpawnGhost, Match);
+        On<ServerMessages.Flag>(table, ServerPackets.calculateMoveDirection, CalculateMoveDirection, Match);
+        On<ServerMessages.TwoPositions>(table, ServerPackets.moveStatue, MoveStatue, Match);
+        On<ServerMessages.PlayerId>(table, ServerPackets.flashlightOff, FlashlightOff, Map);
+        On<ServerMessages.PlayerId>(table, ServerPackets.flashlightOn, FlashlightOn, Map);
+        On<NoFields>(table, ServerPackets.powerOff, PowerOff, Match);
+        On<NoFields>(table, ServerPackets.fuseBoxUnlocked, FuseBoxUnlocked, Match);
+        OnRecord<ServerMessages.Combination>(table, ServerPackets.fuseCombinationChanged, FuseCombinationChanged, Match);
+        On<ServerMessages.Name>(table, ServerPackets.fuseBoxFixed, FuseBoxFixed, Match);
+        On<ServerMessages.EscapeArea>(table, ServerPackets.clientEnterEscapeArea, ClientEnterEscapeArea, Match);
+        On<ServerMessages.EscapeArea>(table, ServerPackets.clientExitEscapeArea, ClientExitEscapeArea, Match);
+        On<ServerMessages.Flag>(table, ServerPackets.playerStatueMove, PlayerStatueMove, Any);
+        On<ServerMessages.PrivateRoomInfo>(table, ServerPackets.privateRoomInfo, PrivateRoomInfo, Any);
+        On<ServerMessages.PerkUsed>(table, ServerPackets.perkUsed, PerkUsed, Any);
+        On<ServerMessages.Voice>(table, ServerPackets.voiceReliable, VoiceReliable, Any);
+        On<ServerMessages.Voice>(table, ServerPackets.voiceUnreliable, VoiceUnreliable, Any);
+        On<ServerMessages.ServerResponse>(table, ServerPackets.serverResponseNew, ServerResponse, Any);
     }
 
-    private static void On<T>(Dictionary<int, Client.PacketHandler> table, ServerPackets id, Action<T> handler) where T : IMessageLayout<T>
-        => table[(int)id] = reader => handler(T.Read(reader));
+    private const HostChecks.Phase Any = HostChecks.Phase.Any, Map = HostChecks.Phase.Map, Match = HostChecks.Phase.Match;
 
-    // Bodies arrive with the subsystems they act on; until then the message is read and noted.
+    // A layout of fixed shape is length-checked before it is read, so a short or oversized message is dropped whole.
+    private static void On<T>(Dictionary<int, Client.PacketHandler> table, ServerPackets id, Action<T> handler, HostChecks.Phase phase)
+        where T : struct, IMessageLayout<T>
+    {
+        string name = handler.Method.Name;
+        table[(int)id] = reader =>
+        {
+            switch (MessageLayout.Check<T>(reader, HostChecks.stringBound))
+            {
+                case FieldCheck.Whole:
+                    break;
+                case FieldCheck.Short:
+                    Client.Undecodable("short", name, "shorter than its fields; dropped");
+                    return;
+                default:
+                    Client.Undecodable("long", name, "a string over its bound; dropped");
+                    return;
+            }
+            T message = T.Read(reader);
+            if (HostChecks.InPhase(phase, name)) handler(message);
+        };
+    }
+
+    // A layout with nested records is read quietly and dropped whole when any of its reads ran out of bytes.
+    private static void OnRecord<T>(Dictionary<int, Client.PacketHandler> table, ServerPackets id, Action<T> handler, HostChecks.Phase phase)
+        where T : class, IMessageLayout<T>
+    {
+        string name = handler.Method.Name;
+        table[(int)id] = reader =>
+        {
+            int before = MessageReader.ShortReads;
+            bool quiet = MessageReader.Quiet;
+            MessageReader.Quiet = true;
+            T message;
+            try
+            {
+                message = T.Read(reader);
+            }
+            catch (InvalidDataException)
+            {
+                // A count past the bytes that are left: nothing was allocated and nothing is applied.
+                Client.Undecodable("corrupt", name, "a count past its bytes; dropped");
+                return;
+            }
+            finally
+            {
+                MessageReader.Quiet = quiet;
+            }
+            if (MessageReader.ShortReads != before)
+            {
+                Client.Undecodable("short", name, "shorter than its fields; dropped");
+                return;
+            }
+            if (HostChecks.InPhase(phase, name)) handler(message);
+        };
+    }
+
+    // Bodies arrive with the subsystems they act on; until then the message is read and noted, in any phase (it changes nothing).
     private static void NotHandled(string handler)
     {
         if (Log.MinimumLevel <= LogLevel.Info) Log.Info("ClientHandle:" + handler + ": no effect yet");
