@@ -31,6 +31,8 @@ public sealed class WorldResetTests
         ["Gloomvale.Engine.SceneCatalog.builders"] = "the catalog is project data: scenes stay registered",
         ["Gloomvale.Engine.SceneCatalog.names"] = "the catalog is project data: scenes stay registered",
         ["Gloomvale.Engine.Shader.byName"] = "shaders are project assets, found by name once",
+        ["Gloomvale.Engine.Instantiator.fieldCache"] = "what a copy reads of a type; types do not change between worlds",
+        ["Gloomvale.Engine.Instantiator.refFieldCache"] = "what a copy reads of a type; types do not change between worlds",
         ["Gloomvale.Engine.TimedCalls.sequence"] = "order numbers only grow, so a call of the old world never sorts among new ones",
     };
 
