@@ -351,20 +351,25 @@ public sealed class HostileHostTests : IDisposable
     public void AGameOverDuringACloseLookAtAPaperLeavesTheBackKeyWorkingInThisMatchAndTheNext()
     {
         FirstJoin();
-        InspectPaper paper = SceneObject.FindObjectsOfType<InspectPaper>().First(p => p.collectable && WorldRegistry.Find(p.name) is not null);
+        // A story paper the match has not shown yet is still inactive: it was never woken, so going with its map it
+        // never hears of its own end and cannot take back what it subscribed while it was looked at.
+        SceneObject sheet = Enumerable.Range(1, SchoolWorld.StoryPaperCount).Select(n => WorldRegistry.Find(UIManager.SchoolPaperPrefix + n))
+            .First(p => p is { activeInHierarchy: false })!;
+        InspectPaper paper = sheet.GetComponent<InspectPaper>()!;
         host.Send(Msg(ServerPackets.inspectObject, new M.PlayerObject(Own, paper.name)));
         Assert.True(Until(() => paper.isInspecting), "the close look opens");
         host.Send(Msg(ServerPackets.gameOver, Over()));
         Assert.True(Until(() => f.Ui.gameOverUI is { alpha: > 0f }), "the end-of-match screen shows");
-        // Every press of the back key while the map goes and after it.
-        for (int i = 0; i < 4; i++)
+        Assert.True(Until(() => OutAtTheMenu), "the map goes with the paper still held up");
+        Assert.False(paper, "the paper went with its map");
+        // Every press of the pause button after the map went.
+        for (int i = 0; i < 3; i++)
         {
-            f.Host.KeyTap(KeyCode.Escape);
-            Frames(15);
+            UIManager.OnEscapeClick();
+            Frames(5);
         }
-        Assert.True(Until(() => OutAtTheMenu));
-        UIManager.OnEscapeClick();
         AssertNothingThrew();
+        Assert.False(UIManager.HasCancelInspectSubscribers, "no close look is left listening for the back key");
         Assert.Equal(0, InspectObject.LocalInspections);
         LeaveAndRejoin();
         f.Host.KeyTap(KeyCode.Escape);
