@@ -486,6 +486,36 @@ public sealed class HostileHostTests : IDisposable
         LeaveAndRejoin();
     }
 
+    [Fact]
+    public void AHostThatStopsAnsweringEndsTheMatchWithTheLostConnectionDialogWithinTheWatchdogsTime()
+    {
+        FirstJoin();
+        LocalClient.Client client = LocalClient.Client.instance!;
+        Assert.True(Until(() => client.lastPingReceivedTime != 0), "the link's pings are answered");
+        // The watchdog runs on a clock of the test's own, so its fifty seconds pass at once.
+        float shift = 0f;
+        LocalClient.Client.Clock = () => Time.realtimeSinceStartup + shift;
+        try
+        {
+            host.GoSilent();
+            GameManager before = Gm!;
+            shift = LocalClient.Client.ConnectionLostAfterSeconds - 2f;
+            Frames(30);
+            Assert.Same(before, Gm);
+            Assert.True(InMatch, "a silent host is waited for up to the watchdog's bound");
+            Assert.True(UIManager.ConnectionIssueVisible, "the player is told the link is failing");
+            shift = LocalClient.Client.ConnectionLostAfterSeconds + 2f;
+            Assert.True(Until(() => OutAtTheMenu && f.Ui.messageDialog!.IsShown, 5f), "the match ends past the bound");
+            Assert.Equal("Connection lost", f.Ui.messageDialog!.Title);
+            AssertNothingThrew();
+        }
+        finally
+        {
+            LocalClient.Client.Clock = static () => Time.realtimeSinceStartup;
+        }
+        LeaveAndRejoin();
+    }
+
     [ExpectedLogError("SendData:Exception: an empty message is never sent")]
     [Fact]
     public void AnEmptyMessageNeverReachesTheTransportAndTheNextMessageStillArrives()
