@@ -388,6 +388,7 @@ public partial class UIManager
         ClearMatchLines(ui);
         // Nothing of the match stays open for the next one.
         ui.pauseUI?.SetActive(false);
+        ForgetDestroyedListeners();
         Step("ClearPerks", () => ClearPerks?.Invoke());
         ShowDyingScreen(false);
         ui.preGameUI?.SetActive(false);

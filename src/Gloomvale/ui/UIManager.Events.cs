@@ -76,7 +76,9 @@ public partial class UIManager
         {
             foreach (Delegate d in cancel.GetInvocationList())
             {
-                if (d.Target is Gloomvale.Engine.EngineObject o && !o) OnCancelInspectEvent -= (Action<bool>)d;
+                if (d.Target is not Gloomvale.Engine.EngineObject o || o) continue;
+                OnCancelInspectEvent -= (Action<bool>)d;
+                if (o is InspectObject held) held.ForgetInspection();
             }
         }
         if (OnEscapeEvent is { } escape)

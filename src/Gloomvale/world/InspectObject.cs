@@ -92,9 +92,17 @@ public class InspectObject : Interact
         if (rb is not null) rb.isKinematic = true;
         if (GameManager.Instance?.PlayerCam is { } cam && cam) transform.SetParent(cam.transform, true);
         StopAllCoroutines();
-        StartCoroutine(Glide(grabPosition, endKinematic: true, back: false));
+        MoveTo(grabPosition, endKinematic: true, back: false);
         if (GameManager.Instance is { } gm) gm.movementLocked = true;
         if (!HideItemMarker()) Log.Info("WorldSpaceOverlayUI: " + name + " has no marker");
+    }
+
+    /// <summary>A close look that went with its map unheard (the object was never woken): its count is given back.</summary>
+    internal void ForgetInspection()
+    {
+        if (!isInspecting) return;
+        isInspecting = false;
+        LocalInspections = Math.Max(0, LocalInspections - 1);
     }
 
     public virtual void CancelInspectingObjectLocal(bool shouldSendTcp)
@@ -106,7 +114,7 @@ public class InspectObject : Interact
         LocalInspections = Math.Max(0, LocalInspections - 1);
         transform.SetParent(originalParent, true);
         StopAllCoroutines();
-        StartCoroutine(Glide(originalPosition, endKinematic: false, back: true));
+        MoveTo(originalPosition, endKinematic: false, back: true);
         if (GameManager.Instance is { } gm) gm.movementLocked = false;
         if (shouldSendTcp) WorldSend.CancelInspectingObject(name);
         UIManager.OnCancelInspectEvent -= CancelInspectingObjectLocal;
@@ -134,6 +142,19 @@ public class InspectObject : Interact
         float horizontal = SettingsManager.HorizontalSensitivity / 1000000f;
         transform.Rotate(new Vector3(delta.y * vertical, 0f, 0f), Space.Self);
         transform.Rotate(new Vector3(0f, delta.x * horizontal, 0f), Space.Self);
+    }
+
+    // An object not shown in the map (a host may name one) runs no routines: it is put in place at once.
+    private void MoveTo(Vector3 target, bool endKinematic, bool back)
+    {
+        if (gameObject.activeInHierarchy)
+        {
+            StartCoroutine(Glide(target, endKinematic, back));
+            return;
+        }
+        if (back && rb is null) transform.localRotation = originalRotation;
+        transform.localPosition = target;
+        if (rb is not null) rb.isKinematic = endKinematic;
     }
 
     private IEnumerator Glide(Vector3 target, bool endKinematic, bool back)

@@ -351,20 +351,25 @@ public sealed class HostileHostTests : IDisposable
     public void AGameOverDuringACloseLookAtAPaperLeavesTheBackKeyWorkingInThisMatchAndTheNext()
     {
         FirstJoin();
-        InspectPaper paper = SceneObject.FindObjectsOfType<InspectPaper>().First(p => p.collectable && WorldRegistry.Find(p.name) is not null);
+        // A story paper the match has not shown yet is still inactive: it was never woken, so going with its map it
+        // never hears of its own end and cannot take back what it subscribed while it was looked at.
+        SceneObject sheet = Enumerable.Range(1, SchoolWorld.StoryPaperCount).Select(n => WorldRegistry.Find(UIManager.SchoolPaperPrefix + n))
+            .First(p => p is { activeInHierarchy: false })!;
+        InspectPaper paper = sheet.GetComponent<InspectPaper>()!;
         host.Send(Msg(ServerPackets.inspectObject, new M.PlayerObject(Own, paper.name)));
         Assert.True(Until(() => paper.isInspecting), "the close look opens");
         host.Send(Msg(ServerPackets.gameOver, Over()));
         Assert.True(Until(() => f.Ui.gameOverUI is { alpha: > 0f }), "the end-of-match screen shows");
-        // Every press of the back key while the map goes and after it.
-        for (int i = 0; i < 4; i++)
+        Assert.True(Until(() => OutAtTheMenu), "the map goes with the paper still held up");
+        Assert.False(paper, "the paper went with its map");
+        // Every press of the pause button after the map went.
+        for (int i = 0; i < 3; i++)
         {
-            f.Host.KeyTap(KeyCode.Escape);
-            Frames(15);
+            UIManager.OnEscapeClick();
+            Frames(5);
         }
-        Assert.True(Until(() => OutAtTheMenu));
-        UIManager.OnEscapeClick();
         AssertNothingThrew();
+        Assert.False(UIManager.HasCancelInspectSubscribers, "no close look is left listening for the back key");
         Assert.Equal(0, InspectObject.LocalInspections);
         LeaveAndRejoin();
         f.Host.KeyTap(KeyCode.Escape);
@@ -470,6 +475,82 @@ public sealed class HostileHostTests : IDisposable
         LeaveAndRejoin();
     }
 
+    // Well-formed messages the client refuses or answers without growing the match: a flood of them must not pile up.
+    private static readonly Func<Random, MessageWriter>[] floodMessages =
+    [
+        r => Msg(ServerPackets.sendText, new M.PlayerText(r.Next(20, 90), AnyText(r))),
+        r => Msg(ServerPackets.sendText, new M.PlayerText(Own, AnyText(r))),
+        r => Msg(ServerPackets.importantMessage, new M.Name(AnyText(r))),
+        r => Msg(ServerPackets.playerMovement, new M.Movement(r.Next(20, 90), AnyVector(r), Quaternion.identity, 0f, 0f, 0f)),
+        r => Msg(ServerPackets.spawnPlayer, ScriptedHost.Spawn(r.Next(20, 90), AnyText(r), 1, 1)),
+        r => Msg(ServerPackets.startGameSchool, ScriptedHost.SchoolStart()),
+        r => Msg(ServerPackets.inventoryObjectPicked, new M.PlayerObject(Own, "Nothing" + r.Next())),
+        r => Msg(ServerPackets.inspectObject, new M.PlayerObject(r.Next(20, 90), AnyText(r))),
+        r => Msg(ServerPackets.playerKilled, new M.PlayerKilled(r.Next(20, 90), r.Next(20, 90), false)),
+        r => Msg(ServerPackets.clientDisconnectResponse, new M.PlayerId(r.Next(20, 90))),
+        r => Msg(ServerPackets.fuseCombinationChanged, new M.Combination([.. Enumerable.Range(0, r.Next(40)).Select(_ => r.Next(-3, 3))])),
+    ];
+
+    private static long HeapAfterCollection()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+        }
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    [Fact]
+    public void TheHeapLevelsOffDuringALongFloodOfRefusedMessages()
+    {
+        FirstJoin();
+        // The host's pings keep real time while the frames of the flood outrun it: the watchdog reads real time too.
+        var real = Gloomvale.Testing.RealWatch.StartNew();
+        float offset = Time.realtimeSinceStartup;
+        LocalClient.Client.Clock = () => offset + (float)real.Elapsed.TotalSeconds;
+        try
+        {
+            Flood();
+            LeaveAndRejoin();
+        }
+        finally
+        {
+            LocalClient.Client.Clock = static () => Time.realtimeSinceStartup;
+        }
+    }
+
+    private void Flood()
+    {
+        var random = new Random(4045);
+        const int phases = 5;
+        var heap = new long[phases];
+        int sent = 0;
+        for (int phase = 0; phase < phases; phase++)
+        {
+            var clock = Gloomvale.Testing.RealWatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 1.5)
+            {
+                // As fast as the link takes it: a backlog in the host's own queue would measure nothing of the client.
+                if (host.Peer is { } peer && peer.GetPacketsCountInReliableQueue(0, true) < 256)
+                {
+                    for (int i = 0; i < 40; i++, sent++) host.Send(floodMessages[random.Next(floodMessages.Length)](random));
+                }
+                host.Poll();
+                f.Host.Step();
+            }
+            Delivered();
+            Assert.True(InMatch, "the match goes on through the flood: " + string.Join(" | ", Entries.Where(e => !e.Text.Contains("is not registered", StringComparison.Ordinal)).TakeLast(14).Select(e => e.Text[..Math.Min(e.Text.Length, 200)])));
+            heap[phase] = HeapAfterCollection();
+        }
+        AssertNothingThrew();
+        string figures = sent + " messages; heap after each phase (MB): " + string.Join(", ", heap.Select(b => (b / 1048576.0).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)));
+        // The first phases may still fill caches and pools; past them the heap must not keep climbing with the flood.
+        long growth = heap[phases - 1] - heap[1];
+        Assert.True(growth < 8L * 1048576, "the heap keeps growing: " + figures);
+        Assert.True(sent > 10_000, figures);
+    }
+
     [Fact]
     public void AHostPastTheBoundOfUndecodableMessagesIsLeftWithTheLostConnectionDialog()
     {
@@ -478,6 +559,36 @@ public sealed class HostileHostTests : IDisposable
         Assert.True(Until(() => OutAtTheMenu && f.Ui.messageDialog!.IsShown), "the client leaves the broken host");
         Assert.Equal("Connection lost", f.Ui.messageDialog!.Title);
         AssertNothingThrew();
+        LeaveAndRejoin();
+    }
+
+    [Fact]
+    public void AHostThatStopsAnsweringEndsTheMatchWithTheLostConnectionDialogWithinTheWatchdogsTime()
+    {
+        FirstJoin();
+        LocalClient.Client client = LocalClient.Client.instance!;
+        Assert.True(Until(() => client.lastPingReceivedTime != 0), "the link's pings are answered");
+        // The watchdog runs on a clock of the test's own, so its fifty seconds pass at once.
+        float shift = 0f;
+        LocalClient.Client.Clock = () => Time.realtimeSinceStartup + shift;
+        try
+        {
+            host.GoSilent();
+            GameManager before = Gm!;
+            shift = LocalClient.Client.ConnectionLostAfterSeconds - 2f;
+            Frames(30);
+            Assert.Same(before, Gm);
+            Assert.True(InMatch, "a silent host is waited for up to the watchdog's bound");
+            Assert.True(UIManager.ConnectionIssueVisible, "the player is told the link is failing");
+            shift = LocalClient.Client.ConnectionLostAfterSeconds + 2f;
+            Assert.True(Until(() => OutAtTheMenu && f.Ui.messageDialog!.IsShown, 5f), "the match ends past the bound");
+            Assert.Equal("Connection lost", f.Ui.messageDialog!.Title);
+            AssertNothingThrew();
+        }
+        finally
+        {
+            LocalClient.Client.Clock = static () => Time.realtimeSinceStartup;
+        }
         LeaveAndRejoin();
     }
 

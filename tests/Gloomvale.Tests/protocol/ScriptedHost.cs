@@ -69,6 +69,13 @@ public sealed class ScriptedHost : INetEventListener, IDisposable
     /// <summary>Ends the link from this side, as a host that shuts down.</summary>
     public void Disconnect() => net.DisconnectAll();
 
+    /// <summary>The host goes silent: its socket closes with no disconnect sent, so nothing answers the client any more.</summary>
+    public void GoSilent()
+    {
+        net.Stop(false);
+        Peer = null;
+    }
+
     public void OnConnectionRequest(ConnectionRequest request) => request.Accept();
 
     public void OnPeerConnected(NetPeer peer)

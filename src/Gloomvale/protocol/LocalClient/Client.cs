@@ -193,9 +193,12 @@ public partial class Client : GameComponent, INetEventListener
             NetClient.DisconnectAll();
             // Cleared here too, so the dialog shows once even before the disconnect event arrives.
             lastPingReceivedTime = 0;
+            isConnectedLocal = false;
             UIManager.OnRoomFailure(
                 SettingsManager.GetLocalizedValue("connection_lost", "Connection lost"),
                 SettingsManager.GetLocalizedValue("connection_lost_description", "Check your internet connection"));
+            // A LAN host that went silent: the player is back at the LAN choice, ready for the next join.
+            UIManager.OnEnableLocalServerClick(true);
         }
         else if (silent > ConnectionIssueAfterSeconds)
         {
