@@ -97,27 +97,15 @@ public static partial class ClientHandleNetLib
 
     private const HostChecks.Phase Any = HostChecks.Phase.Any, Map = HostChecks.Phase.Map, Match = HostChecks.Phase.Match;
 
-    // The same checks as the local client's table: a fixed layout is length-checked first, a nested one read quietly,
-    // and either runs only in its phase.
+    // A fixed layout is length-checked before it is read, a nested one read quietly; either acts only in its phase.
     private static void On<T>(Dictionary<int, Client.PacketHandler> table, ServerPackets id, Action<T> handler, HostChecks.Phase phase)
         where T : struct, IMessageLayout<T>
     {
         string name = handler.Method.Name;
+        HostChecks.Undecodable undecodable = Client.Undecodable;
         table[(int)id] = reader =>
         {
-            switch (MessageLayout.Check<T>(reader, HostChecks.stringBound))
-            {
-                case FieldCheck.Whole:
-                    break;
-                case FieldCheck.Short:
-                    Client.Undecodable("short", name, "shorter than its fields; dropped");
-                    return;
-                default:
-                    Client.Undecodable("long", name, "a string over its bound; dropped");
-                    return;
-            }
-            T message = T.Read(reader);
-            if (HostChecks.InPhase(phase, name)) handler(message);
+            if (HostChecks.TryRead(reader, name, phase, undecodable, out T message)) handler(message);
         };
     }
 
@@ -125,26 +113,10 @@ public static partial class ClientHandleNetLib
         where T : class, IMessageLayout<T>
     {
         string name = handler.Method.Name;
+        HostChecks.Undecodable undecodable = Client.Undecodable;
         table[(int)id] = reader =>
         {
-            int before = MessageReader.ShortReads;
-            bool quiet = MessageReader.Quiet;
-            MessageReader.Quiet = true;
-            T message;
-            try
-            {
-                message = T.Read(reader);
-            }
-            finally
-            {
-                MessageReader.Quiet = quiet;
-            }
-            if (MessageReader.ShortReads != before)
-            {
-                Client.Undecodable("short", name, "shorter than its fields; dropped");
-                return;
-            }
-            if (HostChecks.InPhase(phase, name)) handler(message);
+            if (HostChecks.TryReadRecord(reader, name, phase, undecodable, dropCorrupt: false, out T? message)) handler(message!);
         };
     }
 

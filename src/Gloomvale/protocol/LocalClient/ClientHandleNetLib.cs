@@ -93,60 +93,26 @@ public static partial class ClientHandleNetLib
 
     private const HostChecks.Phase Any = HostChecks.Phase.Any, Map = HostChecks.Phase.Map, Match = HostChecks.Phase.Match;
 
-    // A layout of fixed shape is length-checked before it is read, so a short or oversized message is dropped whole.
+    // A fixed layout is length-checked before it is read, a nested one read quietly; either acts only in its phase.
     private static void On<T>(Dictionary<int, Client.PacketHandler> table, ServerPackets id, Action<T> handler, HostChecks.Phase phase)
         where T : struct, IMessageLayout<T>
     {
         string name = handler.Method.Name;
+        HostChecks.Undecodable undecodable = Client.Undecodable;
         table[(int)id] = reader =>
         {
-            switch (MessageLayout.Check<T>(reader, HostChecks.stringBound))
-            {
-                case FieldCheck.Whole:
-                    break;
-                case FieldCheck.Short:
-                    Client.Undecodable("short", name, "shorter than its fields; dropped");
-                    return;
-                default:
-                    Client.Undecodable("long", name, "a string over its bound; dropped");
-                    return;
-            }
-            T message = T.Read(reader);
-            if (HostChecks.InPhase(phase, name)) handler(message);
+            if (HostChecks.TryRead(reader, name, phase, undecodable, out T message)) handler(message);
         };
     }
 
-    // A layout with nested records is read quietly and dropped whole when any of its reads ran out of bytes.
     private static void OnRecord<T>(Dictionary<int, Client.PacketHandler> table, ServerPackets id, Action<T> handler, HostChecks.Phase phase)
         where T : class, IMessageLayout<T>
     {
         string name = handler.Method.Name;
+        HostChecks.Undecodable undecodable = Client.Undecodable;
         table[(int)id] = reader =>
         {
-            int before = MessageReader.ShortReads;
-            bool quiet = MessageReader.Quiet;
-            MessageReader.Quiet = true;
-            T message;
-            try
-            {
-                message = T.Read(reader);
-            }
-            catch (InvalidDataException)
-            {
-                // A count past the bytes that are left: nothing was allocated and nothing is applied.
-                Client.Undecodable("corrupt", name, "a count past its bytes; dropped");
-                return;
-            }
-            finally
-            {
-                MessageReader.Quiet = quiet;
-            }
-            if (MessageReader.ShortReads != before)
-            {
-                Client.Undecodable("short", name, "shorter than its fields; dropped");
-                return;
-            }
-            if (HostChecks.InPhase(phase, name)) handler(message);
+            if (HostChecks.TryReadRecord(reader, name, phase, undecodable, dropCorrupt: true, out T? message)) handler(message!);
         };
     }
 

@@ -31,6 +31,68 @@ public static class HostChecks
 
     internal static readonly int[] stringBound = [StringBytes];
 
+    /// <summary>How a client reports a message it cannot decode: the kind, the handler and the line.</summary>
+    public delegate void Undecodable(string kind, string handler, string text);
+
+    /// <summary>
+    /// Reads a layout of fixed shape after checking its length and strings, so a short or oversized message is
+    /// dropped whole; true with the message when it is whole and its phase allows it to act.
+    /// </summary>
+    public static bool TryRead<T>(MessageReader reader, string handler, Phase phase, Undecodable undecodable, out T message)
+        where T : struct, IMessageLayout<T>
+    {
+        message = default;
+        switch (MessageLayout.Check<T>(reader, stringBound))
+        {
+            case FieldCheck.Whole:
+                break;
+            case FieldCheck.Short:
+                undecodable("short", handler, "shorter than its fields; dropped");
+                return false;
+            default:
+                undecodable("long", handler, "a string over its bound; dropped");
+                return false;
+        }
+        message = T.Read(reader);
+        return InPhase(phase, handler);
+    }
+
+    /// <summary>
+    /// Reads a layout with nested records quietly and drops it whole when any of its reads ran out of bytes. With
+    /// <paramref name="dropCorrupt"/> a count past the bytes left is dropped with one line too; without it the
+    /// reader's failure goes on to the dispatcher's exception line.
+    /// </summary>
+    public static bool TryReadRecord<T>(MessageReader reader, string handler, Phase phase, Undecodable undecodable, bool dropCorrupt, out T? message)
+        where T : class, IMessageLayout<T>
+    {
+        ArgumentNullException.ThrowIfNull(undecodable);
+        message = null;
+        int before = MessageReader.ShortReads;
+        bool quiet = MessageReader.Quiet;
+        MessageReader.Quiet = true;
+        try
+        {
+            message = T.Read(reader);
+        }
+        catch (InvalidDataException) when (dropCorrupt)
+        {
+            // A count past the bytes that are left: nothing was allocated and nothing is applied.
+            undecodable("corrupt", handler, "a count past its bytes; dropped");
+            return false;
+        }
+        finally
+        {
+            MessageReader.Quiet = quiet;
+        }
+        if (MessageReader.ShortReads != before)
+        {
+            message = null;
+            undecodable("short", handler, "shorter than its fields; dropped");
+            return false;
+        }
+        return InPhase(phase, handler);
+    }
+
     private static GameManager? endedMatch;
     private static GameManager? limitOf;
     private static int roomLimit;
