@@ -328,6 +328,8 @@ public sealed class HostileHostTests : IDisposable
         Reach(State.Waiting);
         host.Send(Msg(ServerPackets.sendText, new M.PlayerText(3, "hello")));
         Delivered();
+        // An empty send queue can come before the datagram is read: the refusal's line is what says it arrived.
+        Until(() => Entries.Any(e => e.Text.StartsWith("SendText: no player 3", StringComparison.Ordinal)), 10f);
         AssertNothingThrew();
         Assert.Single(Gm!.players);
         Assert.True(Entries.Any(e => e.Text.StartsWith("SendText: no player 3", StringComparison.Ordinal)), "peer " + (host.Peer is not null) + " " + Log.MinimumLevel + " " + string.Join(" | ", Entries.TakeLast(10).Select(e => e.Level + " " + e.Text)));

@@ -140,7 +140,8 @@ public sealed class TrapTests : IDisposable
         Assert.Equal(1, m.Ben.Count(ServerPackets.itemInteract));
         m.Host.StepSeconds(0.6f);
         barrel.OnInteractDownCheck();
-        m.Settle();
+        // The other survivor's answer can overtake the bang on its way through the server: wait for the bang itself.
+        m.Until(() => m.Ben.Count(ServerPackets.itemInteract) >= 2);
         Assert.Equal(2, m.Ben.Count(ServerPackets.itemInteract));
     }
 
