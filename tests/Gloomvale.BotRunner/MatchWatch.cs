@@ -111,6 +111,14 @@ internal sealed class MatchWatch : GameComponent
         }
     }
 
+    private static bool Fits(ItemSocket socket, string item) => socket switch
+    {
+        FuseTrigger => item.Contains("Fuse", StringComparison.Ordinal),
+        KeysTrigger => item.Contains("Key", StringComparison.Ordinal),
+        TokenTrigger t => t.token is { } token && token && token.name == item,
+        _ => false,
+    };
+
     private static bool Filled(ItemSocket socket) => socket switch
     {
         FuseTrigger f => f.itemPlaced,
@@ -156,11 +164,13 @@ internal sealed class MatchWatch : GameComponent
             if (now && !sockets[socket])
             {
                 // Our own placement empties our hotbar slot in the same frame as the echo fills the socket; a kept
-                // key stays in the hotbar.
-                if (left.Count > 0)
+                // key stays in the hotbar. An item of another kind that left in that frame (dropped or moved aside)
+                // is no placement of ours.
+                int mine = left.FindIndex(item => Fits(socket, item));
+                if (mine >= 0)
                 {
-                    BotReport.Write(BotReport.Placed, left[0] + " in " + socket.name);
-                    left.RemoveAt(0);
+                    BotReport.Write(BotReport.Placed, left[mine] + " in " + socket.name);
+                    left.RemoveAt(mine);
                 }
                 else if (socket is KeysTrigger && KeyHeldFor(socket) is { } key)
                 {
