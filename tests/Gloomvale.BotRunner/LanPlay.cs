@@ -191,7 +191,24 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         bot.Stop();
         if (Gone()) return true;
         bot.Note("turning away; statue at " + statue.position + ", survivor at " + pc.transform.position);
-        if (!UntilReal(() => Gone() || pc.Killed, RealLeft, () => bot.TurnToward(ScriptedBot.YawTo(statue.position, pc.transform.position))))
+        // Back to it whenever it has walked off (after another survivor): it takes only who is near.
+        bool approaching = false;
+        void BackTurnedNearIt()
+        {
+            float d = Vector3.Distance(statue.position, pc.transform.position);
+            if (!approaching && d > 12f)
+            {
+                approaching = true;
+                bot.Note("the statue walked off to " + statue.position + ": back to it");
+            }
+            if (approaching && (d < 7f || bot.WalkToward(statue.position, 6f)))
+            {
+                approaching = false;
+                bot.Stop();
+            }
+            if (!approaching) bot.TurnToward(ScriptedBot.YawTo(statue.position, pc.transform.position));
+        }
+        if (!UntilReal(() => Gone() || pc.Killed, RealLeft, BackTurnedNearIt))
             return Fail("not taken; statue at " + statue.position + ", survivor at " + pc.transform.position);
         return Gone() || AsGhost(gm);
     }
@@ -375,12 +392,15 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
             if (release && !released && OtherAlive() && ScriptedBot.Survivor is { } self && Vector3.Distance(Flat(self.transform.position), Flat(wait)) < 3f)
             {
                 released = true;
+                // The other's phone alone steers it, toward the other: this one would pull it here.
+                GameServer.ServerSettings.StatueStepsFrom = gm.players.First(e => e.Key != me && e.Value && !e.Value.killedPlayer).Key;
                 GameServer.ServerSettings.StatueHeld = false;
-                bot.Note("by the escape: the statue is free");
+                bot.Note("by the escape: the statue is free, steered by player " + GameServer.ServerSettings.StatueStepsFrom);
             }
             if (release && released && !OtherAlive() && !GameServer.ServerSettings.StatueHeld)
             {
                 GameServer.ServerSettings.StatueHeld = true;
+                GameServer.ServerSettings.StatueStepsFrom = -1;
                 bot.Note("the other was taken: the statue is held again");
             }
             return !OtherAlive() && watch.OtherGhostMoved || OtherInEscapeArea(gm) || !OtherAlive() && route.StatueWalk < 16f;
