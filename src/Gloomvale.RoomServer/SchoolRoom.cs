@@ -177,8 +177,15 @@ public class SchoolRoom : Room
             return;
         }
 
+        bool changed = !playersOnSight.TryGetValue(fromClient, out bool before) || before != onSight;
         playersOnSight[fromClient] = onSight;
         playersOnSightThroughDoor[fromClient] = onDoorSight;
+        // Ten reports a second per survivor: the line marks a change, not each report.
+        if (!changed)
+        {
+            return;
+        }
+
         // Error level by the game's contract, not a fault.
         Log.ContractError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnSightInfo: {0} ; {1}", fromClient, onSight));
     }

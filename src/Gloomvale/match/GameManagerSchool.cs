@@ -90,9 +90,11 @@ public partial class GameManagerSchool : GameManager
             UIManager.SetActiveFlashlightButton(true);
             if (playerManager?.localPlayerFlashlight is { } torch && torch) torch.enabled = true;
         }
-        else if (mapContent?.ghostSpawnPoints is { childCount: > 0 } ghostPoints)
+        else
         {
-            startingPos = ghostPoints.GetChild(Rng.Range(0, ghostPoints.childCount)).position;
+            if (IsLocalMonster) UIManager.StartInteractCooldown(StatuePlayerController.StartInteractCooldownSeconds);
+            if (mapContent?.ghostSpawnPoints is { childCount: > 0 } ghostPoints)
+                startingPos = ghostPoints.GetChild(Rng.Range(0, ghostPoints.childCount)).position;
         }
         if (GameMode == GameServer.Constants.GAMEMODE.SURVIVAL && mapContent?.hidingSpots is { } hiding && hiding) hiding.SetActive(false);
         if (playerManager)
@@ -213,6 +215,12 @@ public partial class GameManagerSchool : GameManager
             base.GameOver(matchWon, ghostPos, false);
             return;
         }
+        // Traced at error level on purpose, as the ending's checks always were.
+        Log.ContractError("Match won: " + (matchWon ? "True" : "False"));
+        Log.ContractError("GameMode: " + GameMode);
+        Log.ContractError(string.Format(CultureInfo.InvariantCulture, "baseAI null: {0}", baseAI ? "False" : "True"));
+        Log.ContractError(string.Format(CultureInfo.InvariantCulture, "escape area inactive: {0}", escapeAreaTrigger && escapeAreaTrigger!.activeSelf ? "False" : "True"));
+        Log.ContractError(string.Format(CultureInfo.InvariantCulture, "show ending scene: {0}", SettingsManager.ShowEndingScene ? "True" : "False"));
         escapeAreaTrigger!.SetActive(false);
         DropTokens();
         StartCoroutine(IEOpenGate(75f, matchWon, ghostPos));

@@ -45,6 +45,7 @@ public static partial class MainScene
             b.gameObject.SetActive(i == 0);
         }
         (ui.interactButton, ui.throwButton, ui.killButton, ui.trapButton, ui.flyButton) = (modes[0], modes[1], modes[2], modes[3], modes[4]);
+        (ui.cooldownInteract, ui.cooldownKill, ui.cooldownTrap, ui.cooldownFly) = (Cooldown(modes[0]), Cooldown(modes[2]), Cooldown(modes[3]), Cooldown(modes[4]));
         ui.crawlButton = Field(mobile, "CrawlButton", -140f, 700f, "Crawl");
         ui.crouchBtn = Field(mobile, "CrouchButton", -310f, 700f, "Crouch");
         ui.crouchBtn.OnPointerDownEvent += _ => UIManager.RaiseCrouch();
@@ -345,5 +346,15 @@ public static partial class MainScene
             value.gameObject.AddComponent<EndMatchBreakdownValue>().valueType = kinds[i];
         }
         return panel.gameObject;
+    }
+    /// <summary>A button's countdown overlay: a dim cover with the seconds left, hidden until a cooldown starts.</summary>
+    private static ItemCooldown Cooldown(InteractButton button)
+    {
+        RectTransform cover = Fill(button.transform, button.name + "Cooldown");
+        Paint(cover, new Color(0f, 0f, 0f, 0.6f), raycast: false);
+        Label(cover, button.name + "CooldownText", 0f, 0f, 150f, 150f, string.Empty, 36);
+        ItemCooldown c = cover.gameObject.AddComponent<ItemCooldown>();
+        cover.gameObject.SetActive(false);
+        return c;
     }
 }

@@ -124,6 +124,8 @@ public static class SchoolLevel
         gm.localPlayerPrefab = SurvivorTemplates.LocalSurvivor();
         gm.clientFriendlyGhostPrefab = SurvivorTemplates.FriendlyGhost();
         gm.ghostAIPrefab = StatueTemplate.Create();
+        gm.localGhostPlayerPrefab = StatuePlayerTemplates.LocalStatue();
+        gm.clientGhostPrefab = StatuePlayerTemplates.RemoteStatue();
         DeathTemplates.Equip(gm.localPlayerPrefab, Ragdolls);
         DeathTemplates.EquipRemote(UIManager.ClientPlayerPrefabs);
         gm.mapContent = content;

@@ -29,6 +29,10 @@ public partial class UIManager
     public InteractButton? trapButton;
     public InteractButton? flyButton;
     public BaseFixedTouchField? crawlButton;
+    public ItemCooldown? cooldownTrap;
+    public ItemCooldown? cooldownKill;
+    public ItemCooldown? cooldownFly;
+    public ItemCooldown? cooldownInteract;
     public BaseFixedTouchField? crouchBtn;
     public BaseFixedTouchField? dyingStateButton;
     public FloatingJoystick? moveJoystick;

@@ -54,8 +54,40 @@ public partial class UIManager
         if (Instance is { micImage: { } img } ui) img.sprite = ui.micOff;
     }
 
-    public static void StopInteractCooldown()
+    public static void StartTrapCooldown(int seconds) => Instance?.cooldownTrap?.StartCooldown(seconds);
+
+    public static void StartKillCooldown(int seconds) => Instance?.cooldownKill?.StartCooldown(seconds);
+
+    public static void StartFlyCooldown(int seconds) => Instance?.cooldownFly?.StartCooldown(seconds);
+
+    public static void StartInteractCooldown(int seconds) => Instance?.cooldownInteract?.StartCooldown(seconds);
+
+    public static void StopInteractCooldown() => Instance?.cooldownInteract?.StopCooldownUpdate();
+
+    public static bool IsKillCooldown => Instance?.cooldownKill is { Running: true };
+
+    public static bool IsFlyCooldown => Instance?.cooldownFly is { Running: true };
+
+    public static bool IsInteractCooldown => Instance?.cooldownInteract is { Running: true };
+
+    public static bool KillButtonShown => Instance?.killButton is { } b && b.gameObject.activeSelf;
+
+    public static void ShowKillButton() => Instance?.killButton?.gameObject.SetActive(true);
+
+    public static void HideKillButton() => Instance?.killButton?.gameObject.SetActive(false);
+
+    /// <summary>The monster's trap and fly buttons (a friendly ghost and the statue have neither).</summary>
+    public static void SetMonsterButtons(bool trap, bool fly)
     {
+        Instance?.trapButton?.gameObject.SetActive(trap);
+        Instance?.flyButton?.gameObject.SetActive(fly);
+    }
+
+    /// <summary>A monster neither crawls (unless it is the crawler) nor crouches.</summary>
+    public static void HideSurvivorOnlyButtons()
+    {
+        Instance?.crawlButton?.gameObject.SetActive(false);
+        Instance?.crouchBtn?.gameObject.SetActive(false);
     }
 
     public static void EnableHotbar() => SetHotbar(true);

@@ -288,7 +288,7 @@ public static partial class ClientHandleNetLib
 
     public static void ClientExitEscapeArea(ServerMessages.EscapeArea message) => Pending(nameof(ClientExitEscapeArea), message);
 
-    public static void PlayerStatueMove(ServerMessages.Flag message) => Pending(nameof(PlayerStatueMove), message);
+    public static void PlayerStatueMove(ServerMessages.Flag message) => MonsterHandlers.PlayerStatueMove(message.value);
 
     public static void PerkUsed(ServerMessages.PerkUsed message) => Pending(nameof(PerkUsed), message);
 

@@ -257,7 +257,7 @@ public static partial class ClientHandleNetLib
         GameManager.Instance?.ClientExitEscapeArea(message.countInArea, message.survivorsAlive);
 
     /// <summary>playerStatueMove (74).</summary>
-    public static void PlayerStatueMove(ServerMessages.Flag message) => NotHandled(nameof(PlayerStatueMove));
+    public static void PlayerStatueMove(ServerMessages.Flag message) => MonsterHandlers.PlayerStatueMove(message.value);
 
     /// <summary>perkUsed (76).</summary>
     public static void PerkUsed(ServerMessages.PerkUsed message) => NotHandled(nameof(PerkUsed));
