@@ -123,10 +123,23 @@ public sealed class ScriptedBot(IPlayHost host)
 
     public static PlayerController? Survivor => GameManager.Instance?.playerController is { } pc && pc ? pc : null;
 
+    /// <summary>What the bot walks and looks with: the survivor, or a monster player (no hotbar, no torch).</summary>
+    public readonly record struct Body(Transform transform, Transform? fpsCam);
+
+    public static Body? Me
+    {
+        get
+        {
+            if (Survivor is { } pc) return new Body(pc.transform, pc.fpsCam);
+            if (GameManager.Instance?.ghostPlayerController is { } g && g) return new Body(g.transform, g.fpsCam);
+            return null;
+        }
+    }
+
     /// <summary>Drags the look field so the view turns toward a yaw (degrees), one frame's worth.</summary>
     public void TurnToward(float yaw)
     {
-        if (Survivor is not { } pc) return;
+        if (Me is not { } pc) return;
         float error = Mathf.DeltaAngle(pc.transform.eulerAngles.y, yaw);
         Rect field = Host.ControlRect("TouchField");
         if (lookFinger < 0)
@@ -175,7 +188,7 @@ public sealed class ScriptedBot(IPlayHost host)
     /// <summary>One frame of walking along the path toward a point: turns to the next corner and pushes forward.</summary>
     public bool WalkToward(Vector3 target, float stopWithin)
     {
-        if (Survivor is not { } pc) return false;
+        if (Me is not { } pc) return false;
         Vector3 at = pc.transform.position;
         if (Vector3.Distance(at, target) <= stopWithin)
         {
@@ -320,7 +333,7 @@ public sealed class ScriptedBot(IPlayHost host)
     }
 
     /// <summary>Sets both move axes to walk along a world direction, whatever way the body faces.</summary>
-    private void Push(PlayerController pc, Vector3 direction)
+    private void Push(Body pc, Vector3 direction)
     {
         Vector3 local = Flat(Quaternion.Inverse(pc.transform.rotation) * direction);
         if (local.magnitude > 1f) local = local.normalized;
