@@ -66,4 +66,37 @@ public partial class GameManagerSchool
         }
         return farOnly ?? candidates[^1];
     }
+    /// <summary>
+    /// The statue player's start: the drawn point, or the next one round from which the survivors' spawn areas can
+    /// be walked to without a locked door. Walk paths pass doors, and the AI statue opens any it meets, but a player
+    /// shut in the locked basement from the start could not play until someone brought the key.
+    /// </summary>
+    public Vector3 MonsterStart(Transform ghostPoints, int drawn)
+    {
+        int n = ghostPoints.childCount;
+        for (int k = 0; k < n; k++)
+        {
+            Transform c = ghostPoints.GetChild((drawn + k) % n);
+            if (!ShutInByALockedDoor(c.position)) return c.position;
+        }
+        return ghostPoints.GetChild(drawn).position;
+    }
+
+    private static readonly Vector3[] shutInCorners = new Vector3[128];
+
+    private bool ShutInByALockedDoor(Vector3 from)
+    {
+        if (survivorsSpawnPoints is not { childCount: > 0 } areas) return false;
+        Vector3 to = areas.GetChild(0).childCount > 0 ? areas.GetChild(0).GetChild(0).position : areas.GetChild(0).position;
+        if (!NavMesh.CalculatePath(from, to, NavMesh.AllAreas, spawnPath) || spawnPath.status != NavMeshPathStatus.PathComplete) return true;
+        int count = spawnPath.GetCornersNonAlloc(shutInCorners);
+        Vector3 up = new(0f, 1f, 0f);
+        for (int i = 1; i < count; i++)
+        {
+            Vector3 a = shutInCorners[i - 1] + up, b = shutInCorners[i] + up;
+            foreach (RaycastHit h in Physics.RaycastAll(a, b - a, Vector3.Distance(a, b)))
+                if (h.collider?.GetComponentInParent<DoorScript>() is { unlocked: false }) return true;
+        }
+        return false;
+    }
 }

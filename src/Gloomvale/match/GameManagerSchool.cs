@@ -94,7 +94,7 @@ public partial class GameManagerSchool : GameManager
         {
             if (IsLocalMonster) UIManager.StartInteractCooldown(StatuePlayerController.StartInteractCooldownSeconds);
             if (mapContent?.ghostSpawnPoints is { childCount: > 0 } ghostPoints)
-                startingPos = ghostPoints.GetChild(Rng.Range(0, ghostPoints.childCount)).position;
+                startingPos = MonsterStart(ghostPoints, Rng.Range(0, ghostPoints.childCount));
         }
         if (GameMode == GameServer.Constants.GAMEMODE.SURVIVAL && mapContent?.hidingSpots is { } hiding && hiding) hiding.SetActive(false);
         if (playerManager)

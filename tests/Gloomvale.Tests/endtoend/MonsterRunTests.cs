@@ -71,7 +71,7 @@ public sealed class MonsterRunTests
                 if (UIManager.KillButtonShown) bot.Press("KillButton");
             }
         });
-        Assert.True(taken, "the statue never took the survivor: " + string.Join("\n", bot.Trace.TakeLast(15)) + "\nstatue at " + (statue ? statue.transform.position : Vector3.zero));
+        Assert.True(taken, "the statue never took the survivor: " + string.Join("\n", bot.Trace.TakeLast(15)) + "\nstatue at " + (statue ? statue.transform.position : Vector3.zero) + ", may move " + statue.canMove + ", pinned " + statue.pinned + ", path " + bot.LastPath);
         Assert.True(bot.Until(() => UIManager.LastEndMatchType >= 0, 30f, Survivor), "no end screen");
         Assert.Equal((int)EndMatchContent.EndMatchType.killer, UIManager.LastEndMatchType);
         Assert.Equal("Pvp summary", f.Ui.matchSummaryTxt!.text);

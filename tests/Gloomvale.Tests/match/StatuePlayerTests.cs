@@ -164,4 +164,19 @@ public sealed class StatuePlayerTests : IDisposable
         MonsterHandlers.PlayerStatueMove(false);
         Assert.True(statue.canMove);
     }
+    [Fact]
+    public void ItNeverStartsShutInTheLockedBasement()
+    {
+        Transform points = gm.mapContent!.ghostSpawnPoints!;
+        int shutIn = 0;
+        for (int i = 0; i < points.childCount; i++)
+        {
+            bool basement = points.GetChild(i).position.y < -1f;
+            if (basement) shutIn++;
+            Vector3 start = gm.MonsterStart(points, i);
+            Assert.True(start.y > -1f, "drawn point " + i + " starts the statue at " + start);
+            if (!basement) Assert.Equal(points.GetChild(i).position, start);
+        }
+        Assert.True(shutIn > 0, "the school has no basement points to skip");
+    }
 }
