@@ -92,4 +92,16 @@ public sealed class StatueSeenBySurvivorTests : IDisposable
         Assert.True(heart.isPlaying);
         Assert.NotNull(first);
     }
+    [Fact]
+    public void TheWalkingStatueIsHeardStepAndTheStillOneIsSilent()
+    {
+        ClientHandleNetLib.PlayerMovement(new ServerMessages.Movement(2, new Vector3(1f, 0f, 1f), Quaternion.identity, 1f, 0f, 0f));
+        host.StepSeconds(2f, 0.02f);
+        int walking = statue.footstepsPlayed;
+        Assert.True(walking > 0, "no footsteps while walking");
+        ClientHandleNetLib.PlayerMovement(new ServerMessages.Movement(2, new Vector3(1f, 0f, 1f), Quaternion.identity, 0f, 0f, 0f));
+        host.StepSeconds(2f, 0.02f);
+        Assert.Equal(walking, statue.footstepsPlayed);
+        Assert.Equal(new Vector3(1f, 0f, 1f), statue.transform.position);
+    }
 }
