@@ -194,6 +194,7 @@ public class BearTrap : Interact
 
     public AudioSource[] audioSource = [];
     public AudioClip?[] clips = new AudioClip?[4];
+    public LegacyAnimation? bearTrapAnimation;
     public float holdTime;
     public float holdDur = 4f;
     public bool isRemoving;
@@ -215,6 +216,7 @@ public class BearTrap : Interact
     {
         base.Awake();
         audioSource = GetComponents<AudioSource>();
+        bearTrapAnimation ??= GetComponent<LegacyAnimation>();
         fillImage ??= UIManager.Instance?.holdFillImage;
     }
 
@@ -277,6 +279,7 @@ public class BearTrap : Interact
     private void Snapped()
     {
         snapped = true;
+        bearTrapAnimation?.Play();
         Play(Snap, 3);
     }
 
