@@ -9,7 +9,11 @@ public sealed class CarryTests : IDisposable
 {
     private readonly FixtureMatch m = new();
 
-    public void Dispose() => m.Dispose();
+    public void Dispose()
+    {
+        Variables.ScreenToWorldPoint = 0;
+        m.Dispose();
+    }
 
     private ThrowObject Bottle => m.Object<ThrowObject>("throwBottle0");
 
@@ -55,6 +59,59 @@ public sealed class CarryTests : IDisposable
         // Free again: Ben's pick is granted.
         m.Ben.Send(ClientMessages.Text(ClientPackets.objectPicked, bottle.name));
         Assert.True(m.Until(() => bottle.transform.parent == m.Gm.players[m.Ben.Id].clientHeadSocket));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)] // tap-to-interact off: a tap asks nothing
+    public void ATapOnALyingObjectAsksForItAsTheButtonDoes(int tapSetting, bool carried)
+    {
+        ThrowObject bottle = Bottle;
+        PlayerController pc = m.Gm.playerController!;
+        // Stand north of the bottle and look down at it, so it sits under the crosshair clear of the touch controls.
+        pc.transform.position = new Vector3(-2f, 0f, -1.6f);
+        Physics.SyncTransforms();
+        m.Host.StepFrames(2);
+        Vector3 to = bottle.transform.position - Cam.position;
+        float pitch = MathF.Atan2(-to.y, new Vector2(to.x, to.z).magnitude) * 180f / MathF.PI;
+        pc.fps!.mouseLook.m_CharacterTargetRot = Quaternion.Euler(0f, 180f, 0f);
+        pc.fps.mouseLook.m_CameraTargetRot = Quaternion.Euler(pitch, 0f, 0f);
+        m.Host.StepFrames(3);
+        Variables.ScreenToWorldPoint = tapSetting;
+        Vector3 screen = Camera.main!.WorldToScreenPoint(bottle.transform.position);
+        // The HUD's look and move areas fill the screen and take every touch outside a close look; they are set
+        // aside so the tap lands on the world.
+        UIManager.Instance!.touchField!.gameObject.SetActive(false);
+        UIManager.Instance.moveJoystick!.gameObject.SetActive(false);
+        m.Host.Tap(new Vector2(screen.x, screen.y));
+        Assert.Equal(carried, m.Until(() => bottle.beingCarried, 2));
+        m.Settle();
+        Assert.Equal(carried ? 1 : 0, m.Ben.Count(ServerPackets.objectPicked));
+    }
+
+    [Fact]
+    public void APlayerOnTheMonsterControllerCarriesAndThrowsAsASurvivorDoes()
+    {
+        ThrowObject bottle = Bottle;
+        PlayerController pc = m.Gm.playerController!;
+        pc.BecomeFriendlyGhost();
+        EngineObject.Destroy(pc.gameObject);
+        m.Host.StepFrames(2);
+        GhostPlayerController ghost = m.Gm.ghostPlayerController!;
+        Assert.NotNull(ghost);
+
+        bottle.OnInteractDownCheck();
+        Assert.True(m.Until(() => bottle.beingCarried));
+        Assert.Same(bottle.transform, ghost.currPickedObj);
+        Assert.True(bottle.transform.IsChildOf(ghost.transform));
+        Assert.True(m.Harness.Until(() => m.Ben.Count(ServerPackets.objectPicked) == 1));
+        Assert.Equal(m.Ann.Id, m.Ben.Last(ServerPackets.objectPicked)!.Reader().GetInt());
+
+        bottle.OnThrowItemCheck();
+        m.Host.Step();
+        Assert.True(bottle.IsLying);
+        Assert.True(bottle.rb!.velocity.magnitude > 1f);
+        Assert.True(m.Harness.Until(() => m.Ben.Count(ServerPackets.objectThrown) == 1));
     }
 
     [Fact]
