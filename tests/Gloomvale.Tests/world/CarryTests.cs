@@ -251,4 +251,37 @@ public sealed class DropClientItemsTests : IDisposable
         Assert.True(inspect.isAvailable);
         Assert.True(Vector3.Distance(new Vector3(1f, 0.9f, 2f), box.transform.position) < 0.001f);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WhatAKilledOrDepartedPlayerHeldIsFreeForTheOthersWithItsHintCircleBack(bool killed)
+    {
+        FixedPositionItem pick = m.Object<FixedPositionItem>("lockpick0");
+        CircleHintTrigger circle = pick.pickTrigger!.GetComponent<PickTrigger>()!.circleHintTrigger!;
+        InspectMedkit box = m.Object<InspectMedkit>("medkitBox0");
+        Transform head = m.Gm.players[m.Ben.Id].clientHeadSocket!;
+        // This survivor waits in the far room, out of reach of the circle.
+        m.Gm.playerController!.transform.position = new Vector3(9f, 0f, 0f);
+        Physics.SyncTransforms();
+        m.Ben.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, pick.name));
+        m.Ben.Send(ClientMessages.Text(ClientPackets.inspectObject, box.name));
+        Assert.True(m.Until(() => !pick.gameObject.activeSelf && box.transform.parent == head));
+        Assert.False(circle.Shown);
+
+        if (killed) m.Ben.Send(ClientPackets.killedByAI);
+        else m.Ben.Disconnect();
+        Assert.True(m.Until(() => pick.gameObject.activeSelf && box.isAvailable));
+        Assert.True(circle.Shown);
+        Assert.Same(box.originalParent, box.transform.parent);
+        Assert.NotSame(m.Gm.players.GetValueOrDefault(m.Ben.Id)?.itemSocket, pick.transform.parent);
+
+        // Both are free in the room again: this player's requests are granted.
+        pick.OnInteractDownCheck();
+        Assert.True(m.Until(() => UIManager.Instance!.inventory!.HasItem(Merrowby.Items.InventoryItemType.ItemType.Lockpick)));
+        m.Gm.playerController.transform.position = new Vector3(-6f, 0f, 2.4f);
+        Physics.SyncTransforms();
+        box.OnInteractDownCheck();
+        Assert.True(m.Until(() => box.isInspecting));
+    }
 }
