@@ -272,7 +272,8 @@ public class BearTrap : Interact
     /// <summary>Another client's survivor stepped in: this copy catches nobody after.</summary>
     public void CapturedClient()
     {
-        Snapped();
+        // A trap that already snapped here (a repeated echo, or both survivors stepped in at once) does not snap again.
+        if (!snapped) Snapped();
         foreach (BearTrapTrigger t in GetComponentsInChildren<BearTrapTrigger>(true)) t.gameObject.SetActive(false);
     }
 

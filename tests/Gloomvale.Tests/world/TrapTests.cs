@@ -78,6 +78,23 @@ public sealed class TrapTests : IDisposable
         Assert.Equal(0, m.Ben.Count(ServerPackets.bearTrapCaptured));
     }
 
+    [Fact]
+    public void ATrapCaughtOnBothPhonesAtOnceHoldsThisSurvivorAndSnapsOnce()
+    {
+        PlayerController pc = Survivor;
+        BearTrap trap = SpawnTrap(new Vector3(6f, 0f, 0f));
+        Place(pc, new Vector3(6f, 0f, 0f));
+        Assert.True(m.Until(() => pc.bearTrapsCaptured.ContainsKey(trap.name)));
+        m.Host.StepSeconds(0.5f);
+        m.Ben.Send(ClientMessages.Text(ClientPackets.bearTrapCaptured, trap.name));
+        Assert.True(m.Until(() => !trap.GetComponentInChildren<BearTrapTrigger>(true)!.gameObject.activeSelf));
+        m.Settle();
+        Assert.False(trap.bearTrapAnimation!.isPlaying);
+        Assert.False(trap.audioSource[0].isPlaying);
+        Assert.Single(pc.bearTrapsCaptured);
+        Assert.All(JawAngles(trap), a => Assert.Equal(BearTrapTemplate.ShutAngle, a, 1f));
+    }
+
     [Theory]
     [InlineData(3.9f, false)]
     [InlineData(4.1f, true)]
