@@ -101,3 +101,30 @@ public sealed class EnemySensesTests : IDisposable
         Assert.Equal(left, enemy.kills);
     }
 }
+
+/// <summary>The enemy's relays in a match that has no enemy yet: each is dropped without a line.</summary>
+public sealed class EnemyRelaysWithoutAnEnemyTests : IDisposable
+{
+    private readonly FixtureMatch m = new();
+
+    public void Dispose() => m.Dispose();
+
+    [Fact]
+    public void EveryEnemyRelayIsDroppedQuietly()
+    {
+        Assert.False(m.Gm.baseAI);
+        int lines = m.Log.Sink.Entries.Count(e => e.Level >= LogLevel.Warning);
+        m.Ben.Send(Gloomvale.Testing.Bots.ClientMessages.CalculateAIDest(1, new Vector2(-2f, 2f), new Vector2(-2f, 2f), Vector3.zero));
+        m.Ben.Send(Gloomvale.Testing.Bots.ClientMessages.Of(GameServer.ClientPackets.calculateTrapDest,
+            new LocalClient.ClientMessages.TwoPositions(new Vector3(1f, 0f, 1f), Vector3.zero)));
+        m.Ben.Send(Gloomvale.Testing.Bots.ProtocolBot.Message(GameServer.ClientPackets.aiChaseClient));
+        m.Ben.Send(Gloomvale.Testing.Bots.ClientMessages.Of(GameServer.ClientPackets.chaseDestination,
+            new LocalClient.ClientMessages.Position(new Vector3(3f, 0f, 0f))));
+        m.Ben.Send(Gloomvale.Testing.Bots.ProtocolBot.Message(GameServer.ClientPackets.aiLostClient));
+        Assert.True(m.Until(() => m.Ann.Count(GameServer.ServerPackets.updateAIDest) == 1 && m.Ann.Count(GameServer.ServerPackets.aiLostClient) == 1));
+        m.Settle();
+        m.Host.StepFrames(3);
+        Assert.Equal(lines, m.Log.Sink.Entries.Count(e => e.Level >= LogLevel.Warning));
+        Assert.False(m.Gm.baseAI);
+    }
+}
