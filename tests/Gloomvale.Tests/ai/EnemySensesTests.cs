@@ -35,6 +35,9 @@ public sealed class EnemySensesTests : IDisposable
         public readonly List<string> rooms = [];
         public int renders;
         public int kills;
+        public int barrels;
+
+        public override void BarrelHit() => barrels++;
 
         public override void RoomTrigger(Transform room) => rooms.Add(room.name);
 
@@ -77,6 +80,19 @@ public sealed class EnemySensesTests : IDisposable
         int seen = enemy.renders;
         m.Host.StepFrames(10);
         Assert.Equal(seen, enemy.renders);
+    }
+
+    [Fact]
+    public void ABarrelsBangIsHeardByTheEnemyOncePerCooldownFromEitherPhone()
+    {
+        MetalBarrelScript barrel = m.Object<MetalBarrelScript>("barrel0");
+        barrel.OnInteractDownCheck();
+        barrel.OnInteractDownCheck();
+        barrel.OnInteractClient();
+        Assert.Equal(1, enemy.barrels);
+        m.Host.StepSeconds(MetalBarrelScript.CooldownSeconds + 0.2f);
+        m.Ben.Send(Gloomvale.Testing.Bots.ClientMessages.Text(GameServer.ClientPackets.itemInteract, barrel.name));
+        Assert.True(m.Until(() => enemy.barrels == 2));
     }
 
     [Fact]
