@@ -137,6 +137,7 @@ public sealed class TrapTests : IDisposable
         Assert.True(m.Until(() => pc.bearTrapsCaptured.Count == 1));
         m.Ben.Send(ClientMessages.Text(ClientPackets.removingBearTrap, trap.name));
         m.Ben.Send(ClientMessages.Text(ClientPackets.bearTrapRemoved, trap.name));
+        m.Ben.Send(ClientMessages.Text(ClientPackets.bearTrapRemoved, trap.name)); // a repeated echo
         Assert.True(m.Until(() => pc.bearTrapsCaptured.Count == 0));
         Assert.False(trap.isRemoving);
         m.Host.StepSeconds(1f);
