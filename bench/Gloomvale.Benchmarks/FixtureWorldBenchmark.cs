@@ -6,8 +6,8 @@ namespace Gloomvale.Benchmarks;
 
 /// <summary>
 /// A headless frame of the fixture map with the shared enemy walking its rooms (each plan request answered on the
-/// next frame as the room server would), a throwable carried before the camera, a bear trap set and the survivor
-/// hiding in a volume; and one walk target's path.
+/// next frame as the room server would), a throwable carried before the camera, a bear trap set and another snapped
+/// shut on another phone, the lockpick in the hotbar and the survivor hiding in a volume; and one walk target's path.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -44,6 +44,10 @@ public class FixtureWorldBenchmark
         gm.playerManager!.transform.position = gm.worldObjects["hideVolume"].transform.position;
         Physics.SyncTransforms();
         gm.SpawnBearTrap(new Vector3(0f, 0f, -2f), Quaternion.identity, "bench 1");
+        gm.SpawnBearTrap(new Vector3(-8f, 0f, -2f), Quaternion.identity, "bench 2");
+        host.StepFrames(1);
+        WorldHandlers.BearTrapCaptured(gm.mapContent!.bearTraps!.GetChild(1).name);
+        WorldHandlers.InventoryObjectPicked(1, "lockpick0");
         ThrowObject bottle = gm.worldObjects["throwBottle0"].GetComponent<ThrowObject>()!;
         WorldHandlers.ObjectPicked(1, bottle.name);
         Transform rooms = gm.mapContent!.aiRoomTriggers!;

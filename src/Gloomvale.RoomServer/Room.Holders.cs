@@ -38,6 +38,14 @@ public abstract partial class Room
     /// <summary>True while the name is reserved by some peer other than this one.</summary>
     public bool IsHeldByAnother(string name, int peerId) => unavailableItems.ContainsKey(name) && !IsHeldBy(name, peerId);
 
+    /// <summary>
+    /// True when the name is reserved by a survivor who has been killed: every client frees what the dead held, so
+    /// it is not left taken for the rest of the match.
+    /// </summary>
+    public bool HolderWasKilled(string name) =>
+        reservationHolders.TryGetValue(name, out int holder) && clients.TryGetValue(holder, out TransportPeer? peer) &&
+        !peer.Player.isGhost && !survivorsAlive.Contains(holder);
+
     /// <summary>True when the name is reserved and its holder is no longer a member of this room.</summary>
     public bool HolderHasLeft(string name) =>
         unavailableItems.ContainsKey(name) && (!reservationHolders.TryGetValue(name, out int holder) || !clients.ContainsKey(holder));

@@ -35,8 +35,8 @@ public static partial class ServerHandleNetLib
     }
 
     /// <summary>
-    /// Freeing an item: its holder, or any member once the holder has left the room (every client frees a leaver's
-    /// items). A socket's reservation is freed only by the room's own rules.
+    /// Freeing an item: its holder, or any member once the holder has left the room or been killed (every client
+    /// frees a leaver's or a dead survivor's items). A socket's reservation is freed only by the room's own rules.
     /// </summary>
     private static bool MayMakeAvailable(Room room, string name, TransportPeer sender)
     {
@@ -45,7 +45,7 @@ public static partial class ServerHandleNetLib
             return false;
         }
 
-        if (occupant.Length == 0 && (room.IsHeldBy(name, sender.Id) || room.HolderHasLeft(name)))
+        if (occupant.Length == 0 && (room.IsHeldBy(name, sender.Id) || room.HolderHasLeft(name) || room.HolderWasKilled(name)))
         {
             return true;
         }

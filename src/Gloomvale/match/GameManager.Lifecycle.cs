@@ -362,13 +362,17 @@ public partial class GameManager
                     script?.OnLostItem();
                     p.itemList[i] = default;
                     // The item lies free again: its hint circle shows to whoever comes near.
-                    if (script is QuestItem { pickTrigger: { } trigger } && trigger.GetComponent<CircleHintTrigger>() is { } circle)
+                    if (script is QuestItem { pickTrigger: { } trigger } && HintCircleOf(trigger) is { } circle)
                         circle.AddTrigger(CircleHintTrigger.PlayerTag);
                 }
             }
         }
         catch (Exception e) { Log.Error("DropClientItems: " + e.Message); }
     }
+
+    // The pick trigger names its circle; a circle on the trigger's own object serves as well.
+    private static CircleHintTrigger? HintCircleOf(SceneObject trigger) =>
+        trigger.GetComponent<PickTrigger>()?.GetCircleHintTrigger() ?? trigger.GetComponent<CircleHintTrigger>();
 
     public virtual void GameOver(bool matchWon, Vector3 ghostPos, bool endingScene)
     {

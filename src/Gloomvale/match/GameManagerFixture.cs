@@ -14,6 +14,13 @@ public class GameManagerFixture : GameManager
 
     public override string GetGameManagerName => "GameManagerFixture";
 
+    /// <summary>A dropped or thrown hotbar item lies under the map's content again.</summary>
+    public override void SetInventoryItemParent(Transform obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (mapContent is not null && mapContent) obj.SetParent(mapContent.transform, true);
+    }
+
     public override Transform? GetSpawnPoint(int spawnPointArea, int playerSpawnPoint)
     {
         if (survivorsSpawnPoints is null || spawnPointArea < 0 || spawnPointArea >= survivorsSpawnPoints.childCount) return null;

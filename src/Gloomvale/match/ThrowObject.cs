@@ -53,6 +53,12 @@ public class ThrowObject : Interact
         WorldSend.ObjectPicked(name);
     }
 
+    // A tap asks as the button does, and only for an object lying free.
+    protected override void OnPointerTapped()
+    {
+        if (TapEnabled && IsLying) WorldSend.ObjectPicked(name);
+    }
+
     /// <summary>The pick echo for the local player.</summary>
     public void PickObjectLocal()
     {

@@ -77,6 +77,9 @@ public static class FixtureLevel
         gm.clientFriendlyGhostPrefab = SurvivorTemplates.FriendlyGhost();
         gm.ghostAIPrefab = RoomWalkerTemplate.Create(Enemy);
         gm.bearTrapPrefab = BearTrapTemplate.Create();
+        // A survivor caught here turns into a friendly ghost as on every map.
+        DeathTemplates.Equip(gm.localPlayerPrefab, Enumerable.Range(0, SurvivorTemplates.CharacterCount).Select(SurvivorTemplates.Ragdoll).ToArray());
+        DeathTemplates.EquipRemote(UIManager.ClientPlayerPrefabs);
         gm.mapContent = content;
         gm.matchmakingTimer = timer;
         gm.survivorsSpawnPoints = map.Find("survivorsSpawnPoints")?.transform;

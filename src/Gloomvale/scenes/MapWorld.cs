@@ -52,7 +52,11 @@ public static class MapWorld
         foreach (MapPlan.Prop box in plan.Props.Where(p => p.Kind == "lockbox"))
         {
             MapPlan.Prop? inside = plan.Props.FirstOrDefault(p => p.Kind == "item" && Vector3.Distance(p.Position, box.Position) < 0.3f);
-            if (inside is not null && placed[box.Name].GetComponentInChildren<OpenMedkitScript>(true) is { } lid) lid.insideItem = placed[inside.Name].transform;
+            if (inside is null || placed[box.Name].GetComponentInChildren<OpenMedkitScript>(true) is not { } lid) continue;
+            // The item rides along when the box is taken into view.
+            Transform item = placed[inside.Name].transform;
+            item.SetParent(placed[box.Name].transform, true);
+            lid.insideItem = item;
         }
         return placed;
     }
@@ -120,12 +124,65 @@ public static class MapWorld
                 lid.hintKey = "medkit_needs_lockpick";
                 lid.medkitClips = [Tone("Medkit open", 0.8f), Tone("Medkit close", 0.5f)];
                 box.openMedkitCollider = lidCollider;
+                // Held up, the box's own body gives way so the lid and then the item inside can be aimed at.
+                box.disableOnInspect = [o.GetComponent<BoxCollider>()!];
                 break;
             }
             case "item":
+            {
+                // A bare hotbar item: its own reach volume, no pick trigger.
+                o.layer = QuestItem.LooseLayer;
                 Shape(o, PrimitiveType.Cube, new Vector3(0.12f, 0.08f, 0.2f), "plaster");
                 o.AddComponent<BoxCollider>().size = new Vector3(0.12f, 0.08f, 0.2f);
+                SphereCollider sphere = o.AddComponent<SphereCollider>();
+                sphere.isTrigger = true;
+                sphere.radius = ReachRadius;
+                o.AddComponent<Rigidbody>().isKinematic = true;
+                new SceneObject("Marker", o.transform).AddComponent<WorldSpaceOverlayUI>();
+                o.AddComponent<InventoryValues>().itemType = Merrowby.Items.InventoryItemType.ItemType.Canister;
+                o.AddComponent<TestInventoryObject>();
+                o.AddComponent<InventoryFixedPositionItem>().itemLocalizedKey = "test_item";
                 break;
+            }
+            case "lockpick":
+            {
+                // The pick trigger is the first child, with the hint circle the item search shows.
+                o.layer = QuestItem.LooseLayer;
+                var pick = new SceneObject("PickTrigger", o.transform);
+                SphereCollider trigger = pick.AddComponent<SphereCollider>();
+                trigger.isTrigger = true;
+                trigger.radius = ReachRadius;
+                PickTrigger pickTrigger = pick.AddComponent<PickTrigger>();
+                new SceneObject("Marker", o.transform).AddComponent<WorldSpaceOverlayUI>();
+                var hint = new SceneObject("HintCircle", o.transform);
+                SphereCollider hintReach = hint.AddComponent<SphereCollider>();
+                hintReach.isTrigger = true;
+                hintReach.radius = ReachRadius * 2f;
+                var ring = new SceneObject("Ring", hint.transform);
+                ring.SetActive(false);
+                ring.transform.localScale = new Vector3(0.5f, 0.005f, 0.5f);
+                ring.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cylinder);
+                ring.AddComponent<MeshRenderer>().sharedMaterial = MapMaterials.For("metal");
+                CircleHintTrigger circle = hint.AddComponent<CircleHintTrigger>();
+                circle.circle = ring;
+                pickTrigger.circleHintTrigger = circle;
+                Shape(o, PrimitiveType.Cube, new Vector3(0.03f, 0.02f, 0.16f), "metal");
+                o.AddComponent<BoxCollider>().size = new Vector3(0.03f, 0.02f, 0.16f);
+                o.AddComponent<Rigidbody>().isKinematic = true;
+                o.AddComponent<AudioSource>().playOnAwake = false;
+                o.AddComponent<InventoryValues>().itemType = Merrowby.Items.InventoryItemType.ItemType.Lockpick;
+                FixedPositionItem item = o.AddComponent<FixedPositionItem>();
+                item.itemType = Merrowby.Items.InventoryItemType.ItemType.Lockpick;
+                item.localPosition = new Vector3(0.05f, 0f, 0.05f);
+                item.localRotation = new Vector3(21.5f, 188f, 0f);
+                item.pickupClip = Tone("Lockpick pick", 0.3f);
+                item.throwClip = Tone("Lockpick throw", 0.3f);
+                InventoryFixedPositionItem remote = o.AddComponent<InventoryFixedPositionItem>();
+                remote.itemLocalizedKey = "lockpick";
+                remote.localPosition = item.localPosition;
+                remote.localRotation = item.localRotation;
+                break;
+            }
             case "hide":
             {
                 BoxCollider box = o.AddComponent<BoxCollider>();

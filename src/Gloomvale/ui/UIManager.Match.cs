@@ -144,9 +144,8 @@ public partial class UIManager
 
     public static void ExpandDot() => Instance?.dotAnimator?.ExpandDot();
 
-    public static void DropSelectedItem()
-    {
-    }
+    /// <summary>The throw button with nothing carried: the selected hotbar item is dropped.</summary>
+    public static void DropSelectedItem() => Instance?.inventory?.DropItem();
 
     public static Image? FlashlightBatteryBar => Instance?.flashlightBatteryProgressbar;
 

@@ -194,6 +194,7 @@ public class BearTrap : Interact
 
     public AudioSource[] audioSource = [];
     public AudioClip?[] clips = new AudioClip?[4];
+    public LegacyAnimation? bearTrapAnimation;
     public float holdTime;
     public float holdDur = 4f;
     public bool isRemoving;
@@ -215,6 +216,7 @@ public class BearTrap : Interact
     {
         base.Awake();
         audioSource = GetComponents<AudioSource>();
+        bearTrapAnimation ??= GetComponent<LegacyAnimation>();
         fillImage ??= UIManager.Instance?.holdFillImage;
     }
 
@@ -270,13 +272,15 @@ public class BearTrap : Interact
     /// <summary>Another client's survivor stepped in: this copy catches nobody after.</summary>
     public void CapturedClient()
     {
-        Snapped();
+        // A trap that already snapped here (a repeated echo, or both survivors stepped in at once) does not snap again.
+        if (!snapped) Snapped();
         foreach (BearTrapTrigger t in GetComponentsInChildren<BearTrapTrigger>(true)) t.gameObject.SetActive(false);
     }
 
     private void Snapped()
     {
         snapped = true;
+        bearTrapAnimation?.Play();
         Play(Snap, 3);
     }
 

@@ -158,6 +158,7 @@ public class DrawTests
         var room = h.Create(a, 2, ghostAI: true);
         h.Join(b, room.id);
         var seen = new HashSet<int>();
+        var counts = new HashSet<int>();
         for (int path = 0; path < 40; path++)
         {
             a.Send(ClientMessages.CalculateAIDest(path, new Vector2(low, high), new Vector2(low, high), new Vector3(path, 0, 0)));
@@ -166,6 +167,7 @@ public class DrawTests
             Assert.Equal(path, plan.GetInt());
             int walks = plan.GetInt();
             Assert.InRange(walks, 1, 4);
+            counts.Add(walks);
             var xs = plan.GetFloatArray();
             var zs = plan.GetFloatArray();
             Assert.Equal(walks, xs.Length);
@@ -177,6 +179,8 @@ public class DrawTests
         }
 
         Assert.Equal(max - min + 1, seen.Count);
+        // Every count from one to four is drawn.
+        Assert.Equal([1, 2, 3, 4], counts.Order());
 
         var last = a.Last(ServerPackets.updateAIDest)!.Body;
         b.Send(ClientMessages.CalculateAIDest(39, new Vector2(100, 200), new Vector2(100, 200), new Vector3(9, 9, 9)));

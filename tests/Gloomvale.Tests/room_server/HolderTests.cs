@@ -82,6 +82,37 @@ public class HolderTests
     }
 
     [Fact]
+    public void AKilledSurvivorsItemsAreFreedByAnyMember()
+    {
+        using var log = new TestLog();
+        using var h = new RoomServerHarness();
+        var a = h.Connect("a");
+        var b = h.Connect("b");
+        var c = h.Connect("c");
+        var room = h.Create(a, 3, 0, ghostAI: true);
+        h.Join(b, room.id);
+        h.Join(c, room.id);
+        h.Sync();
+        b.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, "EagleToken"));
+        b.Send(ClientMessages.Text(ClientPackets.objectPicked, "Bottle"));
+        h.Sync();
+        c.Send(ClientMessages.Text(ClientPackets.makeItemAvailable, "EagleToken"));
+        h.Sync(c);
+        Assert.True(room.IsHeldBy("EagleToken", b.Id));
+
+        b.Send(ClientPackets.killedByAI);
+        Assert.True(h.Until(() => !room.survivorsAlive.Contains(b.Id)));
+        c.Send(ClientMessages.Text(ClientPackets.makeItemAvailable, "EagleToken"));
+        a.Send(ClientMessages.Text(ClientPackets.makeItemAvailable, "Bottle"));
+        h.Sync(a, c);
+        Assert.False(room.unavailableItems.ContainsKey("EagleToken"));
+        Assert.False(room.unavailableItems.ContainsKey("Bottle"));
+        a.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, "EagleToken"));
+        h.Sync(a, c);
+        Assert.Equal(a.Id, c.Last(ServerPackets.inventoryObjectPicked)!.Reader().GetInt());
+    }
+
+    [Fact]
     public void AnInspectionOrCarryIsCancelledOnlyByItsHolder()
     {
         using var log = new TestLog();

@@ -4,6 +4,7 @@ using Gloomvale.Scenes;
 using Gloomvale.Testing;
 using Gloomvale.Testing.Structure;
 using Gloomvale.Tests.ai;
+using Merrowby.Items;
 
 namespace Gloomvale.Tests.scenes;
 
@@ -40,6 +41,11 @@ public sealed class FixtureLevelTests : IDisposable
                 new("MapContent/BearTraps") { Count = 0 },
                 new("MapContent/TeddybearTraps") { Count = 2 },
                 new("GameManagerFixture") { Has = typeof(GameManagerFixture) },
+                // The box's item lies inside it; the lockpick carries its pick trigger first, as every hotbar item.
+                new("MapContent/WorldObjects/medkitBox0/testItem0") { Has = typeof(TestInventoryObject), Layer = QuestItem.LooseLayer },
+                new("MapContent/WorldObjects/medkitBox0/medkitBox0Lid") { Has = typeof(OpenMedkitScript), Layer = OpenMedkitScript.InsideLayer },
+                new("MapContent/WorldObjects/lockpick0") { Has = typeof(FixedPositionItem), Layer = QuestItem.LooseLayer },
+                new("MapContent/WorldObjects/lockpick0/[0]") { Has = typeof(PickTrigger) },
             };
             for (int i = 0; i < plan.WalkRooms.Count; i++)
                 rows.Add(new StructureRow("MapContent/aiRoomTriggers/[" + i + "]") { Name = plan.WalkRooms[i].Name, Tag = Constants.ROOM_TRIGGER_TAG, Has = typeof(WalkValues) });
@@ -60,6 +66,17 @@ public sealed class FixtureLevelTests : IDisposable
                 // The trap ray finds floor under every room point.
                 Assert.True(Physics.Raycast(room.position + Vector3.up, Vector3.down, out _, 3f, 1 << MapPlanBuilder.FloorLayer), room.name);
             }
+
+            OpenMedkitScript lid = gm.worldObjects["medkitBox0"].GetComponentInChildren<OpenMedkitScript>()!;
+            Assert.Same(gm.worldObjects["testItem0"].transform, lid.insideItem);
+            Assert.Equal(InventoryItemType.ItemType.Lockpick, gm.worldObjects["lockpick0"].GetComponent<FixedPositionItem>()!.itemType);
+
+            // The bear-trap template: two sources, four clips, a catching child and the snap.
+            SceneObject trap = gm.bearTrapPrefab!;
+            Assert.True(trap.GetComponents<AudioSource>().Length >= 2);
+            Assert.Equal(4, trap.GetComponent<BearTrap>()!.clips.Count(c => c is not null));
+            Assert.NotNull(trap.GetComponentInChildren<BearTrapTrigger>(true));
+            Assert.True(trap.GetComponent<LegacyAnimation>()!.defaultClip!.length > 0f);
 
             // The enemy's body meets the room colliders and carries its kill volume.
             RoomWalkAI ai = gm.SpawnWalker()!;

@@ -9,7 +9,11 @@ public sealed class CarryTests : IDisposable
 {
     private readonly FixtureMatch m = new();
 
-    public void Dispose() => m.Dispose();
+    public void Dispose()
+    {
+        Variables.ScreenToWorldPoint = 0;
+        m.Dispose();
+    }
 
     private ThrowObject Bottle => m.Object<ThrowObject>("throwBottle0");
 
@@ -55,6 +59,59 @@ public sealed class CarryTests : IDisposable
         // Free again: Ben's pick is granted.
         m.Ben.Send(ClientMessages.Text(ClientPackets.objectPicked, bottle.name));
         Assert.True(m.Until(() => bottle.transform.parent == m.Gm.players[m.Ben.Id].clientHeadSocket));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)] // tap-to-interact off: a tap asks nothing
+    public void ATapOnALyingObjectAsksForItAsTheButtonDoes(int tapSetting, bool carried)
+    {
+        ThrowObject bottle = Bottle;
+        PlayerController pc = m.Gm.playerController!;
+        // Stand north of the bottle and look down at it, so it sits under the crosshair clear of the touch controls.
+        pc.transform.position = new Vector3(-2f, 0f, -1.6f);
+        Physics.SyncTransforms();
+        m.Host.StepFrames(2);
+        Vector3 to = bottle.transform.position - Cam.position;
+        float pitch = MathF.Atan2(-to.y, new Vector2(to.x, to.z).magnitude) * 180f / MathF.PI;
+        pc.fps!.mouseLook.m_CharacterTargetRot = Quaternion.Euler(0f, 180f, 0f);
+        pc.fps.mouseLook.m_CameraTargetRot = Quaternion.Euler(pitch, 0f, 0f);
+        m.Host.StepFrames(3);
+        Variables.ScreenToWorldPoint = tapSetting;
+        Vector3 screen = Camera.main!.WorldToScreenPoint(bottle.transform.position);
+        // The HUD's look and move areas fill the screen and take every touch outside a close look; they are set
+        // aside so the tap lands on the world.
+        UIManager.Instance!.touchField!.gameObject.SetActive(false);
+        UIManager.Instance.moveJoystick!.gameObject.SetActive(false);
+        m.Host.Tap(new Vector2(screen.x, screen.y));
+        Assert.Equal(carried, m.Until(() => bottle.beingCarried, 2));
+        m.Settle();
+        Assert.Equal(carried ? 1 : 0, m.Ben.Count(ServerPackets.objectPicked));
+    }
+
+    [Fact]
+    public void APlayerOnTheMonsterControllerCarriesAndThrowsAsASurvivorDoes()
+    {
+        ThrowObject bottle = Bottle;
+        PlayerController pc = m.Gm.playerController!;
+        pc.BecomeFriendlyGhost();
+        EngineObject.Destroy(pc.gameObject);
+        m.Host.StepFrames(2);
+        GhostPlayerController ghost = m.Gm.ghostPlayerController!;
+        Assert.NotNull(ghost);
+
+        bottle.OnInteractDownCheck();
+        Assert.True(m.Until(() => bottle.beingCarried));
+        Assert.Same(bottle.transform, ghost.currPickedObj);
+        Assert.True(bottle.transform.IsChildOf(ghost.transform));
+        Assert.True(m.Harness.Until(() => m.Ben.Count(ServerPackets.objectPicked) == 1));
+        Assert.Equal(m.Ann.Id, m.Ben.Last(ServerPackets.objectPicked)!.Reader().GetInt());
+
+        bottle.OnThrowItemCheck();
+        m.Host.Step();
+        Assert.True(bottle.IsLying);
+        Assert.True(bottle.rb!.velocity.magnitude > 1f);
+        Assert.True(m.Harness.Until(() => m.Ben.Count(ServerPackets.objectThrown) == 1));
     }
 
     [Fact]
@@ -193,5 +250,38 @@ public sealed class DropClientItemsTests : IDisposable
         Assert.True(m.Until(() => box.transform.parent == m.Gm.mapContent.transform));
         Assert.True(inspect.isAvailable);
         Assert.True(Vector3.Distance(new Vector3(1f, 0.9f, 2f), box.transform.position) < 0.001f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WhatAKilledOrDepartedPlayerHeldIsFreeForTheOthersWithItsHintCircleBack(bool killed)
+    {
+        FixedPositionItem pick = m.Object<FixedPositionItem>("lockpick0");
+        CircleHintTrigger circle = pick.pickTrigger!.GetComponent<PickTrigger>()!.circleHintTrigger!;
+        InspectMedkit box = m.Object<InspectMedkit>("medkitBox0");
+        Transform head = m.Gm.players[m.Ben.Id].clientHeadSocket!;
+        // This survivor waits in the far room, out of reach of the circle.
+        m.Gm.playerController!.transform.position = new Vector3(9f, 0f, 0f);
+        Physics.SyncTransforms();
+        m.Ben.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, pick.name));
+        m.Ben.Send(ClientMessages.Text(ClientPackets.inspectObject, box.name));
+        Assert.True(m.Until(() => !pick.gameObject.activeSelf && box.transform.parent == head));
+        Assert.False(circle.Shown);
+
+        if (killed) m.Ben.Send(ClientPackets.killedByAI);
+        else m.Ben.Disconnect();
+        Assert.True(m.Until(() => pick.gameObject.activeSelf && box.isAvailable));
+        Assert.True(circle.Shown);
+        Assert.Same(box.originalParent, box.transform.parent);
+        Assert.NotSame(m.Gm.players.GetValueOrDefault(m.Ben.Id)?.itemSocket, pick.transform.parent);
+
+        // Both are free in the room again: this player's requests are granted.
+        pick.OnInteractDownCheck();
+        Assert.True(m.Until(() => UIManager.Instance!.inventory!.HasItem(Merrowby.Items.InventoryItemType.ItemType.Lockpick)));
+        m.Gm.playerController.transform.position = new Vector3(-6f, 0f, 2.4f);
+        Physics.SyncTransforms();
+        box.OnInteractDownCheck();
+        Assert.True(m.Until(() => box.isInspecting));
     }
 }

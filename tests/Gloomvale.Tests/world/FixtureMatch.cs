@@ -28,12 +28,17 @@ internal sealed class FixtureMatch : IDisposable
         Ben = Harness.Connect("Ben");
         LocalClient.Client.instance = new LocalClient.Client { myId = Ann.Id, isConnectedLocal = true };
         LocalClient.Client.HostLoopback = (reader, method) => Ann.SendRaw(reader.Remaining.ToArray(), method);
+        // A returning player who came through the menus: no first-run dialog or launch screen covers the match
+        // (taps reach the world).
+        PlayerPrefs.SetInt(UIManager.FirstTimeKey, 0);
         Gm = RoomWalkTests.LoadFixture(Host, enemy ?? WalkPlanValues.Ghost);
+        UIManager.HideLaunchScreen();
         Room = Harness.Create(Ann, 2, ghostAI: true);
         Harness.Join(Ben, Room.id);
         if (!Room.GameStarted) Room.StartGame();
         Harness.Sync(Ann, Ben);
         Assert.True(Until(() => Gm.players.ContainsKey(Ben.Id) && Gm.players[Ben.Id].clientHeadSocket is not null));
+        Assert.True(Until(() => UIManager.Instance?.launchScreenUI is not { } launch || !launch.gameObject.activeInHierarchy));
     }
 
     public void Dispose()

@@ -44,6 +44,24 @@ public sealed class HidingTests : IDisposable
         Assert.True(enemy.canAttackPlayer);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AVolumeMakesASurvivorHoldingCrouchCrouchLowerUntilItLeaves(bool crouched)
+    {
+        if (crouched)
+        {
+            pc.OnCrouch();
+            Assert.True(m.Until(() => pc.InputY == -1f, 3));
+        }
+        Assert.False(pc.fps!.m_IsCrouchHiding);
+        Walk(At("hideVolume"));
+        Assert.Equal(crouched, pc.fps.m_IsCrouchHiding);
+        Walk(Vector3.zero);
+        Assert.False(pc.fps.m_IsCrouchHiding);
+        Assert.Equal(crouched, pc.fps.m_IsCrouching);
+    }
+
     [Fact]
     public void ALockerHidesWhenClosedFromInsideAndAnOpeningByAnyoneExposes()
     {

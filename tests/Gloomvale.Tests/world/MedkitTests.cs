@@ -20,7 +20,35 @@ public sealed class MedkitTests : IDisposable
         hinge = lid.medkitHinge!;
     }
 
-    public void Dispose() => m.Dispose();
+    public void Dispose()
+    {
+        Variables.ScreenToWorldPoint = 0;
+        m.Dispose();
+    }
+
+    private PlayerController Pc => m.Gm.playerController!;
+
+    private InspectMedkit Box => m.Object<InspectMedkit>("medkitBox0");
+
+    /// <summary>The survivor walks up to the box, takes it into view and turns its lid to the camera (as a drag would).</summary>
+    private void HoldUpTheBox()
+    {
+        Pc.transform.position = new Vector3(-6f, 0f, 2.4f);
+        Physics.SyncTransforms();
+        InspectMedkit box = Box;
+        box.OnInteractDownCheck();
+        Assert.True(m.Until(() => box.isInspecting));
+        m.Host.StepSeconds(1f);
+        Transform cam = m.Gm.PlayerCam!.transform;
+        box.transform.rotation = Quaternion.LookRotation(cam.up, -cam.forward);
+        Assert.True(m.Until(() => Pc.currLookObj == lid.transform, 3), "the lid is aimed at");
+    }
+
+    private void Tap(Component target)
+    {
+        Vector3 screen = Camera.main!.WorldToScreenPoint(target.GetComponent<Collider>()!.bounds.center);
+        m.Host.Tap(new Vector2(screen.x, screen.y));
+    }
 
     private static Inventory Hotbar => UIManager.Instance!.inventory!;
 
@@ -80,5 +108,47 @@ public sealed class MedkitTests : IDisposable
         lid.OnInteractDownCheck();
         m.Host.StepFrames(2);
         Assert.True(Quaternion.Angle(hinge.localRotation, lid.closeDegrees) > 0.5f);
+    }
+
+    [Fact]
+    public void ALockpickPickedOffTheFloorOpensTheHeldUpBoxAndTheItemInsideIsThenAimedAtAndPicked()
+    {
+        FixedPositionItem pick = m.Object<FixedPositionItem>("lockpick0");
+        pick.OnInteractDownCheck();
+        Assert.True(m.Until(() => Hotbar.HasItem(InventoryItemType.ItemType.Lockpick)));
+        Assert.False(pick.gameObject.activeSelf);
+        Assert.Same(m.Gm.itemSocket, pick.transform.parent);
+
+        TestInventoryObject item = lid.insideItem!.GetComponent<TestInventoryObject>()!;
+        HoldUpTheBox();
+        // Closed, the item inside cannot be aimed at.
+        Assert.NotEqual(OpenMedkitScript.InsideLayer, item.gameObject.layer);
+        Pc.OnInteractDown();
+        Assert.True(m.Until(() => !lid, 3), "the lid goes once its clip has ended");
+        Assert.Equal(OpenMedkitScript.InsideLayer, item.gameObject.layer);
+        Assert.True(m.Until(() => Pc.currLookObj == item.transform, 3), "the item inside is aimed at");
+        Pc.OnInteractDown();
+        Assert.True(m.Until(() => Hotbar.GetItem(item.name) is not null));
+        Assert.True(Hotbar.HasItem(InventoryItemType.ItemType.Lockpick));
+        Assert.False(item.gameObject.activeSelf);
+        m.Settle();
+        Assert.Equal(1, m.Ben.Count(ServerPackets.itemInteract));
+        Assert.Equal(2, m.Ben.Count(ServerPackets.inventoryObjectPicked));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATapOnTheLidOpensItOnlyWithALockpick(bool lockpick)
+    {
+        if (lockpick) GiveLockpick(1);
+        HoldUpTheBox();
+        Variables.ScreenToWorldPoint = 1;
+        Tap(lid);
+        m.Host.StepSeconds(0.6f);
+        Assert.Equal(!lockpick, m.Log.Sink.ContainsSubstring("Hint: " + lid.hint));
+        Assert.Equal(lockpick, Quaternion.Angle(hinge.localRotation, lid.closeDegrees) > 45f);
+        m.Settle();
+        Assert.Equal(lockpick ? 1 : 0, m.Ben.Count(ServerPackets.itemInteract));
     }
 }

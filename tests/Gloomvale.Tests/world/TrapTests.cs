@@ -1,5 +1,6 @@
 using GameServer;
 using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
 using Gloomvale.Testing;
 using Gloomvale.Testing.Bots;
 
@@ -37,14 +38,21 @@ public sealed class TrapTests : IDisposable
         return trap;
     }
 
+    /// <summary>How far each jaw has swung up from lying open, in degrees.</summary>
+    private static float[] JawAngles(BearTrap trap) =>
+        [.. BearTrapTemplate.Jaws.Select(j => Quaternion.Angle(Quaternion.identity, trap.transform.Find(j.Name)!.localRotation))];
+
     [Fact]
     public void ASpawnedTrapHoldsTheSurvivorWhoStepsInAndTheOthersCopyCatchesNobody()
     {
         PlayerController pc = Survivor;
         BearTrap trap = SpawnTrap(new Vector3(6f, 0f, 0f));
+        Assert.All(JawAngles(trap), a => Assert.True(a < 1f, "open until it catches"));
         Place(pc, new Vector3(6f, 0f, 0f));
         Assert.True(m.Until(() => pc.bearTrapsCaptured.ContainsKey(trap.name)));
         Assert.True(trap.snapped);
+        m.Host.StepSeconds(BearTrapTemplate.SnapSeconds + 0.1f);
+        Assert.All(JawAngles(trap), a => Assert.Equal(BearTrapTemplate.ShutAngle, a, 1f));
         Assert.True(m.Harness.Until(() => m.Ben.Count(ServerPackets.bearTrapCaptured) == 1));
         Assert.Equal(trap.name, m.Ben.Last(ServerPackets.bearTrapCaptured)!.Reader().GetString());
         // The blood splatter ends with the catching volume off on this phone too.
@@ -60,12 +68,31 @@ public sealed class TrapTests : IDisposable
         BearTrap trap = SpawnTrap(new Vector3(-8f, 0f, 2f));
         m.Ben.Send(ClientMessages.Text(ClientPackets.bearTrapCaptured, trap.name));
         Assert.True(m.Until(() => trap.snapped));
+        m.Host.StepSeconds(BearTrapTemplate.SnapSeconds + 0.1f);
+        Assert.All(JawAngles(trap), a => Assert.Equal(BearTrapTemplate.ShutAngle, a, 1f));
         m.Ben.Send(ClientMessages.Text(ClientPackets.bearTrapCaptured, trap.name)); // a repeated echo
         m.Settle();
         Place(pc, trap.transform.position);
         m.Host.StepSeconds(0.5f);
         Assert.Empty(pc.bearTrapsCaptured);
         Assert.Equal(0, m.Ben.Count(ServerPackets.bearTrapCaptured));
+    }
+
+    [Fact]
+    public void ATrapCaughtOnBothPhonesAtOnceHoldsThisSurvivorAndSnapsOnce()
+    {
+        PlayerController pc = Survivor;
+        BearTrap trap = SpawnTrap(new Vector3(6f, 0f, 0f));
+        Place(pc, new Vector3(6f, 0f, 0f));
+        Assert.True(m.Until(() => pc.bearTrapsCaptured.ContainsKey(trap.name)));
+        m.Host.StepSeconds(0.5f);
+        m.Ben.Send(ClientMessages.Text(ClientPackets.bearTrapCaptured, trap.name));
+        Assert.True(m.Until(() => !trap.GetComponentInChildren<BearTrapTrigger>(true)!.gameObject.activeSelf));
+        m.Settle();
+        Assert.False(trap.bearTrapAnimation!.isPlaying);
+        Assert.False(trap.audioSource[0].isPlaying);
+        Assert.Single(pc.bearTrapsCaptured);
+        Assert.All(JawAngles(trap), a => Assert.Equal(BearTrapTemplate.ShutAngle, a, 1f));
     }
 
     [Theory]
@@ -84,6 +111,11 @@ public sealed class TrapTests : IDisposable
         trap.OnInteractDownCheck();
         Assert.True(m.Until(() => trap.isRemoving));
         Assert.True(m.Harness.Until(() => m.Ben.Count(ServerPackets.removingBearTrap) == 1));
+        // The gauge shows while the hold lasts and fills with it.
+        Image fill = UIManager.Instance!.holdFillImage!;
+        m.Host.StepSeconds(2f);
+        Assert.True(fill.transform.parent!.gameObject.activeInHierarchy);
+        Assert.InRange(fill.fillAmount, 0.45f, 0.6f);
         while (Time.time - trap.holdTime < held && trap.isRemoving) m.Host.Step(0.05f);
         trap.OnInteractUp();
         m.Host.Step();
@@ -105,6 +137,7 @@ public sealed class TrapTests : IDisposable
         Assert.True(m.Until(() => pc.bearTrapsCaptured.Count == 1));
         m.Ben.Send(ClientMessages.Text(ClientPackets.removingBearTrap, trap.name));
         m.Ben.Send(ClientMessages.Text(ClientPackets.bearTrapRemoved, trap.name));
+        m.Ben.Send(ClientMessages.Text(ClientPackets.bearTrapRemoved, trap.name)); // a repeated echo
         Assert.True(m.Until(() => pc.bearTrapsCaptured.Count == 0));
         Assert.False(trap.isRemoving);
         m.Host.StepSeconds(1f);
