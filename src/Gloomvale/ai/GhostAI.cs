@@ -208,6 +208,26 @@ public class GhostAI : RoomWalkAI
         }
     }
 
+    /// <summary>
+    /// Plans reach every copy whoever asked: one arriving during a chase (this copy's or a followed one) is kept for
+    /// afterwards instead of slowing the body to walking pace and sending it off to a room mid-chase.
+    /// </summary>
+    public override void UpdateDestination(int roomPathIndex, int walksAround, float[] xRandWalks, float[] zRandWalks, Vector3 ghostPos)
+    {
+        if (!(isChasing || followingChase) || navMeshAgent is not { } agent)
+        {
+            base.UpdateDestination(roomPathIndex, walksAround, xRandWalks, zRandWalks, ghostPos);
+            return;
+        }
+        Vector3 at = transform.position;
+        Vector3 target = agent.destination;
+        float speed = agent.speed;
+        base.UpdateDestination(roomPathIndex, walksAround, xRandWalks, zRandWalks, ghostPos);
+        agent.Warp(at);
+        agent.speed = speed;
+        agent.SetDestination(target);
+    }
+
     public override void LostPlayer()
     {
         if (!inChaseArea) return;
