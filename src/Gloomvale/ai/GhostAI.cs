@@ -228,6 +228,17 @@ public class GhostAI : RoomWalkAI
         agent.SetDestination(target);
     }
 
+    // A lure answered mid-chase is not followed; the walk asks for its next room once the chase is over.
+    public override void UpdateTrapDestination(Vector3 trapPos, Vector3 ghostPos)
+    {
+        if (isChasing || followingChase)
+        {
+            walksAround = 0;
+            return;
+        }
+        base.UpdateTrapDestination(trapPos, ghostPos);
+    }
+
     public override void LostPlayer()
     {
         if (!inChaseArea) return;

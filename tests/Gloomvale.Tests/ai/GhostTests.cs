@@ -338,6 +338,45 @@ public sealed class GhostTests : IDisposable
         Assert.False(m.Gm.players[m.Ben.Id].walkieTalkieNearGhost);
     }
 
+    [Theory]
+    [InlineData("own chase", "plan")]
+    [InlineData("own chase", "lure")]
+    [InlineData("followed chase", "plan")]
+    [InlineData("followed chase", "lure")]
+    public void APlanOrLureArrivingMidChaseLeavesTheChaseAsItWas(string chase, string arrival)
+    {
+        m.Spawn();
+        GhostMatch.Part(Ghost, "GhostAIKillTrigger").SetActive(false);
+        if (chase == "own chase")
+        {
+            StartChase(GhostMatch.InSight);
+        }
+        else
+        {
+            m.Walk(GhostMatch.OutOfReach);
+            m.Ben.Send(Gloomvale.Testing.Bots.ProtocolBot.Message(GameServer.ClientPackets.aiChaseClient));
+            Assert.True(m.Until(() => Ghost.followingChase));
+            Ghost.UpdateChaseDestination(new Vector3(8f, 0f, 1f));
+        }
+        m.Seconds(0.3);
+        Vector3 at = Ghost.transform.position, target = Ghost.navMeshAgent!.destination;
+        // Another copy's answers reach this one too: the east room's plan, or a lure in the west room.
+        Transform east = m.Gm.mapContent!.aiRoomTriggers!.GetChild(2);
+        if (arrival == "plan") Ghost.UpdateDestination(2, 2, [7f, 9f], [1f, -1f], east.position);
+        else Ghost.UpdateTrapDestination(new Vector3(-10f, 0f, 2f), east.position);
+        Assert.True(Vector3.Distance(at, Ghost.transform.position) < 0.01f, "moved to " + Ghost.transform.position);
+        Assert.True(GhostMatch.Flat(target, Ghost.navMeshAgent.destination) < 0.01f);
+        Assert.Equal(GhostAI.DEFAULT_CHASE_SPEED, Ghost.navMeshAgent.speed);
+        Assert.True(chase == "own chase" ? Ghost.isChasing : Ghost.followingChase);
+
+        // Once the chase is over the walk goes on from there.
+        if (chase == "own chase") m.Walk(GhostMatch.OutOfReach);
+        else m.Ben.Send(Gloomvale.Testing.Bots.ProtocolBot.Message(GameServer.ClientPackets.aiLostClient));
+        Assert.True(m.Until(() => !Ghost.isChasing && !Ghost.followingChase));
+        int asked = m.SentCount(ClientPackets.calculateAIDest);
+        Assert.True(m.Until(() => m.SentCount(ClientPackets.calculateAIDest) > asked || Ghost.walksAround == RoomWalkAI.UPDATING_DESTINATION, 40));
+    }
+
     [Fact]
     public void ABearTrapIsAskedForEverySixteenSecondsOnlyWhileSearching()
     {
