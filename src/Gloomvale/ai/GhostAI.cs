@@ -168,7 +168,8 @@ public class GhostAI : RoomWalkAI
         if (LocalIsMonster || attackCooldown) return;
         if (!perkUsed && GamePerksMenu.HasPerk("left_behind") && GamePerksMenu.UsePerk("left_behind")) return;
         inChaseArea = true;
-        if (!canAttackPlayer || LocalSurvivor is not { } pc) return;
+        // A survivor already down is nobody's to chase.
+        if (!canAttackPlayer || LocalSurvivor is not { Killed: false } pc) return;
         if (AgentSpeed == chaseSpeed) return;
         if (distortion && !DistortionCheck())
         {
@@ -250,7 +251,7 @@ public class GhostAI : RoomWalkAI
 
     public override void KillAreaTriggered()
     {
-        if (LocalSurvivor is not { } pc) return;
+        if (LocalSurvivor is not { Killed: false } pc) return;
         if (canAttackPlayer)
         {
             if (SelectedCrucifix() is { } crucifix)

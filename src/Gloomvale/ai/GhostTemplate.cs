@@ -36,7 +36,9 @@ public static class GhostTemplate
         figure.rightLeg = rig.rightLeg;
 
         root.tag = Constants.GHOST_AI_TAG;
+        // A trigger: doors and the aura sphere still meet it, but it never shoves a survivor; its touch is the kill volume's.
         CapsuleCollider body = root.AddComponent<CapsuleCollider>();
+        body.isTrigger = true;
         body.height = 1.9f;
         body.radius = 0.3f;
         body.center = new Vector3(0f, 0.95f, 0f);

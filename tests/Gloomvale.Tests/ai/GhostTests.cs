@@ -318,7 +318,7 @@ public sealed class GhostTests : IDisposable
         Assert.Equal(GhostAI.DEFAULT_CHASE_SPEED, other.navMeshAgent!.speed);
         Vector3 relayed = ServerMessages.Position.Read(m.Ben.Last(ServerPackets.updateChaseDestination)!.Reader()).position;
         Assert.True(GhostMatch.Flat(relayed, other.navMeshAgent.destination) < 0.01f);
-        Assert.True(GhostMatch.Flat(relayed, m.Pc.transform.position) < 1.5f, "relayed " + relayed + ", survivor at " + m.Pc.transform.position);
+        Assert.True(GhostMatch.Flat(relayed, m.Pc.transform.position) < 0.05f, "relayed " + relayed + ", survivor at " + m.Pc.transform.position);
         m.Walk(GhostMatch.OutOfReach);
         Assert.True(m.Until(() => !other.followingChase));
         Assert.Equal(GhostAI.DEFAULT_STANDARD_SPEED, other.navMeshAgent.speed);
@@ -409,6 +409,28 @@ public sealed class GhostTests : IDisposable
         Vector3 e = laid.rotation.eulerAngles;
         Assert.Equal(270f, e.x, 1);
         Assert.Equal(MathF.Round(e.y), e.y, 1);
+    }
+
+    [Fact]
+    public void WithDistortionTheGhostNoticesOnlyASurvivorItHasAClearLineTo()
+    {
+        int used = 0;
+        GamePerksMenu.AddPerk("distortion", () => used++);
+        m.Spawn();
+        Assert.True(Ghost.distortion);
+        Ghost.navMeshAgent!.Warp(Ghost.startPosition);
+        Ghost.walksAround = RoomWalkAI.UPDATING_DESTINATION;
+        // In the middle room beside the doorway: the wall stands between them.
+        m.Walk(new Vector3(0f, 0f, 3f));
+        Assert.Equal(1, used);
+        Assert.True(Ghost.inChaseArea);
+        Assert.False(Ghost.playerIsOnSight);
+        Assert.True(Ghost.firstAttack);
+        // In line with the doorway: seen at the next physics step, and the first sight scares.
+        m.Walk(new Vector3(0f, 0f, 0f));
+        Assert.False(Ghost.firstAttack);
+        Assert.True(m.Pc.isPlayingSpookySound);
+        Assert.Equal(1, used);
     }
 
     [Fact]
