@@ -162,6 +162,20 @@ public sealed class GhostTests : IDisposable
         return c;
     }
 
+    [Fact]
+    public void OnlineTheKillTriggerLeavesTheSurvivorDying()
+    {
+        m.Spawn();
+        StartChase(GhostMatch.InSight);
+        // The same match as if on the online game server, which is not there: its sends fail with a line each.
+        LocalClient.Client.instance!.isConnectedLocal = false;
+        LogCheck.ExpectError("GameliftClient.ClientSendNetLib.SendData:Exception: no online client");
+        Assert.True(m.Until(() => !Ghost.isChasing));
+        Assert.True(AtStart(Ghost));
+        Assert.True(m.Pc.InDyingState);
+        Assert.Equal(0, m.Pc.killReports);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -173,6 +187,7 @@ public sealed class GhostTests : IDisposable
         StartChase(GhostMatch.InSight);
         Assert.True(m.Until(() => !Ghost.isChasing));
         Assert.True(AtStart(Ghost));
+        Assert.False(m.Pc.InDyingState);
         m.Settle();
         Assert.Equal(1, m.Ben.Count(ServerPackets.aiLostClient));
         Assert.Equal(!crucifix, m.Pc.Killed);
