@@ -6,7 +6,8 @@ namespace Gloomvale.Benchmarks;
 
 /// <summary>
 /// The hospital's ghost on the fixture map re-pathing its chase from the west end to a survivor at the east end:
-/// the whole chase step (path and the relayed target, sent into a loopback that drops it) and the path alone.
+/// the whole chase step (path and the relayed target, sent into a loopback that drops it) and the path alone; and a
+/// headless fixture frame of a second ghost chasing a survivor it cannot catch (sight, line of sight, animation).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -16,6 +17,7 @@ public class GhostChaseBenchmark
     private GhostAI ghost = null!;
     private readonly NavMeshPath path = new();
     private Vector3 west, east;
+    private GhostAI chaser = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -45,6 +47,18 @@ public class GhostChaseBenchmark
         ghost.timeSinceInChase = float.PositiveInfinity;
         ghost.navMeshAgent!.Warp(west);
         for (int i = 0; i < 64; i++) ChaseStep();
+
+        // The frame's ghost: a copy that chases the survivor round the east room without end.
+        SceneObject o = EngineObject.Instantiate(gm.ghostAIPrefab!, new Vector3(6f, 0f, 2f), Quaternion.identity, gm.mapContent!.spawnedObjects);
+        o.transform.Find("GhostAIKillTrigger")!.gameObject.SetActive(false);
+        o.SetActive(true);
+        chaser = o.GetComponent<GhostAI>()!;
+        host.StepFrames(2);
+        chaser.timeSinceInChase = float.PositiveInfinity;
+        chaser.BeginChase();
+        for (int i = 0; i < 240; i++) Frame();
+        if (!chaser.isChasing || ghost.navMeshAgent.remainingDistance <= 0.25f)
+            throw new InvalidOperationException("the benchmark's ghosts are not where they should be");
     }
 
     [GlobalCleanup]
@@ -57,6 +71,18 @@ public class GhostChaseBenchmark
 
     [Benchmark]
     public void ChaseStep() => ghost.CalculateChaseDestination();
+
+    [Benchmark]
+    public void Frame()
+    {
+        // The survivor steps round a small square so that every re-path has somewhere new to go.
+        frame++;
+        Transform survivor = GameManager.Instance!.playerManager!.transform;
+        survivor.position = east + new Vector3((frame / 30) % 2 == 0 ? 0f : -1.5f, 0f, (frame / 60) % 2 == 0 ? 0f : 1.5f);
+        host.Step(1f / 60f);
+    }
+
+    private int frame;
 
     [Benchmark]
     public bool ChasePath() => NavMesh.CalculatePath(west, east, NavMesh.AllAreas, path);
