@@ -26,6 +26,12 @@ public class GhostAI : RoomWalkAI
     /// <summary>A crucifix held up: the item's name on the wire and how long it keeps the ghost off.</summary>
     public readonly record struct CrucifixUse(string ItemName, float DurationSec);
 
+    /// <summary>A crucifix item's own duration, read from the selected item when it carries one.</summary>
+    public interface ICrucifix
+    {
+        float durationSec { get; }
+    }
+
     public Animator? animator;
     public Renderer[] meshRenderers = [];
     public AudioSource? audioSource;
@@ -34,8 +40,8 @@ public class GhostAI : RoomWalkAI
     public SphereCollider? chaseTrigger;
 
     /// <summary>
-    /// Whether the local survivor holds up a crucifix now. The map's manager may set it (to read its own crucifix
-    /// items); unset, the hotbar's selected item of the crucifix kind counts, for <see cref="DefaultCrucifixSeconds"/>.
+    /// Whether the local survivor holds up a crucifix now. The map's manager may set it; unset, the hotbar's selected
+    /// item of the crucifix kind counts, for its <see cref="ICrucifix.durationSec"/> or <see cref="DefaultCrucifixSeconds"/>.
     /// </summary>
     public Func<CrucifixUse?>? crucifixCheck;
 
@@ -279,7 +285,7 @@ public class GhostAI : RoomWalkAI
         if (crucifixCheck is not null) return crucifixCheck();
         if (WorldUi.Inventory is not { } inventory) return null;
         if (inventory.GetSelectedItemType() != Merrowby.Items.InventoryItemType.ItemType.Crucifix || inventory.GetSelectedItem() is not { } item) return null;
-        return new CrucifixUse(item.name, DefaultCrucifixSeconds);
+        return new CrucifixUse(item.name, item.GetComponent<ICrucifix>()?.durationSec ?? DefaultCrucifixSeconds);
     }
 
     private void UseCrucifix(PlayerController pc, CrucifixUse crucifix)

@@ -133,9 +133,11 @@ public sealed class GhostTests : IDisposable
     }
 
     /// <summary>Stands in for the hospital's crucifix: its own placement answer takes it out of the hotbar.</summary>
-    private sealed class HeldCrucifix : Interact
+    private sealed class HeldCrucifix : Interact, GhostAI.ICrucifix
     {
         public int placed;
+
+        public float durationSec => 5f;
 
         public override void OnInteractDown() { }
 
@@ -206,12 +208,14 @@ public sealed class GhostTests : IDisposable
         Assert.True(AtStart(other));
         Assert.True(other.attackCooldown);
 
-        // No chase for five seconds, whatever the survivor does.
+        // No chase for the crucifix's five seconds, whatever the survivor does.
+        double used = m.Sent.Last(s => s.id == (int)ClientPackets.inventoryObjectPlaced).time;
         m.Walk(GhostMatch.OutOfReach);
         m.Walk(NearGhost());
         m.Seconds(1);
         Assert.False(Ghost.isChasing);
         Assert.True(m.Until(() => !Ghost.attackCooldown, 6));
+        Assert.InRange(Time.timeAsDouble - used, 4.95, 5.1);
         m.Walk(GhostMatch.OutOfReach);
         m.Walk(NearGhost());
         Assert.True(Ghost.isChasing);
