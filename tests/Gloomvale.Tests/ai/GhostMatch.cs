@@ -83,7 +83,7 @@ internal sealed class GhostMatch : IDisposable
         if (blind) Part(Ghost, "GhostSightAI").SetActive(false);
         Host.StepFrames(1);
         SpawnedAt = Time.timeAsDouble;
-        Assert.True(Until(() => Ghost.walksAround != RoomWalkAI.UPDATING_DESTINATION));
+        Assert.True(Await(() => Ghost.walksAround != RoomWalkAI.UPDATING_DESTINATION));
         return Ghost;
     }
 
@@ -112,13 +112,19 @@ internal sealed class GhostMatch : IDisposable
 
     public void Feed(float dt = 1f / 30f)
     {
+        FeedNetwork();
+        Host.Step(dt);
+    }
+
+    /// <summary>Hands on what arrived, with no game time passing.</summary>
+    public void FeedNetwork()
+    {
         Harness.Pump();
         IReadOnlyList<ReceivedMessage> a = Ann.Received;
         for (; fedAnn < a.Count; fedAnn++)
             Client.HandleMessage(new MessageReader([.. BitConverter.GetBytes(a[fedAnn].Id), .. a[fedAnn].Body]));
         IReadOnlyList<ReceivedMessage> b = Ben.Received;
         for (; fedBen < b.Count; fedBen++) ToOther(b[fedBen]);
-        Host.Step(dt);
     }
 
     private void ToOther(ReceivedMessage m)
@@ -145,9 +151,17 @@ internal sealed class GhostMatch : IDisposable
         }
     }
 
+    /// <summary>Plays frames until the condition holds (game time runs as fast as the frames go).</summary>
     public bool Until(Func<bool> condition, double seconds = 20) => Harness.Until(() =>
     {
         Feed();
+        return condition();
+    }, seconds);
+
+    /// <summary>Waits for messages without playing frames, so that a slow link moves no game timer on.</summary>
+    public bool Await(Func<bool> condition, double seconds = 20) => Harness.Until(() =>
+    {
+        FeedNetwork();
         return condition();
     }, seconds);
 

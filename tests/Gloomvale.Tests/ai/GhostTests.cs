@@ -274,7 +274,7 @@ public sealed class GhostTests : IDisposable
         Assert.Equal(asked + 1, m.SentCount(ClientPackets.calculateAIDest));
 
         // Ben's copy is put there too, and held off for 2 s.
-        Assert.True(m.Until(() => other.attackCooldown));
+        Assert.True(m.Await(() => other.attackCooldown));
         Assert.Equal(1, m.Ben.Count(ServerPackets.aiNewPosition));
         Assert.True(GhostMatch.Flat(other.transform.position, expected) < 0.05f, "Ben's copy at " + other.transform.position);
         Assert.Equal(GhostAI.DEFAULT_STANDARD_SPEED, other.navMeshAgent!.speed);
@@ -291,7 +291,7 @@ public sealed class GhostTests : IDisposable
         m.Spawn(blind: true);
         m.Walk(new Vector3(6f, 0f, 0f));
         if (why == "chasing") m.Ben.Send(Gloomvale.Testing.Bots.ProtocolBot.Message(GameServer.ClientPackets.aiChaseClient));
-        if (why == "chasing") Assert.True(m.Until(() => Ghost.followingChase));
+        if (why == "chasing") Assert.True(m.Await(() => Ghost.followingChase));
         if (why == "hidden") Ghost.CanAttackPlayer(false);
         if (why == "clean force") Ghost.CleanForce(30f);
         Vector3 before = Ghost.transform.position;
@@ -321,7 +321,7 @@ public sealed class GhostTests : IDisposable
         Assert.True(m.Until(() => MathF.Abs(Ghost.navMeshAgent.speed - standard) > 0.01f, 40));
         Assert.Equal(inspect, Ghost.navMeshAgent.speed, 3);
         m.Ben.Send(Gloomvale.Testing.Bots.ProtocolBot.Message(GameServer.ClientPackets.aiChaseClient));
-        Assert.True(m.Until(() => Ghost.followingChase));
+        Assert.True(m.Await(() => Ghost.followingChase));
         Assert.Equal(chase, Ghost.navMeshAgent.speed, 3);
     }
 
@@ -339,19 +339,19 @@ public sealed class GhostTests : IDisposable
         Assert.True(GhostMatch.Flat(relayed, other.navMeshAgent.destination) < 0.01f);
         Assert.True(GhostMatch.Flat(relayed, m.Pc.transform.position) < 0.05f, "relayed " + relayed + ", survivor at " + m.Pc.transform.position);
         m.Walk(GhostMatch.OutOfReach);
-        Assert.True(m.Until(() => !other.followingChase));
+        Assert.True(m.Await(() => !other.followingChase));
         Assert.Equal(GhostAI.DEFAULT_STANDARD_SPEED, other.navMeshAgent.speed);
 
         // Ben's chase, followed here while this survivor is in sight; its end starts this copy's own chase.
         m.Ben.Send(Gloomvale.Testing.Bots.ProtocolBot.Message(GameServer.ClientPackets.aiChaseClient));
-        Assert.True(m.Until(() => Ghost.followingChase));
+        Assert.True(m.Await(() => Ghost.followingChase));
         Assert.True(m.Gm.players[m.Ben.Id].walkieTalkieNearGhost);
         int chases = m.SentCount(ClientPackets.aiChaseClient);
         m.Walk(NearGhost());
         Assert.True(Ghost.inChaseArea);
         Assert.False(Ghost.isChasing);
         m.Ben.Send(Gloomvale.Testing.Bots.ProtocolBot.Message(GameServer.ClientPackets.aiLostClient));
-        Assert.True(m.Until(() => !Ghost.followingChase));
+        Assert.True(m.Await(() => !Ghost.followingChase));
         Assert.True(Ghost.isChasing);
         Assert.Equal(chases + 1, m.SentCount(ClientPackets.aiChaseClient));
         Assert.False(m.Gm.players[m.Ben.Id].walkieTalkieNearGhost);
@@ -374,7 +374,7 @@ public sealed class GhostTests : IDisposable
         {
             m.Walk(GhostMatch.OutOfReach);
             m.Ben.Send(Gloomvale.Testing.Bots.ProtocolBot.Message(GameServer.ClientPackets.aiChaseClient));
-            Assert.True(m.Until(() => Ghost.followingChase));
+            Assert.True(m.Await(() => Ghost.followingChase));
             Ghost.UpdateChaseDestination(new Vector3(8f, 0f, 1f));
         }
         m.Seconds(0.3);
@@ -391,7 +391,7 @@ public sealed class GhostTests : IDisposable
         // Once the chase is over the walk goes on from there.
         if (chase == "own chase") m.Walk(GhostMatch.OutOfReach);
         else m.Ben.Send(Gloomvale.Testing.Bots.ProtocolBot.Message(GameServer.ClientPackets.aiLostClient));
-        Assert.True(m.Until(() => !Ghost.isChasing && !Ghost.followingChase));
+        Assert.True(m.Await(() => !Ghost.isChasing && !Ghost.followingChase));
         int asked = m.SentCount(ClientPackets.calculateAIDest);
         Assert.True(m.Until(() => m.SentCount(ClientPackets.calculateAIDest) > asked || Ghost.walksAround == RoomWalkAI.UPDATING_DESTINATION, 40));
     }
@@ -412,7 +412,7 @@ public sealed class GhostTests : IDisposable
         Hold(GhostAI.DEFAULT_STANDARD_SPEED);
         m.Seconds(40 - (Time.timeAsDouble - t0));
         m.Ben.Send(Gloomvale.Testing.Bots.ProtocolBot.Message(GameServer.ClientPackets.aiChaseClient));
-        Assert.True(m.Until(() => Ghost.followingChase));
+        Assert.True(m.Await(() => Ghost.followingChase));
         m.Seconds(56 - (Time.timeAsDouble - t0));
         Hold(GhostAI.DEFAULT_INSPECT_SPEED);
         m.Seconds(66 - (Time.timeAsDouble - t0));
