@@ -453,6 +453,43 @@ public sealed class GhostTests : IDisposable
     }
 
     [Fact]
+    public void TheChaseRadiusPerksShrinkBothSightsAndTheirUndoingRestoresThem()
+    {
+        m.Spawn();
+        Ghost.navMeshAgent!.Warp(Ghost.startPosition);
+        Ghost.walksAround = RoomWalkAI.UPDATING_DESTINATION;
+        Ghost.DecreaseChaseRadius(2f);
+        Assert.Equal(GhostSightAI.defaultSight / 2f, SightRadius, 3);
+        // 12 m off: beyond the shrunken sight.
+        m.Walk(GhostMatch.InSight);
+        Assert.True(Ghost.firstAttack);
+        m.Walk(Ghost.startPosition + new Vector3(6f, 0f, 0f));
+        Assert.False(Ghost.firstAttack);
+        Assert.Equal(GhostSightAI.chaseSight / 2f, SightRadius, 3);
+        Ghost.DecreaseChaseRadius(0.5f);
+        Assert.Equal(GhostSightAI.chaseSight, SightRadius, 3);
+        foreach (float bad in new[] { 0f, -1f, float.NaN, float.PositiveInfinity }) Ghost.DecreaseChaseRadius(bad);
+        Assert.Equal(GhostSightAI.chaseSight, SightRadius, 3);
+        Assert.Equal(4, m.Log.Sink.Entries.Count(e => e.Text.StartsWith("DecreaseChaseRadius:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheLeftBehindPerkTakesTheSightButNotItsOwnCall()
+    {
+        int used = 0;
+        GamePerksMenu.AddPerk("left_behind", () => used++);
+        m.Spawn();
+        m.Walk(new Vector3(0f, 0f, 1f));
+        Assert.Equal(1, used);
+        Assert.True(Ghost.firstAttack);
+        Assert.False(Ghost.inChaseArea);
+        // The perk's own call goes through.
+        Ghost.GetPlayer(true);
+        Assert.Equal(1, used);
+        Assert.False(Ghost.firstAttack);
+    }
+
+    [Fact]
     public void TheTemplateHasItsSightKillAndNearVolumesAndGlows()
     {
         SceneObject t = m.Gm.ghostAIPrefab!;
