@@ -221,6 +221,20 @@ public sealed class GhostTests : IDisposable
         Assert.True(Ghost.isChasing);
     }
 
+    [Fact]
+    public void AWalkingGhostPassesAHiddenSurvivorWithoutAskingAgainAtEveryStep()
+    {
+        m.Spawn(blind: true);
+        Ghost.CanAttackPlayer(false);
+        int asked = m.SentCount(ClientPackets.calculateAIDest);
+        Ghost.navMeshAgent!.Warp(m.Pc.transform.position);
+        Ghost.walksAround = RoomWalkAI.UPDATING_DESTINATION;
+        m.Seconds(1);
+        Assert.False(m.Pc.Killed);
+        Assert.Equal(asked, m.SentCount(ClientPackets.calculateAIDest));
+        Assert.Equal(0, m.SentCount(ClientPackets.aiLostClient));
+    }
+
     [Theory]
     [InlineData(5f, 2f, 1f, 5f)] // a 2 s cooldown inside a crucifix's does not end it early
     [InlineData(2f, 5f, 1f, 6f)]
