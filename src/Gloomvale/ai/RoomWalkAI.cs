@@ -211,7 +211,7 @@ public class RoomWalkAI : BaseAI
     }
 
     /// <summary>Re-paths to the local survivor and hands its position to the other copies.</summary>
-    public void CalculateChaseDestination()
+    public virtual void CalculateChaseDestination()
     {
         if (GameManager.Instance is not { } gm || !gm.playerController || navMeshAgent is not { enabled: true } agent)
         {

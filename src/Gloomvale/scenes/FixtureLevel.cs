@@ -19,12 +19,16 @@ public static class FixtureLevel
     /// <summary>Which enemy's values the map's enemy walks with.</summary>
     public static WalkPlanValues Enemy { get; set; } = WalkPlanValues.Ghost;
 
+    /// <summary>Builds the map's enemy instead of the plain walker (the hospital's ghost, for one).</summary>
+    public static Func<SceneObject>? EnemyTemplate { get; set; }
+
     public static string? LoadError { get; private set; }
 
     internal static void ResetStatics()
     {
         PlanFolder = MapPlanReader.DefaultFolder(MapFolder);
         Enemy = WalkPlanValues.Ghost;
+        EnemyTemplate = null;
         LoadError = null;
     }
 
@@ -75,7 +79,7 @@ public static class FixtureLevel
         GameManagerFixture gm = managerObject.AddComponent<GameManagerFixture>();
         gm.localPlayerPrefab = SurvivorTemplates.LocalSurvivor();
         gm.clientFriendlyGhostPrefab = SurvivorTemplates.FriendlyGhost();
-        gm.ghostAIPrefab = RoomWalkerTemplate.Create(Enemy);
+        gm.ghostAIPrefab = EnemyTemplate?.Invoke() ?? RoomWalkerTemplate.Create(Enemy);
         gm.bearTrapPrefab = BearTrapTemplate.Create();
         // A survivor caught here turns into a friendly ghost as on every map.
         DeathTemplates.Equip(gm.localPlayerPrefab, Enumerable.Range(0, SurvivorTemplates.CharacterCount).Select(SurvivorTemplates.Ragdoll).ToArray());
