@@ -214,6 +214,16 @@ internal sealed class CrawlerMatch : IDisposable
         Host.Step(dt);
     }
 
+    /// <summary>Waits for the network without moving game time: Ann's messages are handled as they come, no frame runs.</summary>
+    public bool WaitFor(Func<bool> condition, double seconds = 10) => Harness.Until(() =>
+    {
+        Harness.Pump();
+        IReadOnlyList<ReceivedMessage> all = Ann.Received;
+        for (; fed < all.Count; fed++)
+            LocalClient.Client.HandleMessage(new MessageReader([.. BitConverter.GetBytes(all[fed].Id), .. all[fed].Body]));
+        return condition();
+    }, seconds);
+
     public bool Until(Func<bool> condition, double seconds = 10) => Harness.Until(() =>
     {
         Feed();

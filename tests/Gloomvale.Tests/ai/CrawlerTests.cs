@@ -27,16 +27,26 @@ public sealed class CrawlerTests
         return rows;
     }
 
+    /// <summary>
+    /// Holds the crawler where it stands: no move, and no walk plan (as while one is awaited), so that its stuck guard,
+    /// which counts frames however fast the test runs them, never fires.
+    /// </summary>
+    private static void Hold(CrawlerAI ai)
+    {
+        ai.navMeshAgent!.isStopped = true;
+        ai.walksAround = RoomWalkAI.UPDATING_DESTINATION;
+    }
+
     /// <summary>Gets a standing crawler slowed by the survivor's arrival in its area, in the dark.</summary>
     private static CrawlerAI Slowed(CrawlerMatch m, bool torch)
     {
         CrawlerAI ai = m.Crawler();
-        ai.navMeshAgent!.isStopped = true;
+        Hold(ai);
         m.SetTorch(torch);
         m.Place(areaOnly);
         Assert.True(ai.inSlowDownArea);
         Assert.True(ai.slowedDown);
-        Assert.Equal(ai.slowdownSpeed, ai.navMeshAgent.speed);
+        Assert.Equal(ai.slowdownSpeed, ai.navMeshAgent!.speed);
         return ai;
     }
 
@@ -48,7 +58,7 @@ public sealed class CrawlerTests
         WalkValues w = m.Gm.mapContent!.aiRoomTriggers!.GetChild(room).GetComponent<WalkValues>()!;
         MatchSend.CalculateAIDest(room, w.xWalk, w.zWalk, ai.transform.position);
         Assert.True(m.Until(() => m.Ann.Count(ServerPackets.updateAIDest) > plans));
-        ai.navMeshAgent!.isStopped = true;
+        Hold(ai);
     }
 
     [Theory]
@@ -138,7 +148,7 @@ public sealed class CrawlerTests
     {
         using var m = new CrawlerMatch();
         CrawlerAI ai = m.Crawler();
-        ai.navMeshAgent!.isStopped = true;
+        Hold(ai);
         m.SetTorch(torch);
         if (hidden) ai.CanAttackPlayer(false);
         int plans = m.Ann.Count(ServerPackets.updateAIDest);
@@ -164,9 +174,9 @@ public sealed class CrawlerTests
         CrawlerAI ai = m.Crawler();
         ai.SetDifficulty(league);
         Assert.Equal(slow, ai.slowdownSpeed);
-        ai.navMeshAgent!.isStopped = true;
+        Hold(ai);
         m.Place(areaOnly);
-        Assert.Equal(slow, ai.navMeshAgent.speed);
+        Assert.Equal(slow, ai.navMeshAgent!.speed);
         Assert.True(ai.slowedDown);
         m.Place(CrawlerFixture.LampNear);
         Assert.True(ai.isChasing);
@@ -184,7 +194,7 @@ public sealed class CrawlerTests
         Assert.True(m.Until(() => ai.walksAround != walk));
         Assert.Equal(7f, ai.navMeshAgent.speed);
         Assert.False(ai.slowedDown);
-        ai.navMeshAgent.isStopped = true;
+        Hold(ai);
         m.Place(ai.transform.position + new Vector3(2.5f, 0f, 0f));
         Assert.True(ai.inChaseArea);
         Assert.False(ai.isChasing);
@@ -251,21 +261,25 @@ public sealed class CrawlerTests
         Assert.True(ai.isChasing);
         Assert.Equal(1, Attacks());
 
+        float first = Time.time;
+        // The other phone's chase within the 30 s: no second scream. Waiting for it moves no game time.
         m.Ben.Send(ProtocolBot.Message(ClientPackets.aiChaseClient));
-        Assert.True(m.Until(() => ai.followingChase));
+        Assert.True(m.WaitFor(() => ai.followingChase));
         Assert.False(ai.isChasing);
         Assert.Equal(1, Attacks());
-        m.Host.StepSeconds(20f, 1f / 30f);
+        m.Host.StepSeconds(29f, 1f / 30f);
         m.Ben.Send(ProtocolBot.Message(ClientPackets.aiLostClient));
-        Assert.True(m.Until(() => !ai.followingChase));
+        Assert.True(m.WaitFor(() => !ai.followingChase));
         m.Ben.Send(ProtocolBot.Message(ClientPackets.aiChaseClient));
-        Assert.True(m.Until(() => ai.followingChase));
+        Assert.True(m.WaitFor(() => ai.followingChase));
+        Assert.True(Time.time - first < 30f);
         Assert.Equal(1, Attacks());
-        m.Host.StepSeconds(10.5f, 1f / 30f);
+        // Past the 30 s the next relayed chase screams again.
+        m.Host.StepSeconds(1.5f, 1f / 30f);
         m.Ben.Send(ProtocolBot.Message(ClientPackets.aiLostClient));
-        Assert.True(m.Until(() => !ai.followingChase));
+        Assert.True(m.WaitFor(() => !ai.followingChase));
         m.Ben.Send(ProtocolBot.Message(ClientPackets.aiChaseClient));
-        Assert.True(m.Until(() => ai.followingChase));
+        Assert.True(m.WaitFor(() => ai.followingChase));
         Assert.Equal(2, Attacks());
     }
 
@@ -386,6 +400,148 @@ public sealed class CrawlerTests
         Assert.True(targets[0].Take(n).SequenceEqual(targets[1].Take(n)), string.Join(" ", targets[0].Take(n)) + " | " + string.Join(" ", targets[1].Take(n)));
         Assert.Contains("TunnelWall Back", visited[0]);
         Assert.Equal(visited[0].Intersect(visited[1]).Count(), Math.Min(visited[0].Count, visited[1].Count));
+    }
+
+    /// <summary>Turns the survivor to look along x; the look keeps its own target, so it is set up again.</summary>
+    private static void Look(PlayerController pc, float x)
+    {
+        pc.transform.rotation = Quaternion.LookRotation(new Vector3(x, 0f, 0f));
+        pc.fpsCam!.localRotation = Quaternion.identity;
+        pc.fps!.mouseLook.Init(pc.transform, pc.fpsCam);
+    }
+
+    [Fact]
+    public void SeenInsideItsAreaItTurnsTheHeartbeatIntoIntenseMusicThatFadesOutAfterTheAreaIsLeft()
+    {
+        using var m = new CrawlerMatch();
+        CrawlerAI ai = m.Crawler();
+        // Frozen where it stands for the whole test, so its stuck guard never runs.
+        ai.Flashbang(100f);
+        AudioSource heart = m.Survivor.heartBeatSource!;
+        // Looking away from it inside the area, or at it from outside, changes nothing.
+        m.Place(areaOnly);
+        Look(m.Survivor, 1f);
+        m.Host.StepSeconds(0.5f, 1f / 30f);
+        Assert.DoesNotContain("Intense", heart.clip?.name ?? "", StringComparison.Ordinal);
+        Look(m.Survivor, -1f);
+        Assert.True(m.Until(() => heart.isPlaying, 2));
+        Assert.StartsWith("Intense", heart.clip!.name, StringComparison.Ordinal);
+        Assert.True(heart.loop);
+        Assert.InRange(heart.volume, 0f, 0.2f);
+        m.Host.StepSeconds(1.5f, 1f / 30f);
+        Assert.InRange(heart.volume, 0.4f, 0.6f);
+        m.Host.StepSeconds(1.6f, 1f / 30f);
+        Assert.Equal(1f, heart.volume);
+
+        m.Place(annex);
+        Assert.False(ai.inSlowDownArea);
+        m.Host.StepSeconds(3.8f, 1f / 30f);
+        Assert.Equal(1f, heart.volume);
+        m.Host.StepSeconds(1.7f, 1f / 30f);
+        Assert.InRange(heart.volume, 0.3f, 0.7f);
+        m.Host.StepSeconds(2f, 1f / 30f);
+        Assert.False(heart.isPlaying);
+        Assert.Equal(1f, heart.volume);
+    }
+
+    [Fact]
+    public void RemotePlayersInTheAreaSlowItAndOnlyTheLastOneOutRestoresItsPace()
+    {
+        using var m = new CrawlerMatch();
+        CrawlerAI ai = m.Crawler();
+        Hold(ai);
+        PlayerManager ben = m.Gm.players[m.Ben.Id];
+        ben.transform.position = areaOnly + new Vector3(0f, 0f, -1.5f);
+        Physics.SyncTransforms();
+        m.Place(areaOnly + new Vector3(0f, 0f, 1.5f));
+        Assert.True(ai.slowedDown);
+        Assert.Equal(2, ai.crawlerArea!.playersNearCrawler.Count);
+        Assert.True(ai.crawlerArea.audioSource!.enabled);
+        // Ben leaves the match: the survivor still inside keeps it slowed and still hears its screams.
+        ai.ForceExitSlowDownArea(ben.gameObject.name);
+        Assert.True(ai.inSlowDownArea);
+        Assert.Equal(ai.slowdownSpeed, ai.navMeshAgent!.speed);
+        Assert.True(ai.crawlerArea.audioSource.enabled);
+        ai.ForceExitSlowDownArea(ben.gameObject.name);
+        Assert.Single(ai.crawlerArea.playersNearCrawler);
+        m.Place(annex);
+        Assert.False(ai.inSlowDownArea);
+        Assert.Equal(7f, ai.navMeshAgent.speed);
+        Assert.False(ai.crawlerArea.audioSource.enabled);
+    }
+
+    [Fact]
+    public void OverlappingLampsKeepTheSurvivorLitUntilItLeavesTheLastOne()
+    {
+        using var m = new CrawlerMatch();
+        CrawlerAI ai = m.Crawler();
+        Hold(ai);
+        // A second lamp over the near lamp's east half and beyond.
+        var o = new SceneObject("LampOverlap") { layer = LayerMask.NameToLayer("Ignore Raycast") };
+        o.transform.position = CrawlerFixture.LampNear + new Vector3(1.5f, 2f, 0f);
+        BoxCollider box = o.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(2f, 4f, 6f);
+        o.AddComponent<LightAreaTrigger>();
+        m.SetTorch(false);
+        m.Place(CrawlerFixture.LampNear + new Vector3(0.7f, 0f, 0f));
+        Assert.True(ai.inLightArea);
+        Assert.True(LightAreaTrigger.LocalSurvivorLit);
+        m.Place(CrawlerFixture.LampNear + new Vector3(2.2f, 0f, 0f));
+        Assert.True(ai.inLightArea);
+        m.Place(areaOnly);
+        Assert.False(ai.inLightArea);
+        Assert.True(LightAreaTrigger.IsLit(CrawlerFixture.LampFar + Vector3.up));
+        Assert.False(LightAreaTrigger.IsLit(areaOnly + Vector3.up));
+        o.SetActive(false);
+        Assert.False(LightAreaTrigger.IsLit(CrawlerFixture.LampNear + new Vector3(2.2f, 1f, 0f)));
+    }
+
+    [Fact]
+    public void VisitsCooldownsRoomsAndTheChaseRadiusActOnlyWithinTheirRules()
+    {
+        using var m = new CrawlerMatch();
+        CrawlerAI ai = m.Crawler();
+        Hold(ai);
+        // A visit lures it to the survivor only while it is slowed.
+        ai.SpawnNearPlayer();
+        Assert.Equal(0, m.Told(ServerPackets.updateTrapDest));
+        m.Place(areaOnly);
+        ai.SpawnNearPlayer();
+        Assert.Equal(RoomWalkAI.UPDATING_DESTINATION, ai.walksAround);
+        Assert.Equal(1, m.Told(ServerPackets.updateTrapDest));
+        var lure = ServerMessages.TwoPositions.Read(m.Ben.Last(ServerPackets.updateTrapDest)!.Reader());
+        Assert.True(Vector3.Distance(lure.first, areaOnly) < 0.3f);
+
+        // No chase during a cooldown; the same approach after it is chased.
+        m.Settle();
+        Hold(ai);
+        m.Place(annex);
+        m.Place(areaOnly);
+        ai.StartAttackCooldown(2f);
+        m.Place(CrawlerFixture.LampNear);
+        Assert.False(ai.isChasing);
+        m.Place(areaOnly);
+        m.Host.StepSeconds(2.1f, 1f / 30f);
+        m.Place(CrawlerFixture.LampNear);
+        Assert.True(ai.isChasing);
+
+        // Only room points become candidates; the radius perk divides and its reciprocal restores.
+        Transform wall = m.Gm.mapContent!.aiRoomTriggers!.GetChild(1);
+        ai.triggeredRooms.Remove(wall);
+        ai.RoomTrigger(m.Gm.mapContent.transform);
+        ai.RoomTrigger(wall);
+        ai.RoomTrigger(wall);
+        Assert.Equal(1, ai.triggeredRooms.Count(r => r == wall));
+        Assert.DoesNotContain(m.Gm.mapContent.transform, ai.triggeredRooms);
+        float radius = ai.chaseTrigger!.radius;
+        ai.DecreaseChaseRadius(2f);
+        Assert.Equal(radius / 2f, ai.chaseTrigger.radius);
+        ai.DecreaseChaseRadius(0.5f);
+        Assert.Equal(radius, ai.chaseTrigger.radius);
+        ai.DecreaseChaseRadius(0f);
+        Assert.Equal(radius, ai.chaseTrigger.radius);
+        Assert.Contains(m.Log.Sink.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("chase radius", StringComparison.Ordinal));
     }
 
     [Fact]
