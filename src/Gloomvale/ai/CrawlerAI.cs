@@ -76,6 +76,13 @@ public class CrawlerAI : RoomWalkAI
         lastStablePos = transform.position;
     }
 
+    protected override void Start()
+    {
+        // A survivor already standing under a lamp when the crawler comes is lit from the start.
+        inLightArea = LightAreaTrigger.LocalSurvivorLit;
+        base.Start();
+    }
+
     protected override void FillStartRooms(Transform rooms)
     {
         foreach (int i in defaultTriggeredRooms)

@@ -47,21 +47,27 @@ public class LightAreaTrigger : GameComponent
         Leave();
     }
 
+    // The survivor's collider that came in: its exit counts even after its tag changed (a survivor who died inside).
+    private Collider? occupant;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other || !other.CompareTag("Player") || occupied.Contains(this)) return;
-        if (GameManager.Instance is not { } gm || !gm.playerController || !gm.baseAI) return;
+        if (GameManager.Instance is not { } gm || !gm.playerController) return;
+        occupant = other;
         occupied.Add(this);
-        if (occupied.Count == 1) gm.baseAI!.LightAreaEnter(true);
+        // An enemy that comes later reads the volumes itself.
+        if (occupied.Count == 1 && gm.baseAI) gm.baseAI!.LightAreaEnter(true);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other && other.CompareTag("Player")) Leave();
+        if (other && other == occupant) Leave();
     }
 
     private void Leave()
     {
+        occupant = null;
         if (!occupied.Remove(this) || occupied.Count > 0) return;
         if (GameManager.Instance is { } gm && gm.baseAI) gm.baseAI!.LightAreaEnter(false);
     }

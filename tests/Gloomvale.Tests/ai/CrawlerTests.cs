@@ -498,6 +498,18 @@ public sealed class CrawlerTests
     }
 
     [Fact]
+    public void ACrawlerThatComesWhileTheSurvivorStandsUnderALampKnowsItIsLit()
+    {
+        using var m = new CrawlerMatch();
+        m.Place(CrawlerFixture.LampFar);
+        Assert.True(LightAreaTrigger.LocalSurvivorLit);
+        CrawlerAI ai = m.Crawler();
+        Assert.True(ai.inLightArea);
+        m.Place(annex);
+        Assert.False(ai.inLightArea);
+    }
+
+    [Fact]
     public void VisitsCooldownsRoomsAndTheChaseRadiusActOnlyWithinTheirRules()
     {
         using var m = new CrawlerMatch();
