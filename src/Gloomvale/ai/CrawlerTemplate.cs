@@ -69,6 +69,9 @@ public static class CrawlerTemplate
         areaSource.playOnAwake = false;
         areaSource.spatialBlend = 1f;
         areaSource.enabled = false;
+        // The wide volumes carry bodies of their own: on the enemy's body they would tell its room trigger of
+        // every room point within their reach, not only those the crawler passes through.
+        OwnBody(areaObject);
         CrawlerArea area = areaObject.AddComponent<CrawlerArea>();
         area.audioSource = areaSource;
         area.periodicScreams = [Tone("Crawler scream 0", 1.6f), Tone("Crawler scream 1", 2f), Tone("Crawler scream 2", 1.3f)];
@@ -79,6 +82,7 @@ public static class CrawlerTemplate
         SphereCollider chase = sightObject.AddComponent<SphereCollider>();
         chase.isTrigger = true;
         chase.radius = ChaseRadius;
+        OwnBody(sightObject);
         sightObject.AddComponent<CrawlerAISight>();
 
         var killObject = new SceneObject("KillTrigger", root.transform);
@@ -119,6 +123,13 @@ public static class CrawlerTemplate
         ai.auraMeshMaterials = [.. auras];
         body.gameObject.AddComponent<OnCameraRenderObject>().baseAI = ai;
         return root;
+    }
+
+    private static void OwnBody(SceneObject o)
+    {
+        Rigidbody rb = o.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
     }
 
     private static Transform Part(Transform parent, string name, Vector3 at, Vector3 scale, Material material)

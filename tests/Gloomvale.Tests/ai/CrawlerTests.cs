@@ -510,6 +510,24 @@ public sealed class CrawlerTests
     }
 
     [Fact]
+    public void OnlyTheRoomsItsBodyPassesThroughBecomeCandidates()
+    {
+        using var m = new CrawlerMatch(survivor: false);
+        CrawlerAI ai = m.Crawler();
+        Transform rooms = m.Gm.mapContent!.aiRoomTriggers!;
+        Hold(ai);
+        Assert.DoesNotContain(rooms.GetChild(1), ai.triggeredRooms);
+        ai.navMeshAgent!.isStopped = false;
+        // Along the floor under the wall's room point (8 m off at the start, within the area's reach).
+        Assert.True(ai.navMeshAgent.SetDestination(new Vector3(-4f, 0f, -2f)));
+        Assert.True(m.Until(() => ai.navMeshAgent.remainingDistance == 0f));
+        Assert.DoesNotContain(rooms.GetChild(1), ai.triggeredRooms);
+        Assert.True(ai.navMeshAgent.SetDestination(new Vector3(0f, 2f, 3f)));
+        Assert.True(m.Until(() => ai.navMeshAgent.remainingDistance == 0f));
+        Assert.Contains(rooms.GetChild(1), ai.triggeredRooms);
+    }
+
+    [Fact]
     public void VisitsCooldownsRoomsAndTheChaseRadiusActOnlyWithinTheirRules()
     {
         using var m = new CrawlerMatch();
