@@ -87,6 +87,7 @@ public sealed class CrawlerTests
         Assert.Equal(chased, ai.isChasing);
         Assert.Equal(chased ? 1 : 0, m.Told(ServerPackets.aiChaseClient));
         if (!chased) return;
+        Assert.True(ai.playerIsOnSight);
         Assert.Equal(7f, ai.navMeshAgent!.speed);
         Assert.False(ai.slowedDown);
         var target = ServerMessages.Position.Read(m.Ben.Last(ServerPackets.updateChaseDestination)!.Reader());
