@@ -28,13 +28,16 @@ public sealed class CrawlerTests
     }
 
     /// <summary>
-    /// Holds the crawler where it stands: no move, and no walk plan (as while one is awaited), so that its stuck guard,
-    /// which counts frames however fast the test runs them, never fires.
+    /// Holds the crawler at its start, wherever its walk had taken it while the test waited for the network: no move,
+    /// and no walk plan (as while one is awaited), so that its stuck guard, which counts frames however fast the test
+    /// runs them, never fires.
     /// </summary>
     private static void Hold(CrawlerAI ai)
     {
         ai.navMeshAgent!.isStopped = true;
         ai.walksAround = RoomWalkAI.UPDATING_DESTINATION;
+        ai.navMeshAgent.Warp(CrawlerFixture.CrawlerStart);
+        Physics.SyncTransforms();
     }
 
     /// <summary>Gets a standing crawler slowed by the survivor's arrival in its area, in the dark.</summary>
@@ -219,8 +222,7 @@ public sealed class CrawlerTests
         float start = Time.time;
         m.Host.StepSeconds(45f, 1f / 30f);
         List<float> times = Screams(start);
-        Assert.InRange(times.Count, 3, 4);
-        float last = start;
+        Assert.InRange(times.Count, 3, 5);
         // The first draw was made when the crawler came; after it every gap is a whole 10 to 14 s.
         for (int i = 1; i < times.Count; i++)
         {
@@ -228,8 +230,6 @@ public sealed class CrawlerTests
             Assert.InRange(gap, 9.95f, 14.05f);
             Assert.True(MathF.Abs(gap - MathF.Round(gap)) < 0.05f, $"gap {gap}");
         }
-        last = times[^1];
-
         ai.BarrelHit();
         Assert.Equal(times.Count + 1, Screams(start).Count);
         float bang = Time.time;
@@ -246,7 +246,6 @@ public sealed class CrawlerTests
         ai.BarrelHit();
         m.Host.StepSeconds(30f, 1f / 30f);
         Assert.Equal(heard, Screams(start).Count);
-        _ = last;
     }
 
     private static List<float> Screams(float since) =>
