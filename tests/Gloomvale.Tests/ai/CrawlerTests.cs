@@ -1,5 +1,6 @@
 using GameServer;
 using Gloomvale.Engine;
+using Gloomvale.Testing;
 using Gloomvale.Testing.Bots;
 using ServerMessages = LocalClient.ServerMessages;
 
@@ -572,6 +573,26 @@ public sealed class CrawlerTests
         ai.DecreaseChaseRadius(0f);
         Assert.Equal(radius, ai.chaseTrigger.radius);
         Assert.Contains(m.Log.Sink.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("chase radius", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ACrawlerSlowerThanHalfAMetreASecondForTenSecondsLogsEachSlowFrameAndStartsOver()
+    {
+        using var m = new CrawlerMatch(survivor: false);
+        CrawlerAI ai = m.Crawler();
+        m.Settle();
+        int plans = m.Ann.Count(ServerPackets.updateAIDest);
+        ai.navMeshAgent!.Warp(CrawlerFixture.CrawlerStart);
+        ai.walksAround = 1;
+        ai.navMeshAgent.speed = 0.2f;
+        Assert.True(ai.navMeshAgent.SetDestination(CrawlerFixture.CrawlerStart + new Vector3(-3f, 0f, 1.5f)));
+        m.Host.StepSeconds(10.3f, 1f / 30f);
+        Assert.Contains(m.Log.Sink.Entries, e => e.Text.StartsWith("Bad magnitude 9.", StringComparison.Ordinal));
+        LogCheck.ExpectError("BROKEN! Recalculating path");
+        Assert.Equal(ai.startPosition, ai.transform.position);
+        Assert.Equal(RoomWalkAI.UPDATING_DESTINATION, ai.walksAround);
+        m.Settle();
+        Assert.True(m.Ann.Count(ServerPackets.updateAIDest) > plans);
     }
 
     [Fact]
