@@ -28,22 +28,22 @@ public class CrawlerBenchmark
     public void Setup()
     {
         host = new HeadlessHost(new HostOptions { CaptureLog = false });
-        var pieces = new List<MapPiece>();
+        var shapes = new List<MapPiece>();
         var links = new List<MapLink>();
         for (int i = 0; i < Tunnels; i++)
         {
             float x = i * (Length + Gap) + Length * 0.5f;
-            pieces.Add(new MapPiece("floor", $"Floor{i}") { Position = new Vector3(x, -0.1f, 0), Size = new Vector3(Length, 0.2f, 6) });
-            pieces.Add(new MapPiece("wall", $"Wall{i}") { Position = new Vector3(x, 2, 3.1f), Size = new Vector3(Length, 4, 0.2f), Walkable = true });
-            pieces.Add(new MapPiece("wall", $"South{i}") { Position = new Vector3(x, 2, -3.1f), Size = new Vector3(Length, 4, 0.2f) });
-            pieces.Add(new MapPiece("ceiling", $"Ceiling{i}") { Position = new Vector3(x, 4.1f, 0), Size = new Vector3(Length, 0.2f, 6), Walkable = true });
+            shapes.Add(new MapPiece("floor", $"Floor{i}") { Position = new Vector3(x, -0.1f, 0), Size = new Vector3(Length, 0.2f, 6) });
+            shapes.Add(new MapPiece("wall", $"Wall{i}") { Position = new Vector3(x, 2, 3.1f), Size = new Vector3(Length, 4, 0.2f), Walkable = true });
+            shapes.Add(new MapPiece("wall", $"South{i}") { Position = new Vector3(x, 2, -3.1f), Size = new Vector3(Length, 4, 0.2f) });
+            shapes.Add(new MapPiece("ceiling", $"Ceiling{i}") { Position = new Vector3(x, 4.1f, 0), Size = new Vector3(Length, 0.2f, 6), Walkable = true });
             if (i > 0)
             {
                 float edge = i * (Length + Gap);
                 links.Add(new MapLink($"Link{i}") { Start = new Vector3(edge - Gap - 0.5f, 0, 0), End = new Vector3(edge + 0.5f, 0, 0) });
             }
         }
-        MapBuilder.Build(new MapDescription("CrawlerRow") { Pieces = pieces, Links = links });
+        MapBuilder.Build(new MapDescription("CrawlerRow") { Pieces = shapes, Links = links });
         SceneObject o = EngineObject.Instantiate(CrawlerTemplate.Create(), west, Quaternion.identity);
         o.SetActive(true);
         crawler = o.GetComponent<CrawlerAI>()!;
