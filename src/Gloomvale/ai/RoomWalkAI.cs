@@ -80,8 +80,7 @@ public class RoomWalkAI : BaseAI
     protected override void Start()
     {
         startPosition = transform.position;
-        if (Rooms is { } rooms)
-            for (int i = 0; i < rooms.childCount; i++) triggeredRooms.Add(rooms.GetChild(i));
+        if (Rooms is { } rooms) FillStartRooms(rooms);
         if (navMeshAgent is not null && !navMeshAgent.hasPath && walksAround == 0) CalculateDestination();
     }
 
@@ -97,6 +96,24 @@ public class RoomWalkAI : BaseAI
             RandomWalkAround();
         }
     }
+
+    /// <summary>The rooms that are candidates from the start: every room unless an enemy says otherwise.</summary>
+    protected virtual void FillStartRooms(Transform rooms)
+    {
+        for (int i = 0; i < rooms.childCount; i++) triggeredRooms.Add(rooms.GetChild(i));
+    }
+
+    /// <summary>Every speed the walk, lures and chases set goes through here.</summary>
+    protected virtual void SetWalkSpeed(float speed)
+    {
+        if (navMeshAgent is not null) navMeshAgent.speed = speed;
+    }
+
+    /// <summary>The height of the next walk target.</summary>
+    protected virtual float WalkHeight => values.WalkAtOwnHeight || !currPath ? transform.position.y : currPath!.position.y;
+
+    /// <summary>Told of every slow frame after the first, with the seconds since it.</summary>
+    protected virtual void OnSlowFrame(float seconds) { }
 
     // A body that barely moves for long has lost its path (a door shut on it, a ledge): start over from the spawn.
     private bool StuckGuard(NavMeshAgent agent)
@@ -114,6 +131,7 @@ public class RoomWalkAI : BaseAI
             lastBadMagnitudeTime = now;
             return false;
         }
+        OnSlowFrame(now - lastBadMagnitudeTime);
         if (now - lastBadMagnitudeTime <= StuckSeconds) return false;
         slow = false;
         lastBadMagnitudeTime = 0f;
@@ -133,13 +151,12 @@ public class RoomWalkAI : BaseAI
             return;
         }
         NavMeshAgent agent = navMeshAgent!;
-        float y = values.WalkAtOwnHeight || !currPath ? transform.position.y : currPath!.position.y;
-        agent.speed = values.InspectSpeed;
-        agent.SetDestination(new Vector3(xRandWalks[walksAround], y, zRandWalks[walksAround]));
+        SetWalkSpeed(values.InspectSpeed);
+        agent.SetDestination(new Vector3(xRandWalks[walksAround], WalkHeight, zRandWalks[walksAround]));
     }
 
     /// <summary>Draws the next room and asks the server for its plan; nothing moves until the plan comes.</summary>
-    public void CalculateDestination()
+    public virtual void CalculateDestination()
     {
         walksAround = UPDATING_DESTINATION;
         if (Rooms is not { } rooms)
@@ -179,7 +196,7 @@ public class RoomWalkAI : BaseAI
             currPath = room;
             if (!triggeredRooms.Contains(room)) triggeredRooms.Add(room);
         }
-        agent.speed = values.StandardSpeed;
+        SetWalkSpeed(values.StandardSpeed);
         agent.SetDestination(room.position);
     }
 
@@ -193,7 +210,7 @@ public class RoomWalkAI : BaseAI
     {
         if (navMeshAgent is not { enabled: true } agent) return;
         if (values.WarpOnLure) agent.Warp(ghostPos);
-        agent.speed = values.LureSpeed;
+        SetWalkSpeed(values.LureSpeed);
         agent.SetDestination(new Vector3(trapPos.x, transform.position.y, trapPos.z));
         slow = false;
         walksAround = 0;
@@ -206,7 +223,7 @@ public class RoomWalkAI : BaseAI
         followingChase = false;
         MatchSend.AIChaseClient();
         isChasing = true;
-        if (navMeshAgent is not null) navMeshAgent.speed = values.ChaseSpeed;
+        SetWalkSpeed(values.ChaseSpeed);
         InvokeRepeating(nameof(CalculateChaseDestination), 0f, ChaseInterval);
     }
 
@@ -242,7 +259,7 @@ public class RoomWalkAI : BaseAI
     {
         CancelLocalChase();
         followingChase = true;
-        if (navMeshAgent is not null) navMeshAgent.speed = values.ChaseSpeed;
+        SetWalkSpeed(values.ChaseSpeed);
         NearGhost(clientId, true);
     }
 
@@ -255,7 +272,7 @@ public class RoomWalkAI : BaseAI
     {
         followingChase = false;
         slow = false;
-        if (navMeshAgent is not null) navMeshAgent.speed = values.StandardSpeed;
+        SetWalkSpeed(values.StandardSpeed);
         NearGhost(clientId, false);
     }
 
