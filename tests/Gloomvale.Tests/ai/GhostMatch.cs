@@ -22,7 +22,7 @@ internal sealed class GhostMatch : IDisposable
     /// <summary>12 m from the spawn: inside the sight sphere, a few seconds' chase away.</summary>
     public static readonly Vector3 InSight = new(4f, 0f, 0f);
 
-    /// <summary>Off the map, beyond even the widened sight.</summary>
+    /// <summary>Off the map on a ledge of its own, beyond even the widened sight.</summary>
     public static readonly Vector3 OutOfReach = new(0f, 0f, 40f);
 
     public readonly TestLog Log = new();
@@ -63,6 +63,11 @@ internal sealed class GhostMatch : IDisposable
         Harness.Sync(Ann, Ben);
         Assert.True(Until(() => Gm.players.ContainsKey(Ben.Id) && Gm.playerController is { } c && c));
         Pc = Gm.playerController!;
+        // A ledge to stand on out there: off every floor the fall guard would bring the survivor back to its spawn.
+        var ledge = new SceneObject("FarLedge") { isStatic = true };
+        ledge.transform.position = OutOfReach - new Vector3(0f, 0.25f, 0f);
+        ledge.AddComponent<BoxCollider>().size = new Vector3(4f, 0.5f, 4f);
+        Physics.SyncTransforms();
     }
 
     public void Dispose()
