@@ -76,7 +76,31 @@ public static class Screens
         // The latest build of each file: the main scene is built again by every test and benchmark that loads it.
         Built.RemoveAll(b => b.File == s.File);
         Built.Add(s);
+        // A screen built over a map (the dressing room's, free play's) is drawn at the player's UI scale too.
+        Scale(s, UiScale);
         return s;
+    }
+
+    /// <summary>Scales every canvas a screen file built and that still stands (1920/scale by 1080/scale reference).</summary>
+    public static void ApplyScale(float scale)
+    {
+        foreach (BuiltScreen s in Built) Scale(s, scale);
+    }
+
+    private static void Scale(BuiltScreen s, float scale)
+    {
+        foreach (SceneObject root in s.Roots)
+            if (root is not null && root && root.GetComponent<CanvasScaler>() is { } scaler) scaler.referenceResolution = new Vector2(1920f / scale, 1080f / scale);
+    }
+
+    /// <summary>The player's UI scale, as the settings keep it.</summary>
+    public static float UiScale
+    {
+        get
+        {
+            float scale = PlayerPrefs.GetFloat(UIManager.UIScaleKey, 1f);
+            return scale > 0f && !float.IsInfinity(scale) ? scale : 1f;
+        }
     }
 
     /// <summary>The table of the settings page's own texts, which screens bind their "textkey=" labels to.</summary>
