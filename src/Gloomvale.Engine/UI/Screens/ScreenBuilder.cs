@@ -356,8 +356,10 @@ public sealed class ScreenBuilder
             if (n.Entry.Has("style")) t.fontStyle = n.Entry.Choice("style", FontStyle.Normal);
             t.enabled = n.Entry.Flag("enabled", true);
             t.raycastTarget = n.Raycast(false);
+            // Markup only where the file asks for it: a text code fills may show what others send.
+            t.supportRichText = n.Entry.Flag("markup", false);
             n.BindText(t);
-        }, "text", "lookup", "textkey", "font", "align", "role", "color", "style", "enabled", "raycast");
+        }, "text", "lookup", "textkey", "font", "align", "role", "color", "style", "enabled", "raycast", "markup");
         Register("button", n => MakeButton<Button>(n), ButtonKeys);
         Register("input", n =>
         {

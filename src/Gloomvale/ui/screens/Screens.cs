@@ -216,6 +216,9 @@ public static class Screens
         colour clearwhite normal=#ffffff00
         colour bar normal=#00000059
         colour confirm normal=#1a0a0af7
+        colour frame normal=#ffffffcc
+        colour ring normal=#ffffff26
+        colour gauge normal=#f2b340
         colour dimmed normal=#9d968c
         colour warning normal=#e3a444
         colour accent normal=#b8261c
