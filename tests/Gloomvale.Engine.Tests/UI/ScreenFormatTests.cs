@@ -126,6 +126,7 @@ public sealed class ScreenFormatTests : IDisposable
                 image Icon size=60,60 enabled=no
                 text Count text=3 enabled=no
               text Hint text=tap raycast=yes
+              text Rich text=<b>x</b> markup=yes
               button Fuse size=80,80 tone=primary role=panel
               counting Count2 size=80,40 text=Go
             """), null);
@@ -135,6 +136,9 @@ public sealed class ScreenFormatTests : IDisposable
         Assert.False(s.Get<Image>("Icon")!.enabled);
         Assert.False(s.Get<Text>("Count")!.enabled);
         Assert.True(s.Get<Text>("Hint")!.raycastTarget);
+        // Markup only where the file asks for it.
+        Assert.False(s.Get<Text>("Hint")!.supportRichText);
+        Assert.True(s.Get<Text>("Rich")!.supportRichText);
         // A toned button keeps its own colour under the tint of its role's states.
         Assert.Equal(new Color(0x80 / 255f, 0f, 0f, 1f), s.Get<Button>("Fuse")!.targetGraphic!.color);
         CountingButton counting = s.Get<CountingButton>("Count2")!;
