@@ -1,13 +1,14 @@
 using BenchmarkDotNet.Attributes;
 using Gloomvale.Desktop;
 using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
 
 namespace Gloomvale.Benchmarks;
 
 /// <summary>
-/// The window's frame with the menu's multiplayer page shown and with the match HUD shown, against the frame with
-/// both put aside (the main scene's empty frame) on the same display in one run: read the Ratio column. Needs a
-/// display (Xvfb will do).
+/// The window's frame with the menu's multiplayer page shown, with the match HUD shown, with the pause menu over the
+/// HUD and with the end-of-match screen, against the frame with all put aside (the main scene's empty frame) on the
+/// same display in one run: read the Ratio column. Needs a display (Xvfb will do).
 /// </summary>
 [MemoryDiagnoser]
 public class MenuFrameBenchmarks
@@ -28,6 +29,24 @@ public class MenuFrameBenchmarks
     {
         Gloomvale.Scenes.MainScene.SetScreensAside();
         UIManager.SetGameUIActive(true);
+    });
+
+    [GlobalSetup(Target = nameof(PauseMenuFrame))]
+    public void SetUpPause() => Open(() =>
+    {
+        Gloomvale.Scenes.MainScene.SetScreensAside();
+        UIManager.SetGameUIActive(true);
+        UIManager.Instance!.pauseUI!.SetActive(true);
+    });
+
+    [GlobalSetup(Target = nameof(EndOfMatchFrame))]
+    public void SetUpEnd() => Open(() =>
+    {
+        Gloomvale.Scenes.MainScene.SetScreensAside();
+        CanvasGroup over = UIManager.Instance!.gameOverUI!;
+        over.alpha = 1f;
+        over.interactable = true;
+        over.blocksRaycasts = true;
     });
 
     private void Open(Action show)
@@ -52,6 +71,12 @@ public class MenuFrameBenchmarks
 
     [Benchmark]
     public void HudFrame() => app!.Frame();
+
+    [Benchmark]
+    public void PauseMenuFrame() => app!.Frame();
+
+    [Benchmark]
+    public void EndOfMatchFrame() => app!.Frame();
 
     [GlobalCleanup]
     public void TearDown()

@@ -9,63 +9,41 @@ internal static class DemoCanvas
     public const string ButtonName = "Demo Button";
     public const string FillName = "Demo Fill";
 
-    /// <summary>The button's colour, so tests find it on screen.</summary>
-    public static readonly Color ButtonColor = new(0.62f, 0.1f, 0.08f, 1f);
+    public const string ScreenFile = "demo/demo.screen";
 
+    // Laid out in its screen file; the pictures, the mask, the gauge's motion and the click count are added here.
     public static void Build()
     {
         _ = new SceneObject("EventSystem").AddComponent<EventSystem>();
 
-        var canvasObject = new SceneObject("Demo Canvas");
-        canvasObject.AddComponent<RectTransform>();
-        canvasObject.AddComponent<Canvas>();
-        CanvasScaler scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1280f, 720f);
-        scaler.matchWidthOrHeight = 0.5f;
-        Transform root = canvasObject.transform;
-
-        // A dark, clipped panel in the top-left corner with the title and the three scripts.
-        RectTransform panel = Rect(root, "Panel", new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(470f, 176f));
-        Image panelImage = panel.gameObject.AddComponent<Image>();
-        panelImage.sprite = Frame();
-        panelImage.type = Image.Type.Sliced;
-        panelImage.color = new Color(1f, 1f, 1f, 0.8f);
-        panel.gameObject.AddComponent<RectMask2D>();
-        Label(panel, "Title", new Vector2(18f, -12f), new Vector2(440f, 40f), "<b>Gloomvale</b> <size=18><color=#9fb7c9><i>demo room</i></color></size>", 30);
-        Label(panel, "Latin", new Vector2(18f, -58f), new Vector2(440f, 34f), "Something moves in the dark.", 22);
-        Label(panel, "Cyrillic", new Vector2(18f, -92f), new Vector2(440f, 34f), "Что-то движется в темноте.", 22);
-        Label(panel, "CJK", new Vector2(18f, -126f), new Vector2(440f, 34f), "黑暗中有东西在动。暗闇で何かが動く。", 22);
-
-        // A radial gauge that fills and empties.
-        RectTransform fill = Rect(root, FillName, new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(120f, 120f), pivot: new Vector2(1f, 1f));
-        Image back = fill.gameObject.AddComponent<Image>();
-        back.sprite = Disc();
-        back.color = new Color(1f, 1f, 1f, 0.15f);
-        RectTransform gauge = Rect(fill, "Gauge", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(120f, 120f), pivot: new Vector2(0.5f, 0.5f));
-        Image gaugeImage = gauge.gameObject.AddComponent<Image>();
-        gaugeImage.sprite = back.sprite;
-        gaugeImage.color = new Color(0.95f, 0.7f, 0.25f, 1f);
-        gaugeImage.type = Image.Type.Filled;
-        gaugeImage.fillMethod = Image.FillMethod.Radial360;
-        gaugeImage.fillOrigin = (int)Image.Origin360.Top;
-        gaugeImage.fillAmount = 0.65f;
-        fill.gameObject.AddComponent<DemoGauge>().image = gaugeImage;
-
-        // The button in the bottom-right corner.
-        RectTransform button = Rect(root, ButtonName, new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(240f, 70f), pivot: new Vector2(1f, 0f));
-        Image buttonImage = button.gameObject.AddComponent<Image>();
-        buttonImage.color = ButtonColor;
-        Button b = button.gameObject.AddComponent<Button>();
-        b.targetGraphic = buttonImage;
-        Text label = Label(button, "Label", Vector2.zero, new Vector2(240f, 70f), "Press me", 26);
-        label.alignment = TextAnchor.MiddleCenter;
-        label.raycastTarget = false;
-        b.onClick.AddListener(() =>
+        Text? label = null;
+        var actions = new Dictionary<string, Action>(StringComparer.Ordinal)
         {
-            DemoScene.ButtonClicks++;
-            label.text = "Pressed " + DemoScene.ButtonClicks.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        });
+            ["Press"] = () =>
+            {
+                DemoScene.ButtonClicks++;
+                if (label is not null) label.text = "Pressed " + DemoScene.ButtonClicks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            },
+        };
+        // Built as it is drawn in its own reference size, apart from the player's UI scale.
+        BuiltScreen s = Screens.Builder().TryBuildFile(Path.Combine(Screens.Folder, ScreenFile), null, actions);
+        label = s.Get<Text>("Label");
+
+        if (s.Get<Image>("Panel") is { } panel)
+        {
+            panel.sprite = Frame();
+            panel.type = Image.Type.Sliced;
+            panel.gameObject.AddComponent<RectMask2D>();
+        }
+        Sprite disc = Disc();
+        if (s.Get<Image>(FillName) is { } back) back.sprite = disc;
+        if (s.Get<Image>("Gauge") is { } gauge)
+        {
+            gauge.sprite = disc;
+            gauge.fillOrigin = (int)Image.Origin360.Top;
+            gauge.fillAmount = 0.65f;
+            if (s.Add<DemoGauge>(FillName) is { } motion) motion.image = gauge;
+        }
     }
 
     /// <summary>A sign in the room: a world-space canvas with a label.</summary>

@@ -8,7 +8,6 @@ using Quillfen.Items;
 using Quillfen.Items.Hotbars;
 using Quillfen.Items.Inventories;
 using Quillfen.Utilities;
-using static Gloomvale.Scenes.UiBuild;
 
 namespace Gloomvale.Scenes;
 
@@ -21,6 +20,7 @@ public sealed class FreePlayKit
     public const KeyCode ToggleKey = KeyCode.I;
     public const string WindowName = "InventoryWindow";
     public const string HotbarName = "KitHotbar";
+    public const string ScreenName = "maps/kit";
 
     public Inventory inventory = new();
     public InventoryItem[] items = [];
@@ -41,39 +41,35 @@ public sealed class FreePlayKit
         var rare = new Rarity { name = "Rare", textColour = new Color(0.3f, 0.5f, 1f, 1f) };
         kit.items =
         [
-            new ConsumableItem { name = "Candle", rarity = common, maxStack = 5, sellPrice = 2, useText = "Lights a small circle", icon = Pixel("CandleIcon", new Color(0.95f, 0.9f, 0.7f, 1f)) },
-            new ConsumableItem { name = "Matches", rarity = common, maxStack = 10, sellPrice = 1, useText = "Lights a candle", icon = Pixel("MatchesIcon", new Color(0.8f, 0.3f, 0.2f, 1f)) },
-            new ConsumableItem { name = "Old Key", rarity = rare, maxStack = 1, sellPrice = 12, useText = "Opens something, somewhere", icon = Pixel("OldKeyIcon", new Color(0.75f, 0.6f, 0.2f, 1f)) },
-            new Ammunition { name = "Salt Shell", rarity = uncommon, maxStack = 20, sellPrice = 3, icon = Pixel("SaltShellIcon", new Color(0.85f, 0.85f, 0.95f, 1f)) },
+            new ConsumableItem { name = "Candle", rarity = common, maxStack = 5, sellPrice = 2, useText = "Lights a small circle", icon = Screens.Swatch("CandleIcon", new Color(0.95f, 0.9f, 0.7f, 1f)) },
+            new ConsumableItem { name = "Matches", rarity = common, maxStack = 10, sellPrice = 1, useText = "Lights a candle", icon = Screens.Swatch("MatchesIcon", new Color(0.8f, 0.3f, 0.2f, 1f)) },
+            new ConsumableItem { name = "Old Key", rarity = rare, maxStack = 1, sellPrice = 12, useText = "Opens something, somewhere", icon = Screens.Swatch("OldKeyIcon", new Color(0.75f, 0.6f, 0.2f, 1f)) },
+            new Ammunition { name = "Salt Shell", rarity = uncommon, maxStack = 20, sellPrice = 3, icon = Screens.Swatch("SaltShellIcon", new Color(0.85f, 0.85f, 0.95f, 1f)) },
         ];
 
-        SceneObject canvas = Canvas("KitCanvas", 30);
-        kit.root = Fill(canvas.transform, "Kit");
-
-        // The bag window: 20 slots in two rows, shown and hidden by a key (and the bag button).
-        RectTransform window = Box(kit.root, WindowName, 0f, 80f, 980f, 330f);
-        Paint(window, Panel);
-        Label(window, "InventoryTitle", 0f, 125f, 900f, 60f, "Bag", 36);
-        kit.window = window.gameObject;
-        RectTransform slots = Box(window, "InventorySlots", 0f, -30f, 960f, 200f);
+        BuiltScreen s = Screens.Build(ScreenName);
+        Transform canvas = s.Find("KitCanvas")!.transform;
+        kit.root = s.Find("Kit")!.transform;
+        kit.window = s.Find(WindowName)!;
+        Transform slots = s.Find("InventorySlots")!.transform;
         kit.inventorySlots = new InventorySlot[Inventory.Size];
 
         // The destroy confirmation, over the bag.
-        RectTransform ask = Box(kit.root, "ItemDestroyer", 0f, 80f, 900f, 300f);
-        Paint(ask, new Color(0.1f, 0.04f, 0.04f, 0.97f));
-        ItemDestroyer destroyer = ask.gameObject.AddComponent<ItemDestroyer>();
+        ItemDestroyer destroyer = s.Add<ItemDestroyer>("ItemDestroyer")!;
         destroyer.inventory = kit.inventory;
-        destroyer.areYouSureText = Label(ask, "AreYouSureText", 0f, 60f, 860f, 120f, string.Empty, 32);
-        destroyer.areYouSureText.supportRichText = true;
-        Button(ask, "DestroyItemButton", -150f, -90f, 240f, 80f, "Destroy", destroyer.Destroy);
-        Button(ask, "KeepItemButton", 150f, -90f, 240f, 80f, "Keep", destroyer.Cancel, color: FieldColor);
+        destroyer.areYouSureText = s.Get<Text>("AreYouSureText");
+        // The question names the item in its rarity's colour.
+        if (destroyer.areYouSureText is not null) destroyer.areYouSureText.supportRichText = true;
+        s.OnClick("DestroyItemButton", destroyer.Destroy);
+        s.OnClick("KeepItemButton", destroyer.Cancel);
         kit.destroyer = destroyer;
 
+        SceneObject bagSlot = s.Find("InventorySlotTemplate")!, barSlot = s.Find("HotbarSlotTemplate")!;
+        Vector2 step = bagSlot.GetComponent<RectTransform>()!.sizeDelta + Vector2.one * Screens.Theme.Space("slotgap", 10f);
         for (int i = 0; i < Inventory.Size; i++)
         {
-            float x = -432f + (i % 10) * 96f, y = i < 10 ? 48f : -48f;
-            (RectTransform slot, Image icon, Text count) = Slot(slots, "InventorySlot" + Two(i), x, y);
-            InventorySlot view = slot.gameObject.AddComponent<InventorySlot>();
+            (SceneObject slot, Image icon, Text count) = Slot(bagSlot, slots, "InventorySlot" + Two(i), new Vector2(i % 10 * step.x, -(i / 10) * step.y));
+            InventorySlot view = slot.AddComponent<InventorySlot>();
             view.inventory = kit.inventory;
             view.itemIconImage = icon;
             view.itemQuantityText = count;
@@ -84,35 +80,33 @@ public sealed class FreePlayKit
         }
 
         // The hotbar: ten shortcuts along the bottom.
-        RectTransform bar = Box(kit.root, HotbarName, 0f, 70f, 980f, 110f, new Vector2(0.5f, 0f));
-        Paint(bar, new Color(0f, 0f, 0f, 0.35f));
-        Hotbar hotbar = bar.gameObject.AddComponent<Hotbar>();
+        Hotbar hotbar = s.Add<Hotbar>(HotbarName)!;
+        Transform bar = hotbar.transform;
         for (int i = 0; i < Hotbar.SlotCount; i++)
         {
-            (RectTransform slot, Image icon, Text count) = Slot(bar, "HotbarSlot" + Two(i), -432f + i * 96f, 0f);
-            HotbarSlot view = slot.gameObject.AddComponent<HotbarSlot>();
+            (SceneObject slot, Image icon, Text count) = Slot(barSlot, bar, "HotbarSlot" + Two(i), new Vector2(i * step.x, 0f));
+            HotbarSlot view = slot.AddComponent<HotbarSlot>();
             view.inventory = kit.inventory;
             view.itemIconImage = icon;
             view.itemQuantityText = count;
-            Label(slot, "HotbarKey" + Two(i), -28f, 28f, 30f, 30f, ((i + 1) % 10).ToString(CultureInfo.InvariantCulture), 18).color = Dim;
+            Transform key = slot.transform.Find("HotbarSlotTemplateKey")!;
+            key.gameObject.name = "HotbarKey" + Two(i);
+            key.GetComponent<Text>()!.text = ((i + 1) % 10).ToString(CultureInfo.InvariantCulture);
             Wire(icon.gameObject.AddComponent<HotbarItemDragHandler>(), view, kit);
             hotbar.hotbarSlots[i] = view;
         }
         kit.hotbar = hotbar;
 
         // The info popup follows the pointer above the slot hovered.
-        RectTransform popupBox = Box(kit.root, "InfoPopup", 0f, 0f, 420f, 230f);
-        popupBox.pivot = new Vector2(0.5f, 0f);
-        Paint(popupBox, Panel, raycast: false);
-        Text info = Label(popupBox, "InfoText", 0f, 115f, 390f, 210f, string.Empty, 26, TextAnchor.UpperLeft);
+        SceneObject popupBox = s.Find("InfoPopup")!;
+        Text info = s.Get<Text>("InfoText")!;
         info.supportRichText = true;
         var manager = new SceneObject("KitManager", canvas.transform);
         HoverInfoPopup popup = manager.AddComponent<HoverInfoPopup>();
-        popup.popupCanvasObject = popupBox.gameObject;
-        popup.popupObject = popupBox;
+        popup.popupCanvasObject = popupBox;
+        popup.popupObject = popupBox.GetComponent<RectTransform>();
         popup.infoText = info;
         kit.popup = popup;
-        popupBox.gameObject.SetActive(false);
 
         ToggleActiveWithKeyPress toggle = manager.AddComponent<ToggleActiveWithKeyPress>();
         toggle.keyCode = ToggleKey;
@@ -132,8 +126,6 @@ public sealed class FreePlayKit
         unhover.sceneEventResponse = new VoidResponse();
         unhover.sceneEventResponse.AddListener(_ => popup.HideInfo());
 
-        ask.gameObject.SetActive(false);
-        window.gameObject.SetActive(false);
         return kit;
     }
 
@@ -157,16 +149,16 @@ public sealed class FreePlayKit
         drag.kitRoot = kit.root;
     }
 
-    // A slot: its frame takes drops, the icon (first child) is what is dragged, the count sits in a corner.
-    private static (RectTransform slot, Image icon, Text count) Slot(Transform parent, string name, float x, float y)
+    // A copy of a slot template at an offset from the template's place; its children named after it.
+    private static (SceneObject slot, Image icon, Text count) Slot(SceneObject template, Transform parent, string name, Vector2 offset)
     {
-        RectTransform slot = Box(parent, name, x, y, 86f, 86f);
-        Paint(slot, FieldColor);
-        RectTransform iconBox = Box(slot, name + "Icon", 0f, 0f, 66f, 66f);
-        Image icon = Paint(iconBox, Color.white);
-        icon.enabled = false;
-        Text count = Label(slot, name + "Count", 22f, -26f, 40f, 30f, string.Empty, 22, TextAnchor.MiddleRight);
-        count.enabled = false;
-        return (slot, icon, count);
+        SceneObject slot = EngineObject.Instantiate(template, parent);
+        slot.name = name;
+        slot.GetComponent<RectTransform>()!.anchoredPosition += offset;
+        Transform icon = slot.transform.GetChild(0), count = slot.transform.GetChild(1);
+        icon.gameObject.name = name + "Icon";
+        count.gameObject.name = name + "Count";
+        slot.SetActive(true);
+        return (slot, icon.GetComponent<Image>()!, count.GetComponent<Text>()!);
     }
 }

@@ -2,7 +2,6 @@ using System.Globalization;
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 using Gloomvale.Maps;
-using static Gloomvale.Scenes.UiBuild;
 
 namespace Gloomvale.Scenes;
 

@@ -1,7 +1,6 @@
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 using Gloomvale.Maps;
-using static Gloomvale.Scenes.UiBuild;
 
 namespace Gloomvale.Scenes;
 
@@ -89,14 +88,7 @@ public static class DressingRoom
         playerObject.transform.rotation = Quaternion.Euler(0f, start.Yaw, 0f);
         PlayerControllerDressing player = BuildPlayer(playerObject);
 
-        (Text hint, SceneObject pause, Transform canvas) = BuildCanvas(player);
-        player.doorInteractHint = hint;
-        player.pauseMenuUI = pause;
-
-        (CanvasGroup menu, HorizontalSelectorManager characters, HorizontalSelectorManager hats) = BuildMenu(canvas);
-        player.customizationMenu = menu;
-        player.horizontalSelectorCharacters = characters;
-        player.horizontalSelectorHats = hats;
+        BuildScreen(player);
 
         BuildMirror(fixtures.transform, mirrorAt.Position, player);
         BuildReflection(player.characters!, mirrorAt.Position.z);
@@ -170,74 +162,50 @@ public static class DressingRoom
         return root;
     }
 
-    /// <summary>The size of the mirror's menu on the 1920 by 1080 reference screen.</summary>
+    /// <summary>The size of the mirror's menu on the 1920 by 1080 reference screen (as its screen file gives it).</summary>
     public static readonly Vector2 MenuSize = new(600f, 520f);
-
-    // On the screen beside the glass, not in the room: a panel in the room beside the mirror left the view as the
-    // player stepped up to the glass, and the pointer could not reach its arrows.
-    private static (CanvasGroup menu, HorizontalSelectorManager characters, HorizontalSelectorManager hats) BuildMenu(Transform canvas)
-    {
-        // Its right edge 40 reference pixels inside the screen's, at any size the canvas scales to.
-        RectTransform rt = Box(canvas, "CustomizationMenu", -(MenuSize.x / 2f + 40f), 40f, MenuSize.x, MenuSize.y, new Vector2(1f, 0.5f));
-        CanvasGroup group = Group(rt, shown: false);
-        Paint(rt, Panel, raycast: false);
-        Label(rt, "MenuTitle", 0f, 200f, 560f, 70f, "CUSTOMIZE", 44);
-        Label(rt, "MenuHint", 0f, 140f, 560f, 40f, "E at the mirror: next character", 22).color = Dim;
-
-        string[] names = Enumerable.Range(1, SurvivorTemplates.CharacterCount).Select(i => "Survivor " + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        HorizontalSelectorManager characters = Selector(rt, "CharacterSelector", 40f, "Character", s =>
-        {
-            s.playerPrefKey = MirrorTrigger.CharacterPreference;
-            s.enableSaving = true;
-            s.values = [.. names];
-        });
-        HorizontalSelectorManager hats = Selector(rt, "HatSelector", -100f, "Hat", s =>
-        {
-            s.playerPrefKey = Constants.HatPreference;
-            s.useStringSaveValue = true;
-            s.stringSaveValues = [.. Hats];
-            s.stringUnlockedValues = [.. HatNames];
-            s.values = [.. HatLockedNames];
-        });
-        return (group, characters, hats);
-    }
-
-    private static HorizontalSelectorManager Selector(RectTransform parent, string name, float y, string caption, Action<HorizontalSelectorManager> setUp)
-    {
-        RectTransform row = Box(parent, name, 0f, y, 560f, 110f);
-        Label(row, name + "Caption", 0f, 36f, 560f, 36f, caption, 24).color = Dim;
-        row.gameObject.SetActive(false);
-        HorizontalSelectorManager s = row.gameObject.AddComponent<HorizontalSelectorManager>();
-        s.leftArrow = UiBuild.Button(row, name + "Left", -230f, -16f, 90f, 70f, "<", () => { });
-        s.rightArrow = UiBuild.Button(row, name + "Right", 230f, -16f, 90f, 70f, ">", () => { });
-        s.valueText = Label(row, name + "Value", 0f, -16f, 360f, 70f, string.Empty, 30);
-        setUp(s);
-        row.gameObject.SetActive(true);
-        return s;
-    }
 
     /// <summary>The room's own control hint: the match's keys (the torch among them) mean nothing here.</summary>
     public const string ControlHint = "WASD move - mouse look - at the mirror, click the arrows - E mirror or door - C crouch - Esc pause";
 
-    private static (Text hint, SceneObject pause, Transform canvas) BuildCanvas(PlayerControllerDressing player)
-    {
-        SceneObject canvas = UiBuild.Canvas("DressingCanvas", 20);
-        Transform t = canvas.transform;
-        Label(t, "DressingControlHint", 0f, -500f, 1600f, 40f, ControlHint, 24).color = Dim;
-        // The hint is also a button: a tap on it works like the interact button.
-        Text hint = Label(t, "DoorInteractHint", 0f, -200f, 900f, 110f, string.Empty, 40);
-        hint.raycastTarget = true;
-        hint.gameObject.AddComponent<InteractButtonDressingHelper>().playerControllerDressing = player;
-        hint.gameObject.AddComponent<InteractButtonDressing>().targetGraphic = hint;
-        hint.gameObject.SetActive(false);
+    public const string ScreenName = "maps/dressing";
 
-        RectTransform pause = Box(t, "DressingPauseMenu", 0f, 0f, 700f, 460f);
-        Paint(pause, Panel);
-        Label(pause, "DressingPauseTitle", 0f, 160f, 600f, 80f, "PAUSED", 56);
-        UiBuild.Button(pause, "DressingResumeButton", 0f, 30f, 460f, 90f, "Resume", player.OnEscapeClick);
-        UiBuild.Button(pause, "DressingExitButton", 0f, -100f, 460f, 90f, DressingDoorScript.ExitText, player.OnExitRoom);
-        pause.gameObject.SetActive(false);
-        return (hint, pause.gameObject, t);
+    // The hints, the pause menu and the mirror's menu come from the room's screen file; the player gets them by name.
+    private static void BuildScreen(PlayerControllerDressing player)
+    {
+        var actions = new Dictionary<string, Action>(StringComparer.Ordinal)
+        {
+            ["Resume"] = player.OnEscapeClick,
+            ["ExitRoom"] = player.OnExitRoom,
+        };
+        BuiltScreen s = Screens.Build(ScreenName, null, actions);
+        // The hint is also a button: a tap on it works like the interact button.
+        if (s.Get<Text>("DoorInteractHint") is { } hint)
+        {
+            hint.gameObject.AddComponent<InteractButtonDressingHelper>().playerControllerDressing = player;
+            hint.gameObject.AddComponent<InteractButtonDressing>().targetGraphic = hint;
+            player.doorInteractHint = hint;
+        }
+        player.pauseMenuUI = s.Find("DressingPauseMenu");
+        player.customizationMenu = s.Get<CanvasGroup>("CustomizationMenu");
+
+        string[] names = [.. Enumerable.Range(1, SurvivorTemplates.CharacterCount).Select(i => "Survivor " + i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+        if (s.Get<HorizontalSelectorManager>("CharacterSelector") is { } characters)
+        {
+            characters.playerPrefKey = MirrorTrigger.CharacterPreference;
+            characters.enableSaving = true;
+            characters.values = [.. names];
+            player.horizontalSelectorCharacters = characters;
+        }
+        if (s.Get<HorizontalSelectorManager>("HatSelector") is { } hats)
+        {
+            hats.playerPrefKey = Constants.HatPreference;
+            hats.useStringSaveValue = true;
+            hats.stringSaveValues = [.. Hats];
+            hats.stringUnlockedValues = [.. HatNames];
+            hats.values = [.. HatLockedNames];
+            player.horizontalSelectorHats = hats;
+        }
     }
 
     private static void BuildMirror(Transform parent, Vector3 at, PlayerControllerDressing player)

@@ -66,8 +66,9 @@ public static partial class MainScene
 
         Dictionary<string, Action> actions = MenuActions(ui);
         BuildMenu(ui, actions);
-        BuildHud(ui);
-        BuildEndOfMatch(ui);
+        AddHudActions(actions);
+        BuildHud(ui, actions);
+        BuildEndOfMatch(ui, actions);
         BuildOverlays(ui, actions);
         BuildDialogs(ui);
         foreach (SceneObject root in scene.GetRootGameObjects())

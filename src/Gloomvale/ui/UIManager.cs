@@ -195,9 +195,10 @@ public partial class UIManager : GameComponent
         UIManager? ui = Instance;
         if (ui is null) return;
         if (fromSettings) Step("CheckServerSetting", CheckServerSetting);
-        float scale = PlayerPrefs.GetFloat(UIScaleKey, 1f);
-        if (!(scale > 0f) || float.IsInfinity(scale)) scale = 1f;
+        float scale = Screens.UiScale;
         foreach (CanvasScaler scaler in ui.Scalers()) scaler.referenceResolution = new Vector2(1920f / scale, 1080f / scale);
+        // The screens a map builds over the main scene take the same scale.
+        Screens.ApplyScale(scale);
         Variables.ScreenToWorldPoint = PlayerPrefs.GetInt(ScreenToWorldPointKey, 0);
     }
 

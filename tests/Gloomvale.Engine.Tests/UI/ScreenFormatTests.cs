@@ -113,6 +113,39 @@ public sealed class ScreenFormatTests : IDisposable
         Assert.Equal(TextAnchor.MiddleLeft, s.Get<Text>("Hint")!.alignment);
     }
 
+    private sealed class CountingButton : Button;
+
+    [Fact]
+    public void TagsSwitchedOffGraphicsToneQuotedNamesAndButtonKindsOfTheGame()
+    {
+        ScreenBuilder b = Builder();
+        b.Register("counting", n => ScreenBuilder.MakeButton<CountingButton>(n), ScreenBuilder.ButtonKeys);
+        BuiltScreen s = b.TryBuild(ScreenReader.Read("kit.screen", """
+            canvas "Kit Canvas"
+              panel Slot tag=InventoryItem size=80,80
+                image Icon size=60,60 enabled=no
+                text Count text=3 enabled=no
+              text Hint text=tap raycast=yes
+              text Rich text=<b>x</b> markup=yes
+              button Fuse size=80,80 tone=primary role=panel
+              counting Count2 size=80,40 text=Go
+            """), null);
+        Assert.Empty(s.Problems);
+        Assert.Null(s.Find("Kit Canvas")!.transform.parent);
+        Assert.Equal("InventoryItem", s.Find("Slot")!.tag);
+        Assert.False(s.Get<Image>("Icon")!.enabled);
+        Assert.False(s.Get<Text>("Count")!.enabled);
+        Assert.True(s.Get<Text>("Hint")!.raycastTarget);
+        // Markup only where the file asks for it.
+        Assert.False(s.Get<Text>("Hint")!.supportRichText);
+        Assert.True(s.Get<Text>("Rich")!.supportRichText);
+        // A toned button keeps its own colour under the tint of its role's states.
+        Assert.Equal(new Color(0x80 / 255f, 0f, 0f, 1f), s.Get<Button>("Fuse")!.targetGraphic!.color);
+        CountingButton counting = s.Get<CountingButton>("Count2")!;
+        Assert.Equal(new Color(0xa0 / 255f, 0f, 0f, 1f), counting.colors.highlightedColor);
+        Assert.Equal("Go", counting.transform.Find("Count2Label")!.GetComponent<Text>()!.text);
+    }
+
     [Fact]
     public void UnknownKindsKeysAndBindingsToNothingAreProblemsOfTheScreenNotFailures()
     {

@@ -1,5 +1,6 @@
 using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
+using Gloomvale.Scenes;
 using Gloomvale.Testing;
 
 namespace Gloomvale.Tests.ui;
@@ -9,7 +10,12 @@ public class ScreenFilesTests
     private static string[] Shipped() =>
         [.. Directory.GetFiles(Screens.DefaultFolder, "*.screen").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)!];
 
-    public static TheoryData<string> Files() => new(Shipped());
+    // Every shipped file, the screens the map scenes build over the main scene (in maps/) among them.
+    private static string[] AllShipped() =>
+        [.. Directory.GetFiles(Screens.DefaultFolder, "*.screen", SearchOption.AllDirectories)
+            .Select(f => Path.ChangeExtension(Path.GetRelativePath(Screens.DefaultFolder, f), null).Replace('\\', '/')).Order(StringComparer.Ordinal)];
+
+    public static TheoryData<string> Files() => new(AllShipped());
 
     [Fact]
     public void EveryScreenTheMainSceneBuildsIsWholeAndEveryBindingOfCodeFindsItsObject()
@@ -34,6 +40,39 @@ public class ScreenFilesTests
         Assert.Empty(s.Problems);
         // Every object a test or the code can find by name is there once.
         Assert.NotEmpty(s.Objects);
+    }
+
+    [Fact]
+    public void TheScreensOfTheMapScenesBuildAndEveryBindingOfTheirCodeFindsItsObject()
+    {
+        string[] maps = [.. AllShipped().Where(n => n.StartsWith("maps/", StringComparison.Ordinal)).Select(n => Path.GetFileName(n) + ".screen")];
+        var seen = new List<BuiltScreen>();
+        using (var host = new HeadlessHost())
+        {
+            FreePlayScene.PlanFolder = Gloomvale.Maps.MapPlanReader.DefaultFolder(FreePlayScene.MapFolder);
+            FreePlayScene.Register();
+            SceneManager.LoadScene(FreePlayScene.Name, LoadSceneMode.Single);
+            host.StepFrames(2);
+            Assert.Null(FreePlayScene.LoadError);
+            seen.AddRange(Screens.Built);
+        }
+        using (var f = new MenuFixture())
+        {
+            f.Host.ClickControl("PlayOfflineButton");
+            f.Host.StepSeconds(1f);
+            f.Host.ClickControl("HomeTabButton");
+            f.Host.StepSeconds(1f);
+            f.Host.ClickControl(MainScene.CharacterButtonName);
+            Assert.True(f.Until(() => SceneManager.GetSceneByName(DressingRoom.Name).IsValid()), "the dressing room comes up");
+            f.Host.StepFrames(2);
+            seen.AddRange(Screens.Built);
+        }
+        foreach (string file in maps)
+        {
+            BuiltScreen s = Assert.Single(seen, b => b.File == file);
+            Assert.False(s.Failed, s.FailedWith);
+            Assert.Empty(s.Problems);
+        }
     }
 
     [Fact]

@@ -68,6 +68,14 @@ public sealed class ScreenNode
 
     public Color Colour(string defaultRole) => States(defaultRole).Normal;
 
+    /// <summary>The normal colour of the role a key other than "role" names.</summary>
+    public Color Colour(string role, string key)
+    {
+        if (Theme.TryColour(role, out ThemeColour c)) return c.Normal;
+        Screen.Problem($"{Entry.Where}: {key}={role}: the theme has no colour '{role}'");
+        return Color.white;
+    }
+
     /// <summary>"font=" as a theme role or a size.</summary>
     public ThemeFont Font(string defaultRole, string key = "font")
     {
@@ -101,7 +109,10 @@ public sealed class ScreenNode
 public sealed class ScreenBuilder
 {
     /// <summary>Keys every entry may carry.</summary>
-    public static readonly string[] LayoutKeys = ["anchors", "pivot", "pos", "size", "active", "group"];
+    public static readonly string[] LayoutKeys = ["anchors", "pivot", "pos", "size", "active", "group", "tag"];
+
+    /// <summary>Keys a button kind takes (the engine's and the game's buttons alike).</summary>
+    public static readonly string[] ButtonKeys = ["text", "lookup", "textkey", "font", "align", "role", "color", "label", "tone"];
 
     private readonly Dictionary<string, (ScreenWidget build, HashSet<string> keys)> kinds = new(StringComparer.Ordinal);
 
@@ -197,6 +208,7 @@ public sealed class ScreenBuilder
             g.interactable = shown;
             g.blocksRaycasts = shown;
         }
+        if (e.Value("tag") is { } tag) o.tag = tag;
         foreach (ScreenEntry child in e.Children) Make(child, rt, screen, actions);
         foreach (Action a in node.later) a();
         if (!e.Flag("active", true)) o.SetActive(false);
@@ -290,6 +302,28 @@ public sealed class ScreenBuilder
         t.supportRichText = false;
     }
 
+    /// <summary>
+    /// A button of any kind drawn in its role's states, with its label stretched over it. "tone=" gives the graphic
+    /// a colour of its own under the state tint (a switch whose colour code changes).
+    /// </summary>
+    public static T MakeButton<T>(ScreenNode n) where T : Button, new()
+    {
+        Image img = Paint(n.Object, Color.white, true);
+        T b = n.Object.AddComponent<T>();
+        Tint(b, img, n.States("primary"));
+        if (n.Entry.Has("tone")) img.color = n.Colour(n.Entry.Value("tone")!, "tone");
+        string text = n.Text();
+        if (text.Length == 0 && !n.Entry.Has("textkey")) return b;
+        ThemeFont font = n.Font("button");
+        // A short button keeps its label inside (a button stretched by its anchors has its parent's height).
+        float height = n.Size.y > 0f ? n.Size.y : n.Rect.parent is RectTransform p ? p.sizeDelta.y : 0f;
+        if (!n.Entry.Has("font") && height > 0f) font = font with { Size = Math.Min(font.Size, Math.Max(8, (int)(height * 0.45f))) };
+        Color ink = n.Theme.Colour(n.Entry.Value("label") ?? "text");
+        Text label = Stretched(n.Rect, n.Name + "Label", Vector2.zero, text, font, n.Entry.Choice("align", TextAnchor.MiddleCenter), ink);
+        n.BindText(label);
+        return b;
+    }
+
     private void RegisterStandard()
     {
         Register("canvas", n =>
@@ -313,29 +347,20 @@ public sealed class ScreenBuilder
                 img.type = Image.Type.Filled;
                 img.fillMethod = n.Entry.Choice("fill", Image.FillMethod.Radial360);
             }
-        }, "role", "color", "raycast", "fill");
+            img.enabled = n.Entry.Flag("enabled", true);
+        }, "role", "color", "raycast", "fill", "enabled");
         Register("text", n =>
         {
             Text t = n.Object.AddComponent<Text>();
             Style(t, n.Text(), n.Font("body"), n.Entry.Choice("align", TextAnchor.MiddleCenter), n.Colour("text"));
             if (n.Entry.Has("style")) t.fontStyle = n.Entry.Choice("style", FontStyle.Normal);
+            t.enabled = n.Entry.Flag("enabled", true);
+            t.raycastTarget = n.Raycast(false);
+            // Markup only where the file asks for it: a text code fills may show what others send.
+            t.supportRichText = n.Entry.Flag("markup", false);
             n.BindText(t);
-        }, "text", "lookup", "textkey", "font", "align", "role", "color", "style");
-        Register("button", n =>
-        {
-            Image img = Paint(n.Object, Color.white, true);
-            Button b = n.Object.AddComponent<Button>();
-            Tint(b, img, n.States("primary"));
-            string text = n.Text();
-            if (text.Length == 0 && !n.Entry.Has("textkey")) return;
-            ThemeFont font = n.Font("button");
-            // A short button keeps its label inside (a button stretched by its anchors has its parent's height).
-            float height = n.Size.y > 0f ? n.Size.y : n.Rect.parent is RectTransform p ? p.sizeDelta.y : 0f;
-            if (!n.Entry.Has("font") && height > 0f) font = font with { Size = Math.Min(font.Size, Math.Max(8, (int)(height * 0.45f))) };
-            Color ink = n.Theme.Colour(n.Entry.Value("label") ?? "text");
-            Text label = Stretched(n.Rect, n.Name + "Label", Vector2.zero, text, font, n.Entry.Choice("align", TextAnchor.MiddleCenter), ink);
-            n.BindText(label);
-        }, "text", "lookup", "textkey", "font", "align", "role", "color", "label");
+        }, "text", "lookup", "textkey", "font", "align", "role", "color", "style", "enabled", "raycast", "markup");
+        Register("button", n => MakeButton<Button>(n), ButtonKeys);
         Register("input", n =>
         {
             Paint(n.Object, n.Colour("field"), true);

@@ -99,7 +99,7 @@ public sealed class ScreenDocument
 
 /// <summary>
 /// Reads screen files: one entry per line ("kind name key=value ...", a value in double quotes may hold spaces),
-/// "#" at the start of a word starts a comment, a line indented deeper than the one above is its child (or
+/// "#" at the start of a word starts a comment, a name in double quotes may hold spaces, a line indented deeper than the one above is its child (or
 /// "parent=name" places it under an earlier entry). Names are unique in a file: code and tests find objects by them.
 /// </summary>
 public static class ScreenReader
@@ -126,7 +126,8 @@ public static class ScreenReader
             string where = $"{file}:{Num(lineNo)}: {string.Join(' ', words.Take(2))}";
             if (words.Count < 2 || words[1].Contains('=', StringComparison.Ordinal) || words[0].Contains('=', StringComparison.Ordinal))
                 throw new ScreenFormatException($"{where}: an entry is \"kind name key=value ...\"");
-            var entry = new ScreenEntry { File = file, Line = lineNo, Kind = words[0], Name = words[1] };
+            // A quoted name may hold spaces.
+            var entry = new ScreenEntry { File = file, Line = lineNo, Kind = words[0], Name = Unquote(words[1]) };
             for (int w = 2; w < words.Count; w++)
             {
                 int eq = words[w].IndexOf('=', StringComparison.Ordinal);

@@ -76,7 +76,31 @@ public static class Screens
         // The latest build of each file: the main scene is built again by every test and benchmark that loads it.
         Built.RemoveAll(b => b.File == s.File);
         Built.Add(s);
+        // A screen built over a map (the dressing room's, free play's) is drawn at the player's UI scale too.
+        Scale(s, UiScale);
         return s;
+    }
+
+    /// <summary>Scales every canvas a screen file built and that still stands (1920/scale by 1080/scale reference).</summary>
+    public static void ApplyScale(float scale)
+    {
+        foreach (BuiltScreen s in Built) Scale(s, scale);
+    }
+
+    private static void Scale(BuiltScreen s, float scale)
+    {
+        foreach (SceneObject root in s.Roots)
+            if (root is not null && root && root.GetComponent<CanvasScaler>() is { } scaler) scaler.referenceResolution = new Vector2(1920f / scale, 1080f / scale);
+    }
+
+    /// <summary>The player's UI scale, as the settings keep it.</summary>
+    public static float UiScale
+    {
+        get
+        {
+            float scale = PlayerPrefs.GetFloat(UIManager.UIScaleKey, 1f);
+            return scale > 0f && !float.IsInfinity(scale) ? scale : 1f;
+        }
     }
 
     /// <summary>The table of the settings page's own texts, which screens bind their "textkey=" labels to.</summary>
@@ -134,12 +158,31 @@ public static class Screens
                 n.Child<Button>("close")?.onClick.AddListener(window.ModalWindowOut);
             });
         }, "role", "color", "title", "text", "close");
+        // The HUD's mode button: the helper names its mode before the button wakes and reads it.
+        b.Register("modebutton", n =>
+        {
+            var mode = (InteractButtonHelper.ButtonType)n.Entry.Whole("mode", 0);
+            n.Object.AddComponent<InteractButtonHelper>().buttonType = mode;
+            ScreenBuilder.MakeButton<InteractButton>(n).buttonType = mode;
+        }, [.. ScreenBuilder.ButtonKeys, "mode"]);
+        b.Register("mutebutton", n => ScreenBuilder.MakeButton<MutePlayerButton>(n), ScreenBuilder.ButtonKeys);
+        b.Register("kickbutton", n => ScreenBuilder.MakeButton<KickButton>(n), ScreenBuilder.ButtonKeys);
+        b.Register("friendbutton", n => ScreenBuilder.MakeButton<SendFriendRequestButton>(n), ScreenBuilder.ButtonKeys);
         b.Register("roomrow", n =>
         {
             Image bg = ScreenBuilder.Paint(n.Object, Color.white, true);
             ButtonTouchJoin join = n.Object.AddComponent<ButtonTouchJoin>();
             ScreenBuilder.Tint(join, bg, n.States("row"));
         }, "role", "color");
+    }
+
+    /// <summary>A plain sprite of one colour (an icon the game has no picture for).</summary>
+    public static Sprite Swatch(string name, Color c)
+    {
+        var t = new Texture2D(2, 2) { name = name };
+        for (int y = 0; y < 2; y++) for (int x = 0; x < 2; x++) t.SetPixel(x, y, c);
+        t.Apply();
+        return Sprite.Create(t, new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
     }
 
     /// <summary>The look when the theme file cannot be read: the same roles, plainly.</summary>
@@ -156,6 +199,26 @@ public static class Screens
         colour secondary normal=#27262e hover=#3b3945 pressed=#17161c disabled=#1b1a1f80
         colour row normal=#17151b hover=#2a2530 pressed=#0f0e12
         colour text normal=#e6e0d6
+        colour clear normal=#00000000
+        colour touch normal=#4d1412d9 hover=#6b1d19e6 pressed=#2e0b0ad9 disabled=#26121180
+        colour pad normal=#33333fcc
+        colour stick normal=#ffffff1f
+        colour knob normal=#ffffff4d
+        colour crosshair normal=#ffffffcc
+        colour slotframe normal=#ffffff40
+        colour battery normal=#ffeb04
+        colour live normal=#3fae4a
+        colour switch normal=#ffffff hover=#c8c8c8 pressed=#8c8c8c
+        colour fuse normal=#ff0000
+        colour blood normal=#80000066
+        colour flash normal=#ffffff00
+        colour fade normal=#000000
+        colour clearwhite normal=#ffffff00
+        colour bar normal=#00000059
+        colour confirm normal=#1a0a0af7
+        colour frame normal=#ffffffcc
+        colour ring normal=#ffffff26
+        colour gauge normal=#f2b340
         colour dimmed normal=#9d968c
         colour warning normal=#e3a444
         colour accent normal=#b8261c
