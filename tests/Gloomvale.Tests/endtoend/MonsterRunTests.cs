@@ -9,7 +9,8 @@ namespace Gloomvale.Tests.endtoend;
 /// <summary>
 /// A whole player-versus-monster school match on the virtual clock with a fixed seed: this game hosts a room with
 /// the player monster switched on, so its player (the room's first) is the statue; a protocol bot joins as the one
-/// survivor and stands still, torch on, never seeing the statue; the statue walks up, takes it and wins.
+/// survivor and stands still a few metres off, torch on, never seeing the statue; the statue walks up, takes it and
+/// wins.
 /// </summary>
 public sealed class MonsterRunTests
 {
@@ -45,17 +46,20 @@ public sealed class MonsterRunTests
         ben.Send(ClientMessages.JoinRoom(new PlayerRecord(Username: "Ben"), room));
         Assert.True(bot.UntilReal(() => { ben.Poll(); return gm.gameHasStarted && gm.players.ContainsKey(ben.Id); }, 20f), "the match did not start");
 
-        // The survivor stands where it spawned and reports ten times a second that it sees nothing.
+        // The survivor comes to stand a few metres from the statue's start, in a straight open walk, and reports ten
+        // times a second that it sees nothing.
         PlayerManager survivor = gm.players[ben.Id];
-        Vector3 stand = survivor.transform.position;
+        Vector3 stand = StandNear(statue.transform) ?? throw new InvalidOperationException("no open floor near the statue at " + statue.transform.position);
         float nextReport = 0f;
         void Survivor()
         {
             ben.Poll();
             if (Time.time < nextReport) return;
             nextReport = Time.time + 0.1f;
+            ben.Send(ClientMessages.Movement(ClientPackets.playerMovement, stand, Quaternion.identity), LiteNetLib.DeliveryMethod.Unreliable);
             ben.Send(ClientMessages.Bools(ClientPackets.onSightInfo, false, false));
         }
+        Assert.True(bot.Until(() => Vector3.Distance(survivor.transform.position, stand) < 0.1f, 10f, Survivor), "the survivor did not come to its place");
         bot.Note("statue at " + statue.transform.position + ", survivor at " + stand);
 
         bool taken = bot.Until(() => survivor.killedPlayer || UIManager.LastEndMatchType >= 0, 240f, () =>
@@ -75,5 +79,19 @@ public sealed class MonsterRunTests
         Assert.True(bot.Until(() => UIManager.LastEndMatchType >= 0, 30f, Survivor), "no end screen");
         Assert.Equal((int)EndMatchContent.EndMatchType.killer, UIManager.LastEndMatchType);
         Assert.Equal("Pvp summary", f.Ui.matchSummaryTxt!.text);
+    }
+    /// <summary>A floor point a few metres from the statue's start, in a straight clear walk.</summary>
+    private static Vector3? StandNear(Transform statue)
+    {
+        foreach (float yaw in new[] { 0f, 90f, 180f, 270f, 45f, 135f, 225f, 315f })
+        {
+            Vector3 dir = Quaternion.Euler(0f, yaw, 0f) * statue.forward;
+            Vector3 want = statue.position + new Vector3(dir.x, 0f, dir.z).normalized * 4f;
+            if (!NavMesh.SamplePosition(want, out NavMeshHit hit, 0.5f, NavMesh.AllAreas)) continue;
+            Vector3 up = new(0f, 1f, 0f);
+            if (Physics.Linecast(statue.position + up, hit.position + up)) continue;
+            return hit.position;
+        }
+        return null;
     }
 }
