@@ -125,9 +125,25 @@ public sealed class VoiceChat
     public VoicePlayer Track(VoicePlayerTracker tracker)
     {
         ArgumentNullException.ThrowIfNull(tracker);
-        VoicePlayer p = GetOrAdd(tracker.PlayerId);
+        VoicePlayer p = AddPlayer(tracker.PlayerId);
         p.Tracker = tracker;
         return p;
+    }
+
+    /// <summary>A player of the match (its tracker got the id); our voice goes to it unless its broadcast is muted.</summary>
+    public VoicePlayer AddPlayer(string id)
+    {
+        VoicePlayer p = GetOrAdd(id);
+        p.InRoom = true;
+        return p;
+    }
+
+    /// <summary>The player left: no more voice to it, and its playback stops.</summary>
+    public void RemovePlayer(string id)
+    {
+        if (FindPlayer(id) is not { } p) return;
+        p.InRoom = false;
+        Silence(p);
     }
 
     public void Untrack(VoicePlayerTracker tracker)
@@ -265,7 +281,7 @@ public sealed class VoiceChat
         for (int i = 0; i < order.Count && n < recipients.Length; i++)
         {
             VoicePlayer p = order[i];
-            if (p.IsLocal || p.BroadcastMuted || p.Tracker is null || p.NetworkId is not { } id) continue;
+            if (p.IsLocal || p.BroadcastMuted || !p.InRoom || p.NetworkId is not { } id) continue;
             recipients[n++] = id;
         }
         return n;

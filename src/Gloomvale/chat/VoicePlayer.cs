@@ -19,6 +19,9 @@ public sealed class VoicePlayer
     /// <summary>Our voice is not sent toward this player (its broadcast trigger is muted).</summary>
     public bool BroadcastMuted { get; set; }
 
+    /// <summary>A player of the match (not only a voice heard); only these are sent to.</summary>
+    public bool InRoom { get; internal set; }
+
     /// <summary>The player object's tracker, while it tracks.</summary>
     public VoicePlayerTracker? Tracker { get; internal set; }
 
