@@ -30,7 +30,7 @@ public class VoicePlayerTracker : GameComponent
         if (!isLocal) return;
         if (comms is null)
         {
-            Log.Error("Voice: no comms component in the scene; the local player has no voice id");
+            Log.ContractError("Voice: no comms component in the scene; the local player has no voice id");
             return;
         }
         comms.Initialize(LocalId().ToString(CultureInfo.InvariantCulture));
@@ -71,7 +71,7 @@ public class VoicePlayerTracker : GameComponent
     {
         if (IsTracking)
         {
-            Log.Error("Attempting to start player tracking, but tracking is already started");
+            Log.ContractError("Attempting to start player tracking, but tracking is already started");
             return;
         }
         if (comms is null) return;
@@ -83,7 +83,7 @@ public class VoicePlayerTracker : GameComponent
     {
         if (!IsTracking)
         {
-            Log.Error("Attempting to stop player tracking, but tracking is not started");
+            Log.ContractError("Attempting to stop player tracking, but tracking is not started");
             return;
         }
         if (comms is null) return;

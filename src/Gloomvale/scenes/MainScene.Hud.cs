@@ -158,6 +158,7 @@ public static partial class MainScene
         ui.chatUI.SetActive(false);
         ui.chatListView = Box(ui.chatUI.transform, "ChatList", 0f, 0f, 580f, 380f).gameObject;
         ui.talkingListView = Box(game, "TalkingList", -800f, 0f, 300f, 300f).gameObject;
+        ChatPanels.Build(ui, Pixel("VolumeOn", Color.green), Pixel("VolumeOff", Blood));
         // Bottom left, clear of the hotbar in the middle and the mode buttons on the right.
         Text pcHints = Label(game, "PcHints", 40f, 52f, 720f, 64f, "WASD move - mouse look - E use - C crouch - F torch - 1 2 slot - Q throw - Esc pause", 22, TextAnchor.MiddleLeft, new Vector2(0f, 0f));
         pcHints.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
