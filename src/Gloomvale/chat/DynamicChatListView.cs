@@ -38,12 +38,15 @@ public class DynamicChatListView : GameComponent
         _ => count >= 99 ? "99" : count.ToString(CultureInfo.InvariantCulture),
     };
 
+    /// <summary>Longest shown line: a name, ": " and a line.</summary>
+    public const int MaxShownLength = MaxLineLength + 64;
+
     /// <summary>Cut to the length cap (at a whole character).</summary>
-    public static string Cut(string? text)
+    public static string Cut(string? text, int cap = MaxLineLength)
     {
         text ??= string.Empty;
-        if (text.Length <= MaxLineLength) return text;
-        int n = MaxLineLength;
+        if (text.Length <= cap) return text;
+        int n = cap;
         if (char.IsHighSurrogate(text[n - 1])) n--;
         return text[..n];
     }
@@ -87,7 +90,7 @@ public class DynamicChatListView : GameComponent
     /// <summary>One line; a received one (not local) is filtered here first.</summary>
     public void AddListItem(string text, bool local)
     {
-        text = Cut(text);
+        text = Cut(text, MaxShownLength);
         if (!local) text = ChatFilter.Filter(text).output;
         if (listItemPrefab is not null)
         {

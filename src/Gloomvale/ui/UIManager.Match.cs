@@ -183,7 +183,7 @@ public partial class UIManager
 
     public static void AddChatLine(string text, bool local)
     {
-        text = DynamicChatListView.Cut(text);
+        text = DynamicChatListView.Cut(text, DynamicChatListView.MaxShownLength);
         Instance?.feedText?.GetComponent<HudFeed>()?.AddLine(ChatFilter.Filter(text).output);
         ChatList?.AddListItem(text, local);
     }
