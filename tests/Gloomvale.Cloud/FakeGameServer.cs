@@ -47,10 +47,6 @@ public sealed class FakeGameServer : IDisposable
                 else peers.Add(peer);
             }
         };
-        listener.PeerDisconnectedEvent += (peer, _) =>
-        {
-            lock (gate) peers.Remove(peer);
-        };
         listener.NetworkReceiveEvent += (peer, reader, _, _) =>
         {
             try
@@ -107,7 +103,7 @@ public sealed class FakeGameServer : IDisposable
     {
         get
         {
-            lock (gate) return [.. peers.Select(p => p.Id)];
+            lock (gate) return [.. peers.Where(p => p.ConnectionState == ConnectionState.Connected).Select(p => p.Id)];
         }
     }
 
@@ -141,7 +137,7 @@ public sealed class FakeGameServer : IDisposable
             if (to == from.Id || !named.Add(to)) continue;
             foreach (NetPeer peer in targets)
             {
-                if (peer.Id != to) continue;
+                if (peer.Id != to || peer.ConnectionState != ConnectionState.Connected) continue;
                 peer.Send(copy, 0, 5 + size, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
                 VoiceRelayed++;
             }
