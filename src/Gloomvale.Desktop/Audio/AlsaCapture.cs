@@ -101,7 +101,8 @@ public sealed class AlsaCapture : IVoiceCaptureSource
     /// <summary>Registers the device capture for voice chat and fills the engine's device list.</summary>
     public static void Install()
     {
-        string[] devices = Devices();
+        // ALSA lists its "null" device everywhere; it captures nothing, so it is no microphone.
+        string[] devices = [.. Devices().Where(d => d != "null")];
         Microphone.devices = devices;
         if (devices.Length == 0)
         {
@@ -114,7 +115,7 @@ public sealed class AlsaCapture : IVoiceCaptureSource
     private static string PickDevice(string[] devices)
     {
         int i = PlayerPrefs.GetInt("MicDevice", 0);
-        if (i >= 0 && i < devices.Length && devices[i] != "null") return devices[i];
+        if (i >= 0 && i < devices.Length) return devices[i];
         return Array.IndexOf(devices, "default") >= 0 ? "default" : devices[0];
     }
 

@@ -28,8 +28,14 @@ public class CustomCommsNetwork : GameComponent
         public static bool operator !=(CustomConn a, CustomConn b) => !a.Equals(b);
     }
 
-    /// <summary>The current map's voice network.</summary>
-    public static CustomCommsNetwork? Current { get; private set; }
+    private static CustomCommsNetwork? current;
+
+    /// <summary>The current map's voice network; none once its object is gone.</summary>
+    public static CustomCommsNetwork? Current
+    {
+        get => current is { } c && c ? c : null;
+        private set => current = value;
+    }
 
     public VoiceChat Comms { get; } = new();
 
@@ -43,7 +49,7 @@ public class CustomCommsNetwork : GameComponent
     /// <summary>The map's voice network, added to the game manager's object when the map has none yet.</summary>
     public static CustomCommsNetwork? Ensure()
     {
-        if (Current && Current!.gameObject) return Current;
+        if (Current is { } live) return live;
         if (GameManager.Instance is not { } gm || !gm) return null;
         return gm.GetComponent<CustomCommsNetwork>() ?? gm.gameObject.AddComponent<CustomCommsNetwork>();
     }
@@ -89,7 +95,7 @@ public class CustomCommsNetwork : GameComponent
         Comms.MicrophoneLost -= OnMicrophoneLost;
         Comms.Clear();
         VoiceCommsClient?.Disconnect();
-        if (ReferenceEquals(Current, this)) Current = null;
+        if (ReferenceEquals(current, this)) Current = null;
     }
 
     private static void OnMicrophoneLost()

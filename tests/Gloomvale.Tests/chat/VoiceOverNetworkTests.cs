@@ -126,15 +126,17 @@ public sealed class VoiceOverNetworkTests : IDisposable
         VoiceStream.Tap = (_, samples) => { heard.AddRange(samples.ToArray()); wrote = true; };
         speaker.MicrophoneMuted = false;
 
-        // One 20 ms step at a time, on the real clock, as a match's frames would.
+        // One 20 ms step at a time on the real clock, as a match's frames would; a step never runs early to catch up
+        // after a stall of this thread, so the network always has its 20 ms for each frame.
         var clock = RealWatch.StartNew();
         for (int step = 0; step < Steps + 10; step++)
         {
-            while (clock.Elapsed.TotalMilliseconds < step * 20.0)
+            while (clock.Elapsed.TotalMilliseconds < 20.0)
             {
                 Poll();
                 Thread.Yield();
             }
+            clock.Restart();
             mic.Budget = step < Steps ? 1 : 0;
             speaker.Tick(0);
             Poll();
