@@ -29,7 +29,7 @@ public static class VoiceCapture
     public static IVoiceCaptureSource? Open()
     {
         if (Override is { } o) return o();
-        if (Option() is { } spec) return Generated(spec);
+        if (Option() is { } option) return Generated(option);
         if (DeviceFactory is { } f) return f();
         Log.Info("Voice: no microphone (no capture device and no generated source)");
         return null;
@@ -42,15 +42,15 @@ public static class VoiceCapture
     }
 
     /// <summary>A generated source from its option text; null and a line for text it does not know.</summary>
-    public static IVoiceCaptureSource? Generated(string spec)
+    public static IVoiceCaptureSource? Generated(string option)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        if (spec == "silence") return GeneratedVoiceSource.Silence();
-        if (spec.StartsWith("tone:", StringComparison.Ordinal) &&
-            double.TryParse(spec.AsSpan(5), NumberStyles.Float, CultureInfo.InvariantCulture, out double hz) && hz > 0 && hz < SampleRate / 2)
+        ArgumentNullException.ThrowIfNull(option);
+        if (option == "silence") return GeneratedVoiceSource.Silence();
+        if (option.StartsWith("tone:", StringComparison.Ordinal) &&
+            double.TryParse(option.AsSpan(5), NumberStyles.Float, CultureInfo.InvariantCulture, out double hz) && hz > 0 && hz < SampleRate / 2)
             return GeneratedVoiceSource.Tone(hz);
-        if (spec.StartsWith("wav:", StringComparison.Ordinal)) return GeneratedVoiceSource.Wav(spec[4..]);
-        Log.Warning("Voice: unknown generated source \"" + spec + "\"; no microphone");
+        if (option.StartsWith("wav:", StringComparison.Ordinal)) return GeneratedVoiceSource.Wav(option[4..]);
+        Log.Warning("Voice: unknown generated source \"" + option + "\"; no microphone");
         return null;
     }
 }
