@@ -109,6 +109,13 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         gm.playerManager.OnMicClick();
         BotReport.Write(BotReport.Note, "voice: mic " + (VoiceComms.MicrophoneMuted ? "closed" : "open"));
         ForGameSeconds(4);
+        // A second talk, long enough for the other's mutes.
+        gm.playerManager.OnMicClick();
+        BotReport.Write(BotReport.Note, "voice: mic " + (VoiceComms.MicrophoneMuted ? "closed" : "open"));
+        ForGameSeconds(16);
+        gm.playerManager.OnMicClick();
+        BotReport.Write(BotReport.Note, "voice: mic " + (VoiceComms.MicrophoneMuted ? "closed" : "open"));
+        ForGameSeconds(2);
         VoiceStream.Tap = null;
         BotReport.Write(BotReport.Note, "voice: heard self " + heardSelf.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return Taken();
@@ -133,12 +140,33 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         BotReport.Write(BotReport.Note, string.Format(System.Globalization.CultureInfo.InvariantCulture, "voice: heard {0:0.0} Hz after {1:0.00} s, level {2:0}", hz, soundAt - rowAt, Rms(heard)));
         if (!UntilReal(() => Row(false), Math.Max(10, RealLeft / 3))) return Fail("the talking row stayed");
         // What was buffered drains; then nothing more is heard.
-        ForGameSeconds(0.5);
+        Quiet("after the close");
+
+        // The second talk: muting the speaker in the players list silences it here, unmuting brings it back, and
+        // "Mute everyone" silences all.
+        if (!UntilReal(() => Row(true), Math.Max(10, RealLeft / 3))) return Fail("no talking row for the second talk");
+        ForGameSeconds(1);
+        VoiceSpawn.ToggleMute(other);
+        Quiet("with the speaker muted");
+        VoiceSpawn.ToggleMute(other);
+        ForGameSeconds(1);
         heard.Clear();
-        ForGameSeconds(2);
+        ForGameSeconds(1);
+        BotReport.Write(BotReport.Note, string.Format(System.Globalization.CultureInfo.InvariantCulture, "voice: unmuted level {0:0}", Rms(heard)));
+        VoiceComms.DeafenAll = true;
+        Quiet("with everyone muted");
+        VoiceComms.DeafenAll = false;
         VoiceStream.Tap = null;
-        BotReport.Write(BotReport.Note, string.Format(System.Globalization.CultureInfo.InvariantCulture, "voice: after the close {0} samples, level {1:0}", heard.Count, Rms(heard)));
         return Taken();
+
+        // What was buffered drains; then nothing more is heard.
+        void Quiet(string when)
+        {
+            ForGameSeconds(0.5);
+            heard.Clear();
+            ForGameSeconds(2);
+            BotReport.Write(BotReport.Note, string.Format(System.Globalization.CultureInfo.InvariantCulture, "voice: {0} {1} samples, level {2:0}", when, heard.Count, Rms(heard)));
+        }
     }
 
     // The frequency between 100 and 1000 Hz with the most power (Goertzel, half-hertz steps): a gap the decoder
