@@ -1,8 +1,8 @@
 namespace GameServer;
 
 /// <summary>
-/// The server side of the voice network, as the room server reaches it: the map's voice network registers it on
-/// <see cref="Server.VoiceServer"/> while it runs as the voice host.
+/// The server side of the voice network: the room server's relay (<see cref="VoiceCommsServer"/>), which
+/// <see cref="Server.VoiceServer"/> holds from the server's creation, with or without a map.
 /// </summary>
 public interface IVoiceCommsServer
 {
@@ -11,4 +11,7 @@ public interface IVoiceCommsServer
 
     /// <summary>One voice packet received from that peer.</summary>
     void MessageReceived(TransportPeer peer, byte[] data);
+
+    /// <summary>One voice packet received from that peer, read in place (the message handlers' path).</summary>
+    void MessageReceived(TransportPeer peer, ReadOnlySpan<byte> data) => MessageReceived(peer, data.ToArray());
 }

@@ -32,6 +32,7 @@ public sealed partial class Server : INetEventListener
     private Server()
     {
         packetHandlersNetLib = ServerHandleNetLib.CreateTable();
+        VoiceServer = new VoiceCommsServer(RoomOf);
     }
 
     public static Server Instance => lazyInstance.Value;
@@ -56,7 +57,7 @@ public sealed partial class Server : INetEventListener
     /// <summary>Goes back to the engine's timers.</summary>
     internal void UseEngineTimers() => timerFactory = null;
 
-    /// <summary>The voice network's server side while this phone is the voice host.</summary>
+    /// <summary>The voice relay: the room server's own, map or no map (a headless host relays too); null drops voice.</summary>
     public IVoiceCommsServer? VoiceServer { get; set; }
 
     /// <summary>Where the hosting player's copies go; null is the hosting client, if one is registered.</summary>
@@ -445,7 +446,7 @@ public sealed partial class Server : INetEventListener
     internal void TellVoiceServerGone(TransportPeer peer)
     {
         var voice = VoiceServer;
-        if (voice is null || HostingClient is not { HasMap: true })
+        if (voice is null)
         {
             return;
         }

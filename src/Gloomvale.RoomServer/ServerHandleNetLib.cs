@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using Gloomvale.Engine;
 using LiteNetLib;
@@ -112,8 +113,8 @@ public static partial class ServerHandleNetLib
         On<ClientMessages.JoinRoom>(table, ClientPackets.joinRoomPrivate, JoinRoomPrivate, joinBounds);
         On<ClientMessages.CreateRoom>(table, ClientPackets.createRoom, CreateRoom, createBounds);
         On<ClientMessages.PerkUsed>(table, ClientPackets.perkUsed, PerkUsed);
-        On<ClientMessages.Voice>(table, ClientPackets.voiceReliable, VoiceReliable);
-        On<ClientMessages.Voice>(table, ClientPackets.voiceUnreliable, VoiceUnreliable);
+        table[(int)ClientPackets.voiceReliable] = VoiceReliable;
+        table[(int)ClientPackets.voiceUnreliable] = VoiceUnreliable;
         return table;
     }
 
@@ -495,20 +496,29 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
-    public static bool VoiceReliable(TransportPeer fromClient, ClientMessages.Voice message, DeliveryMethod deliveryMethod) => Voice(fromClient, message);
+    public static bool VoiceReliable(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod) => Voice(fromClient, packet, ClientPackets.voiceReliable);
 
-    public static bool VoiceUnreliable(TransportPeer fromClient, ClientMessages.Voice message, DeliveryMethod deliveryMethod) => Voice(fromClient, message);
+    public static bool VoiceUnreliable(TransportPeer fromClient, MessageReader packet, DeliveryMethod deliveryMethod) => Voice(fromClient, packet, ClientPackets.voiceUnreliable);
 
-    private static bool Voice(TransportPeer fromClient, ClientMessages.Voice message)
+    // The block is read in place: its count is checked against the message and the voice cap before anything is
+    // copied, and the relay works on the view.
+    private static bool Voice(TransportPeer fromClient, MessageReader packet, ClientPackets id)
     {
-        var voice = S.VoiceServer;
-        if (voice is not null && Server.HostingClient is { HasMap: true })
+        if (packet.AvailableBytes < 4)
         {
-            // The layout read the block into an array of its own.
-            ArraySegment<byte> payload = message.payload;
-            voice.MessageReceived(fromClient, payload.Offset == 0 && payload.Count == payload.Array?.Length ? payload.Array : payload.ToArray());
+            PeerLog.Failure(fromClient, "short", string.Format(CultureInfo.InvariantCulture, "Message {0} from {1} is shorter than its fields; dropped", (int)id, fromClient.Id));
+            return true;
         }
 
+        int count = BinaryPrimitives.ReadInt32LittleEndian(packet.Remaining);
+        if (count < 0 || count > packet.AvailableBytes - 4 || count > VoicePacket.MaxBytes)
+        {
+            PeerLog.Failure(fromClient, "voice", string.Format(CultureInfo.InvariantCulture, "Message {0} from {1} has a voice block of {2} bytes; dropped", (int)id, fromClient.Id, count), LogLevel.Warning);
+            return true;
+        }
+
+        ReadOnlySpan<byte> bytes = packet.GetBytesWithLengthSpan();
+        S.VoiceServer?.MessageReceived(fromClient, bytes);
         return true;
     }
 }

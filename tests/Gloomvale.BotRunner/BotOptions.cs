@@ -6,7 +6,7 @@ namespace Gloomvale.BotRunner;
 internal sealed class BotOptions
 {
     public const string Usage =
-        "usage: Gloomvale.BotRunner --role host|join --plan escape|finish|helper|helptaken|keywatch|taken|watch [--name NAME] [--room ROOM]\n" +
+        "usage: Gloomvale.BotRunner --role host|join --plan escape|finish|helper|helptaken|keywatch|taken|watch|talk|listen [--name NAME] [--room ROOM]\n" +
         "         [--address ADDRESS] [--speed X] [--seed N] [--minutes M] [--statue free|held|release] [--window]\n" +
         "         -- GAME OPTIONS (--headless --port P --bind 127.0.0.1)\n" +
         "  a won match: the host plays finish, the other helper (brings the key and a fuse, then waits by the escape),\n" +
@@ -71,7 +71,7 @@ internal sealed class BotOptions
             switch (key)
             {
                 case "--role" when value is "host" or "join": o.Role = value; break;
-                case "--plan" when value is "escape" or "finish" or "helper" or "helptaken" or "keywatch" or "taken" or "watch": o.Plan = value; break;
+                case "--plan" when value is "escape" or "finish" or "helper" or "helptaken" or "keywatch" or "taken" or "watch" or "talk" or "listen": o.Plan = value; break;
                 case "--statue" when value is StatueFree or StatueHeld or StatueRelease: o.Statue = value; break;
                 case "--name": o.Name = value; break;
                 case "--room": o.Room = value; break;

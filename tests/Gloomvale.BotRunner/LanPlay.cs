@@ -83,8 +83,113 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         // The helper's part, then goes to meet the statue and turns its back.
         "helptaken" => HelpThenTaken(),
         "keywatch" => KeyThenWatch(),
+        // Voice: the host talks a while through its microphone stand-in, the other listens; then both are taken.
+        "talk" => Talk(),
+        "listen" => Listen(),
         _ => Fail("plan " + options.Plan + " is not built yet"),
     };
+
+    // Frames until this much game time has passed (or the real bound).
+    private void ForGameSeconds(double seconds)
+    {
+        double until = Time.timeAsDouble + seconds;
+        UntilReal(() => Time.timeAsDouble >= until, Math.Max(10, RealLeft / 2));
+    }
+
+    private bool Talk()
+    {
+        GameManager gm = GameManager.Instance!;
+        int heardSelf = 0;
+        VoiceStream.Tap = (_, _) => heardSelf++;
+        // The other is given time to be in the match before the talk starts.
+        ForGameSeconds(2);
+        gm.playerManager!.OnMicClick();
+        BotReport.Write(BotReport.Note, "voice: mic " + (VoiceComms.MicrophoneMuted ? "closed" : "open"));
+        ForGameSeconds(8);
+        gm.playerManager.OnMicClick();
+        BotReport.Write(BotReport.Note, "voice: mic " + (VoiceComms.MicrophoneMuted ? "closed" : "open"));
+        ForGameSeconds(4);
+        // A second talk, long enough for the other's mutes.
+        gm.playerManager.OnMicClick();
+        BotReport.Write(BotReport.Note, "voice: mic " + (VoiceComms.MicrophoneMuted ? "closed" : "open"));
+        ForGameSeconds(16);
+        gm.playerManager.OnMicClick();
+        BotReport.Write(BotReport.Note, "voice: mic " + (VoiceComms.MicrophoneMuted ? "closed" : "open"));
+        ForGameSeconds(2);
+        VoiceStream.Tap = null;
+        BotReport.Write(BotReport.Note, "voice: heard self " + heardSelf.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return Taken();
+    }
+
+    private bool Listen()
+    {
+        GameManager gm = GameManager.Instance!;
+        int other = gm.players.Keys.First(id => id != gm.playerManager!.id);
+        var heard = new List<short>();
+        VoiceStream.Tap = (_, samples) => heard.AddRange(samples.ToArray());
+        bool Row(bool shown) => UIManager.TalkingList?.talkingList.TryGetValue(other, out SceneObject? row) == true && row && row.activeSelf == shown;
+        if (!UntilReal(() => Row(true), Math.Max(10, RealLeft / 3))) return Fail("no talking row for the other");
+        double rowAt = Time.timeAsDouble;
+        heard.Clear();
+        // When the sound starts after the row shows, then a second of it: its strongest frequency.
+        UntilReal(() => heard.Exists(v => Math.Abs((int)v) > 1000), 30);
+        double soundAt = Time.timeAsDouble;
+        heard.Clear();
+        UntilReal(() => heard.Count >= 8000, 30);
+        double hz = Peak(heard);
+        BotReport.Write(BotReport.Note, string.Format(System.Globalization.CultureInfo.InvariantCulture, "voice: heard {0:0.0} Hz after {1:0.00} s, level {2:0}", hz, soundAt - rowAt, Rms(heard)));
+        if (!UntilReal(() => Row(false), Math.Max(10, RealLeft / 3))) return Fail("the talking row stayed");
+        // What was buffered drains; then nothing more is heard.
+        Quiet("after the close");
+
+        // The second talk: muting the speaker in the players list silences it here, unmuting brings it back, and
+        // "Mute everyone" silences all.
+        if (!UntilReal(() => Row(true), Math.Max(10, RealLeft / 3))) return Fail("no talking row for the second talk");
+        ForGameSeconds(1);
+        VoiceSpawn.ToggleMute(other);
+        Quiet("with the speaker muted");
+        VoiceSpawn.ToggleMute(other);
+        ForGameSeconds(1);
+        heard.Clear();
+        ForGameSeconds(1);
+        BotReport.Write(BotReport.Note, string.Format(System.Globalization.CultureInfo.InvariantCulture, "voice: unmuted level {0:0}", Rms(heard)));
+        VoiceComms.DeafenAll = true;
+        Quiet("with everyone muted");
+        VoiceComms.DeafenAll = false;
+        VoiceStream.Tap = null;
+        return Taken();
+
+        // What was buffered drains; then nothing more is heard.
+        void Quiet(string when)
+        {
+            ForGameSeconds(0.5);
+            heard.Clear();
+            ForGameSeconds(2);
+            BotReport.Write(BotReport.Note, string.Format(System.Globalization.CultureInfo.InvariantCulture, "voice: {0} {1} samples, level {2:0}", when, heard.Count, Rms(heard)));
+        }
+    }
+
+    // The frequency between 100 and 1000 Hz with the most power (Goertzel, half-hertz steps): a gap the decoder
+    // concealed changes the level, not the pitch.
+    private static double Peak(List<short> samples)
+    {
+        double best = 0, bestPower = -1;
+        for (double f = 100; f <= 1000; f += 0.5)
+        {
+            double k = 2 * Math.Cos(2 * Math.PI * f / 8000.0), s1 = 0, s2 = 0;
+            foreach (short v in samples)
+            {
+                double s0 = v + k * s1 - s2;
+                s2 = s1;
+                s1 = s0;
+            }
+            double power = s1 * s1 + s2 * s2 - k * s1 * s2;
+            if (power > bestPower) (best, bestPower) = (f, power);
+        }
+        return best;
+    }
+
+    private static double Rms(List<short> samples) => samples.Count == 0 ? 0 : Math.Sqrt(samples.Sum(s => (double)s * s) / samples.Count);
 
     private void WholeRoute(SchoolEscapeRoute r)
     {

@@ -47,6 +47,17 @@ public sealed class FakeGameServer : IDisposable
                 else peers.Add(peer);
             }
         };
+        listener.NetworkReceiveEvent += (peer, reader, _, _) =>
+        {
+            try
+            {
+                RelayVoice(peer, reader.GetRemainingBytesSpan());
+            }
+            finally
+            {
+                reader.Recycle();
+            }
+        };
         manager = new NetManager(listener) { UnsyncedEvents = true, DisconnectTimeout = 45000 };
         if (!manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0)) throw new InvalidOperationException("the fake game server could not start");
         Port = manager.LocalPort;
@@ -85,6 +96,52 @@ public sealed class FakeGameServer : IDisposable
     {
         if (CloseData is { } data) peer.Disconnect(data);
         else peer.Disconnect();
+    }
+
+    /// <summary>The connected peers' ids, which are the players' ids of voice packets here.</summary>
+    public int[] PeerIds
+    {
+        get
+        {
+            lock (gate) return [.. peers.Where(p => p.ConnectionState == ConnectionState.Connected).Select(p => p.Id)];
+        }
+    }
+
+    /// <summary>Voice packets relayed to a recipient, and dropped whole.</summary>
+    public int VoiceRelayed { get; private set; }
+
+    public int VoiceDropped { get; private set; }
+
+    // 74/75 in, 80/81 out: each named recipient connected here gets the copy stamped with the sender's id, never the sender.
+    private void RelayVoice(NetPeer from, ReadOnlySpan<byte> message)
+    {
+        if (message.Length < 5 || message[0] is not (74 or 75)) return;
+        int count = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(message[1..]);
+        if (count < 0 || count > message.Length - 5 || count > GameServer.VoicePacket.MaxBytes
+            || GameServer.VoicePacket.TryReadFromClient(message.Slice(5, count), out GameServer.VoicePacket.FromClient packet) is not null)
+        {
+            VoiceDropped++;
+            return;
+        }
+        var copy = new byte[5 + GameServer.VoicePacket.MaxBytes];
+        int size = GameServer.VoicePacket.WriteRelayed(copy.AsSpan(5), packet.Kind, packet.Sequence, from.Id, packet.Payload);
+        bool reliable = packet.Kind == GameServer.VoicePacket.KindEnd;
+        copy[0] = reliable ? (byte)80 : (byte)81;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(copy.AsSpan(1), size);
+        NetPeer[] targets;
+        lock (gate) targets = [.. peers];
+        var named = new HashSet<int>();
+        for (int i = 0; i < packet.RecipientCount; i++)
+        {
+            int to = packet.Recipient(i);
+            if (to == from.Id || !named.Add(to)) continue;
+            foreach (NetPeer peer in targets)
+            {
+                if (peer.Id != to || peer.ConnectionState != ConnectionState.Connected) continue;
+                peer.Send(copy, 0, 5 + size, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+                VoiceRelayed++;
+            }
+        }
     }
 
     public static byte[] Reason(int code)

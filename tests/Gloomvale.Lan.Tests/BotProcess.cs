@@ -11,10 +11,11 @@ public sealed class BotProcess : IDisposable
     private readonly List<string> lines = [];
     private readonly object gate = new();
 
-    public BotProcess(string name, IEnumerable<string> args)
+    public BotProcess(string name, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         Name = name;
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (KeyValuePair<string, string> e in environment ?? new Dictionary<string, string>()) info.Environment[e.Key] = e.Value;
         info.ArgumentList.Add(typeof(Gloomvale.BotRunner.BotRunnerProgram).Assembly.Location);
         foreach (string a in args) info.ArgumentList.Add(a);
         process = Process.Start(info) ?? throw new InvalidOperationException("the bot " + name + " did not start");

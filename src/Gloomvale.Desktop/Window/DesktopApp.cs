@@ -104,6 +104,7 @@ public sealed class DesktopApp : IDisposable
         appliedVsync = !uncapped && QualitySettings.vSyncCount > 0;
         if (commandLine.Has(CommandLine.Fullscreen)) Screen.fullScreen = true;
         audio.Start();
+        if (OperatingSystem.IsLinux()) AlsaCapture.Install();
         input.Start();
         services = new DesktopServices();
         services.Install();

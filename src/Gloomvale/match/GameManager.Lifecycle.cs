@@ -87,6 +87,7 @@ public partial class GameManager
         p.SetUsername(username, reserved);
         p.identityId = playerIdentityId;
         players.Add(id, p);
+        if (id != localId) VoiceSpawn.Remote(p);
         UIManager.SetWaitingForPlayersText(WaitingForPlayers + players.Count.ToString(CultureInfo.InvariantCulture) + "/" +
             maxPlayers.ToString(CultureInfo.InvariantCulture));
         if (playerManager is null || playerManager.id != id) UIManager.AddPlayerListItem(id, playerIdentityId, username);
@@ -137,6 +138,7 @@ public partial class GameManager
         p.SetUsername(username, reserved);
         p.identityId = playerIdentityId;
         players.Add(id, p);
+        if (id != localId) VoiceSpawn.Remote(p);
         UIManager.SetWaitingForPlayersText(WaitingForPlayers + players.Count.ToString(CultureInfo.InvariantCulture) + "/" +
             maxPlayers.ToString(CultureInfo.InvariantCulture));
         if (playerManager is null || playerManager.id != id) UIManager.AddPlayerListItem(id, playerIdentityId, username);
@@ -166,6 +168,7 @@ public partial class GameManager
         ghost.id = id;
         ghost.SetUsername(username, false);
         players.Add(id, ghost);
+        VoiceSpawn.Remote(ghost);
         UIManager.PlayerListDead(id);
     }
 
@@ -298,6 +301,7 @@ public partial class GameManager
         players.Remove(id);
         nearPlayers.Remove(id);
         UIManager.SetTalkingListItemActive(id, false, false);
+        VoiceSpawn.Left(id);
         UIManager.RemovePlayerListItem(id);
         try
         {

@@ -104,7 +104,8 @@ public partial class GameManager : GameComponent
         UIManager.HidePing();
         objectiveUpdatedHint = SettingsManager.GetLocalizedValue("objective_updated", "Objective updated");
         if (matchmakingTimer is null) Log.Error("MATCHMAKING TIMER IS NULL");
-        if (SettingsManager.InGameVOIP && Microphone.devices.Length > 0) UIManager.ShowMic();
+        VoiceSpawn.MapStarted();
+        if (VoiceSpawn.MicAvailable) UIManager.ShowMic();
         else UIManager.HideMic();
     }
 

@@ -72,7 +72,11 @@ public class PlayerManager : GameComponent
         }
     }
 
-    public void MuteBroadcast(bool value) => broadcastMuted = value;
+    public void MuteBroadcast(bool value)
+    {
+        broadcastMuted = value;
+        VoiceComms.Chat?.SetBroadcastMuted(id.ToString(System.Globalization.CultureInfo.InvariantCulture), value);
+    }
 
     public bool AddInventoryItem(Merrowby.Items.InventoryItemType item)
     {
@@ -168,9 +172,17 @@ public class PlayerManager : GameComponent
 
     public void MutePlayer(bool value)
     {
+        VoiceSpawn.MuteVoicePlayer(id, value);
         muted = value;
         if (!volumeImg) return;
-        UIManager.SetSpeakerIcon(volumeImg!, value);
+        try
+        {
+            UIManager.SetSpeakerIcon(volumeImg!, value);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException)
+        {
+            Log.ContractError("FIX MUTE SPRITE EXCEPTION: " + e.Message);
+        }
     }
 
     /// <summary>The enemy chases this player: its walkie-talkie crackles.</summary>

@@ -121,6 +121,7 @@ public static partial class MainScene
         ui.chatUI = s.Find("ChatUI");
         ui.chatListView = s.Find("ChatList");
         ui.talkingListView = s.Find("TalkingList");
+        ChatPanels.Build(ui, Screens.Swatch("VolumeOn", look.Colour("live")), Screens.Swatch("VolumeOff", look.Colour("accent")));
         ui.pcHintsUI = s.Find("PcHints");
         if (s.Add<TouchControlsGroup>(HudRootName) is { } touch)
         {

@@ -47,12 +47,40 @@ public partial class UIManager
     public static void MicOn()
     {
         if (Instance is { micImage: { } img } ui) img.sprite = ui.micOn;
+        if (GameManager.Instance?.playerManager is { } me && me) AddTalkingListItem(me.id, me.username, false, true);
     }
 
     public static void MicOff()
     {
         if (Instance is { micImage: { } img } ui) img.sprite = ui.micOff;
+        if (GameManager.Instance?.playerManager is { } me && me) SetTalkingListItemActive(me.id, false, false);
     }
+
+    /// <summary>At the end of this frame: the scroll view's vertical position, and its layout rebuilt at once.</summary>
+    public static void ApplyChatScrollPosition(ScrollRect scrollView, float position)
+    {
+        ArgumentNullException.ThrowIfNull(scrollView);
+        if (Instance is { } ui) ui.StartCoroutine(ScrollAtEndOfFrame(scrollView, position));
+        else Scroll(scrollView, position);
+    }
+
+    private static System.Collections.IEnumerator ScrollAtEndOfFrame(ScrollRect scrollView, float position)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (scrollView) Scroll(scrollView, position);
+    }
+
+    private static void Scroll(ScrollRect scrollView, float position)
+    {
+        scrollView.verticalNormalizedPosition = position;
+        if (scrollView.content is { } content) LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+    }
+
+    public static DynamicChatListView? ChatList => Instance?.chatListView?.GetComponent<DynamicChatListView>();
+
+    public static DynamicTalkingListView? TalkingList => Instance?.talkingListView?.GetComponent<DynamicTalkingListView>();
+
+    public static void UpdateTalkingListItem(int id, bool muted) => TalkingList?.UpdateListItem(id, muted);
 
     public static void StartTrapCooldown(int seconds) => Instance?.cooldownTrap?.StartCooldown(seconds);
 
@@ -110,13 +138,9 @@ public partial class UIManager
 
     public static void PlayerListDead(int id) => Instance?.playersListView?.PlayerDead(id);
 
-    public static void SetTalkingListItemActive(int id, bool muted, bool active)
-    {
-    }
+    public static void SetTalkingListItemActive(int id, bool muted, bool active) => TalkingList?.SetActiveListItem(id, muted, active);
 
-    public static void AddTalkingListItem(int id, string username, bool muted, bool local)
-    {
-    }
+    public static void AddTalkingListItem(int id, string username, bool muted, bool local) => TalkingList?.AddListItem(id, username, muted, local);
 
     public static void SetSpeakerIcon(SceneObject icon, bool muted)
     {
@@ -190,8 +214,9 @@ public partial class UIManager
 
     public static void AddChatLine(string text, bool local)
     {
-        _ = local;
-        Instance?.feedText?.GetComponent<HudFeed>()?.AddLine(ChatFilter.Filter(text ?? string.Empty).output);
+        text = DynamicChatListView.Cut(text, DynamicChatListView.MaxShownLength);
+        Instance?.feedText?.GetComponent<HudFeed>()?.AddLine(ChatFilter.Filter(text).output);
+        ChatList?.AddListItem(text, local);
     }
 
     public static void ShowSurvivalTimer()
@@ -222,5 +247,7 @@ public partial class UIManager
         if (ui.objectiveText is { } objective && objective) objective.text = string.Empty;
         if (ui.feedText?.GetComponent<HudFeed>() is { } feed && feed) feed.Clear();
         if (ui.gameStartedUI is { } splash && splash) splash.HideSplash();
+        ui.chatListView?.GetComponent<DynamicChatListView>()?.ClearListItems();
+        ui.talkingListView?.GetComponent<DynamicTalkingListView>()?.ClearListItems();
     }
 }

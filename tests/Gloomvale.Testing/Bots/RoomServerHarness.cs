@@ -156,7 +156,7 @@ public sealed class RoomServerHarness : IDisposable
         }
 
         Server.OwnerSink = null;
-        Server.VoiceServer = null;
+        Server.VoiceServer = new VoiceCommsServer(Server.RoomOf);
         Server.UseEngineTimers();
         GameServer.ThreadManager.Clear();
         ServerSettings.Reset();

@@ -123,15 +123,15 @@ public sealed class HostingClientTests : IDisposable
 
     public static TheoryData<bool, bool, int> VoiceCases => new()
     {
-        // registered, map loaded, packets the voice host gets
+        // registered, map loaded, packets the voice host gets: the relay belongs to the room server, not the map
         { true, true, 1 },
-        { true, false, 0 },
-        { false, true, 0 },
+        { true, false, 1 },
+        { false, true, 1 },
     };
 
     [Theory]
     [MemberData(nameof(VoiceCases))]
-    public void VoiceIsHandedOnOnlyWhileTheHostingClientHasAMap(bool registered, bool map, int received)
+    public void VoiceIsHandedOnWhetherOrNotTheHostingClientHasAMap(bool registered, bool map, int received)
     {
         using var log = new TestLog();
         var client = new RecordingClient { HasMap = map };

@@ -292,24 +292,25 @@ public class RelayTests
     }
 
     [Fact]
-    public void VoicePacketsReachTheVoiceHostOnlyWithAMapAndGoOutFromTheSegmentsOffset()
+    public void VoicePacketsReachTheVoiceHostWithOrWithoutAMapAndGoOutFromTheSegmentsOffset()
     {
         using var log = new TestLog();
         using var h = new RoomServerHarness();
         var (_, a, b, _) = ThreeInARoom(h);
         var voice = new RecordingVoice();
         RoomFixtures.Server.VoiceServer = voice;
+        // A host with no map relays too, so no player of a headless host is left mute.
         a.Send(ClientMessages.Voice(ClientPackets.voiceReliable, [1, 2, 3]));
-        h.Sync(a);
-        Assert.Empty(voice.Received);
+        Assert.True(h.Until(() => voice.Received.Count == 1));
+        Assert.Equal(new byte[] { 1, 2, 3 }, voice.Received[0].Item2);
 
         GameManager.Instance = new GameManager();
         try
         {
             a.Send(ClientMessages.Voice(ClientPackets.voiceUnreliable, [4, 5]), DeliveryMethod.Unreliable);
-            Assert.True(h.Until(() => voice.Received.Count == 1));
-            Assert.Equal(a.Id, voice.Received[0].Item1);
-            Assert.Equal(new byte[] { 4, 5 }, voice.Received[0].Item2);
+            Assert.True(h.Until(() => voice.Received.Count == 2));
+            Assert.Equal(a.Id, voice.Received[1].Item1);
+            Assert.Equal(new byte[] { 4, 5 }, voice.Received[1].Item2);
 
             ServerSendNetLib.VoiceReliable(RoomFixtures.PeerOf(b), new ArraySegment<byte>([9, 9, 7, 8, 9], 2, 2));
             Assert.True(h.Until(() => b.Count(ServerPackets.voiceReliable) == 1));

@@ -294,9 +294,17 @@ public static partial class ClientHandleNetLib
 
     public static void KickRequest(NoFields message) => Pending(nameof(KickRequest), message);
 
-    public static void VoiceReliable(ServerMessages.Voice message) => Pending(nameof(VoiceReliable), message);
+    public static void VoiceReliable(ServerMessages.Voice message)
+    {
+        Pending(nameof(VoiceReliable), message);
+        VoicePackets.Received(message.payload);
+    }
 
-    public static void VoiceUnreliable(ServerMessages.Voice message) => Pending(nameof(VoiceUnreliable), message);
+    public static void VoiceUnreliable(ServerMessages.Voice message)
+    {
+        Pending(nameof(VoiceUnreliable), message);
+        VoicePackets.Received(message.payload);
+    }
 
     public static void ServerResponse(ServerMessages.OnlineServerResponse message) => Pending(nameof(ServerResponse), message);
 }
