@@ -105,10 +105,11 @@ public class ElectricPanelScript : Interact
         isInspecting = false;
     });
 
-    /// <summary>A switch moved: false, changing nothing, while the needle still swings.</summary>
+    /// <summary>A switch moved: false, changing nothing, while the needle still swings or once the panel is fixed.</summary>
     public bool OnSwitch(float pressure)
     {
-        if (calculatingPressure) return false;
+        // A fixed panel is done: a switch moved after it would only report the fix again.
+        if (calculatingPressure || panelFixed) return false;
         calculatingPressure = true;
         currentPressureDegrees = new Vector3(currentPressureDegrees.x, currentPressureDegrees.y + pressure, currentPressureDegrees.z);
         needle = StartCoroutine(ICalculatePressure());

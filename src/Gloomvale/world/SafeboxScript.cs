@@ -24,6 +24,7 @@ public class SafeboxScript : Interact
     public AudioSource? audioSource;
     public bool isOpening;
     public bool interactionCooldown;
+    // Next repeat of a held control, on the unscaled clock the frames run by; 0 = not held.
     public float holdLeftUpTime, holdLeftDownTime, holdRightUpTime, holdRightDownTime;
     public int leftCode;
     public int rightCode;
@@ -82,14 +83,14 @@ public class SafeboxScript : Interact
 
     public void LeftCodeHoldDown(bool isDown)
     {
-        float at = Time.realtimeSinceStartup + HoldDelay;
+        float at = Time.unscaledTime + HoldDelay;
         if (isDown) holdLeftDownTime = at;
         else holdLeftUpTime = at;
     }
 
     public void RightCodeHoldDown(bool isDown)
     {
-        float at = Time.realtimeSinceStartup + HoldDelay;
+        float at = Time.unscaledTime + HoldDelay;
         if (isDown) holdRightDownTime = at;
         else holdRightUpTime = at;
     }
@@ -100,7 +101,7 @@ public class SafeboxScript : Interact
 
     protected override void Update()
     {
-        float now = Time.realtimeSinceStartup;
+        float now = Time.unscaledTime;
         // One dial steps per frame at most, the first held control in this order.
         if (holdLeftDownTime > 0f && now >= holdLeftDownTime) { holdLeftDownTime = now; LeftCodeDown(true); }
         else if (holdLeftUpTime > 0f && now >= holdLeftUpTime) { holdLeftUpTime = now; LeftCodeDown(false); }
