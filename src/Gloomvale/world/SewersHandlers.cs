@@ -14,6 +14,8 @@ public static class SewersHandlers
 
     public static void ElectricPanelFixed(string name)
     {
+        // Outside a map there is nothing to fix.
+        if (GameManager.Instance is null) return;
         ElectricPanelScript? panel = WorldRegistry.Resolve<ElectricPanelScript>(name, nameof(ElectricPanelFixed));
         if (panel is null) return;
         panel.OnPlaceItemClient(null);
@@ -22,6 +24,7 @@ public static class SewersHandlers
 
     public static void UpdateObjectPosition(string name, Vector3 position)
     {
+        if (GameManager.Instance is null) return;
         Log.ContractError("UpdateObjectPosition: " + LogText.Escape(name));
         SceneObject? obj = WorldRegistry.Find(name);
         if (obj is null || (obj.GetComponent<QuestItem>() is null && obj.GetComponent<ThrowObject>() is null))
