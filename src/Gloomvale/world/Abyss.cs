@@ -11,6 +11,8 @@ public class Abyss : GameComponent
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag(Constants.ROOM_TRIGGER_TAG) || other.CompareTag("HintTriggerPerk") || other.name == AuraTriggerName) return;
+        // An item's reach and hint volumes fall with it: only its solid collider asks, so one fall is one request.
+        if (other.isTrigger) return;
         Rigidbody? body = other.attachedRigidbody;
         // The survivor walks with a character controller and has no body of its own: its collider stands for it.
         if (body is null && other is CharacterController && other.CompareTag(Interact.PlayerTag))
