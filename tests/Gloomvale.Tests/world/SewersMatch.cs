@@ -22,7 +22,7 @@ internal sealed class SewersMatch : IDisposable
     public readonly Room Room;
     private int fed;
 
-    public SewersMatch(int seed = 5, bool ghostAI = true, bool start = true)
+    public SewersMatch(int seed = 5, bool ghostAI = true, bool start = true, int players = 2)
     {
         Harness = new RoomServerHarness(seed: seed);
         Ann = Harness.Connect("Ann");
@@ -30,12 +30,12 @@ internal sealed class SewersMatch : IDisposable
         LocalClient.Client.instance = new LocalClient.Client { myId = Ann.Id, isConnectedLocal = true };
         LocalClient.Client.HostLoopback = (reader, method) => Ann.SendRaw(reader.Remaining.ToArray(), method);
         Gm = Load(Host);
-        Room = Harness.Create(Ann, 2, level: 2, ghostAI: ghostAI);
-        Harness.Join(Ben, Room.id);
+        Room = Harness.Create(Ann, players, level: 2, ghostAI: ghostAI);
+        if (players > 1) Harness.Join(Ben, Room.id);
         if (!start) return;
         if (!Room.GameStarted) Room.StartGame();
         Harness.Sync(Ann, Ben);
-        Assert.True(Until(() => Gm.players.ContainsKey(Ben.Id) && Gm.sewersContent is not null));
+        Assert.True(Until(() => (players == 1 || Gm.players.ContainsKey(Ben.Id)) && Gm.sewersContent is not null));
     }
 
     public static GameManagerSewers Load(HeadlessHost host)
