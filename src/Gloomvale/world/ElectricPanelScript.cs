@@ -29,6 +29,7 @@ public class ElectricPanelScript : Interact
 
     private readonly InspectStation station = new();
     private Coroutine? needle;
+    private bool pulledHere;
 
     public Quaternion lastCamAngle => station.lastCamAngle;
     public Vector3 lastCamPos => station.lastCamPos;
@@ -73,7 +74,8 @@ public class ElectricPanelScript : Interact
         if (panelFixed) return;
         if (!IsPressurePanel)
         {
-            // The echo fixes the lever here as everywhere else.
+            // The echo fixes the lever here as everywhere else; this player is the one credited.
+            pulledHere = true;
             Send();
             return;
         }
@@ -181,6 +183,7 @@ public class ElectricPanelScript : Interact
         Done();
         if (!IsPressurePanel)
         {
+            if (pulledHere) UIManager.UpdatePartsFixed();
             StartCoroutine(IPullLever());
             return;
         }

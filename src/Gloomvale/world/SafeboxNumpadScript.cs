@@ -103,6 +103,8 @@ public class SafeboxNumpadScript : Interact
     {
         if (itemFixed) return;
         base.OnPlaceItem();
+        // Only the solver is credited; the echo reaches everyone.
+        UIManager.UpdatePartsFixed();
         Solve();
     }
 
@@ -116,7 +118,6 @@ public class SafeboxNumpadScript : Interact
     private void Solve()
     {
         itemFixed = true;
-        UIManager.UpdatePartsFixed();
         if (GetComponent<BoxCollider>() is { } box) box.size = Vector3.zero;
         if (GetComponent<SphereCollider>() is { } reach) reach.enabled = false;
         ReportExit();

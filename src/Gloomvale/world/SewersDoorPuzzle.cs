@@ -105,6 +105,8 @@ public class SewersDoorPuzzle : Interact
     {
         if (itemFixed) return;
         base.OnPlaceItem();
+        // Only the solver is credited; the echo reaches everyone.
+        UIManager.UpdatePartsFixed();
         Solve();
         Solved();
     }
@@ -121,7 +123,6 @@ public class SewersDoorPuzzle : Interact
     private void Solve()
     {
         itemFixed = true;
-        UIManager.UpdatePartsFixed();
         if (GetComponent<SphereCollider>() is { } reach) reach.enabled = false;
         ReportExit();
         if (isInspecting) CancelInspectingPuzzle(false);

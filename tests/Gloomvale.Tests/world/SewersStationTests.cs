@@ -89,6 +89,9 @@ public sealed class SewersStationTests
         Assert.Single(room.fixedPanels);
         Assert.Equal(1, room.clients[m.Ben.Id].Player.partsFixed);
         Assert.Equal(0, room.clients[m.Ann.Id].Player.partsFixed);
+        // The count advances here; the credit is Ben's.
+        Assert.Equal("Turn on the generators (1/9)", m.Gm.mainObjectivesText!.text);
+        Assert.Equal("Parts fixed: 0", UIManager.Instance!.matchPartsFixed!.text);
     }
 
     [Fact]
@@ -104,6 +107,7 @@ public sealed class SewersStationTests
         Assert.True(Quaternion.Angle(before, lever.lever.rotation) > 90f);
         Assert.Equal(1, m.Ben.Count(ServerPackets.electricPanelFixed));
         Assert.Equal("Turn on the generators (1/9)", m.Gm.mainObjectivesText!.text);
+        Assert.Equal("Parts fixed: 1", UIManager.Instance!.matchPartsFixed!.text);
     }
 
     [Fact]
@@ -274,6 +278,7 @@ public sealed class SewersStationTests
         m.Run(1.2f);
         Assert.All(puzzle.puzzleSwitches, s => Assert.Equal(SewersDoorPuzzle.correctPosition, s.handle!.localPosition.z));
         Assert.True(puzzle.lockedDoors!.unlocked);
+        Assert.Equal("Parts fixed: 0", UIManager.Instance!.matchPartsFixed!.text);
     }
 
     [Fact]
