@@ -84,7 +84,7 @@ public sealed class SewersManagerTests
         Assert.False(door.unlocked);
         Assert.Equal(2, gm.BellRingStarted("bell0"));
         Assert.True(door.unlocked);
-        Assert.Equal("unlock_module_2", gm.secondaryObjectivesText!.text);
+        Assert.Equal(SettingsManager.GetLocalizedValue("unlock_module_2", "unlock_module_2"), gm.secondaryObjectivesText!.text);
         // The objective goes to the room, and from there to the other survivor.
         Assert.True(m.Harness.Until(() => m.Ben.Count(GameServer.ServerPackets.objectiveUpdated) == 1));
     }

@@ -66,18 +66,19 @@ public sealed class SewersChainTests
         Assert.False(bellDoor.unlocked);
         foreach (BellSoundTrigger bell in built.Bells) bell.OnInteractDownCheck();
         Assert.True(bellDoor.unlocked);
-        Assert.Equal("unlock_module_2", gm.secondaryObjectivesText!.text);
+        Assert.Equal(SettingsManager.GetLocalizedValue("unlock_module_2", "unlock_module_2"), gm.secondaryObjectivesText!.text);
 
         // Module 2: the safe's paper gives the date; its day and month are the dials.
         InspectPaper paper = c.safeboxPaper!.GetComponent<InspectPaper>()!;
-        string date = paper.translatedDateKey["sewers_safe".Length..];
+        string date = new(paper.journalDate.TakeWhile(ch => ch != '(').Where(char.IsDigit).ToArray());
+        Assert.Equal(4, date.Length);
         SafeboxScript safe = c.safeboxDoor!;
         safe.OnInteractDownCheck();
         for (int i = 0; i < int.Parse(date[..2], System.Globalization.CultureInfo.InvariantCulture); i++) safe.LeftCodeDown(false);
         for (int i = 0; i < int.Parse(date[2..], System.Globalization.CultureInfo.InvariantCulture); i++) safe.RightCodeDown(false);
         safe.CodeCheck();
         Assert.True(safe.isOpening);
-        Assert.Equal("unlock_construction_area", gm.secondaryObjectivesText.text);
+        Assert.Equal(SettingsManager.GetLocalizedValue("unlock_construction_area", "unlock_construction_area"), gm.secondaryObjectivesText.text);
 
         // The picture item into the empty frame, then every picture turned upright lifts the grate.
         Pick(m, c.puzzlePictureItem!);

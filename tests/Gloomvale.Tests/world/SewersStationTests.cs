@@ -47,7 +47,7 @@ public sealed class SewersStationTests
         m.Settle();
         Assert.Equal(fixes, panel.panelFixed);
         Assert.Equal(fixes ? 1 : 0, m.Ben.Count(ServerPackets.electricPanelFixed));
-        if (fixes) Assert.Contains("Panel0", m.Gm.generatorsFixed);
+        if (fixes) Assert.True(m.Until(() => m.Gm.generatorsFixed.Contains("Panel0")));
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public sealed class SewersStationTests
         for (int i = 0; i < right; i++) safe.RightCodeDown(false);
         safe.CodeCheck();
         Assert.True(safe.isOpening);
-        Assert.Equal("unlock_construction_area", m.Gm.secondaryObjectivesText!.text);
+        Assert.Equal(SettingsManager.GetLocalizedValue("unlock_construction_area", "unlock_construction_area"), m.Gm.secondaryObjectivesText!.text);
         Assert.True(m.Harness.Until(() => m.Ben.Count(ServerPackets.itemOpenOutside) == 1 && m.Ben.Count(ServerPackets.importantMessage) == 1));
         // The notice reaches the solver too.
         Assert.True(m.Until(() => m.Ann.Count(ServerPackets.importantMessage) == 1));
