@@ -6,7 +6,7 @@ namespace Gloomvale.Benchmarks;
 
 /// <summary>
 /// A headless sewers frame with five players (the local survivor, four others moving at 30 Hz) and the item set laid
-/// out, the enemy walking its rooms; and the lit-area query the crawler asks of each survivor.
+/// out, the enemy walking its rooms; the lit-area query the crawler asks of each survivor; a path across the pit.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -68,4 +68,10 @@ public class SewersFrameBenchmark
 
     [Benchmark]
     public bool LitQuery() => SewersLighting.IsSurvivorLit(local);
+
+    // From the start across the pit by its link to the far end of module 2.
+    private readonly NavMeshPath path = new();
+
+    [Benchmark]
+    public bool CrossMapPath() => NavMesh.CalculatePath(new Vector3(4f, 0f, 4f), new Vector3(60f, 0f, 12f), NavMesh.AllAreas, path);
 }

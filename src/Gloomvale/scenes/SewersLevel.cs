@@ -130,6 +130,14 @@ public static class SewersLevel
         managerObject.SetActive(false);
         GameManagerSewers gm = managerObject.AddComponent<GameManagerSewers>();
         gm.localPlayerPrefab = SurvivorTemplates.LocalSurvivor();
+        // Trigger volumes meet bodies, and the motor's own shape meets none: a kinematic body with a small probe at
+        // the survivor's feet lets the abyss catch it.
+        Rigidbody survivorBody = gm.localPlayerPrefab.AddComponent<Rigidbody>();
+        survivorBody.isKinematic = true;
+        var probe = new SceneObject(Abyss.ProbeName, gm.localPlayerPrefab.transform);
+        SphereCollider probeSphere = probe.AddComponent<SphereCollider>();
+        probeSphere.isTrigger = true;
+        probeSphere.radius = 0.3f;
         gm.clientFriendlyGhostPrefab = SurvivorTemplates.FriendlyGhost();
         DeathTemplates.Equip(gm.localPlayerPrefab, ragdolls);
         DeathTemplates.EquipRemote(UIManager.ClientPlayerPrefabs);

@@ -8,12 +8,20 @@ public class Abyss : GameComponent
 {
     public const string AuraTriggerName = "AuraTrigger";
 
+    /// <summary>The survivor's small volume the abyss meets (its motor's shape raises no trigger events).</summary>
+    public const string ProbeName = "FallProbe";
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag(Constants.ROOM_TRIGGER_TAG) || other.CompareTag("HintTriggerPerk") || other.name == AuraTriggerName) return;
+        Rigidbody? body = other.attachedRigidbody;
+        if (body is not null && body.CompareTag(Interact.PlayerTag))
+        {
+            PutBack(body.transform);
+            return;
+        }
         // An item's reach and hint volumes fall with it: only its solid collider asks, so one fall is one request.
         if (other.isTrigger) return;
-        Rigidbody? body = other.attachedRigidbody;
         // The survivor walks with a character controller and has no body of its own: its collider stands for it.
         if (body is null && other is CharacterController && other.CompareTag(Interact.PlayerTag))
         {
@@ -21,11 +29,6 @@ public class Abyss : GameComponent
             return;
         }
         if (body is null) return;
-        if (body.CompareTag(Interact.PlayerTag))
-        {
-            PutBack(body.transform);
-            return;
-        }
         if (RandomPoint() is not { } point)
         {
             Log.Warning("Abyss: no re-placement point for " + LogText.Escape(body.name));

@@ -18,9 +18,12 @@ public sealed class SewersAbyssTests
         Assert.True(m.Until(() => m.Gm.playerManager is not null && m.Gm.playerController is not null));
         Transform me = m.Gm.playerManager!.transform;
         Vector3 start = m.Gm.startingPos;
-        me.position = Pit().position + new Vector3(0f, 2.5f, 0f);
+        // Over the hole beside the walkway: the survivor falls through into the abyss.
+        me.position = new Vector3(52f, 0.5f, 3f);
         Physics.SyncTransforms();
+        Assert.True(m.Until(() => me.position.y < -1f, 5), "the survivor falls through the hole");
         Assert.True(m.Until(() => Vector3.Distance(me.position, start) < 0.5f, 5));
+        Assert.DoesNotContain(m.Log.Sink.Entries, e => e.Text.Contains("fell out of", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -305,6 +305,36 @@ public sealed class SewersStationTests
         Assert.Empty(m.Gm.bellRings);
     }
 
+    [Theory]
+    [InlineData("Panel0")]
+    [InlineData("Panel1")]
+    [InlineData("bell0")]
+    [InlineData("valve3")]
+    [InlineData("keypadSafe")]
+    [InlineData("sewersDoorPuzzle")]
+    [InlineData("safeboxDoor")]
+    public void TheSurvivorStandingInFrontOfAStationHasItInReach(string station)
+    {
+        using var m = new SewersMatch();
+        Assert.True(m.Until(() => m.Gm.playerController is not null));
+        var reached = new List<string>();
+        void Seen(ObjectInteractType t) => reached.Add(t.Transform.name);
+        GameManager.OnTriggerEnterObjectEvent += Seen;
+        try
+        {
+            Transform t = WorldRegistry.Find(station)!.transform;
+            Transform me = m.Gm.playerManager!.transform;
+            Vector3 front = t.position + t.forward * 0.8f;
+            me.position = new Vector3(front.x, 0f, front.z);
+            Physics.SyncTransforms();
+            Assert.True(m.Until(() => reached.Contains(station), 3), station + " not in reach; reached " + string.Join(",", reached));
+        }
+        finally
+        {
+            GameManager.OnTriggerEnterObjectEvent -= Seen;
+        }
+    }
+
     [Fact]
     public void AnotherPlayerPuttingTheHammerOnTheBoardsRemovesThemHereToo()
     {
