@@ -215,9 +215,8 @@ public abstract partial class Room : IDisposable
     /// <summary>Credits a placement to the placing player.</summary>
     public abstract void EarnXP_ItemFixed(string item, TransportPeer peer);
 
-    public virtual void ElectricPanelFixed(TransportPeer peer, string panelId)
-    {
-    }
+    /// <summary>A panel reported fixed; false when the room refuses the name, which is then not relayed.</summary>
+    public virtual bool ElectricPanelFixed(TransportPeer peer, string panelId) => true;
 
     public virtual void MoveStatue(Vector3 position, Vector3 offset)
     {

@@ -45,7 +45,16 @@ public static partial class ServerHandleNetLib
         On<ClientMessages.Text>(table, ClientPackets.objectThrown, ObjectThrown);
         On<ClientMessages.Text>(table, ClientPackets.inspectObject, InspectObject);
         On<ClientMessages.Text>(table, ClientPackets.cancelInspectingObject, CancelInspectingObject);
-        Relay<ClientMessages.ObjectPosition>(table, ClientPackets.updateObjectPosition, RoomRule.StartedMatch, static (r, _, m, _) => ServerSendNetLib.UpdateObjectPosition(m.objectName, m.position, r.clients));
+        Relay<ClientMessages.ObjectPosition>(table, ClientPackets.updateObjectPosition, RoomRule.StartedMatch, static (r, p, m, _) =>
+        {
+            // A held item is in a player's hands, not fallen: moving it would tear it out of the hotbar everywhere.
+            if (r.HolderOf(m.objectName) is not null)
+            {
+                PeerLog.Failure(p, "replace", "UpdateObjectPosition from " + p.Id.ToString(CultureInfo.InvariantCulture) + " for the held " + LogText.Escape(m.objectName) + "; dropped", LogLevel.Warning);
+                return;
+            }
+            ServerSendNetLib.UpdateObjectPosition(m.objectName, m.position, r.clients);
+        });
         On<ClientMessages.Text>(table, ClientPackets.inventoryObjectPicked, InventoryObjectPicked);
         On<ClientMessages.Text>(table, ClientPackets.inventoryObjectDropped, InventoryObjectDropped);
         On<ClientMessages.InventoryObjectPlaced>(table, ClientPackets.inventoryObjectPlaced, InventoryObjectPlaced);
@@ -83,13 +92,12 @@ public static partial class ServerHandleNetLib
         Relay<ClientMessages.Position>(table, ClientPackets.aiNewPosition, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.AINewPosition(r.clients, p.Id, m.position));
         On<ClientMessages.Flag>(table, ClientPackets.playerAlone, PlayerAlone);
         Relay<ClientMessages.Position>(table, ClientPackets.chaseDestination, RoomRule.AnyRoom, static (r, p, m, d) => ServerSendNetLib.UpdateChaseDestination(r.clients, p.Id, m.position, d));
-        Relay<ClientMessages.Text>(table, ClientPackets.objectiveUpdated, RoomRule.AnyRoom, static (r, _, m, _) => ServerSendNetLib.ObjectiveUpdated(r.clients, m.value));
+        Relay<ClientMessages.Text>(table, ClientPackets.objectiveUpdated, RoomRule.LivingSurvivor, static (r, _, m, _) => ServerSendNetLib.ObjectiveUpdated(r.clients, m.value));
         On<NoFields>(table, ClientPackets.listRooms, ListRooms);
         On<ClientMessages.Number>(table, ClientPackets.loadRooms, LoadRooms);
-        Relay<ClientMessages.Text>(table, ClientPackets.electricPanelFixed, RoomRule.AnyRoom, static (r, p, m, _) =>
+        Relay<ClientMessages.Text>(table, ClientPackets.electricPanelFixed, RoomRule.LivingSurvivor, static (r, p, m, _) =>
         {
-            r.ElectricPanelFixed(p, m.value);
-            ServerSendNetLib.ElectricPanelFixed(r.clients, m.value);
+            if (r.ElectricPanelFixed(p, m.value)) ServerSendNetLib.ElectricPanelFixed(r.clients, m.value);
         });
         Relay<ClientMessages.Text>(table, ClientPackets.itemPlaced, RoomRule.StartedMatch, static (r, _, m, _) => ServerSendNetLib.ItemPlaced(r.clients, m.value));
         On<ClientMessages.TwoPositions>(table, ClientPackets.moveStatue, MoveStatue);

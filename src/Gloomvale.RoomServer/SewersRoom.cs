@@ -45,11 +45,26 @@ public class SewersRoom : Room
         }
     }
 
-    public override void ElectricPanelFixed(TransportPeer peer, string panelId)
+    /// <summary>
+    /// The sewers' nine panels, by scene name. Only these count: a client could otherwise open the gate with nine
+    /// names of its own.
+    /// </summary>
+    public static readonly IReadOnlyList<string> PanelNames =
+        ["Panel0", "Panel1", "Panel2", "Panel3", "Panel4", "Panel5", "Panel6", "Panel7", "Panel8"];
+
+    public override bool ElectricPanelFixed(TransportPeer peer, string panelId)
     {
+        ArgumentNullException.ThrowIfNull(peer);
+        if (!PanelNames.Contains(panelId))
+        {
+            PeerLog.Failure(peer, "panel", "ElectricPanelFixed from " + peer.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " names no panel of the sewers: " + LogText.Escape(panelId) + "; dropped", Gloomvale.Engine.LogLevel.Warning);
+            return false;
+        }
+
+        // A counted panel is still relayed: a client whose needle was moved by the echo reports the panel once more.
         if (fixedPanels.Contains(panelId))
         {
-            return;
+            return true;
         }
 
         fixedPanels.Add(panelId);
@@ -59,6 +74,7 @@ public class SewersRoom : Room
         }
 
         peer.Player.partsFixed++;
+        return true;
     }
 
     public override void ItemFixed(string item, int childIndex)

@@ -9,6 +9,8 @@ public class SewersContent : GameComponent
     public Transform? bell;
     public Transform? puzzlePictureItem;
     public PaperMaterials? safeboxPaper;
+    public SafeboxScript? safeboxDoor;
+    public RotateableObject? flipPicturePuzzle;
     public Transform[] lockedDoorGroups = [];
     public FlipPicturePuzzle[] pictures = [];
     public Material?[] pictureMaterials = [];

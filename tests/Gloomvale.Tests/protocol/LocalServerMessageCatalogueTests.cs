@@ -171,6 +171,7 @@ public class LocalServerMessageCatalogueTests
         "UpdateAIDest", "UpdateTrapDest", "AIChaseClient", "AILostClient", "AINewPosition", "UpdateChaseDestination",
         "SpawnGhostNearPlayer", "SpawnGhost", "CalculateMoveDirection", "MoveStatue", "LocalPlayerKilled", "PlayerStatueMove",
         "Welcome", "GameOver", "ListRoomsResponse", "ServerResponse", "PrivateRoomInfo",
+        "StartGameSewers", "UpdateObjectPosition", "ElectricPanelFixed",
     ];
 
     private static readonly HashSet<string> loggingHandlers = ["Welcome", "ServerResponse"];

@@ -176,7 +176,7 @@ public sealed class OnlineHandlerTests : IDisposable
         [ServerPackets.inventoryObjectDropped] = [], [ServerPackets.inventoryObjectPlaced] = [], [ServerPackets.inventoryItemSelected] = [],
         [ServerPackets.inventoryItemDeselected] = [], [ServerPackets.itemPlaced] = [], [ServerPackets.puzzleSolved] = [],
         [ServerPackets.powerOff] = [], [ServerPackets.fuseBoxUnlocked] = [], [ServerPackets.fuseCombinationChanged] = [],
-        [ServerPackets.fuseBoxFixed] = [], [ServerPackets.playerStatueMove] = [],
+        [ServerPackets.fuseBoxFixed] = [], [ServerPackets.playerStatueMove] = [], [ServerPackets.updateObjectPosition] = [], [ServerPackets.electricPanelFixed] = [],
     };
 
     [Fact]

@@ -154,11 +154,14 @@ public class MapRoomTests
         Assert.Equal(9, bot.Count(ServerPackets.electricPanelFixed));
         Assert.Equal(8, RoomFixtures.PeerOf(bot).Player.partsFixed);
         bot.Send(ClientMessages.Text(ClientPackets.electricPanelFixed, "Panel8"));
+        // The sewers have nine panels: a tenth name is none of them, neither counted nor relayed.
         bot.Send(ClientMessages.Text(ClientPackets.electricPanelFixed, "Panel9"));
         h.Sync(bot);
-        Assert.Equal(2, bot.Count(ServerPackets.puzzleSolved));
+        Assert.Equal(1, bot.Count(ServerPackets.puzzleSolved));
+        Assert.Equal(10, bot.Count(ServerPackets.electricPanelFixed));
+        Assert.True(log.Sink.ContainsSubstring("names no panel of the sewers: Panel9; dropped"));
         Place(h, bot, "Hammer", "HammerSocket");
-        Assert.Equal(10, RoomFixtures.PeerOf(bot).Player.partsFixed);
+        Assert.Equal(9, RoomFixtures.PeerOf(bot).Player.partsFixed);
     }
 
     [Fact]

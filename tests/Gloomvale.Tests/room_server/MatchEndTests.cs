@@ -235,7 +235,7 @@ public class MatchEndTests
         using var h = new RoomServerHarness();
         var a = h.Connect("a");
         var first = h.Create(a, 1, level: 2);
-        a.Send(ClientMessages.Text(ClientPackets.electricPanelFixed, "panel1"));
+        a.Send(ClientMessages.Text(ClientPackets.electricPanelFixed, "Panel1"));
         h.Sync(a);
         Assert.Equal(1, first.clients[a.Id].Player.partsFixed);
         first.PlayerWin(true);

@@ -25,6 +25,18 @@ public sealed class MapPlan
     /// <summary>The world objects the survivors use (hiding places, traps, carried and moved objects, boxes).</summary>
     public List<Prop> Props { get; } = [];
 
+    /// <summary>Narrow floors at a height over a hole (the sewers' walkways).</summary>
+    public List<Zone> Walkways { get; } = [];
+
+    /// <summary>Volumes that catch what falls (a survivor back to its start, an item re-placed).</summary>
+    public List<Zone> Abysses { get; } = [];
+
+    /// <summary>Volumes lit by the map's lamps.</summary>
+    public List<Zone> LitAreas { get; } = [];
+
+    /// <summary>Hand-placed navigation links between surfaces that do not meet.</summary>
+    public List<Link> Links { get; } = [];
+
     public Room? FindRoom(string name)
     {
         foreach (Storey s in Storeys)
@@ -77,6 +89,8 @@ public sealed class MapPlan
         public bool Open { get; init; }
         /// <summary>Wall height; the storey's height unless set.</summary>
         public float WallHeight { get; init; }
+        /// <summary>Its walls and ceiling are walked on too, by an enemy that climbs.</summary>
+        public bool Climb { get; init; }
         public Source Source { get; init; }
     }
 
@@ -164,6 +178,18 @@ public sealed class MapPlan
         public string Name { get; init; } = string.Empty;
         public Vector3 Position { get; init; }
         public float Yaw { get; init; }
+        public Source Source { get; init; }
+
+        /// <summary>The kind's own values, as written (a panel's pressures, a keypad's code, the door it opens).</summary>
+        public IReadOnlyDictionary<string, string> Values { get; init; } = new Dictionary<string, string>();
+    }
+
+    public sealed class Link
+    {
+        public string Name { get; init; } = string.Empty;
+        public Vector3 Start { get; init; }
+        public Vector3 End { get; init; }
+        public float Width { get; init; }
         public Source Source { get; init; }
     }
 

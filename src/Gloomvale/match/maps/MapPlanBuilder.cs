@@ -81,6 +81,7 @@ public static class MapPlanBuilder
                         pieces.Add(new MapPiece("ceiling", $"{room.Name} Ceiling {k++}")
                         {
                             Position = part.Center(top - 0.25f), Size = new Vector3(part.Width, 0.1f, part.Depth), Material = room.Ceiling,
+                            Walkable = room.Climb ? true : null,
                         });
                     }
                 }
@@ -141,7 +142,29 @@ public static class MapPlanBuilder
                 Position = escape.Area.Center(escape.Level + 1.25f), Size = new Vector3(escape.Area.Width, 2.5f, escape.Area.Depth),
             });
         }
-        return new MapDescription(name) { Pieces = pieces, Points = points, Areas = areas, Lights = lights };
+        foreach (MapPlan.Zone w in plan.Walkways)
+        {
+            pieces.Add(new MapPiece("floor", w.Name + " Floor")
+            {
+                Position = w.Area.Center(w.Level - 0.1f), Size = new Vector3(w.Area.Width, 0.2f, w.Area.Depth), Material = "metal", Layer = FloorLayer,
+            });
+        }
+        foreach (MapPlan.Zone a in plan.Abysses)
+        {
+            areas.Add(new MapArea("Abyss/" + a.Name)
+            {
+                Position = a.Area.Center(a.Level + a.Height * 0.5f), Size = new Vector3(a.Area.Width, a.Height, a.Area.Depth),
+            });
+        }
+        foreach (MapPlan.Zone lit in plan.LitAreas)
+        {
+            areas.Add(new MapArea("LightAreas/" + lit.Name)
+            {
+                Position = lit.Area.Center(lit.Level + lit.Height * 0.5f), Size = new Vector3(lit.Area.Width, lit.Height, lit.Area.Depth),
+            });
+        }
+        var links = plan.Links.Select(l => new MapLink(l.Name) { Start = l.Start, End = l.End, Width = l.Width }).ToList();
+        return new MapDescription(name) { Pieces = pieces, Points = points, Areas = areas, Lights = lights, Links = links };
     }
 
     /// <summary>The rectangle less the holes that overlap it, as up to four strips per hole.</summary>
@@ -208,7 +231,7 @@ public static class MapPlanBuilder
             pieces.Add(new MapPiece("wall", $"{room.Name} Wall {side}")
             {
                 Position = centre, Rotation = new Vector3(0f, yaw, 0f), Size = new Vector3(length, h, WallThickness),
-                Material = room.Wall, Openings = openings,
+                Material = room.Wall, Openings = openings, Walkable = room.Climb ? true : null,
             });
         }
     }

@@ -34,10 +34,17 @@ public static class MapPlanReader
         "hide", "locker", "wardrobe", "boxtrap", "barrel", "throwable", "handle", "slider", "lockbox", "lockpick", "item",
     };
 
+    /// <summary>The sewers' stations and their extras, which only the sewers' builder places.</summary>
+    public static readonly IReadOnlySet<string> SewersPropKinds = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "panel", "lever", "bell", "bellstand", "boards", "dialsafe", "keypad", "note", "picture", "frame", "grate", "valve",
+        "doorpuzzle", "keyplace", "figure",
+    };
+
     private static readonly Dictionary<string, string[]> keys = new(StringComparer.Ordinal)
     {
         ["storey"] = ["level", "height"],
-        ["room"] = ["x", "z", "floor", "wall", "ceiling", "open", "walls"],
+        ["room"] = ["x", "z", "floor", "wall", "ceiling", "open", "walls", "climb"],
         ["door"] = ["x", "z", "width", "locked"],
         ["opening"] = ["x", "z", "width"],
         ["stairs"] = ["x", "z", "up", "rise", "material"],
@@ -50,7 +57,11 @@ public static class MapPlanReader
         ["points"] = ["in", "count", "y"],
         ["point"] = ["x", "y", "z", "yaw"],
         ["walkroom"] = ["x", "z", "height"],
-        ["prop"] = ["x", "y", "z", "yaw"],
+        ["prop"] = ["x", "y", "z", "yaw", "need", "switches", "code", "of", "door", "item"],
+        ["walkway"] = ["x", "z", "y"],
+        ["abyss"] = ["x", "z", "y", "height"],
+        ["lit"] = ["x", "z", "height"],
+        ["link"] = ["from", "to", "width"],
     };
 
     public static string DefaultFolder(string map) => Path.Combine(AppContext.BaseDirectory, "content", "maps", map);
@@ -232,7 +243,7 @@ public static class MapPlanReader
                     Name = name, Area = area, Storey = s, Source = src,
                     Floor = e.Surface("floor", "tiles"), Wall = e.Surface("wall", "plaster"),
                     Ceiling = e.Surface("ceiling", "plaster"), Open = e.Bool("open"),
-                    WallHeight = e.Float("walls", s.Height),
+                    WallHeight = e.Float("walls", s.Height), Climb = e.Bool("climb"),
                 });
                 break;
             }
@@ -333,13 +344,37 @@ public static class MapPlanReader
             case "prop":
             {
                 string propKind = e.Name(0, "prop kind");
-                if (!PropKinds.Contains(propKind)) throw Fail(src, $"unknown prop '{propKind}'");
+                if (!PropKinds.Contains(propKind) && !SewersPropKinds.Contains(propKind)) throw Fail(src, $"unknown prop '{propKind}'");
                 string name = e.Name(1, "prop name");
                 if (state.Plan.Props.Any(p => p.Name == name)) throw Fail(src, $"prop '{name}' given twice");
                 state.Plan.Props.Add(new MapPlan.Prop
                 {
                     Kind = propKind, Name = name, Position = new Vector3(e.Float("x"), s.Level + e.Float("y", 0f), e.Float("z")),
-                    Yaw = e.Float("yaw", 0f), Source = src,
+                    Yaw = e.Float("yaw", 0f), Source = src, Values = e.Values("need", "switches", "code", "of", "door", "item"),
+                });
+                break;
+            }
+            case "walkway":
+            case "abyss":
+            case "lit":
+            {
+                string name = e.Name(0, kind + " name");
+                List<MapPlan.Zone> list = kind switch { "walkway" => state.Plan.Walkways, "abyss" => state.Plan.Abysses, _ => state.Plan.LitAreas };
+                if (list.Any(z => z.Name == name)) throw Fail(src, $"{kind} '{name}' given twice");
+                list.Add(new MapPlan.Zone
+                {
+                    Name = name, Area = e.Area(), Level = s.Level + e.Float("y", 0f),
+                    Height = e.Float("height", kind == "abyss" ? 4f : s.Height), Source = src,
+                });
+                break;
+            }
+            case "link":
+            {
+                string name = e.Name(0, "link name");
+                if (state.Plan.Links.Any(l => l.Name == name)) throw Fail(src, $"link '{name}' given twice");
+                state.Plan.Links.Add(new MapPlan.Link
+                {
+                    Name = name, Start = e.Point("from", s.Level), End = e.Point("to", s.Level), Width = e.Float("width", 0f), Source = src,
                 });
                 break;
             }
@@ -386,6 +421,19 @@ public static class MapPlanReader
             if (!values.TryGetValue(key, out string? v))
                 return fallback ?? throw Fail(src, $"missing {key}=");
             return Number(v, key);
+        }
+
+        /// <summary>The given keys present on the entry, as written.</summary>
+        public IReadOnlyDictionary<string, string> Values(params string[] wanted) =>
+            wanted.Where(values.ContainsKey).ToDictionary(k => k, k => values[k], StringComparer.Ordinal);
+
+        /// <summary>A point "x,y,z" with y above the storey's level.</summary>
+        public Vector3 Point(string key, float level)
+        {
+            string text = values.TryGetValue(key, out string? v) ? v : throw Fail(src, $"missing {key}=");
+            string[] parts = text.Split(',');
+            if (parts.Length != 3) throw Fail(src, $"{key} '{text}' is not x,y,z");
+            return new Vector3(Number(parts[0], key), level + Number(parts[1], key), Number(parts[2], key));
         }
 
         public bool Bool(string key)

@@ -172,7 +172,7 @@ public static partial class ClientHandleNetLib
 
     public static void CancelInspectingObject(ServerMessages.Name message) => WorldHandlers.CancelInspectingObject(message.value);
 
-    public static void UpdateObjectPosition(ServerMessages.ObjectPosition message) => Pending(nameof(UpdateObjectPosition), message);
+    public static void UpdateObjectPosition(ServerMessages.ObjectPosition message) => SewersHandlers.UpdateObjectPosition(message.objectName, message.position);
 
     public static void InventoryObjectPicked(ServerMessages.PlayerObject message)
     {
@@ -201,7 +201,7 @@ public static partial class ClientHandleNetLib
 
     public static void PlayerGetOutCar(ServerMessages.PlayerId message) => Pending(nameof(PlayerGetOutCar), message);
 
-    public static void ElectricPanelFixed(ServerMessages.Name message) => Pending(nameof(ElectricPanelFixed), message);
+    public static void ElectricPanelFixed(ServerMessages.Name message) => SewersHandlers.ElectricPanelFixed(message.value);
 
     public static void ItemPlaced(ServerMessages.Name message) => WorldHandlers.ItemPlaced(message.value);
 

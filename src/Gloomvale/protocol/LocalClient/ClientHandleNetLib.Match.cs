@@ -89,7 +89,14 @@ public static partial class ClientHandleNetLib
     }
 
     /// <summary>startGameSewers (9).</summary>
-    public static void StartGameSewers(ServerMessages.StartGameSewers message) => NotHandled(nameof(StartGameSewers));
+    public static void StartGameSewers(ServerMessages.StartGameSewers message)
+    {
+        GameManager? gm = GameManager.Instance;
+        if (gm is null || !HostChecks.FirstStart(gm, nameof(StartGameSewers))) return;
+        gm.StartGame(message.difficulty, message.gameMode, message.ghostAI, message.survivorsSpawnPoint, message.hammerSpawnPoint,
+            message.bellSpawnPoint, message.puzzlePictureSpawnPoint, message.safeboxPaperSpawnPoint, message.safeCode, message.pictureMaterials);
+        AfterStart(gm, message.perks, message.difficulty, message.ghostAI);
+    }
 
     /// <summary>playerMovement (12).</summary>
     public static void PlayerMovement(ServerMessages.Movement message)

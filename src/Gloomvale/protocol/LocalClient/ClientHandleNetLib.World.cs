@@ -40,7 +40,7 @@ public static partial class ClientHandleNetLib
     public static void CancelInspectingObject(ServerMessages.Name message) => WorldHandlers.CancelInspectingObject(message.value);
 
     /// <summary>updateObjectPosition (27).</summary>
-    public static void UpdateObjectPosition(ServerMessages.ObjectPosition message) => NotHandled(nameof(UpdateObjectPosition));
+    public static void UpdateObjectPosition(ServerMessages.ObjectPosition message) => SewersHandlers.UpdateObjectPosition(message.objectName, message.position);
 
     /// <summary>inventoryObjectPicked (28).</summary>
     public static void InventoryObjectPicked(ServerMessages.PlayerObject message)
@@ -74,7 +74,7 @@ public static partial class ClientHandleNetLib
     }
 
     /// <summary>electricPanelFixed (35).</summary>
-    public static void ElectricPanelFixed(ServerMessages.Name message) => NotHandled(nameof(ElectricPanelFixed));
+    public static void ElectricPanelFixed(ServerMessages.Name message) => SewersHandlers.ElectricPanelFixed(message.value);
 
     /// <summary>itemPlaced (36).</summary>
     public static void ItemPlaced(ServerMessages.Name message) => WorldHandlers.ItemPlaced(message.value);
