@@ -176,7 +176,16 @@ public class PersonsPathWindowTests(WindowSession window, ITestOutputHelper outp
                 {
                     Wait(There, 0.2);
                     (float off, Vector3 at) = window.Run(() => (Error(Ahead()).Yaw, pc.transform.position));
-                    if (MathF.Abs(off) > 5f) MoveMouse((int)(0.8f * off / window.Run(() => SettingsManager.HorizontalSensitivity / 1_000_000f)), 0);
+                    if (MathF.Abs(off) > 30f)
+                    {
+                        // A sharp bend: a person stops, turns and walks on, rather than turning on the run past it
+                        // (at a few frames a second a step is most of a metre).
+                        Key("keyup", "w");
+                        TurnOnto(Ahead, () => MathF.Abs(Error(Ahead()).Yaw) < 6f, 6);
+                        Key("keydown", "w");
+                        still.Restart();
+                    }
+                    else if (MathF.Abs(off) > 5f) MoveMouse((int)(0.8f * off / window.Run(() => SettingsManager.HorizontalSensitivity / 1_000_000f)), 0);
                     if (Flat(at - last).magnitude > 0.3f)
                     {
                         last = at;
