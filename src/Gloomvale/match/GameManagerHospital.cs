@@ -114,7 +114,6 @@ public partial class GameManagerHospital : GameManager
         SceneObject o = Instantiate(crucifixPrefab, pos, Quaternion.Euler(e.x + r1, e.y + r2, e.z + r3), mapContent.transform);
         o.name = name;
         o.SetActive(true);
-        WorldRegistry.RegisterTree(o.transform);
         if (o.GetComponent<CrucifixScript>() is { } crucifix) crucifix.durationSec = duration;
     }
 

@@ -285,6 +285,7 @@ public static class HospitalWorld
     public static SceneObject Crucifix(string name, Transform? parent)
     {
         SceneObject o = parent is null ? Template.Create(name) : new SceneObject(name, parent);
+        if (parent is null) o.SetActive(false);
         BuildItem(o, InventoryItemType.ItemType.Crucifix, new Vector3(0.12f, 0.3f, 0.03f), Colour("Crucifix", new Color(0.8f, 0.65f, 0.3f, 1f)), true);
         o.AddComponent<CrucifixScript>();
         o.AddComponent<InventoryItemCrucifix>().itemLocalizedKey = "crucifix";
@@ -295,6 +296,8 @@ public static class HospitalWorld
     public static SceneObject TeddyBearTemplate()
     {
         SceneObject bear = Template.Create("Teddybear");
+        // Copies wake only once named: the registry knows each by its own name.
+        bear.SetActive(false);
         Shape(bear, PrimitiveType.Sphere, new Vector3(0.3f, 0.3f, 0.3f), Colour("Teddybear", new Color(0.55f, 0.38f, 0.22f, 1f)), 0.15f);
         SphereCollider sphere = bear.AddComponent<SphereCollider>();
         sphere.isTrigger = true;
