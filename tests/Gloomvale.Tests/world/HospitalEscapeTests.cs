@@ -102,6 +102,92 @@ public sealed class HospitalEscapeTests
         Assert.Equal("t", m.Ann.Last(ServerPackets.gameOver)!.AsGameOverSummary().Won);
     }
 
+    [Fact]
+    public void TwoSurvivorsTheOthersPartsCountHereAndTheBackKeyWorksOnlyAtTheTopThenBothInWinWithoutTheEnding()
+    {
+        using var m = new HospitalMatch(withBen: true);
+        SettingsManager.ShowEndingScene = false;
+        CarFixContent car = m.Car;
+        PlayerManager ben = m.Gm.players[m.Ben!.Id];
+        UIManager ui = UIManager.Instance!;
+
+        // Looking at the car shows the parts panel in place of the interact button.
+        UIManager.ShowInteractButton();
+        car.carPartsInfo!.GetComponent<CarPartsInfo>()!.ShowInteractUI();
+        Assert.False(UIManager.InteractButtonShown);
+        Assert.True(ui.carPartsUI!.activeSelf);
+
+        // Ben's wheel rides on his back until it is on its hub; every part he fits counts on this phone.
+        TireScript wheel = car.otherItemsParent!.GetChild(0).GetComponent<TireScript>()!;
+        m.Ben.Send(ClientMessages.Text(ClientPackets.inventoryObjectPicked, wheel.name));
+        Assert.True(m.Until(() => wheel.transform.parent == ben.clientSpineSocket));
+        m.Ben.Send(ClientMessages.Placed(0, wheel.name, "WheelSocket0", false));
+        TireTrigger hub0 = wheel.wheelTriggers!.transform.GetChild(0).GetComponent<TireTrigger>()!;
+        Assert.True(m.Until(() => hub0.itemPlaced));
+        Assert.Same(hub0.wheelParent, wheel.transform.parent);
+        Assert.Equal("1/4", ui.wheelsAmountTxt!.text);
+        for (int i = 1; i < 4; i++) m.BenFits(HospitalWorld.WheelNames[i], "WheelSocket" + i, i);
+        m.BenFits(HospitalWorld.BatteryName, "BatterySocket", -1);
+        m.BenFits(HospitalWorld.CarKeysName, "Ignition", -1);
+        Assert.True(m.Until(() => ui.keysAmountTxt!.text == "1/1"));
+        Assert.False(m.Gm.puzzleSolved);
+        Assert.Equal(["4/4", "1/1"], new[] { ui.wheelsAmountTxt.text, ui.batteriesAmountTxt!.text });
+        Assert.False(ui.wheelsAmountTxt.transform.parent!.gameObject.activeSelf);
+        Transform me = m.Gm.playerManager!.transform;
+        Vector3 atCar = me.position;
+        MoveTo(me, car.transform.position + new Vector3(0f, 0.1f, 9f));
+        m.BenFits(HospitalWorld.FuelName, "FuelInlet", -1);
+        Assert.True(m.Until(() => m.Gm.puzzleSolved));
+        Assert.Same(m.Gm.carFixedUI, m.Gm.ShownHintLine);
+
+        // Ann at the car waits for Ben; with both there the way in opens.
+        MoveTo(me, atCar);
+        Assert.True(m.Until(() => m.Gm.ShownHintLine == m.Gm.waitingForOthersUI));
+        m.Harness.Sync(m.Ann);
+        Assert.Equal(0, m.Ann.Count(ServerPackets.shouldGetIntoCar));
+        m.Ben.Send(ClientMessages.Id(ClientPackets.clientEnterCarArea));
+        Assert.True(m.Until(() => m.Gm.ShownHintLine == m.Gm.getInTheCarUI));
+        Assert.Equal(GameManagerHospital.OpenPickupLayer, car.pickup!.gameObject.layer);
+
+        // Getting in: the camera rises straight up; the back key is refused until it is at the top.
+        var seen = new List<Transform>();
+        m.Gm.OnChangeCameraEvent += seen.Add;
+        car.pickup.GetComponent<PickupInteract>()!.OnInteractDown();
+        m.Feed();
+        Assert.Equal(1, m.Gm.CameraCourse);
+        UIManager.OnEscapeClick();
+        Assert.Equal(1, m.Gm.CameraCourse);
+        Assert.False(m.Gm.listenForEscapeKey);
+        Assert.True(m.Until(() => m.Gm.listenForEscapeKey));
+        Assert.Equal(car.transform.position.y + PickupInteract.RiseHeight, car.carCam!.position.y, 3);
+        Assert.Equal(new[] { car.carCam }, seen);
+        m.Harness.Sync(m.Ann, m.Ben);
+        Assert.Equal(m.Ann.Id, m.Ben.Last(ServerPackets.playerGetIntoCar)!.Reader().GetInt());
+        Assert.True(m.Room.IsRegistered);
+
+        // Back down: the view fades to the survivor's own eyes and the controls return.
+        UIManager.OnEscapeClick();
+        Assert.Equal(-1, m.Gm.CameraCourse);
+        Assert.True(m.Until(() => m.Gm.CameraCourse == 0));
+        Assert.False(car.carCam.gameObject.activeSelf);
+        Assert.True(m.Gm.playerController!.enabled);
+        Assert.Equal(HospitalLevel_FogColour(), RenderSettings.fogColor);
+        Assert.Equal(new[] { car.carCam, car.carCam, m.Gm.PlayerCam!.transform }, seen);
+        m.Harness.Sync(m.Ann, m.Ben);
+        Assert.Equal(1, m.Ben.Count(ServerPackets.playerGetOutCar));
+
+        // Ben gets in and vanishes here; Ann gets in again and the room ends the match, with no ending shown.
+        m.Ben.Send(ClientMessages.Id(ClientPackets.playerGetIntoCar));
+        Assert.True(m.Until(() => !ben.gameObject.activeSelf));
+        car.pickup.GetComponent<PickupInteract>()!.OnInteractDown();
+        Assert.True(m.Until(() => m.Gm.gameOverStarted));
+        Assert.True(m.Until(() => UIManager.LastEndMatchType == 0));
+        Assert.True(m.Log.Sink.ContainsSubstring("GameOverUnload: ai True, end type 0, ending False"));
+        Assert.False(m.Log.Sink.ContainsSubstring("Match won: True"));
+    }
+
+    private static Color HospitalLevel_FogColour() => ActiveSceneManager.CurrentSceneFogColor;
+
     private static void MoveTo(Transform player, Vector3 at)
     {
         player.position = at;
