@@ -68,6 +68,8 @@ public static class HospitalWorld
                 new SceneObject("OutsidePoint", hinge.transform).transform.localPosition = new Vector3(gap.Width * 0.5f, 0f, -1f);
                 hinge.AddComponent<AudioSource>().playOnAwake = false;
                 DoorScript door = hinge.AddComponent<DoorScript>();
+                // Swung back to the wall, so an open door leaves the whole doorway free.
+                door.openDoorDegrees = 95f;
                 door.doorClips = [Clip("Door open", 1f), Clip("Door shut", 0.4f), Clip("Door close", 0.8f)];
                 door.lockedDoorClip = Clip("Door locked", 0.5f);
                 hinge.SetActive(true);
@@ -139,14 +141,15 @@ public static class HospitalWorld
         var cabin = new SceneObject("Cabin", root.transform);
         Shape(cabin, PrimitiveType.Cube, new Vector3(1.7f, 0.6f, 2.2f), Colour("CarGlass", new Color(0.2f, 0.25f, 0.3f, 0.8f)), 1.55f);
         BoxCollider bodyCollider = body.AddComponent<BoxCollider>();
-        bodyCollider.size = new Vector3(1.9f, 1.6f, 4.4f);
-        bodyCollider.center = new Vector3(0f, 0.9f, 0f);
+        bodyCollider.size = new Vector3(1.8f, 1.5f, 4.3f);
+        bodyCollider.center = new Vector3(0f, 0.8f, 0f);
 
         // What the look ray meets while the car is not repaired.
         var info = new SceneObject("CarPartsInfo", root.transform);
         BoxCollider infoBox = info.AddComponent<BoxCollider>();
-        infoBox.size = new Vector3(2.1f, 1.8f, 4.6f);
-        infoBox.center = new Vector3(0f, 0.9f, 0f);
+        // The body's own size: the sockets stand out of it, so a look at a socket meets the socket first.
+        infoBox.size = new Vector3(1.9f, 1.6f, 4.4f);
+        infoBox.center = new Vector3(0f, 0.8f, 0f);
         Reach(info, 3.2f);
         info.AddComponent<CarPartsInfo>();
         car.carPartsInfo = infoBox;
@@ -191,10 +194,10 @@ public static class HospitalWorld
             t.audioClip = Clip("Wheel on", 0.6f);
         }
         var batteryAnchor = new SceneObject("BatteryAnchor", root.transform);
-        batteryAnchor.transform.localPosition = new Vector3(0f, 1.3f, 1.9f);
+        batteryAnchor.transform.localPosition = new Vector3(0f, 1.7f, 1.6f);
         var batterySocketObject = new SceneObject("BatterySocket", root.transform);
         batterySocketObject.SetActive(false);
-        batterySocketObject.transform.localPosition = new Vector3(0f, 1.35f, 2.15f);
+        batterySocketObject.transform.localPosition = new Vector3(0f, 1.78f, 1.6f);
         Block(batterySocketObject, new Vector3(0.5f, 0.3f, 0.3f), socketLook);
         Reach(batterySocketObject, 2.2f);
         CarBatteryTrigger batterySocket = batterySocketObject.AddComponent<CarBatteryTrigger>();
@@ -244,9 +247,12 @@ public static class HospitalWorld
         Material metal = Colour("KeyBox", new Color(0.35f, 0.4f, 0.35f, 1f));
         var box = new SceneObject("KeysBox", root.transform) { layer = OpenMedkitScript.InsideLayer };
         Shape(box, PrimitiveType.Cube, new Vector3(0.5f, 0.2f, 0.35f), metal);
-        box.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.2f, 0.35f);
+        BoxCollider shell = box.AddComponent<BoxCollider>();
+        shell.size = new Vector3(0.5f, 0.2f, 0.35f);
         Reach(box, 1.2f);
         InspectMedkit inspect = box.AddComponent<InspectMedkit>();
+        // Held up close, the box's own shell would take every look meant for the lid and the keys inside.
+        inspect.disableOnInspect = [shell];
         var hinge = new SceneObject("KeysBoxLid", box.transform) { layer = OpenMedkitScript.InsideLayer };
         hinge.transform.localPosition = new Vector3(0f, 0.1f, 0.175f);
         Shape(hinge, PrimitiveType.Cube, new Vector3(0.5f, 0.03f, 0.35f), metal);
@@ -261,7 +267,8 @@ public static class HospitalWorld
         inspect.openMedkitCollider = lidCollider;
 
         SceneObject carKeys = Item(box, CarKeysName, InventoryItemType.ItemType.CarKeys, new Vector3(0.1f, 0.03f, 0.05f), Colour("CarKeys", new Color(0.8f, 0.7f, 0.3f, 1f)), body: false);
-        carKeys.transform.localPosition = new Vector3(0f, 0.05f, 0f);
+        // At the middle of the box, where a look at the box held up close falls.
+        carKeys.transform.localPosition = Vector3.zero;
         carKeys.AddComponent<CarKeysScript>().keysCollider = ignition;
         carKeys.AddComponent<InventoryItemCarKeys>().itemLocalizedKey = "car_keys";
         lid.insideItem = carKeys.transform;

@@ -18,15 +18,7 @@ public sealed class HospitalFromTheMenuTests
         Rng.Seed(3);
         var bot = new ScriptedBot(f.Host);
         bot.FirstStart();
-        bot.Press("OfflineButton");
-        Assert.True(bot.UntilReal(() => ScriptedBot.Shown(f.Ui.localMultiplayerBottomList), 10f), "no room list");
-        f.Ui.roomNameField!.text = "Ward";
-        for (int i = 0; i < 5 && f.Ui.maxPlayersLocalSelector!.currentValue != 0; i++) bot.Press("MaxPlayersSelectorPrev");
-        for (int i = 0; i < 3 && f.Ui.mapCreateSelector!.currentValue != 1; i++) bot.Press("MapSelectorNext");
-        Assert.Equal(1, f.Ui.mapCreateSelector!.currentValue);
-        bot.Press("CreateRoomButton");
-        if (bot.UntilReal(() => bot.HasControl("HospitalLevel0Finish"), 10f)) bot.Press("HospitalLevel0Finish");
-        Assert.True(bot.UntilReal(() => GameManager.Instance is { gameHasStarted: true } g && g.playerController, 30f), "the match did not start");
+        OfflineHospitalTraining(bot, f, "Ward");
 
         var gm = Assert.IsType<GameManagerHospital>(GameManager.Instance);
         CarFixContent car = Assert.IsType<CarFixContent>(gm.carFixContent);
@@ -51,5 +43,19 @@ public sealed class HospitalFromTheMenuTests
         }, 5f), "no parts panel: looking at " + gm.playerController!.currLookObj?.name);
         Assert.False(UIManager.InteractButtonShown);
         Assert.Equal("0/4", f.Ui.wheelsAmountTxt!.text);
+    }
+
+    /// <summary>The menu's offline training entry with the map selector on the hospital, its tutorial, into the map.</summary>
+    internal static void OfflineHospitalTraining(ScriptedBot bot, MenuFixture f, string roomName)
+    {
+        bot.Press("OfflineButton");
+        Assert.True(bot.UntilReal(() => ScriptedBot.Shown(f.Ui.localMultiplayerBottomList), 10f), "no room list");
+        f.Ui.roomNameField!.text = roomName;
+        for (int i = 0; i < 5 && f.Ui.maxPlayersLocalSelector!.currentValue != 0; i++) bot.Press("MaxPlayersSelectorPrev");
+        for (int i = 0; i < 3 && f.Ui.mapCreateSelector!.currentValue != 1; i++) bot.Press("MapSelectorNext");
+        Assert.Equal(1, f.Ui.mapCreateSelector!.currentValue);
+        bot.Press("CreateRoomButton");
+        if (bot.UntilReal(() => bot.HasControl("HospitalLevel0Finish"), 10f)) bot.Press("HospitalLevel0Finish");
+        Assert.True(bot.UntilReal(() => GameManager.Instance is { gameHasStarted: true } g && g.playerController, 30f), "the match did not start");
     }
 }
