@@ -150,7 +150,7 @@ public partial class GameManagerHospital : GameManager
         {
             UIManager.ShowGameStartedSplashScreen(survivor
                 ? SettingsManager.GetLocalizedValue("survive_ten_min", "Survive for 10 minutes")
-                : SettingsManager.GetLocalizedValue("kill_survivors", "Kill all the survivors"), difficulty);
+                : SettingsManager.GetLocalizedValue("kill_survivors", "Kill all survivors"), difficulty);
             UIManager.ShowSurvivalTimer();
             UIManager.SetObjectiveText(SettingsManager.GetLocalizedValue("survive_ten_min", "Survive for 10 minutes"));
         }
@@ -158,7 +158,7 @@ public partial class GameManagerHospital : GameManager
         {
             UIManager.ShowGameStartedSplashScreen(survivor
                 ? SettingsManager.GetLocalizedValue("escape", "Escape")
-                : SettingsManager.GetLocalizedValue("kill_survivors", "Kill all the survivors"), difficulty);
+                : SettingsManager.GetLocalizedValue("kill_survivors", "Kill all survivors"), difficulty);
             // Each placement is checked on its own: a bad index costs only its own item.
             try
             {

@@ -186,6 +186,33 @@ public sealed class HospitalEscapeTests
         Assert.False(m.Log.Sink.ContainsSubstring("Match won: True"));
     }
 
+    [Fact]
+    public void ACrucifixHeldSelectedIsWhatTheGhostFindsAndSpendingItTakesItFromTheHotbarOnce()
+    {
+        using var m = new HospitalMatch(withBen: true);
+        CrucifixScript crucifix = m.Gm.mapContent!.GetComponentsInChildren<CrucifixScript>(true).First();
+        Assert.Null(CrucifixScript.SelectedCrucifix());
+        m.Pick(crucifix);
+        Assert.Null(CrucifixScript.SelectedCrucifix());
+        HospitalMatch.Hotbar.SelectItem(HospitalMatch.SlotOf(crucifix.transform));
+        Assert.Same(crucifix, CrucifixScript.SelectedCrucifix());
+        crucifix.Spend();
+        Assert.True(m.Until(() => crucifix.itemPlaced));
+        Assert.True(HospitalMatch.SlotOf(crucifix.transform) < 0);
+        Assert.False(crucifix.gameObject.activeSelf);
+        Assert.Null(CrucifixScript.SelectedCrucifix());
+        // Spent, it asks nothing more; the room credits no part for it.
+        crucifix.Spend();
+        m.Harness.Sync(m.Ann, m.Ben!);
+        Assert.Equal(1, m.Ben!.Count(GameServer.ServerPackets.inventoryObjectPlaced));
+        Assert.Equal(0, Gloomvale.Tests.room_server.RoomFixtures.PeerOf(m.Ann).Player.partsFixed);
+
+        // A crucifix a perk places gets its name and its time from the manager.
+        m.Gm.SpawnCrucifix("Crucifix perk 2", new Vector3(0f, 1f, -20f), 7.5f);
+        CrucifixScript placed = Assert.IsType<CrucifixScript>(WorldRegistry.Find("Crucifix perk 2")!.GetComponent<CrucifixScript>());
+        Assert.Equal(7.5f, placed.durationSec);
+    }
+
     private static Color HospitalLevel_FogColour() => ActiveSceneManager.CurrentSceneFogColor;
 
     private static void MoveTo(Transform player, Vector3 at)
