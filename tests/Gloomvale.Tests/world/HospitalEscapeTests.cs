@@ -213,6 +213,29 @@ public sealed class HospitalEscapeTests
         Assert.Equal(7.5f, placed.durationSec);
     }
 
+    [Fact]
+    public void TheOthersKeyDropsItsPadlockHereAndUnlocksTheDoorsAndARepeatedEchoChangesNothing()
+    {
+        using var m = new HospitalMatch(withBen: true);
+        KeysScript key = m.Car.doorKeys!.GetChild(1).GetComponent<KeysScript>()!;
+        var padlock = (HospitalKeysTrigger)key.keysColliders[0];
+        DoorScript door = padlock.doorScripts[0];
+        Assert.False(door.unlocked);
+        m.BenFits(key.name, padlock.name, -1);
+        Assert.True(m.Until(() => padlock.itemPlaced));
+        Assert.True(door.unlocked);
+        Assert.False(key.gameObject.activeSelf);
+        Assert.Null(padlock.lockRigidbody!.transform.parent);
+        Assert.False(padlock.lockRigidbody.isKinematic);
+        Vector3 fallen = padlock.lockRigidbody.transform.position;
+        // The room refuses a second placement into the same socket; played again here it changes nothing.
+        padlock.OnPlaceItemClient(key.transform);
+        Assert.True(door.unlocked);
+        Assert.Null(padlock.lockRigidbody.transform.parent);
+        Assert.Equal("0/4", UIManager.Instance!.wheelsAmountTxt!.text);
+        Assert.True(Vector3.Distance(fallen, padlock.lockRigidbody.transform.position) < 1f);
+    }
+
     private static Color HospitalLevel_FogColour() => ActiveSceneManager.CurrentSceneFogColor;
 
     private static void MoveTo(Transform player, Vector3 at)
