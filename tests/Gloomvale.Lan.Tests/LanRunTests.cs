@@ -57,6 +57,24 @@ public sealed class LanRunTests
     }
 
     [Fact]
+    public void InTheHospitalOneRepairsTheCarTheOtherWaitsAtItBothGetInAndBothEndWon()
+    {
+        using var match = new LanMatch("hospital", "carwait", Speed, minutes: 6);
+        match.AssertBothEndOnTheEndScreen();
+        BotProcess ann = match.Host, ben = match.Join;
+        foreach (BotProcess p in match.Both)
+        {
+            Assert.Equal("won=t", LanMatch.Won(p));
+            Assert.Single(p.Of(BotReport.Summary));
+        }
+        // Every part the host fitted showed on the other's car: one pick line of the host's in the other's feed each.
+        int picks = ann.Of(BotReport.Picked).Count();
+        Assert.True(picks >= 10, "the host picked " + picks + " items\n" + ann.Tail());
+        Assert.Equal(picks, Count(ben, "Found line: " + LanMatch.HostName + " "));
+        Assert.Equal(ann.Of(BotReport.Placed).Count(), ben.Of(BotReport.SawPlaced).Count());
+    }
+
+    [Fact]
     public void OnesKeyIsSeenFoundAndPlacedByTheOtherTheFirstTakenIsSeenToFallAsAGhostAndBothEndLost()
     {
         using var match = new LanMatch("taken", "keywatch", Speed);
