@@ -15,7 +15,7 @@ public static partial class ServerHandleNetLib
         /// <summary>A member of a started match room; anyone else's message is dropped with one line.</summary>
         StartedMatch,
 
-        /// <summary>A survivor still alive in a match room.</summary>
+        /// <summary>A survivor still alive in a started match room; a lobby or waiting-room peer is dropped with one line.</summary>
         LivingSurvivor,
     }
 
@@ -38,7 +38,7 @@ public static partial class ServerHandleNetLib
     internal static Room? RoomFor(TransportPeer sender, ClientPackets id, RoomRule rule) => rule switch
     {
         RoomRule.StartedMatch => ItemRoomOf(sender, id),
-        RoomRule.LivingSurvivor => MatchRoomOf(sender) is { } room && IsLivingSurvivor(room, sender.Id) ? room : null,
+        RoomRule.LivingSurvivor => ItemRoomOf(sender, id) is { } room && IsLivingSurvivor(room, sender.Id) ? room : null,
         _ => RoomOf(sender),
     };
 }

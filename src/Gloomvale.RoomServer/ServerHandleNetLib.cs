@@ -67,7 +67,7 @@ public static partial class ServerHandleNetLib
             r.OnGetIntoCar(p.Id);
             ServerSendNetLib.PlayerGetIntoCar(r.clients, p.Id);
         });
-        Relay<NoFields>(table, ClientPackets.playerGetOutCar, RoomRule.AnyRoom, static (r, p, _, _) =>
+        Relay<NoFields>(table, ClientPackets.playerGetOutCar, RoomRule.LivingSurvivor, static (r, p, _, _) =>
         {
             r.playersGetIntoCar.Remove(p.Id);
             ServerSendNetLib.PlayerGetOutCar(r.clients, p.Id);
@@ -349,15 +349,16 @@ public static partial class ServerHandleNetLib
         return true;
     }
 
+    // The car area counts only living survivors of a started match: a monster, a dead survivor or a lobby peer changes nothing.
     public static bool ClientEnterCarArea(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
-        RoomOf(fromClient)?.OnCarAreaEnter(fromClient.Id);
+        RoomFor(fromClient, ClientPackets.clientEnterCarArea, RoomRule.LivingSurvivor)?.OnCarAreaEnter(fromClient.Id);
         return true;
     }
 
     public static bool ClientExitCarArea(TransportPeer fromClient, NoFields message, DeliveryMethod deliveryMethod)
     {
-        RoomOf(fromClient)?.OnCarAreaExit(fromClient.Id);
+        RoomFor(fromClient, ClientPackets.clientExitCarArea, RoomRule.LivingSurvivor)?.OnCarAreaExit(fromClient.Id);
         return true;
     }
 

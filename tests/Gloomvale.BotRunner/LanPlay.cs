@@ -86,6 +86,9 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         // Voice: the host talks a while through its microphone stand-in, the other listens; then both are taken.
         "talk" => Talk(),
         "listen" => Listen(),
+        // The hospital: the whole route into the car; the other waits at the car and gets in once the room opens it.
+        "hospital" => HospitalRoute(),
+        "carwait" => CarWait(),
         _ => Fail("plan " + options.Plan + " is not built yet"),
     };
 
@@ -191,6 +194,46 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
 
     private static double Rms(List<short> samples) => samples.Count == 0 ? 0 : Math.Sqrt(samples.Sum(s => (double)s * s) / samples.Count);
 
+
+    private bool Hospital => options.Plan is "hospital" or "carwait";
+
+    private bool HospitalRoute()
+    {
+        try
+        {
+            new HospitalEscapeRoute(bot).Run();
+            return true;
+        }
+        catch (RouteFailedException e)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    private bool CarWait()
+    {
+        var gm = (GameManagerHospital)GameManager.Instance!;
+        if (!UntilReal(() => !gm || gm.carFixContent is not null, 20)) return Fail("the car never came");
+        if (!gm) return true;
+        Transform car = gm.carFixContent!.transform;
+        // Beside the car, inside its area, out of the way of the parts' sockets.
+        Vector3 wait = car.position - car.right * 1.9f;
+        UntilReal(() => !gm || gm.gameOverStarted || gm.ShownHintLine == gm.getInTheCarUI, RealLeft, () =>
+        {
+            if (bot.WalkNear(wait, 0.6f)) bot.StopWalking();
+        });
+        bot.Stop();
+        if (!gm || gm.gameOverStarted) return true;
+        Transform pickup = gm.carFixContent.pickup!;
+        bot.Note("getting in");
+        bool inCar = UntilReal(() => !gm || gm.gameOverStarted || gm.CameraCourse == 1 || gm.listenForEscapeKey, 30, () =>
+        {
+            if (bot.AimAndInteract(pickup, 3f)) bot.Host.StepSeconds(0.5f, ScriptedBot.FrameTime);
+        });
+        if (!inCar) return Fail("could not get into the car");
+        return UntilReal(() => !gm || gm.gameOverStarted, RealLeft) || Fail("seated, but the match never ended");
+    }
+
     private void WholeRoute(SchoolEscapeRoute r)
     {
         r.BasementDoor();
@@ -240,8 +283,10 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         HorizontalSelectorManager players = Ui.maxPlayersLocalSelector!;
         for (int i = 0; i < 5 && players.currentValue > 1; i++) bot.Press("MaxPlayersSelectorPrev");
         for (int i = 0; i < 5 && players.currentValue < 1; i++) bot.Press("MaxPlayersSelectorNext");
+        for (int i = 0; i < 3 && Hospital && Ui.mapCreateSelector!.currentValue != 1; i++) bot.Press("MapSelectorNext");
         bot.Press("CreateRoomButton");
-        if (UntilReal(() => bot.HasControl("SchoolLevel0Finish"), 10)) bot.Press("SchoolLevel0Finish");
+        string tutorial = Hospital ? "HospitalLevel0Finish" : "SchoolLevel0Finish";
+        if (UntilReal(() => bot.HasControl(tutorial), 10)) bot.Press(tutorial);
         if (!UntilReal(() => GameManager.Instance is { } gm && gm.playerController, 30)) return Fail("the hosted room's map did not open");
         BotReport.Write(BotReport.Note, "waiting in room " + LocalClient.Client.instance!.myRoomId);
         return UntilReal(() => GameManager.Instance is { gameHasStarted: true }, Math.Min(120, RealLeft)) || Fail("nobody joined");
@@ -260,7 +305,8 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         });
         if (row is null) return Fail("room " + options.Room + " never listed");
         bot.Press(row);
-        if (UntilReal(() => bot.HasControl("SchoolLevel0Finish"), 10)) bot.Press("SchoolLevel0Finish");
+        string tutorial = Hospital ? "HospitalLevel0Finish" : "SchoolLevel0Finish";
+        if (UntilReal(() => bot.HasControl(tutorial), 10)) bot.Press(tutorial);
         return UntilReal(() => GameManager.Instance is { gameHasStarted: true } gm && gm.playerController, 40) || Fail("the joined match did not start");
     }
 

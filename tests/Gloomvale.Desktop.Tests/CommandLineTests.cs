@@ -28,7 +28,7 @@ public class CommandLineTests
     [Theory]
     [InlineData(new[] { "--version" }, null, 0, "Gloomvale v1.3.8b (protocol 24)")]
     // Refused before any scene opens, so nothing of the game starts twice.
-    [InlineData(new[] { "--scene", "Bogus" }, null, 2, "gloomvale: no scene named 'Bogus'; the scenes are Demo, MainScene, SchoolLevel, SewersLevel, FreePlay, DressingRoom")]
+    [InlineData(new[] { "--scene", "Bogus" }, null, 2, "gloomvale: no scene named 'Bogus'; the scenes are Demo, MainScene, SchoolLevel, HospitalLevel, SewersLevel, FreePlay, DressingRoom")]
     [InlineData(new[] { "--headless", "--scene", "bogus", "--frames", "2" }, null, 2, "gloomvale: no scene named 'bogus'; the scenes are")]
     [InlineData(new[] { "--frames", "2" }, "", 1, "[Error] The window could not be opened: no display (DISPLAY is not set); run with --headless to play without a window")]
     [InlineData(new[] { "--frames", "2" }, ":31999", 1, "[Error] The window could not be opened: the display :31999 cannot be reached; run with --headless")]

@@ -57,6 +57,45 @@ public sealed class LanRunTests
     }
 
     [Fact]
+    public void InTheHospitalOneRepairsTheCarTheOtherWaitsAtItBothGetInAndBothEndWon()
+    {
+        using var match = new LanMatch("hospital", "carwait", Speed, minutes: 6);
+        match.AssertBothEndOnTheEndScreen();
+        AssertHospitalWon(match);
+    }
+
+    [Fact]
+    public void TheHospitalEscapeOnABadNetworkEndsWonOnBothAndNoPartIsCountedTwice()
+    {
+        int hostPort = Gloomvale.Testing.Bots.FreePort.Find();
+        using var relay = new FaultyRelay(hostPort, NetFaults.Bad, seed: 7);
+        using var match = new LanMatch("hospital", "carwait", SlowSpeed, hostPort, _ => relay.Port, minutes: 8);
+        match.AssertBothEndOnTheEndScreen(badNetworkLines);
+        AssertHospitalWon(match);
+        // Each part counted once on the other's car-parts panel, however often its datagrams came.
+        BotProcess ben = match.Join;
+        foreach (string counter in new[] { "Hint line: CarFixedUI" })
+            Assert.True(Count(ben, counter) <= 1, "the car was reported repaired twice\n" + ben.Tail());
+        RelayStats stats = relay.Stats;
+        Assert.True(stats.ToTarget > 0 && stats.ToClients > 0, "nothing went through the relay");
+    }
+
+    private static void AssertHospitalWon(LanMatch match)
+    {
+        BotProcess ann = match.Host, ben = match.Join;
+        foreach (BotProcess p in match.Both)
+        {
+            Assert.Equal("won=t", LanMatch.Won(p));
+            Assert.Single(p.Of(BotReport.Summary));
+        }
+        // Every part the host fitted showed on the other's car: one pick line of the host's in the other's feed each.
+        int picks = ann.Of(BotReport.Picked).Count();
+        Assert.True(picks >= 10, "the host picked " + picks + " items\n" + ann.Tail());
+        Assert.Equal(picks, Count(ben, "Found line: " + LanMatch.HostName + " "));
+        Assert.Equal(ann.Of(BotReport.Placed).Count(), ben.Of(BotReport.SawPlaced).Count());
+    }
+
+    [Fact]
     public void OnesKeyIsSeenFoundAndPlacedByTheOtherTheFirstTakenIsSeenToFallAsAGhostAndBothEndLost()
     {
         using var match = new LanMatch("taken", "keywatch", Speed);

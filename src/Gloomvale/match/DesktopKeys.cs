@@ -23,9 +23,12 @@ public class DesktopKeys : GameComponent
         if (!playing) return;
 
         InteractButton? interact = ui!.interactButton;
-        if (Input.GetKeyDown(KeyCode.E) && interact is not null && IsShown(interact.gameObject))
+        // While an object is held up close the HUD is hidden, yet what the crosshair is on there (a box's lid, what lies
+        // inside) still shows its button: E uses it.
+        bool usable = interact is not null && (IsShown(interact.gameObject) || (interact.gameObject.activeSelf && GameManager.Instance is { movementLocked: true }));
+        if (Input.GetKeyDown(KeyCode.E) && usable)
         {
-            interact.Down();
+            interact!.Down();
             interactHeld = true;
         }
         if (Input.GetKeyUp(KeyCode.E) && interactHeld)

@@ -19,6 +19,7 @@ internal static class MatchStatics
         Gloomvale.Scenes.SchoolLevel.ResetStatics();
         Gloomvale.Scenes.DressingRoom.ResetStatics();
         Gloomvale.Scenes.FixtureLevel.ResetStatics();
+        Gloomvale.Scenes.HospitalLevel.ResetStatics();
         Gloomvale.Scenes.SewersLevel.ResetStatics();
         HideTrigger.ResetStatics();
         LightAreaTrigger.ResetStatics();

@@ -23,6 +23,7 @@ public static partial class MainScene
         UIManager.RegisterStandInMap ??= RegisterStandInMap;
         // The maps the menus load on top of this scene.
         SchoolLevel.Register();
+        HospitalLevel.Register();
         SewersLevel.Register();
         FreePlayScene.Register();
         DressingRoom.Register();

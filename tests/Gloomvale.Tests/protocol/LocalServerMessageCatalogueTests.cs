@@ -168,6 +168,7 @@ public class LocalServerMessageCatalogueTests
         "InspectObject", "CancelInspectingObject", "InventoryObjectPicked", "InventoryObjectDropped",
         "InventoryObjectPlaced", "InventoryItemSelected", "InventoryItemDeselected", "ItemPlaced", "PuzzleSolved",
         "PowerOff", "FuseBoxUnlocked", "FuseCombinationChanged", "FuseBoxFixed",
+        "PlayerGetIntoCar", "PlayerGetOutCar", "ShouldGetIntoCar", "ShouldGetOutCar",
         "UpdateAIDest", "UpdateTrapDest", "AIChaseClient", "AILostClient", "AINewPosition", "UpdateChaseDestination",
         "SpawnGhostNearPlayer", "SpawnGhost", "CalculateMoveDirection", "MoveStatue", "LocalPlayerKilled", "PlayerStatueMove",
         "Welcome", "GameOver", "ListRoomsResponse", "ServerResponse", "PrivateRoomInfo",

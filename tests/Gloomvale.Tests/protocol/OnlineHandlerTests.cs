@@ -176,7 +176,8 @@ public sealed class OnlineHandlerTests : IDisposable
         [ServerPackets.inventoryObjectDropped] = [], [ServerPackets.inventoryObjectPlaced] = [], [ServerPackets.inventoryItemSelected] = [],
         [ServerPackets.inventoryItemDeselected] = [], [ServerPackets.itemPlaced] = [], [ServerPackets.puzzleSolved] = [],
         [ServerPackets.powerOff] = [], [ServerPackets.fuseBoxUnlocked] = [], [ServerPackets.fuseCombinationChanged] = [],
-        [ServerPackets.fuseBoxFixed] = [], [ServerPackets.playerStatueMove] = [], [ServerPackets.updateObjectPosition] = [], [ServerPackets.electricPanelFixed] = [],
+        [ServerPackets.fuseBoxFixed] = [], [ServerPackets.playerStatueMove] = [], [ServerPackets.updateObjectPosition] = [], [ServerPackets.electricPanelFixed] = [], [ServerPackets.playerGetIntoCar] = [], [ServerPackets.playerGetOutCar] = [],
+        [ServerPackets.shouldGetIntoCar] = [], [ServerPackets.shouldGetOutCar] = [],
     };
 
     [Fact]

@@ -73,8 +73,8 @@ public sealed class MapFixtureTests
     {
         using var host = new HeadlessHost();
         using var log = new TestLog();
-        MainScene.RegisterStandInMap("HospitalLevel");
-        SceneManager.LoadScene("HospitalLevel", LoadSceneMode.Single);
+        MainScene.RegisterStandInMap("SewersLevel");
+        SceneManager.LoadScene("SewersLevel", LoadSceneMode.Single);
         host.StepFrames(2);
         SceneStructure.Verify(
         [

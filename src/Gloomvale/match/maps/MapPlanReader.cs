@@ -31,7 +31,7 @@ public static class MapPlanReader
     /// <summary>World objects a plan may place with a prop entry.</summary>
     public static readonly IReadOnlySet<string> PropKinds = new HashSet<string>(StringComparer.Ordinal)
     {
-        "hide", "locker", "wardrobe", "boxtrap", "barrel", "throwable", "handle", "slider", "lockbox", "lockpick", "item",
+        "hide", "locker", "wardrobe", "boxtrap", "barrel", "throwable", "handle", "slider", "lockbox", "lockpick", "item", "crucifix", "blocker",
     };
 
     /// <summary>The sewers' stations and their extras, which only the sewers' builder places.</summary>
@@ -45,7 +45,7 @@ public static class MapPlanReader
     {
         ["storey"] = ["level", "height"],
         ["room"] = ["x", "z", "floor", "wall", "ceiling", "open", "walls", "climb"],
-        ["door"] = ["x", "z", "width", "locked"],
+        ["door"] = ["x", "z", "width", "locked", "lock"],
         ["opening"] = ["x", "z", "width"],
         ["stairs"] = ["x", "z", "up", "rise", "material"],
         ["hole"] = ["x", "z"],
@@ -253,10 +253,19 @@ public static class MapPlanReader
                 string? name = kind == "door" ? e.Name(0, "door name") : null;
                 float width = e.Float("width", 1.2f);
                 if (width <= 0.3f) throw Fail(src, "width must be above 0.3");
+                int? padlock = null;
+                if (kind == "door" && e.Word("lock") is { } lockText)
+                {
+                    float lockValue = e.Number(lockText, "lock");
+                    if (lockValue != (int)lockValue || lockValue < 0 || lockValue > 63) throw Fail(src, "lock must be a whole number from 0 to 63");
+                    padlock = (int)lockValue;
+                    if (state.Plan.Storeys.SelectMany(st => st.Gaps).Any(g => g.Padlock == padlock))
+                        throw Fail(src, $"padlock {padlock} given twice");
+                }
                 s.Gaps.Add(new MapPlan.Gap
                 {
                     DoorName = name, X = e.Float("x"), Z = e.Float("z"), Width = width,
-                    Locked = kind == "door" && e.Bool("locked"), Source = src,
+                    Locked = kind == "door" && e.Bool("locked"), Padlock = padlock, Source = src,
                 });
                 break;
             }

@@ -42,13 +42,13 @@ public static partial class ClientHandleNetLib
             On<ServerMessages.InventoryObjectPlaced>(table, ServerPackets.inventoryObjectPlaced, InventoryObjectPlaced, Match);
             On<ServerMessages.PlayerObject>(table, ServerPackets.inventoryItemSelected, InventoryItemSelected, Match);
             On<ServerMessages.PlayerId>(table, ServerPackets.inventoryItemDeselected, InventoryItemDeselected, Match);
-            On<ServerMessages.PlayerId>(table, ServerPackets.playerGetIntoCar, PlayerGetIntoCar, Any);
-            On<ServerMessages.PlayerId>(table, ServerPackets.playerGetOutCar, PlayerGetOutCar, Any);
+            On<ServerMessages.PlayerId>(table, ServerPackets.playerGetIntoCar, PlayerGetIntoCar, Match);
+            On<ServerMessages.PlayerId>(table, ServerPackets.playerGetOutCar, PlayerGetOutCar, Match);
             On<ServerMessages.Name>(table, ServerPackets.electricPanelFixed, ElectricPanelFixed, Any);
             On<ServerMessages.Name>(table, ServerPackets.itemPlaced, ItemPlaced, Match);
             On<NoFields>(table, ServerPackets.puzzleSolved, PuzzleSolved, Match);
-            On<NoFields>(table, ServerPackets.shouldGetIntoCar, ShouldGetIntoCar, Any);
-            On<NoFields>(table, ServerPackets.shouldGetOutCar, ShouldGetOutCar, Any);
+            On<NoFields>(table, ServerPackets.shouldGetIntoCar, ShouldGetIntoCar, Match);
+            On<NoFields>(table, ServerPackets.shouldGetOutCar, ShouldGetOutCar, Match);
             On<ServerMessages.Name>(table, ServerPackets.startPhoneRinging, StartPhoneRinging, Any);
             On<ServerMessages.Name>(table, ServerPackets.stopPhoneRinging, StopPhoneRinging, Any);
             On<ServerMessages.Name>(table, ServerPackets.executeTrap, OnTrap, Any);
@@ -197,9 +197,9 @@ public static partial class ClientHandleNetLib
         if (HostChecks.Other(message.playerId, nameof(InventoryItemDeselected)) is not null) WorldHandlers.InventoryItemDeselected(message.playerId);
     }
 
-    public static void PlayerGetIntoCar(ServerMessages.PlayerId message) => Pending(nameof(PlayerGetIntoCar), message);
+    public static void PlayerGetIntoCar(ServerMessages.PlayerId message) => CarHandlers.PlayerGetIntoCar(message.playerId);
 
-    public static void PlayerGetOutCar(ServerMessages.PlayerId message) => Pending(nameof(PlayerGetOutCar), message);
+    public static void PlayerGetOutCar(ServerMessages.PlayerId message) => CarHandlers.PlayerGetOutCar(message.playerId);
 
     public static void ElectricPanelFixed(ServerMessages.Name message) => SewersHandlers.ElectricPanelFixed(message.value);
 
@@ -207,9 +207,9 @@ public static partial class ClientHandleNetLib
 
     public static void PuzzleSolved(NoFields message) => WorldHandlers.PuzzleSolved();
 
-    public static void ShouldGetIntoCar(NoFields message) => Pending(nameof(ShouldGetIntoCar), message);
+    public static void ShouldGetIntoCar(NoFields message) => CarHandlers.ShouldGetIntoCar();
 
-    public static void ShouldGetOutCar(NoFields message) => Pending(nameof(ShouldGetOutCar), message);
+    public static void ShouldGetOutCar(NoFields message) => CarHandlers.ShouldGetOutCar();
 
     public static void StartPhoneRinging(ServerMessages.Name message) => Pending(nameof(StartPhoneRinging), message);
 

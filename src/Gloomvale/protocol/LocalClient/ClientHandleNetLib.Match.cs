@@ -205,16 +205,16 @@ public static partial class ClientHandleNetLib
     }
 
     /// <summary>playerGetIntoCar (33).</summary>
-    public static void PlayerGetIntoCar(ServerMessages.PlayerId message) => NotHandled(nameof(PlayerGetIntoCar));
+    public static void PlayerGetIntoCar(ServerMessages.PlayerId message) => CarHandlers.PlayerGetIntoCar(message.playerId);
 
     /// <summary>playerGetOutCar (34).</summary>
-    public static void PlayerGetOutCar(ServerMessages.PlayerId message) => NotHandled(nameof(PlayerGetOutCar));
+    public static void PlayerGetOutCar(ServerMessages.PlayerId message) => CarHandlers.PlayerGetOutCar(message.playerId);
 
     /// <summary>shouldGetIntoCar (38): no fields.</summary>
-    public static void ShouldGetIntoCar(NoFields message) => NotHandled(nameof(ShouldGetIntoCar));
+    public static void ShouldGetIntoCar(NoFields message) => CarHandlers.ShouldGetIntoCar();
 
     /// <summary>shouldGetOutCar (39): no fields.</summary>
-    public static void ShouldGetOutCar(NoFields message) => NotHandled(nameof(ShouldGetOutCar));
+    public static void ShouldGetOutCar(NoFields message) => CarHandlers.ShouldGetOutCar();
 
     /// <summary>playerKilled (47).</summary>
     public static void PlayerKilled(ServerMessages.PlayerKilled message) =>

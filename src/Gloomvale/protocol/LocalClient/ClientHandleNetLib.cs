@@ -43,13 +43,13 @@ public static partial class ClientHandleNetLib
         On<ServerMessages.InventoryObjectPlaced>(table, ServerPackets.inventoryObjectPlaced, InventoryObjectPlaced, Match);
         On<ServerMessages.PlayerObject>(table, ServerPackets.inventoryItemSelected, InventoryItemSelected, Match);
         On<ServerMessages.PlayerId>(table, ServerPackets.inventoryItemDeselected, InventoryItemDeselected, Match);
-        On<ServerMessages.PlayerId>(table, ServerPackets.playerGetIntoCar, PlayerGetIntoCar, Any);
-        On<ServerMessages.PlayerId>(table, ServerPackets.playerGetOutCar, PlayerGetOutCar, Any);
+        On<ServerMessages.PlayerId>(table, ServerPackets.playerGetIntoCar, PlayerGetIntoCar, Match);
+        On<ServerMessages.PlayerId>(table, ServerPackets.playerGetOutCar, PlayerGetOutCar, Match);
         On<ServerMessages.Name>(table, ServerPackets.electricPanelFixed, ElectricPanelFixed, Any);
         On<ServerMessages.Name>(table, ServerPackets.itemPlaced, ItemPlaced, Match);
         On<NoFields>(table, ServerPackets.puzzleSolved, PuzzleSolved, Match);
-        On<NoFields>(table, ServerPackets.shouldGetIntoCar, ShouldGetIntoCar, Any);
-        On<NoFields>(table, ServerPackets.shouldGetOutCar, ShouldGetOutCar, Any);
+        On<NoFields>(table, ServerPackets.shouldGetIntoCar, ShouldGetIntoCar, Match);
+        On<NoFields>(table, ServerPackets.shouldGetOutCar, ShouldGetOutCar, Match);
         On<ServerMessages.Name>(table, ServerPackets.startPhoneRinging, StartPhoneRinging, Any);
         On<ServerMessages.Name>(table, ServerPackets.stopPhoneRinging, StopPhoneRinging, Any);
         On<ServerMessages.Name>(table, ServerPackets.executeTrap, OnTrap, Any);

@@ -1,0 +1,32 @@
+using Gloomvale.Engine;
+using Gloomvale.Testing.Play;
+using Gloomvale.Tests.ui;
+
+namespace Gloomvale.Tests.endtoend;
+
+/// <summary>
+/// A whole offline training match on the hospital won by escaping, on the virtual clock with a fixed seed: the bot
+/// walks to every item, opens the doors on its way, aims and taps as a player does, and gets into the repaired car.
+/// </summary>
+public sealed class HospitalEscapeRunTests
+{
+    [Fact]
+    public void ASurvivorOpensTheBoxAndThePadlocksRepairsTheCarGetsInAndTheMatchEndsWon()
+    {
+        using var f = new MenuFixture(firstRunDone: false);
+        Rng.Seed(5);
+        var bot = new ScriptedBot(f.Host);
+        bot.FirstStart();
+        HospitalFromTheMenuTests.OfflineHospitalTraining(bot, f, "Ward");
+        var route = new HospitalEscapeRoute(bot);
+        route.Run();
+
+        GameManagerHospital gm = route.Game;
+        Assert.False(gm.playerController!.Killed);
+        Assert.True(gm.puzzleSolved);
+        Assert.True(bot.Until(() => ScriptedBot.Shown(ScriptedBot.Ui.gameOverUI), 60f), "no end-of-match screen");
+        Assert.Equal(1, AwsUserIdentity.ReportedStats.GetValueOrDefault("wins"));
+        bot.Press("GameOverClose");
+        Assert.True(bot.Until(() => SceneManager.sceneCount == 1 && !ScriptedBot.Shown(ScriptedBot.Ui.gameOverUI), 20f), "not back at the menu");
+    }
+}
