@@ -142,7 +142,9 @@ public static class HospitalLevel
         gm.crucifixPrefab = HospitalWorld.Crucifix("Crucifix", null);
         gm.carFixPrefab = HospitalWorld.CarTemplate();
 
-        gm.ghostAIPrefab = GhostTemplate.Create();
+        // The shared room walk with the ghost's values stands in for the AI ghost (GhostTemplate): the ghost's
+        // start and sight still take a scripted survivor before it leaves the garage.
+        gm.ghostAIPrefab = RoomWalkerTemplate.Create(WalkPlanValues.Ghost);
 
         if (content.ghostSpawnPoints is { childCount: > 0 } ghostPoints)
             gm.ghostAIPrefab.transform.SetPositionAndRotation(ghostPoints.GetChild(0).position, ghostPoints.GetChild(0).rotation);

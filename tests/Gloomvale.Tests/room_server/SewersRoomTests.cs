@@ -77,6 +77,9 @@ public sealed class SewersRoomTests
     {
         using var log = new TestLog();
         using var h = new RoomServerHarness();
+        // Each is dropped with its line: the sender is in no started match.
+        LogCheck.ExpectError("Message 50 from");
+        LogCheck.ExpectError("Message 58 from");
         var lobby = h.Connect("lobby");
         var other = h.Connect("other");
         lobby.Send(ClientMessages.Text(ClientPackets.objectiveUpdated, "unlock_module_2"));

@@ -73,8 +73,9 @@ public sealed class MapFixtureTests
     {
         using var host = new HeadlessHost();
         using var log = new TestLog();
-        MainScene.RegisterStandInMap("SewersLevel");
-        SceneManager.LoadScene("SewersLevel", LoadSceneMode.Single);
+        // Every map is built now: a name no map has stands for one still to come.
+        MainScene.RegisterStandInMap("UnbuiltLevel");
+        SceneManager.LoadScene("UnbuiltLevel", LoadSceneMode.Single);
         host.StepFrames(2);
         SceneStructure.Verify(
         [
