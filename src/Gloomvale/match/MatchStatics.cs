@@ -8,7 +8,10 @@ internal static class MatchStatics
         GameManager.ResetStatics();
         ActiveSceneManager.CurrentSceneFog = false;
         ActiveSceneManager.CurrentSceneFogColor = Color.black;
-        GamePerksMenu.Clear();
+        PerksInventory.ResetStatics();
+        PlayerPerksSprites.ResetStatics();
+        AwsUserIdentity.ResetPerkStatics();
+        PerkFx.Sent = null;
         VoiceComms.MicrophoneMuted = true;
         VoiceComms.DeafenAll = false;
         VoicePackets.ResetStatics();
