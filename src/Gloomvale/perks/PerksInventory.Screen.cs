@@ -27,6 +27,7 @@ public partial class PerksInventory
     public int LoadoutWrites { get; private set; }
 
     private bool writePending;
+    private bool writeFailed;
 
     private void ShowXp(string whole)
     {
@@ -140,7 +141,11 @@ public partial class PerksInventory
         OnPerkRemovedEvent?.Invoke(plusSprite, index);
     }
 
-    public void OnEnterInventory() => Array.Copy(installedPerks, installedPerksCached, LoadoutSlots);
+    // After a failed write the copy keeps what the record holds, so the next close tries again.
+    public void OnEnterInventory()
+    {
+        if (!writeFailed) Array.Copy(installedPerks, installedPerksCached, LoadoutSlots);
+    }
 
     /// <summary>Closing the screen writes a changed loadout once; the copy moves on only once the account reports it written.</summary>
     public void OnExitInventory()
@@ -154,6 +159,7 @@ public partial class PerksInventory
         AwsUserIdentity.UpdateInstalledPerks(written, ok =>
         {
             writePending = false;
+            writeFailed = !ok;
             if (ok) Array.Copy(written, installedPerksCached, LoadoutSlots);
         });
     }
