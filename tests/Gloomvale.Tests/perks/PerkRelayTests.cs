@@ -1,5 +1,6 @@
 using GameServer;
 using Gloomvale.Engine;
+using Gloomvale.Testing;
 using Gloomvale.Testing.Bots;
 using Gloomvale.Tests.world;
 
@@ -43,6 +44,8 @@ public sealed class PerkRelayTests : IDisposable
         Assert.True(f.Until(() => Math.Abs(enemy.chaseRadius - 10f / 5.5f) < 1e-3f));
     }
 
+    // The room server notes every use at error level, a flood in one line per second.
+    [ExpectedLogError("* more lines of kind perk from *")]
     [Fact]
     public void AHostilePeersUsesAreCutToWhatThePerkCanDo()
     {
