@@ -13,8 +13,15 @@ public class PerkSlot : GameComponent
     public Text? level;
     public string perk = string.Empty;
 
-    protected override void Awake()
+    private bool following;
+
+    protected override void Awake() => Follow();
+
+    /// <summary>Starts following the loadout events; a slot on a screen not shown yet is bound by its builder.</summary>
+    public void Follow()
     {
+        if (following) return;
+        following = true;
         PerksInventory.OnPerkInstalledEvent += Installed;
         PerksInventory.OnPerkRemovedEvent += Removed;
         PerksInventory.OnPerkAmountIncreasedEvent += AmountChanged;
@@ -23,6 +30,7 @@ public class PerkSlot : GameComponent
 
     protected override void OnDestroy()
     {
+        following = false;
         PerksInventory.OnPerkInstalledEvent -= Installed;
         PerksInventory.OnPerkRemovedEvent -= Removed;
         PerksInventory.OnPerkAmountIncreasedEvent -= AmountChanged;

@@ -43,6 +43,7 @@ public partial class PerkValues
     public Text? amount;
     public Image? image;
     public Image? slotBG;
+    public Text? title;
 
     public Color slotBGColor = new(0.16f, 0.16f, 0.18f, 0.15f);
     public Color defaultSlotBGColor = new(0.16f, 0.16f, 0.18f, 0.15f);

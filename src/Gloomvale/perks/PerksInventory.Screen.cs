@@ -144,6 +144,15 @@ public partial class PerksInventory
     // After a failed write the copy keeps what the record holds, so the next close tries again.
     public void OnEnterInventory()
     {
+        // The texts are read when the screen opens: the language's tables may have loaded since it was built.
+        if (tree is not null)
+        {
+            foreach (PerkValues n in tree.All)
+            {
+                if (n.title) n.title!.text = SettingsManager.GetLocalizedValue(n.name + "_title", n.name + "_title");
+            }
+        }
+        if (selectedPerk is not null) PerkSelected(selectedPerk);
         if (!writeFailed) Array.Copy(installedPerks, installedPerksCached, LoadoutSlots);
     }
 

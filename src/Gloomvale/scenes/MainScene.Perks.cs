@@ -66,6 +66,7 @@ public static partial class MainScene
                 view.level = s.Get<Text>("SlotLevel" + n);
                 view.amount = s.Get<Text>("SlotAmount" + n);
                 if (view.perkImage is { } icon) icon.sprite = inventory.plusSprite;
+                view.Follow();
             }
         }
         if (tree is not null) BuildTreeNodes(s, tree, inventory);
@@ -111,7 +112,7 @@ public static partial class MainScene
                 node.Created();
                 node.amount = Child<Text>(o, "PerkNodeAmount");
                 node.UpdateAmount("0");
-                if (Child<Text>(o, "PerkNodeName") is { } label) label.text = SettingsManager.GetLocalizedValue(node.name + "_title", node.name + "_title");
+                node.title = Child<Text>(o, "PerkNodeName");
                 o.GetComponent<Button>()?.onClick.AddListener(() => inventory.PerkSelected(node));
             }
         }
@@ -153,6 +154,8 @@ public static partial class MainScene
             view.perkImage = s.Get<Image>("BarSlotIcon" + n);
             view.level = s.Get<Text>("BarSlotLevel" + n);
             view.amount = s.Get<Text>("BarSlotAmount" + n);
+            if (view.perkImage is { } barIcon) barIcon.sprite = PerkIcons.Plus();
+            view.Follow();
             OneSecTickTimer timer = slotObject.AddComponent<OneSecTickTimer>();
             timer.timerTxt = s.Get<Text>("BarSlotTimer" + n);
             CanvasGroup? group = slotObject.GetComponent<CanvasGroup>();
