@@ -92,6 +92,7 @@ public class GamePerksMenu : GameComponent
     {
         perksActions.Clear();
         Show(false);
+        if (UIManager.Instance?.perksUsageUI is { } row && row) row.Clear();
         foreach (PerkItem item in perks)
         {
             item.timer?.EndTimer();

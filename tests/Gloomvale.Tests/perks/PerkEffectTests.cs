@@ -282,4 +282,25 @@ public sealed class PerkEffectTests : IDisposable
         }
         Assert.InRange(kept / 2000.0, rate - 0.04, rate + 0.04);
     }
+
+    [Fact]
+    public void AnItemFoundTwiceGetsOneMarkerAndOneUseAndTwoDownedTeammatesBothGlow()
+    {
+        PerkMatch x = Match();
+        x.Bring(("note_taker", 1), ("empathy", 10));
+        var item = new SceneObject("Fuse", x.gm.mapContent!.transform);
+        x.gm.ItemFound(item.transform);
+        x.gm.ItemFound(item.transform);
+        Assert.Single(x.sent, s => s.perk == "note_taker");
+        Assert.Equal(1, item.transform.childCount);
+        x.gm.ItemFixed(item.transform);
+        Assert.Empty(x.gm.noteTakerPoints);
+
+        x.gm.SpawnPlayer(3, 1, "id-3", 0, "Cat", 2, "default", 3, false, false, 0, 2);
+        x.host.StepFrames(2);
+        x.gm.PlayerDyingState(2);
+        x.gm.PlayerDyingState(3);
+        Assert.Equal([true, false], x.sent.Where(s => s.perk == "empathy").Select(s => s.reduce));
+        Assert.Equal((1, 1f), (x.sent.First(s => s.perk == "empathy").level, x.sent.First(s => s.perk == "empathy").duration));
+    }
 }
