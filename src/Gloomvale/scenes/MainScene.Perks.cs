@@ -23,6 +23,8 @@ public static partial class MainScene
         PerkTree? tree = PerkTree.TryLoad();
         var inventory = tree is null ? new PerksInventory() : new PerksInventory(tree);
         inventory.plusSprite = PerkIcons.Plus();
+        // A main scene built again (a new start in one run) replaces the keeper of the scene it replaces.
+        PerksInventory.Instance?.Release();
         if (!inventory.Claim()) return;
 
         var actions = new Dictionary<string, Action>(StringComparer.Ordinal)
