@@ -27,6 +27,7 @@ public class PerksWindowTests(WindowSession window)
     public void TheTreeScreenDrawsEveryNodesIconAndTheBarDrawsTheLoadout()
     {
         Assert.True(window.FramesUntil(() => UIManager.Instance?.perksTreeUI is not null && PerksInventory.Instance?.tree is not null));
+        bool launchShown = window.Run(() => UIManager.Instance!.launchScreenUI is { } l && l.gameObject.activeSelf);
         window.Run(() =>
         {
             UIManager.Instance!.launchScreenUI?.gameObject.SetActive(false);
@@ -86,6 +87,7 @@ public class PerksWindowTests(WindowSession window)
                 UIManager.Instance!.gamePerksMenu!.ClearPerks();
                 PerksInventory.Instance!.PerksDataLoaded(new() { ["xp"] = "0" });
                 PerksInventory.Instance.AwsUserIdentity_OnLoginStateChangedEvent(false, false);
+                UIManager.Instance.launchScreenUI?.gameObject.SetActive(launchShown);
                 return 0;
             });
         }

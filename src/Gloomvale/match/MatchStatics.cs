@@ -10,6 +10,7 @@ internal static class MatchStatics
         ActiveSceneManager.CurrentSceneFogColor = Color.black;
         PerksInventory.ResetStatics();
         PlayerPerksSprites.ResetStatics();
+        PerkIcons.ResetStatics();
         AwsUserIdentity.ResetPerkStatics();
         PerkFx.Sent = null;
         VoiceComms.MicrophoneMuted = true;

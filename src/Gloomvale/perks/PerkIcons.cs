@@ -27,16 +27,19 @@ public static class PerkIcons
     {
         int index = Array.IndexOf(GameManager.PerkIds, perk);
         if (index <= 0) return null;
-        if (cache.TryGetValue(perk, out Sprite? s)) return s;
+        if (cache.TryGetValue(perk, out Sprite? s) && s) return s;
         s = Draw(perk, index - 1);
         cache[perk] = s;
         return s;
     }
 
+    /// <summary>A fresh world draws its icons anew.</summary>
+    internal static void ResetStatics() => cache.Clear();
+
     /// <summary>The empty-slot picture: a plus.</summary>
     public static Sprite Plus()
     {
-        if (cache.TryGetValue("+", out Sprite? s)) return s;
+        if (cache.TryGetValue("+", out Sprite? s) && s) return s;
         var t = new Texture2D(Size, Size) { name = "PerkPlus" };
         for (int y = 0; y < Size; y++)
         {
