@@ -8,6 +8,7 @@ internal sealed class BotOptions
     public const string Usage =
         "usage: Gloomvale.BotRunner --role host|join --plan escape|finish|helper|helptaken|keywatch|taken|watch|talk|listen [--name NAME] [--room ROOM]\n" +
         "         [--address ADDRESS] [--speed X] [--seed N] [--minutes M] [--statue free|held|release] [--window]\n" +
+        "         [--perks ID:LEVEL,...]   (the record the bot's account hands over: up to four perks, all in the loadout)\n" +
         "         -- GAME OPTIONS (--headless --port P --bind 127.0.0.1)\n" +
         "  a won match: the host plays finish, the other helper (brings the key and a fuse, then waits by the escape),\n" +
         "  both with --statue held";
@@ -44,8 +45,23 @@ internal sealed class BotOptions
 
     public IReadOnlyList<string> GameArgs { get; private set; } = [];
 
+    /// <summary>The perks the bot's record holds and its loadout brings, with their levels ("id:level,id:level").</summary>
+    public IReadOnlyList<(string perk, int level)> Perks { get; private set; } = [];
+
     /// <summary>The bot plays in the desktop window (on the display the process is given) instead of headless.</summary>
     public bool Window { get; private set; }
+
+    private static List<(string, int)>? ParsePerks(string value)
+    {
+        var list = new List<(string, int)>();
+        foreach (string part in value.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] kv = part.Split(':');
+            if (kv.Length != 2 || !int.TryParse(kv[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int level)) return null;
+            list.Add((kv[0], level));
+        }
+        return list.Count is > 0 and <= 4 ? list : null;
+    }
 
     public static BotOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -74,6 +90,7 @@ internal sealed class BotOptions
                 case "--plan" when value is "escape" or "finish" or "helper" or "helptaken" or "keywatch" or "taken" or "watch" or "talk" or "listen" or "hospital" or "carwait": o.Plan = value; break;
                 case "--statue" when value is StatueFree or StatueHeld or StatueRelease: o.Statue = value; break;
                 case "--name": o.Name = value; break;
+                case "--perks" when ParsePerks(value) is { } perks: o.Perks = perks; break;
                 case "--room": o.Room = value; break;
                 case "--address": o.Address = value; break;
                 case "--speed" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 && s <= 32: o.Speed = s; break;

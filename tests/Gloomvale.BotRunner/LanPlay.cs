@@ -28,13 +28,44 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         return false;
     }
 
+    // The account's record as the cloud would hand it over: the perks unlocked and all of them in the loadout.
+    private void BringPerks()
+    {
+        if (options.Perks.Count == 0 || PerksInventory.Instance is not { } inventory) return;
+        var record = new Dictionary<string, object?>(StringComparer.Ordinal) { ["xp"] = "0" };
+        var installed = new Dictionary<string, object?>(StringComparer.Ordinal);
+        for (int i = 0; i < options.Perks.Count; i++)
+        {
+            (string perk, int level) = options.Perks[i];
+            string lvl = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            record[perk] = new Dictionary<string, object?> { ["amount"] = "3", ["lvl"] = lvl };
+            installed[perk] = lvl + "," + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        record["installed_perks"] = installed;
+        inventory.PerksDataLoaded(record);
+    }
+
+    // Taps each lit, pressable slot of the perk bar where it is drawn, as a player would.
+    private void TapPerks()
+    {
+        if (UIManager.Instance?.gamePerksMenu is not { } menu) return;
+        for (int i = 0; i < menu.perks.Length; i++)
+        {
+            if (menu.perks[i].group is not { interactable: true, alpha: > 0.99f }) continue;
+            string button = "BarSlotButton" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (bot.HasControl(button)) bot.Press(button);
+        }
+    }
+
     public bool Run()
     {
         // The room server lives in the host's process: the rule is set there before it starts.
         if (options.Role == "host") GameServer.ServerSettings.StatueHeld = options.Statue != BotOptions.StatueFree;
         bot.FirstStart();
+        BringPerks();
         if (!(options.Role == "host" ? Host() : Join())) return false;
         BotReport.Write(BotReport.Started, "id " + LocalClient.Client.instance!.myId + " room " + LocalClient.Client.instance.myRoomId);
+        TapPerks();
         bool played;
         try
         {

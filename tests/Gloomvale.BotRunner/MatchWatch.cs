@@ -40,6 +40,8 @@ internal sealed class MatchWatch : GameComponent
 
     public string? Won { get; private set; }
 
+    private readonly HashSet<(int, string)> perkIconsSeen = [];
+
     public static MatchWatch Install()
     {
         var o = new SceneObject("BotMatchWatch");
@@ -51,6 +53,8 @@ internal sealed class MatchWatch : GameComponent
         UIManager.OnTimeSurvivedStatsEvent += i => watch.Stat(3, "time", i);
         UIManager.OnSurvivorsKilledStatsEvent += i => watch.Stat(4, "killed", i);
         UIManager.OnTotalXPEvent += i => watch.Stat(5, "xp", i);
+        PerkFx.Sent += (perk, level, _, usage, _, _) =>
+            BotReport.Write(BotReport.PerkUsed, perk + " level " + level.ToString(CultureInfo.InvariantCulture) + " usage " + usage.ToString(CultureInfo.InvariantCulture));
         return watch;
     }
 
@@ -212,6 +216,13 @@ internal sealed class MatchWatch : GameComponent
                 BotReport.Write(BotReport.SawGhost, p.username + " at " + BotReport.Seconds(Time.time));
             }
             if (p.killedPlayer && killedSeen.Add(id)) BotReport.Write(BotReport.SawKilled, p.username);
+            if (p.GetComponent<ClientPerksManager>() is { } icons)
+            {
+                foreach (Transform icon in icons.Row)
+                {
+                    if (perkIconsSeen.Add((id, icon.name))) BotReport.Write(BotReport.SawPerk, p.username + " " + icon.name);
+                }
+            }
             known[id] = p;
             if (ghosts.TryGetValue(id, out var g) && !g.Moved && ReferenceEquals(g.Ghost, p) && Vector3.Distance(p.transform.position, g.From) > 0.5f)
             {

@@ -19,6 +19,7 @@ public sealed class LanMatch : IDisposable
 
     public LanMatch(string hostPlan, string joinPlan, double speed, int hostPort = 0, Func<int, int>? joinPort = null, double minutes = 4,
         int hostSeed = 11, bool window = false, string statue = "free", IReadOnlyDictionary<string, string>? hostEnvironment = null,
+        string? hostPerks = null, string? joinPerks = null,
         [System.Runtime.CompilerServices.CallerMemberName] string run = "")
     {
         this.run = run;
@@ -29,15 +30,17 @@ public sealed class LanMatch : IDisposable
         string[] mode = window ? ["--window"] : [];
         string[] headless = window ? [] : ["--headless"];
         Host = new BotProcess(HostName, ["--role", "host", "--plan", hostPlan, "--name", HostName, "--room", room, "--speed", s, "--seed", hostSeed.ToString(CultureInfo.InvariantCulture), "--minutes", m,
-            "--statue", statue, .. mode, "--", .. headless, "--port", HostPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1"], hostEnvironment);
+            "--statue", statue, .. Perks(hostPerks), .. mode, "--", .. headless, "--port", HostPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1"], hostEnvironment);
         int port = joinPort?.Invoke(HostPort) ?? HostPort;
         // Two windows opening at the same moment on one virtual display: the second now and then could not reach
         // it (and its graphics library took the process down), so the joiner starts once the host's window is up.
         if (window) Host.WaitForLine("playing in the window", TimeSpan.FromSeconds(60));
         Join = new BotProcess(JoinName, ["--role", "join", "--plan", joinPlan, "--name", JoinName, "--room", room, "--address", "127.0.0.1", "--speed", s, "--seed", "23", "--minutes", m,
-            "--statue", statue, .. mode, "--", .. headless, "--port", port.ToString(CultureInfo.InvariantCulture)]);
+            "--statue", statue, .. Perks(joinPerks), .. mode, "--", .. headless, "--port", port.ToString(CultureInfo.InvariantCulture)]);
         Limit = TimeSpan.FromMinutes(minutes + 0.5);
     }
+
+    private static string[] Perks(string? perks) => perks is null ? [] : ["--perks", perks];
 
     public int HostPort { get; }
 

@@ -120,8 +120,6 @@ public static class ClientHandleAI
         bool localReviver = gm.playerManager && gm.playerManager!.id == reviverId;
         gm.PlayerRevived(revivedId);
         if (!localReviver) return;
-        GamePerksMenu.RemovePerk("medkit");
-        GamePerksMenu.UsePerk("care_taker");
-        GamePerksMenu.UsePerk("lifesaver");
+        gm.PerksAfterRevive(revivedId);
     }
 }

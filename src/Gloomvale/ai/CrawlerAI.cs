@@ -207,7 +207,7 @@ public class CrawlerAI : RoomWalkAI
     public override void GetPlayer(bool perkUsed)
     {
         if (Gm is not { } gm || gm.ghostPlayerController || attackCooldown) return;
-        if (!perkUsed && GamePerksMenu.UsePerk("left_behind")) return;
+        if (!perkUsed && WorldPerks.UsePerk("left_behind")) return;
         walksAround = 0;
         inChaseArea = true;
         // A chase already running is not started again, even if a player's arrival slowed it meanwhile.

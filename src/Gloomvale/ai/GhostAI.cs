@@ -93,7 +93,7 @@ public class GhostAI : RoomWalkAI
         playerIsOnSight = false;
         inChaseArea = false;
         canAttackPlayer = true;
-        distortion = GamePerksMenu.HasPerk("distortion");
+        distortion = WorldPerks.HasPerk("distortion");
         InvokeRepeating(nameof(SpawnBearTrapInvoke), BearTrapSeconds, BearTrapSeconds);
     }
 
@@ -172,14 +172,14 @@ public class GhostAI : RoomWalkAI
     public override void GetPlayer(bool perkUsed)
     {
         if (LocalIsMonster || attackCooldown) return;
-        if (!perkUsed && GamePerksMenu.HasPerk("left_behind") && GamePerksMenu.UsePerk("left_behind")) return;
+        if (!perkUsed && WorldPerks.HasPerk("left_behind") && WorldPerks.UsePerk("left_behind")) return;
         inChaseArea = true;
         // A survivor already down is nobody's to chase.
         if (!canAttackPlayer || LocalSurvivor is not { Killed: false } pc) return;
         if (AgentSpeed == chaseSpeed) return;
         if (distortion && !DistortionCheck())
         {
-            GamePerksMenu.UsePerk("distortion");
+            WorldPerks.UsePerk("distortion");
             return;
         }
         if (firstAttack)

@@ -56,7 +56,7 @@ public class FlashlightProgressBar : GameComponent
         {
             Play(flashlightOffClip);
             Invoke(nameof(FlashlightOnOff), 0.145f);
-            GamePerksMenu.UsePerk("sense");
+            WorldPerks.UsePerk("sense");
         }
         else
         {

@@ -202,14 +202,14 @@ public partial class GameManager
     {
         if (baseAI) baseAI!.StartAttackCooldown(2f);
         PlayerManager p = players[clientId];
-        GamePerksMenu.UsePerk("wake_up");
+        WorldPerks.UsePerk("wake_up");
         p.SetActiveSurvivorMesh(true);
         // Life-state changes are traced at error level on purpose.
         Log.ContractError("Player in dying state: " + clientId.ToString(CultureInfo.InvariantCulture));
         DropClientItems(p, false);
         if (p.survivorReviveScript) p.survivorReviveScript!.ShowReviveOption(true);
         if (playerManager && Vector3.Distance(playerManager!.transform.position, p.transform.position) <= EmpathyRange &&
-            GamePerksMenu.UsePerk("empathy"))
+            WorldPerks.UsePerk("empathy"))
             p.SetGlowingAura(true);
         KillPlayerAnimation(p);
     }
@@ -224,7 +224,7 @@ public partial class GameManager
         PlayerManager p = players[clientId];
         if (p.survivorReviveScript) p.survivorReviveScript!.FinishReviving();
         p.SetGlowingAura(false);
-        GamePerksMenu.UsePerk("will_make_it");
+        WorldPerks.UsePerk("will_make_it");
         // Traced at error level on purpose, like the dying state.
         Log.ContractError("Player revived: " + clientId.ToString(CultureInfo.InvariantCulture));
         if (p.GetComponent<AimIKClient>() is { } aim) aim.enabled = true;

@@ -229,9 +229,9 @@ public partial class GameManager : GameComponent
         if (!baseAI || !IsLocalSurvivor) return;
         if (nearPlayers.Count > 0)
         {
-            GamePerksMenu.UsePerk("leader");
-            GamePerksMenu.UsePerk("bond");
-            GamePerksMenu.UsePerk("shock");
+            WorldPerks.UsePerk("leader");
+            WorldPerks.UsePerk("bond");
+            WorldPerks.UsePerk("shock");
         }
         if (nearPlayers.Count == 1)
         {
@@ -240,8 +240,8 @@ public partial class GameManager : GameComponent
         }
         if (nearPlayers.Count >= 2) return;
         MatchSend.PlayerAlone(true);
-        GamePerksMenu.EndUsePerk("leader");
-        GamePerksMenu.EndUsePerk("bond");
+        WorldPerks.EndUsePerk("leader");
+        WorldPerks.EndUsePerk("bond");
     }
 
     /// <summary>The registered player or null; entries whose object is gone count as absent.</summary>

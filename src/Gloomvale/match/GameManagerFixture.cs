@@ -12,7 +12,10 @@ public class GameManagerFixture : GameManager
     /// <summary>The world objects the plan placed, by name.</summary>
     public Dictionary<string, SceneObject> worldObjects = new(StringComparer.Ordinal);
 
-    public override string GetGameManagerName => "GameManagerFixture";
+    /// <summary>The name this manager answers; tests set a map's name to try that map's perks.</summary>
+    public string managerName = "GameManagerFixture";
+
+    public override string GetGameManagerName => managerName;
 
     /// <summary>A dropped or thrown hotbar item lies under the map's content again.</summary>
     public override void SetInventoryItemParent(Transform obj)

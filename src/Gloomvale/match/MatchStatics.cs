@@ -8,7 +8,11 @@ internal static class MatchStatics
         GameManager.ResetStatics();
         ActiveSceneManager.CurrentSceneFog = false;
         ActiveSceneManager.CurrentSceneFogColor = Color.black;
-        GamePerksMenu.Clear();
+        PerksInventory.ResetStatics();
+        PlayerPerksSprites.ResetStatics();
+        PerkIcons.ResetStatics();
+        AwsUserIdentity.ResetPerkStatics();
+        PerkFx.Sent = null;
         VoiceComms.MicrophoneMuted = true;
         VoiceComms.DeafenAll = false;
         VoicePackets.ResetStatics();

@@ -42,8 +42,8 @@ public partial class PlayerController
     {
         if (Killed) return;
         Killed = true;
-        GamePerksMenu.EndUsePerk("good_start");
-        GamePerksMenu.EndUsePerk("bond");
+        WorldPerks.EndUsePerk("good_start");
+        WorldPerks.EndUsePerk("bond");
         if (HasAI) Gm!.baseAI!.SetGlowingAura(false);
         PreDeathCleaning(true, ghostPos);
         try
@@ -164,8 +164,8 @@ public partial class PlayerController
         yield return new WaitForSeconds(fatal ? 0.3f : 1f);
         if (fatal)
         {
-            GamePerksMenu.EndUsePerk("good_start");
-            GamePerksMenu.EndUsePerk("bond");
+            WorldPerks.EndUsePerk("good_start");
+            WorldPerks.EndUsePerk("bond");
             if (HasAI) Gm!.baseAI!.SetGlowingAura(false);
             BecomeFriendlyGhost();
             if (heartBeatSource is not null)
@@ -215,7 +215,7 @@ public partial class PlayerController
     public void BecomeFriendlyGhost()
     {
         GameManager? gm = Gm;
-        GamePerksMenu.HideMenu();
+        UIManager.Instance?.gamePerksMenu?.HideMenu();
         if (gm is null) return;
         if (friendlyGhostPrefab is null)
         {
@@ -336,6 +336,6 @@ public partial class PlayerController
             fade.color = new Color(0f, 0f, 0f, 0f);
             fade.gameObject.SetActive(false);
         }
-        GamePerksMenu.UsePerk("soul_guard");
+        WorldPerks.UsePerk("soul_guard");
     }
 }

@@ -321,9 +321,9 @@ public partial class PlayerController : GameComponent
 
     public void SurvivorDied()
     {
-        GamePerksMenu.UsePerk("sole_survivor");
-        GamePerksMenu.UsePerk("death_revenge");
-        GamePerksMenu.EndUsePerk("good_start");
+        WorldPerks.UsePerk("sole_survivor");
+        WorldPerks.UsePerk("death_revenge");
+        WorldPerks.EndUsePerk("good_start");
         if (survivorDiedAudioSource is not null && !survivorDiedAudioSource.isPlaying) survivorDiedAudioSource.Play();
     }
 

@@ -69,7 +69,7 @@ public class ReviveScript : Interact
 
     private void RequestRevive()
     {
-        if (!GamePerksMenu.HasPerk("medkit"))
+        if (!WorldPerks.HasPerk("medkit"))
         {
             UIManager.ShowHint(SettingsManager.GetLocalizedValue("medkit_needed", "Medkit needed"), 1);
             return;

@@ -73,6 +73,7 @@ public static partial class MainScene
         BuildEndOfMatch(ui, actions);
         BuildOverlays(ui, actions);
         BuildDialogs(ui);
+        BuildPerks(ui);
         foreach (SceneObject root in scene.GetRootGameObjects())
         {
             if (root.GetComponent<CanvasScaler>() is { } scaler) ui.canvasScalers.Add(scaler);
@@ -133,6 +134,7 @@ public static partial class MainScene
         ["JoinPrivateRoom"] = UIManager.JoinPrivateRoom,
         ["PlayOffline"] = UIManager.PlayOffline,
         ["OnTutorialFinish"] = UIManager.OnTutorialFinish,
+        ["ShowPerks"] = ShowPerks,
     };
 
     private static void BuildMenu(UIManager ui, Dictionary<string, Action> actions)

@@ -203,7 +203,7 @@ public partial class UIManager
     /// <summary>The server's power-off: the "no_blackout" perk, once the match has started, keeps the torch on.</summary>
     public static void PowerOffFlashlight()
     {
-        if (GameManager.Instance is not { gameHasStarted: true } gm || GamePerksMenu.UsePerk("no_blackout")) return;
+        if (GameManager.Instance is not { gameHasStarted: true } gm || WorldPerks.UsePerk("no_blackout")) return;
         if (gm.playerManager?.localPlayerFlashlight is { } f && f) f.PowerOffFlashlight();
     }
 

@@ -28,6 +28,8 @@ public static class BotReport
     public const string Failure = "failure";
     public const string Note = "note";
     public const string Done = "done";
+    public const string PerkUsed = "perk-used";
+    public const string SawPerk = "saw-perk";
 
     public static void Write(string kind, string detail = "") =>
         Log.Info(Prefix + kind + (detail.Length > 0 ? " " + detail.ReplaceLineEndings(" | ") : string.Empty));

@@ -448,7 +448,7 @@ public sealed class GhostTests : IDisposable
     public void WithDistortionTheGhostNoticesOnlyASurvivorItHasAClearLineTo()
     {
         int used = 0;
-        GamePerksMenu.AddPerk("distortion", () => used++);
+        Assert.True(UIManager.Instance!.gamePerksMenu!.PerkAvailable("distortion", false, () => used++, null));
         m.Spawn();
         Assert.True(Ghost.distortion);
         Ghost.navMeshAgent!.Warp(Ghost.startPosition);
@@ -491,7 +491,7 @@ public sealed class GhostTests : IDisposable
     public void TheLeftBehindPerkTakesTheSightButNotItsOwnCall()
     {
         int used = 0;
-        GamePerksMenu.AddPerk("left_behind", () => used++);
+        Assert.True(UIManager.Instance!.gamePerksMenu!.PerkAvailable("left_behind", false, () => used++, null));
         m.Spawn();
         m.Walk(new Vector3(0f, 0f, 1f));
         Assert.Equal(1, used);

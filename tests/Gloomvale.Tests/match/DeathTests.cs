@@ -176,7 +176,7 @@ public sealed class DeathTests : IDisposable
         ReviveScript revive = ben.survivorReviveScript!;
         Assert.NotNull(revive);
         gm.PlayerDyingState(2);
-        GamePerksMenu.AddPerk("medkit");
+        UIManager.Instance!.gamePerksMenu!.PerkAvailable("medkit", false, null, null);
         revive.OnInteractDownCheck();
         Assert.Equal(1, revive.requestsSent);
         GameliftClient.ClientHandleNetLib.RevivingPlayer(new ServerMessages.PlayerPair(1, 2));

@@ -159,7 +159,7 @@ public class LocalServerMessageCatalogueTests
     // Handlers whose bodies exist: outside a map they change nothing and log nothing.
     private static readonly HashSet<string> built =
     [
-        "SpawnPlayer", "SpawnGhostPlayer", "SendText", "ImportantMessage", "StartGameHospital", "StartGameSchool",
+        "SpawnPlayer", "PerkUsed", "SpawnGhostPlayer", "SendText", "ImportantMessage", "StartGameHospital", "StartGameSchool",
         "PlayerMovement", "PlayerMicOn", "PlayerMicOff", "CrawlerMovement", "FriendlyGhostMovement", "PlayerKilled",
         "ObjectiveUpdated", "ClientDisconnectResponse", "ServerTerminateNotice", "FlashlightOff", "FlashlightOn",
         "ClientEnterEscapeArea", "ClientExitEscapeArea", "VoiceReliable", "VoiceUnreliable",

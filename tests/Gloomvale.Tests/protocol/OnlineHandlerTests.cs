@@ -171,7 +171,7 @@ public sealed class OnlineHandlerTests : IDisposable
         [ServerPackets.itemInteract] = [], [ServerPackets.itemOpenInside] = [], [ServerPackets.itemOpenOutside] = [],
         [ServerPackets.itemClose] = [], [ServerPackets.interactRotateObject] = [], [ServerPackets.objectThrown] = [], [ServerPackets.objectPicked] = [], [ServerPackets.objectLost] = [],
         [ServerPackets.executeTrap] = [], [ServerPackets.removingBearTrap] = [], [ServerPackets.bearTrapRemoved] = [],
-        [ServerPackets.bearTrapCaptured] = [], [ServerPackets.spawnBearTrap] = [],
+        [ServerPackets.bearTrapCaptured] = [], [ServerPackets.spawnBearTrap] = [], [ServerPackets.perkUsed] = [],
         [ServerPackets.inspectObject] = [], [ServerPackets.cancelInspectingObject] = [], [ServerPackets.inventoryObjectPicked] = [],
         [ServerPackets.inventoryObjectDropped] = [], [ServerPackets.inventoryObjectPlaced] = [], [ServerPackets.inventoryItemSelected] = [],
         [ServerPackets.inventoryItemDeselected] = [], [ServerPackets.itemPlaced] = [], [ServerPackets.puzzleSolved] = [],

@@ -290,7 +290,8 @@ public static partial class ClientHandleNetLib
 
     public static void PlayerStatueMove(ServerMessages.Flag message) => MonsterHandlers.PlayerStatueMove(message.value);
 
-    public static void PerkUsed(ServerMessages.PerkUsed message) => Pending(nameof(PerkUsed), message);
+    public static void PerkUsed(ServerMessages.PerkUsed message) =>
+        GameManager.Instance?.PerkUsedReceived(message.playerId, message.perkId, message.level, message.duration, message.usage, nameof(PerkUsed));
 
     public static void KickRequest(NoFields message) => Pending(nameof(KickRequest), message);
 

@@ -84,8 +84,7 @@ public static partial class ClientHandleNetLib
     {
         gm.SetUpPerks(perks, useOwnLevels: true);
         if (gm.baseAI) gm.baseAI!.SetDifficulty(difficulty);
-        if (ghostAI) GamePerksMenu.GameStarted();
-        GamePerksMenu.UsePerk("good_start");
+        gm.PerksAtStart(ghostAI);
     }
 
     /// <summary>startGameSewers (9).</summary>
@@ -267,7 +266,8 @@ public static partial class ClientHandleNetLib
     public static void PlayerStatueMove(ServerMessages.Flag message) => MonsterHandlers.PlayerStatueMove(message.value);
 
     /// <summary>perkUsed (76).</summary>
-    public static void PerkUsed(ServerMessages.PerkUsed message) => NotHandled(nameof(PerkUsed));
+    public static void PerkUsed(ServerMessages.PerkUsed message) =>
+        GameManager.Instance?.PerkUsedReceived(message.playerId, message.perkId, message.level, message.duration, message.usage, nameof(PerkUsed));
 
     /// <summary>voiceReliable (77).</summary>
     public static void VoiceReliable(ServerMessages.Voice message) => VoicePackets.Received(message.payload);

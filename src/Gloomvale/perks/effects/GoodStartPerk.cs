@@ -1,0 +1,75 @@
+using Gloomvale.Engine;
+
+/// <summary>"good_start": the aura sphere shows the enemy until an event ends the perk; one aura perk shows at a time.</summary>
+public class GoodStartPerk : GameComponent
+{
+    public const string Id = "good_start";
+    public const float defaultRadius = 1f;
+
+    public Sprite? perkSprite;
+    public SphereCollider? sphereCollider;
+    public bool firstTime = true;
+    public bool inUse;
+
+    /// <summary>The divisor the current use applied to the enemy's chase radius.</summary>
+    public float cachedChaseRadius = 1.2f;
+    public readonly Dictionary<int, GamePerkLevelStats> goodStartDict = GamePerkLevelStats.Table(
+        distance: [17f, 18f, 19f, 20f, 21f, 22f, 23f, 24.5f, 26f, 28f],
+        chance: [1.2f, 1.3f, 1.4f, 1.5f, 1.6f, 1.7f, 1.8f, 1.9f, 2f, 2.2f]);
+
+    protected override void Awake() => GameManager.OnAuraPerkResetEvent += GameManager_OnAuraPerkResetEvent;
+
+    protected override void OnDestroy() => GameManager.OnAuraPerkResetEvent -= GameManager_OnAuraPerkResetEvent;
+
+    public void UsePerk(int level, SphereCollider? playerSphereCollider)
+    {
+        if (PerkFx.Controller is null || inUse) return;
+        PerkFx.Trace("GoodStartPerk:UsePerk");
+        sphereCollider = playerSphereCollider;
+        PerkFx.AddIcon(Id, perkSprite, -1f);
+        PerkFx.Alpha(Id, 1f);
+        if (!goodStartDict.TryGetValue(level, out GamePerkLevelStats stats)) return;
+        inUse = true;
+        if (sphereCollider is not null && sphereCollider)
+        {
+            sphereCollider.gameObject.SetActive(true);
+            sphereCollider.radius = stats.distance;
+        }
+        cachedChaseRadius = stats.chance;
+        PerkFx.Enemy?.DecreaseChaseRadius(stats.chance);
+        PerkFx.Send(Id, level, 0f, (int)Constants.PERK_USAGE.USED, firstTime);
+        if (firstTime)
+        {
+            firstTime = false;
+            PerkFx.Spent(Id);
+        }
+        GameManager.InvokeAuraPerkReset(Id);
+    }
+
+    public void EndUse()
+    {
+        if (!inUse) return;
+        inUse = false;
+        PerkFx.Trace("GoodStartPerk:EndUse");
+        PerkFx.RemoveIcon(Id);
+        PerkFx.Alpha(Id, 0.6f);
+        if (PerkFx.Controller is null) return;
+        if (sphereCollider is not null && sphereCollider)
+        {
+            sphereCollider.gameObject.SetActive(false);
+            sphereCollider.radius = defaultRadius;
+        }
+        PerkFx.Enemy?.DecreaseChaseRadius(1f / cachedChaseRadius);
+        PerkFx.Send(Id, 1, 0f, (int)Constants.PERK_USAGE.END_USAGE, false);
+        PerkFx.Enemy?.SetGlowingAura(false);
+    }
+
+    // A displaced use keeps its effect on the enemy: its later end finds inUse clear.
+    public void GameManager_OnAuraPerkResetEvent(string perk)
+    {
+        if (perk == Id) return;
+        inUse = false;
+        PerkFx.RemoveIcon(Id);
+        PerkFx.Alpha(Id, 0.6f);
+    }
+}
