@@ -20,5 +20,6 @@ internal static class MatchStatics
         Gloomvale.Scenes.DressingRoom.ResetStatics();
         Gloomvale.Scenes.FixtureLevel.ResetStatics();
         HideTrigger.ResetStatics();
+        ConstantLightFlickering.ResetStatics();
     }
 }
