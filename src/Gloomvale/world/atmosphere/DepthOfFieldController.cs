@@ -19,7 +19,7 @@ public class DepthOfFieldController : GameComponent
             postProcessLayer ??= cam.GetComponent<PostProcessLayer>();
             postProcessVolume ??= cam.GetComponent<PostProcessVolume>();
         }
-        if (postProcessVolume is not null && postProcessVolume.TryGetSettings(out DepthOfField d)) depthOfField = d;
+        if (depthOfField is null && postProcessVolume is not null && postProcessVolume.TryGetSettings(out DepthOfField d)) depthOfField = d;
     }
 
     public void EnablePostProcess() => Set(true);

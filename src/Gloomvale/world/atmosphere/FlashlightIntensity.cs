@@ -13,6 +13,9 @@ public class FlashlightIntensity : GameComponent
     public float intensity;
     public RaycastHit hit;
 
+    /// <summary>Our renderer's light units per unit of <see cref="intensity"/> (scene data; 1 keeps the raw value).</summary>
+    public float unitScale = 1f;
+
     /// <summary>Casts made so far (the benchmark reads it).</summary>
     public int Casts { get; private set; }
 
@@ -38,6 +41,6 @@ public class FlashlightIntensity : GameComponent
     protected override void Update()
     {
         if (spotlight is null) return;
-        spotlight.intensity = DoorScript.SmoothStep(spotlight.intensity, intensity, timeSmooth * Time.deltaTime);
+        spotlight.intensity = DoorScript.SmoothStep(spotlight.intensity, intensity * unitScale, timeSmooth * Time.deltaTime);
     }
 }

@@ -127,7 +127,13 @@ public abstract class RandomSoundPlayer : GameComponent
         if (gm is null) return false;
         if (gm.openedDoor is { } opened)
         {
-            if (opened) opened.CloseItem();
+            if (opened)
+            {
+                opened.CloseItem();
+                // Its close trigger would otherwise still wait and later forget a newer scare door.
+                foreach (Transform child in opened.transform)
+                    if (child.GetComponent<DoorCloseTrigger>() is not null) child.gameObject.SetActive(false);
+            }
             gm.openedDoor = null;
             return true;
         }
