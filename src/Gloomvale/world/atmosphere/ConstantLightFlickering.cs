@@ -11,11 +11,23 @@ public class ConstantLightFlickering : GameComponent
     /// <summary>The guard when no UI manager is loaded (tests of a lone map).</summary>
     private static bool fallbackGuard;
 
+    // The lamps of the map; a lamp that has flickered hands the next turn to another one, so the lamp first in
+    // the frame's order does not keep every turn.
+    private static readonly List<ConstantLightFlickering> set = new();
+    private static ConstantLightFlickering? next;
+
     protected override void Awake()
     {
         roomLight ??= GetComponent<Light>();
         audioSource ??= GetComponent<AudioSource>();
         if (roomLight is null) Log.Warning($"ConstantLightFlickering '{name}': no light, it stays still");
+        else set.Add(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        set.Remove(this);
+        if (ReferenceEquals(next, this)) next = null;
     }
 
     public static bool Flickering
@@ -28,11 +40,18 @@ public class ConstantLightFlickering : GameComponent
         }
     }
 
-    internal static void ResetStatics() => fallbackGuard = false;
+    internal static void ResetStatics()
+    {
+        fallbackGuard = false;
+        set.Clear();
+        next = null;
+    }
 
     protected override void Update()
     {
-        if (!Flickering && roomLight is not null) StartCoroutine(IFlickerFlashlight());
+        if (Flickering || roomLight is null) return;
+        if (next is { } n && n && !ReferenceEquals(n, this) && n.isActiveAndEnabled) return;
+        StartCoroutine(IFlickerFlashlight());
     }
 
     public IEnumerator IFlickerFlashlight()
@@ -41,6 +60,7 @@ public class ConstantLightFlickering : GameComponent
         int n = flickeringClips.Length;
         yield return LightFlickering.Flicker(roomLight, audioSource, n == 0 ? null : flickeringClips[Rng.Range(0, n)], false, Rng.Range(0.1f, 0.5f));
         yield return LightFlickering.Flicker(roomLight, audioSource, n == 0 ? null : flickeringClips[Rng.Range(0, n)], true, Rng.Range(0.5f, 5f));
+        next = set.Count > 1 ? set.Where(l => !ReferenceEquals(l, this)).ElementAt(Rng.Range(0, set.Count - 1)) : null;
         Flickering = false;
     }
 }

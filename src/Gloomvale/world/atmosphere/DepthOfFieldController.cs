@@ -37,6 +37,7 @@ public class DepthOfFieldController : GameComponent
     {
         if (cam is null || target is null) return;
         if (Physics.Linecast(cam.position, target.position, out hit)) smallestDist = Vector3.Distance(cam.position, hit.point);
+        if (depthOfField is null && postProcessVolume is not null && postProcessVolume.TryGetSettings(out DepthOfField d)) depthOfField = d;
         if (depthOfField is not null)
             depthOfField.focusDistance = DoorScript.SmoothStep(depthOfField.focusDistance, smallestDist, timeSmooth * Time.deltaTime);
     }
