@@ -21,5 +21,6 @@ internal static class MatchStatics
         Gloomvale.Scenes.FixtureLevel.ResetStatics();
         HideTrigger.ResetStatics();
         ConstantLightFlickering.ResetStatics();
+        RingingPhoneTrigger.ResetStatics();
     }
 }

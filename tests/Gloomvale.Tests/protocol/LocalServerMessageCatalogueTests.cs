@@ -167,7 +167,7 @@ public class LocalServerMessageCatalogueTests
         "OnTrap", "RemovingBearTrap", "BearTrapRemoved", "BearTrapCaptured", "SpawnBearTrap",
         "InspectObject", "CancelInspectingObject", "InventoryObjectPicked", "InventoryObjectDropped",
         "InventoryObjectPlaced", "InventoryItemSelected", "InventoryItemDeselected", "ItemPlaced", "PuzzleSolved",
-        "PowerOff", "FuseBoxUnlocked", "FuseCombinationChanged", "FuseBoxFixed",
+        "PowerOff", "FuseBoxUnlocked", "FuseCombinationChanged", "FuseBoxFixed", "StartPhoneRinging", "StopPhoneRinging",
         "UpdateAIDest", "UpdateTrapDest", "AIChaseClient", "AILostClient", "AINewPosition", "UpdateChaseDestination",
         "SpawnGhostNearPlayer", "SpawnGhost", "CalculateMoveDirection", "MoveStatue", "LocalPlayerKilled", "PlayerStatueMove",
         "Welcome", "GameOver", "ListRoomsResponse", "ServerResponse", "PrivateRoomInfo",
@@ -215,10 +215,10 @@ public class LocalServerMessageCatalogueTests
         Assert.Empty(log.Sink.Lines(LogLevel.Info));
 
         writer.Reset();
-        M.Begin(writer, ServerPackets.startPhoneRinging);
-        new M.Name("Phone_1").Write(writer);
+        M.Begin(writer, ServerPackets.electricPanelFixed);
+        new M.Name("Panel_1").Write(writer);
         LocalClient.Client.HandleMessage(new MessageReader(writer));
-        Assert.Equal(["ClientHandle:StartPhoneRinging: no effect yet"], log.Sink.Lines(LogLevel.Info));
+        Assert.Equal(["ClientHandle:ElectricPanelFixed: no effect yet"], log.Sink.Lines(LogLevel.Info));
         Assert.Single(log.Sink.Lines(LogLevel.Error));
     }
 

@@ -177,6 +177,7 @@ public sealed class OnlineHandlerTests : IDisposable
         [ServerPackets.inventoryItemDeselected] = [], [ServerPackets.itemPlaced] = [], [ServerPackets.puzzleSolved] = [],
         [ServerPackets.powerOff] = [], [ServerPackets.fuseBoxUnlocked] = [], [ServerPackets.fuseCombinationChanged] = [],
         [ServerPackets.fuseBoxFixed] = [], [ServerPackets.playerStatueMove] = [],
+        [ServerPackets.startPhoneRinging] = [], [ServerPackets.stopPhoneRinging] = [],
     };
 
     [Fact]
