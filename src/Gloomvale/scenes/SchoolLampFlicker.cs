@@ -2,31 +2,27 @@ using Gloomvale.Engine;
 
 namespace Gloomvale.Scenes;
 
-/// <summary>A worn ceiling lamp of the school: mostly steady, now and then a short dip.</summary>
-public sealed class SchoolLampFlicker : GameComponent
+/// <summary>
+/// A worn ceiling lamp of the school: one of the set of restless lamps that take turns to flicker with a crackle.
+/// Held still (disabled), it is lit at its own brightness and gives up its turn.
+/// </summary>
+public sealed class SchoolLampFlicker : ConstantLightFlickering
 {
     public Light? lamp;
     public float baseIntensity = 1f;
-    private float level = 1f;
-    private float target = 1f;
-    private float hold;
 
-    protected override void Start()
+    protected override void Awake()
     {
-        lamp ??= GetComponent<Light>();
+        base.Awake();
+        lamp = roomLight;
         if (lamp is not null) baseIntensity = lamp.intensity;
     }
 
-    protected override void Update()
+    protected override void OnDisable()
     {
-        if (lamp is null) return;
-        hold -= Time.deltaTime;
-        if (hold <= 0f)
-        {
-            target = Rng.value < 0.12f ? Rng.Range(0.2f, 0.6f) : Rng.Range(0.9f, 1.05f);
-            hold = Rng.Range(0.05f, 0.4f);
-        }
-        level = Mathf.MoveTowards(level, target, Time.deltaTime * 8f);
-        lamp.intensity = baseIntensity * level;
+        StopAllCoroutines();
+        if (lamp is not null) lamp.enabled = true;
+        if (holdsTurn) Flickering = false;
+        holdsTurn = false;
     }
 }

@@ -4,6 +4,9 @@ using Gloomvale.Engine;
 /// <summary>One of a map's restless lamps: one of them at a time flickers, one flicker straight after another.</summary>
 public class ConstantLightFlickering : GameComponent
 {
+    /// <summary>This lamp holds the set's turn.</summary>
+    protected bool holdsTurn;
+
     public Light? roomLight;
     public AudioClip?[] flickeringClips = [];
     public AudioSource? audioSource;
@@ -18,6 +21,7 @@ public class ConstantLightFlickering : GameComponent
 
     protected override void Awake()
     {
+        base.Awake();
         roomLight ??= GetComponent<Light>();
         audioSource ??= GetComponent<AudioSource>();
         if (roomLight is null) Log.Warning($"ConstantLightFlickering '{name}': no light, it stays still");
@@ -26,6 +30,8 @@ public class ConstantLightFlickering : GameComponent
 
     protected override void OnDestroy()
     {
+        // A lamp gone mid-flicker hands the turn on rather than holding it for ever.
+        if (holdsTurn) Flickering = false;
         set.Remove(this);
         if (ReferenceEquals(next, this)) next = null;
     }
@@ -57,10 +63,12 @@ public class ConstantLightFlickering : GameComponent
     public IEnumerator IFlickerFlashlight()
     {
         Flickering = true;
+        holdsTurn = true;
         int n = flickeringClips.Length;
         yield return LightFlickering.Flicker(roomLight, audioSource, n == 0 ? null : flickeringClips[Rng.Range(0, n)], false, Rng.Range(0.1f, 0.5f));
         yield return LightFlickering.Flicker(roomLight, audioSource, n == 0 ? null : flickeringClips[Rng.Range(0, n)], true, Rng.Range(0.5f, 5f));
         next = set.Count > 1 ? set.Where(l => !ReferenceEquals(l, this)).ElementAt(Rng.Range(0, set.Count - 1)) : null;
+        holdsTurn = false;
         Flickering = false;
     }
 }
