@@ -75,6 +75,7 @@ public static class SchoolAtmosphere
 
         if (plan.AllRooms().FirstOrDefault(r => r.Name == "staff") is { } staff) Phone(root, staff);
         foreach (MapPlan.Room room in plan.AllRooms().Where(r => IsClassroom(r.Name))) WallSwitch(root, room);
+        if (plan.AllRooms().FirstOrDefault(r => r.Name == "gym") is { } gym) Gym(root, gym);
         return root;
     }
 
@@ -126,6 +127,82 @@ public static class SchoolAtmosphere
         stopZone.AddComponent<StopRingingPhone>();
         phone.AddComponent<RingingPhoneTrigger>().stopRingingPhoneCollider = stop;
         phone.SetActive(true);
+    }
+
+    /// <summary>A hoop on the west wall and a ball, and a storage cupboard with a prop leaning before it.</summary>
+    private static void Gym(SceneObject root, MapPlan.Room gym)
+    {
+        float floor = gym.Storey.Level;
+        Material? metal = Gloomvale.Scenes.MapMaterials.For("metal");
+        Material? wood = Gloomvale.Scenes.MapMaterials.For("wood");
+        var hoop = new SceneObject("Hoop", root.transform) { layer = 2 };
+        hoop.transform.position = new Vector3(gym.Area.X0 + 0.7f, floor + 3.05f, (gym.Area.Z0 + gym.Area.Z1) * 0.5f);
+        BoxCollider ring = hoop.AddComponent<BoxCollider>();
+        ring.isTrigger = true;
+        ring.size = new Vector3(0.45f, 0.2f, 0.45f);
+        Source(hoop, 0.8f).clip = AtmosphereClips.Make("Swish", AtmosphereClips.Kind.Crackle, 1, 0.4f);
+        hoop.AddComponent<HoopTrigger>();
+        var board = new SceneObject("Backboard", root.transform);
+        board.transform.position = new Vector3(gym.Area.X0 + 0.25f, floor + 3.4f, hoop.transform.position.z);
+        board.transform.localScale = new Vector3(0.05f, 1f, 1.6f);
+        board.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
+        board.AddComponent<MeshRenderer>().sharedMaterial = wood;
+        board.AddComponent<BoxCollider>();
+
+        AudioClip[] bounces = [.. AtmosphereClips.List("Bounce hard", AtmosphereClips.Kind.Knock, 4, 0.25f), .. AtmosphereClips.List("Bounce soft", AtmosphereClips.Kind.Click, 3, 0.15f)];
+        Ball(root, "Basketball", HoopTrigger.BallTag, new Vector3(gym.Area.X0 + 3f, floor + 0.13f, hoop.transform.position.z + 1f), bounces);
+        Ball(root, "OldBall", SchoolEasterEgg.EasterEggTag, new Vector3(gym.Area.X1 - 2f, floor + 0.13f, gym.Area.Z0 + 2.5f), bounces);
+
+        // The cupboard in the south wall: locked until the prop before it is knocked down by the old ball.
+        var cupboard = new SceneObject("StorageCupboard", root.transform);
+        cupboard.SetActive(false);
+        cupboard.transform.position = new Vector3(gym.Area.X0 + 10f, floor, gym.Area.Z0 + 0.3f);
+        var hinge = new SceneObject("StorageCupboardDoor", cupboard.transform);
+        hinge.transform.localPosition = new Vector3(-0.5f, 0f, 0f);
+        var panel = new SceneObject("Panel", hinge.transform) { tag = DoorScript.DoorTag };
+        panel.transform.localPosition = new Vector3(0.5f, 1f, 0f);
+        panel.transform.localScale = new Vector3(1f, 2f, 0.05f);
+        panel.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
+        panel.AddComponent<MeshRenderer>().sharedMaterial = metal;
+        panel.AddComponent<BoxCollider>();
+        Source(hinge, 0.8f);
+        DoorScript door = hinge.AddComponent<DoorScript>();
+        door.unlocked = false;
+        door.hintKey = SchoolWorld.BasementHintKey;
+        door.doorClips = AtmosphereClips.List("Cupboard", AtmosphereClips.Kind.Creak, 3, 0.6f);
+        var prop = new SceneObject("FallingProp", cupboard.transform);
+        prop.transform.localPosition = new Vector3(0f, 0.9f, 0.45f);
+        prop.transform.localRotation = Quaternion.Euler(-8f, 0f, 0f);
+        prop.transform.localScale = new Vector3(0.9f, 1.8f, 0.25f);
+        prop.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
+        prop.AddComponent<MeshRenderer>().sharedMaterial = wood;
+        prop.AddComponent<BoxCollider>();
+        Rigidbody body = prop.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        prop.AddComponent<SchoolEasterEgg>().doorScript = door;
+        cupboard.SetActive(true);
+    }
+
+    private static void Ball(SceneObject root, string name, string tag, Vector3 at, AudioClip[] bounces)
+    {
+        var ball = new SceneObject(name, root.transform) { tag = tag };
+        ball.transform.position = at;
+        ball.transform.localScale = Vector3.one * 0.24f;
+        ball.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Sphere);
+        ball.AddComponent<MeshRenderer>().sharedMaterial = Gloomvale.Scenes.MapMaterials.For("wood");
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<Rigidbody>().mass = 0.6f;
+        Source(ball, 0.6f);
+        Source2(ball);
+        ball.AddComponent<BasketballCollision>().clips = bounces;
+    }
+
+    // The bounce plays on the ball's second source.
+    private static void Source2(SceneObject ball)
+    {
+        AudioSource s = ball.AddComponent<AudioSource>();
+        s.playOnAwake = false;
+        s.spatialBlend = 1f;
     }
 
     private static void WallSwitch(SceneObject root, MapPlan.Room room)
