@@ -83,6 +83,8 @@ public class AtmosphereWindowTests(WindowSession window)
         if (light.enabled != lit) return false;
         lamp.StopAllCoroutines();
         lamp.enabled = false;
+        // The stopped flicker gives the set's turn back.
+        ConstantLightFlickering.Flickering = false;
         return true;
     }
 
