@@ -29,3 +29,12 @@ public partial class GameManager
 
     public bool fuseBoxOn;
 }
+
+public partial class GameManager
+{
+    /// <summary>The symbol puzzle's target faces; absent once solved (or on a map without the puzzle).</summary>
+    public int[]? symbolTypes;
+
+    /// <summary>The faces the three symbol blocks show, 0 to 5.</summary>
+    public int[] currSymbols = new int[3];
+}

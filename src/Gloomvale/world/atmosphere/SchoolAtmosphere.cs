@@ -76,6 +76,7 @@ public static class SchoolAtmosphere
         if (plan.AllRooms().FirstOrDefault(r => r.Name == "staff") is { } staff) Phone(root, staff);
         foreach (MapPlan.Room room in plan.AllRooms().Where(r => IsClassroom(r.Name))) WallSwitch(root, room);
         if (plan.AllRooms().FirstOrDefault(r => r.Name == "gym") is { } gym) Gym(root, gym);
+        if (plan.AllRooms().FirstOrDefault(r => r.Name == "library") is { } library) Symbols(root, library);
         return root;
     }
 
@@ -181,6 +182,35 @@ public static class SchoolAtmosphere
         body.isKinematic = true;
         prop.AddComponent<SchoolEasterEgg>().doorScript = door;
         cupboard.SetActive(true);
+    }
+
+    /// <summary>The target faces of the library's symbol blocks.</summary>
+    public static readonly int[] SymbolTarget = [2, 5, 3];
+
+    private static void Symbols(SceneObject root, MapPlan.Room library)
+    {
+        var puzzle = new SceneObject("SymbolPuzzle", root.transform);
+        puzzle.transform.position = new Vector3(library.Area.X0 + 1.2f, library.Storey.Level, (library.Area.Z0 + library.Area.Z1) * 0.5f);
+        puzzle.AddComponent<SymbolPuzzleTarget>().target = SymbolTarget;
+        var table = new SceneObject("SymbolTable", puzzle.transform);
+        table.transform.localPosition = new Vector3(0f, 0.45f, 0f);
+        table.transform.localScale = new Vector3(0.8f, 0.9f, 2.4f);
+        table.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
+        table.AddComponent<MeshRenderer>().sharedMaterial = Gloomvale.Scenes.MapMaterials.For("wood");
+        table.AddComponent<BoxCollider>();
+        for (int i = 0; i < 3; i++)
+        {
+            var block = new SceneObject("SymbolBlock" + i, puzzle.transform);
+            block.SetActive(false);
+            block.transform.localPosition = new Vector3(0f, 1.1f, (i - 1) * 0.7f);
+            block.transform.localScale = Vector3.one * 0.35f;
+            block.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
+            block.AddComponent<MeshRenderer>().sharedMaterial = Gloomvale.Scenes.MapMaterials.For("brick");
+            block.AddComponent<BoxCollider>();
+            Source(block, 0.7f).clip = AtmosphereClips.Make("Stone turn " + i, AtmosphereClips.Kind.Creak, 4 + i, 0.9f);
+            block.AddComponent<SymbolScript>().symbolID = i;
+            block.SetActive(true);
+        }
     }
 
     private static void Ball(SceneObject root, string name, string tag, Vector3 at, AudioClip[] bounces)
