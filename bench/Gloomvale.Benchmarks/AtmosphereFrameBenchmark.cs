@@ -21,7 +21,7 @@ public class AtmosphereFrameBenchmark
     private void Open(bool atmosphere)
     {
         host = new HeadlessHost();
-        Rng.Seed(1);
+        AtmosphereRng.Seed(1);
         var wall = new SceneObject("Wall");
         wall.transform.position = new Vector3(0f, 1f, 4f);
         wall.transform.localScale = new Vector3(8f, 4f, 0.2f);

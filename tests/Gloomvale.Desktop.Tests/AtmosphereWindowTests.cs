@@ -38,7 +38,7 @@ public class AtmosphereWindowTests(WindowSession window)
         Camera cam = Above(8f);
         (SceneObject root, Light light, ConstantLightFlickering lamp) = window.Run(() =>
         {
-            Rng.Seed(3);
+            AtmosphereRng.Seed(3);
             var r = new SceneObject("Restless Stage");
             Floor(r, 12f);
             var lampObject = new SceneObject("Restless Lamp", r.transform);

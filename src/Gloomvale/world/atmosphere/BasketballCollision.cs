@@ -21,7 +21,7 @@ public class BasketballCollision : GameComponent
         audioSource.volume = v;
         int n = clips.Length;
         // A list shorter than the soft range plays its last clip rather than none.
-        int index = v > 0.3f ? Rng.RangeInclusive(0, Math.Max(0, n - 3)) : Rng.RangeInclusive(Math.Min(5, n - 1), n - 1);
+        int index = v > 0.3f ? AtmosphereRng.RangeInclusive(0, Math.Max(0, n - 3)) : AtmosphereRng.RangeInclusive(Math.Min(5, n - 1), n - 1);
         audioSource.clip = clips[index];
         audioSource.Play();
     }

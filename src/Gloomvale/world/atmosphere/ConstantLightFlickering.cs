@@ -65,9 +65,9 @@ public class ConstantLightFlickering : GameComponent
         Flickering = true;
         holdsTurn = true;
         int n = flickeringClips.Length;
-        yield return LightFlickering.Flicker(roomLight, audioSource, n == 0 ? null : flickeringClips[Rng.Range(0, n)], false, Rng.Range(0.1f, 0.5f));
-        yield return LightFlickering.Flicker(roomLight, audioSource, n == 0 ? null : flickeringClips[Rng.Range(0, n)], true, Rng.Range(0.5f, 5f));
-        next = set.Count > 1 ? set.Where(l => !ReferenceEquals(l, this)).ElementAt(Rng.Range(0, set.Count - 1)) : null;
+        yield return LightFlickering.Flicker(roomLight, audioSource, n == 0 ? null : flickeringClips[AtmosphereRng.Range(0, n)], false, AtmosphereRng.Range(0.1f, 0.5f));
+        yield return LightFlickering.Flicker(roomLight, audioSource, n == 0 ? null : flickeringClips[AtmosphereRng.Range(0, n)], true, AtmosphereRng.Range(0.5f, 5f));
+        next = set.Count > 1 ? set.Where(l => !ReferenceEquals(l, this)).ElementAt(AtmosphereRng.Range(0, set.Count - 1)) : null;
         holdsTurn = false;
         Flickering = false;
     }

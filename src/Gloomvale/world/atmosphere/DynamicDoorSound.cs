@@ -30,7 +30,7 @@ public class DynamicDoorSound : GameComponent
         if (audioSource is not null && clips.Length > 0)
         {
             audioSource.Stop();
-            audioSource.clip = clips[Rng.Range(0, clips.Length)];
+            audioSource.clip = clips[AtmosphereRng.Range(0, clips.Length)];
             audioSource.Play();
             while (audioSource.isPlaying) yield return null;
         }

@@ -32,14 +32,14 @@ public class LightFlickering : GameComponent
         isFlickering = true;
         int n = flickeringClips.Length;
         // With one clip it serves both steps; with none the lamp flickers silently.
-        yield return Flicker(spotLight, audioSource, Dark(n), false, Rng.Range(0.1f, 0.5f));
-        yield return Flicker(spotLight, audioSource, Lit(n), true, Rng.Range(0.5f, 5f));
+        yield return Flicker(spotLight, audioSource, Dark(n), false, AtmosphereRng.Range(0.1f, 0.5f));
+        yield return Flicker(spotLight, audioSource, Lit(n), true, AtmosphereRng.Range(0.5f, 5f));
         isFlickering = false;
     }
 
-    private AudioClip? Dark(int n) => n == 0 ? null : flickeringClips[n == 1 ? 0 : Rng.RangeInclusive(0, n - 2)];
+    private AudioClip? Dark(int n) => n == 0 ? null : flickeringClips[n == 1 ? 0 : AtmosphereRng.RangeInclusive(0, n - 2)];
 
-    private AudioClip? Lit(int n) => n == 0 ? null : flickeringClips[n == 1 ? 0 : Rng.RangeInclusive(1, n - 1)];
+    private AudioClip? Lit(int n) => n == 0 ? null : flickeringClips[n == 1 ? 0 : AtmosphereRng.RangeInclusive(1, n - 1)];
 
     internal static WaitForSeconds Flicker(Light? light, AudioSource? source, AudioClip? clip, bool lit, float wait)
     {

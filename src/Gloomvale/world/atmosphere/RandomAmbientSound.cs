@@ -36,7 +36,7 @@ public class RandomAmbientSound : RandomSoundPlayer
         if (audioSource is null || randomSounds.Length == 0)
         {
             Missing(audioSource is null ? "audio source" : "clips");
-            yield return new WaitForSeconds(Rng.Range(3f, 6f));
+            yield return new WaitForSeconds(AtmosphereRng.Range(3f, 6f));
             isPlaying = false;
             yield break;
         }
@@ -46,7 +46,7 @@ public class RandomAmbientSound : RandomSoundPlayer
         audioSource.Play();
         row = (row + 1) % randomSounds.Length;
         while (audioSource.isPlaying) yield return null;
-        yield return new WaitForSeconds(Rng.Range(3f, 6f));
+        yield return new WaitForSeconds(AtmosphereRng.Range(3f, 6f));
         isPlaying = false;
     }
 }

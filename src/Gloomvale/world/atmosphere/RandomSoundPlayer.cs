@@ -69,14 +69,14 @@ public abstract class RandomSoundPlayer : GameComponent
     {
         if (clips.Count == 0) return null;
         AudioClip? last = GameManager.Instance?.lastRandomClip;
-        int a = first >= 0 && first < clips.Count ? first : Rng.Range(0, clips.Count);
+        int a = first >= 0 && first < clips.Count ? first : AtmosphereRng.Range(0, clips.Count);
         if (ReferenceEquals(clips[a], last))
         {
             int others = 0;
             for (int i = 0; i < clips.Count; i++) if (!ReferenceEquals(clips[i], last)) others++;
             if (others > 0)
             {
-                int k = Rng.Range(0, others);
+                int k = AtmosphereRng.Range(0, others);
                 for (int i = 0; i < clips.Count; i++)
                 {
                     if (ReferenceEquals(clips[i], last)) continue;
@@ -100,8 +100,8 @@ public abstract class RandomSoundPlayer : GameComponent
     /// <summary>1.00 to 7.99 m off the player on x and on z, each side equally likely.</summary>
     public static float Offset()
     {
-        float sign = Rng.Range(0, 2) == 0 ? -1f : 1f;
-        return sign * Rng.Range(100, 800) / 100f;
+        float sign = AtmosphereRng.Range(0, 2) == 0 ? -1f : 1f;
+        return sign * AtmosphereRng.Range(100, 800) / 100f;
     }
 
     /// <summary>Moves the source beside the player (at the player's height or its own) and plays the clip.</summary>
@@ -139,7 +139,7 @@ public abstract class RandomSoundPlayer : GameComponent
         }
         gm.triggeredDoors.RemoveAll(d => !d);
         if (gm.triggeredDoors.Count == 0) return false;
-        DoorScript door = gm.triggeredDoors[Rng.Range(0, gm.triggeredDoors.Count)];
+        DoorScript door = gm.triggeredDoors[AtmosphereRng.Range(0, gm.triggeredDoors.Count)];
         gm.openedDoor = door;
         if (door.Angle != 0f) return false;
         door.OpenItemInside();

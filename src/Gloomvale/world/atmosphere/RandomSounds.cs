@@ -30,9 +30,9 @@ public class RandomSounds : RandomSoundPlayer
     protected override IEnumerator Cycle()
     {
         isPlaying = true;
-        yield return new WaitForSeconds(Rng.Range(MinWait, 20f));
+        yield return new WaitForSeconds(AtmosphereRng.Range(MinWait, 20f));
         int n = randomSounds.Length;
-        if (Rng.RangeInclusive(0, n) == n && DoorScare())
+        if (AtmosphereRng.RangeInclusive(0, n) == n && DoorScare())
         {
             isPlaying = false;
             yield break;

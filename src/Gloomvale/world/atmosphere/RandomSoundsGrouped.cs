@@ -31,8 +31,8 @@ public class RandomSoundsGrouped : RandomSoundPlayer
     {
         isPlaying = true;
         Log.ContractError("IRandomSounds");
-        yield return new WaitForSeconds(Rng.Range(15f, 20f));
-        int r = Rng.RangeInclusive(0, maxRandom);
+        yield return new WaitForSeconds(AtmosphereRng.Range(15f, 20f));
+        int r = AtmosphereRng.RangeInclusive(0, maxRandom);
         Log.Info("Random: " + r);
         for (int g = 0; g < soundGroups.Length; g++)
         {

@@ -39,9 +39,9 @@ public class RandomSoundsTVRoom : RandomSoundPlayer
     protected override IEnumerator Cycle()
     {
         isPlaying = true;
-        yield return new WaitForSeconds(Rng.Range(10f, 20f));
+        yield return new WaitForSeconds(AtmosphereRng.Range(10f, 20f));
         int n = randomSounds.Length;
-        int a = Rng.RangeInclusive(0, n + 1);
+        int a = AtmosphereRng.RangeInclusive(0, n + 1);
         if (a == n + 1)
         {
             isPlaying = false;

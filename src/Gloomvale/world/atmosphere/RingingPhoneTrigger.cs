@@ -36,7 +36,7 @@ public class RingingPhoneTrigger : GameComponent
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(Interact.PlayerTag) || sphereCollider is null || !sphereCollider.enabled) return;
-        if (Rng.RangeInclusive(0, 2) != 0) return;
+        if (AtmosphereRng.RangeInclusive(0, 2) != 0) return;
         sphereCollider.enabled = false;
         Send(name, start: true);
     }

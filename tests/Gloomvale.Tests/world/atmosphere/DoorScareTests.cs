@@ -12,7 +12,7 @@ public class DoorScareTests
     private static (WorldFixture w, RandomSounds scare) World()
     {
         var w = new WorldFixture();
-        Rng.Seed(7);
+        AtmosphereRng.Seed(7);
         RandomSounds scare = Atmo.Player<RandomSounds>("Room", [], Vector3.zero);
         Atmo.Enter(scare, Atmo.PlayerBody());
         return (w, scare);

@@ -50,7 +50,7 @@ public sealed class LampTests : IDisposable
     [InlineData(0, 3)]
     public void NearTheEnemyALampIsDarkAFewTenthsLitUpToFiveSecondsAndEndsLit(int clips, int seed)
     {
-        Rng.Seed(seed);
+        AtmosphereRng.Seed(seed);
         (Light light, AudioSource source) = Lamp("Lamp", clips, out LightFlickering lamp);
         host.StepSeconds(2f);
         Assert.True(light.enabled);
@@ -91,7 +91,7 @@ public sealed class LampTests : IDisposable
     [Fact]
     public void ConstantLampsFlickerOneAtATimeWithoutAPause()
     {
-        Rng.Seed(6);
+        AtmosphereRng.Seed(6);
         var lamps = Enumerable.Range(0, 3).Select(i => Lamp("Constant" + i, 2, out ConstantLightFlickering _).light).ToArray();
         var flickered = new bool[3];
         int idle = 0, longestIdle = 0;

@@ -34,7 +34,7 @@ public class PhoneAndSwitchTests
     public void EachPassDrawsOneChanceInThreeUntilOneRingsThenThePhoneDrawsNoMore(int seed)
     {
         using var w = new WorldFixture();
-        Rng.Seed(seed);
+        AtmosphereRng.Seed(seed);
         RingingPhoneTrigger phone = Phone("Phone");
         Collider body = Atmo.PlayerBody();
         int passes = 0;
@@ -54,7 +54,7 @@ public class PhoneAndSwitchTests
     public void OverManyPhonesAboutAThirdOfFirstPassesRing()
     {
         using var w = new WorldFixture();
-        Rng.Seed(12);
+        AtmosphereRng.Seed(12);
         Collider body = Atmo.PlayerBody();
         for (int i = 0; i < 300; i++) Atmo.Enter(Phone("P" + i), body);
         Assert.InRange(Sends(w, Packets.startPhoneRinging), 70, 130);

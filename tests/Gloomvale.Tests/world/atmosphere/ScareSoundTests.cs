@@ -34,7 +34,7 @@ public class ScareSoundTests
     public void RoomPlayersWaitFifteenToTwentySecondsPlaceOneToEightMetresOffAndNeverRepeatTheLastClip(int seed)
     {
         using var w = new WorldFixture();
-        Rng.Seed(seed);
+        AtmosphereRng.Seed(seed);
         w.Local.transform.position = new Vector3(5f, 0f, -4f);
         AudioClip[] clips = Atmo.Clips("Creak", 3);
         RandomSounds a = Atmo.Player<RandomSounds>("RoomA", clips, new Vector3(0f, 2.5f, 0f));
@@ -68,7 +68,7 @@ public class ScareSoundTests
     public void AOneClipListPlaysItsClipAgainAndTheHallwayPlayerTakesThePlayersHeight()
     {
         using var w = new WorldFixture();
-        Rng.Seed(5);
+        AtmosphereRng.Seed(5);
         w.Local.transform.position = new Vector3(0f, 3.6f, 0f);
         AudioClip only = Atmo.Clip("Only");
         HallwayRandomSounds hall = Atmo.Player<HallwayRandomSounds>("Hall", [only], new Vector3(0f, 0.5f, 0f));
@@ -139,7 +139,7 @@ public class ScareSoundTests
     public void TheEnemyCancelsARunningWaitAndItsLeavingStartsAFreshOne()
     {
         using var w = new WorldFixture();
-        Rng.Seed(2);
+        AtmosphereRng.Seed(2);
         HallwayRandomSounds h = Atmo.Player<HallwayRandomSounds>("Hallway", Atmo.Clips("S", 2), Vector3.zero);
         GameManager.OnEnableHallwaySounds(true);
         w.Host.StepSeconds(14f);
@@ -157,7 +157,7 @@ public class ScareSoundTests
     public void TheAmbientPlayerPlaysItsClipsInOrderThreeToSixSecondsApartAndTheEnemyOnlyStopsItStarting()
     {
         using var w = new WorldFixture();
-        Rng.Seed(4);
+        AtmosphereRng.Seed(4);
         SceneObject amb = new("Ambient");
         AudioSource src = amb.AddComponent<AudioSource>();
         src.playOnAwake = false;
@@ -192,7 +192,7 @@ public class ScareSoundTests
     public void GroupsAnswerTheirRangesAndADrawNoGroupCoversPlaysNothing()
     {
         using var w = new WorldFixture();
-        Rng.Seed(9);
+        AtmosphereRng.Seed(9);
         SceneObject o = new("Grouped");
         AudioSource src = o.AddComponent<AudioSource>();
         src.playOnAwake = false;
@@ -228,7 +228,7 @@ public class ScareSoundTests
     public void APushedDoorCreaksOnlyAfterFiveSecondsAndThreeSecondsAfterEachCreak()
     {
         using var w = new WorldFixture();
-        Rng.Seed(1);
+        AtmosphereRng.Seed(1);
         SceneObject d = new("Stall");
         d.SetActive(false);
         Rigidbody rb = d.AddComponent<Rigidbody>();

@@ -53,7 +53,7 @@ public class ToyTests
     public void ABounceOfMoreThanSixMetresASecondIsLoudAndTheRestSoft(float speed, int from, int to)
     {
         using var host = new HeadlessHost();
-        Rng.Seed(4);
+        AtmosphereRng.Seed(4);
         SceneObject ball = new("Ball");
         ball.AddComponent<AudioSource>();
         AudioSource second = ball.AddComponent<AudioSource>();
