@@ -72,8 +72,8 @@ public static partial class ServerHandleNetLib
             r.playersGetIntoCar.Remove(p.Id);
             ServerSendNetLib.PlayerGetOutCar(r.clients, p.Id);
         });
-        Relay<ClientMessages.Text>(table, ClientPackets.startPhoneRinging, RoomRule.AnyRoom, static (r, _, m, _) => ServerSendNetLib.PhoneRinging(r.clients, m.value, ServerPackets.startPhoneRinging));
-        Relay<ClientMessages.Text>(table, ClientPackets.stopPhoneRinging, RoomRule.AnyRoom, static (r, _, m, _) => ServerSendNetLib.PhoneRinging(r.clients, m.value, ServerPackets.stopPhoneRinging));
+        Relay<ClientMessages.Text>(table, ClientPackets.startPhoneRinging, RoomRule.StartedMatch, static (r, _, m, _) => ServerSendNetLib.PhoneRinging(r.clients, m.value, ServerPackets.startPhoneRinging));
+        Relay<ClientMessages.Text>(table, ClientPackets.stopPhoneRinging, RoomRule.StartedMatch, static (r, _, m, _) => ServerSendNetLib.PhoneRinging(r.clients, m.value, ServerPackets.stopPhoneRinging));
         Relay<ClientMessages.Text>(table, ClientPackets.executeTrap, RoomRule.StartedMatch, static (r, p, m, _) => ServerSendNetLib.OnTrap(r.clients, p.Id, m.value, ServerPackets.executeTrap));
         On<ClientMessages.Text>(table, ClientPackets.removingBearTrap, RemovingBearTrap);
         Relay<ClientMessages.Text>(table, ClientPackets.bearTrapRemoved, RoomRule.StartedMatch, static (r, p, m, _) => ServerSendNetLib.OnTrap(r.clients, p.Id, m.value, ServerPackets.bearTrapRemoved));

@@ -32,6 +32,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     private readonly List<Canvas> worldDrawn = [];
     private RenderTexture2D scaled;
     private bool inScaled;
+    private bool scaledRefused;
     private bool sceneResolved;
     private int width, height;
 
@@ -74,14 +75,22 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         shadows.Render(Camera.main ?? FirstCamera(), width, height);
         DrawVideoPlaceholders();
         float scale = QualitySettings.renderScale;
-        if (Math.Abs(scale - 1f) > 0.01f)
+        if (Math.Abs(scale - 1f) > 0.01f && !scaledRefused)
         {
             int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
             if (scaled.Id == 0 || scaled.Texture.Width != w || scaled.Texture.Height != h)
             {
                 if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
                 scaled = Raylib.LoadRenderTexture(w, h);
-                Raylib.SetTextureFilter(scaled.Texture, TextureFilter.Bilinear);
+                if (scaled.Id != 0) Raylib.SetTextureFilter(scaled.Texture, TextureFilter.Bilinear);
+            }
+            if (scaled.Id == 0 || !Raylib.IsRenderTextureValid(scaled))
+            {
+                // Without the smaller target the view stays at full size.
+                if (!scaledRefused) Log.Warning($"The view's {w} x {h} render target could not be made; drawing at full size");
+                scaledRefused = true;
+                scaled = default;
+                return;
             }
             Raylib.BeginTextureMode(scaled);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));

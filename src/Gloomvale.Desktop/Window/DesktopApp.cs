@@ -89,6 +89,8 @@ public sealed class DesktopApp : IDisposable
         // Multisampling is fixed when the window is made, so the stored choice is read before that.
         SettingsManager.AntiAliasingChanged();
         window = Window.Open(w, h, "Gloomvale", vsync: !uncapped && QualitySettings.vSyncCount > 0, msaa: QualitySettings.antiAliasing);
+        RenderQuality.ScalesView = true;
+        RenderQuality.SoftwareRenderer = RenderQuality.IsSoftwareRenderer(Window.RendererName());
         fonts = Fonts.Discover();
         fonts.Start();
         gpu = new GpuScene();

@@ -59,6 +59,26 @@ internal sealed class Window : IDisposable
         return new Window { open = true };
     }
 
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr GlGetString(uint name);
+
+    private const uint GlRenderer = 0x1F01;
+
+    /// <summary>The driver's renderer string of the current context (empty where it cannot be read).</summary>
+    public static string RendererName()
+    {
+        try
+        {
+            string name = Marshal.PtrToStringAnsi(GlGetString(GlRenderer)) ?? string.Empty;
+            Gloomvale.Engine.Log.Info("OpenGL renderer: " + name);
+            return name;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return string.Empty;
+        }
+    }
+
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(IntPtr name);
 

@@ -27,5 +27,7 @@ internal static class MatchStatics
         Gloomvale.Scenes.SewersLevel.ResetStatics();
         HideTrigger.ResetStatics();
         LightAreaTrigger.ResetStatics();
+        ConstantLightFlickering.ResetStatics();
+        RingingPhoneTrigger.ResetStatics();
     }
 }

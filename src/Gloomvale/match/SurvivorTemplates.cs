@@ -114,6 +114,7 @@ public static class SurvivorTemplates
         battery.flickeringClips = Clips("Flicker", 3, 0.15f);
         battery.flashlightOnClip = Tone("Torch on", 0.1f);
         battery.flashlightOffClip = Tone("Torch off", 0.1f);
+        TorchEffects.Equip(torch, cameraObject);
 
         var pointObject = new SceneObject("PointLight", head.transform);
         Light point = pointObject.AddComponent<Light>();

@@ -2,8 +2,12 @@ using Gloomvale.Engine;
 
 namespace Gloomvale.Scenes;
 
-/// <summary>A worn ceiling lamp of the school: mostly steady, now and then a short dip.</summary>
-public sealed class SchoolLampFlicker : GameComponent
+/// <summary>
+/// A worn ceiling lamp of the school: mostly steady with now and then a short dip, and one of the set of restless
+/// lamps that take turns to go dark with a crackle. Held still (disabled), it is lit at its own brightness and
+/// gives up its turn.
+/// </summary>
+public sealed class SchoolLampFlicker : ConstantLightFlickering
 {
     public Light? lamp;
     public float baseIntensity = 1f;
@@ -11,14 +15,20 @@ public sealed class SchoolLampFlicker : GameComponent
     private float target = 1f;
     private float hold;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        lamp = roomLight;
+    }
+
     protected override void Start()
     {
-        lamp ??= GetComponent<Light>();
         if (lamp is not null) baseIntensity = lamp.intensity;
     }
 
     protected override void Update()
     {
+        base.Update();
         if (lamp is null) return;
         hold -= Time.deltaTime;
         if (hold <= 0f)
@@ -28,5 +38,13 @@ public sealed class SchoolLampFlicker : GameComponent
         }
         level = Mathf.MoveTowards(level, target, Time.deltaTime * 8f);
         lamp.intensity = baseIntensity * level;
+    }
+
+    protected override void OnDisable()
+    {
+        StopAllCoroutines();
+        if (lamp is not null) lamp.enabled = true;
+        if (holdsTurn) Flickering = false;
+        holdsTurn = false;
     }
 }

@@ -83,8 +83,7 @@ public static class SchoolLevel
         MapBuildResult? map = MapOpening.Open(scene, look, Name, PlanFolder, Describe, out MapPlan? plan, out string? error);
         LoadError = error;
         if (map is null || plan is null) return;
-        foreach (MapPlan.Lamp lamp in plan.Storeys.SelectMany(s => s.Lights).Where(l => l.Flicker))
-            map.Find(lamp.Name)?.AddComponent<SchoolLampFlicker>();
+        SchoolAtmosphere.Build(map, plan);
 
         var contentObject = new SceneObject("MapContent");
         MapContent content = contentObject.AddComponent<MapContent>();

@@ -148,7 +148,15 @@ public partial class SettingsManager
     {
         defaultScreenWidth ??= Screen.width;
         defaultScreenHeight ??= Screen.height;
-        float scale = Constants.SCREEN_RES[ReadIndex("Screen Res", 0, Constants.SCREEN_RES.Length)];
+        // Absent, a software rasteriser starts at half size; a stored choice always wins.
+        int index = ReadIndex("Screen Res", RenderQuality.SoftwareRenderer ? 1 : 0, Constants.SCREEN_RES.Length);
+        float scale = Constants.SCREEN_RES[index];
+        if (RenderQuality.ScalesView)
+        {
+            // The window keeps the resolution selector's size; only the view's render target shrinks.
+            RenderQuality.ViewScale = scale;
+            return;
+        }
         Screen.SetResolution((int)(scale * defaultScreenWidth.Value), (int)(scale * defaultScreenHeight.Value), Screen.fullScreen);
     }
 
@@ -340,6 +348,7 @@ public partial class SettingsManager
     /// <summary>Back to the values of class initialisation (a headless host does this for every test).</summary>
     internal static void ResetStatics()
     {
+        RenderQuality.ViewScale = 1f;
         instance = null;
         displayName = string.Empty;
         LanguageIndex = 2;

@@ -12,5 +12,6 @@ public class DoorCloseTrigger : GameComponent
         if (!other.CompareTag(Interact.PlayerTag)) return;
         gameObject.SetActive(false);
         doorScript?.CloseItem();
+        if (GameManager.Instance is { } gm && ReferenceEquals(gm.openedDoor, doorScript)) gm.RemoveOpenedDoorFunc();
     }
 }

@@ -94,8 +94,12 @@ public class InspectObject : Interact
         StopAllCoroutines();
         MoveTo(grabPosition, endKinematic: true, back: false);
         if (GameManager.Instance is { } gm) gm.movementLocked = true;
+        if (SettingsManager.PostProcessing) TorchFocus()?.EnablePostProcess();
         if (!HideItemMarker()) Log.Info("WorldSpaceOverlayUI: " + name + " has no marker");
     }
+
+    private static DepthOfFieldController? TorchFocus() =>
+        GameManager.Instance?.playerController is { } pc && pc && pc.flashlight is { } torch && torch ? torch.GetComponent<DepthOfFieldController>() : null;
 
     /// <summary>A close look that went with its map unheard (the object was never woken): its count is given back.</summary>
     internal void ForgetInspection()
@@ -116,6 +120,7 @@ public class InspectObject : Interact
         StopAllCoroutines();
         MoveTo(originalPosition, endKinematic: false, back: true);
         if (GameManager.Instance is { } gm) gm.movementLocked = false;
+        TorchFocus()?.DisablePostProcess();
         if (shouldSendTcp) WorldSend.CancelInspectingObject(name);
         UIManager.OnCancelInspectEvent -= CancelInspectingObjectLocal;
         ShowItemMarker();

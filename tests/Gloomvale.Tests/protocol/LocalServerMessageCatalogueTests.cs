@@ -167,7 +167,7 @@ public class LocalServerMessageCatalogueTests
         "OnTrap", "RemovingBearTrap", "BearTrapRemoved", "BearTrapCaptured", "SpawnBearTrap",
         "InspectObject", "CancelInspectingObject", "InventoryObjectPicked", "InventoryObjectDropped",
         "InventoryObjectPlaced", "InventoryItemSelected", "InventoryItemDeselected", "ItemPlaced", "PuzzleSolved",
-        "PowerOff", "FuseBoxUnlocked", "FuseCombinationChanged", "FuseBoxFixed",
+        "PowerOff", "FuseBoxUnlocked", "FuseCombinationChanged", "FuseBoxFixed", "StartPhoneRinging", "StopPhoneRinging",
         "PlayerGetIntoCar", "PlayerGetOutCar", "ShouldGetIntoCar", "ShouldGetOutCar",
         "UpdateAIDest", "UpdateTrapDest", "AIChaseClient", "AILostClient", "AINewPosition", "UpdateChaseDestination",
         "SpawnGhostNearPlayer", "SpawnGhost", "CalculateMoveDirection", "MoveStatue", "LocalPlayerKilled", "PlayerStatueMove",
@@ -217,10 +217,11 @@ public class LocalServerMessageCatalogueTests
         Assert.Empty(log.Sink.Lines(LogLevel.Info));
 
         writer.Reset();
-        M.Begin(writer, ServerPackets.startPhoneRinging);
-        new M.Name("Phone_1").Write(writer);
+        // Every message has its body now: the server's answer, which logs what it says, shows the next one read.
+        M.Begin(writer, ServerPackets.serverResponse);
+        new M.ServerResponse(2, "Joined", "You joined", "").Write(writer);
         LocalClient.Client.HandleMessage(new MessageReader(writer));
-        Assert.Equal(["ClientHandle:StartPhoneRinging: no effect yet"], log.Sink.Lines(LogLevel.Info));
+        Assert.NotEmpty(log.Sink.Lines(LogLevel.Info));
         Assert.Single(log.Sink.Lines(LogLevel.Error));
     }
 

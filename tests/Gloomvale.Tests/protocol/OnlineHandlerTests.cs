@@ -177,7 +177,7 @@ public sealed class OnlineHandlerTests : IDisposable
         [ServerPackets.inventoryItemDeselected] = [], [ServerPackets.itemPlaced] = [], [ServerPackets.puzzleSolved] = [],
         [ServerPackets.powerOff] = [], [ServerPackets.fuseBoxUnlocked] = [], [ServerPackets.fuseCombinationChanged] = [],
         [ServerPackets.fuseBoxFixed] = [], [ServerPackets.playerStatueMove] = [], [ServerPackets.updateObjectPosition] = [], [ServerPackets.electricPanelFixed] = [], [ServerPackets.playerGetIntoCar] = [], [ServerPackets.playerGetOutCar] = [],
-        [ServerPackets.shouldGetIntoCar] = [], [ServerPackets.shouldGetOutCar] = [],
+        [ServerPackets.shouldGetIntoCar] = [], [ServerPackets.shouldGetOutCar] = [], [ServerPackets.startPhoneRinging] = [], [ServerPackets.stopPhoneRinging] = [],
     };
 
     [Fact]

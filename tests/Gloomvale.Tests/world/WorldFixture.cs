@@ -192,6 +192,10 @@ internal sealed class TestGameManager : GameManager
 
     public override bool GetFuseBoxFixed() => FuseBoxFixed;
 
+    public WallLightSwitch[]? WallSwitches { get; set; }
+
+    public override WallLightSwitch[]? GetWallLightSwitches() => WallSwitches;
+
     public override void FuseCombinationChanged(int[] fuseCombination) => Combinations.Add(fuseCombination);
 
     public override Color GetFuseColor(int index) => index >= 0 && index < FuseColors.Length ? FuseColors[index] : Color.white;

@@ -211,9 +211,9 @@ public static partial class ClientHandleNetLib
 
     public static void ShouldGetOutCar(NoFields message) => CarHandlers.ShouldGetOutCar();
 
-    public static void StartPhoneRinging(ServerMessages.Name message) => Pending(nameof(StartPhoneRinging), message);
+    public static void StartPhoneRinging(ServerMessages.Name message) => RingingPhoneTrigger.OnPhoneMessage(message.value, start: true);
 
-    public static void StopPhoneRinging(ServerMessages.Name message) => Pending(nameof(StopPhoneRinging), message);
+    public static void StopPhoneRinging(ServerMessages.Name message) => RingingPhoneTrigger.OnPhoneMessage(message.value, start: false);
 
     public static void OnTrap(ServerMessages.Name message) => WorldHandlers.OnTrap(message.value);
 

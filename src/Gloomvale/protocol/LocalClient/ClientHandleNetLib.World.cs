@@ -83,10 +83,10 @@ public static partial class ClientHandleNetLib
     public static void PuzzleSolved(NoFields message) => WorldHandlers.PuzzleSolved();
 
     /// <summary>startPhoneRinging (40).</summary>
-    public static void StartPhoneRinging(ServerMessages.Name message) => NotHandled(nameof(StartPhoneRinging));
+    public static void StartPhoneRinging(ServerMessages.Name message) => RingingPhoneTrigger.OnPhoneMessage(message.value, start: true);
 
     /// <summary>stopPhoneRinging (41).</summary>
-    public static void StopPhoneRinging(ServerMessages.Name message) => NotHandled(nameof(StopPhoneRinging));
+    public static void StopPhoneRinging(ServerMessages.Name message) => RingingPhoneTrigger.OnPhoneMessage(message.value, start: false);
 
     /// <summary>executeTrap (42).</summary>
     public static void OnTrap(ServerMessages.Name message) => WorldHandlers.OnTrap(message.value);

@@ -1,0 +1,27 @@
+using Gloomvale.Engine;
+
+/// <summary>
+/// The two graphics levers: "Screen Res" (the view at 100 % or 50 %) and "PointLight" (optional lamps). On a
+/// software rasteriser the view defaults to 50 % until the player stores a choice.
+/// </summary>
+public static class RenderQuality
+{
+    private static readonly string[] softwareNames = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "swiftshader", "lavapipe"];
+
+    /// <summary>The graphics driver draws on the processor (set by the window from the GL renderer string).</summary>
+    public static bool SoftwareRenderer { get; set; }
+
+    /// <summary>Where "Screen Res" scales the view's render target rather than the window (the desktop).</summary>
+    public static bool ScalesView { get; set; }
+
+    /// <summary>The view's share of the window from "Screen Res", under the dynamic render scale.</summary>
+    public static float ViewScale { get; set; } = 1f;
+
+    public static bool IsSoftwareRenderer(string? glRenderer)
+    {
+        if (string.IsNullOrWhiteSpace(glRenderer)) return false;
+        foreach (string n in softwareNames)
+            if (glRenderer.Contains(n, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+}
