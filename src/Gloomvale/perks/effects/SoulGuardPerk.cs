@@ -1,71 +1,15 @@
 using Gloomvale.Engine;
 
 /// <summary>"soul_guard": the aura sphere shows the enemy for a while; one aura perk shows at a time.</summary>
-public class SoulGuardPerk : GameComponent
+public class SoulGuardPerk : EnemyAuraPerk
 {
     public const string Id = "soul_guard";
-    public const float defaultRadius = 1f;
-
-    public Sprite? perkSprite;
-    public SphereCollider? sphereCollider;
-    public bool firstTime = true;
 
     public readonly Dictionary<int, GamePerkLevelStats> soulGuardDict = GamePerkLevelStats.Table(
         duration: [5f, 10f, 15f, 20f, 25f, 30f, 35f, 40f, 45f, 50f],
         distance: [24f, 25f, 26f, 27.5f, 29f, 31f, 33f, 35f, 37f, 39f]);
 
-    public bool Showing => IsInvoking(nameof(EndUse));
+    protected override string PerkId => Id;
 
-    protected override void Awake() => GameManager.OnAuraPerkResetEvent += GameManager_OnAuraPerkResetEvent;
-
-    protected override void OnDestroy() => GameManager.OnAuraPerkResetEvent -= GameManager_OnAuraPerkResetEvent;
-
-    public void UsePerk(int level, SphereCollider? playerSphereCollider)
-    {
-        if (PerkFx.Controller is null) return;
-        PerkFx.Trace("SoulGuardPerk:UsePerk");
-        if (Showing) return;
-
-        sphereCollider = playerSphereCollider;
-        PerkFx.AddIcon(Id, perkSprite, -1f);
-        PerkFx.Alpha(Id, 1f);
-        if (!soulGuardDict.TryGetValue(level, out GamePerkLevelStats stats)) return;
-        if (sphereCollider is not null && sphereCollider)
-        {
-            sphereCollider.gameObject.SetActive(true);
-            sphereCollider.radius = stats.distance;
-        }
-        PerkFx.Send(Id, level, stats.durationSec, (int)Constants.PERK_USAGE.USED, firstTime);
-        if (firstTime)
-        {
-            firstTime = false;
-            PerkFx.Spent(Id);
-        }
-        GameManager.InvokeAuraPerkReset(Id);
-        Invoke(nameof(EndUse), stats.durationSec);
-    }
-
-    public void EndUse()
-    {
-        CancelInvoke(nameof(EndUse));
-        PerkFx.Trace("SoulGuardPerk:EndUse");
-        PerkFx.RemoveIcon(Id);
-        PerkFx.Alpha(Id, 0.6f);
-
-        if (PerkFx.Controller is null) return;
-        if (sphereCollider is not null && sphereCollider)
-        {
-            sphereCollider.gameObject.SetActive(false);
-            sphereCollider.radius = defaultRadius;
-        }
-        PerkFx.Enemy?.SetGlowingAura(false);
-    }
-
-    public void GameManager_OnAuraPerkResetEvent(string perk)
-    {
-        if (perk == Id || !Showing) return;
-        CancelInvoke(nameof(EndUse));
-        PerkFx.RemoveIcon(Id);
-        PerkFx.Alpha(Id, 0.6f);
-    }
+    protected override Dictionary<int, GamePerkLevelStats> Levels => soulGuardDict;
 }
