@@ -5,82 +5,17 @@ using Gloomvale.Engine;
 /// The keypad safe: looked at close like a panel, its keys typed; a confirmed code equal to <see cref="correctCode"/>
 /// opens it, announced by name and opened on every player when the server echoes it.
 /// </summary>
-public class SafeboxNumpadScript : Interact
+public class SafeboxNumpadScript : CloseLookStation
 {
     public const int MaxDigits = 4;
 
     public Transform? door;
-    public Transform? camPos;
     public AudioClip? puzzleSolvedClip;
     public float openDoorDegrees = 75f;
     public float timeSmooth = 3f;
     public string correctCode = string.Empty;
-    public AudioSource? audioSource;
     public string currentCode = string.Empty;
-    public bool interactionCooldown;
-    public bool isInspecting;
     public bool isOpening;
-    public bool itemFixed;
-
-    private readonly InspectStation station = new();
-
-    protected override void Awake()
-    {
-        base.Awake();
-        audioSource ??= GetComponent<AudioSource>();
-    }
-
-    protected override void OnDestroy()
-    {
-        UIManager.OnCancelInspectEvent -= CancelInspectingPuzzle;
-        base.OnDestroy();
-    }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.CompareTag(PlayerTag) && HasSurvivor && !itemFixed) ReportEnter();
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.CompareTag(PlayerTag) && HasSurvivor) ReportExit();
-    }
-
-    public override void OnInteractDownCheck()
-    {
-        if (interactionCooldown) return;
-        interactionCooldown = true;
-        Invoke(nameof(EndInteractionCooldown), 1f);
-        OnInteractDown();
-    }
-
-    public void EndInteractionCooldown() => interactionCooldown = false;
-
-    public override void OnInteractDown()
-    {
-        if (isInspecting || itemFixed) return;
-        isInspecting = true;
-        InspectStation.LockMovement(true);
-        if (GetComponent<BoxCollider>() is { } box) box.enabled = false;
-        StartCoroutine(station.GlideIn(camPos, () =>
-        {
-            UIManager.OnCancelInspectEvent += CancelInspectingPuzzle;
-            InspectStation.ShowOverlay();
-        }));
-    }
-
-    public void CancelInspectingPuzzle(bool sendTcp)
-    {
-        _ = sendTcp;
-        UIManager.OnCancelInspectEvent -= CancelInspectingPuzzle;
-        StartCoroutine(station.GlideOut(() =>
-        {
-            InspectStation.HideOverlay();
-            if (GetComponent<BoxCollider>() is { } box) box.enabled = true;
-            InspectStation.LockMovement(false);
-            isInspecting = false;
-        }));
-    }
 
     public void OnPushButton(int number)
     {

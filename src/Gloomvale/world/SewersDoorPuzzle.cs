@@ -6,79 +6,14 @@ using Gloomvale.Engine;
 /// unlocked: the solver announces it by name and every player slides the handles up when the server echoes it.
 /// Single turns are not sent.
 /// </summary>
-public class SewersDoorPuzzle : Interact
+public class SewersDoorPuzzle : CloseLookStation
 {
     public const float correctPosition = 0.681f;
 
     public RotatingSwitchScript[] puzzleSwitches = [];
     public DoorScript? lockedDoors;
-    public Transform? camPos;
     public AudioClip? puzzleSolvedClip;
-    public AudioSource? audioSource;
-    public bool interactionCooldown;
-    public bool isInspecting;
     public bool isRotating;
-    public bool itemFixed;
-
-    private readonly InspectStation station = new();
-
-    protected override void Awake()
-    {
-        base.Awake();
-        audioSource ??= GetComponent<AudioSource>();
-    }
-
-    protected override void OnDestroy()
-    {
-        UIManager.OnCancelInspectEvent -= CancelInspectingPuzzle;
-        base.OnDestroy();
-    }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.CompareTag(PlayerTag) && HasSurvivor && !itemFixed) ReportEnter();
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.CompareTag(PlayerTag) && HasSurvivor) ReportExit();
-    }
-
-    public override void OnInteractDownCheck()
-    {
-        if (interactionCooldown) return;
-        interactionCooldown = true;
-        Invoke(nameof(EndInteractionCooldown), 1f);
-        OnInteractDown();
-    }
-
-    public void EndInteractionCooldown() => interactionCooldown = false;
-
-    public override void OnInteractDown()
-    {
-        if (isInspecting || itemFixed) return;
-        isInspecting = true;
-        InspectStation.LockMovement(true);
-        if (GetComponent<BoxCollider>() is { } box) box.enabled = false;
-        StartCoroutine(station.GlideIn(camPos, () =>
-        {
-            UIManager.OnCancelInspectEvent += CancelInspectingPuzzle;
-            InspectStation.ShowOverlay();
-        }));
-    }
-
-    public void CancelInspectingPuzzle(bool sendTcp)
-    {
-        _ = sendTcp;
-        UIManager.OnCancelInspectEvent -= CancelInspectingPuzzle;
-        StartCoroutine(station.GlideOut(() =>
-        {
-            InspectStation.HideOverlay();
-            if (GetComponent<BoxCollider>() is { } box) box.enabled = true;
-            InspectStation.LockMovement(false);
-            isInspecting = false;
-        }));
-    }
 
     /// <summary>One turn at a time: false while a switch turns, else the turn is marked as running.</summary>
     public bool CanSwitch()
