@@ -109,7 +109,8 @@ public sealed class RoomWalkTests : IDisposable
     public void BothCopiesWalkTheDrawnTargetsLastFirstThenAskAgain(string enemy)
     {
         RoomWalkAI mine = Start(Values(enemy));
-        Assert.True(Until(() => Plans(ann).Count >= 1 && mine.walksAround != RoomWalkAI.UPDATING_DESTINATION));
+        // Each phone's copy of the plan comes on its own link: the other's may land a moment later.
+        Assert.True(Until(() => Plans(ann).Count >= 1 && Plans(ben).Count >= 1 && mine.walksAround != RoomWalkAI.UPDATING_DESTINATION));
         ServerMessages.UpdateAIDest plan = Plans(ann)[0];
         Assert.Equal(plan, Plans(ben)[0], new PlanComparer());
         Transform room = gm.mapContent!.aiRoomTriggers!.GetChild(plan.roomPathIndex);
