@@ -51,7 +51,9 @@ public sealed class FakeGameServer : IDisposable
         {
             try
             {
-                RelayVoice(peer, reader.GetRemainingBytesSpan());
+                ReadOnlySpan<byte> message = reader.GetRemainingBytesSpan();
+                if (message.Length > 0 && message[0] == (byte)GameliftClient.ClientPackets.perkUsed) RelayPerk(peer, message.ToArray());
+                else RelayVoice(peer, message);
             }
             finally
             {
@@ -141,6 +143,40 @@ public sealed class FakeGameServer : IDisposable
                 peer.Send(copy, 0, 5 + size, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
                 VoiceRelayed++;
             }
+        }
+    }
+
+    /// <summary>Perk uses relayed to a recipient, and dropped as unreadable.</summary>
+    public int PerksRelayed { get; private set; }
+
+    public int PerksDropped { get; private set; }
+
+    // 69 in, 78 out, as the dedicated server relays them: -999 names every other player, else the one named; the
+    // copy carries the sender's id first.
+    private void RelayPerk(NetPeer from, byte[] message)
+    {
+        var reader = new MessageReader(message, 1, message.Length - 1);
+        int shortReads = MessageReader.ShortReads;
+        bool quiet = MessageReader.Quiet;
+        MessageReader.Quiet = true;
+        LocalClient.ClientMessages.PerkUsed use = LocalClient.ClientMessages.PerkUsed.Read(reader);
+        MessageReader.Quiet = quiet;
+        if (MessageReader.ShortReads != shortReads || !reader.EndOfData)
+        {
+            PerksDropped++;
+            return;
+        }
+        var w = new MessageWriter();
+        w.Put((byte)GameliftClient.ServerPackets.perkUsed);
+        new LocalClient.ServerMessages.PerkUsed(from.Id, use.perk, use.level, use.duration, use.usage).Write(w);
+        NetPeer[] targets;
+        lock (gate) targets = [.. peers];
+        foreach (NetPeer peer in targets)
+        {
+            if (peer.Id == from.Id || peer.ConnectionState != ConnectionState.Connected) continue;
+            if (use.toClient != -999 && peer.Id != use.toClient) continue;
+            peer.Send(w.Data, 0, w.Length, DeliveryMethod.ReliableOrdered);
+            PerksRelayed++;
         }
     }
 
