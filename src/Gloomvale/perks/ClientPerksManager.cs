@@ -14,10 +14,33 @@ public class ClientPerksManager : GameComponent
         get
         {
             if (transform.Find("PerkIcons") is { } row) return row;
+            // A world-space canvas above the name label, turned to the camera as the label is.
             var o = new SceneObject("PerkIcons", transform);
-            o.transform.localPosition = new Vector3(0f, 2.3f, 0f);
+            RectTransform rt = o.AddComponent<RectTransform>();
+            o.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+            rt.sizeDelta = new Vector2(IconSize * 4f + IconGap * 3f, IconSize);
+            rt.localPosition = new Vector3(0f, 2.45f, 0f);
+            rt.localScale = new Vector3(0.006f, 0.006f, 0.006f);
+            o.AddComponent<LookAtUsername>();
+            HorizontalLayoutGroup layout = o.AddComponent<HorizontalLayoutGroup>();
+            layout.spacing = IconGap;
+            layout.childAlignment = TextAnchor.MiddleCenter;
+            layout.childForceExpandWidth = false;
+            layout.childForceExpandHeight = false;
+            layout.childControlWidth = false;
+            layout.childControlHeight = false;
             return o.transform;
         }
+    }
+
+    private const float IconSize = 40f, IconGap = 6f;
+
+    private static void Fill(RectTransform rt, float inset)
+    {
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.one;
+        rt.offsetMin = new Vector2(inset, inset);
+        rt.offsetMax = new Vector2(-inset, -inset);
     }
 
     public bool Shows(string perk) => Row.Find(perk) is not null;
@@ -29,12 +52,13 @@ public class ClientPerksManager : GameComponent
         PlayerPerksSprites.Perk entry = PlayerPerksSprites.GetPerk(perk);
         if (entry.perkSprite is null) return;
         var icon = new SceneObject(perk, row);
+        icon.AddComponent<RectTransform>().sizeDelta = new Vector2(IconSize, IconSize);
         icon.AddComponent<CanvasGroup>();
         var bg = new SceneObject("perkTypeBG", icon.transform);
-        bg.AddComponent<RectTransform>();
+        Fill(bg.AddComponent<RectTransform>(), 0f);
         bg.AddComponent<Image>().color = PerksInventory.Instance?.TypeColor(entry.perkType) ?? Color.white;
         var image = new SceneObject("perk", icon.transform);
-        image.AddComponent<RectTransform>();
+        Fill(image.AddComponent<RectTransform>(), 4f);
         image.AddComponent<Image>().sprite = entry.perkSprite;
         if (!Mathf.Approximately(durationSec, -1f)) StartCoroutine(Removal(perk, durationSec));
     }

@@ -23,10 +23,19 @@ public class SaltItem : GameComponent
         obstacle.size = new Vector3(1.6f, 0.2f, 1.6f);
         obstacle.carving = true;
         item.saltArea = obstacle;
+        // The white patch the enemy walks round: a flat slab, no collider, so survivors walk over it.
+        var slab = new SceneObject("SaltMesh", patch.transform);
+        slab.transform.localScale = new Vector3(1.6f, 0.02f, 1.6f);
+        slab.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
+        slab.AddComponent<MeshRenderer>().sharedMaterial = SaltMaterial;
         item.saltItem = patch;
         item.Invoke(nameof(RemoveSalt), duration);
         return item;
     }
+
+    private static Material? saltMaterial;
+
+    private static Material SaltMaterial => saltMaterial ??= new Material(Gloomvale.Scenes.MapMaterials.Shader) { name = "Salt", color = new Color(0.93f, 0.93f, 0.9f, 1f) };
 
     public void RemoveSalt() => Destroy(gameObject);
 }
