@@ -177,7 +177,29 @@ public class StatuePlayerWindowTests(WindowSession window, ITestOutputHelper out
             WindowSession.Xdo("keydown", "w");
             try
             {
-                Assert.True(Wait(() => UIManager.KillButtonShown, 30, Survivor), "the kill button never showed: statue at " + window.Run(() => statue.transform.position));
+                // A person whose walk stalls lets go of the key and presses it again: on a loaded display a held
+                // key now and then stops reaching the window.
+                Vector3 last = window.Run(() => statue.transform.position);
+                var still = RealWatch.StartNew();
+                void Walking()
+                {
+                    Survivor();
+                    Vector3 now = window.Run(() => statue.transform.position);
+                    if (Vector3.Distance(now, last) > 0.05f)
+                    {
+                        last = now;
+                        still.Restart();
+                    }
+                    else if (still.Elapsed.TotalSeconds > 3)
+                    {
+                        Note("the statue stands at " + now + " (may move " + window.Run(() => statue.canMove) + ", pinned " + window.Run(() => statue.pinned) + "): W again");
+                        WindowSession.Xdo("keyup", "w");
+                        WindowSession.Xdo("keydown", "w");
+                        still.Restart();
+                    }
+                }
+                bool shown = Wait(() => UIManager.KillButtonShown, 30, Walking);
+                Assert.True(shown, "the kill button never showed: statue at " + window.Run(() => statue.transform.position) + "\n" + string.Join("\n", trace));
             }
             finally
             {

@@ -406,12 +406,29 @@ public sealed class ScriptedBot(IPlayHost host)
         return false;
     }
 
+    /// <summary>
+    /// A player standing right over a thing on the floor cannot look down far enough to see it (the view stops
+    /// short of straight down), so first steps back off it, as a person would.
+    /// </summary>
+    private void StepOffFrom(Vector3 point)
+    {
+        if (Survivor is not { } pc || pc.fpsCam is not { } cam) return;
+        Vector3 Flat() => new(cam.position.x - point.x, 0f, cam.position.z - point.z);
+        if (Flat().magnitude >= 0.55f || cam.position.y - point.y < 0.8f) return;
+        Vector3 away = Flat().magnitude > 0.01f ? Flat().normalized : -pc.transform.forward;
+        Vector3 goal = point + away * 0.8f;
+        goal.y = pc.transform.position.y;
+        Until(() => Flat().magnitude >= 0.6f, 1.5f, () => WalkToward(goal, 0.05f));
+        StopWalking();
+    }
+
     /// <summary>Aims at an object until the interact button shows for it, then taps the button.</summary>
     public bool AimAndInteract(Transform target, float seconds = 6f, Func<bool>? abort = null)
     {
         StopWalking();
         PlayerController? pc = Survivor;
         Vector3 point = AimPoint(target);
+        StepOffFrom(point);
         bool aborted = false;
         bool aimed = Until(() => pc is not null && UIManager.InteractButtonShown && pc.currLookObj == target || aborted, seconds, () =>
         {
