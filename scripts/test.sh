@@ -2,7 +2,8 @@
 # Builds everything and runs the test projects side by side; prints each run's time and ends with one line
 # "N passed, M failed".
 # Every run gets a virtual display of its own (scripts/display.sh picks a free number) and the tests take free ports,
-# so no two runs share a display or a port. The LAN project, whose matches are minutes long, runs as three.
+# so no two runs share a display or a port. The LAN project, whose matches are minutes long, and the main test
+# project, whose tests run one at a time, each run as several.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh || { echo "setup failed"; exit 1; }
@@ -28,6 +29,13 @@ for proj in tests/*.Tests/*.Tests.csproj; do
     runs+=("$name.Hospital|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName~Hospital")
     runs+=("$name.VoiceAndPerks|$proj|FullyQualifiedName~LanVoiceTests|FullyQualifiedName~LanPerksTests")
     runs+=("$name.Rest|$proj|FullyQualifiedName!~LanRunTests&FullyQualifiedName!~LanVoiceTests&FullyQualifiedName!~LanPerksTests")
+  elif [ "$name" = Gloomvale.Tests ]; then
+    # One engine world per process, so its tests run one at a time: four processes side by side by namespace.
+    t=FullyQualifiedName
+    runs+=("$name.RoomServer|$proj|$t~Gloomvale.Tests.room_server.")
+    runs+=("$name.AiAndWorld|$proj|$t~Gloomvale.Tests.ai.|$t~Gloomvale.Tests.world.")
+    runs+=("$name.EndToEnd|$proj|$t~Gloomvale.Tests.endtoend.")
+    runs+=("$name.Rest|$proj|$t!~Gloomvale.Tests.room_server.&$t!~Gloomvale.Tests.ai.&$t!~Gloomvale.Tests.world.&$t!~Gloomvale.Tests.endtoend.")
   else
     runs+=("$name|$proj|")
   fi
