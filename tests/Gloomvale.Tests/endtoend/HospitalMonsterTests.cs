@@ -173,4 +173,110 @@ public sealed class HospitalMonsterTests
         Assert.Empty(ghost.currTriggerPlayers);
         Assert.False(heart.isPlaying);
     }
+
+    /// <summary>The bot sends its movement until this phone shows the player there.</summary>
+    private static void Moves(ScriptedBot bot, MenuFixture f, ProtocolBot who, PlayerManager shown, Vector3 at, float inputY)
+    {
+        Assert.True(bot.UntilReal(() =>
+        {
+            who.Poll();
+            who.Send(ClientMessages.Movement(ClientPackets.playerMovement, at, Quaternion.identity, 1f, 0f, inputY), LiteNetLib.DeliveryMethod.Unreliable);
+            f.Host.Step(ScriptedBot.FrameTime);
+            return Vector3.Distance(shown.transform.position, at) < 0.05f && shown.clientPlayerController!.InputY == inputY;
+        }, 10f), who.Name + " did not come to " + at);
+    }
+
+    [Fact]
+    public void ASurvivorSeesTheGhostFloatWithItsFlyingSoundHearsItNearSeesItKillAndWinsWhenItLeaves()
+    {
+        using var f = new MenuFixture(firstRunDone: false);
+        Rng.Seed(5);
+        var bot = new ScriptedBot(f.Host);
+        bot.FirstStart();
+        Room room = HostHospital(bot, f, "Ward", 3, ThirdIsTheMonsterSeed);
+        var gm = Assert.IsType<GameManagerHospital>(GameManager.Instance);
+        Assert.Equal(2, room.GhostPlayer);
+        using ProtocolBot ben = Join(bot, f, room, "Ben");
+        using ProtocolBot cid = Join(bot, f, room, "Cid");
+        Assert.True(bot.UntilReal(() => { ben.Poll(); cid.Poll(); return gm.gameHasStarted; }, 20f), "the match did not start");
+        Assert.True(gm.playerController);
+        PlayerManager ghost = gm.players[cid.Id];
+        var remote = Assert.IsType<ClientGhostController>(ghost.clientPlayerController);
+        Assert.Null(ghost.usernameText);
+        AudioSource flying = ghost.GetComponent<AudioSource>()!;
+        ClientGhostArea near = ghost.GetComponentInChildren<ClientGhostArea>()!;
+        Animator animator = ghost.GetComponent<Animator>()!;
+        Transform hips = ghost.transform.Find(CharacterRig.HipsPath)!;
+        string? won = null;
+        UIManager.OnMatchWonStatsEvent += item => won = item.Value;
+
+        // Flying, a few metres off: it floats (arms forward, its body bobbing above the walk's height) with its
+        // flying sound, and the survivor hears it near.
+        Transform me = gm.playerController!.transform;
+        Vector3 close = OpenFloorNear(me, 4f) ?? throw new InvalidOperationException("no floor near the survivor at " + me.position);
+        Moves(bot, f, cid, ghost, close, 1f);
+        float highest = 0f;
+        for (int i = 0; i < 45; i++)
+        {
+            cid.Send(ClientMessages.Movement(ClientPackets.playerMovement, close, Quaternion.identity, 1f, 0f, 1f), LiteNetLib.DeliveryMethod.Unreliable);
+            f.Host.Step(ScriptedBot.FrameTime);
+            highest = MathF.Max(highest, hips.localPosition.y);
+        }
+        Assert.Equal(1f, animator.GetFloat("MovementType"));
+        Assert.Equal(CharacterAnimation.ReachState, animator.GetCurrentStateName(0));
+        Assert.True(highest > CharacterRig.HipHeight + 0.03f, "the hips rose only to " + highest);
+        Assert.True(flying.enabled);
+        Assert.True(near.triggerEnter);
+        Assert.True(near.audioSource!.enabled);
+        Assert.True(gm.playerController.nearGhost);
+
+        // Walking off: the flying sound stops, and so does the near-ghost sound once it is out of reach.
+        Moves(bot, f, cid, ghost, close + new Vector3(0f, 30f, 0f), 0f);
+        f.Host.StepSeconds(0.5f, ScriptedBot.FrameTime);
+        Assert.False(flying.enabled);
+        Assert.Equal(CharacterAnimation.LocomotionState, animator.GetCurrentStateName(0));
+        Assert.False(near.triggerEnter);
+        Assert.False(near.audioSource.enabled);
+        Assert.Equal(0f, remote.InputY);
+
+        // The ghost takes Ben: here his body falls and a friendly ghost takes his place.
+        PlayerManager benBody = gm.players[ben.Id];
+        cid.Send(ClientMessages.KilledByPlayer(ben.Id, benBody.transform.position));
+        Assert.True(bot.UntilReal(() => { ben.Poll(); cid.Poll(); return benBody.killedPlayer && !ReferenceEquals(gm.players[ben.Id], benBody); }, 10f), "Ben's death did not come");
+        Assert.True(bot.UntilReal(() => { ben.Poll(); return ben.Count(ServerPackets.localPlayerKilled) == 1; }, 10f), "Ben was not told he died");
+        Assert.False(benBody.clientPlayerController!.enabled);
+        Assert.Equal(-1, UIManager.LastEndMatchType);
+
+        // The monster leaves: the survivors win.
+        cid.Disconnect();
+        Assert.True(bot.UntilReal(() => { ben.Poll(); return UIManager.LastEndMatchType >= 0; }, 20f), "no end screen after the monster left");
+        Assert.Equal((int)EndMatchContent.EndMatchType.escapePVP, UIManager.LastEndMatchType);
+        Assert.Equal("t", won);
+    }
+
+    [Fact]
+    public void TheLastSurvivorTheGhostKillsSeesTheGhostsJumpscareAndLoses()
+    {
+        using var f = new MenuFixture(firstRunDone: false);
+        Rng.Seed(5);
+        var bot = new ScriptedBot(f.Host);
+        bot.FirstStart();
+        Room room = HostHospital(bot, f, "Ward", 2, BotIsTheMonsterSeed);
+        var gm = Assert.IsType<GameManagerHospital>(GameManager.Instance);
+        Assert.Equal(1, room.GhostPlayer);
+        using ProtocolBot ben = Join(bot, f, room, "Ben");
+        Assert.True(bot.UntilReal(() => { ben.Poll(); return gm.gameHasStarted; }, 20f), "the match did not start");
+        PlayerController me = gm.playerController!;
+        string? won = null;
+        UIManager.OnMatchWonStatsEvent += item => won = item.Value;
+
+        Moves(bot, f, ben, gm.players[ben.Id], OpenFloorNear(me.transform, 1f) ?? me.transform.position, 0f);
+        ben.Send(ClientMessages.KilledByPlayer(gm.playerManager!.id, me.transform.position));
+        Assert.True(bot.UntilReal(() => { ben.Poll(); return me.jumpscareGhost!.activeSelf; }, 10f), "no jumpscare");
+        Assert.False(me.jumpscareStatue!.activeSelf || me.jumpscareCrawler!.activeSelf);
+        Assert.True(bot.UntilReal(() => { ben.Poll(); return UIManager.LastEndMatchType >= 0; }, 20f), "no end screen");
+        Assert.Equal((int)EndMatchContent.EndMatchType.escapePVP, UIManager.LastEndMatchType);
+        Assert.Equal("f", won);
+        Assert.True(bot.UntilReal(() => { ben.Poll(); return ben.Count(ServerPackets.playerKilled) == 1; }, 10f), "the monster was not told of the kill");
+    }
 }
