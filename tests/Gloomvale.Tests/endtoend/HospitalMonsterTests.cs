@@ -279,4 +279,55 @@ public sealed class HospitalMonsterTests
         Assert.Equal("f", won);
         Assert.True(bot.UntilReal(() => { ben.Poll(); return ben.Count(ServerPackets.playerKilled) == 1; }, 10f), "the monster was not told of the kill");
     }
+
+    [Fact]
+    public void TheGhostAimsAThrowableWithinTwoMetresCarriesItAndThrowsIt()
+    {
+        using var f = new MenuFixture(firstRunDone: false);
+        Rng.Seed(5);
+        var bot = new ScriptedBot(f.Host);
+        bot.FirstStart();
+        Room room = HostHospital(bot, f, "Ward", 2, GameIsTheMonsterSeed);
+        var gm = Assert.IsType<GameManagerHospital>(GameManager.Instance);
+        using ProtocolBot ben = Join(bot, f, room, "Ben");
+        Assert.True(bot.UntilReal(() => { ben.Poll(); return gm.gameHasStarted; }, 20f), "the match did not start");
+        GhostPlayerController ghost = gm.ghostPlayerController!;
+        ThrowObject bottle = gm.mapContent!.GetComponentsInChildren<ThrowObject>(true).First(t => t.name == "bottle-0");
+
+        // The ghost stands on the floor beside the bottle, first looking away from it, then at it.
+        Vector3 p = bottle.transform.position;
+        Assert.True(NavMesh.SamplePosition(p + new Vector3(1.3f, 0f, 0f), out NavMeshHit floor, 1.5f, NavMesh.AllAreas), "no floor by the bottle");
+        ghost.transform.position = floor.position;
+        Physics.SyncTransforms();
+        void Face(Vector3 point)
+        {
+            Vector3 eye = ghost.fpsCam!.position, d = point - eye;
+            float yaw = ScriptedBot.YawTo(eye, point), pitch = -MathF.Atan2(d.y, MathF.Sqrt(d.x * d.x + d.z * d.z)) * 180f / MathF.PI;
+            ghost.fps!.mouseLook.m_CharacterTargetRot = Quaternion.Euler(0f, yaw, 0f);
+            ghost.fps.mouseLook.m_CameraTargetRot = Quaternion.Euler(pitch, 0f, 0f);
+            f.Host.StepSeconds(0.3f, ScriptedBot.FrameTime);
+        }
+        Face(ghost.transform.position + (ghost.transform.position - p) + new Vector3(0f, 1.5f, 0f));
+        Assert.Contains(bottle.name, ghost.currTriggerObjs.Keys);
+        Assert.Null(ghost.currLookObj);
+        Assert.False(UIManager.InteractButtonShown);
+        Face(p);
+        Assert.Same(bottle.transform, ghost.currLookObj);
+        Assert.True(UIManager.InteractButtonShown);
+
+        bot.Press("InteractButton");
+        Assert.True(bot.UntilReal(() => { ben.Poll(); return ghost.currPickedObj == bottle.transform && ben.Count(ServerPackets.objectPicked) == 1; }, 10f),
+            "the bottle was not carried: carried " + ghost.currPickedObj?.name + ", Ben told " + ben.Count(ServerPackets.objectPicked));
+        Assert.True(bottle.beingCarried);
+        Assert.False(UIManager.InteractButtonShown);
+        int traps = gm.mapContent.bearTraps!.childCount;
+        bot.Press("ThrowButton");
+        Assert.True(bot.UntilReal(() => { ben.Poll(); return ben.Count(ServerPackets.objectThrown) == 1; }, 10f), "Ben was not told of the throw");
+        Assert.Null(ghost.currPickedObj);
+        Assert.False(bottle.beingCarried);
+        Assert.True(bottle.IsLying);
+        // A throw is not a trap.
+        Assert.Equal(traps, gm.mapContent.bearTraps.childCount);
+        Assert.Equal(0, ben.Count(ServerPackets.spawnBearTrap));
+    }
 }
