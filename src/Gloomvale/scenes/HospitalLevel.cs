@@ -148,6 +148,7 @@ public static class HospitalLevel
 
         if (content.ghostSpawnPoints is { childCount: > 0 } ghostPoints)
             gm.ghostAIPrefab.transform.SetPositionAndRotation(ghostPoints.GetChild(0).position, ghostPoints.GetChild(0).rotation);
+        SetMonsterTemplates(gm, content.ghostSpawnPoints);
         gm.mapContent = content;
         gm.fpsCanvas = MapFixtures.FpsCanvas();
         gm.matchmakingTimer = timer;
@@ -177,6 +178,15 @@ public static class HospitalLevel
         cam.backgroundColor = new Color(0.01f, 0.012f, 0.012f, 1f);
         waiting.AddComponent<WaitingCamera>();
         managerObject.SetActive(true);
+    }
+
+    /// <summary>The ghost played by a person: its local template stands at the first ghost point, which is its start.</summary>
+    public static void SetMonsterTemplates(GameManagerHospital gm, Transform? ghostPoints)
+    {
+        gm.localGhostPlayerPrefab = HospitalMonsterTemplates.LocalGhost();
+        gm.clientGhostPrefab = HospitalMonsterTemplates.RemoteGhost();
+        if (ghostPoints is { childCount: > 0 })
+            gm.localGhostPlayerPrefab.transform.SetPositionAndRotation(ghostPoints.GetChild(0).position, ghostPoints.GetChild(0).rotation);
     }
 
     // A crucifix prop is replaced by the item, where the plan put it.

@@ -179,6 +179,55 @@ public sealed class HospitalLevelTests : IDisposable
         Assert.Empty(unreachable);
     }
 
+    [Fact]
+    public void TheGhostPlayersTemplatesHaveTheirShapesAndTheLocalOneStartsWhereItCanWalkToTheCarBays()
+    {
+        GameManagerHospital gm = LoadHospital(host);
+        SceneObject local = gm.localGhostPlayerPrefab!, remote = gm.clientGhostPrefab!;
+        SceneStructure.Verify(
+        [
+            new("[0]/[0]") { Name = "HeadSocket", Has = typeof(AudioSource) },
+            new("[0]/[0]/[0]") { Has = typeof(Camera), Tag = "MainCamera" },
+            new("[0]/[0]/[0]") { Has = typeof(AudioListener) },
+            new("[0]/[0]/[1]") { Name = "ItemSocket" },
+            new("BearTrapHint") { Active = false },
+        ], local);
+        Assert.Equal("Player", local.tag);
+        GhostPlayerController g = local.GetComponent<GhostPlayerController>()!;
+        Assert.False(g.isFriendly);
+        Assert.IsType<FPSGhost>(g.fps);
+        Assert.NotNull(g.heartBeatClip);
+        Assert.Same(local.transform.GetChild(0).GetChild(0), g.headSocket);
+        Assert.Same(local.transform.GetChild(0).GetChild(0).GetChild(1), g.itemSocket);
+        Assert.NotNull(local.GetComponent<CharacterController>());
+        Assert.NotNull(local.GetComponent<PlayerManager>());
+        Assert.True(local.GetComponent<VoicePlayerTracker>()!.isLocal);
+
+        SceneStructure.Verify(
+        [
+            new("ClientGhostArea") { Has = typeof(ClientGhostArea) },
+            new("ClientGhostArea") { Has = typeof(SphereCollider) },
+            new("ClientGhostArea") { Has = typeof(AudioSource) },
+            new("Hips/Spine/Head"),
+        ], remote);
+        Assert.NotNull(remote.GetComponent<ClientGhostController>());
+        Assert.True(remote.GetComponentInChildren<ClientGhostArea>(true)!.GetComponent<SphereCollider>()!.isTrigger);
+        Assert.False(remote.GetComponent<AudioSource>()!.enabled);
+        Animator animator = remote.GetComponent<Animator>()!;
+        foreach (string p in new[] { "MovementType", "Horizontal", "Vertical" }) Assert.True(animator.HasParameter(p), p);
+        PlayerManager pm = remote.GetComponent<PlayerManager>()!;
+        Assert.Null(pm.usernameText);
+        Assert.False(pm.clientSurvivor);
+        Assert.NotNull(pm.voicePlayerTracker);
+
+        // The template's pose is the monster's start: the first ghost point, from where every car bay can be walked to.
+        Transform start = gm.mapContent!.ghostSpawnPoints!.GetChild(0);
+        Assert.Equal(start.position, local.transform.position);
+        var path = new NavMeshPath();
+        foreach (Transform bay in gm.survivorsSpawnPoints!)
+            Assert.True(NavMesh.CalculatePath(local.transform.position, bay.GetChild(0).position, NavMesh.AllAreas, path) && path.status == NavMeshPathStatus.PathComplete, bay.name);
+    }
+
     private static IEnumerable<Transform> Children(Transform t)
     {
         for (int i = 0; i < t.childCount; i++) yield return t.GetChild(i);
