@@ -60,6 +60,29 @@ public class MouseLook
         if (Input.backKeyReleased) UIManager.OnEscapeClick();
     }
 
+    /// <summary>
+    /// The look of a body that walks on walls and ceilings: the same filtered deltas, but the body turns about its
+    /// own up, so the yaw follows the surface it stands on; the camera pitches as in the normal look.
+    /// </summary>
+    public void LookRotationCrawler(Transform character, Transform camera)
+    {
+        if (GameManager.Instance is { } gm && gm && gm.movementLocked) return;
+        float h = SettingsManager.HorizontalSensitivity / 1_000_000f;
+        float v = SettingsManager.VerticalSensitivity / 1_000_000f;
+        yRot = Filter(yRot, LookAxis.x * h);
+        xRot = Filter(xRot, LookAxis.y * v);
+        if (float.IsInfinity(yRot)) yRot = 0f;
+        if (float.IsInfinity(xRot)) xRot = 0f;
+        m_CharacterTargetRot *= Quaternion.Euler(0f, yRot, 0f);
+        m_CameraTargetRot *= Quaternion.Euler(-xRot, 0f, 0f);
+        if (clampVerticalRotation) m_CameraTargetRot = ClampRotationAroundXAxis(m_CameraTargetRot);
+        character.Rotate(0f, yRot, 0f, Space.Self);
+        camera.localRotation = smooth
+            ? Quaternion.Slerp(camera.localRotation, m_CameraTargetRot, smoothTime * Time.deltaTime)
+            : m_CameraTargetRot;
+        if (Input.backKeyReleased) UIManager.OnEscapeClick();
+    }
+
     /// <summary>35.2 % of the way to the new input each frame (the smooth-step weight at 0.4).</summary>
     public static float Filter(float current, float target) => current + (target - current) * 0.352f;
 

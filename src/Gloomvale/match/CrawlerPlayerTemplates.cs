@@ -1,0 +1,132 @@
+using Gloomvale.Engine;
+
+/// <summary>
+/// The sewers' crawler played by a person: its own phone's body (a sphere on a rigid body that takes no world
+/// gravity, the wall-walking motor, a low camera at the body's middle) and the crawler the survivors see (a figure
+/// of parts on all fours, its limbs swung by the received input, no name label).
+/// </summary>
+public static class CrawlerPlayerTemplates
+{
+    /// <summary>Layers the crawl button never jumps to: unaimable things, the monster itself, taken bodies and loose items.</summary>
+    public static readonly int IgnoreWallJumpLayers =
+        (1 << 2) | (1 << LayerMask.NameToLayer("Ghost")) | (1 << LayerMask.NameToLayer("IgnorePlayerCollision")) | (1 << 16);
+
+    private static AudioClip Tone(string name, float seconds) => AudioClip.Create(name, Math.Max(1, (int)(seconds * 8000)), 1, 8000);
+
+    public static SceneObject LocalCrawler()
+    {
+        SceneObject root = Template.Create("LocalCrawlerPlayer");
+        root.tag = "Player";
+        SphereCollider body = root.AddComponent<SphereCollider>();
+        body.radius = FPSRigidCrawler.BodyRadius;
+        Rigidbody rb = root.AddComponent<Rigidbody>();
+        rb.mass = 1f;
+        rb.useGravity = false;
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+        root.AddComponent<AudioSource>().playOnAwake = false;
+
+        // Child 0 / child 0 / child 1: the camera rig, its head socket and the item socket beside the camera.
+        var rig = new SceneObject("CameraRig", root.transform);
+        var head = new SceneObject("HeadSocket", rig.transform);
+        head.AddComponent<AudioSource>().playOnAwake = false;
+        var cameraObject = new SceneObject("CrawlerCamera", head.transform) { tag = "MainCamera" };
+        Camera cam = cameraObject.AddComponent<Camera>();
+        cam.fieldOfView = 75f;
+        cam.nearClipPlane = 0.05f;
+        cam.farClipPlane = 40f;
+        cam.backgroundColor = new Color(0.2784314f, 0.5803922f, 0.7058824f, 1f);
+        cameraObject.AddComponent<AudioListener>();
+        var socket = new SceneObject("ItemSocket", head.transform);
+        socket.transform.localPosition = new Vector3(0.25f, -0.25f, 0.5f);
+        var hint = new SceneObject("BearTrapHint", root.transform);
+        hint.SetActive(false);
+
+        FPSRigidCrawler motor = root.AddComponent<FPSRigidCrawler>();
+        motor.m_Camera = cameraObject.transform;
+        motor.ignoreWallJumpLayers = IgnoreWallJumpLayers;
+
+        CrawlerPlayerController c = root.AddComponent<CrawlerPlayerController>();
+        c.isFriendly = false;
+        c.fpsRigidCrawler = motor;
+        c.headSocket = head.transform;
+        c.itemSocket = socket.transform;
+        c.bearTrapHint = hint;
+        c.heartBeatClip = Tone("Crawler heartbeat", 1f);
+        root.AddComponent<MonsterDesktopKeys>();
+        root.AddComponent<PlayerManager>();
+        VoicePlayerTracker tracker = root.AddComponent<VoicePlayerTracker>();
+        tracker.isLocal = true;
+        return root;
+    }
+
+    public static SceneObject RemoteCrawler()
+    {
+        SceneObject root = Template.Create("ClientCrawlerPlayer");
+        var skin = new Material { color = new Color(0.42f, 0.4f, 0.36f, 1f), name = "Crawler player skin" };
+        var dark = new Material { color = new Color(0.16f, 0.14f, 0.13f, 1f), name = "Crawler player dark" };
+        // The received position is the point on the surface: the figure stands on it along the root's up.
+        CrawlerFigure figure = root.AddComponent<CrawlerFigure>();
+        Transform torso = Part(root.transform, "Torso", new Vector3(0f, 0.45f, 0f), new Vector3(0.42f, 0.26f, 0.95f), skin);
+        Part(torso, "Spine", new Vector3(0f, 0.6f, 0f), new Vector3(0.25f, 0.3f, 0.9f), dark);
+        Transform head = Part(root.transform, "Head", new Vector3(0f, 0.5f, 0.62f), new Vector3(0.24f, 0.22f, 0.3f), skin);
+        Part(head, "Jaw", new Vector3(0f, -0.45f, 0.25f), new Vector3(0.8f, 0.3f, 0.6f), dark);
+        figure.limbs =
+        [
+            Limb(root.transform, "LeftArm", new Vector3(-0.26f, 0.5f, 0.38f), skin),
+            Limb(root.transform, "RightArm", new Vector3(0.26f, 0.5f, 0.38f), skin),
+            Limb(root.transform, "LeftLeg", new Vector3(-0.24f, 0.48f, -0.4f), skin),
+            Limb(root.transform, "RightLeg", new Vector3(0.24f, 0.48f, -0.4f), skin),
+        ];
+        Animator animator = root.AddComponent<Animator>();
+        animator.AddParameter("Horizontal", AnimatorControllerParameterType.Float);
+        animator.AddParameter("Vertical", AnimatorControllerParameterType.Float);
+        // Survivors' casts (torch, sight) pass the figure.
+        Constants.SetLayerRecursively(root, LayerMask.NameToLayer("Ignore Raycast"));
+        CapsuleCollider capsule = root.AddComponent<CapsuleCollider>();
+        capsule.direction = 2;
+        capsule.height = 1.3f;
+        capsule.radius = 0.3f;
+        capsule.center = new Vector3(0f, 0.4f, 0f);
+        AudioSource steps = root.AddComponent<AudioSource>();
+        steps.playOnAwake = false;
+        steps.spatialBlend = 1f;
+        ClientCrawlerController c = root.AddComponent<ClientCrawlerController>();
+        c.isSurvivor = false;
+        c.m_FootstepSounds = [Tone("Crawler step 0", 0.12f), Tone("Crawler step 1", 0.1f), Tone("Crawler step 2", 0.14f)];
+        c.m_StepInterval = 1f;
+        PlayerManager pm = root.AddComponent<PlayerManager>();
+        pm.clientSurvivor = false;
+        pm.voicePlayerTracker = new SceneObject("VoicePlayer", root.transform).AddComponent<VoicePlayerTracker>();
+        return root;
+    }
+
+    /// <summary>Poses the local template at the first monster point, its body's middle resting above the floor.</summary>
+    public static void PoseAt(SceneObject local, Transform? points)
+    {
+        ArgumentNullException.ThrowIfNull(local);
+        if (points is not { childCount: > 0 }) return;
+        Transform at = points.GetChild(0);
+        local.transform.SetPositionAndRotation(at.position + at.up * (FPSRigidCrawler.BodyRadius + 0.02f), at.rotation);
+    }
+
+    private static Transform Part(Transform parent, string name, Vector3 at, Vector3 scale, Material material)
+    {
+        var o = new SceneObject(name, parent);
+        o.transform.localPosition = at;
+        o.transform.localScale = scale;
+        o.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
+        o.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return o.transform;
+    }
+
+    private static Transform Limb(Transform parent, string name, Vector3 at, Material material)
+    {
+        var joint = new SceneObject(name, parent);
+        joint.transform.localPosition = at;
+        float side = MathF.Sign(at.x);
+        joint.transform.localRotation = Quaternion.Euler(0f, 0f, side * 35f);
+        Part(joint.transform, name + "Upper", new Vector3(0f, -0.22f, 0f), new Vector3(0.09f, 0.46f, 0.09f), material);
+        Part(joint.transform, name + "Lower", new Vector3(side * -0.12f, -0.46f, 0.05f), new Vector3(0.07f, 0.3f, 0.07f), material);
+        return joint.transform;
+    }
+}
