@@ -55,6 +55,21 @@ public sealed class CrawlerOverRoomServerTests
         m.Ben.Send(ClientMessages.Bools(ClientPackets.flashlightOn, true));
         Assert.True(m.Until(() => ben.usernameText!.gameObject.activeSelf && ben.survivorMesh.All(p => p.activeSelf)));
 
+        // Movement locked: the crawler stands still whatever input it had, and goes on sending, with zero input.
+        FPSRigidCrawler motor = crawler.fpsRigidCrawler!;
+        gm.movementLocked = true;
+        motor.MoveAxis = new Vector2(0f, 1f);
+        m.Run(0.1f);
+        Vector3 held = crawler.transform.position;
+        int sends = crawler.movementSends;
+        m.Run(0.5f);
+        Assert.Equal(Vector2.zero, motor.MoveAxis);
+        Assert.True(Vector3.Distance(held, crawler.transform.position) < 0.02f);
+        Assert.InRange(crawler.movementSends - sends, 12, 18);
+        Assert.True(m.Until(() => m.Ben.Last(ServerPackets.crawlerMovement) is { } last && last.Reader() is { } r
+            && LocalClient.ServerMessages.Movement.Read(r) is { vertical: 0f, horizontal: 0f }));
+        gm.movementLocked = false;
+
         crawler.OnKillCheck();
         Assert.Equal("15s", UIManager.Instance!.cooldownKill!.textCooldown!.text);
         Assert.True(m.Until(() => ben.killedPlayer && m.Ben.Count(ServerPackets.gameOver) > 0), "no kill");
