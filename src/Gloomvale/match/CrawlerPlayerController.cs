@@ -30,7 +30,11 @@ public class CrawlerPlayerController : GhostPlayerController
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (crawlBound && UIManager.Instance?.crawlButton is { } crawl && crawl) crawl.OnPointerDownEvent -= OnCrawl;
+        if (crawlBound && UIManager.Instance?.crawlButton is { } crawl && crawl)
+        {
+            crawl.OnPointerDownEvent -= OnCrawl;
+            crawl.gameObject.SetActive(false);
+        }
         crawlBound = false;
     }
 

@@ -156,7 +156,7 @@ public sealed class CrawlerPlayerTests : IDisposable
     }
 
     [Fact]
-    public void OnACeilingWithNoSurfaceAheadTheCrawlButtonHopsDownwardAndAPressInTheAirDoesNothing()
+    public void OnACeilingWithNoSurfaceAheadSpaceHopsDownwardAndAPressInTheAirDoesNothing()
     {
         Slab("Ceiling", new Vector3(0f, 4.1f, 0f), new Vector3(40f, 0.2f, 40f));
         motor.transform.SetPositionAndRotation(new Vector3(0f, 4f - FPSRigidCrawler.BodyRadius, 0f),
@@ -168,9 +168,11 @@ public sealed class CrawlerPlayerTests : IDisposable
         Assert.Equal(4f - FPSRigidCrawler.BodyRadius, motor.transform.position.y, 0.05f);
         Assert.False(CrawlShown);
 
-        motor.OnCrawl();
+        // Space is the crawl key on the desktop, with the button hidden too.
+        host.KeyTap(KeyCode.Space);
         Assert.Equal(1, motor.hops);
-        Assert.Equal(-FPSRigidCrawler.m_JumpUpSpeed, motor.rb!.velocity.y, 3);
+        // Away from the ceiling at the hop's 5 m/s, less the pull of the frame the key took.
+        Assert.InRange(motor.rb!.velocity.y, -FPSRigidCrawler.m_JumpUpSpeed, -FPSRigidCrawler.m_JumpUpSpeed + FPSRigidCrawler.SurfacePull / 30f);
         host.StepSeconds(0.1f);
         Assert.True(motor.transform.position.y < 4f - FPSRigidCrawler.BodyRadius - 0.3f, "at " + motor.transform.position);
         Assert.False(motor.isGrounded);
