@@ -65,21 +65,13 @@ public static class CrawlerPlayerTemplates
         var skin = new Material { color = new Color(0.42f, 0.4f, 0.36f, 1f), name = "Crawler player skin" };
         var dark = new Material { color = new Color(0.16f, 0.14f, 0.13f, 1f), name = "Crawler player dark" };
         // The received position is the point on the surface: the figure stands on it along the root's up.
-        CrawlerFigure figure = root.AddComponent<CrawlerFigure>();
         Transform torso = Part(root.transform, "Torso", new Vector3(0f, 0.45f, 0f), new Vector3(0.42f, 0.26f, 0.95f), skin);
         Part(torso, "Spine", new Vector3(0f, 0.6f, 0f), new Vector3(0.25f, 0.3f, 0.9f), dark);
         Transform head = Part(root.transform, "Head", new Vector3(0f, 0.5f, 0.62f), new Vector3(0.24f, 0.22f, 0.3f), skin);
         Part(head, "Jaw", new Vector3(0f, -0.45f, 0.25f), new Vector3(0.8f, 0.3f, 0.6f), dark);
-        figure.limbs =
-        [
-            Limb(root.transform, "LeftArm", new Vector3(-0.26f, 0.5f, 0.38f), skin),
-            Limb(root.transform, "RightArm", new Vector3(0.26f, 0.5f, 0.38f), skin),
-            Limb(root.transform, "LeftLeg", new Vector3(-0.24f, 0.48f, -0.4f), skin),
-            Limb(root.transform, "RightLeg", new Vector3(0.24f, 0.48f, -0.4f), skin),
-        ];
-        Animator animator = root.AddComponent<Animator>();
-        animator.AddParameter("Horizontal", AnimatorControllerParameterType.Float);
-        animator.AddParameter("Vertical", AnimatorControllerParameterType.Float);
+        for (int i = 0; i < limbs.Length; i++) Limb(root.transform, limbs[i], limbJoints[i], skin);
+        // The limbs are moved by the frame's animation pass from "Horizontal" and "Vertical".
+        root.AddComponent<Animator>().runtimeAnimatorController = CrawlController;
         // Survivors' casts (torch, sight) pass the figure.
         Constants.SetLayerRecursively(root, LayerMask.NameToLayer("Ignore Raycast"));
         CapsuleCollider capsule = root.AddComponent<CapsuleCollider>();
@@ -98,6 +90,60 @@ public static class CrawlerPlayerTemplates
         pm.clientSurvivor = false;
         pm.voicePlayerTracker = new SceneObject("VoicePlayer", root.transform).AddComponent<VoicePlayerTracker>();
         return root;
+    }
+
+    private static readonly string[] limbs = ["LeftArm", "RightArm", "LeftLeg", "RightLeg"];
+
+    private static readonly Vector3[] limbJoints =
+        [new(-0.26f, 0.5f, 0.38f), new(0.26f, 0.5f, 0.38f), new(-0.24f, 0.48f, -0.4f), new(0.24f, 0.48f, -0.4f)];
+
+    private static AnimatorController? crawlController;
+
+    /// <summary>
+    /// The figure's one controller: a blend over ("Horizontal", "Vertical") of a rest and four crawls, at the
+    /// remote controller's scale (a full stick reads 3).
+    /// </summary>
+    public static AnimatorController CrawlController => crawlController ??= BuildController();
+
+    private static AnimatorController BuildController()
+    {
+        var c = new AnimatorController("Crawler player");
+        c.AddParameter("Horizontal", AnimatorControllerParameterType.Float);
+        c.AddParameter("Vertical", AnimatorControllerParameterType.Float);
+        var blend = new BlendTree("Crawl") { blendType = BlendTreeType.FreeformCartesian2D, blendParameter = "Horizontal", blendParameterY = "Vertical" };
+        float full = ClientCrawlerController.AnimationScale;
+        blend.AddChild(Crawl("Rest", 0f, 0f), new Vector2(0f, 0f));
+        blend.AddChild(Crawl("CrawlForward", 1f, 0f), new Vector2(0f, full));
+        blend.AddChild(Crawl("CrawlBack", -1f, 0f), new Vector2(0f, -full));
+        blend.AddChild(Crawl("CrawlLeft", 0f, -1f), new Vector2(-full, 0f));
+        blend.AddChild(Crawl("CrawlRight", 0f, 1f), new Vector2(full, 0f));
+        c.baseStateMachine.AddState("Crawl", blend);
+        return c;
+    }
+
+    /// <summary>One crawl cycle: the limbs swing in diagonal pairs, fore and aft by <paramref name="forward"/>, outward by <paramref name="side"/>.</summary>
+    private static AnimationClip Crawl(string name, float forward, float side)
+    {
+        const int keys = 8;
+        const float cycle = 0.5f;
+        var clip = new AnimationClip(name) { wrapMode = WrapMode.Loop };
+        for (int i = 0; i < limbs.Length; i++)
+        {
+            float splay = (i % 2 == 0 ? -1f : 1f) * 35f;
+            // Left arm with right leg, right arm with left leg.
+            float pair = i == 0 || i == 3 ? 1f : -1f;
+            var x = new Keyframe[keys + 1];
+            var z = new Keyframe[keys + 1];
+            for (int k = 0; k <= keys; k++)
+            {
+                float p = (float)k / keys, t = p * cycle, c = MathF.Cos(2f * MathF.PI * p);
+                x[k] = new Keyframe(t, pair * 40f * forward * c);
+                z[k] = new Keyframe(t, splay + pair * 15f * side * c);
+            }
+            clip.SetCurve(limbs[i], AnimatedChannel.RotationX, new AnimationCurve(x));
+            clip.SetCurve(limbs[i], AnimatedChannel.RotationZ, new AnimationCurve(z));
+        }
+        return clip;
     }
 
     /// <summary>Poses the local template at the first monster point, its body's middle resting above the floor.</summary>

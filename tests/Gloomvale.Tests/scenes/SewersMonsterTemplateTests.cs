@@ -62,7 +62,23 @@ public sealed class SewersMonsterTemplateTests : IDisposable
         Animator animator = remote.GetComponent<Animator>()!;
         Assert.True(animator.HasParameter("Horizontal"));
         Assert.True(animator.HasParameter("Vertical"));
-        Assert.Equal(4, remote.GetComponent<CrawlerFigure>()!.limbs.Length);
         Assert.True(remote.GetComponentsInChildren<MeshRenderer>(true).Length >= 8);
+
+        // A crawl forward swings the limbs in the animation pass; at rest they keep still.
+        SceneObject seen = EngineObject.Instantiate(remote, new Vector3(0f, 0f, 0f), Quaternion.identity);
+        seen.SetActive(true);
+        Transform arm = seen.transform.Find("LeftArm")!;
+        host.StepFrames(3);
+        Quaternion rest = arm.localRotation;
+        host.StepFrames(5);
+        Assert.True(Quaternion.Angle(rest, arm.localRotation) < 0.5f);
+        seen.GetComponent<ClientCrawlerController>()!.InputXY = new Vector2(0f, 1f);
+        var angles = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step(1f / 60f);
+            angles.Add(Quaternion.Angle(rest, arm.localRotation));
+        }
+        Assert.True(angles.Max() > 25f, "the arm swung at most " + angles.Max());
     }
 }
