@@ -52,6 +52,8 @@ public class FPSRigidCrawler : GameComponent
     protected override void Start()
     {
         camFollowPoint = GameManager.Instance is { } gm && gm ? gm.GetCamFollowPoint() : null;
+        // The anchor starts on the body: eased from wherever it stood, the view would fly across the map first.
+        if (camFollowPoint is not null && camFollowPoint) camFollowPoint.position = transform.position;
         myNormal = transform.up;
         if (rb is not null)
         {
