@@ -65,11 +65,11 @@ public static class CrawlerPlayerTemplates
         var skin = new Material { color = new Color(0.42f, 0.4f, 0.36f, 1f), name = "Crawler player skin" };
         var dark = new Material { color = new Color(0.16f, 0.14f, 0.13f, 1f), name = "Crawler player dark" };
         // The received position is the point on the surface: the figure stands on it along the root's up.
-        Transform torso = Part(root.transform, "Torso", new Vector3(0f, 0.45f, 0f), new Vector3(0.42f, 0.26f, 0.95f), skin);
-        Part(torso, "Spine", new Vector3(0f, 0.6f, 0f), new Vector3(0.25f, 0.3f, 0.9f), dark);
-        Transform head = Part(root.transform, "Head", new Vector3(0f, 0.5f, 0.62f), new Vector3(0.24f, 0.22f, 0.3f), skin);
-        Part(head, "Jaw", new Vector3(0f, -0.45f, 0.25f), new Vector3(0.8f, 0.3f, 0.6f), dark);
-        for (int i = 0; i < limbs.Length; i++) Limb(root.transform, limbs[i], limbJoints[i], skin);
+        Transform torso = CrawlerTemplate.Part(root.transform, "Torso", new Vector3(0f, 0.45f, 0f), new Vector3(0.42f, 0.26f, 0.95f), skin);
+        CrawlerTemplate.Part(torso, "Spine", new Vector3(0f, 0.6f, 0f), new Vector3(0.25f, 0.3f, 0.9f), dark);
+        Transform head = CrawlerTemplate.Part(root.transform, "Head", new Vector3(0f, 0.5f, 0.62f), new Vector3(0.24f, 0.22f, 0.3f), skin);
+        CrawlerTemplate.Part(head, "Jaw", new Vector3(0f, -0.45f, 0.25f), new Vector3(0.8f, 0.3f, 0.6f), dark);
+        for (int i = 0; i < limbs.Length; i++) CrawlerTemplate.Limb(root.transform, limbs[i], limbJoints[i], skin);
         // The limbs are moved by the frame's animation pass from "Horizontal" and "Vertical".
         root.AddComponent<Animator>().runtimeAnimatorController = CrawlController;
         // Survivors' casts (torch, sight) pass the figure.
@@ -153,26 +153,5 @@ public static class CrawlerPlayerTemplates
         if (points is not { childCount: > 0 }) return;
         Transform at = points.GetChild(0);
         local.transform.SetPositionAndRotation(at.position + at.up * (FPSRigidCrawler.BodyRadius + 0.02f), at.rotation);
-    }
-
-    private static Transform Part(Transform parent, string name, Vector3 at, Vector3 scale, Material material)
-    {
-        var o = new SceneObject(name, parent);
-        o.transform.localPosition = at;
-        o.transform.localScale = scale;
-        o.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
-        o.AddComponent<MeshRenderer>().sharedMaterial = material;
-        return o.transform;
-    }
-
-    private static Transform Limb(Transform parent, string name, Vector3 at, Material material)
-    {
-        var joint = new SceneObject(name, parent);
-        joint.transform.localPosition = at;
-        float side = MathF.Sign(at.x);
-        joint.transform.localRotation = Quaternion.Euler(0f, 0f, side * 35f);
-        Part(joint.transform, name + "Upper", new Vector3(0f, -0.22f, 0f), new Vector3(0.09f, 0.46f, 0.09f), material);
-        Part(joint.transform, name + "Lower", new Vector3(side * -0.12f, -0.46f, 0.05f), new Vector3(0.07f, 0.3f, 0.07f), material);
-        return joint.transform;
     }
 }

@@ -37,16 +37,7 @@ public class MouseLook
 
     public void LookRotation(Transform character, Transform camera)
     {
-        if (GameManager.Instance is { } gm && gm && gm.movementLocked) return;
-        float h = SettingsManager.HorizontalSensitivity / 1_000_000f;
-        float v = SettingsManager.VerticalSensitivity / 1_000_000f;
-        yRot = Filter(yRot, LookAxis.x * h);
-        xRot = Filter(xRot, LookAxis.y * v);
-        if (float.IsInfinity(yRot)) yRot = 0f;
-        if (float.IsInfinity(xRot)) xRot = 0f;
-        m_CharacterTargetRot *= Quaternion.Euler(0f, yRot, 0f);
-        m_CameraTargetRot *= Quaternion.Euler(-xRot, 0f, 0f);
-        if (clampVerticalRotation) m_CameraTargetRot = ClampRotationAroundXAxis(m_CameraTargetRot);
+        if (!TurnTargets()) return;
         if (smooth)
         {
             character.localRotation = Quaternion.Slerp(character.localRotation, m_CharacterTargetRot, smoothTime * Time.deltaTime);
@@ -66,7 +57,21 @@ public class MouseLook
     /// </summary>
     public void LookRotationCrawler(Transform character, Transform camera)
     {
-        if (GameManager.Instance is { } gm && gm && gm.movementLocked) return;
+        if (!TurnTargets()) return;
+        character.Rotate(0f, yRot, 0f, Space.Self);
+        camera.localRotation = smooth
+            ? Quaternion.Slerp(camera.localRotation, m_CameraTargetRot, smoothTime * Time.deltaTime)
+            : m_CameraTargetRot;
+        if (Input.backKeyReleased) UIManager.OnEscapeClick();
+    }
+
+    /// <summary>
+    /// This frame's filtered deltas, and the body's and camera's targets turned by them (the pitch clamped); false,
+    /// with nothing done, while movement is locked.
+    /// </summary>
+    private bool TurnTargets()
+    {
+        if (GameManager.Instance is { } gm && gm && gm.movementLocked) return false;
         float h = SettingsManager.HorizontalSensitivity / 1_000_000f;
         float v = SettingsManager.VerticalSensitivity / 1_000_000f;
         yRot = Filter(yRot, LookAxis.x * h);
@@ -76,11 +81,7 @@ public class MouseLook
         m_CharacterTargetRot *= Quaternion.Euler(0f, yRot, 0f);
         m_CameraTargetRot *= Quaternion.Euler(-xRot, 0f, 0f);
         if (clampVerticalRotation) m_CameraTargetRot = ClampRotationAroundXAxis(m_CameraTargetRot);
-        character.Rotate(0f, yRot, 0f, Space.Self);
-        camera.localRotation = smooth
-            ? Quaternion.Slerp(camera.localRotation, m_CameraTargetRot, smoothTime * Time.deltaTime)
-            : m_CameraTargetRot;
-        if (Input.backKeyReleased) UIManager.OnEscapeClick();
+        return true;
     }
 
     /// <summary>35.2 % of the way to the new input each frame (the smooth-step weight at 0.4).</summary>

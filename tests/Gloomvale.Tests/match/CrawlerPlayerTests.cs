@@ -29,14 +29,21 @@ public sealed class CrawlerPlayerTests : IDisposable
             var id = (ClientPackets)reader.GetInt();
             sent.Add((id, reader.Remaining.ToArray()));
         };
+        crawler = OnAFloor(host, new Vector3(0f, FPSRigidCrawler.BodyRadius, 0f), Quaternion.identity);
+        motor = crawler.fpsRigidCrawler!;
+    }
+
+    /// <summary>A crawler standing on a wide trap floor, its controller held so the test drives the motor.</summary>
+    internal static CrawlerPlayerController OnAFloor(HeadlessHost host, Vector3 at, Quaternion rotation)
+    {
         Slab("Floor", new Vector3(0f, -0.1f, 0f), new Vector3(40f, 0.2f, 40f), 18);
-        SceneObject o = EngineObject.Instantiate(CrawlerPlayerTemplates.LocalCrawler(), new Vector3(0f, FPSRigidCrawler.BodyRadius, 0f), Quaternion.identity);
+        SceneObject o = EngineObject.Instantiate(CrawlerPlayerTemplates.LocalCrawler(), at, rotation);
         o.SetActive(true);
-        crawler = o.GetComponent<CrawlerPlayerController>()!;
-        motor = o.GetComponent<FPSRigidCrawler>()!;
         host.StepFrames(2);
+        CrawlerPlayerController c = o.GetComponent<CrawlerPlayerController>()!;
         // Without a match the controller would keep writing the (idle) touch input over the motor's.
-        crawler.enabled = false;
+        c.enabled = false;
+        return c;
     }
 
     public void Dispose()
@@ -237,15 +244,8 @@ public sealed class CrawlerOnlineSendTests : IDisposable
     public CrawlerOnlineSendTests()
     {
         link = new protocol.OnlineLink();
-        var floor = new SceneObject("Floor") { layer = 18 };
-        floor.transform.position = new Vector3(0f, -0.1f, 0f);
-        floor.AddComponent<BoxCollider>().size = new Vector3(20f, 0.2f, 20f);
-        SceneObject o = EngineObject.Instantiate(CrawlerPlayerTemplates.LocalCrawler(), new Vector3(1f, FPSRigidCrawler.BodyRadius, 2f), Quaternion.Euler(0f, 30f, 0f));
-        o.SetActive(true);
-        crawler = o.GetComponent<CrawlerPlayerController>()!;
-        motor = o.GetComponent<FPSRigidCrawler>()!;
-        host.StepFrames(2);
-        crawler.enabled = false;
+        crawler = CrawlerPlayerTests.OnAFloor(host, new Vector3(1f, FPSRigidCrawler.BodyRadius, 2f), Quaternion.Euler(0f, 30f, 0f));
+        motor = crawler.fpsRigidCrawler!;
     }
 
     public void Dispose()
