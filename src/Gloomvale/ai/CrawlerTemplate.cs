@@ -132,7 +132,7 @@ public static class CrawlerTemplate
         rb.useGravity = false;
     }
 
-    private static Transform Part(Transform parent, string name, Vector3 at, Vector3 scale, Material material)
+    internal static Transform Part(Transform parent, string name, Vector3 at, Vector3 scale, Material material)
     {
         var o = new SceneObject(name, parent);
         o.transform.localPosition = at;
@@ -143,7 +143,7 @@ public static class CrawlerTemplate
     }
 
     // A joint at the shoulder or hip with a long upper part reaching down and out, and a shorter lower part.
-    private static Transform Limb(Transform parent, string name, Vector3 at, Material material)
+    internal static Transform Limb(Transform parent, string name, Vector3 at, Material material)
     {
         var joint = new SceneObject(name, parent);
         joint.transform.localPosition = at;

@@ -3,7 +3,7 @@ using Gloomvale.Engine;
 /// <summary>
 /// A monster player's keyboard and mouse, on top of the touch buttons: the mouse turns the view (the cursor locked
 /// while the match is played), E uses, Q throws (or lays a trap with nothing carried), R kills, T lays a trap and
-/// Space flies, each only while its button is shown.
+/// Space flies, each only while its button is shown; for the crawler Space crawls.
 /// </summary>
 public class MonsterDesktopKeys : GameComponent
 {
@@ -25,6 +25,9 @@ public class MonsterDesktopKeys : GameComponent
         if (Input.GetKeyUp(KeyCode.R) && Shown(ui!.killButton)) controller.OnKillCheck();
         if (Input.GetKeyDown(KeyCode.T) && Shown(ui!.trapButton)) controller.OnTrapClick();
         if (Input.GetKeyDown(KeyCode.Space) && Shown(ui!.flyButton)) controller.OnFlyClick();
+        // The crawler has no flight: Space is its crawl key, a jump to the surface ahead or, with none (the button
+        // hidden), a hop off the one underfoot, which the touch button alone could never reach.
+        if (Input.GetKeyDown(KeyCode.Space) && controller is CrawlerPlayerController crawler) crawler.OnCrawl(null);
     }
 
     protected override void OnDisable() => DesktopLook.Release();

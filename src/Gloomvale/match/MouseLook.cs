@@ -37,16 +37,7 @@ public class MouseLook
 
     public void LookRotation(Transform character, Transform camera)
     {
-        if (GameManager.Instance is { } gm && gm && gm.movementLocked) return;
-        float h = SettingsManager.HorizontalSensitivity / 1_000_000f;
-        float v = SettingsManager.VerticalSensitivity / 1_000_000f;
-        yRot = Filter(yRot, LookAxis.x * h);
-        xRot = Filter(xRot, LookAxis.y * v);
-        if (float.IsInfinity(yRot)) yRot = 0f;
-        if (float.IsInfinity(xRot)) xRot = 0f;
-        m_CharacterTargetRot *= Quaternion.Euler(0f, yRot, 0f);
-        m_CameraTargetRot *= Quaternion.Euler(-xRot, 0f, 0f);
-        if (clampVerticalRotation) m_CameraTargetRot = ClampRotationAroundXAxis(m_CameraTargetRot);
+        if (!TurnTargets()) return;
         if (smooth)
         {
             character.localRotation = Quaternion.Slerp(character.localRotation, m_CharacterTargetRot, smoothTime * Time.deltaTime);
@@ -58,6 +49,39 @@ public class MouseLook
             camera.localRotation = m_CameraTargetRot;
         }
         if (Input.backKeyReleased) UIManager.OnEscapeClick();
+    }
+
+    /// <summary>
+    /// The look of a body that walks on walls and ceilings: the same filtered deltas, but the body turns about its
+    /// own up, so the yaw follows the surface it stands on; the camera pitches as in the normal look.
+    /// </summary>
+    public void LookRotationCrawler(Transform character, Transform camera)
+    {
+        if (!TurnTargets()) return;
+        character.Rotate(0f, yRot, 0f, Space.Self);
+        camera.localRotation = smooth
+            ? Quaternion.Slerp(camera.localRotation, m_CameraTargetRot, smoothTime * Time.deltaTime)
+            : m_CameraTargetRot;
+        if (Input.backKeyReleased) UIManager.OnEscapeClick();
+    }
+
+    /// <summary>
+    /// This frame's filtered deltas, and the body's and camera's targets turned by them (the pitch clamped); false,
+    /// with nothing done, while movement is locked.
+    /// </summary>
+    private bool TurnTargets()
+    {
+        if (GameManager.Instance is { } gm && gm && gm.movementLocked) return false;
+        float h = SettingsManager.HorizontalSensitivity / 1_000_000f;
+        float v = SettingsManager.VerticalSensitivity / 1_000_000f;
+        yRot = Filter(yRot, LookAxis.x * h);
+        xRot = Filter(xRot, LookAxis.y * v);
+        if (float.IsInfinity(yRot)) yRot = 0f;
+        if (float.IsInfinity(xRot)) xRot = 0f;
+        m_CharacterTargetRot *= Quaternion.Euler(0f, yRot, 0f);
+        m_CameraTargetRot *= Quaternion.Euler(-xRot, 0f, 0f);
+        if (clampVerticalRotation) m_CameraTargetRot = ClampRotationAroundXAxis(m_CameraTargetRot);
+        return true;
     }
 
     /// <summary>35.2 % of the way to the new input each frame (the smooth-step weight at 0.4).</summary>

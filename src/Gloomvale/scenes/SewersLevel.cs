@@ -145,6 +145,9 @@ public static class SewersLevel
         DeathTemplates.EquipRemote(UIManager.ClientPlayerPrefabs);
         gm.ghostAIPrefab = CrawlerTemplate.Create();
         PoseEnemy(gm.ghostAIPrefab, content.ghostSpawnPoints);
+        gm.localGhostPlayerPrefab = CrawlerPlayerTemplates.LocalCrawler();
+        CrawlerPlayerTemplates.PoseAt(gm.localGhostPlayerPrefab, content.ghostSpawnPoints);
+        gm.clientGhostPrefab = CrawlerPlayerTemplates.RemoteCrawler();
         gm.mapContent = content;
         gm.fpsCanvas = MapFixtures.FpsCanvas();
         gm.matchmakingTimer = timer;
