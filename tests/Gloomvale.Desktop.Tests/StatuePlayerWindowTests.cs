@@ -90,6 +90,13 @@ public class StatuePlayerWindowTests(WindowSession window, ITestOutputHelper out
         string? previousConfig = Environment.GetEnvironmentVariable(ConfigFolder.OverrideVariable);
         int port = FreePort.Find();
         var bot = new WindowBot(new PointerWindow(window));
+        // What the match says of kills and its end, for the failure message.
+        void Logged(LogEntry e)
+        {
+            if (e.Text.Contains("ill", StringComparison.Ordinal) || e.Text.Contains("GameOver", StringComparison.Ordinal) || e.Text.Contains("Win", StringComparison.Ordinal))
+                lock (trace) trace.Add("log: " + e.Text);
+        }
+        Log.LineLogged += Logged;
         window.Run(() =>
         {
             window.App.Restart();
@@ -206,12 +213,26 @@ public class StatuePlayerWindowTests(WindowSession window, ITestOutputHelper out
                 WindowSession.Xdo("keyup", "w");
             }
             Assert.True(bot.HasControl("KillButton"));
-            WindowSession.Xdo("key", "r");
-            Assert.True(Wait(() => UIManager.LastEndMatchType == (int)EndMatchContent.EndMatchType.killer, 60, Survivor), "no monster's win\n" + string.Join("\n", trace));
+            // As a person would, R again while the survivor still stands and the button still shows.
+            bool won = false;
+            for (int press = 0; press < 4 && !won; press++)
+            {
+                if (press > 0)
+                {
+                    Note("no kill yet: button " + window.Run(() => UIManager.KillButtonShown) + ", may move " + window.Run(() => statue.canMove) + ", pinned " + window.Run(() => statue.pinned) + "; R again");
+                    if (!window.Run(() => UIManager.KillButtonShown)) Wait(() => UIManager.KillButtonShown, 10, Survivor);
+                }
+                WindowSession.Xdo("key", "r");
+                won = Wait(() => UIManager.LastEndMatchType == (int)EndMatchContent.EndMatchType.killer, 15, Survivor);
+            }
+            string said;
+            lock (trace) said = string.Join("\n", trace);
+            Assert.True(won, "no monster's win\n" + said);
             Assert.True(Wait(() => WindowBot.Ui.matchSummaryTxt!.text == "Pvp summary", 10, Survivor));
         }
         finally
         {
+            Log.LineLogged -= Logged;
             window.Run(() =>
             {
                 if (Server.Instance.IsRunning) Server.Instance.Stop();

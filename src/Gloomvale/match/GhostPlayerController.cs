@@ -177,7 +177,9 @@ public class GhostPlayerController : GameComponent
             }
             return;
         }
-        if (seen == currLookPlayer) return;
+        // The same survivor still in view: a press that was refused (held, resting) hid the button, which comes
+        // back while the survivor stays there, or it could never be taken without looking away first.
+        if (seen == currLookPlayer && UIManager.KillButtonShown) return;
         if (!UIManager.KillButtonShown)
         {
             UIManager.ShowKillButton();

@@ -110,7 +110,9 @@ public sealed class StatuePlayerTests : IDisposable
 
         MonsterHandlers.PlayerStatueMove(true);
         host.StepFrames(2);
-        statue.currLookPlayer = ben.transform;
+        // Still in view: the refused press's hidden button is back for the same survivor.
+        Assert.True(UIManager.KillButtonShown);
+        Assert.Same(ben.transform, statue.currLookPlayer);
         statue.OnKillCheck();
         Assert.Equal(1, Sent(ClientPackets.killedByPlayer));
         Assert.Equal(2, BitConverter.ToInt32(sent.Last(s => s.id == ClientPackets.killedByPlayer).body, 0));
