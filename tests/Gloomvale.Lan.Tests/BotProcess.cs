@@ -29,6 +29,8 @@ public sealed class BotProcess : IDisposable
 
     public int ExitCode => process.ExitCode;
 
+    public bool HasExited => process.HasExited;
+
     private void Add(string? line)
     {
         if (line is null) return;
