@@ -78,7 +78,9 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         {
             played = Play();
         }
-        catch (MissingReferenceException e) when (GameManager.Instance is not { } over || !over || over.gameOverStarted)
+#pragma warning disable CA1031 // whatever a step meets as the map goes at the end is the end, not the run's failure
+        catch (Exception e) when (GameManager.Instance is not { } over || !over || over.gameOverStarted)
+#pragma warning restore CA1031
         {
             // The match ended under a step (the last survivor in, or the last taken): its objects went with the map.
             // The match is still played out to its end screen, whose summary says how it ended.

@@ -90,6 +90,13 @@ public sealed class BotProcess : IDisposable
         File.WriteAllLines(Path.Combine(dir, run + "-" + Name + ".log"), Lines);
     }
 
+    /// <summary>Ends the process at once, as a crash or a pulled plug would.</summary>
+    public void Kill()
+    {
+        process.Kill(true);
+        process.WaitForExit();
+    }
+
     public void Dispose()
     {
         try
