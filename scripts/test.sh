@@ -2,7 +2,7 @@
 # Builds everything and runs the test projects side by side; prints each run's time and ends with one line
 # "N passed, M failed".
 # Every run gets a virtual display of its own (scripts/display.sh picks a free number) and the tests take free ports,
-# so no two runs share a display or a port. The LAN project, whose matches are minutes long, runs as three.
+# so no two runs share a display or a port. The LAN project, whose matches are minutes long, runs as five.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh || { echo "setup failed"; exit 1; }
@@ -25,9 +25,11 @@ for proj in tests/*.Tests/*.Tests.csproj; do
     # Its matches run one at a time within a run; five runs whose filters together cover every test.
     runs+=("$name.Escapes|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName~Escape&FullyQualifiedName!~Hospital")
     runs+=("$name.Others|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName!~Escape&FullyQualifiedName!~Hospital")
-    runs+=("$name.Hospital|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName~Hospital")
-    runs+=("$name.VoiceAndPerks|$proj|FullyQualifiedName~LanVoiceTests|FullyQualifiedName~LanPerksTests")
-    runs+=("$name.Rest|$proj|FullyQualifiedName!~LanRunTests&FullyQualifiedName!~LanVoiceTests&FullyQualifiedName!~LanPerksTests")
+    # The hospital's bad-network run is the longest (three to four minutes): the hospital's other run goes with the
+    # windowed ones, the host-loss run with the voice and perk runs.
+    runs+=("$name.Hospital|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName~Hospital&FullyQualifiedName~BadNetwork")
+    runs+=("$name.VoiceAndPerks|$proj|FullyQualifiedName~LanVoiceTests|FullyQualifiedName~LanPerksTests|FullyQualifiedName~LanHostLossTests")
+    runs+=("$name.Rest|$proj|(FullyQualifiedName!~LanRunTests&FullyQualifiedName!~LanVoiceTests&FullyQualifiedName!~LanPerksTests&FullyQualifiedName!~LanHostLossTests)|(FullyQualifiedName~LanRunTests&FullyQualifiedName~Hospital&FullyQualifiedName!~BadNetwork)")
   else
     runs+=("$name|$proj|")
   fi

@@ -94,7 +94,10 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         if (!played)
         {
             // Taken by the statue, or the match ended under the plan: a lost match, still played out to its end screen.
-            if (!(watch.SelfKilled || GameManager.Instance is not { } map || !map || map.gameOverStarted)) return false;
+            // The plan may have stopped a frame or two before the end shows (its survivor gone as the last one goes
+            // in, the game over still on its way): the end gets a moment to come before the plan counts as failed.
+            bool Ended() => watch.SelfKilled || GameManager.Instance is not { } map || !map || map.gameOverStarted;
+            if (!UntilReal(Ended, 5)) return false;
             BotReport.Write(BotReport.Note, "lost the match: " + Problem);
             Problem = string.Empty;
         }
