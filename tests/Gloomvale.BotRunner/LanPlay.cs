@@ -105,6 +105,11 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         // A host that went away ends no match here: the run ends at once rather than waiting out its time.
         if (!UntilReal(() => watch.EndScreenShown || HostGone(), Math.Max(10, RealLeft)) || !watch.EndScreenShown)
             return Fail(HostGone() ? "the host went away before the end of the match" : "no end-of-match screen");
+        if (options.Role == "host")
+        {
+            (long room, long all) = RoomDraws.Counts;
+            BotReport.Write(BotReport.Note, "draws: " + room + " the room's of " + all + " in " + Time.frameCount + " frames");
+        }
         bot.Host.StepSeconds(2f, ScriptedBot.FrameTime);
         bot.Press("GameOverClose");
         if (!UntilReal(() => SceneManager.sceneCount == 1 && !ScriptedBot.Shown(Ui.gameOverUI), 20)) return Fail("not back at the menu");
@@ -418,7 +423,10 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         if (Gone()) return true;
         Transform statue = Enemy(gm)!;
         bot.Note("statue at " + statue.position + ", survivor at " + pc.transform.position);
-        UntilReal(() => Gone() || pc.Killed || Vector3.Distance(statue.position, pc.transform.position) < 7f, RealLeft / 2, () => bot.WalkToward(statue.position, 6f));
+        // The AI statue takes who is within a few metres; a player statue is met close up, so it takes the survivor
+        // where it stands, off the others' way, without a walk.
+        float near = gm.baseAI ? 7f : 2.5f;
+        UntilReal(() => Gone() || pc.Killed || Vector3.Distance(statue.position, pc.transform.position) < near, RealLeft / 2, () => bot.WalkToward(statue.position, near - 1f));
         bot.Stop();
         if (Gone()) return true;
         bot.Note("turning away; statue at " + statue.position + ", survivor at " + pc.transform.position);
@@ -432,7 +440,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
                 approaching = true;
                 bot.Note("the statue walked off to " + statue.position + ": back to it");
             }
-            if (approaching && (d < 7f || bot.WalkToward(statue.position, 6f)))
+            if (approaching && (d < near || bot.WalkToward(statue.position, near - 1f)))
             {
                 approaching = false;
                 bot.Stop();

@@ -23,15 +23,25 @@ internal sealed class RoomDraws(IRandomSource game, int seed) : IRandomSource
 
     private static readonly System.Reflection.Assembly roomServer = typeof(GameServer.ServerSettings).Assembly;
 
+    /// <summary>How many draws were the room server's, and how many in all.</summary>
+    public static (long Room, long All) Counts => Rng.Source is RoomDraws d ? (d.roomDraws, d.allDraws) : (0, 0);
+
+    private long roomDraws, allDraws;
+
     // A draw is the room server's when a caller within a few frames is its code (the few: the draw helpers between,
-    // some of them inlined).
-    private static bool FromRoomServer()
+    // some of them inlined). One capture of the stack a draw.
+    private bool FromRoomServer()
     {
-        for (int depth = 1; depth < 8; depth++)
+        allDraws++;
+        var trace = new StackTrace(2, false);
+        int n = Math.Min(trace.FrameCount, 6);
+        for (int i = 0; i < n; i++)
         {
-            Type? type = new StackFrame(depth, false).GetMethod()?.DeclaringType;
-            if (type is null) return false;
-            if (type.Assembly == roomServer) return true;
+            if (trace.GetFrame(i)?.GetMethod()?.DeclaringType is { } type && type.Assembly == roomServer)
+            {
+                roomDraws++;
+                return true;
+            }
         }
         return false;
     }
