@@ -5,10 +5,11 @@ using Gloomvale.Testing.Play;
 namespace Gloomvale.BotRunner;
 
 /// <summary>
-/// A player in the monster's role. It never outplays anyone: it walks to the spawn point of the map farthest from
-/// everything the survivors go to (every item, socket and door, their spawn and the escape area) and stands there
-/// until the match is over; or, taking, it takes the one survivor who comes to it and stands with its back turned,
-/// then goes back and stands again. A map with no template for the monster leaves it no body: it only waits.
+/// A player in the monster's role. It never outplays anyone: it walks to the map's monster spawn point farthest from
+/// everything the survivors go to (every item, socket and door, their spawn and the escape area) and from the ways
+/// there, and stands there until the match is over; or, taking, it takes the one survivor who comes up to it and
+/// stands still with its back turned, then goes back and stands again. A map with no template for the monster
+/// leaves it no body: it only waits.
 /// </summary>
 internal sealed class MonsterPlay(ScriptedBot bot, Func<double> realLeft)
 {
@@ -42,7 +43,7 @@ internal sealed class MonsterPlay(ScriptedBot bot, Func<double> realLeft)
         if (Body(gm) is not { } me)
         {
             bot.Note("the monster has no body on this map: waiting for the end");
-            return UntilReal(() => !gm || gm.gameOverStarted, realLeft()) || Fail();
+            return UntilReal(() => Over(gm), realLeft()) || Fail();
         }
         Vector3 refuge = Refuge(gm, me.transform.position);
         BotReport.Write(BotReport.Note, "the monster keeps off the route at " + refuge + ", from " + me.transform.position);
