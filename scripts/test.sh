@@ -26,9 +26,11 @@ for proj in tests/*.Tests/*.Tests.csproj; do
     # Its matches run one at a time within a run; five runs whose filters together cover every test.
     runs+=("$name.Escapes|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName~Escape&FullyQualifiedName!~Hospital")
     runs+=("$name.Others|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName!~Escape&FullyQualifiedName!~Hospital")
-    runs+=("$name.Hospital|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName~Hospital")
-    runs+=("$name.VoiceAndPerks|$proj|FullyQualifiedName~LanVoiceTests|FullyQualifiedName~LanPerksTests")
-    runs+=("$name.Rest|$proj|FullyQualifiedName!~LanRunTests&FullyQualifiedName!~LanVoiceTests&FullyQualifiedName!~LanPerksTests")
+    # The hospital's bad-network run is the longest (three to four minutes): the hospital's other run goes with the
+    # windowed ones, the host-loss run with the voice and perk runs.
+    runs+=("$name.Hospital|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName~Hospital&FullyQualifiedName~BadNetwork")
+    runs+=("$name.VoiceAndPerks|$proj|FullyQualifiedName~LanVoiceTests|FullyQualifiedName~LanPerksTests|FullyQualifiedName~LanHostLossTests")
+    runs+=("$name.Rest|$proj|(FullyQualifiedName!~LanRunTests&FullyQualifiedName!~LanVoiceTests&FullyQualifiedName!~LanPerksTests&FullyQualifiedName!~LanHostLossTests)|(FullyQualifiedName~LanRunTests&FullyQualifiedName~Hospital&FullyQualifiedName!~BadNetwork)")
   elif [ "$name" = Gloomvale.Tests ]; then
     # One engine world per process, so its tests run one at a time: four processes side by side by namespace.
     t=FullyQualifiedName

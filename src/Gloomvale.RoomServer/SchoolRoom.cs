@@ -132,7 +132,7 @@ public class SchoolRoom : Room
             return;
         }
 
-        if (AnyTrue(playersOnSight) || ServerSettings.StatueHeld)
+        if (AnyTrue(playersOnSight))
         {
             if (!ghostAI && ghostClient is not null)
             {
@@ -192,11 +192,6 @@ public class SchoolRoom : Room
 
     public override void MoveStatue(Vector3 position, Vector3 offset)
     {
-        if (ServerSettings.StatueHeld)
-        {
-            return;
-        }
-
         long now = ServerClock.UnixMilliseconds;
         if (now - lastStatueMove < STATUE_MOVE_MS)
         {

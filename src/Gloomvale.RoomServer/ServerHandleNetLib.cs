@@ -415,11 +415,6 @@ public static partial class ServerHandleNetLib
     {
         var position = message.first;
         var offset = message.second;
-        if (ServerSettings.StatueStepsFrom >= 0 && fromClient.Id != ServerSettings.StatueStepsFrom)
-        {
-            return true;
-        }
-
         RoomOf(fromClient)?.MoveStatue(position, offset);
         return true;
     }

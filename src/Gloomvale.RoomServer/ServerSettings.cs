@@ -23,20 +23,6 @@ public static class ServerSettings
     /// </summary>
     public static IPAddress LanProbeAddress { get; set; } = IPAddress.Parse("8.8.8.8");
 
-    /// <summary>
-    /// While set, every school room holds its statue still: its moves are never granted, though it still spawns and
-    /// the survivors' sight of it still travels. Only the test bot runner sets it, in its own process, before hosting.
-    /// </summary>
-    public static bool StatueHeld { get; set; }
-
-    /// <summary>
-    /// While not negative, a school room takes its AI statue's steps only from this player's client. Every client
-    /// steers the statue toward the survivor nearest it there, and the first step of each interval wins, so two
-    /// survivors far apart pull it both ways; the test bot runner sets it so one phone decides where a freed statue
-    /// walks.
-    /// </summary>
-    public static int StatueStepsFrom { get; set; } = -1;
-
     /// <summary>The port used for the LAN probe.</summary>
     public const int LanProbePort = 65530;
 
@@ -46,7 +32,5 @@ public static class ServerSettings
         Port = DefaultPort;
         BindAddress = null;
         LanProbeAddress = IPAddress.Parse("8.8.8.8");
-        StatueHeld = false;
-        StatueStepsFrom = -1;
     }
 }

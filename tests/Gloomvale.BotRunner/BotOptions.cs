@@ -6,21 +6,23 @@ namespace Gloomvale.BotRunner;
 internal sealed class BotOptions
 {
     public const string Usage =
-        "usage: Gloomvale.BotRunner --role host|join --plan escape|finish|helper|helptaken|keywatch|taken|watch|talk|listen [--name NAME] [--room ROOM]\n" +
-        "         [--address ADDRESS] [--speed X] [--seed N] [--minutes M] [--statue free|held|release] [--window]\n" +
+        "usage: Gloomvale.BotRunner --role host|join --plan PLAN [--name NAME] [--room ROOM]\n" +
+        "         [--address ADDRESS] [--speed X] [--seed N] [--minutes M] [--players N] [--monster ai|player] [--map school|hospital] [--window]\n" +
         "         [--perks ID:LEVEL,...]   (the record the bot's account hands over: up to four perks, all in the loadout)\n" +
         "         -- GAME OPTIONS (--headless --port P --bind 127.0.0.1)\n" +
-        "  a won match: the host plays finish, the other helper (brings the key and a fuse, then waits by the escape),\n" +
-        "  both with --statue held";
+        "  survivor plans: escape finish helper helptaken keywatch taken watch talk listen hospital carwait\n" +
+        "  monster plans: idle (keeps off the route), take (takes the survivor who comes to it with its back turned)\n" +
+        "  a won match: a three-player room with --monster player; the host plays finish, a joiner helper, the\n" +
+        "  joiner the seat draw makes the monster idle";
 
-    /// <summary>The room's own statue: it steps whenever no survivor sees it.</summary>
-    public const string StatueFree = "free";
+    /// <summary>The room's enemy is the map's AI.</summary>
+    public const string MonsterAi = "ai";
 
-    /// <summary>The host's room holds the statue still the whole match.</summary>
-    public const string StatueHeld = "held";
+    /// <summary>The room draws one of its players to play the monster.</summary>
+    public const string MonsterPlayer = "player";
 
-    /// <summary>Held until the host waits by the open escape for the other, then free until the other is taken.</summary>
-    public const string StatueRelease = "release";
+    /// <summary>The plans a player in the monster's role plays; every other plan is a survivor's.</summary>
+    public static bool IsMonsterPlan(string plan) => plan is "idle" or "take";
 
     public string Role { get; private set; } = "host";
 
@@ -37,8 +39,14 @@ internal sealed class BotOptions
 
     public int Seed { get; private set; } = 12345;
 
-    /// <summary>What the host's room does with the statue; every bot of a match is given the same.</summary>
-    public string Statue { get; private set; } = StatueFree;
+    /// <summary>The host's room: the map's AI enemy, or one of its players drawn as the monster.</summary>
+    public string Monster { get; private set; } = MonsterAi;
+
+    /// <summary>The host's map: "hospital", or the school.</summary>
+    public string Map { get; private set; } = "school";
+
+    /// <summary>How many players the host's room takes; the match starts once they are all in.</summary>
+    public int Players { get; private set; } = 2;
 
     /// <summary>The most real time the whole run may take.</summary>
     public double Minutes { get; private set; } = 5;
@@ -87,8 +95,10 @@ internal sealed class BotOptions
             switch (key)
             {
                 case "--role" when value is "host" or "join": o.Role = value; break;
-                case "--plan" when value is "escape" or "finish" or "helper" or "helptaken" or "keywatch" or "taken" or "watch" or "talk" or "listen" or "hospital" or "carwait": o.Plan = value; break;
-                case "--statue" when value is StatueFree or StatueHeld or StatueRelease: o.Statue = value; break;
+                case "--plan" when value is "escape" or "finish" or "helper" or "helptaken" or "keywatch" or "taken" or "watch" or "talk" or "listen" or "hospital" or "carwait" || IsMonsterPlan(value): o.Plan = value; break;
+                case "--monster" when value is MonsterAi or MonsterPlayer: o.Monster = value; break;
+                case "--map" when value is "school" or "hospital": o.Map = value; break;
+                case "--players" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n is >= 2 and <= 5: o.Players = n; break;
                 case "--name": o.Name = value; break;
                 case "--perks" when ParsePerks(value) is { } perks: o.Perks = perks; break;
                 case "--room": o.Room = value; break;

@@ -6,10 +6,10 @@ using Gloomvale.Testing;
 namespace Gloomvale.BotRunner;
 
 /// <summary>
-/// The bot's LAN match through the menus: the host hosts and creates a two-player school room, the other joins by
-/// address and touches the room's row; then the plan: escape, help and wait in the escape area, be taken by the
-/// statue, or watch; and finally the end-of-match screen. A host told to hold the statue has its room server hold it
-/// still, so an escape is decided by the route alone.
+/// The bot's LAN match through the menus: the host hosts and creates a school or hospital room of its size (the map's
+/// AI enemy, or a player drawn as the monster), the others join by address and touch the room's row; then the plan:
+/// escape, help and wait in the escape area, be taken by the statue, or watch; as the monster, keep off the route or
+/// take the one survivor who comes to it with its back turned; and finally the end-of-match screen.
 /// </summary>
 internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions options)
 {
@@ -57,33 +57,59 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         }
     }
 
+    /// <summary>The line each bot writes once its match has started: whether the room made it the monster.</summary>
+    public const string RoleNote = "role ";
+
     public bool Run()
     {
-        // The room server lives in the host's process: the rule is set there before it starts.
-        if (options.Role == "host") GameServer.ServerSettings.StatueHeld = options.Statue != BotOptions.StatueFree;
         bot.FirstStart();
         BringPerks();
         if (!(options.Role == "host" ? Host() : Join())) return false;
         BotReport.Write(BotReport.Started, "id " + LocalClient.Client.instance!.myId + " room " + LocalClient.Client.instance.myRoomId);
+        bool monster = IsMonster(GameManager.Instance!);
+        BotReport.Write(BotReport.Note, RoleNote + (monster ? "monster" : "survivor"));
+        if (monster != BotOptions.IsMonsterPlan(options.Plan))
+            return Fail((monster ? "the room made this player the monster" : "the room made this player a survivor") + ", but its plan is " + options.Plan);
+        if (GameManager.Instance is GameManagerSchool { schoolContent: { keys: { } key, fuses: { } fuses } })
+            BotReport.Write(BotReport.Note, "layout: key at " + key.position + ", fuses at " + string.Join(" ", Enumerable.Range(0, fuses.childCount).Select(i => fuses.GetChild(i).position)));
         TapPerks();
         bool played;
         try
         {
             played = Play();
         }
+#pragma warning disable CA1031 // whatever a step meets as the map goes at the end is the end, not the run's failure
+        catch (Exception e) when (GameManager.Instance is not { } over || !over || over.gameOverStarted)
+#pragma warning restore CA1031
+        {
+            // The match ended under a step (the last survivor in, or the last taken): its objects went with the map.
+            // The match is still played out to its end screen, whose summary says how it ended.
+            BotReport.Write(BotReport.Note, "the match ended under the plan: " + e.Message);
+            played = true;
+        }
         catch (MissingReferenceException e)
         {
-            return Fail("the match ended under the bot: " + e.Message);
+            return Fail("an object went from under the bot: " + e.Message);
         }
         if (!played)
         {
             // Taken by the statue, or the match ended under the plan: a lost match, still played out to its end screen.
-            if (!(watch.SelfKilled || GameManager.Instance is not { } map || !map || map.gameOverStarted)) return false;
+            // The plan may have stopped a frame or two before the end shows (its survivor gone as the last one goes
+            // in, the game over still on its way): the end gets a moment to come before the plan counts as failed.
+            bool Ended() => watch.SelfKilled || GameManager.Instance is not { } map || !map || map.gameOverStarted;
+            if (!UntilReal(Ended, 5)) return false;
             BotReport.Write(BotReport.Note, "lost the match: " + Problem);
             Problem = string.Empty;
         }
         bot.Stop();
-        if (!UntilReal(() => watch.EndScreenShown, Math.Max(10, RealLeft))) return Fail("no end-of-match screen");
+        // A host that went away ends no match here: the run ends at once rather than waiting out its time.
+        if (!UntilReal(() => watch.EndScreenShown || HostGone(), Math.Max(10, RealLeft)) || !watch.EndScreenShown)
+            return Fail(HostGone() ? "the host went away before the end of the match" : "no end-of-match screen");
+        if (options.Role == "host")
+        {
+            (long room, long all) = RoomDraws.Counts;
+            BotReport.Write(BotReport.Note, "draws: " + room + " the room's of " + all + " in " + Time.frameCount + " frames");
+        }
         bot.Host.StepSeconds(2f, ScriptedBot.FrameTime);
         bot.Press("GameOverClose");
         if (!UntilReal(() => SceneManager.sceneCount == 1 && !ScriptedBot.Shown(Ui.gameOverUI), 20)) return Fail("not back at the menu");
@@ -97,8 +123,20 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         return true;
     }
 
+    // The room server is this process's own for the host; a joiner's link to it is gone once it has no peer left.
+    private bool HostGone() => options.Role != "host" && LocalClient.Client.instance?.NetClient is not { ConnectedPeersCount: > 0 };
+
+    // The monster's role: its own monster controller, or (a map with no template for it) no survivor either.
+    private static bool IsMonster(GameManager gm) => gm.IsLocalMonster || !gm.playerController && !gm.ghostPlayerController;
+
+    // In the match as a survivor or as the monster.
+    private static bool Playing(GameManager gm) => gm.playerController || gm.IsLocalMonster || gm.gameHasStarted && IsMonster(gm);
+
     private bool Play() => options.Plan switch
     {
+        // The monster: keeps off the survivors' route all match, or takes the one who comes to it and turns its back.
+        "idle" => new MonsterPlay(bot, () => RealLeft).Idle(),
+        "take" => new MonsterPlay(bot, () => RealLeft).TakeTheOneWhoComes(),
         "taken" => Taken(),
         "watch" => Watch(),
         // The whole route; beside another survivor, it waits outside the escape area until the other is in or taken.
@@ -226,7 +264,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     private static double Rms(List<short> samples) => samples.Count == 0 ? 0 : Math.Sqrt(samples.Sum(s => (double)s * s) / samples.Count);
 
 
-    private bool Hospital => options.Plan is "hospital" or "carwait";
+    private bool Hospital => options.Plan is "hospital" or "carwait" || options.Map == "hospital";
 
     private bool HospitalRoute()
     {
@@ -284,12 +322,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         r.Escape();
     }
 
-    // The statue is held still for this bot's route: the whole match, or (released) until the host frees it.
-    private bool released;
-
-    private bool StatueHeld => options.Statue == BotOptions.StatueHeld || options.Statue == BotOptions.StatueRelease && !released;
-
-    private SchoolEscapeRoute NewRoute() => new(bot) { StatueHeld = () => StatueHeld };
+    private SchoolEscapeRoute NewRoute() => new(bot);
 
     // Frames until the condition holds or this much real time has passed (the other process is on the real clock too).
     private bool UntilReal(Func<bool> condition, double seconds, Action? everyFrame = null)
@@ -306,19 +339,30 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
 
     private bool Host()
     {
+        // The room's draws (its monster's seat as it is made, the layout at the start) from the seed alone; the join
+        // order then gives the seat a player.
+        RoomDraws.Install(options.Seed);
         bot.Press("HostButton");
         if (!UntilReal(() => ScriptedBot.Shown(Ui.localMultiplayerBottomList), 20)) return Fail("the host did not come up");
         bot.Host.StepSeconds(1f, ScriptedBot.FrameTime);
         Ui.roomNameField!.text = options.Room;
-        // Two players: the match starts when the second is in.
+        // The room's size (the selector counts from two): the match starts when the last is in.
         HorizontalSelectorManager players = Ui.maxPlayersLocalSelector!;
-        for (int i = 0; i < 5 && players.currentValue > 1; i++) bot.Press("MaxPlayersSelectorPrev");
-        for (int i = 0; i < 5 && players.currentValue < 1; i++) bot.Press("MaxPlayersSelectorNext");
+        int size = options.Players - 1;
+        for (int i = 0; i < 5 && players.currentValue > size; i++) bot.Press("MaxPlayersSelectorPrev");
+        for (int i = 0; i < 5 && players.currentValue < size; i++) bot.Press("MaxPlayersSelectorNext");
+        if (players.currentValue != size) return Fail("the room size selector shows " + players.currentValue);
         for (int i = 0; i < 3 && Hospital && Ui.mapCreateSelector!.currentValue != 1; i++) bot.Press("MapSelectorNext");
+        bool playerMonster = options.Monster == BotOptions.MonsterPlayer;
+        if (playerMonster != (Ui.pvpSwitch?.isOn ?? false)) bot.Press("PvpSwitchToggle");
+        if (playerMonster != (Ui.pvpSwitch?.isOn ?? false)) return Fail("the player monster switch did not turn " + (playerMonster ? "on" : "off"));
         bot.Press("CreateRoomButton");
-        string tutorial = Hospital ? "HospitalLevel0Finish" : "SchoolLevel0Finish";
-        if (UntilReal(() => bot.HasControl(tutorial), 10)) bot.Press(tutorial);
-        if (!UntilReal(() => GameManager.Instance is { } gm && gm.playerController, 30)) return Fail("the hosted room's map did not open");
+        PressTutorial();
+        // The host drawn as a monster its map has no template for gets no body: its room and map are all it has.
+        if (!UntilReal(() => GameManager.Instance is { } gm && gm && (gm.playerController || gm.ghostPlayerController || gm.mapContent && Room() is { GhostPlayer: 0 }), 30))
+            return Fail("the hosted room's map did not open");
+        if (Room() is { } room)
+            BotReport.Write(BotReport.Note, "room of " + room.MaxPlayers + ", monster seat " + room.GhostPlayer + (room.ghostAI ? " (the map's AI)" : string.Empty));
         BotReport.Write(BotReport.Note, "waiting in room " + LocalClient.Client.instance!.myRoomId);
         return UntilReal(() => GameManager.Instance is { gameHasStarted: true }, Math.Min(120, RealLeft)) || Fail("nobody joined");
     }
@@ -336,10 +380,20 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         });
         if (row is null) return Fail("room " + options.Room + " never listed");
         bot.Press(row);
-        string tutorial = Hospital ? "HospitalLevel0Finish" : "SchoolLevel0Finish";
-        if (UntilReal(() => bot.HasControl(tutorial), 10)) bot.Press(tutorial);
-        return UntilReal(() => GameManager.Instance is { gameHasStarted: true } gm && gm.playerController, 40) || Fail("the joined match did not start");
+        PressTutorial();
+        return UntilReal(() => GameManager.Instance is { gameHasStarted: true } gm && Playing(gm), 40) || Fail("the joined match did not start");
     }
+
+    // The map's tutorial card, whichever map the room is.
+    private void PressTutorial()
+    {
+        string[] cards = Hospital ? ["HospitalLevel0Finish"] : ["SchoolLevel0Finish"];
+        if (UntilReal(() => cards.Any(bot.HasControl), 10)) bot.Press(cards.First(bot.HasControl));
+    }
+
+    // The host's room in its own room server.
+    private GameServer.Room? Room() =>
+        GameServer.Server.Instance.IsRunning ? GameServer.Server.Instance.rooms.Values.FirstOrDefault(r => r.roomname == options.Room) : null;
 
     // The list row whose first label is the room's name.
     private string? RoomRow()
@@ -365,11 +419,14 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         PlayerController pc = gm.playerController!;
         // The match may end under it (the other escapes, or its host goes): the map and all in it are then gone.
         bool Gone() => !gm || !pc;
-        if (!UntilReal(() => Gone() || gm.baseAI, RealLeft)) return Fail("the statue never came");
+        if (!UntilReal(() => Gone() || Enemy(gm) is not null, RealLeft)) return Fail("the statue never came");
         if (Gone()) return true;
-        Transform statue = gm.baseAI!.transform;
+        Transform statue = Enemy(gm)!;
         bot.Note("statue at " + statue.position + ", survivor at " + pc.transform.position);
-        UntilReal(() => Gone() || pc.Killed || Vector3.Distance(statue.position, pc.transform.position) < 7f, RealLeft / 2, () => bot.WalkToward(statue.position, 6f));
+        // The AI statue takes who is within a few metres; a player statue is met close up, so it takes the survivor
+        // where it stands, off the others' way, without a walk.
+        float near = gm.baseAI ? 7f : 2.5f;
+        UntilReal(() => Gone() || pc.Killed || Vector3.Distance(statue.position, pc.transform.position) < near, RealLeft / 2, () => bot.WalkToward(statue.position, near - 1f));
         bot.Stop();
         if (Gone()) return true;
         bot.Note("turning away; statue at " + statue.position + ", survivor at " + pc.transform.position);
@@ -383,7 +440,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
                 approaching = true;
                 bot.Note("the statue walked off to " + statue.position + ": back to it");
             }
-            if (approaching && (d < 7f || bot.WalkToward(statue.position, 6f)))
+            if (approaching && (d < near || bot.WalkToward(statue.position, near - 1f)))
             {
                 approaching = false;
                 bot.Stop();
@@ -452,21 +509,34 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         return Taken();
     }
 
+    /// <summary>The enemy's body on this phone: the AI statue, or the player monster as it is shown here.</summary>
+    private static Transform? Enemy(GameManager gm)
+    {
+        if (gm.baseAI is { } ai && ai) return ai.transform;
+        foreach (PlayerManager p in gm.players.Values)
+            if (p && p.GetComponent<ClientStatueController>() is not null) return p.transform;
+        return null;
+    }
+
     private const float ApartFromOther = 15f;
     private const float ApartFromStatue = 12f;
 
     private static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);
 
+    // Another survivor, living or taken (the player monster, shown here at the enemy's place, is none).
+    private static bool OtherSurvivor(GameManager gm, int me, KeyValuePair<int, PlayerManager> e) =>
+        e.Key != me && e.Value && !ReferenceEquals(e.Value.transform, gm.ghostPosition);
+
     private static bool OtherTaken(GameManager gm)
     {
         int me = LocalClient.Client.instance?.myId ?? -1;
-        return gm && gm.players.Any(e => e.Key != me && e.Value && e.Value.killedPlayer);
+        return gm && gm.players.Any(e => OtherSurvivor(gm, me, e) && e.Value.killedPlayer);
     }
 
     private static PlayerManager? OtherLiving(GameManager gm)
     {
         int me = LocalClient.Client.instance?.myId ?? -1;
-        return gm.players.Where(e => e.Key != me && e.Value && !e.Value.killedPlayer).Select(e => e.Value).FirstOrDefault();
+        return gm.players.Where(e => OtherSurvivor(gm, me, e) && !e.Value.killedPlayer).Select(e => e.Value).FirstOrDefault();
     }
 
     // The statue's spawn points are spread over the whole map: the one reachable farthest from the other survivor
@@ -557,34 +627,18 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     /// <summary>
     /// With another survivor alive and not in the escape area, waits outside it until the other is taken and its
     /// friendly ghost is seen to move (or it comes in), so this phone shows what the other's end looks like; goes in
-    /// early when the statue comes near. A host told to release the statue frees it for the wait, and holds it again
-    /// once the other is taken.
+    /// early when the AI statue comes near.
     /// </summary>
     private void WaitForTheOther(SchoolEscapeRoute route)
     {
         GameManagerSchool gm = route.Game;
         int me = LocalClient.Client.instance?.myId ?? -1;
-        bool OtherAlive() => gm.players.Any(e => e.Key != me && e.Value && !e.Value.killedPlayer);
+        bool OtherAlive() => gm.players.Any(e => OtherSurvivor(gm, me, e) && !e.Value.killedPlayer);
         if (!OtherAlive()) return;
         bot.Note("waiting outside the escape area for the other");
-        bool release = options.Statue == BotOptions.StatueRelease && options.Role == "host";
         Vector3 wait = OutsideTheArea(gm);
         bool Until()
         {
-            if (release && !released && OtherAlive() && ScriptedBot.Survivor is { } self && Vector3.Distance(Flat(self.transform.position), Flat(wait)) < 3f)
-            {
-                released = true;
-                // The other's phone alone steers it, toward the other: this one would pull it here.
-                GameServer.ServerSettings.StatueStepsFrom = gm.players.First(e => e.Key != me && e.Value && !e.Value.killedPlayer).Key;
-                GameServer.ServerSettings.StatueHeld = false;
-                bot.Note("by the escape: the statue is free, steered by player " + GameServer.ServerSettings.StatueStepsFrom);
-            }
-            if (release && released && !OtherAlive() && !GameServer.ServerSettings.StatueHeld)
-            {
-                GameServer.ServerSettings.StatueHeld = true;
-                GameServer.ServerSettings.StatueStepsFrom = -1;
-                bot.Note("the other was taken: the statue is held again");
-            }
             return !OtherAlive() && watch.OtherGhostMoved || OtherInEscapeArea(gm) || !OtherAlive() && route.StatueWalk < 16f;
         }
         bool done = route.WaitAt(wait, "the wait outside the escape area", Until, (float)(RealLeft * options.Speed));
@@ -597,7 +651,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         if (gm.escapeAreaTrigger is not { } area || !area.activeSelf || area.GetComponent<Collider>() is not { } box) return false;
         int me = LocalClient.Client.instance?.myId ?? -1;
         Bounds b = box.bounds;
-        return gm.players.Any(e => e.Key != me && e.Value && !e.Value.killedPlayer &&
+        return gm.players.Any(e => OtherSurvivor(gm, me, e) && !e.Value.killedPlayer &&
             Math.Abs(e.Value.transform.position.x - b.center.x) < b.extents.x && Math.Abs(e.Value.transform.position.z - b.center.z) < b.extents.z);
     }
 

@@ -29,6 +29,8 @@ public sealed class BotProcess : IDisposable
 
     public int ExitCode => process.ExitCode;
 
+    public bool HasExited => process.HasExited;
+
     private void Add(string? line)
     {
         if (line is null) return;
@@ -86,6 +88,13 @@ public sealed class BotProcess : IDisposable
         string dir = Path.Combine(AppContext.BaseDirectory, "lan-logs");
         Directory.CreateDirectory(dir);
         File.WriteAllLines(Path.Combine(dir, run + "-" + Name + ".log"), Lines);
+    }
+
+    /// <summary>Ends the process at once, as a crash or a pulled plug would.</summary>
+    public void Kill()
+    {
+        process.Kill(true);
+        process.WaitForExit();
     }
 
     public void Dispose()

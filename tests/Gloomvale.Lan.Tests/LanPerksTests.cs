@@ -13,8 +13,8 @@ public sealed class LanPerksTests
     [Fact]
     public void PerksFireByTheStartAPickUpAndATapAndTheOtherSeesTheirIcons()
     {
-        // The statue is held: the won route decides the match, and the perks fire well before the statue comes.
-        using var match = new LanMatch("finish", "helper", 6, statue: "held", hostPerks: "good_start:3,gotcha:2,meds:1", joinPerks: "caution:4,eagle_eye:5");
+        // The won run's room, its monster a player keeping off the route: the route decides the match.
+        using var match = LanRunTests.PlayerMonsterRoom("finish", "helper", "idle", 6, minutes: 6, hostPerks: "good_start:3,gotcha:2,meds:1", joinPerks: "caution:4,eagle_eye:5");
         match.AssertBothEndOnTheEndScreen();
         BotProcess ann = match.Host, ben = match.Join;
         string[] annUsed = [.. ann.Of(BotReport.PerkUsed)];

@@ -12,9 +12,6 @@ public sealed class LanRunTests
     private const double Speed = 6;
     private const double SlowSpeed = 3;
 
-    // A won run's room holds the statue still: one match, whose escape the route alone decides.
-    private const string Held = "held";
-
     private static readonly string[] badNetworkLines =
         ["Message 41 from *, who is not in a started match, dropped", "* more lines of kind outside from *", "Can't put * in *. * already contains *"];
 
@@ -56,12 +53,18 @@ public sealed class LanRunTests
         foreach (BotProcess p in match.Both) Assert.True(Count(p, "PlayerKilled: ") <= 1, p.Name + " acted on a kill twice");
     }
 
+    // The hospital's monster played by a person has no template yet: its spawn is dropped with this line on every
+    // phone, and the monster's player only waits for the end.
+    private const string NoMonsterTemplate = "SpawnGhostPlayer: this map has no monster template";
+
     [Fact]
     public void InTheHospitalOneRepairsTheCarTheOtherWaitsAtItBothGetInAndBothEndWon()
     {
-        using var match = new LanMatch("hospital", "carwait", Speed, minutes: 6);
-        match.AssertBothEndOnTheEndScreen();
+        // Three players, the ghost one of them (the third to join), keeping off the route.
+        using var match = PlayerMonsterRoom("hospital", "carwait", "idle", Speed, minutes: 6, map: "hospital");
+        match.AssertBothEndOnTheEndScreen(NoMonsterTemplate);
         AssertHospitalWon(match);
+        Assert.Single(match.Monster!.Of(BotReport.Summary));
     }
 
     [Fact]
@@ -69,8 +72,8 @@ public sealed class LanRunTests
     {
         int hostPort = Gloomvale.Testing.Bots.FreePort.Find();
         using var relay = new FaultyRelay(hostPort, NetFaults.Bad, seed: 7);
-        using var match = new LanMatch("hospital", "carwait", SlowSpeed, hostPort, _ => relay.Port, minutes: 8);
-        match.AssertBothEndOnTheEndScreen(badNetworkLines);
+        using var match = PlayerMonsterRoom("hospital", "carwait", "idle", SlowSpeed, minutes: 8, hostPort, _ => relay.Port, map: "hospital");
+        match.AssertBothEndOnTheEndScreen([.. badNetworkLines, NoMonsterTemplate]);
         AssertHospitalWon(match);
         // Each part counted once on the other's car-parts panel, however often its datagrams came.
         BotProcess ben = match.Join;
@@ -117,24 +120,39 @@ public sealed class LanRunTests
         Assert.True(stats.ToTarget > 0 && stats.ToClients > 0, "nothing went through the relay");
     }
 
-    // The host's seed draws the school's layout (17 is the offline escape run's).
-    private const int EscapeSeed = 17;
+    /// <summary>
+    /// A won school run's room: three players, its monster one of them. The host's seed draws the monster's seat as
+    /// the room is made, and this one draws the third, the last to join; the monster's bot keeps off the survivors'
+    /// route, so the route alone decides the escape.
+    /// </summary>
+    public const int MonsterSeed = 1;
+
+    public const int MonsterSeat = 2;
+
+    internal static LanMatch PlayerMonsterRoom(string host, string join, string monster, double speed, double minutes, int hostPort = 0, Func<int, int>? joinPort = null,
+        string? hostPerks = null, string? joinPerks = null, bool window = false, string? map = null, [System.Runtime.CompilerServices.CallerMemberName] string run = "") =>
+        new([new LanSeat(host, hostPerks, window), new LanSeat(join, joinPerks, window), new LanSeat(monster)], speed, hostPort, joinPort, minutes, MonsterSeed, MonsterSeat, map, run);
 
     [Fact]
     public void BothEscapeOneBringingTheKeyAndAFuseTheOtherSolvingThePuzzlesAndBothEndWon()
     {
-        using var match = new LanMatch("finish", "helper", Speed, minutes: 6, hostSeed: EscapeSeed, statue: Held);
+        using var match = PlayerMonsterRoom("finish", "helper", "idle", Speed, minutes: 6);
         AssertBothEscape(match);
     }
 
     [Fact]
     public void OneIsTakenByTheStatueAndTheOtherEscapesAlone()
     {
-        // The joiner brings the key and a fuse, then goes to the statue and turns its back; the room holds the statue
-        // while the host does the rest, frees it once the host waits by the open escape area, and holds it again once
-        // the joiner is taken; the host goes in.
-        using var match = new LanMatch("finish", "helptaken", Speed, minutes: 6, hostSeed: EscapeSeed, statue: "release");
+        // The joiner brings the key and a fuse, then goes to the statue player and turns its back; the statue takes
+        // it and goes back to keep off the route while the host does the rest and goes in.
+        using var match = PlayerMonsterRoom("finish", "helptaken", "take", Speed, minutes: 6);
         match.AssertBothEndOnTheEndScreen();
+        AssertTakenAndTheOtherEscaped(match);
+    }
+
+    /// <summary>The joiner was taken by the statue player, seen by both others; the host escaped; the room's outcome is the escape.</summary>
+    internal static void AssertTakenAndTheOtherEscaped(LanMatch match)
+    {
         // The room's outcome is the escape for both; each summary says whether its own player survived.
         Assert.Equal("won=t", LanMatch.Won(match.Host));
         Assert.Equal("won=t", LanMatch.Won(match.Join));
@@ -144,6 +162,10 @@ public sealed class LanRunTests
         Assert.Contains(LanMatch.JoinName, match.Host.Of(BotReport.SawKilled));
         Assert.Contains(LanMatch.JoinName, match.Host.Of(BotReport.SawGhostMove).Select(d => d.Split(' ')[0]));
         Assert.True(match.Join.Of(BotReport.SawFound).Any(), "the taken one saw no pick of the other");
+        BotProcess monster = match.Monster!;
+        Assert.Contains(LanMatch.JoinName, monster.Of(BotReport.SawKilled));
+        Assert.DoesNotContain(LanMatch.HostName, monster.Of(BotReport.SawKilled));
+        Assert.Single(monster.Of(BotReport.Summary));
     }
 
     [Fact]
@@ -152,15 +174,17 @@ public sealed class LanRunTests
         int hostPort = Gloomvale.Testing.Bots.FreePort.Find();
         using var relay = new FaultyRelay(hostPort, NetFaults.Bad, seed: 7);
         // Slower, so the route's waits for an echo (seconds of game time) outlast the delayed, re-sent datagrams.
-        using var match = new LanMatch("finish", "helper", SlowSpeed, hostPort, _ => relay.Port, minutes: 8, hostSeed: EscapeSeed, statue: Held);
+        using var match = PlayerMonsterRoom("finish", "helper", "idle", SlowSpeed, minutes: 8, hostPort, _ => relay.Port);
         AssertBothEscape(match, badNetworkLines);
         RelayStats stats = relay.Stats;
         Assert.True(stats.ToTarget > 0 && stats.ToClients > 0, "nothing went through the relay");
+        Assert.Equal(2, relay.Clients);
     }
 
-    private static void AssertBothEscape(LanMatch match, params string[] allowedFailures)
+    internal static void AssertBothEscape(LanMatch match, params string[] allowedFailures)
     {
         match.AssertBothEndOnTheEndScreen(allowedFailures);
+        Assert.Single(match.Monster!.Of(BotReport.Summary));
         foreach (BotProcess p in match.Both)
         {
             Assert.Equal("won=t", LanMatch.Won(p));

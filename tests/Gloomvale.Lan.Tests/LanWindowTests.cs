@@ -36,14 +36,15 @@ public sealed class LanWindowTests
     }
 
     [Fact]
-    public void InTheWindowTheHostEscapesBesideAHelperAndTheMatchEndsWon()
+    public void InTheWindowOneIsTakenByTheStatuePlayerAndTheHostEscapesAlone()
     {
-        // Half the headless speed-up: two windows cannot keep 6 up, and the paired plans need both on one pace. The
-        // room holds the statue still, so the one match is won by the route alone.
-        using var match = new LanMatch("finish", "helper", SlowSpeed, minutes: 7, hostSeed: 17, window: true, statue: "held");
+        // Half the headless speed-up: two windows cannot keep 6 up, and the paired plans need all on one pace. The
+        // survivors play in windows, the statue player headless; it keeps off the route but for the one who comes to
+        // it with its back turned, so the match is decided by the route and that rule.
+        using var match = LanRunTests.PlayerMonsterRoom("finish", "helptaken", "take", SlowSpeed, minutes: 7, window: true);
         match.AssertBothEndOnTheEndScreen();
         AssertBothWindowed(match);
-        foreach (BotProcess p in match.Both) Assert.Equal("won=t", LanMatch.Won(p));
-        Assert.Contains("survived=t", match.Host.Of(BotReport.Summary).Single().Split(' '));
+        Assert.DoesNotContain(match.Monster!.Of(BotReport.Note), n => n.StartsWith("playing in the window ", StringComparison.Ordinal));
+        LanRunTests.AssertTakenAndTheOtherEscaped(match);
     }
 }

@@ -38,14 +38,6 @@ public sealed class SchoolEscapeRoute
 
     public StatueAI? Statue => Game.baseAI is StatueAI s && s ? s : null;
 
-    /// <summary>
-    /// While it says so, the room holds the statue still: the bot neither watches for it, backs off nor refills its
-    /// torch facing it, and only steps round it where it stands in the way.
-    /// </summary>
-    public Func<bool>? StatueHeld { get; set; }
-
-    private bool Held => Statue is not null && StatueHeld?.Invoke() == true;
-
     /// <summary>The whole route to the escape area; returns once the match is over.</summary>
     public void Run()
     {
@@ -393,7 +385,7 @@ public sealed class SchoolEscapeRoute
     {
         if (Game.playerManager?.localPlayerFlashlight is not { } torch || !torch || torch.blinking || torch.fillAmount > 0.45f) return;
         // Dark for half a second: at most one step of the statue's, so it must be more than a step and its reach off.
-        if (Statue is not null && !Held && (StatueReach() < 10f || torch.fillAmount > 0.25f && StatueReach() < 16f)) return;
+        if (Statue is not null && (StatueReach() < 10f || torch.fillAmount > 0.25f && StatueReach() < 16f)) return;
         if (!bot.HasControl("FlashlightButton")) return;
         bot.Press("FlashlightButton");
     }
@@ -405,7 +397,7 @@ public sealed class SchoolEscapeRoute
     /// </summary>
     private bool RefillFacingIt()
     {
-        if (Statue is not { } ai || !ai.OnSight || Held || Game.playerManager?.localPlayerFlashlight is not { } torch || !torch || torch.blinking ||
+        if (Statue is not { } ai || !ai.OnSight || Game.playerManager?.localPlayerFlashlight is not { } torch || !torch || torch.blinking ||
             torch.fillAmount > LastRefill || StatueReach() >= 10f || !bot.HasControl("FlashlightButton")) return false;
         Vector3 eye = StatueEye(ai);
         bot.KeepFacing = eye;
@@ -449,7 +441,7 @@ public sealed class SchoolEscapeRoute
     private bool WatchStatue()
     {
         if (Statue is not { } ai || ScriptedBot.Survivor is null) return false;
-        if (ai.OnSight || ai.OnDoorSight || StatueReach() > WatchWithin || Held) return false;
+        if (ai.OnSight || ai.OnDoorSight || StatueReach() > WatchWithin) return false;
         Vector3 comes = WhereItComes(ai);
         if (StatueReach() < FleeWithin)
         {
@@ -587,7 +579,7 @@ public sealed class SchoolEscapeRoute
             MindTheTorch();
             StatueAI? st = Statue;
             bool near = st is not null && Vector3.Distance(st.transform.position, ScriptedBot.Survivor!.transform.position) < 16f;
-            bot.KeepFacing = near && !Held ? StatueEye(st!) : null;
+            bot.KeepFacing = near ? StatueEye(st!) : null;
             bot.Avoid = near ? st!.transform.position : null;
             if (RefillFacingIt() || WatchStatue()) return false;
             return bot.WalkNear(at ?? target.position, within);

@@ -229,16 +229,15 @@ public class TimerTests
         Assert.Equal(1, a.Count(ServerPackets.calculateMoveDirection));
     }
 
-    // A room told to hold the statue grants it no step, neither the AI's nor the player statue's, and drops a move
-    // asked regardless; the statue still comes and the survivors' sight still reaches the room.
+    // While a survivor sees it, the room grants the statue no step, neither the AI's nor the player statue's, at any
+    // tick; the statue still comes, and the survivors' sight still reaches the room.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AHeldStatueStillComesButIsNeverGrantedAStep(bool ghostAI)
+    public void ASeenStatueStillComesButIsNeverGrantedAStep(bool ghostAI)
     {
         using var log = new TestLog();
         using var h = new RoomServerHarness(seed: 3);
-        ServerSettings.StatueHeld = true;
         var a = h.Connect("a");
         var b = h.Connect("b");
         var room = (SchoolRoom)h.Create(a, 2, level: 0, ghostAI: ghostAI);
@@ -250,31 +249,29 @@ public class TimerTests
             Assert.True(h.Until(() => a.Count(ServerPackets.spawnGhost) == 1 && b.Count(ServerPackets.spawnGhost) == 1));
         }
 
+        // Every survivor sees it (the monster's own report counts for nothing).
         foreach (var bot in new[] { a, b })
         {
-            bot.Send(ClientMessages.Bools(ClientPackets.onSightInfo, false, true), DeliveryMethod.ReliableOrdered);
+            bot.Send(ClientMessages.Bools(ClientPackets.onSightInfo, true, false), DeliveryMethod.ReliableOrdered);
         }
 
         h.Sync(a, b);
         var survivor = room.ghostClient?.Id == b.Id ? a : b;
-        Assert.True(log.Sink.Contains("OnSightInfo: " + survivor.Id + " ; False"));
+        Assert.True(log.Sink.Contains("OnSightInfo: " + survivor.Id + " ; True"));
+        // Steps granted before anyone reported sight are the unseen statue's.
+        int[] grantedBefore = [a.Count(ServerPackets.calculateMoveDirection), b.Count(ServerPackets.calculateMoveDirection)];
+        int[] toldBefore = [a.Count(ServerPackets.playerStatueMove), b.Count(ServerPackets.playerStatueMove)];
         for (int tick = 0; tick < 4; tick++) h.Advance(0.35);
-        h.Clock.Advance(1);
-        a.Send(ClientMessages.MoveStatue(new Vector3(1, 0, 0), new Vector3(0, 0, 1)));
         h.Sync(a, b);
         // The player statue is told each tick that it may not move.
         if (!ghostAI)
         {
             var monster = survivor == a ? b : a;
-            Assert.True(h.Until(() => monster.Count(ServerPackets.playerStatueMove) >= 4));
+            int told = toldBefore[monster == a ? 0 : 1];
+            Assert.True(h.Until(() => monster.Count(ServerPackets.playerStatueMove) >= told + 4));
+            Assert.All(monster.All(ServerPackets.playerStatueMove).Skip(told), m => Assert.False(m.Reader().GetBool()));
         }
 
-        foreach (var bot in new[] { a, b })
-        {
-            Assert.Equal(0, bot.Count(ServerPackets.calculateMoveDirection));
-            Assert.Equal(0, bot.Count(ServerPackets.moveStatue));
-            Assert.All(bot.All(ServerPackets.playerStatueMove), m => Assert.False(m.Reader().GetBool()));
-        }
-
+        Assert.Equal(grantedBefore, new[] { a.Count(ServerPackets.calculateMoveDirection), b.Count(ServerPackets.calculateMoveDirection) });
     }
 }
