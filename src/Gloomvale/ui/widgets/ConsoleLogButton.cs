@@ -1,0 +1,24 @@
+using Gloomvale.Engine.UI;
+
+/// <summary>A button that toggles the on-screen console after a configured number of clicks.</summary>
+public class ConsoleLogButton : Button
+{
+    public int value;
+
+    /// <summary>The clicks that toggle the console (the game's configuration).</summary>
+    public static Func<int> Clicks = () => GameOptions.ConsoleLogClicks;
+
+    public override void OnPointerClick(PointerEventData eventData)
+    {
+        base.OnPointerClick(eventData);
+        Count();
+    }
+
+    public void Count()
+    {
+        value++;
+        if (value < Math.Max(1, Clicks())) return;
+        value = 0;
+        UIManager.EnableConsoleLog();
+    }
+}
