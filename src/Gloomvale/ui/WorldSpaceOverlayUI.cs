@@ -41,6 +41,6 @@ public class WorldSpaceOverlayUI : GameComponent
         }
     }
 
-    // A material that was set and is gone since counts as none: the toolkit default would silently replace it.
-    private static Material? RenderedWith(Graphic g) => g.material is { } own ? (own ? own : null) : Graphic.defaultGraphicMaterial;
+    // A material without a shader draws nothing: there is no depth test to change on it.
+    private static Material? RenderedWith(Graphic g) => g.materialForRendering is { } m && m.shader is not null ? m : null;
 }
