@@ -51,7 +51,9 @@ public sealed class FakeGameServer : IDisposable
         {
             try
             {
-                RelayVoice(peer, reader.GetRemainingBytesSpan());
+                ReadOnlySpan<byte> message = reader.GetRemainingBytesSpan();
+                if (message.Length > 0) MessageIds.Enqueue(message[0]);
+                RelayVoice(peer, message);
             }
             finally
             {
@@ -64,6 +66,9 @@ public sealed class FakeGameServer : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>The id of every message a client sent, in arrival order.</summary>
+    public ConcurrentQueue<byte> MessageIds { get; } = new();
 
     public GameServerAnswer Answer { get; set; } = GameServerAnswer.Accept;
 

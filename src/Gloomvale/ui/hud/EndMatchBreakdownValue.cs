@@ -27,10 +27,14 @@ public class EndMatchBreakdownValue : GameComponent
     public ValueType valueType;
 
     /// <summary>Whether the local player is the monster (the map's game manager knows; a friendly ghost is not).</summary>
-    public static Func<bool> LocalIsMonster = static () => GameManager.Instance is { } gm && gm && gm.IsLocalMonster;
+    public static Func<bool> LocalIsMonster = DefaultLocalIsMonster;
+
+    public static bool DefaultLocalIsMonster() => GameManager.Instance is { } gm && gm && gm.IsLocalMonster;
 
     /// <summary>The player's trophies, which an online game over has already set to the new total.</summary>
-    public static Func<int> Trophies = static () => AwsUserIdentity.Instance?.cachedScore ?? 0;
+    public static Func<int> Trophies = DefaultTrophies;
+
+    public static int DefaultTrophies() => AwsUserIdentity.Instance?.cachedScore ?? 0;
 
     private Action<GameServer.EndMatchItem>? subscribed;
     private ValueType subscribedType;

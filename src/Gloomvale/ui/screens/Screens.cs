@@ -166,6 +166,8 @@ public static class Screens
             ScreenBuilder.MakeButton<InteractButton>(n).buttonType = mode;
         }, [.. ScreenBuilder.ButtonKeys, "mode"]);
         b.Register("mutebutton", n => ScreenBuilder.MakeButton<MutePlayerButton>(n), ScreenBuilder.ButtonKeys);
+        b.Register("reportbutton", n => ScreenBuilder.MakeButton<ReportGameSessionButton>(n), ScreenBuilder.ButtonKeys);
+        b.Register("consolebutton", n => ScreenBuilder.MakeButton<ConsoleLogButton>(n), ScreenBuilder.ButtonKeys);
         b.Register("kickbutton", n => ScreenBuilder.MakeButton<KickButton>(n), ScreenBuilder.ButtonKeys);
         b.Register("friendbutton", n => ScreenBuilder.MakeButton<SendFriendRequestButton>(n), ScreenBuilder.ButtonKeys);
         // An end-of-match row: the statistic it shows and its caption; the row template's children come in code.

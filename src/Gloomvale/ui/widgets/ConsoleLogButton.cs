@@ -6,7 +6,9 @@ public class ConsoleLogButton : Button
     public int value;
 
     /// <summary>The clicks that toggle the console (the game's configuration).</summary>
-    public static Func<int> Clicks = () => GameOptions.ConsoleLogClicks;
+    public static Func<int> Clicks = DefaultClicks;
+
+    public static int DefaultClicks() => GameOptions.ConsoleLogClicks;
 
     public override void OnPointerClick(PointerEventData eventData)
     {
