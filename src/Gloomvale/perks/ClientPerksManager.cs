@@ -14,11 +14,30 @@ public class ClientPerksManager : GameComponent
         get
         {
             if (transform.Find("PerkIcons") is { } row) return row;
+            // A floating label over the player: a world-space canvas drawn over walls, readable at any distance.
             var o = new SceneObject("PerkIcons", transform);
-            o.transform.localPosition = new Vector3(0f, 2.3f, 0f);
+            o.SetActive(false);
+            RectTransform rt = o.AddComponent<RectTransform>();
+            rt.sizeDelta = new Vector2(IconSize * 4f, IconSize);
+            rt.localPosition = new Vector3(0f, 2.3f, 0f);
+            rt.localScale = new Vector3(LabelScale, LabelScale, LabelScale);
+            o.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+            HorizontalLayoutGroup line = o.AddComponent<HorizontalLayoutGroup>();
+            line.childAlignment = TextAnchor.MiddleCenter;
+            line.spacing = 4f;
+            line.childControlWidth = false;
+            line.childControlHeight = false;
+            o.AddComponent<IndependentDistanceSize>().defaultSize = LabelScale;
+            o.AddComponent<WorldSpaceOverlayUI>();
+            o.SetActive(true);
             return o.transform;
         }
     }
+
+    /// <summary>An icon's side in the row's canvas units; the row's scale makes 100 units a metre.</summary>
+    public const float IconSize = 24f;
+
+    public const float LabelScale = 0.01f;
 
     public bool Shows(string perk) => Row.Find(perk) is not null;
 
@@ -29,14 +48,33 @@ public class ClientPerksManager : GameComponent
         PlayerPerksSprites.Perk entry = PlayerPerksSprites.GetPerk(perk);
         if (entry.perkSprite is null) return;
         var icon = new SceneObject(perk, row);
+        icon.AddComponent<RectTransform>().sizeDelta = new Vector2(IconSize, IconSize);
         icon.AddComponent<CanvasGroup>();
         var bg = new SceneObject("perkTypeBG", icon.transform);
-        bg.AddComponent<RectTransform>();
-        bg.AddComponent<Image>().color = PerksInventory.Instance?.TypeColor(entry.perkType) ?? Color.white;
+        Fill(bg.AddComponent<RectTransform>(), 0f);
+        Image back = bg.AddComponent<Image>();
+        back.color = PerksInventory.Instance?.TypeColor(entry.perkType) ?? Color.white;
+        back.raycastTarget = false;
         var image = new SceneObject("perk", icon.transform);
-        image.AddComponent<RectTransform>();
-        image.AddComponent<Image>().sprite = entry.perkSprite;
+        Fill(image.AddComponent<RectTransform>(), 2f);
+        Image picture = image.AddComponent<Image>();
+        picture.sprite = entry.perkSprite;
+        picture.raycastTarget = false;
+        // The new icon's graphics draw over the level as the row's do.
+        if (row.GetComponent<WorldSpaceOverlayUI>() is { } overlay)
+        {
+            overlay.uiElementsToApplyTo = [];
+            overlay.Apply();
+        }
         if (!Mathf.Approximately(durationSec, -1f)) StartCoroutine(Removal(perk, durationSec));
+    }
+
+    private static void Fill(RectTransform rt, float inset)
+    {
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.one;
+        rt.sizeDelta = new Vector2(-2f * inset, -2f * inset);
+        rt.anchoredPosition = Vector2.zero;
     }
 
     public void DestroyPerk(string perk) => StartCoroutine(Removal(perk, 0f));
