@@ -312,3 +312,22 @@ public sealed class SmallWidgetsTests : IDisposable
         Assert.False(view.Dragging);
     }
 }
+
+/// <summary>No screen of the game keeps a password or e-mail field's text in the plain preferences file.</summary>
+public sealed class SecretFieldsTests
+{
+    [Fact]
+    public void NoSavedFieldOfTheBuiltScreensHoldsAPasswordOrAnEmailAddress()
+    {
+        using var f = new MenuFixture();
+        InputField[] fields = [.. Screens.Built.SelectMany(b => b.Objects.Values).Where(o => o).Select(o => o.GetComponent<InputField>()).OfType<InputField>()];
+        Assert.NotEmpty(fields);
+        foreach (InputField field in fields)
+        {
+            if (field.GetComponent<InputFieldManager>() is not { enableSaving: true }) continue;
+            Assert.True(InputFieldManager.MaySave(field), field.gameObject.name + " would be saved in the clear");
+        }
+        Assert.All(fields.Where(fl => fl.contentType is InputField.ContentType.Password or InputField.ContentType.EmailAddress),
+            fl => Assert.False(InputFieldManager.MaySave(fl)));
+    }
+}
