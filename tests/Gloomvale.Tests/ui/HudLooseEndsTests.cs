@@ -86,6 +86,7 @@ public sealed class HudLooseEndsTests : IDisposable
     [Fact]
     public void TheReportButtonMailsTheSessionEscapedAndOnlyWhileASessionTextIsSetAndAnAddressConfigured()
     {
+        UIManager.SetGameUIActive(true);
         ReportGameSessionButton report = f.Ui.reportGameSessionButton!.GetComponent<ReportGameSessionButton>()!;
         ReportGameSessionButton.Address = () => "bugs@example.com";
         int before = Application.OpenedUrls.Count;

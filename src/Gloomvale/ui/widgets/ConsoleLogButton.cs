@@ -13,7 +13,8 @@ public class ConsoleLogButton : Button
     public override void OnPointerClick(PointerEventData eventData)
     {
         base.OnPointerClick(eventData);
-        Count();
+        if (eventData is not null && eventData.button != PointerEventData.InputButton.Left) return;
+        if (IsActive() && IsInteractable()) Count();
     }
 
     public void Count()

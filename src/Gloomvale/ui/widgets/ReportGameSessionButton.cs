@@ -22,13 +22,14 @@ public partial class ReportGameSessionButton : Button
     public override void OnPointerClick(PointerEventData eventData)
     {
         base.OnPointerClick(eventData);
-        Report();
+        if (eventData is not null && eventData.button != PointerEventData.InputButton.Left) return;
+        if (IsActive() && IsInteractable()) Report();
     }
 
     public override void OnSubmit(BaseEventData eventData)
     {
         base.OnSubmit(eventData);
-        Report();
+        if (IsActive() && IsInteractable()) Report();
     }
 
     /// <summary>Opens the mail, or says why not; returns the link opened.</summary>
