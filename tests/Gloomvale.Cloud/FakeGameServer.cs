@@ -52,6 +52,7 @@ public sealed class FakeGameServer : IDisposable
             try
             {
                 ReadOnlySpan<byte> message = reader.GetRemainingBytesSpan();
+                if (message.Length > 0) MessageIds.Enqueue(message[0]);
                 if (message.Length > 0 && message[0] == (byte)GameliftClient.ClientPackets.perkUsed) RelayPerk(peer, message.ToArray());
                 else RelayVoice(peer, message);
             }
@@ -66,6 +67,9 @@ public sealed class FakeGameServer : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>The id of every message a client sent, in arrival order.</summary>
+    public ConcurrentQueue<byte> MessageIds { get; } = new();
 
     public GameServerAnswer Answer { get; set; } = GameServerAnswer.Accept;
 

@@ -11,6 +11,9 @@ public class DesktopServicesTests
     [InlineData("https://example.com/\nsecond line", false)]
     [InlineData("not a link", false)]
     [InlineData("", false)]
+    [InlineData("mailto:bugs@example.com?subject=Bug%20report&body=Hi%2C%0A", true)]
+    [InlineData("mailto:?subject=nobody", false)]
+    [InlineData("mailto:bugs@example.com?body=a\nb", false)]
     public void OnlyWebAddressesAreOpened(string url, bool opened) => Assert.Equal(opened, DesktopServices.IsWebAddress(url));
 
     [Fact]

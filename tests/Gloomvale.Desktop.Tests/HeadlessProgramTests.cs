@@ -41,6 +41,25 @@ public sealed class ProgramLogTests : IDisposable
     public void Dispose() => Directory.Delete(config, recursive: true);
 
     [Fact]
+    public void APlayersRunKeepsTheEngineLogToErrorsOnceTheMenuIsUp()
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (string a in new[] { "--headless", "--frames", "30" }) info.ArgumentList.Add(a);
+        info.Environment["GLOOMVALE_CONFIG_DIR"] = config;
+        using var run = System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
+        run.StandardOutput.ReadToEnd();
+        run.StandardError.ReadToEnd();
+        Assert.True(run.WaitForExit(120_000), "the bounded run ends");
+        Assert.Equal(0, run.ExitCode);
+        string[] file = ReadShared(LogFile.PathIn(config));
+        // The start line comes before the menu; the headless runner's note after it is an information line, so it is left out.
+        Assert.StartsWith("[Info] Gloomvale starting", file[0], StringComparison.Ordinal);
+        Assert.DoesNotContain(file, l => l.Contains("Running headless", StringComparison.Ordinal));
+        Assert.DoesNotContain(file.Skip(1), l => l.StartsWith("[Info]", StringComparison.Ordinal) || l.StartsWith("[Warning]", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheContractsErrorLinesOfNormalPlayGoToTheLogFileAtErrorLevelButNotToTheConsole()
     {
         int port = Gloomvale.Testing.Bots.FreePort.Find();

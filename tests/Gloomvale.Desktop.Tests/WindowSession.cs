@@ -23,6 +23,8 @@ public sealed class WindowSession : IDisposable
         {
             EngineLoop.Reset();
             MainThread.Install();
+            // The checks read the game's information lines, which a player's run leaves out.
+            if (!Log.LevelChosen) Log.MinimumLevel = LogLevel.Info;
             // These checks look at the lit demo room, so it is opened over the main scene.
             app = new DesktopApp(new CommandLine(["--scene", DemoScene.Name]));
             app.Start();

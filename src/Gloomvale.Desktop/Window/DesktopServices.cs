@@ -57,14 +57,14 @@ internal sealed class DesktopServices : IDisposable
     }
 
     /// <summary>
-    /// Opens a web address with the desktop's opener. Only absolute http and https addresses are opened, and
-    /// the address is passed as one argument (never through a shell), so a link cannot run a command.
+    /// Opens a web or mail address with the desktop's opener. Only absolute http, https and mailto addresses are
+    /// opened, and the address is passed as one argument (never through a shell), so a link cannot run a command.
     /// </summary>
     internal static bool OpenUrl(string url)
     {
         if (!IsWebAddress(url))
         {
-            Log.Warning("Not opening a link that is not a web address");
+            Log.Warning("Not opening a link that is not a web or mail address");
             return false;
         }
         string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
@@ -83,8 +83,10 @@ internal sealed class DesktopServices : IDisposable
     }
 
     internal static bool IsWebAddress(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) &&
-        !string.IsNullOrEmpty(uri.Host) && url!.IndexOfAny(['\n', '\r', '\0']) < 0;
+        Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && url!.IndexOfAny(['\n', '\r', '\0']) < 0 &&
+        ((uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) && !string.IsNullOrEmpty(uri.Host)
+            // A mail address: someone to write to, not only a query.
+            || uri.Scheme == Uri.UriSchemeMailto && url.Length > 7 && url[7] != '?');
 
     public void Dispose()
     {

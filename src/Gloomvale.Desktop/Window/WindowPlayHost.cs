@@ -24,6 +24,8 @@ internal sealed class WindowPlayHost : IPlayHost, IDisposable
     public WindowPlayHost(DesktopApp app, double realTimeScale = 0)
     {
         this.app = app ?? throw new ArgumentNullException(nameof(app));
+        // A played run reads its information lines: the game's default limit to errors must not take them.
+        if (!Log.LevelChosen) Log.MinimumLevel = LogLevel.Info;
         RealTimeScale = realTimeScale;
         previousClock = Time.Clock;
         previousTimers = Timers.Factory;

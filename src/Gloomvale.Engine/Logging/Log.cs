@@ -17,7 +17,20 @@ public static class Log
     public static LogLevel MinimumLevel
     {
         get => minimumLevel;
-        set => minimumLevel = value;
+        set
+        {
+            minimumLevel = value;
+            LevelChosen = true;
+        }
+    }
+
+    /// <summary>Set once anything chose the level itself (a test host, a bot): a default limit then leaves it.</summary>
+    public static bool LevelChosen { get; private set; }
+
+    /// <summary>Limits the log to a level unless a host chose the level itself.</summary>
+    public static void LimitUnlessChosen(LogLevel level)
+    {
+        if (!LevelChosen) minimumLevel = level;
     }
 
     /// <summary>True when the filter lets every level through.</summary>

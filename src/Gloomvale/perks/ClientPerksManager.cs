@@ -14,34 +14,32 @@ public class ClientPerksManager : GameComponent
         get
         {
             if (transform.Find("PerkIcons") is { } row) return row;
-            // A world-space canvas above the name label, turned to the camera as the label is.
+            // A floating label over the player: a world-space canvas drawn over walls, readable at any distance.
             var o = new SceneObject("PerkIcons", transform);
+            o.SetActive(false);
             RectTransform rt = o.AddComponent<RectTransform>();
+            rt.sizeDelta = new Vector2(IconSize * 4f, IconSize);
+            rt.localPosition = new Vector3(0f, 2.3f, 0f);
+            rt.localScale = new Vector3(LabelScale, LabelScale, LabelScale);
             o.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
-            rt.sizeDelta = new Vector2(IconSize * 4f + IconGap * 3f, IconSize);
-            rt.localPosition = new Vector3(0f, 2.45f, 0f);
-            rt.localScale = new Vector3(0.006f, 0.006f, 0.006f);
+            HorizontalLayoutGroup line = o.AddComponent<HorizontalLayoutGroup>();
+            line.childAlignment = TextAnchor.MiddleCenter;
+            line.spacing = 4f;
+            line.childControlWidth = false;
+            line.childControlHeight = false;
+            o.AddComponent<IndependentDistanceSize>().defaultSize = LabelScale;
+            o.AddComponent<WorldSpaceOverlayUI>();
+            // Turned to the camera as the name label is, so the row never shows edge-on.
             o.AddComponent<LookAtUsername>();
-            HorizontalLayoutGroup layout = o.AddComponent<HorizontalLayoutGroup>();
-            layout.spacing = IconGap;
-            layout.childAlignment = TextAnchor.MiddleCenter;
-            layout.childForceExpandWidth = false;
-            layout.childForceExpandHeight = false;
-            layout.childControlWidth = false;
-            layout.childControlHeight = false;
+            o.SetActive(true);
             return o.transform;
         }
     }
 
-    private const float IconSize = 40f, IconGap = 6f;
+    /// <summary>An icon's side in the row's canvas units; the row's scale makes 100 units a metre.</summary>
+    public const float IconSize = 24f;
 
-    private static void Fill(RectTransform rt, float inset)
-    {
-        rt.anchorMin = Vector2.zero;
-        rt.anchorMax = Vector2.one;
-        rt.offsetMin = new Vector2(inset, inset);
-        rt.offsetMax = new Vector2(-inset, -inset);
-    }
+    public const float LabelScale = 0.01f;
 
     public bool Shows(string perk) => Row.Find(perk) is not null;
 
@@ -56,11 +54,29 @@ public class ClientPerksManager : GameComponent
         icon.AddComponent<CanvasGroup>();
         var bg = new SceneObject("perkTypeBG", icon.transform);
         Fill(bg.AddComponent<RectTransform>(), 0f);
-        bg.AddComponent<Image>().color = PerksInventory.Instance?.TypeColor(entry.perkType) ?? Color.white;
+        Image back = bg.AddComponent<Image>();
+        back.color = PerksInventory.Instance?.TypeColor(entry.perkType) ?? Color.white;
+        back.raycastTarget = false;
         var image = new SceneObject("perk", icon.transform);
-        Fill(image.AddComponent<RectTransform>(), 4f);
-        image.AddComponent<Image>().sprite = entry.perkSprite;
+        Fill(image.AddComponent<RectTransform>(), 2f);
+        Image picture = image.AddComponent<Image>();
+        picture.sprite = entry.perkSprite;
+        picture.raycastTarget = false;
+        // The new icon's graphics draw over the level as the row's do.
+        if (row.GetComponent<WorldSpaceOverlayUI>() is { } overlay)
+        {
+            overlay.uiElementsToApplyTo = [];
+            overlay.Apply();
+        }
         if (!Mathf.Approximately(durationSec, -1f)) StartCoroutine(Removal(perk, durationSec));
+    }
+
+    private static void Fill(RectTransform rt, float inset)
+    {
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.one;
+        rt.sizeDelta = new Vector2(-2f * inset, -2f * inset);
+        rt.anchoredPosition = Vector2.zero;
     }
 
     public void DestroyPerk(string perk) => StartCoroutine(Removal(perk, 0f));

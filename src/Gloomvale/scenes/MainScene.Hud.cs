@@ -185,63 +185,10 @@ public static partial class MainScene
         ui.screenFade = s.Get<Image>("ScreenFade");
     }
 
-    /// <summary>The captions and value kinds of each breakdown's rows, top to bottom.</summary>
-    private static readonly (string Panel, string[] Captions, EndMatchBreakdownValue.ValueType[] Kinds)[] endRows =
-    [
-        ("EscapeAIContent", ["Escaped", "Parts fixed", "Time survived"], [EndMatchBreakdownValue.ValueType.MatchWon, EndMatchBreakdownValue.ValueType.PartsFixed, EndMatchBreakdownValue.ValueType.TimeSurvived]),
-        ("EscapePVPContent", ["Escaped", "Parts fixed", "Survived"], [EndMatchBreakdownValue.ValueType.MatchWon, EndMatchBreakdownValue.ValueType.PartsFixed, EndMatchBreakdownValue.ValueType.Survived]),
-        ("SurvivalContent", ["Survived", "Time survived"], [EndMatchBreakdownValue.ValueType.Survived, EndMatchBreakdownValue.ValueType.TimeSurvived]),
-        ("KillerContent", ["Won", "Survivors killed"], [EndMatchBreakdownValue.ValueType.MatchWon, EndMatchBreakdownValue.ValueType.SurvivorsKilled]),
-    ];
-
     private static void BuildEndOfMatch(UIManager ui, Dictionary<string, Action> actions)
     {
         BuiltScreen s = Screens.Build("endmatch", null, actions);
-        ui.gameOverUI = s.Get<CanvasGroup>("GameOverUI");
-        ui.matchSummaryTxt = s.Get<Text>("MatchSummaryTxt");
-        EndMatchContent? content = s.Add<EndMatchContent>("GameOverUI");
-        SceneObject? template = s.Find("EndRowTemplate");
-        float step = Screens.Theme.Space("endrow", 90f);
-        if (content is not null)
-        {
-            content.bg = s.Get<Image>("EndMatchBackground");
-            SceneObject?[] panels = [.. endRows.Select(r => EndRows(s, template, r.Panel, r.Captions, r.Kinds, step))];
-            (content.escapeAIContent, content.escapePVPContent, content.survivalContent, content.killerContent) = (panels[0], panels[1], panels[2], panels[3]);
-            content.SetEndMatchContentType(EndMatchContent.EndMatchType.escapeAI);
-            ui.endMatchContent = content;
-        }
-        if (s.Add<EndMatchBreakdownValue>("TotalXPValue") is { } xp) xp.valueType = EndMatchBreakdownValue.ValueType.TotalXP;
-
+        EndMatchScreen.Build(ui, s);
         ui.endingScene = s.Add<VideoPlayer>("EndingScene");
-    }
-
-    // A breakdown's rows: copies of the template one under the other, each named after its panel and place.
-    private static SceneObject? EndRows(BuiltScreen s, SceneObject? template, string name, string[] captions, EndMatchBreakdownValue.ValueType[] kinds, float step)
-    {
-        if (s.Find(name) is not { } panel || template is null) return s.Find(name);
-        for (int i = 0; i < captions.Length; i++)
-        {
-            string n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            SceneObject row = EngineObject.Instantiate(template, panel.transform);
-            row.name = name + "Row" + n;
-            RectTransform rt = row.GetComponent<RectTransform>()!;
-            rt.anchoredPosition -= new Vector2(0f, i * step);
-            Text[] texts = row.GetComponentsInChildren<Text>(true);
-            foreach (Text t in texts)
-            {
-                if (t.gameObject.name == "EndRowCaption")
-                {
-                    t.gameObject.name = name + "Caption" + n;
-                    t.text = captions[i];
-                }
-                else if (t.gameObject.name == "EndRowValue")
-                {
-                    t.gameObject.name = name + "Value" + n;
-                    t.gameObject.AddComponent<EndMatchBreakdownValue>().valueType = kinds[i];
-                }
-            }
-            row.SetActive(true);
-        }
-        return panel;
     }
 }

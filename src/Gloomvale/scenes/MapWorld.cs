@@ -165,6 +165,7 @@ public static class MapWorld
                 ring.AddComponent<MeshRenderer>().sharedMaterial = MapMaterials.For("metal");
                 CircleHintTrigger circle = hint.AddComponent<CircleHintTrigger>();
                 circle.circle = ring;
+                HintRing.Attach(circle);
                 pickTrigger.circleHintTrigger = circle;
                 Shape(o, PrimitiveType.Cube, new Vector3(0.03f, 0.02f, 0.16f), "metal");
                 o.AddComponent<BoxCollider>().size = new Vector3(0.03f, 0.02f, 0.16f);

@@ -599,6 +599,7 @@ public static class SewersWorld
         ring.AddComponent<MeshRenderer>().sharedMaterial = new Material(MapMaterials.Shader) { name = name + " ring", color = new Color(0.9f, 0.85f, 0.5f, 0.5f) };
         CircleHintTrigger circle = hint.AddComponent<CircleHintTrigger>();
         circle.circle = ring;
+        HintRing.Attach(circle);
         pickTrigger.circleHintTrigger = circle;
         new SceneObject("Marker", item.transform).AddComponent<WorldSpaceOverlayUI>();
         var size = new Vector3(0.2f, 0.08f, 0.2f);

@@ -43,7 +43,12 @@ public class SettingsScreen : GameComponent
         settings.OnShowApplyDialog.AddListener(OpenApplyDialog);
     }
 
-    public void Apply() => Settings?.ApplySettings();
+    public void Apply()
+    {
+        Settings?.ApplySettings();
+        // A changed UI scale shows at once.
+        UIManager.UpdateSettings(true);
+    }
 
     public void Discard() => Settings?.DiscardSettings();
 

@@ -12,6 +12,9 @@ public class CircleHintTrigger : GameComponent
     /// <summary>The ring object shown while a registered body is near.</summary>
     public SceneObject? circle;
 
+    /// <summary>The ring's animator (facing the camera, readable at distance); without one the ring object only grows.</summary>
+    public CircleHintAnimator? circleHintAnimator;
+
     /// <summary>Seconds the ring takes to grow to its size.</summary>
     public const float GrowSeconds = 0.2f;
 
@@ -26,12 +29,13 @@ public class CircleHintTrigger : GameComponent
 
     protected override void Update()
     {
-        if (grown >= 1f || circle is null || !circle) return;
+        if (circleHintAnimator is not null || grown >= 1f || circle is null || !circle) return;
         grown = Mathf.Min(1f, grown + Time.deltaTime / GrowSeconds);
         circle.transform.localScale = fullScale * Mathf.SmoothStep(0f, 1f, grown);
     }
 
-    public bool Shown => circle is not null && circle && circle.activeSelf;
+    /// <summary>The ring is up: shown, growing or shrinking away.</summary>
+    public bool Shown => circle is not null && circle && circle.activeSelf && (circleHintAnimator is not { } a || !a || a.enabled);
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -47,7 +51,9 @@ public class CircleHintTrigger : GameComponent
     protected override void OnTriggerExit(Collider other)
     {
         if (!tags.Remove(other.tag)) return;
-        if (tags.Count == 0 && circle is not null && circle) circle.SetActive(false);
+        if (tags.Count > 0) return;
+        if (circleHintAnimator is { } ring && ring && ring.gameObject.activeInHierarchy) ring.HideHint();
+        else if (circle is not null && circle) circle.SetActive(false);
     }
 
     /// <summary>Forgets the registered tags and registers this one.</summary>
@@ -65,8 +71,12 @@ public class CircleHintTrigger : GameComponent
         {
             // The ring grows from the item when the survivor comes near.
             circle.SetActive(true);
-            grown = 0f;
-            circle.transform.localScale = Vector3.zero;
+            if (circleHintAnimator is { } ring && ring) ring.ShowHint();
+            else
+            {
+                grown = 0f;
+                circle.transform.localScale = Vector3.zero;
+            }
         }
         if (transform.parent is { } item) GameManager.Instance?.ItemFound(item);
     }

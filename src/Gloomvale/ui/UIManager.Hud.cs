@@ -130,6 +130,10 @@ public partial class UIManager
         }
         if (ui.bgUIMusic is not null) ui.bgUIMusic.gameObject.SetActive(false);
         if (ui.GetComponent<AudioListener>() is { } listener) listener.enabled = false;
+        // The menu's slideshow rests behind the match; the unload starts it again.
+        ui.bgMenuUI?.DisableBG();
+        // A trap cooldown of the last match must not cover the next one's button.
+        ui.cooldownTrap?.StopCooldownUpdate();
         foreach (Transform frame in ui.SlotFrames()) frame.gameObject.SetActive(true);
         ui.inspectUI?.SetActive(false);
         GameManager.Instance?.SetMapActive(false);
@@ -292,12 +296,14 @@ public partial class UIManager
         {
             ui.currentGameSessionText = string.Empty;
             ui.reportGameSessionButton?.SetActive(false);
+            if (ui.reportGameSessionButton?.GetComponent<ReportGameSessionButton>() is { } none) none.gameSessionId = string.Empty;
             return;
         }
         int sep = gameSessionId.IndexOf("::", StringComparison.Ordinal);
         string[] parts = gameSessionId.Split('/');
         ui.currentGameSessionText = sep >= 0 && parts.Length > 2 ? "region: " + gameSessionId[..sep] + "\nsessionId: " + parts[2] : string.Empty;
         ui.reportGameSessionButton?.SetActive(true);
+        if (ui.reportGameSessionButton?.GetComponent<ReportGameSessionButton>() is { } report) report.gameSessionId = ui.currentGameSessionText;
     }
 
     // Dying and effects.

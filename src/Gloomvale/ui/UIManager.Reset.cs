@@ -34,6 +34,14 @@ public partial class UIManager
         CrouchPressed = null;
         ClientPlayerPrefabs = [];
         CircleHintAnimator.PlayerCamera = CircleHintAnimator.MapPlayerCamera;
+        IndependentDistanceSize.PlayerCamera = CircleHintAnimator.MapPlayerCamera;
+        EndMatchBreakdownValue.LocalIsMonster = EndMatchBreakdownValue.DefaultLocalIsMonster;
+        EndMatchBreakdownValue.Trophies = EndMatchBreakdownValue.DefaultTrophies;
+        ReportGameSessionButton.Address = ReportGameSessionButton.DefaultAddress;
+        ConsoleLogButton.Clicks = ConsoleLogButton.DefaultClicks;
+        HasPermission = Gloomvale.Engine.Application.HasUserAuthorization;
+        RequestPermission = DefaultRequestPermission;
+        GameOptions.Reset();
         // The main scene's cloud start-up sets these; a new world starts with no cloud until it runs again.
         CloudConfigured = noCloud;
         ValidateGame = null;

@@ -108,10 +108,13 @@ public partial class UIManager : GameComponent
             Destroy(this);
             return;
         }
+        // A player's run keeps the engine log to errors; a host that chose its level itself (a test, a bot) keeps it.
+        Log.LimitUnlessChosen(LogLevel.Error);
         RegisterNetLogger();
         canvasScaler ??= GetComponent<CanvasScaler>();
         audioSource ??= GetComponent<AudioSource>();
         if (localDynamicListView is not null && localRefreshControl is not null) localRefreshControl.onRefresh.AddListener(LoadMoreRoomsLocal);
+        if (dyingStateButton is not null) dyingStateButton.OnPointerDownEvent += _ => GameliftClient.ClientSendNetLib.EndDyingState();
         chatSprite ??= chatImage?.sprite;
         muteSprite ??= peopleImage?.sprite;
         if (PlayerPrefs.HasKey(ConsoleLogKey)) consoleLog?.SetActive(true);
@@ -226,14 +229,34 @@ public partial class UIManager : GameComponent
 
     public static void ExitGame() => Application.Quit();
 
-    public static void RedirectToURL(string url) => Application.OpenURL(url);
+    public static void RedirectToURL(string url) => OpenLink.Open(url);
+
+    /// <summary>The device's permission checks (tests stand in for them).</summary>
+    public static Func<UserAuthorization, bool> HasPermission = Application.HasUserAuthorization;
+
+    public static Action<UserAuthorization> RequestPermission = DefaultRequestPermission;
+
+    internal static void DefaultRequestPermission(UserAuthorization mode) => Application.RequestUserAuthorization(mode);
+
+    /// <summary>Asks for the microphone when it is not granted yet; whatever goes wrong, play goes on.</summary>
+    public static void AskForPermission()
+    {
+        try
+        {
+            if (!HasPermission(UserAuthorization.Microphone)) RequestPermission(UserAuthorization.Microphone);
+        }
+        catch (Exception e) // a platform's refusal must not reach the caller
+        {
+            Log.Warning("AskForPermission: " + e.Message);
+        }
+    }
 
     /// <summary>The store page (a configuration value).</summary>
     public static string StoreUrl = string.Empty;
 
     public static void RedirectToAppStore()
     {
-        if (!string.IsNullOrEmpty(StoreUrl)) Application.OpenURL(StoreUrl);
+        if (!string.IsNullOrEmpty(StoreUrl)) OpenLink.Open(StoreUrl);
     }
 
     public static void CopyToClipboard(string text) => Clipboard.text = text ?? string.Empty;

@@ -371,6 +371,7 @@ public static class HospitalWorld
         ring.AddComponent<MeshRenderer>().sharedMaterial = Colour(item.name + " ring", new Color(0.9f, 0.85f, 0.5f, 0.5f));
         CircleHintTrigger circle = hint.AddComponent<CircleHintTrigger>();
         circle.circle = ring;
+        HintRing.Attach(circle);
         pickTrigger.circleHintTrigger = circle;
         var mesh = new SceneObject("Look", item.transform) { layer = QuestItem.LooseLayer };
         mesh.transform.localScale = size;

@@ -250,6 +250,7 @@ public static class SchoolWorld
         ring.AddComponent<MeshRenderer>().sharedMaterial = Colour(name + " ring", new Color(0.9f, 0.85f, 0.5f, 0.5f));
         CircleHintTrigger circle = hint.AddComponent<CircleHintTrigger>();
         circle.circle = ring;
+        HintRing.Attach(circle);
         pickTrigger.circleHintTrigger = circle;
         SceneObject body = new("Body", item.transform) { layer = QuestItem.LooseLayer };
         body.transform.localScale = size;

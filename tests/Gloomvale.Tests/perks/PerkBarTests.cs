@@ -1,4 +1,5 @@
 using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
 using Gloomvale.Testing;
 using LocalClient;
 
@@ -258,5 +259,31 @@ public sealed class PerkBarTests : IDisposable
         x.Step(30f, 0.5f);
         Assert.Equal(10f, x.enemy.chaseRadius, 3);
         Assert.Single(x.gm.mapContent!.GetComponentsInChildren<CareTakerPerk>());
+    }
+
+    [Fact]
+    public void AnotherPlayersIconRowFloatsOverThemDrawnOverWallsAndReadableFarAway()
+    {
+        PerkMatch x = Match();
+        PlayerManager ben = x.gm.players[2];
+        Receive("local", 2, "bond", 3, 0f, 0);
+        Receive("local", 2, "shock", 2, 5f, 0);
+        Transform row = ben.GetComponent<ClientPerksManager>()!.Row;
+        Assert.Equal(RenderMode.WorldSpace, row.GetComponent<Canvas>()!.renderMode);
+        Image[] graphics = row.GetComponentsInChildren<Image>(true);
+        Assert.Equal(4, graphics.Length);
+        Assert.All(graphics, g => Assert.Equal(CompareFunction.Always, g.materialForRendering.depthTest));
+        var eye = new SceneObject("Far camera");
+        eye.transform.position = row.position + new Vector3(0f, 0f, 25f);
+        IndependentDistanceSize.PlayerCamera = () => eye.transform;
+        try
+        {
+            x.Step(0.2f);
+            Assert.Equal(ClientPerksManager.LabelScale * 2.5f, row.localScale.x, 5);
+        }
+        finally
+        {
+            IndependentDistanceSize.PlayerCamera = CircleHintAnimator.MapPlayerCamera;
+        }
     }
 }

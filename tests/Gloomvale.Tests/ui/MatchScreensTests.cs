@@ -136,13 +136,13 @@ public sealed class MatchScreensTests : IDisposable
     }
 
     [Fact]
-    public void TheEndOfMatchRowsShowTheSummaryValuesAsText()
+    public void TheEndOfMatchRowsShowTheSummaryReadablyNotItsRawValues()
     {
         var summary = new GameServer.EndMatchSummary(new GameServer.EndMatchItem("t", 1f), new GameServer.EndMatchItem("3", 3f),
-            new GameServer.EndMatchItem("2", 2f), new GameServer.EndMatchItem("05:10", 310f), new GameServer.EndMatchItem("1", 1f), 57.9f, 12);
+            new GameServer.EndMatchItem("f", 2f), new GameServer.EndMatchItem("310", 310f), new GameServer.EndMatchItem("1", 1f), 57.9f, 12);
         UIManager.OnEndMatchStats(summary);
-        Text[] values = f.Ui.endMatchContent!.escapeAIContent!.GetComponentsInChildren<Text>(true).Where(t => t.name.Contains("Value", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(["t", "3", "05:10"], values.Select(v => v.text));
+        Text[] values = f.Ui.endMatchContent!.escapeAIContent!.GetComponentsInChildren<Text>(true).Where(t => t.name.EndsWith("Value", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["Yes", "3", "No", " 5 min 10 sec"], values.Select(v => v.text));
     }
 
     [Fact]

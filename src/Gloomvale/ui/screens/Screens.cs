@@ -166,8 +166,20 @@ public static class Screens
             ScreenBuilder.MakeButton<InteractButton>(n).buttonType = mode;
         }, [.. ScreenBuilder.ButtonKeys, "mode"]);
         b.Register("mutebutton", n => ScreenBuilder.MakeButton<MutePlayerButton>(n), ScreenBuilder.ButtonKeys);
+        b.Register("reportbutton", n => ScreenBuilder.MakeButton<ReportGameSessionButton>(n), ScreenBuilder.ButtonKeys);
+        b.Register("consolebutton", n => ScreenBuilder.MakeButton<ConsoleLogButton>(n), ScreenBuilder.ButtonKeys);
         b.Register("kickbutton", n => ScreenBuilder.MakeButton<KickButton>(n), ScreenBuilder.ButtonKeys);
         b.Register("friendbutton", n => ScreenBuilder.MakeButton<SendFriendRequestButton>(n), ScreenBuilder.ButtonKeys);
+        // An end-of-match row: the statistic it shows and its caption; the row template's children come in code.
+        b.Register("endrow", n =>
+        {
+            EndMatchRow row = n.Object.AddComponent<EndMatchRow>();
+            if (!n.Entry.Has("value")) throw ScreenFormatException.At(n.Entry, "an endrow names its statistic with value=");
+            row.valueType = n.Entry.Choice("value", EndMatchBreakdownValue.ValueType.MatchWon);
+            row.caption = n.Text("caption");
+            row.captionKey = n.Entry.Value("textkey");
+            row.counter = n.Entry.Flag("counter", false);
+        }, "value", "caption", "lookup", "textkey", "counter");
         b.Register("roomrow", n =>
         {
             Image bg = ScreenBuilder.Paint(n.Object, Color.white, true);

@@ -52,6 +52,8 @@ public class CircleHintAnimator : GameComponent
             elapsed += Time.deltaTime;
             yield return null;
         }
+        // The last frame falls short of the end: the ring ends at its size, not a pixel off it.
+        SetSize(to);
         if (disableAtEnd) enabled = false;
         else hide = false;
     }
