@@ -106,7 +106,8 @@ public class EndScreenWindowTests(WindowSession window)
                 ui.gameOverUI.interactable = false;
                 ui.gameOverUI.blocksRaycasts = false;
                 AwsUserIdentity.Instance = account;
-                foreach (SceneObject o in aside) o.SetActive(true);
+                // What another test left to be destroyed may be gone by now.
+                foreach (SceneObject o in aside) if (o) o.SetActive(true);
                 MainScene.SetScreensAside();
                 return 0;
             });

@@ -17,7 +17,7 @@ public class PerkMarksWindowTests(WindowSession window)
     public void ASaltPatchTheSearchRingAndAnIconRowShowOnTheFrame()
     {
         Assert.True(window.FramesUntil(() => Camera.main is not null && PerksInventory.Instance?.tree is not null));
-        (Camera cam, SceneObject root, Color ambient, bool fog) = window.Run(() =>
+        (Camera cam, SceneObject root, Color ambient, bool fog) Build() => window.Run(() =>
         {
             (Color a, bool f) = (RenderSettings.ambientLight, RenderSettings.fog);
             RenderSettings.ambientLight = Color.white;
@@ -43,9 +43,16 @@ public class PerkMarksWindowTests(WindowSession window)
             row.Row.GetComponent<Canvas>()!.worldCamera = c;
             return (c, r, a, f);
         });
-        try
+        (Camera cam, SceneObject root, Color ambient, bool fog) = Build();
+        // A restart by the test before may still be opening its start scenes, which sweeps the stage away.
+        for (int attempt = 0; attempt < 3; attempt++)
         {
             window.Frames(3);
+            if (window.Run(() => root && cam)) break;
+            (cam, root, _, _) = Build();
+        }
+        try
+        {
             FrameImage frame = window.Capture();
             (var saltAt, var ringEdge, var ringMiddle, var icon0, var icon1) = window.Run(() =>
             {
@@ -79,6 +86,8 @@ public class PerkMarksWindowTests(WindowSession window)
                 RenderSettings.fog = fog;
                 return 0;
             });
+            // Destroyed objects go at the frame's end: gone before the next test looks at the scene.
+            window.Frames(1);
         }
     }
 }

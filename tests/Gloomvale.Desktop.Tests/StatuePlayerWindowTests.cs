@@ -76,9 +76,20 @@ public class StatuePlayerWindowTests(WindowSession window, ITestOutputHelper out
             Vector3 dir = Quaternion.Euler(0f, yaw, 0f) * statue.forward;
             Vector3 want = statue.position + new Vector3(dir.x, 0f, dir.z).normalized * 4f;
             if (!NavMesh.SamplePosition(want, out NavMeshHit hit, 0.5f, NavMesh.AllAreas)) continue;
-            Vector3 up = new(0f, 1f, 0f);
-            if (Physics.Linecast(statue.position + up, hit.position + up)) continue;
-            return hit.position;
+            // A lane as wide as the statue, clear from its feet to over its head: a single line at waist height
+            // passed beside a desk that then stopped the statue's body.
+            Vector3 flat = new(hit.position.x - statue.position.x, 0f, hit.position.z - statue.position.z);
+            Vector3 side = Vector3.Cross(Vector3.up, flat.normalized) * 0.4f;
+            bool clear = true;
+            foreach (float h in new[] { 0.3f, 1f, 1.8f })
+            {
+                foreach (float s in new[] { -1f, 0f, 1f })
+                {
+                    Vector3 lift = new Vector3(0f, h, 0f) + side * s;
+                    if (Physics.Linecast(statue.position + lift, hit.position + lift)) clear = false;
+                }
+            }
+            if (clear) return hit.position;
         }
         return null;
     }
