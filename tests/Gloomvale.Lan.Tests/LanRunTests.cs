@@ -53,16 +53,12 @@ public sealed class LanRunTests
         foreach (BotProcess p in match.Both) Assert.True(Count(p, "PlayerKilled: ") <= 1, p.Name + " acted on a kill twice");
     }
 
-    // The hospital's monster played by a person has no template yet: its spawn is dropped with this line on every
-    // phone, and the monster's player only waits for the end.
-    private const string NoMonsterTemplate = "SpawnGhostPlayer: this map has no monster template";
-
     [Fact]
     public void InTheHospitalOneRepairsTheCarTheOtherWaitsAtItBothGetInAndBothEndWon()
     {
         // Three players, the ghost one of them (the third to join), keeping off the route.
         using var match = PlayerMonsterRoom("hospital", "carwait", "idle", Speed, minutes: 6, map: "hospital");
-        match.AssertBothEndOnTheEndScreen(NoMonsterTemplate);
+        match.AssertBothEndOnTheEndScreen();
         AssertHospitalWon(match);
         Assert.Single(match.Monster!.Of(BotReport.Summary));
     }
@@ -73,7 +69,7 @@ public sealed class LanRunTests
         int hostPort = Gloomvale.Testing.Bots.FreePort.Find();
         using var relay = new FaultyRelay(hostPort, NetFaults.Bad, seed: 7);
         using var match = PlayerMonsterRoom("hospital", "carwait", "idle", SlowSpeed, minutes: 8, hostPort, _ => relay.Port, map: "hospital");
-        match.AssertBothEndOnTheEndScreen([.. badNetworkLines, NoMonsterTemplate]);
+        match.AssertBothEndOnTheEndScreen(badNetworkLines);
         AssertHospitalWon(match);
         // Each part counted once on the other's car-parts panel, however often its datagrams came.
         BotProcess ben = match.Join;
