@@ -616,7 +616,8 @@ public static class SewersWorld
         script.itemType = kind;
         script.itemPlacementTrigger = target;
         script.pickTrigger = pick;
-        script.localPosition = new Vector3(0.05f, -0.05f, 0.3f);
+        // Held low and to the right: in front of the eye its collider would take the look meant for its target.
+        script.localPosition = new Vector3(0.24f, -0.22f, 0.35f);
         script.pickupClip = Tone("Pick up", 0.2f);
         pickTrigger.itemScript = script;
         InventoryFixedPositionItem remote = item.AddComponent<InventoryFixedPositionItem>();
@@ -634,10 +635,13 @@ public static class SewersWorld
         var t = new Texture2D(128, 96) { name = name, filterMode = FilterMode.Point };
         t.SetPixels(Enumerable.Repeat(new Color(0.86f, 0.82f, 0.7f, 1f), 128 * 96).ToArray());
         PaperFaces.Text(t, "WORKS BEGUN", 6, 8, 2);
-        PaperFaces.Text(t, code.Length == 4 ? code[..2] + "." + code[2..] : code, 14, 44, 4);
+        // Five characters of 24 px from x 6 end at 126: the last digit whole on the 128 px sheet.
+        PaperFaces.Text(t, DateText(code), DateX, DateY, DateScale);
         t.Apply();
         return t;
     }
+
+    public const int DateX = 6, DateY = 44, DateScale = 4;
 
     public static string DateText(string code) => code.Length == 4 ? code[..2] + "." + code[2..] : code;
 
