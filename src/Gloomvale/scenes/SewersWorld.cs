@@ -463,8 +463,11 @@ public static class SewersWorld
             var body = new SceneObject("SafeBody", root.transform);
             body.transform.SetPositionAndRotation(dial.Position, Quaternion.Euler(0f, dial.Yaw, 0f));
             Shape(body, PrimitiveType.Cube, new Vector3(0.8f, 0.9f, 0.6f), "metal", new Vector3(0f, 0.45f, -0.05f));
-            var hinge = new SceneObject(dial.Name, root.transform);
-            hinge.transform.SetPositionAndRotation(dial.Position + Quaternion.Euler(0f, dial.Yaw, 0f) * new Vector3(-0.4f, 0f, 0.27f), Quaternion.Euler(0f, dial.Yaw, 0f));
+            // The door swings from its own closed angle 0: a frame carries the safe's turn, so a safe set facing any
+            // way opens (the door on a turned root read 180 as its start and took itself for open).
+            var frame = new SceneObject("SafeDoorFrame", root.transform);
+            frame.transform.SetPositionAndRotation(dial.Position + Quaternion.Euler(0f, dial.Yaw, 0f) * new Vector3(-0.4f, 0f, 0.27f), Quaternion.Euler(0f, dial.Yaw, 0f));
+            var hinge = new SceneObject(dial.Name, frame.transform);
             Shape(hinge, PrimitiveType.Cube, new Vector3(0.78f, 0.88f, 0.04f), "metal", new Vector3(0.4f, 0.45f, 0f));
             BoxCollider closed = hinge.AddComponent<BoxCollider>();
             closed.size = new Vector3(0.8f, 0.9f, 0.06f);

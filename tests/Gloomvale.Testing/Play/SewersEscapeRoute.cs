@@ -27,9 +27,6 @@ public sealed class SewersEscapeRoute
     /// <summary>Nearer than this while lit, the survivor goes back to the dark.</summary>
     public const float LitRetreat = 11f;
 
-    /// <summary>Nearer than this the survivor stands out of the crawler's way.</summary>
-    public const float StandAside = 4.5f;
-
     private readonly ScriptedBot bot;
 
     public SewersEscapeRoute(ScriptedBot bot)
@@ -129,23 +126,118 @@ public sealed class SewersEscapeRoute
     /// <summary>Every frame of the route: the torch stays off; the survivor is alive; the crawler's nearest is kept.</summary>
     private void Guard()
     {
+        // Once the match is over the survivor and the crawler go with the map: only the escape may end it.
+        if (Game.gameOverStarted)
+        {
+            if (escaping) return;
+            throw new RouteFailedException("the match ended before the escape; the survivor was last at " + lastAt + (lastLit ? ", lit" : ""), bot);
+        }
         CheckAlive();
         if (CrawlerAI.LocalFlashlightOn) throw new RouteFailedException("the torch came on", bot);
         float d = CrawlerDistance();
         ClosestCrawler = MathF.Min(ClosestCrawler, d);
         if (Lit && d < CrawlerTemplate.ChaseRadius + 1f) LitNearFrames++;
-        bot.Avoid = d < 8f ? Crawler.transform.position : null;
+        if (!evading && !Held) Evade();
+    }
+
+    /// <summary>Off the crawler's way by this much: its kill volume reaches 1.2 m before its body, the survivor's 0.35 round its feet.</summary>
+    public const float ClearOfWay = 3f;
+
+    private bool evading, escaping;
+
+    /// <summary>While set the survivor cannot step (a close look locks its feet).</summary>
+    private static bool Held => GameManager.Instance is { movementLocked: true };
+
+    /// <summary>
+    /// The crawler's way: where it is and the corners of the path it walks, as far as it has planned. It walks the
+    /// room's plan (the server's draw) and nothing else while no light shows, so off its way nothing meets it.
+    /// </summary>
+    private float WayDistance(Vector3 p)
+    {
+        Vector3 at = Crawler.transform.position;
+        float best = MathF.Abs(at.y - p.y) < 2.2f ? Flat(at - p).magnitude : float.PositiveInfinity;
+        if (Crawler.navMeshAgent is not { } agent || !agent.hasPath) return best;
+        Vector3[] corners = agent.path.corners;
+        Vector3 from = at;
+        for (int i = 1; i < corners.Length; i++)
+        {
+            Vector3 to = corners[i];
+            if (MathF.Abs(from.y - p.y) < 2.2f || MathF.Abs(to.y - p.y) < 2.2f) best = MathF.Min(best, SegmentDistance(Flat(p), Flat(from), Flat(to)));
+            from = to;
+        }
+        return best;
+    }
+
+    private static float SegmentDistance(Vector3 p, Vector3 a, Vector3 b)
+    {
+        Vector3 ab = b - a;
+        float t = ab.sqrMagnitude < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(p - a, ab) / ab.sqrMagnitude, 0f, 1f);
+        return (a + ab * t - p).magnitude;
+    }
+
+    /// <summary>On the crawler's way while it is near: a few steps off it, then a wait there until it has gone by.</summary>
+    private void Evade()
+    {
+        if (CrawlerDistance() > 16f || WayDistance(Me) >= ClearOfWay) return;
+        evading = true;
+        try
+        {
+            Vector3? spot = OffTheWay();
+            bot.Note("off the crawler's way at " + Me + " to " + spot + ", crawler at " + Crawler.transform.position);
+            if (spot is { } to)
+                bot.Until(() => { Guard(); return bot.WalkNear(to, 0.3f) || WayDistance(Me) >= ClearOfWay + 1f; }, 4f);
+            bot.StopWalking();
+            bot.Until(() => { Guard(); return CrawlerDistance() > 10f || WayDistance(Me) >= ClearOfWay && CrawlerMovingAway(); }, 30f);
+        }
+        finally
+        {
+            evading = false;
+        }
+    }
+
+    private bool CrawlerMovingAway()
+    {
+        Vector3 v = Crawler.navMeshAgent?.velocity ?? Vector3.zero;
+        return Vector3.Dot(Flat(v), Flat(Me - Crawler.transform.position)) < 0f;
+    }
+
+    /// <summary>The nearest dark floor a few steps off, on this side of the pit, farthest from the crawler's way.</summary>
+    private Vector3? OffTheWay()
+    {
+        Vector3 me = Me;
+        for (float r = 1.5f; r <= 6f; r += 0.75f)
+        {
+            Vector3? best = null;
+            float bestWay = ClearOfWay + 0.5f;
+            for (int i = 0; i < 16; i++)
+            {
+                float a = i * MathF.PI * 2f / 16f;
+                Vector3 p = me + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * r;
+                if (PitSide(p) != PitSide(me) || NearPit(p) || InLight(p)) continue;
+                if (!NavMesh.SamplePosition(p, out NavMeshHit hit, 0.3f, NavMesh.AllAreas) || MathF.Abs(hit.position.y - me.y) > 0.4f) continue;
+                if (Physics.Linecast(me + Vector3.up * 2.6f, hit.position + Vector3.up * 2.6f)) continue;
+                float way = WayDistance(hit.position);
+                if (way > bestWay)
+                {
+                    bestWay = way;
+                    best = hit.position;
+                }
+            }
+            if (best is not null) return best;
+        }
+        return null;
     }
 
     /// <summary>Stands where it is in the dark until the crawler is off by the distance.</summary>
     private void WaitForClearance(Vector3 station, float clearance, string what)
     {
+        if (Game.gameOverStarted) return;
         float Off() => MathF.Min(CrawlerDistanceTo(station), CrawlerDistance());
         if (Off() >= clearance) return;
         bot.Note("waiting in the dark for " + what + ": crawler at " + Crawler.transform.position);
         bot.StopWalking();
         float lastNote = Time.time;
-        if (!bot.Until(() => Off() >= clearance, 300f, () =>
+        if (!bot.Until(() => Game.gameOverStarted || Off() >= clearance, 300f, () =>
         {
             Guard();
             if (Time.time - lastNote > 5f)
@@ -153,7 +245,6 @@ public sealed class SewersEscapeRoute
                 lastNote = Time.time;
                 bot.Note("still waiting at " + Me + ", crawler at " + Crawler.transform.position);
             }
-            StepAsideIfNear();
         })) throw new RouteFailedException("the crawler never left " + what, bot);
     }
 
@@ -162,28 +253,6 @@ public sealed class SewersEscapeRoute
         Vector3 c = Crawler.transform.position;
         if (MathF.Abs(c.y - p.y) > 3f) return float.PositiveInfinity;
         return new Vector2(c.x - p.x, c.z - p.z).magnitude;
-    }
-
-    /// <summary>While standing still: a crawler walking this way is let by, a step to the side of its way.</summary>
-    private void StepAsideIfNear()
-    {
-        if (CrawlerDistance() >= StandAside) return;
-        Vector3 c = Crawler.transform.position, me = Me;
-        Vector3 heading = Crawler.navMeshAgent?.velocity ?? Vector3.zero;
-        heading.y = 0f;
-        Vector3 away = me - c;
-        away.y = 0f;
-        if (heading.sqrMagnitude > 0.01f)
-        {
-            Vector3 side = new(heading.z, 0f, -heading.x);
-            away = Vector3.Dot(side, away) >= 0f ? side : -side;
-        }
-        Vector3 to = me + away.normalized * 2.5f;
-        // Only a short step over the same floor: never toward the pit or through a wall.
-        if (PitSide(to) != PitSide(me) || NearPit(to) || !NavMesh.SamplePosition(to, out NavMeshHit hit, 0.5f, NavMesh.AllAreas) || MathF.Abs(hit.position.y - me.y) > 0.4f) return;
-        if (Physics.Linecast(me + Vector3.up * 2.6f, hit.position + Vector3.up * 2.6f)) return;
-        if (!NavMesh.CalculatePath(me, hit.position, NavMesh.AllAreas, probe) || PathLength(probe) > 4f) return;
-        bot.WalkToward(hit.position, 0.2f);
     }
 
     // ---- Walking ----
@@ -233,6 +302,7 @@ public sealed class SewersEscapeRoute
         bool reached = bot.Until(() =>
         {
             Guard();
+            if (Game.gameOverStarted) return true;
             Vector3 step = Flat(Me - was);
             was = Me;
             // About to step into light with the crawler about: wait in the dark; caught in it, back to the dark.
@@ -252,12 +322,11 @@ public sealed class SewersEscapeRoute
             return bot.WalkNear(next, stop) && next == to;
         }, WalkLimit, () =>
         {
-            if (Time.time - lastNote < 10f) return;
+            if (Game.gameOverStarted || Time.time - lastNote < 10f) return;
             lastNote = Time.time;
             bot.Note("walking to " + what + " at " + Me + " crawler " + Crawler.transform.position + " path " + bot.LastPath);
         });
         bot.StopWalking();
-        bot.Avoid = null;
         if (!reached) throw new RouteFailedException("never reached " + what + " from " + Me, bot);
     }
 
@@ -276,7 +345,7 @@ public sealed class SewersEscapeRoute
             }
             WalkStraight(stand, within, what);
             Guard();
-            if (bot.AimAndInteract(target, 6f, () => CrawlerDistance() < StandAside || Lit && CrawlerDistance() < LitRetreat) && bot.Until(done, 5f, Guard)) return;
+            if (bot.AimAndInteract(target, 6f, () => CrawlerDistance() < 16f && WayDistance(Me) < ClearOfWay || Lit && CrawlerDistance() < LitRetreat) && bot.Until(done, 5f, Guard)) return;
             Guard();
             bot.Note("retry " + what + ", crawler at " + Crawler.transform.position);
             RetreatIfLit(stand, what);
@@ -386,25 +455,55 @@ public sealed class SewersEscapeRoute
             Use(panel.transform, panel.name, () => panel.panelFixed);
             return;
         }
-        Use(panel.transform, panel.name, () => panel.isInspecting || panel.panelFixed);
-        if (!bot.Until(() => panel.panelFixed || panel.isInspecting && UIManager.HasCancelInspectSubscribers, 5f, Guard))
-            throw new RouteFailedException(panel.name + " never came close", bot);
-        // The camera glides in over a fifth of a second.
-        bot.Until(() => false, 0.4f, Guard);
-        foreach (GeneratorSwitchPressure s in panel.generatorSwitches)
+        for (int look = 0; look < 6 && !panel.panelFixed; look++)
         {
-            if (!s.shouldOn || s.switchOn) continue;
-            if (!bot.Until(() => !panel.calculatingPressure && !s.pulling, 10f, Guard)) throw new RouteFailedException(panel.name + "'s needle never settled", bot);
-            bool before = s.switchOn;
-            for (int attempt = 0; attempt < 3 && s.switchOn == before; attempt++)
+            // A close look holds the feet: it is begun only with the crawler well off, and left when it comes.
+            WaitForClearance(panel.transform.position, CloseLookClearance, panel.name);
+            Use(panel.transform, panel.name, () => panel.isInspecting || panel.panelFixed);
+            if (!bot.Until(() => panel.panelFixed || panel.isInspecting && UIManager.HasCancelInspectSubscribers, 5f, Guard))
+                throw new RouteFailedException(panel.name + " never came close", bot);
+            // The camera glides in over a fifth of a second.
+            bot.Until(() => false, 0.4f, Guard);
+            bool left = false;
+            foreach (GeneratorSwitchPressure s in panel.generatorSwitches)
             {
-                TapOn(s.GetComponent<Collider>() ?? s.GetComponentInChildren<Collider>()!);
-                bot.Until(() => s.switchOn != before, 1f, Guard);
+                if (!s.shouldOn || s.switchOn || left) continue;
+                if (!bot.Until(() => !panel.calculatingPressure && !s.pulling || Threatened(), 10f, Guard)) throw new RouteFailedException(panel.name + "'s needle never settled", bot);
+                if (Threatened())
+                {
+                    left = true;
+                    break;
+                }
+                bool before = s.switchOn;
+                for (int attempt = 0; attempt < 3 && s.switchOn == before; attempt++)
+                {
+                    TapOn(s.GetComponent<Collider>() ?? s.GetComponentInChildren<Collider>()!);
+                    bot.Until(() => s.switchOn != before, 1f, Guard);
+                }
+                if (s.switchOn == before) throw new RouteFailedException(panel.name + "'s switch " + s.name + " took no tap", bot);
             }
-            if (s.switchOn == before) throw new RouteFailedException(panel.name + "'s switch " + s.name + " took no tap", bot);
+            if (!left && bot.Until(() => panel.panelFixed && !panel.isInspecting || Threatened(), 15f, Guard) && panel.panelFixed) break;
+            if (panel.panelFixed) break;
+            LeaveCloseLook(panel.name);
         }
-        if (!bot.Until(() => panel.panelFixed && !panel.isInspecting, 15f, Guard))
+        if (!bot.Until(() => panel.panelFixed && !panel.isInspecting, 5f, Guard))
             throw new RouteFailedException(panel.name + " not fixed: needle at " + panel.currentPressureDegrees + " of " + panel.neededPressure, bot);
+    }
+
+    /// <summary>How far off the crawler must be before a close look begins (it holds the survivor's feet).</summary>
+    public const float CloseLookClearance = 20f;
+
+    /// <summary>In a close look, the crawler near with its way by the survivor.</summary>
+    private bool Threatened() => CrawlerDistance() < 14f && WayDistance(Me) < ClearOfWay + 1f;
+
+    /// <summary>Out of a close look by the pause button (its back step), then off the crawler's way.</summary>
+    private void LeaveCloseLook(string what)
+    {
+        bot.Note("out of the close look at " + what + ", crawler at " + Crawler.transform.position);
+        if (bot.HasControl("PauseButton")) bot.Press("PauseButton");
+        else UIManager.OnEscapeClick();
+        bot.Until(() => !Held, 2f, Guard);
+        Evade();
     }
 
     /// <summary>A finger put down on the screen where a collider shows, and lifted.</summary>
@@ -565,6 +664,8 @@ public sealed class SewersEscapeRoute
 
     private void Escape()
     {
+        // From here the match may end by the escape area, whose edge a walk in the dark may already touch.
+        escaping = true;
         Vector3 gate = Game.escapeAreaTrigger!.transform.position;
         Vector3 stand = new(gate.x, 0f, gate.z);
         WalkStraight(DarkBefore(stand), 0.6f, "the dark before the escape");
