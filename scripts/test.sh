@@ -22,10 +22,11 @@ runs=()
 for proj in tests/*.Tests/*.Tests.csproj; do
   name=$(basename "$proj" .csproj)
   if [ "$name" = Gloomvale.Lan.Tests ]; then
-    # Its matches run one at a time within a run; five runs whose filters together cover every test.
-    runs+=("$name.Escapes|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName~Escape&FullyQualifiedName!~Hospital")
-    runs+=("$name.Others|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName!~Escape&FullyQualifiedName!~Hospital")
+    # Its matches run one at a time within a run; six runs whose filters together cover every test.
+    runs+=("$name.Escapes|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName~Escape&FullyQualifiedName!~Hospital&FullyQualifiedName!~Sewers")
+    runs+=("$name.Others|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName!~Escape&FullyQualifiedName!~Hospital&FullyQualifiedName!~Sewers")
     runs+=("$name.Hospital|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName~Hospital")
+    runs+=("$name.Sewers|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName~Sewers")
     runs+=("$name.VoiceAndPerks|$proj|FullyQualifiedName~LanVoiceTests|FullyQualifiedName~LanPerksTests")
     runs+=("$name.Rest|$proj|FullyQualifiedName!~LanRunTests&FullyQualifiedName!~LanVoiceTests&FullyQualifiedName!~LanPerksTests")
   else

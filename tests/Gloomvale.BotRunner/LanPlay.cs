@@ -120,6 +120,11 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         // The hospital: the whole route into the car; the other waits at the car and gets in once the room opens it.
         "hospital" => HospitalRoute(),
         "carwait" => CarWait(),
+        // The sewers: the whole route, torch off; the other waits in the dark of the first module until the gate
+        // opens, then goes to the escape; or, torch lit, meets the crawler in the first module and is taken.
+        "sewers" => SewersRoute(),
+        "sewerswait" => SewersWait(),
+        "sewerslit" => SewersLit(),
         _ => Fail("plan " + options.Plan + " is not built yet"),
     };
 
@@ -228,6 +233,67 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
 
     private bool Hospital => options.Plan is "hospital" or "carwait";
 
+    private bool Sewers => options.Plan is "sewers" or "sewerswait" or "sewerslit";
+
+    private int MapIndex => Sewers ? 2 : Hospital ? 1 : 0;
+
+    private string Tutorial => Sewers ? "SewersLevel0Finish" : Hospital ? "HospitalLevel0Finish" : "SchoolLevel0Finish";
+
+    private bool SewersRoute()
+    {
+        try
+        {
+            new SewersEscapeRoute(bot).Run();
+            return true;
+        }
+        catch (RouteFailedException e)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    // The dark north-west corner of the first hall, out of its lamps and the crawler's walks between the rooms.
+    private static readonly Vector3 sewersWaitSpot = new(1.2f, 0f, 15f);
+
+    private bool SewersWait()
+    {
+        try
+        {
+            var route = new SewersEscapeRoute(bot);
+            GameManagerSewers gm = route.Game;
+            route.WaitInTheDark(sewersWaitSpot, () => gm.escapeAreaTrigger is { activeSelf: true }, (float)RealLeft * (float)options.Speed);
+            if (gm.gameOverStarted) return true;
+            if (gm.escapeAreaTrigger is not { activeSelf: true }) return Fail("the gate never opened");
+            bot.Note("the gate is open: to the escape");
+            // The other has opened every door on the way by now.
+            route.Escape();
+            return true;
+        }
+        catch (RouteFailedException e)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    private bool SewersLit()
+    {
+        var gm = (GameManagerSewers)GameManager.Instance!;
+        PlayerController pc = gm.playerController!;
+        bool Gone() => !gm || !pc;
+        if (!UntilReal(() => Gone() || gm.baseAI, 20)) return Fail("the crawler never came");
+        if (Gone()) return true;
+        if (!CrawlerAI.LocalFlashlightOn) bot.Press("FlashlightButton");
+        Transform crawler = gm.baseAI!.transform;
+        // Its first room is this hall: each survivor goes to meet it there with its torch lit.
+        if (!UntilReal(() => Gone() || pc.Killed, RealLeft, () =>
+        {
+            Vector3 at = crawler.position;
+            if (at.x < 24f) bot.WalkToward(new Vector3(at.x, 0f, at.z), 0.5f);
+            else bot.StopWalking();
+        })) return Fail("not taken; crawler at " + crawler.position + ", survivor at " + pc.transform.position);
+        return Gone() || AsGhost(gm);
+    }
+
     private bool HospitalRoute()
     {
         try
@@ -314,9 +380,9 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         HorizontalSelectorManager players = Ui.maxPlayersLocalSelector!;
         for (int i = 0; i < 5 && players.currentValue > 1; i++) bot.Press("MaxPlayersSelectorPrev");
         for (int i = 0; i < 5 && players.currentValue < 1; i++) bot.Press("MaxPlayersSelectorNext");
-        for (int i = 0; i < 3 && Hospital && Ui.mapCreateSelector!.currentValue != 1; i++) bot.Press("MapSelectorNext");
+        for (int i = 0; i < 3 && MapIndex != 0 && Ui.mapCreateSelector!.currentValue != MapIndex; i++) bot.Press("MapSelectorNext");
         bot.Press("CreateRoomButton");
-        string tutorial = Hospital ? "HospitalLevel0Finish" : "SchoolLevel0Finish";
+        string tutorial = Tutorial;
         if (UntilReal(() => bot.HasControl(tutorial), 10)) bot.Press(tutorial);
         if (!UntilReal(() => GameManager.Instance is { } gm && gm.playerController, 30)) return Fail("the hosted room's map did not open");
         BotReport.Write(BotReport.Note, "waiting in room " + LocalClient.Client.instance!.myRoomId);
@@ -336,7 +402,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         });
         if (row is null) return Fail("room " + options.Room + " never listed");
         bot.Press(row);
-        string tutorial = Hospital ? "HospitalLevel0Finish" : "SchoolLevel0Finish";
+        string tutorial = Tutorial;
         if (UntilReal(() => bot.HasControl(tutorial), 10)) bot.Press(tutorial);
         return UntilReal(() => GameManager.Instance is { gameHasStarted: true } gm && gm.playerController, 40) || Fail("the joined match did not start");
     }

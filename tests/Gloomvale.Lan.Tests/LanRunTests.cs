@@ -175,4 +175,38 @@ public sealed class LanRunTests
         Assert.True(ann.Of(BotReport.Placed).Count() + ben.Of(BotReport.Placed).Count() >= 9, "fewer placements than the key, four fuses and four tokens");
         Assert.True(ben.Of(BotReport.Placed).Any() && ann.Of(BotReport.Placed).Any(), "one of them placed nothing");
     }
+
+    // The sewers against the crawler: its room's plans come from the host's seed; the torch decides the rest.
+    [Fact]
+    public void InTheSewersOneTurnsOnTheGeneratorsInTheDarkTheOtherWaitsInTheDarkBothGetOutAndEndWon()
+    {
+        using var match = new LanMatch("sewers", "sewerswait", Speed, minutes: 5, hostSeed: 5);
+        match.AssertBothEndOnTheEndScreen();
+        BotProcess ann = match.Host, ben = match.Join;
+        foreach (BotProcess p in match.Both)
+        {
+            Assert.Equal("won=t", LanMatch.Won(p));
+            Assert.Single(p.Of(BotReport.Summary));
+            Assert.False(p.Has(BotReport.Killed), p.Name + " was taken\n" + p.Tail());
+        }
+        // Every item the host took showed in the other's feed once.
+        int picks = ann.Of(BotReport.Picked).Count();
+        Assert.True(picks >= 5, "the host picked " + picks + " items\n" + ann.Tail());
+        Assert.Equal(picks, Count(ben, "Found line: " + LanMatch.HostName + " "));
+    }
+
+    [Fact]
+    public void InTheSewersBothLightTheirTorchesByTheCrawlerAreTakenAndEndLost()
+    {
+        using var match = new LanMatch("sewerslit", "sewerslit", Speed, minutes: 4, hostSeed: 5);
+        match.AssertBothEndOnTheEndScreen();
+        foreach (BotProcess p in match.Both)
+        {
+            Assert.True(p.Has(BotReport.Killed), p.Name + " was not taken\n" + p.Tail());
+            Assert.Equal("won=f", LanMatch.Won(p));
+            Assert.Single(p.Of(BotReport.Summary));
+        }
+        // The first taken is seen to fall by the other, whose own crawler took it on its own phone.
+        Assert.True(match.Both.Any(p => p.Of(BotReport.SawKilled).Any()), "neither saw the other taken\n" + match.Host.Tail() + "\n" + match.Join.Tail());
+    }
 }

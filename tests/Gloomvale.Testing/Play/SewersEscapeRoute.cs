@@ -60,11 +60,33 @@ public sealed class SewersEscapeRoute
 
     private ElectricPanelScript Panel(string name) => Built.Panels.Single(p => p.name == name);
 
-    public void Run()
+    /// <summary>The torch comes on with the match: off, by its button, while the crawler is still far.</summary>
+    public void TorchOff()
     {
-        // The torch comes on with the match: off first, by its button, while the crawler is still far.
         if (CrawlerAI.LocalFlashlightOn) bot.Press("FlashlightButton");
         if (!bot.Until(() => !CrawlerAI.LocalFlashlightOn, 2f)) throw new RouteFailedException("the torch did not go off", bot);
+    }
+
+    /// <summary>
+    /// Another survivor's part: the torch off, out of the light to dark floor by the point, standing there out of the
+    /// crawler's way until the condition holds (the match over counts as holding).
+    /// </summary>
+    public void WaitInTheDark(Vector3 near, Func<bool> until, float seconds)
+    {
+        TorchOff();
+        WalkStraight(DarkBefore(near), 0.6f, "the dark by " + near);
+        bot.Until(() =>
+        {
+            if (Game.gameOverStarted) return true;
+            Guard();
+            return until();
+        }, seconds);
+        bot.StopWalking();
+    }
+
+    public void Run()
+    {
+        TorchOff();
         bot.Note("survivor at " + ScriptedBot.Survivor?.transform.position + ", crawler at " + Crawler.transform.position +
             ", hammer at " + Content.hammer!.position + ", bell at " + Content.bell!.position + ", paper at " + Content.safeboxPaper!.transform.position);
 
@@ -288,6 +310,7 @@ public sealed class SewersEscapeRoute
         bool reached = bot.Until(() =>
         {
             Guard();
+            if (Game.gameOverStarted) return true;
             Vector3 next = Waypoint(to, within, out float stop);
             return bot.WalkNear(next, stop) && next == to;
         }, 30f);
@@ -662,20 +685,35 @@ public sealed class SewersEscapeRoute
         bot.Until(() => MathF.Abs(door.Angle) > 60f, 3f, Guard);
     }
 
-    private void Escape()
+    /// <summary>
+    /// Into the escape area once the gate is open; with others still out it stands in the area, stepping back to the
+    /// dark while the crawler comes near, until the match ends.
+    /// </summary>
+    public void Escape()
     {
         // From here the match may end by the escape area, whose edge a walk in the dark may already touch.
         escaping = true;
         Vector3 gate = Game.escapeAreaTrigger!.transform.position;
         Vector3 stand = new(gate.x, 0f, gate.z);
         WalkStraight(DarkBefore(stand), 0.6f, "the dark before the escape");
-        WaitForClearance(stand, LitClearance, "the escape");
-        if (!bot.Until(() =>
+        float end = Time.time + WalkLimit;
+        while (!Game.gameOverStarted && Time.time < end)
         {
-            Guard();
-            return Game.gameOverStarted || bot.WalkNear(stand, 0.8f) && Game.gameOverStarted;
-        }, WalkLimit)) throw new RouteFailedException("the escape did not end the match: in the area " + Game.insideEscapeArea, bot);
+            WaitForClearance(stand, LitClearance, "the escape");
+            bot.Until(() =>
+            {
+                Guard();
+                if (Game.gameOverStarted) return true;
+                if (CrawlerDistance() < LitRetreat) return true;
+                bot.WalkNear(stand, 0.8f);
+                return false;
+            }, end - Time.time);
+            if (Game.gameOverStarted) break;
+            bot.Note("out of the escape's light: crawler at " + Crawler.transform.position);
+            Walk(DarkBefore(stand), 0.5f, "the dark before the escape");
+        }
         bot.Stop();
+        if (!Game.gameOverStarted) throw new RouteFailedException("the escape did not end the match: in the area " + Game.insideEscapeArea, bot);
     }
 
     // ---- Items ----
