@@ -37,6 +37,12 @@ public static class ServerSettings
     /// </summary>
     public static int StatueStepsFrom { get; set; } = -1;
 
+    /// <summary>
+    /// While set, no room answers its AI enemy's plan requests: the enemy waits where it was created. Only the test
+    /// bot runner sets it, in its own process, before hosting, so a sewers escape over LAN is decided by the route.
+    /// </summary>
+    public static bool EnemyPlansHeld { get; set; }
+
     /// <summary>The port used for the LAN probe.</summary>
     public const int LanProbePort = 65530;
 
@@ -48,5 +54,6 @@ public static class ServerSettings
         LanProbeAddress = IPAddress.Parse("8.8.8.8");
         StatueHeld = false;
         StatueStepsFrom = -1;
+        EnemyPlansHeld = false;
     }
 }

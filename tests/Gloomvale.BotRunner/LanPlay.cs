@@ -61,6 +61,8 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     {
         // The room server lives in the host's process: the rule is set there before it starts.
         if (options.Role == "host") GameServer.ServerSettings.StatueHeld = options.Statue != BotOptions.StatueFree;
+        // The sewers' crawler the same way: held, it gets no walk plans and waits where it came.
+        if (options.Role == "host" && Sewers) GameServer.ServerSettings.EnemyPlansHeld = options.Statue == BotOptions.StatueHeld;
         bot.FirstStart();
         BringPerks();
         if (!(options.Role == "host" ? Host() : Join())) return false;
@@ -243,7 +245,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     {
         try
         {
-            new SewersEscapeRoute(bot).Run();
+            new SewersEscapeRoute(bot) { LightClearance = LightClearance, CloseLookDistance = LightClearance }.Run();
             return true;
         }
         catch (RouteFailedException e)
@@ -252,6 +254,10 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         }
     }
 
+    // A crawler held where it came never walks into light or up to a station: light and close looks need only be out
+    // of its chase sphere's reach.
+    private float LightClearance => options.Statue == BotOptions.StatueHeld ? CrawlerTemplate.ChaseRadius + 4f : SewersEscapeRoute.LitClearance;
+
     // The dark north-west corner of the first hall, out of its lamps and the crawler's walks between the rooms.
     private static readonly Vector3 sewersWaitSpot = new(1.2f, 0f, 15f);
 
@@ -259,7 +265,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     {
         try
         {
-            var route = new SewersEscapeRoute(bot);
+            var route = new SewersEscapeRoute(bot) { LightClearance = LightClearance, CloseLookDistance = LightClearance };
             GameManagerSewers gm = route.Game;
             route.WaitInTheDark(sewersWaitSpot, () => gm.escapeAreaTrigger is { activeSelf: true }, (float)RealLeft * (float)options.Speed);
             if (gm.gameOverStarted) return true;

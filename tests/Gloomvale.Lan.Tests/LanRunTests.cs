@@ -176,12 +176,15 @@ public sealed class LanRunTests
         Assert.True(ben.Of(BotReport.Placed).Any() && ann.Of(BotReport.Placed).Any(), "one of them placed nothing");
     }
 
-    // The sewers against the crawler: its room's plans come from the host's seed; the torch decides the rest.
+    // The sewers against the crawler. A won run's room gives the crawler no walk plans: it waits where it came, and
+    // in the dark nothing but its still kill volume could take anyone, so the escape is the route's alone.
     [Fact]
     public void InTheSewersOneTurnsOnTheGeneratorsInTheDarkTheOtherWaitsInTheDarkBothGetOutAndEndWon()
     {
-        using var match = new LanMatch("sewers", "sewerswait", Speed, minutes: 5, hostSeed: 5);
-        match.AssertBothEndOnTheEndScreen();
+        using var match = new LanMatch("sewers", "sewerswait", Speed, minutes: 5, hostSeed: 5, statue: Held);
+        // A survivor passing through its chase sphere in the dark sets its walk going again, and with no plan to walk
+        // its stuck guard reports it once it has stood still long enough.
+        match.AssertBothEndOnTheEndScreen("BROKEN! Recalculating path");
         BotProcess ann = match.Host, ben = match.Join;
         foreach (BotProcess p in match.Both)
         {
@@ -189,7 +192,9 @@ public sealed class LanRunTests
             Assert.Single(p.Of(BotReport.Summary));
             Assert.False(p.Has(BotReport.Killed), p.Name + " was taken\n" + p.Tail());
         }
-        // Every item the host took showed in the other's feed once.
+        // The nine generators are credited to the one who turned them on; every item it took showed in the other's
+        // feed once.
+        Assert.Contains("parts=9", ann.Of(BotReport.Summary).Single().Split(' '));
         int picks = ann.Of(BotReport.Picked).Count();
         Assert.True(picks >= 5, "the host picked " + picks + " items\n" + ann.Tail());
         Assert.Equal(picks, Count(ben, "Found line: " + LanMatch.HostName + " "));

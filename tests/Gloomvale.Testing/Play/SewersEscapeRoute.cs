@@ -44,6 +44,12 @@ public sealed class SewersEscapeRoute
 
     public SewersWorld.Built Built { get; }
 
+    /// <summary>How far off the crawler must be before the survivor steps into light (its chase sphere is 6 m).</summary>
+    public float LightClearance { get; set; } = LitClearance;
+
+    /// <summary>How far off the crawler must be before a close look begins.</summary>
+    public float CloseLookDistance { get; set; } = CloseLookClearance;
+
     /// <summary>Virtual seconds a single walk may take before the step gives up.</summary>
     public float WalkLimit { get; set; } = 240f;
 
@@ -329,17 +335,17 @@ public sealed class SewersEscapeRoute
             Vector3 step = Flat(Me - was);
             was = Me;
             // About to step into light with the crawler about: wait in the dark; caught in it, back to the dark.
-            if (!Lit && step.magnitude > 0.01f && InLight(Me + step.normalized * 1.2f) && CrawlerDistance() < LitClearance)
+            if (!Lit && step.magnitude > 0.01f && InLight(Me + step.normalized * 1.2f) && CrawlerDistance() < LightClearance)
             {
                 bot.StopWalking();
-                WaitForClearance(Me, LitClearance, "the light on the way to " + what);
+                WaitForClearance(Me, LightClearance, "the light on the way to " + what);
             }
             else if (Lit && CrawlerDistance() < LitRetreat)
             {
                 bot.Note("caught in the light on the way to " + what);
                 Vector3 dark = DarkBefore(Me);
                 Walk(dark, 0.5f, "the dark on the way to " + what);
-                WaitForClearance(dark, LitClearance, "the light on the way to " + what);
+                WaitForClearance(dark, LightClearance, "the light on the way to " + what);
             }
             Vector3 next = Waypoint(to, within, out float stop);
             return bot.WalkNear(next, stop) && next == to;
@@ -364,7 +370,7 @@ public sealed class SewersEscapeRoute
             if (InLight(stand))
             {
                 WalkStraight(DarkBefore(stand), 0.6f, "the dark before " + what);
-                WaitForClearance(stand, LitClearance, what);
+                WaitForClearance(stand, LightClearance, what);
             }
             WalkStraight(stand, within, what);
             Guard();
@@ -382,7 +388,7 @@ public sealed class SewersEscapeRoute
         if (!Lit || CrawlerDistance() >= LitRetreat) return;
         bot.Note("out of the light at " + what);
         WalkStraight(DarkBefore(stand), 0.6f, "the dark before " + what);
-        WaitForClearance(stand, LitClearance, what);
+        WaitForClearance(stand, LightClearance, what);
     }
 
     /// <summary>Whether a survivor standing there would touch a lit volume: its body reaches a little round its feet.</summary>
@@ -481,7 +487,7 @@ public sealed class SewersEscapeRoute
         for (int look = 0; look < 6 && !panel.panelFixed; look++)
         {
             // A close look holds the feet: it is begun only with the crawler well off, and left when it comes.
-            WaitForClearance(panel.transform.position, CloseLookClearance, panel.name);
+            WaitForClearance(panel.transform.position, CloseLookDistance, panel.name);
             Use(panel.transform, panel.name, () => panel.isInspecting || panel.panelFixed);
             if (!bot.Until(() => panel.panelFixed || panel.isInspecting && UIManager.HasCancelInspectSubscribers, 5f, Guard))
                 throw new RouteFailedException(panel.name + " never came close", bot);
@@ -546,7 +552,7 @@ public sealed class SewersEscapeRoute
         {
             Vector3 middle = Built.Bells[1].transform.position + Built.Bells[1].transform.forward * 0.9f;
             WalkStraight(DarkBefore(new Vector3(middle.x, 0f, middle.z)), 0.6f, "the dark before the bells");
-            WaitForClearance(middle, LitClearance + 4f, "the bells");
+            WaitForClearance(middle, LightClearance + 4f, "the bells");
             foreach (BellSoundTrigger bell in Built.Bells)
             {
                 if (bell.isPlaying) continue;
@@ -699,7 +705,7 @@ public sealed class SewersEscapeRoute
         float end = Time.time + WalkLimit;
         while (!Game.gameOverStarted && Time.time < end)
         {
-            WaitForClearance(stand, LitClearance, "the escape");
+            WaitForClearance(stand, LightClearance, "the escape");
             bot.Until(() =>
             {
                 Guard();
