@@ -13,9 +13,10 @@ namespace Gloomvale.Testing.Play;
 /// tap on the screen or a panel's control.
 /// <para>
 /// The crawler is blind: it chases only a survivor who shows light. The route keeps the torch off throughout,
-/// steps into a lit volume only while the crawler is far off, and leaves it (and waits in the dark) whenever it comes
-/// near. What is left is its walk, which the room's plans and the seed decide; the route stands out of its way when
-/// it comes close, as anyone stands aside from something walking by.
+/// steps into a lit volume (and begins a close look, which holds the feet) only while the crawler is far off, and
+/// leaves it for the dark whenever it comes near. What is left is its walk, which the room's plans and the seed
+/// decide: the route reads where it is and the path it has planned, and stands a few steps off that way while it
+/// passes. The pit of the second module is crossed by its walkway only (the links over it are the crawler's leaps).
 /// </para>
 /// A step throws <see cref="RouteFailedException"/> with the bot's trace when it cannot finish or the survivor is taken.
 /// </summary>
@@ -625,9 +626,7 @@ public sealed class SewersEscapeRoute
             if (safe.isOpening) break;
             Dial("LeftUp", int.Parse(code[..2], CultureInfo.InvariantCulture), () => safe.leftCodeTxt!.text == code[..2]);
             Dial("RightUp", int.Parse(code[2..], CultureInfo.InvariantCulture), () => safe.rightCodeTxt!.text == code[2..]);
-            var under = new List<Gloomvale.Engine.UI.RaycastResult>();
-            Gloomvale.Engine.UI.UiSystem.RaycastAll(bot.Host.ControlRect("Confirm").center, under);
-            bot.Note("dials at " + safe.leftCodeTxt!.text + safe.rightCodeTxt!.text + " (" + safe.code + ") under confirm " + string.Join(",", under.Take(4).Select(r => r.gameObject?.name)));
+            bot.Note("dials at " + safe.leftCodeTxt!.text + safe.rightCodeTxt!.text);
             bot.Press("Confirm");
             bot.Until(() => safe.isOpening, 2f, Guard);
         }
