@@ -23,9 +23,10 @@ runs=()
 for proj in tests/*.Tests/*.Tests.csproj; do
   name=$(basename "$proj" .csproj)
   if [ "$name" = Gloomvale.Lan.Tests ]; then
-    # Its matches run one at a time within a run; five runs whose filters together cover every test.
-    runs+=("$name.Escapes|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName~Escape&FullyQualifiedName!~Hospital")
-    runs+=("$name.Others|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName!~Escape&FullyQualifiedName!~Hospital")
+    # Its matches run one at a time within a run; six runs whose filters together cover every test.
+    runs+=("$name.Escapes|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName~Escape&FullyQualifiedName!~Hospital&FullyQualifiedName!~Sewers")
+    runs+=("$name.Others|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName!~Escape&FullyQualifiedName!~Hospital&FullyQualifiedName!~Sewers")
+    runs+=("$name.Sewers|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName~Sewers")
     # The hospital's bad-network run is the longest (three to four minutes): the hospital's other run goes with the
     # windowed ones, the host-loss run with the voice and perk runs.
     runs+=("$name.Hospital|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName~Hospital&FullyQualifiedName~BadNetwork")

@@ -62,6 +62,8 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
 
     public bool Run()
     {
+        // The room server lives in the host's process: a won run against the sewers' AI crawler holds it there.
+        if (options.Role == "host" && Sewers) GameServer.ServerSettings.EnemyPlansHeld = EnemyHeld;
         bot.FirstStart();
         BringPerks();
         if (!(options.Role == "host" ? Host() : Join())) return false;
@@ -158,6 +160,11 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         // The hospital: the whole route into the car; the other waits at the car and gets in once the room opens it.
         "hospital" => HospitalRoute(),
         "carwait" => CarWait(),
+        // The sewers: the whole route, torch off; the other waits in the dark of the first module until the gate
+        // opens, then goes to the escape; or, torch lit, meets the crawler in the first module and is taken.
+        "sewers" => SewersRoute(),
+        "sewerswait" => SewersWait(),
+        "sewerslit" => SewersLit(),
         _ => Fail("plan " + options.Plan + " is not built yet"),
     };
 
@@ -266,6 +273,76 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
 
     private bool Hospital => options.Plan is "hospital" or "carwait" || options.Map == "hospital";
 
+    private bool Sewers => options.Plan is "sewers" or "sewerswait" or "sewerslit";
+
+    private int MapIndex => Sewers ? 2 : Hospital ? 1 : 0;
+
+    private string Tutorial => Sewers ? "SewersLevel0Finish" : Hospital ? "HospitalLevel0Finish" : "SchoolLevel0Finish";
+
+    private bool SewersRoute()
+    {
+        try
+        {
+            new SewersEscapeRoute(bot) { LightClearance = LightClearance, CloseLookDistance = LightClearance }.Run();
+            return true;
+        }
+        catch (RouteFailedException e)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    // A crawler held where it came never walks into light or up to a station: light and close looks need only be out
+    // of its chase sphere's reach.
+    private float LightClearance => EnemyHeld ? CrawlerTemplate.ChaseRadius + 4f : SewersEscapeRoute.LitClearance;
+
+    /// <summary>The variable a test sets on the host to hold the map's AI enemy where it came (won runs against it).</summary>
+    public const string EnemyHeldVariable = "GLOOMVALE_BOT_ENEMY_HELD";
+
+    private static bool EnemyHeld => System.Environment.GetEnvironmentVariable(EnemyHeldVariable) == "1";
+
+    // The dark north-west corner of the first hall, out of its lamps and the crawler's walks between the rooms.
+    private static readonly Vector3 sewersWaitSpot = new(1.2f, 0f, 15f);
+
+    private bool SewersWait()
+    {
+        try
+        {
+            var route = new SewersEscapeRoute(bot) { LightClearance = LightClearance, CloseLookDistance = LightClearance };
+            GameManagerSewers gm = route.Game;
+            route.WaitInTheDark(sewersWaitSpot, () => gm.escapeAreaTrigger is { activeSelf: true }, (float)RealLeft * (float)options.Speed);
+            if (gm.gameOverStarted) return true;
+            if (gm.escapeAreaTrigger is not { activeSelf: true }) return Fail("the gate never opened");
+            bot.Note("the gate is open: to the escape");
+            // The other has opened every door on the way by now.
+            route.Escape();
+            return true;
+        }
+        catch (RouteFailedException e)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    private bool SewersLit()
+    {
+        var gm = (GameManagerSewers)GameManager.Instance!;
+        PlayerController pc = gm.playerController!;
+        bool Gone() => !gm || !pc;
+        if (!UntilReal(() => Gone() || gm.baseAI, 20)) return Fail("the crawler never came");
+        if (Gone()) return true;
+        if (!CrawlerAI.LocalFlashlightOn) bot.Press("FlashlightButton");
+        Transform crawler = gm.baseAI!.transform;
+        // Its first room is this hall: each survivor goes to meet it there with its torch lit.
+        if (!UntilReal(() => Gone() || pc.Killed, RealLeft, () =>
+        {
+            Vector3 at = crawler.position;
+            if (at.x < 24f) bot.WalkToward(new Vector3(at.x, 0f, at.z), 0.5f);
+            else bot.StopWalking();
+        })) return Fail("not taken; crawler at " + crawler.position + ", survivor at " + pc.transform.position);
+        return Gone() || AsGhost(gm);
+    }
+
     private bool HospitalRoute()
     {
         try
@@ -352,7 +429,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         for (int i = 0; i < 5 && players.currentValue > size; i++) bot.Press("MaxPlayersSelectorPrev");
         for (int i = 0; i < 5 && players.currentValue < size; i++) bot.Press("MaxPlayersSelectorNext");
         if (players.currentValue != size) return Fail("the room size selector shows " + players.currentValue);
-        for (int i = 0; i < 3 && Hospital && Ui.mapCreateSelector!.currentValue != 1; i++) bot.Press("MapSelectorNext");
+        for (int i = 0; i < 3 && MapIndex != 0 && Ui.mapCreateSelector!.currentValue != MapIndex; i++) bot.Press("MapSelectorNext");
         bool playerMonster = options.Monster == BotOptions.MonsterPlayer;
         if (playerMonster != (Ui.pvpSwitch?.isOn ?? false)) bot.Press("PvpSwitchToggle");
         if (playerMonster != (Ui.pvpSwitch?.isOn ?? false)) return Fail("the player monster switch did not turn " + (playerMonster ? "on" : "off"));
@@ -387,7 +464,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     // The map's tutorial card, whichever map the room is.
     private void PressTutorial()
     {
-        string[] cards = Hospital ? ["HospitalLevel0Finish"] : ["SchoolLevel0Finish"];
+        string[] cards = [Tutorial];
         if (UntilReal(() => cards.Any(bot.HasControl), 10)) bot.Press(cards.First(bot.HasControl));
     }
 

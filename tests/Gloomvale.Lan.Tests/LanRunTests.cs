@@ -195,4 +195,47 @@ public sealed class LanRunTests
         Assert.True(ann.Of(BotReport.Placed).Count() + ben.Of(BotReport.Placed).Count() >= 9, "fewer placements than the key, four fuses and four tokens");
         Assert.True(ben.Of(BotReport.Placed).Any() && ann.Of(BotReport.Placed).Any(), "one of them placed nothing");
     }
+
+    // The bot runner's switch (see its LanPlay) for a room holding its AI enemy where it came.
+    private const string EnemyHeldVariable = "GLOOMVALE_BOT_ENEMY_HELD";
+
+    // The sewers against the crawler. A won run's room gives the crawler no walk plans: it waits where it came, and
+    // in the dark nothing but its still kill volume could take anyone, so the escape is the route's alone.
+    [Fact]
+    public void InTheSewersOneTurnsOnTheGeneratorsInTheDarkTheOtherWaitsInTheDarkBothGetOutAndEndWon()
+    {
+        var held = new Dictionary<string, string> { [EnemyHeldVariable] = "1" };
+        using var match = new LanMatch([new LanSeat("sewers", Environment: held), new LanSeat("sewerswait", Environment: held)], Speed, minutes: 5, hostSeed: 5);
+        // A survivor passing through its chase sphere in the dark sets its walk going again, and with no plan to walk
+        // its stuck guard reports it once it has stood still long enough.
+        match.AssertBothEndOnTheEndScreen("BROKEN! Recalculating path");
+        BotProcess ann = match.Host, ben = match.Join;
+        foreach (BotProcess p in match.Both)
+        {
+            Assert.Equal("won=t", LanMatch.Won(p));
+            Assert.Single(p.Of(BotReport.Summary));
+            Assert.False(p.Has(BotReport.Killed), p.Name + " was taken\n" + p.Tail());
+        }
+        // The nine generators are credited to the one who turned them on; every item it took showed in the other's
+        // feed once.
+        Assert.Contains("parts=9", ann.Of(BotReport.Summary).Single().Split(' '));
+        int picks = ann.Of(BotReport.Picked).Count();
+        Assert.True(picks >= 5, "the host picked " + picks + " items\n" + ann.Tail());
+        Assert.Equal(picks, Count(ben, "Found line: " + LanMatch.HostName + " "));
+    }
+
+    [Fact]
+    public void InTheSewersBothLightTheirTorchesByTheCrawlerAreTakenAndEndLost()
+    {
+        using var match = new LanMatch("sewerslit", "sewerslit", Speed, minutes: 4, hostSeed: 5);
+        match.AssertBothEndOnTheEndScreen();
+        foreach (BotProcess p in match.Both)
+        {
+            Assert.True(p.Has(BotReport.Killed), p.Name + " was not taken\n" + p.Tail());
+            Assert.Equal("won=f", LanMatch.Won(p));
+            Assert.Single(p.Of(BotReport.Summary));
+        }
+        // The first taken is seen to fall by the other, whose own crawler took it on its own phone.
+        Assert.True(match.Both.Any(p => p.Of(BotReport.SawKilled).Any()), "neither saw the other taken\n" + match.Host.Tail() + "\n" + match.Join.Tail());
+    }
 }

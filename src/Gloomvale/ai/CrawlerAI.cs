@@ -307,6 +307,8 @@ public class CrawlerAI : RoomWalkAI
 
     public void StopIntenseMusic()
     {
+        // Timed from the area's exit, it may come after the match put the crawler away.
+        if (!gameObject.activeInHierarchy) return;
         if (inSlowDownArea || Gm?.playerController is not { } pc || !pc || pc.heartBeatSource is not { } heart) return;
         StopAllCoroutines();
         StartCoroutine(FadeOut(heart));

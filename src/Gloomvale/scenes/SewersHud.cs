@@ -38,7 +38,10 @@ public static class SewersHud
         return new Parts(canvasObject, main, secondary, panel, left, right);
     }
 
-    /// <summary>The panel's controls, bound to the safe once it exists (it comes with the match's item set).</summary>
+    /// <summary>
+    /// The panel's controls. They act on the safe that opened the panel last (the match's copy of the template's
+    /// safe); until one has, on the one given here.
+    /// </summary>
     public static void Bind(Parts parts, SafeboxScript safe)
     {
         ArgumentNullException.ThrowIfNull(parts);
@@ -47,21 +50,23 @@ public static class SewersHud
         safe.leftCodeTxt = parts.Left;
         safe.rightCodeTxt = parts.Right;
         Transform p = parts.CodePanel.transform;
-        Dial(p, "LeftUp", new Vector2(-110f, 100f), "+", safe, left: true, down: false);
-        Dial(p, "LeftDown", new Vector2(-110f, -60f), "-", safe, left: true, down: true);
-        Dial(p, "RightUp", new Vector2(110f, 100f), "+", safe, left: false, down: false);
-        Dial(p, "RightDown", new Vector2(110f, -60f), "-", safe, left: false, down: true);
-        Button(p, "Confirm", new Vector2(-110f, -160f), "Open").onClick.AddListener(safe.CodeCheck);
-        Button(p, "Cancel", new Vector2(110f, -160f), "Close").onClick.AddListener(safe.CancelCode);
+        SafeCodeControls controls = parts.CodePanel.GetComponent<SafeCodeControls>() ?? parts.CodePanel.AddComponent<SafeCodeControls>();
+        controls.safe = safe;
+        Dial(p, "LeftUp", new Vector2(-110f, 100f), "+", controls, left: true, down: false);
+        Dial(p, "LeftDown", new Vector2(-110f, -60f), "-", controls, left: true, down: true);
+        Dial(p, "RightUp", new Vector2(110f, 100f), "+", controls, left: false, down: false);
+        Dial(p, "RightDown", new Vector2(110f, -60f), "-", controls, left: false, down: true);
+        Button(p, "Confirm", new Vector2(-110f, -160f), "Open").onClick.AddListener(controls.CodeCheck);
+        Button(p, "Cancel", new Vector2(110f, -160f), "Close").onClick.AddListener(controls.CancelCode);
     }
 
-    private static void Dial(Transform parent, string name, Vector2 at, string text, SafeboxScript safe, bool left, bool down)
+    private static void Dial(Transform parent, string name, Vector2 at, string text, SafeCodeControls controls, bool left, bool down)
     {
         Button b = Button(parent, name, at, text);
-        if (left) b.onClick.AddBinding<bool>(safe.LeftCodeDown, down);
-        else b.onClick.AddBinding<bool>(safe.RightCodeDown, down);
+        if (left) b.onClick.AddBinding<bool>(controls.LeftCodeDown, down);
+        else b.onClick.AddBinding<bool>(controls.RightCodeDown, down);
         DialHold hold = b.gameObject.AddComponent<DialHold>();
-        hold.safe = safe;
+        hold.controls = controls;
         hold.left = left;
         hold.down = down;
     }
@@ -99,22 +104,38 @@ public static class SewersHud
     }
 }
 
+/// <summary>The code panel's controls, passed on to the safe whose panel it is.</summary>
+public class SafeCodeControls : GameComponent
+{
+    public SafeboxScript? safe;
+
+    public void LeftCodeDown(bool down) => safe?.LeftCodeDown(down);
+
+    public void RightCodeDown(bool down) => safe?.RightCodeDown(down);
+
+    public void CodeCheck() => safe?.CodeCheck();
+
+    public void CancelCode() => safe?.CancelCode();
+}
+
 /// <summary>A dial control held down: after a short delay its dial steps every frame until released.</summary>
 public class DialHold : GameComponent, IPointerDownHandler, IPointerUpHandler
 {
-    public SafeboxScript? safe;
+    public SafeCodeControls? controls;
     public bool left;
     public bool down;
 
+    private SafeboxScript? Safe => controls?.safe;
+
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (left) safe?.LeftCodeHoldDown(down);
-        else safe?.RightCodeHoldDown(down);
+        if (left) Safe?.LeftCodeHoldDown(down);
+        else Safe?.RightCodeHoldDown(down);
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (left) safe?.LeftCodeHoldRelease();
-        else safe?.RightCodeHoldRelease();
+        if (left) Safe?.LeftCodeHoldRelease();
+        else Safe?.RightCodeHoldRelease();
     }
 }

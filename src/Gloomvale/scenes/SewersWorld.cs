@@ -463,8 +463,11 @@ public static class SewersWorld
             var body = new SceneObject("SafeBody", root.transform);
             body.transform.SetPositionAndRotation(dial.Position, Quaternion.Euler(0f, dial.Yaw, 0f));
             Shape(body, PrimitiveType.Cube, new Vector3(0.8f, 0.9f, 0.6f), "metal", new Vector3(0f, 0.45f, -0.05f));
-            var hinge = new SceneObject(dial.Name, root.transform);
-            hinge.transform.SetPositionAndRotation(dial.Position + Quaternion.Euler(0f, dial.Yaw, 0f) * new Vector3(-0.4f, 0f, 0.27f), Quaternion.Euler(0f, dial.Yaw, 0f));
+            // The door swings from its own closed angle 0: a frame carries the safe's turn, so a safe set facing any
+            // way opens (the door on a turned root read 180 as its start and took itself for open).
+            var frame = new SceneObject("SafeDoorFrame", root.transform);
+            frame.transform.SetPositionAndRotation(dial.Position + Quaternion.Euler(0f, dial.Yaw, 0f) * new Vector3(-0.4f, 0f, 0.27f), Quaternion.Euler(0f, dial.Yaw, 0f));
+            var hinge = new SceneObject(dial.Name, frame.transform);
             Shape(hinge, PrimitiveType.Cube, new Vector3(0.78f, 0.88f, 0.04f), "metal", new Vector3(0.4f, 0.45f, 0f));
             BoxCollider closed = hinge.AddComponent<BoxCollider>();
             closed.size = new Vector3(0.8f, 0.9f, 0.06f);
@@ -617,7 +620,8 @@ public static class SewersWorld
         script.itemType = kind;
         script.itemPlacementTrigger = target;
         script.pickTrigger = pick;
-        script.localPosition = new Vector3(0.05f, -0.05f, 0.3f);
+        // Held low and to the right: in front of the eye its collider would take the look meant for its target.
+        script.localPosition = new Vector3(0.24f, -0.22f, 0.35f);
         script.pickupClip = Tone("Pick up", 0.2f);
         pickTrigger.itemScript = script;
         InventoryFixedPositionItem remote = item.AddComponent<InventoryFixedPositionItem>();
@@ -635,10 +639,13 @@ public static class SewersWorld
         var t = new Texture2D(128, 96) { name = name, filterMode = FilterMode.Point };
         t.SetPixels(Enumerable.Repeat(new Color(0.86f, 0.82f, 0.7f, 1f), 128 * 96).ToArray());
         PaperFaces.Text(t, "WORKS BEGUN", 6, 8, 2);
-        PaperFaces.Text(t, code.Length == 4 ? code[..2] + "." + code[2..] : code, 14, 44, 4);
+        // Five characters of 24 px from x 6 end at 126: the last digit whole on the 128 px sheet.
+        PaperFaces.Text(t, DateText(code), DateX, DateY, DateScale);
         t.Apply();
         return t;
     }
+
+    public const int DateX = 6, DateY = 44, DateScale = 4;
 
     public static string DateText(string code) => code.Length == 4 ? code[..2] + "." + code[2..] : code;
 

@@ -57,6 +57,8 @@ public class SafeboxScript : Interact
             WorldUi.ShowHint(CooldownHint, 1);
             return;
         }
+        // The panel is shared by the template's safe and the match's copy: its controls turn the dials of this one.
+        if (codeUI?.GetComponent<Gloomvale.Scenes.SafeCodeControls>() is { } controls) controls.safe = this;
         codeUI?.SetActive(true);
         InspectStation.LockMovement(true);
     }
