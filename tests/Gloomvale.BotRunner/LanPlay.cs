@@ -61,6 +61,8 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     {
         // The room server lives in the host's process: the rule is set there before it starts.
         if (options.Role == "host") GameServer.ServerSettings.StatueHeld = options.Statue != BotOptions.StatueFree;
+        // In the hospital "held" holds the AI ghost in the morgue it starts in.
+        if (options.Role == "host") GameServer.ServerSettings.GhostHeld = options.Statue == BotOptions.StatueHeld;
         bot.FirstStart();
         BringPerks();
         if (!(options.Role == "host" ? Host() : Join())) return false;
@@ -120,6 +122,8 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         // The hospital: the whole route into the car; the other waits at the car and gets in once the room opens it.
         "hospital" => HospitalRoute(),
         "carwait" => CarWait(),
+        // The hospital against the AI ghost, lost: walks up to its phone's ghost and stands in its way until taken.
+        "meetghost" => MeetTheGhost(),
         _ => Fail("plan " + options.Plan + " is not built yet"),
     };
 
@@ -226,7 +230,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     private static double Rms(List<short> samples) => samples.Count == 0 ? 0 : Math.Sqrt(samples.Sum(s => (double)s * s) / samples.Count);
 
 
-    private bool Hospital => options.Plan is "hospital" or "carwait";
+    private bool Hospital => options.Plan is "hospital" or "carwait" or "meetghost";
 
     private bool HospitalRoute()
     {
@@ -239,6 +243,36 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         {
             return Fail(e.Message);
         }
+    }
+
+    /// <summary>
+    /// Up to this phone's ghost and in its way, standing still: its first sight only scares and sends it back to its
+    /// start, where the survivor follows it; the next sight is a chase that takes it. Then as a friendly ghost.
+    /// </summary>
+    private bool MeetTheGhost()
+    {
+        var gm = (GameManagerHospital)GameManager.Instance!;
+        PlayerController pc = gm.playerController!;
+        bool Gone() => !gm || !pc;
+        if (!UntilReal(() => Gone() || gm.baseAI is GhostAI, 20)) return Fail("no AI ghost");
+        if (Gone()) return true;
+        var ghost = (GhostAI)gm.baseAI!;
+        bot.Note("ghost at " + ghost.transform.position + ", survivor at " + pc.transform.position);
+        bool scared = false;
+        bool taken = UntilReal(() => Gone() || pc.Killed, RealLeft, () =>
+        {
+            if (!scared && !ghost.firstAttack)
+            {
+                scared = true;
+                BotReport.Write(BotReport.Note, "scared; the ghost is back at " + ghost.transform.position);
+            }
+            // Close enough to be seen, it only waits: what comes is by the ghost's rules.
+            if (Vector3.Distance(ghost.transform.position, pc.transform.position) < GhostSightAI.defaultSight - 5f || ghost.isChasing) bot.StopWalking();
+            else bot.WalkNear(ghost.transform.position, 4f);
+        });
+        bot.Stop();
+        if (!taken) return Fail("not taken; ghost at " + ghost.transform.position + ", survivor at " + pc.transform.position);
+        return Gone() || AsGhost(gm);
     }
 
     private bool CarWait()
