@@ -73,6 +73,8 @@ public sealed class HospitalGhostRunTests
         Assert.True(gm.ghostPlayerController!.isFriendly);
         Assert.Equal(PlayerController.FriendlyGhostFog, RenderSettings.fogColor);
         Assert.True(bot.Until(() => ScriptedBot.Shown(ScriptedBot.Ui.gameOverUI), 30f), "no end-of-match screen");
+        // Against the AI, whichever way it ends: the AI escape's breakdown.
+        Assert.Equal((int)EndMatchContent.EndMatchType.escapeAI, UIManager.LastEndMatchType);
         Assert.Equal(1, AwsUserIdentity.ReportedStats.GetValueOrDefault("losses"));
         Assert.Equal(0, AwsUserIdentity.ReportedStats.GetValueOrDefault("wins"));
         bot.Press("GameOverClose");
