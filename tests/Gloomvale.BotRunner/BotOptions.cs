@@ -87,7 +87,7 @@ internal sealed class BotOptions
             switch (key)
             {
                 case "--role" when value is "host" or "join": o.Role = value; break;
-                case "--plan" when value is "escape" or "finish" or "helper" or "helptaken" or "keywatch" or "taken" or "watch" or "talk" or "listen" or "hospital" or "carwait": o.Plan = value; break;
+                case "--plan" when value is "escape" or "finish" or "helper" or "helptaken" or "keywatch" or "taken" or "watch" or "talk" or "listen" or "hospital" or "carwait" or "meetghost": o.Plan = value; break;
                 case "--statue" when value is StatueFree or StatueHeld or StatueRelease: o.Statue = value; break;
                 case "--name": o.Name = value; break;
                 case "--perks" when ParsePerks(value) is { } perks: o.Perks = perks; break;

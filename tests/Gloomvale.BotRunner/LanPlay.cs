@@ -258,9 +258,15 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         if (Gone()) return true;
         var ghost = (GhostAI)gm.baseAI!;
         bot.Note("ghost at " + ghost.transform.position + ", survivor at " + pc.transform.position);
-        bool scared = false;
+        bool scared = false, sawRelayed = false;
         bool taken = UntilReal(() => Gone() || pc.Killed, RealLeft, () =>
         {
+            // Another phone's chase, followed by this phone's copy of the ghost.
+            if (!sawRelayed && ghost.followingChase)
+            {
+                sawRelayed = true;
+                BotReport.Write(BotReport.Note, "the ghost follows another's chase from " + ghost.transform.position);
+            }
             if (!scared && !ghost.firstAttack)
             {
                 scared = true;
