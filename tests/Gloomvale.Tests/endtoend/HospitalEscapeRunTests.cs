@@ -12,12 +12,14 @@ namespace Gloomvale.Tests.endtoend;
 /// </summary>
 public sealed class HospitalEscapeRunTests
 {
-    [Fact]
-    public void ASurvivorOpensTheBoxAndThePadlocksRepairsTheCarGetsInAndTheMatchEndsWon()
+    [Theory]
+    [InlineData(5)]
+    [InlineData(9)]
+    public void ASurvivorOpensTheBoxAndThePadlocksRepairsTheCarGetsInAndTheMatchEndsWon(int seed)
     {
         using var f = new MenuFixture(firstRunDone: false);
         GameServer.ServerSettings.GhostHeld = true;
-        Rng.Seed(5);
+        Rng.Seed(seed);
         var bot = new ScriptedBot(f.Host);
         bot.FirstStart();
         HospitalFromTheMenuTests.OfflineHospitalTraining(bot, f, "Ward");
