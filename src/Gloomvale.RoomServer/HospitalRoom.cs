@@ -1,3 +1,5 @@
+using Gloomvale.Engine;
+
 namespace GameServer;
 
 /// <summary>
@@ -13,6 +15,24 @@ public class HospitalRoom : Room
         : base(maxPlayers, level, gameMode, ghostAI, walkieTalkieAvailable, id, roomname, privateTag, client)
     {
         ghostRandomSpawnTimer = new RoomTimer(this, RandomSpawnNearPlayer);
+    }
+
+    /// <summary>Whether the room holds its AI ghost at its start (<see cref="ServerSettings.GhostHeld"/>).</summary>
+    internal bool HoldsGhost => ghostAI && ServerSettings.GhostHeld;
+
+    public override void CalculateAIDestination(int roomPathIndex, Vector2 xWalk, Vector2 zWalk, Vector3 ghostPos, TransportPeer? asking)
+    {
+        if (HoldsGhost) return;
+        base.CalculateAIDestination(roomPathIndex, xWalk, zWalk, ghostPos, asking);
+    }
+
+    /// <summary>When the armed visit of the ghost comes (server clock), or <see cref="DateTime.MaxValue"/> when none is armed.</summary>
+    internal DateTime NextVisitAt { get; private set; } = DateTime.MaxValue;
+
+    private void ArmVisit(int dueMs)
+    {
+        NextVisitAt = ServerClock.UtcNow.AddMilliseconds(dueMs);
+        ghostRandomSpawnTimer.Once(dueMs);
     }
 
     public override void StartGame()
@@ -45,15 +65,16 @@ public class HospitalRoom : Room
             InitPlayerWinTimer(SurvivalDurationMs);
         }
 
-        if (ghostAI)
+        if (ghostAI && !HoldsGhost)
         {
-            ghostRandomSpawnTimer.Once(6 * ServerRandom.Range(20000, 40000));
+            ArmVisit(6 * ServerRandom.Range(20000, 40000));
         }
     }
 
     /// <summary>Brings the AI ghost next to one random living survivor and arms the next appearance.</summary>
     public void RandomSpawnNearPlayer()
     {
+        NextVisitAt = DateTime.MaxValue;
         if (survivorsAlive.Count == 0)
         {
             return;
@@ -65,7 +86,7 @@ public class HospitalRoom : Room
             ServerSendNetLib.SpawnGhostNearPlayer(peer);
         }
 
-        ghostRandomSpawnTimer.Once(6 * ServerRandom.Range(15000, 20000));
+        ArmVisit(6 * ServerRandom.Range(15000, 20000));
     }
 
     public override void ItemFixed(string item, int childIndex)
@@ -108,5 +129,6 @@ public class HospitalRoom : Room
     {
         base.ClearRoom();
         ghostRandomSpawnTimer.Close();
+        NextVisitAt = DateTime.MaxValue;
     }
 }

@@ -165,6 +165,8 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         "sewers" => SewersRoute(),
         "sewerswait" => SewersWait(),
         "sewerslit" => SewersLit(),
+        // The hospital against the AI ghost, lost: walks up to its phone's ghost and stands in its way until taken.
+        "meetghost" => MeetTheGhost(),
         _ => Fail("plan " + options.Plan + " is not built yet"),
     };
 
@@ -271,7 +273,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     private static double Rms(List<short> samples) => samples.Count == 0 ? 0 : Math.Sqrt(samples.Sum(s => (double)s * s) / samples.Count);
 
 
-    private bool Hospital => options.Plan is "hospital" or "carwait" || options.Map == "hospital";
+    private bool Hospital => options.Plan is "hospital" or "carwait" or "meetghost" || options.Map == "hospital";
 
     private bool Sewers => options.Plan is "sewers" or "sewerswait" or "sewerslit";
 
@@ -354,6 +356,42 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         {
             return Fail(e.Message);
         }
+    }
+
+    /// <summary>
+    /// Up to this phone's ghost and in its way, standing still: its first sight only scares and sends it back to its
+    /// start, where the survivor follows it; the next sight is a chase that takes it. Then as a friendly ghost.
+    /// </summary>
+    private bool MeetTheGhost()
+    {
+        var gm = (GameManagerHospital)GameManager.Instance!;
+        PlayerController pc = gm.playerController!;
+        bool Gone() => !gm || !pc;
+        if (!UntilReal(() => Gone() || gm.baseAI is GhostAI, 20)) return Fail("no AI ghost");
+        if (Gone()) return true;
+        var ghost = (GhostAI)gm.baseAI!;
+        bot.Note("ghost at " + ghost.transform.position + ", survivor at " + pc.transform.position);
+        bool scared = false, sawRelayed = false;
+        bool taken = UntilReal(() => Gone() || pc.Killed, RealLeft, () =>
+        {
+            // Another phone's chase, followed by this phone's copy of the ghost.
+            if (!sawRelayed && ghost.followingChase)
+            {
+                sawRelayed = true;
+                BotReport.Write(BotReport.Note, "the ghost follows another's chase from " + ghost.transform.position);
+            }
+            if (!scared && !ghost.firstAttack)
+            {
+                scared = true;
+                BotReport.Write(BotReport.Note, "scared; the ghost is back at " + ghost.transform.position);
+            }
+            // Close enough to be seen, it only waits: what comes is by the ghost's rules.
+            if (Vector3.Distance(ghost.transform.position, pc.transform.position) < GhostSightAI.defaultSight - 5f || ghost.isChasing) bot.StopWalking();
+            else bot.WalkNear(ghost.transform.position, 4f);
+        });
+        bot.Stop();
+        if (!taken) return Fail("not taken; ghost at " + ghost.transform.position + ", survivor at " + pc.transform.position);
+        return Gone() || AsGhost(gm);
     }
 
     private bool CarWait()

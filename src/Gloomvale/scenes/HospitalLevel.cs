@@ -142,12 +142,10 @@ public static class HospitalLevel
         gm.crucifixPrefab = HospitalWorld.Crucifix("Crucifix", null);
         gm.carFixPrefab = HospitalWorld.CarTemplate();
 
-        // The shared room walk with the ghost's values stands in for the AI ghost (GhostTemplate): the ghost's
-        // start and sight still take a scripted survivor before it leaves the garage.
-        gm.ghostAIPrefab = RoomWalkerTemplate.Create(WalkPlanValues.Ghost);
-
-        if (content.ghostSpawnPoints is { childCount: > 0 } ghostPoints)
-            gm.ghostAIPrefab.transform.SetPositionAndRotation(ghostPoints.GetChild(0).position, ghostPoints.GetChild(0).rotation);
+        // The template's pose is the ghost's start, where every reset brings it back: the plan's own start point,
+        // far above the garage the survivors start in, else the first forced-visit point.
+        gm.ghostAIPrefab = GhostTemplate.Create();
+        if (GhostStart(map, content) is { } start) gm.ghostAIPrefab.transform.SetPositionAndRotation(start.position, start.rotation);
         SetMonsterTemplates(gm, content.ghostSpawnPoints);
         gm.mapContent = content;
         gm.fpsCanvas = MapFixtures.FpsCanvas();
@@ -188,6 +186,15 @@ public static class HospitalLevel
         if (ghostPoints is { childCount: > 0 })
             gm.localGhostPlayerPrefab.transform.SetPositionAndRotation(ghostPoints.GetChild(0).position, ghostPoints.GetChild(0).rotation);
     }
+
+    /// <summary>The point the AI ghost starts from and is reset to.</summary>
+    public static Transform? GhostStart(MapBuildResult map, MapContent content)
+    {
+        if (map.Find(GhostStartRoot)?.transform is { childCount: > 0 } own) return own.GetChild(0);
+        return content.ghostSpawnPoints is { childCount: > 0 } points ? points.GetChild(0) : null;
+    }
+
+    public const string GhostStartRoot = "ghostStart";
 
     // A crucifix prop is replaced by the item, where the plan put it.
     private static void Dress(SceneObject crucifix, SceneObject point)

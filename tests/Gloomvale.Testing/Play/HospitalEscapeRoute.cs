@@ -7,6 +7,9 @@ namespace Gloomvale.Testing.Play;
 /// and the car keys into the ignition, each coloured key into its padlock and the wheel behind that door onto the car,
 /// the battery, the fuel and the fourth wheel, then into the car. Doors on the way are opened as a player opens them.
 /// A step throws <see cref="RouteFailedException"/> with the bot's trace when it cannot finish or the survivor is taken.
+/// The ghost is kept off by its own rules, never outrun: its first sight only scares, and after that the route takes
+/// cover in a hiding volume before each of the room's visits and whenever the ghost walks near, and leaves only once
+/// the ghost has let it go (see <see cref="HospitalGhostCover"/>).
 /// </summary>
 public sealed class HospitalEscapeRoute
 {
@@ -15,6 +18,7 @@ public sealed class HospitalEscapeRoute
     public HospitalEscapeRoute(ScriptedBot bot)
     {
         this.bot = bot;
+        Cover = new HospitalGhostCover(bot);
         Game = (GameManagerHospital)(GameManager.Instance ?? throw new InvalidOperationException("no match"));
         if (!bot.Until(() => Game.carFixContent is not null, 10f)) throw new RouteFailedException("the car never came", bot);
         Car = Game.carFixContent!;
@@ -23,6 +27,9 @@ public sealed class HospitalEscapeRoute
     public GameManagerHospital Game { get; }
 
     public CarFixContent Car { get; }
+
+    /// <summary>Where and why the route hid from the ghost.</summary>
+    public HospitalGhostCover Cover { get; }
 
     /// <summary>Virtual seconds a single walk may take before the step gives up.</summary>
     public float WalkLimit { get; set; } = 240f;
@@ -107,8 +114,24 @@ public sealed class HospitalEscapeRoute
     private void GetIn()
     {
         Transform pickup = Car.pickup!;
-        if (!bot.Until(() => bot.WalkNear(Car.transform.position, 2.6f) && Game.ShownHintLine == Game.getInTheCarUI, WalkLimit))
-            throw new RouteFailedException("the way in never opened: " + Game.ShownHintLine?.name, bot);
+        while (true)
+        {
+            bool cover = false;
+            bool there = bot.Until(() =>
+            {
+                CheckAlive();
+                if (Cover.Needed()) return cover = true;
+                return bot.WalkNear(Car.transform.position, 2.6f) && Game.ShownHintLine == Game.getInTheCarUI;
+            }, WalkLimit);
+            bot.StopWalking();
+            if (cover)
+            {
+                TakeCover();
+                continue;
+            }
+            if (!there) throw new RouteFailedException("the way in never opened: " + Game.ShownHintLine?.name, bot);
+            break;
+        }
         bot.StopWalking();
         Use(pickup, "the car", () => Game.CameraCourse == 1 || Game.listenForEscapeKey || Game.gameOverStarted);
         if (!bot.Until(() => Game.gameOverStarted, 20f)) throw new RouteFailedException("getting in did not end the match", bot);
@@ -179,19 +202,63 @@ public sealed class HospitalEscapeRoute
 
     private void WalkStraight(Vector3 to, float within, string what)
     {
-        float lastNote = Time.time;
-        bool reached = bot.Until(() =>
+        while (true)
         {
-            CheckAlive();
-            return bot.WalkNear(to, within);
-        }, WalkLimit, () =>
+            float lastNote = Time.time;
+            bool cover = false, caught = false;
+            bool reached = bot.Until(() =>
+            {
+                CheckAlive();
+                if (ScriptedBot.Survivor is { } me && me.bearTrapsCaptured.Count > 0) return caught = true;
+                if (!takingCover && Cover.Needed()) return cover = true;
+                // The ghost's bear traps are stepped round, as a player who sees them does.
+                bot.Avoid = OpenTrapNear(ScriptedBot.Survivor?.transform.position ?? to, to);
+                return bot.WalkNear(to, within);
+            }, WalkLimit, () =>
+            {
+                if (Time.time - lastNote < 10f) return;
+                lastNote = Time.time;
+                bot.Note("walking to " + what + " at " + ScriptedBot.Survivor?.transform.position + " path " + bot.LastPath);
+            });
+            bot.StopWalking();
+            bot.Avoid = null;
+            if (caught)
+            {
+                FreeFromTrap();
+                continue;
+            }
+            if (cover)
+            {
+                TakeCover();
+                continue;
+            }
+            if (!reached) throw new RouteFailedException("never reached " + what + " from " + ScriptedBot.Survivor?.transform.position, bot);
+            return;
+        }
+    }
+
+    private bool takingCover;
+
+    /// <summary>Into the nearest hiding volume, through the door of the room it is in, and there until the ghost has gone.</summary>
+    private void TakeCover()
+    {
+        if (takingCover) return;
+        takingCover = true;
+        try
         {
-            if (Time.time - lastNote < 10f) return;
-            lastNote = Time.time;
-            bot.Note("walking to " + what + " at " + ScriptedBot.Survivor?.transform.position + " path " + bot.LastPath);
-        });
-        bot.StopWalking();
-        if (!reached) throw new RouteFailedException("never reached " + what + " from " + ScriptedBot.Survivor?.transform.position, bot);
+            Vector3 me = ScriptedBot.Survivor?.transform.position ?? Vector3.zero;
+            HideTrigger spot = Cover.Nearest(me, RoomDoorOf(me), p => RoomDoorOf(p)) ?? throw new RouteFailedException("no hiding place near " + me, bot);
+            bot.Note("cover: " + Cover.Reason() + ", to " + spot.name);
+            Walk(spot.transform.position, 0.3f, "cover in " + spot.name);
+            if (!bot.Until(() => HideTrigger.HiddenElsewhere(null), 5f, () => bot.WalkNear(spot.transform.position, 0.1f)))
+                throw new RouteFailedException("not hidden in " + spot.name, bot);
+            bot.StopWalking();
+            Cover.Wait(CheckAlive);
+        }
+        finally
+        {
+            takingCover = false;
+        }
     }
 
     private void Use(Transform target, string what, Func<bool> done)
@@ -199,6 +266,8 @@ public sealed class HospitalEscapeRoute
         for (int attempt = 0; attempt < 4; attempt++)
         {
             if (done()) return;
+            // An action is not left half done: cover comes first when the ghost is due soon.
+            if (Cover.Needed(HospitalGhostCover.ActionLead)) TakeCover();
             if (!target) throw new RouteFailedException(what + " is gone", bot);
             Walk(StandPoint(target), OnTheCar(target) || target == Car.pickup ? 0.5f : 1.2f, what);
             CheckAlive();
@@ -241,6 +310,73 @@ public sealed class HospitalEscapeRoute
     private void CheckAlive()
     {
         if (Game.playerController is not { } pc || !pc || pc.Killed) throw new RouteFailedException("the survivor was taken", bot);
+    }
+
+    /// <summary>The nearest unsprung bear trap within a few metres ahead, unless it lies at the walk's end.</summary>
+    private Vector3? OpenTrapNear(Vector3 me, Vector3 to)
+    {
+        if (Game.mapContent?.bearTraps is not { } traps) return null;
+        Vector3? best = null;
+        float bestD = 5f;
+        foreach (BearTrap t in traps.GetComponentsInChildren<BearTrap>())
+        {
+            if (!t || t.snapped || !t.isActiveAndEnabled) continue;
+            Vector3 p = t.transform.position;
+            if (MathF.Abs(p.y - me.y) > 1.5f) continue;
+            float d = Vector2.Distance(new Vector2(p.x, p.z), new Vector2(me.x, me.z));
+            if (d < bestD && Vector2.Distance(new Vector2(p.x, p.z), new Vector2(to.x, to.z)) > 1f)
+            {
+                best = p;
+                bestD = d;
+            }
+        }
+        return best;
+    }
+
+    private bool freeing;
+
+    /// <summary>Caught in one of the ghost's bear traps: the trap looked at and held until it comes off, as a player frees itself.</summary>
+    private void FreeFromTrap()
+    {
+        if (freeing || ScriptedBot.Survivor is not { } pc || pc.bearTrapsCaptured.Count == 0 || bot.Host is not HeadlessHost host) return;
+        freeing = true;
+        try
+        {
+            bot.StopWalking();
+            string name = pc.bearTrapsCaptured.Keys.First();
+            BearTrap? trap = Game.mapContent?.bearTraps?.GetComponentsInChildren<BearTrap>(true).FirstOrDefault(t => t.name == name);
+            if (trap is null) throw new RouteFailedException("caught in " + name + ", which is nowhere", bot);
+            bot.Note("caught in " + name + ", freeing");
+            // Standing in it, the eyes look down onto the far side of its volume's top, not at the jaws under the feet.
+            Bounds b = trap.GetComponent<BoxCollider>() is { } box ? box.bounds : new Bounds(trap.transform.position, Vector3.one);
+            Vector3 away = b.center - pc.transform.position;
+            away.y = 0f;
+            away = away.sqrMagnitude > 1e-4f ? away.normalized : pc.transform.forward;
+            Vector3 far = b.center + away * 0.7f;
+            Vector3 point = new(Math.Clamp(far.x, b.min.x + 0.1f, b.max.x - 0.1f), b.max.y - 0.02f, Math.Clamp(far.z, b.min.z + 0.1f, b.max.z - 0.1f));
+            float holdFor = trap.holdDur + 2f;
+            for (int attempt = 0; attempt < 4 && trap && pc.bearTrapsCaptured.Count > 0; attempt++)
+            {
+                if (!bot.Until(() => !trap || pc.currLookObj == trap.transform, 6f, () => bot.LookAt(point)))
+                {
+                    bot.Note("looking at " + pc.currLookObj?.name + ", not " + name);
+                    continue;
+                }
+                if (!trap) break;
+                host.KeyDown(KeyCode.E);
+                bot.Until(() => !trap || pc.bearTrapsCaptured.Count == 0 || pc.Killed, holdFor, () => bot.LookAt(point));
+                host.KeyUp(KeyCode.E);
+                bot.Until(() => false, 0.2f);
+            }
+            // A trap taken away (freed or removed) lets go of the survivor in the same step.
+            bot.Until(() => pc.bearTrapsCaptured.Count == 0, 2f);
+            bot.ReleaseLook();
+            if (pc.bearTrapsCaptured.Count > 0) throw new RouteFailedException("could not get free of " + name, bot);
+        }
+        finally
+        {
+            freeing = false;
+        }
     }
 
     public static int SlotOf(Transform item) => Array.FindIndex(UIManager.Instance!.inventory!.itemList, e => e.itemObj == item);

@@ -7,14 +7,19 @@ namespace Gloomvale.Tests.endtoend;
 /// <summary>
 /// A whole offline training match on the hospital won by escaping, on the virtual clock with a fixed seed: the bot
 /// walks to every item, opens the doors on its way, aims and taps as a player does, and gets into the repaired car.
+/// The room holds its ghost in the morgue, where it starts, so the escape is decided by the route alone: the ghost's
+/// own rules are played out in <see cref="HospitalGhostRunTests"/>.
 /// </summary>
 public sealed class HospitalEscapeRunTests
 {
-    [Fact]
-    public void ASurvivorOpensTheBoxAndThePadlocksRepairsTheCarGetsInAndTheMatchEndsWon()
+    [Theory]
+    [InlineData(5)]
+    [InlineData(9)]
+    public void ASurvivorOpensTheBoxAndThePadlocksRepairsTheCarGetsInAndTheMatchEndsWon(int seed)
     {
         using var f = new MenuFixture(firstRunDone: false);
-        Rng.Seed(5);
+        GameServer.ServerSettings.GhostHeld = true;
+        Rng.Seed(seed);
         var bot = new ScriptedBot(f.Host);
         bot.FirstStart();
         HospitalFromTheMenuTests.OfflineHospitalTraining(bot, f, "Ward");

@@ -1,5 +1,6 @@
 using GameServer;
 using Gloomvale.Testing;
+using Gloomvale.Engine;
 using Gloomvale.Testing.Bots;
 
 namespace Gloomvale.Tests.room_server;
@@ -14,6 +15,32 @@ public class HospitalRoomTests
             foreach (ClientPackets m in new[] { ClientPackets.clientEnterCarArea, ClientPackets.clientExitCarArea, ClientPackets.playerGetIntoCar, ClientPackets.playerGetOutCar })
                 rows.Add(who, m);
         return rows;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHeldRoomAnswersNoWalkPlanOrLureOfItsGhostAndSendsNoVisit(bool held)
+    {
+        using var log = new TestLog();
+        ServerSettings.GhostHeld = held;
+        using var h = new RoomServerHarness();
+        var bots = Enumerable.Range(0, 2).Select(i => h.Connect("p" + i)).ToArray();
+        var room = (HospitalRoom)h.Create(bots[0], 2, level: 1, ghostAI: true);
+        h.Join(bots[1], room.id);
+        h.Sync();
+        Assert.True(room.GameStarted);
+        Assert.Equal(held, room.NextVisitAt == DateTime.MaxValue);
+
+        bots[0].Send(ClientMessages.CalculateAIDest(3, new Vector2(1, 5), new Vector2(1, 5), new Vector3(1, 0, 1)));
+        bots[0].Send(ClientMessages.Of(ClientPackets.calculateTrapDest, new LocalClient.ClientMessages.TwoPositions(new Vector3(2, 0, 2), new Vector3(1, 0, 1))));
+        // The first visit comes 120 to 240 s in.
+        h.Advance(241);
+        h.Sync();
+        int answered = held ? 0 : 1;
+        Assert.All(bots, b => Assert.Equal(answered, b.Count(ServerPackets.updateAIDest)));
+        Assert.Equal(answered, bots[1].Count(ServerPackets.updateTrapDest));
+        Assert.Equal(answered, bots.Sum(b => b.Count(ServerPackets.spawnGhostNearPlayer)));
     }
 
     [Theory]
