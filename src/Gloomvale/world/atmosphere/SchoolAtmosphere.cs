@@ -73,11 +73,29 @@ public static class SchoolAtmosphere
             }
         }
 
+        DoorScareZone(root);
         if (plan.AllRooms().FirstOrDefault(r => r.Name == "staff") is { } staff) Phone(root, staff);
         foreach (MapPlan.Room room in plan.AllRooms().Where(r => IsClassroom(r.Name))) WallSwitch(root, room);
         if (plan.AllRooms().FirstOrDefault(r => r.Name == "gym") is { } gym) Gym(root, gym);
         if (plan.AllRooms().FirstOrDefault(r => r.Name == "library") is { } library) Symbols(root, library);
         return root;
+    }
+
+    public const string DoorScareZoneName = "DoorScareZone";
+
+    /// <summary>The zone around the local survivor whose closed doors a scare draw may open.</summary>
+    public static SceneObject DoorScareZone(SceneObject root)
+    {
+        var zone = new SceneObject(DoorScareZoneName, root.transform) { layer = 2 };
+        zone.SetActive(false);
+        SphereCollider sphere = zone.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = 6f;
+        zone.AddComponent<Rigidbody>().isKinematic = true;
+        zone.AddComponent<FollowLocalSurvivor>();
+        zone.AddComponent<OpenDoorsTrigger>();
+        zone.SetActive(true);
+        return zone;
     }
 
     public static bool IsClassroom(string room) => room.Length >= 2 && room[0] == 'c' && char.IsDigit(room[1]);
