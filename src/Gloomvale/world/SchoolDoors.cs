@@ -4,7 +4,8 @@ using Gloomvale.Maps;
 /// <summary>
 /// A door in every school doorway: a swung <see cref="DoorScript"/>, or the pushed <see cref="ToiletDoorScript"/> at
 /// the toilets. The locked basement door gets its script from <see cref="SchoolWorld"/>. The plan's
-/// <c>open=yes</c> doors stand open from the first frame and open again as a match starts.
+/// <c>open=yes</c> doors stand open from the first frame (a swung one opens again as a match starts; a stall door
+/// rests against its stop).
 /// </summary>
 public static class SchoolDoors
 {
@@ -65,7 +66,7 @@ public static class SchoolDoors
                     continue;
                 }
                 Reach(hinge, gap.Width);
-                if (IsPushed(gap.DoorName)) Pushed(hinge);
+                if (IsPushed(gap.DoorName)) Pushed(hinge, gap.OpenAtStart);
                 else Swung(hinge, gap, swing, locked);
             }
         }
@@ -118,14 +119,16 @@ public static class SchoolDoors
         }
     }
 
-    private static void Pushed(SceneObject hinge)
+    private static void Pushed(SceneObject hinge, bool open)
     {
         Rigidbody body = hinge.AddComponent<Rigidbody>();
         body.useGravity = false;
-        body.mass = 1f;
+        body.mass = 0.5f;
         body.angularDrag = 0.6f;
         body.constraints = RigidbodyConstraints.FreezePosition | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
-        hinge.AddComponent<ToiletDoorScript>();
+        ToiletDoorScript stall = hinge.AddComponent<ToiletDoorScript>();
+        // An open stall door rests against its stop on the side away from the corridor.
+        if (open) hinge.transform.localRotation = Quaternion.Euler(0f, -stall.maxSwing, 0f);
         hinge.SetActive(true);
     }
 }

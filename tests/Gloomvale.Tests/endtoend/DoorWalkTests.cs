@@ -21,6 +21,8 @@ public sealed class DoorWalkTests
         DoorScript c3 = SceneObject.Find("c3-door")!.GetComponent<DoorScript>()!;
         DoorScript c5 = SceneObject.Find("c5-door")!.GetComponent<DoorScript>()!;
         ToiletDoorScript stall = SceneObject.Find("toilets-door")!.GetComponent<ToiletDoorScript>()!;
+        // The stall door, which the plan leaves pushed open, is shut for the walk.
+        stall.transform.localRotation = Quaternion.identity;
         Assert.All([c3.Angle, c5.Angle, stall.Angle], a => Assert.Equal(0f, a, 3));
         string Trace() => string.Join("\n", bot.Trace.TakeLast(60));
 

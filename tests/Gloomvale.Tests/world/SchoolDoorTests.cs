@@ -29,7 +29,7 @@ public sealed class SchoolDoorTests
                 ToiletDoorScript stall = hinge.GetComponent<ToiletDoorScript>()!;
                 Assert.NotNull(stall.rb);
                 Assert.False(stall.rb!.isKinematic);
-                Assert.Equal(0f, stall.Angle, 3);
+                Assert.Equal(gap.OpenAtStart ? -stall.maxSwing : 0f, stall.Angle, 3);
                 continue;
             }
             DoorScript door = hinge.GetComponent<DoorScript>()!;
