@@ -264,8 +264,8 @@ public sealed class ScriptedBot(IPlayHost host)
         return false;
     }
 
-    /// <summary>While set (the default), a closed door across the way is opened as a player opens it: looked at, then E.</summary>
-    public bool OpenDoorsInTheWay { get; set; } = true;
+    /// <summary>While set, a closed door across the way is opened as a player opens it: looked at, then E. A route that opens its doors itself leaves it off.</summary>
+    public bool OpenDoorsInTheWay { get; set; }
 
     private Transform? doorAhead;
     private float doorPressedAt = float.NegativeInfinity, doorSeenAt;

@@ -15,7 +15,7 @@ public sealed class DoorWalkTests
     {
         using var f = new MenuFixture(firstRunDone: false);
         Rng.Seed(5);
-        var bot = new ScriptedBot(f.Host);
+        var bot = new ScriptedBot(f.Host) { OpenDoorsInTheWay = true };
         bot.FirstStart();
         bot.OfflineSchoolTraining("Doors");
         DoorScript c3 = SceneObject.Find("c3-door")!.GetComponent<DoorScript>()!;
