@@ -84,6 +84,7 @@ public static class HospitalLevel
         MapBuildResult? map = MapOpening.Open(scene, look, Name, PlanFolder, Describe, out MapPlan? plan, out string? error);
         LoadError = error;
         if (map is null || plan is null) return;
+        WallLightSwitch[] wardSwitches = MapAtmosphere.Hospital(map, plan);
 
         var contentObject = new SceneObject("MapContent");
         contentObject.SetActive(false);
@@ -133,6 +134,7 @@ public static class HospitalLevel
         // The component's creation reads its fields, so they are set while its object is inactive.
         managerObject.SetActive(false);
         GameManagerHospital gm = managerObject.AddComponent<GameManagerHospital>();
+        gm.wardLightSwitches = wardSwitches;
         gm.localPlayerPrefab = SurvivorTemplates.LocalSurvivor();
         gm.clientFriendlyGhostPrefab = SurvivorTemplates.FriendlyGhost();
         DeathTemplates.Equip(gm.localPlayerPrefab, ragdolls);

@@ -157,38 +157,7 @@ public static class SchoolLevel
         managerObject.SetActive(true);
     }
 
-    private static SceneObject BuildDoors(MapPlan plan)
-    {
-        var doors = new SceneObject("Doors");
-        Material wood = MapMaterials.For("wood")!;
-        Material metal = MapMaterials.For("metal")!;
-        foreach (MapPlan.Storey storey in plan.Storeys)
-        {
-            foreach (MapPlan.Gap gap in storey.Gaps)
-            {
-                if (gap.DoorName is null) continue;
-                // Which way the wall runs: a room edge through the point along x or along z.
-                bool alongX = plan.AllRooms().Any(r => r.Storey == storey &&
-                    (MathF.Abs(r.Area.Z0 - gap.Z) < 0.05f || MathF.Abs(r.Area.Z1 - gap.Z) < 0.05f) && gap.X > r.Area.X0 && gap.X < r.Area.X1);
-                var hinge = new SceneObject(gap.DoorName, doors.transform);
-                Vector3 along = alongX ? Vector3.right : Vector3.forward;
-                // The hinge stands at one side of the doorway with its local x along the wall; closed, the panel fills the gap.
-                hinge.transform.position = new Vector3(gap.X, storey.Level, gap.Z) - along * (gap.Width * 0.5f);
-                hinge.transform.rotation = Quaternion.FromToRotation(Vector3.right, along);
-                var panel = new SceneObject("Panel", hinge.transform) { tag = "Door" };
-                panel.transform.localPosition = new Vector3(gap.Width * 0.5f, 1.05f, 0f);
-                panel.transform.localRotation = Quaternion.identity;
-                panel.transform.localScale = new Vector3(gap.Width - 0.05f, 2.1f, 0.06f);
-                panel.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
-                panel.AddComponent<MeshRenderer>().sharedMaterial = gap.Locked ? metal : wood;
-                panel.AddComponent<BoxCollider>();
-                hinge.AddComponent<AudioSource>().playOnAwake = false;
-                // Unlocked doors stand open against the wall until doors can be used.
-                if (!gap.Locked) hinge.transform.rotation *= Quaternion.Euler(0f, 95f, 0f);
-            }
-        }
-        return doors;
-    }
+    private static SceneObject BuildDoors(MapPlan plan) => SchoolDoors.Build(plan, MapMaterials.For("wood")!, MapMaterials.For("metal")!);
 
     private static (Transform left, Transform right) BuildGate(MapPlan.Gate gate)
     {

@@ -86,6 +86,7 @@ public static class SewersLevel
         if (map is null || plan is null) return;
         foreach (MapPlan.Lamp lamp in plan.Storeys.SelectMany(s => s.Lights).Where(l => l.Flicker))
             map.Find(lamp.Name)?.AddComponent<SchoolLampFlicker>();
+        MapAtmosphere.Sewers(map, plan);
 
         var contentObject = new SceneObject("MapContent");
         contentObject.SetActive(false);

@@ -24,6 +24,8 @@ public sealed class SchoolEscapeRoute
     public SchoolEscapeRoute(ScriptedBot bot)
     {
         this.bot = bot;
+        // Every school doorway has a door; the shut ones on the way are opened as they come.
+        bot.OpenDoorsInTheWay = true;
         Game = (GameManagerSchool)(GameManager.Instance ?? throw new InvalidOperationException("no match"));
         if (!bot.Until(() => Game.schoolContent is not null, 10f)) throw new RouteFailedException("the school's items never came", bot);
         School = Game.schoolContent!;

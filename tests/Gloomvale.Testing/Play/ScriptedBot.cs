@@ -212,6 +212,7 @@ public sealed class ScriptedBot(IPlayHost host)
             if (KeepFacing is { } eyesOn) LookAt(eyesOn);
             return false;
         }
+        if (OpenDoorsInTheWay && OpeningDoor(pc, at)) return false;
         Vector3 next = Steer(path.corners, at);
         lastSteer = next;
         // Pushed against a corner or a desk: back off and sidestep for a moment, as a player would.
@@ -261,6 +262,82 @@ public sealed class ScriptedBot(IPlayHost host)
         if (KeepFacing is { } face) LookAt(face);
         else TurnToward(YawTo(at, next));
         return false;
+    }
+
+    /// <summary>While set, a closed door across the way is opened as a player opens it: looked at, then E. A route that opens its doors itself leaves it off.</summary>
+    public bool OpenDoorsInTheWay { get; set; }
+
+    private Transform? doorAhead;
+    private float doorPressedAt = float.NegativeInfinity, doorSeenAt;
+
+    /// <summary>How near the body comes to a shut door along its way before it stops to open it.</summary>
+    private const float DoorReach = 1.3f;
+
+    /// <summary>
+    /// One frame of opening a shut, unlocked door that the path runs through within reach: the bot stands, turns
+    /// onto it and, once the use button shows for it, taps the button; it waits for the swing before it taps again.
+    /// Returns whether it took this frame.
+    /// </summary>
+    private bool OpeningDoor(Body pc, Vector3 at)
+    {
+        Transform? door = ShutDoorOnPath(at);
+        if (door is null)
+        {
+            doorAhead = null;
+            return false;
+        }
+        if (door != doorAhead)
+        {
+            doorAhead = door;
+            doorSeenAt = Time.time;
+            Note("a shut door ahead: " + door.name);
+        }
+        // Still in the way long after a tap (pushed back, or a scare shut it again): another tap.
+        if (Time.time - doorPressedAt < 1.5f)
+        {
+            StopWalking();
+            return true;
+        }
+        // Unable to face it for long (something else is looked at): left to the walk's own unsticking.
+        if (Time.time - doorSeenAt > 8f) return false;
+        StopWalking();
+        Vector3 aim = AimPoint(door);
+        if (Survivor is { } survivor && survivor.currLookObj == door && UIManager.InteractButtonShown)
+        {
+            ReleaseLook();
+            Host.Step(FrameTime);
+            Note("opening " + door.name);
+            Press("InteractButton");
+            doorPressedAt = Time.time;
+            return true;
+        }
+        LookAt(new Vector3(aim.x, pc.fpsCam is { } eye ? eye.position.y - 0.2f : aim.y, aim.z));
+        return true;
+    }
+
+    /// <summary>The first shut door the path crosses within reach of the body, by the door's own object.</summary>
+    private Transform? ShutDoorOnPath(Vector3 at)
+    {
+        Vector3[] c = path.corners;
+        float walked = 0f;
+        Vector3 from = at;
+        for (int i = 1; i < c.Length && walked < DoorReach; i++)
+        {
+            Vector3 to = c[i];
+            float leg = Flat(to - from).magnitude;
+            if (leg < 0.01f) continue;
+            if (walked + leg > DoorReach) to = from + (to - from) * ((DoorReach - walked) / leg);
+            if (Physics.Linecast(from + Vector3.up, to + Vector3.up, out RaycastHit hit) && hit.collider is { } col && col.CompareTag(DoorScript.DoorTag))
+            {
+                Interact? door = col.GetComponentInParent<Interact>();
+                if (door is DoorScript { unlocked: true } swung && MathF.Abs(swung.Angle) < 20f) return swung.transform;
+                if (door is ToiletDoorScript pushed && MathF.Abs(pushed.Angle) < 30f) return pushed.transform;
+                return null;
+            }
+            walked += leg;
+            from = to;
+        }
+        return null;
     }
 
     /// <summary>

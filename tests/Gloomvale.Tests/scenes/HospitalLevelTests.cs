@@ -92,6 +92,15 @@ public sealed class HospitalLevelTests : IDisposable
             new("MapContent/Journals") { Count = HospitalWorld.StoryPaperCount },
             new("GoreDecals") { Active = false },
             new("BlockingSpots") { Active = false },
+            // The atmosphere: hallway zones, room scare players, the garage's ambience, the lamps, the phone, the wards' switches.
+            new("Atmosphere/HallwaySound corridor-1") { Has = typeof(HallwaySoundTrigger) },
+            new("Atmosphere/RoomSounds room-03") { Has = typeof(RandomSounds) },
+            new("Atmosphere/AmbientArea garage") { Has = typeof(RandomSoundArreaTrigger) },
+            new("Atmosphere/DoorScareZone") { Has = typeof(OpenDoorsTrigger) },
+            new("Atmosphere/" + MapAtmosphere.ReceptionPhoneName) { Has = typeof(RingingPhoneTrigger) },
+            new("Atmosphere/WallSwitch ward-c/Switch ward-c") { Has = typeof(WallLightSwitch) },
+            new("Hospital/corridor-0-east") { Has = typeof(LightFlickering) },
+            new("Hospital/room-01-lamp") { Has = typeof(ConstantLightFlickering) },
         };
         for (int k = 0; k < HospitalLevel.LockCount; k++)
         {
@@ -100,6 +109,7 @@ public sealed class HospitalLevelTests : IDisposable
         }
         for (int i = 0; i < 3; i++) rows.Add(new StructureRow("Hospital/survivorsSpawnPoints/[" + i + "]") { MinCount = 5 });
         SceneStructure.Verify(rows);
+        Assert.Equal(["ward-a", "ward-b", "ward-c", "ward-d"], gm.GetWallLightSwitches()!.Select(w => w.name["Switch ".Length..]));
 
         var sockets = gm.doorLocks!.GetComponentsInChildren<HospitalKeysTrigger>(true);
         Assert.Equal(HospitalLevel.LockCount, sockets.Select(s => s.name).Distinct().Count());

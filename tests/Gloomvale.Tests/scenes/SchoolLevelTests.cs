@@ -59,6 +59,12 @@ public sealed class SchoolLevelTests
             new StructureRow("Doors/basement-door/Panel") { Tag = "Door" },
             new StructureRow("LampSounds") { Active = false },
             new StructureRow("School/canteen-lamp") { Has = typeof(SchoolLampFlicker) },
+            new StructureRow("Doors/c3-door") { Has = typeof(DoorScript) },
+            new StructureRow("Doors/c3-door/" + SchoolDoors.CloseTriggerName) { Active = false, Has = typeof(DoorCloseTrigger) },
+            new StructureRow("Doors/toilets-door") { Has = typeof(ToiletDoorScript) },
+            new StructureRow("Atmosphere/" + SchoolAtmosphere.DoorScareZoneName) { Has = typeof(OpenDoorsTrigger) },
+            new StructureRow("Atmosphere/" + SchoolAtmosphere.PhoneName) { Has = typeof(RingingPhoneTrigger) },
+            new StructureRow("Atmosphere/SymbolPuzzle") { Has = typeof(SymbolPuzzleTarget) },
         ]);
         Assert.NotNull(gm.localPlayerPrefab);
         Assert.NotNull(gm.clientFriendlyGhostPrefab);

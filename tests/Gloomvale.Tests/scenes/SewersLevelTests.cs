@@ -74,6 +74,15 @@ public sealed class SewersLevelTests
             new("MapContent/SewersObjects/keypadSafe") { Has = typeof(SafeboxNumpadScript) },
             new("MapContent/SewersObjects/sewersDoorPuzzle") { Has = typeof(SewersDoorPuzzle) },
             new("MainGate") { Count = 2 },
+            // The atmosphere: the tunnels' hallway zones, the halls' scare and ambient players, the waterfall.
+            new("Atmosphere/HallwayRandomSounds") { Has = typeof(HallwayRandomSounds) },
+            new("Atmosphere/HallwaySound t12") { Has = typeof(HallwaySoundTrigger) },
+            new("Atmosphere/RoomSounds m1-hall") { Has = typeof(RandomSounds) },
+            new("Atmosphere/AmbientArea m2-hall") { Has = typeof(RandomSoundArreaTrigger) },
+            new("Atmosphere/DoorScareZone") { Has = typeof(OpenDoorsTrigger) },
+            new("Atmosphere/" + MapAtmosphere.WaterfallName) { Has = typeof(WaterFall) },
+            new("Sewers/t12-lamp") { Has = typeof(LightFlickering) },
+            new("Sewers/m2-east") { Has = typeof(SchoolLampFlicker) },
         };
         SceneStructure.Verify(rows);
 

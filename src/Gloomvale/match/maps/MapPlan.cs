@@ -103,6 +103,9 @@ public sealed class MapPlan
         public float Width { get; init; }
         public bool Locked { get; init; }
 
+        /// <summary>The door stands open from the start (opened again as a match starts).</summary>
+        public bool OpenAtStart { get; init; }
+
         /// <summary>The padlock that may close this door, by the number the server draws; none for a door without one.</summary>
         public int? Padlock { get; init; }
         public Source Source { get; init; }

@@ -45,7 +45,7 @@ public static class MapPlanReader
     {
         ["storey"] = ["level", "height"],
         ["room"] = ["x", "z", "floor", "wall", "ceiling", "open", "walls", "climb"],
-        ["door"] = ["x", "z", "width", "locked", "lock"],
+        ["door"] = ["x", "z", "width", "locked", "lock", "open"],
         ["opening"] = ["x", "z", "width"],
         ["stairs"] = ["x", "z", "up", "rise", "material"],
         ["hole"] = ["x", "z"],
@@ -265,7 +265,7 @@ public static class MapPlanReader
                 s.Gaps.Add(new MapPlan.Gap
                 {
                     DoorName = name, X = e.Float("x"), Z = e.Float("z"), Width = width,
-                    Locked = kind == "door" && e.Bool("locked"), Padlock = padlock, Source = src,
+                    Locked = kind == "door" && e.Bool("locked"), OpenAtStart = kind == "door" && e.Bool("open"), Padlock = padlock, Source = src,
                 });
                 break;
             }

@@ -73,16 +73,35 @@ public static class SchoolAtmosphere
             }
         }
 
-        if (plan.AllRooms().FirstOrDefault(r => r.Name == "staff") is { } staff) Phone(root, staff);
+        DoorScareZone(root);
+        if (plan.AllRooms().FirstOrDefault(r => r.Name == "staff") is { } staff)
+            Phone(root, PhoneName, new Vector3(staff.Area.X1 - 1f, staff.Storey.Level + 0.9f, staff.Area.Z1 - 1f));
         foreach (MapPlan.Room room in plan.AllRooms().Where(r => IsClassroom(r.Name))) WallSwitch(root, room);
         if (plan.AllRooms().FirstOrDefault(r => r.Name == "gym") is { } gym) Gym(root, gym);
         if (plan.AllRooms().FirstOrDefault(r => r.Name == "library") is { } library) Symbols(root, library);
         return root;
     }
 
+    public const string DoorScareZoneName = "DoorScareZone";
+
+    /// <summary>The zone around the local survivor whose closed doors a scare draw may open.</summary>
+    public static SceneObject DoorScareZone(SceneObject root)
+    {
+        var zone = new SceneObject(DoorScareZoneName, root.transform) { layer = 2 };
+        zone.SetActive(false);
+        SphereCollider sphere = zone.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = 6f;
+        zone.AddComponent<Rigidbody>().isKinematic = true;
+        zone.AddComponent<FollowLocalSurvivor>();
+        zone.AddComponent<OpenDoorsTrigger>();
+        zone.SetActive(true);
+        return zone;
+    }
+
     public static bool IsClassroom(string room) => room.Length >= 2 && room[0] == 'c' && char.IsDigit(room[1]);
 
-    private static AudioSource Source(SceneObject on, float volume)
+    internal static AudioSource Source(SceneObject on, float volume)
     {
         AudioSource s = on.GetComponent<AudioSource>() ?? on.AddComponent<AudioSource>();
         s.playOnAwake = false;
@@ -92,7 +111,7 @@ public static class SchoolAtmosphere
         return s;
     }
 
-    private static SceneObject Volume(SceneObject root, string name, MapPlan.Room room, float height)
+    internal static SceneObject Volume(SceneObject root, string name, MapPlan.Room room, float height)
     {
         var v = new SceneObject(name, root.transform);
         v.transform.position = room.Area.Center(room.Storey.Level + height * 0.5f);
@@ -104,11 +123,11 @@ public static class SchoolAtmosphere
         return v;
     }
 
-    private static void Phone(SceneObject root, MapPlan.Room staff)
+    internal static SceneObject Phone(SceneObject root, string name, Vector3 at)
     {
-        var phone = new SceneObject(PhoneName, root.transform);
+        var phone = new SceneObject(name, root.transform);
         phone.SetActive(false);
-        phone.transform.position = new Vector3(staff.Area.X1 - 1f, staff.Storey.Level + 0.9f, staff.Area.Z1 - 1f);
+        phone.transform.position = at;
         phone.layer = 2;
         var body = new SceneObject("Handset", phone.transform);
         body.transform.localScale = new Vector3(0.22f, 0.1f, 0.18f);
@@ -128,6 +147,7 @@ public static class SchoolAtmosphere
         stopZone.AddComponent<StopRingingPhone>();
         phone.AddComponent<RingingPhoneTrigger>().stopRingingPhoneCollider = stop;
         phone.SetActive(true);
+        return phone;
     }
 
     /// <summary>A hoop on the west wall and a ball, and a storage cupboard with a prop leaning before it.</summary>
@@ -235,7 +255,7 @@ public static class SchoolAtmosphere
         s.spatialBlend = 1f;
     }
 
-    private static void WallSwitch(SceneObject root, MapPlan.Room room)
+    internal static WallLightSwitch WallSwitch(SceneObject root, MapPlan.Room room)
     {
         // Beside the door in the wall that faces the corridor.
         bool south = room.Area.Z0 >= 0f;
@@ -263,8 +283,9 @@ public static class SchoolAtmosphere
         light.shadows = LightShadows.None;
         light.enabled = false;
         Source(sw, 0.7f);
-        sw.AddComponent<WallLightSwitch>().clips =
-            [AtmosphereClips.Make("Switch on", AtmosphereClips.Kind.Click, 0, 0.12f), AtmosphereClips.Make("Switch off", AtmosphereClips.Kind.Click, 3, 0.1f)];
+        WallLightSwitch wall = sw.AddComponent<WallLightSwitch>();
+        wall.clips = [AtmosphereClips.Make("Switch on", AtmosphereClips.Kind.Click, 0, 0.12f), AtmosphereClips.Make("Switch off", AtmosphereClips.Kind.Click, 3, 0.1f)];
         sw.SetActive(true);
+        return wall;
     }
 }
