@@ -43,6 +43,26 @@ public sealed class RealMapPerkTests
     }
 
     [Fact]
+    public void TheHospitalsCleanForceDrivesTheRealGhostOffForItsTime()
+    {
+        using var m = new HospitalMatch(withBen: true);
+        Bring(m.Gm, ("clean_force", 2));
+        GhostAI ghost = Assert.IsType<GhostAI>(m.Gm.baseAI);
+        // The fixture stills the ghost's own step; its timers still run.
+        ghost.enabled = true;
+        UIManager.Instance!.gamePerksMenu!.UsePerk("clean_force");
+        Assert.True(ghost.cleanForce);
+        void Run(float seconds)
+        {
+            for (float t = 0f; t < seconds; t += 1f / 30f) m.Feed();
+        }
+        Run(19f);
+        Assert.True(ghost.cleanForce);
+        Run(1.5f);
+        Assert.False(ghost.cleanForce);
+    }
+
+    [Fact]
     public void TheSewersSetUpTheirPerksAndAFlashbangInReachStopsTheCrawlerForItsTime()
     {
         using var m = new SewersMatch();
