@@ -149,6 +149,7 @@ public static class HospitalLevel
         if (content.ghostSpawnPoints is { childCount: > 0 } ghostPoints)
             gm.ghostAIPrefab.transform.SetPositionAndRotation(ghostPoints.GetChild(0).position, ghostPoints.GetChild(0).rotation);
         gm.mapContent = content;
+        MapViewBuilder.Build(plan, gm, content);
         gm.fpsCanvas = MapFixtures.FpsCanvas();
         gm.matchmakingTimer = timer;
         gm.audioSounds = audioSounds;

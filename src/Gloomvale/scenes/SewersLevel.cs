@@ -146,6 +146,7 @@ public static class SewersLevel
         gm.ghostAIPrefab = CrawlerTemplate.Create();
         PoseEnemy(gm.ghostAIPrefab, content.ghostSpawnPoints);
         gm.mapContent = content;
+        MapViewBuilder.Build(plan, gm, content);
         gm.fpsCanvas = MapFixtures.FpsCanvas();
         gm.matchmakingTimer = timer;
         gm.audioSounds = audioSounds;
