@@ -270,7 +270,7 @@ public static class MapViewBuilder
         var anchor = new SceneObject("Label " + room.Name, parent) { layer = MinimapLayer };
         anchor.transform.position = view.ToMap(room.Area.Center(0f), LabelHeight);
         anchor.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
-        RectTransform canvas = WorldCanvas(anchor.transform, "LabelCanvas", cam, new Vector2(240f, 40f), 0.08f);
+        RectTransform canvas = WorldCanvas(anchor.transform, "LabelCanvas", cam, new Vector2(240f, 40f), 0.1f);
         var textObject = new SceneObject("LabelText", canvas) { layer = MinimapLayer };
         RectTransform tr = textObject.AddComponent<RectTransform>();
         tr.anchorMin = Vector2.zero;
