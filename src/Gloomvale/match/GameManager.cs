@@ -233,6 +233,12 @@ public partial class GameManager : GameComponent
     public virtual void SetMapActive(bool active)
     {
         mapShown = active;
+        // A finger on the open map drags the map, not the view or the walk.
+        if (UIManager.Instance is { } ui)
+        {
+            if (ui.touchField?.GetComponent<Gloomvale.Engine.UI.Graphic>() is { } look) look.raycastTarget = !active;
+            if (ui.moveJoystick?.GetComponent<Gloomvale.Engine.UI.Graphic>() is { } walk) walk.raycastTarget = !active;
+        }
         if (mapUI is null || !mapUI) return;
         mapUI.alpha = active ? 1f : 0f;
         mapUI.blocksRaycasts = active;

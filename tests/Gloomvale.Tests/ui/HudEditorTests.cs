@@ -220,6 +220,23 @@ public sealed class HudEditorTests
         }
     }
 
+    [Fact]
+    public void TheHotbarWhoseSlotsSitInsideItMovesAndFadesButKeepsItsSize()
+    {
+        using var f = new MenuFixture();
+        OpenEditor(f);
+        UICustomizer editor = HudEditor.Editor!;
+        editor.OnItemSelected(Copy("Hotbar").GetRectTransform());
+        editor.sizeSlider!.value = 1.8f;
+        editor.alphaSlider!.value = 0.5f;
+        Assert.Equal(new Vector2(360f, 150f), Real("Hotbar").sizeDelta);
+        Assert.Equal(0.5f, Real("Hotbar").GetComponent<CanvasGroup>()!.alpha);
+        editor.OnSaveClick();
+        Assert.False(Has(HudLayoutPrefs.Size, "Hotbar"));
+        Assert.True(Has(HudLayoutPrefs.Alpha, "Hotbar"));
+        Assert.False(Real("Hotbar").GetComponent<UICustomizationLoadOnStart>()!.canChangeSize);
+    }
+
     public static TheoryData<int, int, int, string> RoleSteps => new()
     {
         { 2, 1, 0, "HudEditorSurvivor" },

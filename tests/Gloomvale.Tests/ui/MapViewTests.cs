@@ -237,6 +237,8 @@ public sealed class MapViewTests
         Assert.True(cam.gameObject.activeSelf && cam.orthographic);
         Assert.Equal(1f, gm.mapUI.alpha);
         Assert.True(gm.mapUI.blocksRaycasts);
+        Graphic look = UIManager.Instance.touchField!.GetComponent<Graphic>()!;
+        Assert.False(look.raycastTarget, "a finger on the open map does not turn the view");
         MapView view = SceneObject.Find("MapView")!.GetComponent<MapView>()!;
         Assert.True(view.gameObject.activeSelf);
         Assert.Equal(plan.Storeys.Count, view.floors!.transform.childCount);
@@ -273,6 +275,7 @@ public sealed class MapViewTests
         Assert.False(gm.IsMapActive);
         Assert.False(cam.gameObject.activeSelf);
         Assert.False(view.gameObject.activeSelf);
+        Assert.True(look.raycastTarget);
     }
 
     [Fact]

@@ -22,6 +22,9 @@ public static class HudEditor
         ["CrawlButton", "PeopleButton"],
     ];
 
+    /// <summary>Controls whose parts are laid out inside them by position: they move and fade but keep their size.</summary>
+    public static readonly IReadOnlySet<string> FixedSize = new HashSet<string>(StringComparer.Ordinal) { "Hotbar" };
+
     public static IEnumerable<string> EditableNames => Layouts.SelectMany(l => l);
 
     private static SceneObject? root;
@@ -73,6 +76,7 @@ public static class HudEditor
                 if (copy.GetComponent<CanvasGroup>() is null) copy.AddComponent<CanvasGroup>();
                 UICustomizationItem item = copy.AddComponent<UICustomizationItem>();
                 item.uiCustomizer = editor;
+                item.canChangeSize = !FixedSize.Contains(name);
                 items[name] = item;
             }
         }
@@ -102,7 +106,8 @@ public static class HudEditor
         {
             if (hud.Find(name) is not { } real) continue;
             if (real.GetComponent<CanvasGroup>() is null) real.AddComponent<CanvasGroup>();
-            if (real.GetComponent<UICustomizationLoadOnStart>() is null) real.AddComponent<UICustomizationLoadOnStart>();
+            if (real.GetComponent<UICustomizationLoadOnStart>() is null)
+                real.AddComponent<UICustomizationLoadOnStart>().canChangeSize = !FixedSize.Contains(name);
             if (Item(name) is { } item) item.realButton = real.transform as RectTransform;
         }
     }
