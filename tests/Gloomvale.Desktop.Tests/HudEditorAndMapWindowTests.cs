@@ -123,13 +123,10 @@ public class HudEditorAndMapWindowTests(WindowSession window)
             });
             window.Frames(10);
             FrameImage level = window.Capture();
-            window.Run(() =>
-            {
-                UIManager.OnMapClick();
-                return 0;
-            });
+            // The M key through the X server opens the map.
+            WindowSession.Xdo("key", "m");
+            Assert.True(window.FramesUntil(() => GameManager.Instance!.IsMapActive), "M opens the map");
             window.Frames(5);
-            Assert.True(window.Run(() => GameManager.Instance!.IsMapActive));
             FrameImage map = window.Capture();
             Assert.True(FrameTiles.Difference(level, map) > 2f, "the map covers the view of the level");
             Assert.True(FrameTiles.LumaSpread(map).Spread > 3f, "the map shows rooms and walls, not one colour");
@@ -160,6 +157,8 @@ public class HudEditorAndMapWindowTests(WindowSession window)
             window.Frames(2);
             Assert.True(window.Run(() => cam.transform.position.x) > at.x + 1f, "dragging left moves the view east");
             FrameImage zoomed = window.Capture();
+            WindowSession.Xdo("key", "m");
+            Assert.True(window.FramesUntil(() => !GameManager.Instance!.IsMapActive), "M closes it again");
             if (Environment.GetEnvironmentVariable("GLOOMVALE_KEEP_FRAMES") is { Length: > 0 } keep)
             {
                 map.SavePng(Path.Combine(keep, "map.png"));

@@ -74,3 +74,10 @@ public class MapViewCamera : GameComponent, IPreRenderHandler, IPostRenderHandle
         if (fogWas) RenderSettings.fog = true;
     }
 }
+
+public static class MapViewKeys
+{
+    /// <summary>A text field has the keys (the chat): an M typed there is a letter, not the map.</summary>
+    public static bool Typing =>
+        Gloomvale.Engine.UI.EventSystem.current?.currentSelectedGameObject?.GetComponent<Gloomvale.Engine.UI.InputField>() is { isFocused: true };
+}
