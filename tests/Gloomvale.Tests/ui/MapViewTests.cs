@@ -303,4 +303,20 @@ public sealed class MapViewTests
         Assert.Equal(wide.width, close.width, 1);
         Assert.Equal(15f / 50f, view.labels!.GetChild(0).localScale.x, 4);
     }
+
+    [Fact]
+    public void TheMapViewGoesWithItsMapAndLeavesThePanelHidden()
+    {
+        using var host = new HeadlessHost();
+        GameManager gm = Load(host, "school");
+        UIManager.OnMapClick();
+        host.Step();
+        CanvasGroup panel = gm.mapUI!;
+        Assert.Equal(1f, panel.alpha);
+        SceneManager.UnloadSceneAsync(SchoolLevel.Name);
+        host.StepFrames(3);
+        Assert.DoesNotContain(SceneManager.GetSceneByName(MainScene.Name).GetRootGameObjects(), o => o.name is "MapView" or "MapCamera");
+        Assert.Equal(0f, panel.alpha);
+        Assert.False(panel.blocksRaycasts);
+    }
 }
