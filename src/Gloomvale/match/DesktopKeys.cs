@@ -19,6 +19,9 @@ public class DesktopKeys : GameComponent
         // Mouse look is for the match only: a pause menu, a dialog or the end screen gets the pointer back.
         bool playing = ui is not null && ui.gameUI is { } hud && hud && hud.gameObject.activeInHierarchy && hud.alpha > 0.5f
             && !IsShown(ui.pauseUI);
+        // M opens and closes the map view; while it is open the mouse drags the map instead of turning the view.
+        if (Input.GetKeyDown(KeyCode.M) && ui is not null && !MapViewKeys.Typing) UIManager.OnMapClick();
+        playing = playing && GameManager.Instance is not { IsMapActive: true };
         DesktopLook.Hold(playing);
         if (!playing) return;
 

@@ -45,7 +45,16 @@ public partial class GameManager : GameComponent
     public float ReviveDuration = 20f;
     public float EmpathyRange = 20f;
 
-    public bool IsMapActive;
+    /// <summary>The map view's panel: shown, blocking and interactive while the map is open.</summary>
+    public Gloomvale.Engine.UI.CanvasGroup? mapUI;
+    private bool mapShown;
+
+    /// <summary>Whether the map view's panel is interactive (without a panel, whether it was last opened).</summary>
+    public bool IsMapActive
+    {
+        get => mapUI is not null && mapUI ? mapUI.interactable : mapShown;
+        set => SetMapActive(value);
+    }
 
     /// <summary>The map view's camera object (shown while the map is open).</summary>
     public SceneObject? mapCamera;
@@ -221,7 +230,20 @@ public partial class GameManager : GameComponent
 
     public void OnBackPressed() => UIManager.OnEscapeClick();
 
-    public virtual void SetMapActive(bool active) => IsMapActive = active;
+    public virtual void SetMapActive(bool active)
+    {
+        mapShown = active;
+        // A finger on the open map drags the map, not the view or the walk.
+        if (UIManager.Instance is { } ui)
+        {
+            if (ui.touchField?.GetComponent<Gloomvale.Engine.UI.Graphic>() is { } look) look.raycastTarget = !active;
+            if (ui.moveJoystick?.GetComponent<Gloomvale.Engine.UI.Graphic>() is { } walk) walk.raycastTarget = !active;
+        }
+        if (mapUI is null || !mapUI) return;
+        mapUI.alpha = active ? 1f : 0f;
+        mapUI.blocksRaycasts = active;
+        mapUI.interactable = active;
+    }
 
     /// <summary>Proximity changes tell the server whether the local survivor is alone.</summary>
     public void NearPlayersCollectionChanged(object? sender, NotifyCollectionChangedEventArgs e)

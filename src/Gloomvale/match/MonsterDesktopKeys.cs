@@ -17,6 +17,9 @@ public class MonsterDesktopKeys : GameComponent
         UIManager? ui = UIManager.Instance;
         bool playing = ui is not null && ui.gameUI is { } hud && hud && hud.gameObject.activeInHierarchy && hud.alpha > 0.5f
             && !(ui.pauseUI is { } pause && pause.activeInHierarchy);
+        // M opens and closes the map view; while it is open the mouse drags the map instead of turning the view.
+        if (Input.GetKeyDown(KeyCode.M) && ui is not null && !MapViewKeys.Typing) UIManager.OnMapClick();
+        playing = playing && GameManager.Instance is not { IsMapActive: true };
         DesktopLook.Hold(playing);
         if (!playing) return;
         if (Input.GetKeyDown(KeyCode.E) && Shown(ui!.interactButton)) controller.OnInteractDown();

@@ -25,6 +25,8 @@ public class PlayerManager : GameComponent
     public Transform? clientThrowSocket;
     public Transform? clientSpineSocket;
     public Transform? clientHeadSocket;
+    /// <summary>The local player's marker on the map view, while this is the local player and the map has one.</summary>
+    public Transform? localPlayerIndicator;
     public FlashlightProgressBar? localPlayerFlashlight;
     public Light? pointLight;
     public Merrowby.Items.InventoryItemType[] itemList = new Merrowby.Items.InventoryItemType[2];

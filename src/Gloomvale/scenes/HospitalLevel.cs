@@ -150,6 +150,7 @@ public static class HospitalLevel
         if (GhostStart(map, content) is { } start) gm.ghostAIPrefab.transform.SetPositionAndRotation(start.position, start.rotation);
         SetMonsterTemplates(gm, content.ghostSpawnPoints);
         gm.mapContent = content;
+        MapViewBuilder.Build(plan, gm, content);
         gm.fpsCanvas = MapFixtures.FpsCanvas();
         gm.matchmakingTimer = timer;
         gm.audioSounds = audioSounds;

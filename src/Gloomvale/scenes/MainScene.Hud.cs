@@ -36,6 +36,7 @@ public static partial class MainScene
         ui.ingameVerticalLayoutGroup = s.Add<LayoutGroupPositionFix>("GameUI");
 
         ui.gameMobileUI = s.Find(HudRootName);
+        HudEditor.LinkRealControls(s);
         ui.touchField = s.Add<PointerTouchField>("TouchField");
         ui.moveJoystick = s.Add<FloatingJoystick>("MoveJoystick");
         ui.interactButton = s.Get<InteractButton>("InteractButton");

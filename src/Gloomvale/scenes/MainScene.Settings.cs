@@ -95,7 +95,7 @@ public static partial class MainScene
             section = page;
         }
 
-        private Dictionary<string, Action> Actions() => new(StringComparer.Ordinal)
+        private Dictionary<string, Action> Actions() => new Dictionary<string, Action>(StringComparer.Ordinal)
         {
             ["Leave"] = screen.Leave,
             ["ResetToDefault"] = screen.ResetToDefault,
@@ -103,7 +103,7 @@ public static partial class MainScene
             ["Apply"] = screen.Apply,
             ["DialogApply"] = screen.DialogApply,
             ["DialogDiscard"] = screen.DialogDiscard,
-        };
+        }.WithHudEditor();
 
         public void Build()
         {
@@ -112,6 +112,7 @@ public static partial class MainScene
             if (page.Find(page.gameObject.name + "Title")?.GetComponent<Text>() is { } title) Localized(title, "settings_title");
             file = Screens.Build("settings", page, Actions());
             screen.applyDialog = file.Get<Corvelle.UI.Dark.ModalWindowManager>("SettingsApplyDialog");
+            HudEditor.Bind(file);
             if (file.Failed) return;
 
             ToggleGroup? group = file.Add<ToggleGroup>("SettingsTabs");

@@ -70,6 +70,7 @@ public static partial class MainScene
         BuildMenu(ui, actions);
         AddHudActions(actions);
         BuildHud(ui, actions);
+        MapViewBuilder.BuildPanel();
         BuildEndOfMatch(ui, actions);
         BuildOverlays(ui, actions);
         BuildDialogs(ui);

@@ -128,6 +128,7 @@ public static class SchoolLevel
         DeathTemplates.Equip(gm.localPlayerPrefab, Ragdolls);
         DeathTemplates.EquipRemote(UIManager.ClientPlayerPrefabs);
         gm.mapContent = content;
+        MapViewBuilder.Build(plan, gm, content);
         gm.fpsCanvas = MapFixtures.FpsCanvas();
         gm.matchmakingTimer = timer;
         gm.audioSounds = audioSounds;

@@ -150,6 +150,7 @@ public static class SewersLevel
         CrawlerPlayerTemplates.PoseAt(gm.localGhostPlayerPrefab, content.ghostSpawnPoints);
         gm.clientGhostPrefab = CrawlerPlayerTemplates.RemoteCrawler();
         gm.mapContent = content;
+        MapViewBuilder.Build(plan, gm, content);
         gm.fpsCanvas = MapFixtures.FpsCanvas();
         gm.matchmakingTimer = timer;
         gm.audioSounds = audioSounds;

@@ -359,6 +359,7 @@ public partial class UIManager
     {
         UIManager? ui = Instance;
         if (ui is null || ui.pauseUI is { activeSelf: true } || GameManager.Instance is not { } gm) return;
+        if (gm.playerController is { } survivor && survivor && !survivor.enabled) return;
         bool open = !gm.IsMapActive;
         gm.mapCamera?.SetActive(open);
         gm.SetMapActive(open);

@@ -30,6 +30,8 @@ public sealed class MapPlanReaderTests
     [InlineData("walkroom w x=2..1 z=0..4", "a.plan:2: 'walkroom w x=2..1 z=0..4': x range '2..1' is empty")]
     [InlineData("walkroom w x=1..2 z=0..4 yaw=3", "a.plan:2: 'walkroom w x=1..2 z=0..4 yaw=3': unknown key 'yaw' for walkroom")]
     [InlineData("walkroom w x=20..24 z=0..4", "a.plan:2: 'walkroom w x=20..24 z=0..4': walk room 'w' has its centre in no room")]
+    [InlineData("mapcamera x=1 z=2 scale=0", "a.plan:2: 'mapcamera x=1 z=2 scale=0': scale must be above 0")]
+    [InlineData("mapcamera x=1", "a.plan:2: 'mapcamera x=1': missing z=")]
     public void AMalformedEntryFailsTheLoadNamingTheFileLineAndEntry(string line, string expected)
     {
         string text = "storey 0 level=0 height=3\n" + line + "\nroom hall x=0..10 z=0..8\n";
@@ -46,6 +48,18 @@ public sealed class MapPlanReaderTests
         Assert.Equal(90f, Assert.Single(plan.Props).Yaw);
         Assert.Throws<MapPlanException>(() => MapPlanReader.ReadTexts(("a.plan", head + "walkroom a x=1..4 z=1..7\nwalkroom a x=6..9 z=1..7\n")));
         Assert.Throws<MapPlanException>(() => MapPlanReader.ReadTexts(("a.plan", head + "prop barrel x0 x=1 z=1\nprop locker x0 x=2 z=2\n")));
+    }
+
+    [Fact]
+    public void TheMapCameraRowIsReadOnceWithItsScale()
+    {
+        const string head = "storey 0 level=0 height=3\nroom hall x=0..10 z=0..8\n";
+        MapPlan plan = MapPlanReader.ReadTexts(("a.plan", head + "mapcamera x=5 z=-4 scale=0.5\n"));
+        Assert.Equal((5f, -4f, 0.5f), (plan.MapCamera!.X, plan.MapCamera.Z, plan.MapCamera.Scale));
+        Assert.Equal(1f, MapPlanReader.ReadTexts(("a.plan", head + "mapcamera x=5 z=4\n")).MapCamera!.Scale);
+        Assert.Null(MapPlanReader.ReadTexts(("a.plan", head)).MapCamera);
+        var twice = Assert.Throws<MapPlanException>(() => MapPlanReader.ReadTexts(("a.plan", head + "mapcamera x=1 z=1\nmapcamera x=2 z=2\n")));
+        Assert.Equal("a.plan:4: 'mapcamera x=2 z=2': map camera given twice", twice.Message);
     }
 
     [Fact]

@@ -37,6 +37,9 @@ public sealed class MapPlan
     /// <summary>Hand-placed navigation links between surfaces that do not meet.</summary>
     public List<Link> Links { get; } = [];
 
+    /// <summary>Where the map view's camera looks down from and how much the level is shrunk to fit its view.</summary>
+    public MapView? MapCamera { get; set; }
+
     public Room? FindRoom(string name)
     {
         foreach (Storey s in Storeys)
@@ -196,6 +199,15 @@ public sealed class MapPlan
         public Vector3 Start { get; init; }
         public Vector3 End { get; init; }
         public float Width { get; init; }
+        public Source Source { get; init; }
+    }
+
+    /// <summary>The map view's centre on the plan (x, z) and the plan's scale on the map (1: a metre is a metre).</summary>
+    public sealed class MapView
+    {
+        public float X { get; init; }
+        public float Z { get; init; }
+        public float Scale { get; init; } = 1f;
         public Source Source { get; init; }
     }
 

@@ -62,6 +62,7 @@ public static class MapPlanReader
         ["abyss"] = ["x", "z", "y", "height"],
         ["lit"] = ["x", "z", "height"],
         ["link"] = ["from", "to", "width"],
+        ["mapcamera"] = ["x", "z", "scale"],
     };
 
     public static string DefaultFolder(string map) => Path.Combine(AppContext.BaseDirectory, "content", "maps", map);
@@ -385,6 +386,14 @@ public static class MapPlanReader
                 {
                     Name = name, Start = e.Point("from", s.Level), End = e.Point("to", s.Level), Width = e.Float("width", 0f), Source = src,
                 });
+                break;
+            }
+            case "mapcamera":
+            {
+                if (state.Plan.MapCamera is not null) throw Fail(src, "map camera given twice");
+                float scale = e.Float("scale", 1f);
+                if (scale <= 0f) throw Fail(src, "scale must be above 0");
+                state.Plan.MapCamera = new MapPlan.MapView { X = e.Float("x"), Z = e.Float("z"), Scale = scale, Source = src };
                 break;
             }
             case "point":
