@@ -75,9 +75,11 @@ internal sealed class MonsterWindowPlay(WindowSession window, ITestOutputHelper 
     public bool TurnToward(Vector3 point, Action between)
     {
         float sensitivity = window.Run(() => SettingsManager.HorizontalSensitivity / 1_000_000f);
-        for (int i = 0; i < 12 && MathF.Abs(window.Run(() => YawError(point))) > 5f; i++)
+        // Most of the way each time, as a person eases onto a mark: on a loaded display part of a move can land a
+        // frame late, and a full move then overshoots back and forth.
+        for (int i = 0; i < 20 && MathF.Abs(window.Run(() => YawError(point))) > 5f; i++)
         {
-            MoveMouse((int)Math.Clamp(window.Run(() => YawError(point)) / sensitivity, -400f, 400f), 0);
+            MoveMouse((int)Math.Clamp(window.Run(() => YawError(point)) * 0.8f / sensitivity, -400f, 400f), 0);
             Wait(() => false, 1.2, between);
         }
         return MathF.Abs(window.Run(() => YawError(point))) <= 5f;

@@ -230,7 +230,14 @@ public class StatuePlayerWindowTests(WindowSession window, ITestOutputHelper out
             {
                 if (press > 0)
                 {
-                    Note("no kill yet: button " + window.Run(() => UIManager.KillButtonShown) + ", may move " + window.Run(() => statue.canMove) + ", pinned " + window.Run(() => statue.pinned) + "; R again");
+                    Note("no kill yet: button " + window.Run(() => UIManager.KillButtonShown) + ", may move " + window.Run(() => statue.canMove) + ", pinned " + window.Run(() => statue.pinned) + ", " + window.Run(() =>
+                    {
+                        GameManager? g = GameManager.Instance;
+                        Room? r = Server.Instance.rooms.Values.FirstOrDefault(x => x.roomname == "Vault");
+                        return "survivor killed here " + (g is not null && g.players.TryGetValue(ben.Id, out PlayerManager? p) ? p.killedPlayer.ToString() : "gone") +
+                            ", game over " + g?.gameOverStarted + ", end type " + UIManager.LastEndMatchType + ", room " + (r is null ? "gone" : "alive " + r.survivorsAlive.Count + " started " + r.GameStarted) +
+                            ", looking at " + statue.currLookPlayer?.name + ", in reach " + statue.currTriggerKillPlayers.Count + ", cooldown " + UIManager.IsKillCooldown;
+                    }) + "; R again");
                     if (!window.Run(() => UIManager.KillButtonShown)) Wait(() => UIManager.KillButtonShown, 10, Survivor);
                 }
                 WindowSession.Xdo("key", "r");

@@ -18,6 +18,8 @@ public sealed class HospitalEscapeRoute
     public HospitalEscapeRoute(ScriptedBot bot)
     {
         this.bot = bot;
+        // A door scare may shut a door on the way, one the route had gone through: opened again as a player would.
+        bot.OpenDoorsInTheWay = true;
         Cover = new HospitalGhostCover(bot);
         Game = (GameManagerHospital)(GameManager.Instance ?? throw new InvalidOperationException("no match"));
         if (!bot.Until(() => Game.carFixContent is not null, 10f)) throw new RouteFailedException("the car never came", bot);
