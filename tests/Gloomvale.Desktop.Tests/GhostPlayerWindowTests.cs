@@ -20,54 +20,6 @@ namespace Gloomvale.Desktop.Tests;
 [ExpectedLogError("GameliftClient.ClientSendNetLib.SendData:Exception: no connection to a game server")]
 public class GhostPlayerWindowTests(WindowSession window, ITestOutputHelper output)
 {
-    private const int CreateSeed = 1;
-
-    /// <summary>Draws from a seeded source, but a draw between two seats gives the first.</summary>
-    private sealed class FirstSeatDraw(IRandomSource inner) : IRandomSource
-    {
-        public IRandomSource Inner { get; } = inner;
-
-        public int Next(int minInclusive, int maxExclusive) => minInclusive == 0 && maxExclusive == 2 ? 0 : Inner.Next(minInclusive, maxExclusive);
-
-        public double NextDouble() => Inner.NextDouble();
-    }
-
-    private readonly List<string> trace = [];
-
-    private void Note(string text)
-    {
-        trace.Add(window.Run(() => Time.time).ToString("F1", CultureInfo.InvariantCulture) + " " + text);
-        output.WriteLine(trace[^1]);
-    }
-
-    private bool Wait(Func<bool> condition, double seconds, Action? between = null)
-    {
-        var watch = RealWatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            between?.Invoke();
-            if (window.FramesUntil(condition, 2)) return true;
-        }
-        return window.Run(condition);
-    }
-
-    private static void MoveMouse(int dx, int dy)
-    {
-        int steps = Math.Max(1, Math.Max(Math.Abs(dx), Math.Abs(dy)) / 40);
-        for (int i = 0; i < steps; i++)
-        {
-            int sx = dx * (i + 1) / steps - dx * i / steps, sy = dy * (i + 1) / steps - dy * i / steps;
-            WindowSession.Xdo("mousemove_relative", "--", sx.ToString(CultureInfo.InvariantCulture), sy.ToString(CultureInfo.InvariantCulture));
-        }
-    }
-
-    private static float YawError(Vector3 point)
-    {
-        Camera cam = Camera.main!;
-        Vector3 f = cam.transform.forward, to = point - cam.transform.position;
-        return Mathf.DeltaAngle(MathF.Atan2(f.x, f.z) * Mathf.Rad2Deg, MathF.Atan2(to.x, to.z) * Mathf.Rad2Deg);
-    }
-
     /// <summary>A floor point a few metres from the ghost, on its level, in a straight clear walk.</summary>
     private static Vector3? StandNear(Transform ghost)
     {
@@ -87,83 +39,22 @@ public class GhostPlayerWindowTests(WindowSession window, ITestOutputHelper outp
     [Fact]
     public void APersonPlaysTheHospitalGhostFliesTurnsOntoTheSurvivorWalksUpAndTakesItWithTheKeys()
     {
-        string config = Path.Combine(Path.GetTempPath(), "gloomvale-ghost-" + Guid.NewGuid().ToString("N"));
-        string? previousConfig = Environment.GetEnvironmentVariable(ConfigFolder.OverrideVariable);
-        int port = FreePort.Find();
+        var play = new MonsterWindowPlay(window, output);
         var bot = new WindowBot(new PointerWindow(window));
-        window.Run(() =>
-        {
-            window.App.Restart();
-            Environment.SetEnvironmentVariable(ConfigFolder.OverrideVariable, config);
-            PlayerPrefs.Store = new JsonFilePreferenceStore(PlayerPrefs.DefaultPath);
-            ServerSettings.BindAddress = System.Net.IPAddress.Loopback;
-            ServerSettings.LanProbeAddress = System.Net.IPAddress.Loopback;
-            ServerSettings.Port = port;
-            UIManager.ScreensAside = false;
-            SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
-            return 0;
-        });
+        play.OpenMenu();
         using var ben = new ProtocolBot("Ben");
         try
         {
-            Assert.True(window.FramesUntil(() => UIManager.Instance is { launchScreenUI: not null }), "no main scene");
-            bot.FirstStart();
-            bot.Press("HostButton");
-            Assert.True(bot.Until(() => WindowBot.Shown(WindowBot.Ui.localMultiplayerBottomList)), "no room list");
-            bot.Frames(20);
-            for (int i = 0; i < 5 && window.Run(() => WindowBot.Ui.maxPlayersLocalSelector!.currentValue) > 1; i++)
-            {
-                bot.Press("MaxPlayersSelectorPrev");
-                bot.Frames(5);
-            }
-            for (int i = 0; i < 3 && window.Run(() => WindowBot.Ui.mapCreateSelector!.currentValue) != 1; i++)
-            {
-                bot.Press("MapSelectorNext");
-                bot.Frames(5);
-            }
-            Assert.Equal(1, window.Run(() => WindowBot.Ui.mapCreateSelector!.currentValue));
-            bot.Press("PvpSwitchToggle");
-            Assert.True(window.Run(() => WindowBot.Ui.pvpSwitch!.isOn), "the player monster switch is on");
-            var seatDraw = new FirstSeatDraw(new SeededRandom(CreateSeed));
-            window.Run(() =>
-            {
-                WindowBot.Ui.roomNameField!.text = "Ward";
-                // The room's one draw between its two seats (0 to 1) gives the first, its creator: the window's slow
-                // frames draw from the same source on the way, so a seed alone would not fix it.
-                Rng.Source = seatDraw;
-                return 0;
-            });
-            bot.Press("CreateRoomButton");
-            if (Wait(() => UiDump.Find("HospitalLevel0Finish") is { } r && r.gameObject.activeInHierarchy, 60))
-            {
-                bot.Frames(10);
-                bot.Press("HospitalLevel0Finish", settle: false);
-            }
-            bool Made() => Server.Instance.rooms.Values.Any(r => r.roomname == "Ward");
-            Assert.True(Wait(Made, 120), "the room was not made");
-            window.Run(() =>
-            {
-                Rng.Source = seatDraw.Inner;
-                return 0;
-            });
-            Assert.True(Wait(() => GameManager.Instance is GameManagerHospital { ghostPlayerController: { } c } && c.GetType() == typeof(GhostPlayerController), 120), "the host is not the ghost");
-            GhostPlayerController ghost = window.Run(() => GameManager.Instance!.ghostPlayerController!);
-
-            ben.Connect(port, GameConfig.ConnectionKey);
-            Assert.True(Wait(() => ben.Id >= 0, 20, ben.Poll), "the survivor was not welcomed");
-            string room = window.Run(() => Server.Instance.rooms.Values.Single(r => r.roomname == "Ward").id);
-            ben.Send(ClientMessages.JoinRoom(new PlayerRecord(Username: "Ben"), room));
-            Assert.True(Wait(() => GameManager.Instance is { gameHasStarted: true } g && g.players.ContainsKey(ben.Id), 60, ben.Poll), "the match did not start");
-            // The splash fades; the view is the ghost's.
-            Wait(() => false, 5, ben.Poll);
-            Assert.True(window.Run(() => Input.cursorLocked && !Cursor.visible), "the cursor is locked in the match");
+            GhostPlayerController ghost = play.HostAsMonster<GhostPlayerController>(bot, "Ward", 1, "HospitalLevel0Finish");
+            Assert.Equal(typeof(GhostPlayerController), ghost.GetType());
+            play.JoinSurvivor(ben, "Ward");
             Assert.True(bot.HasControl("FlyButton") && bot.HasControl("TrapButton"), "the ghost's buttons are not shown");
 
             // Space flies; the flight ends by itself and the button rests.
             WindowSession.Xdo("key", "space");
-            Assert.True(Wait(() => ghost.fps!.m_IsFlying, 10, ben.Poll), "Space did not fly");
+            Assert.True(play.Wait(() => ghost.fps!.m_IsFlying, 10, ben.Poll), "Space did not fly");
             Assert.True(window.Run(() => UIManager.IsFlyCooldown));
-            Assert.True(Wait(() => !ghost.fps!.m_IsFlying, 20, ben.Poll), "the flight did not end");
+            Assert.True(play.Wait(() => !ghost.fps!.m_IsFlying, 20, ben.Poll), "the flight did not end");
 
             Vector3 stand = window.Run(() => StandNear(ghost.transform)) ?? throw new InvalidOperationException("no open floor near the ghost");
             PlayerManager survivor = window.Run(() => GameManager.Instance!.players[ben.Id]);
@@ -175,22 +66,15 @@ public class GhostPlayerWindowTests(WindowSession window, ITestOutputHelper outp
                 lastReport.Restart();
                 ben.Send(ClientMessages.Movement(ClientPackets.playerMovement, stand, Quaternion.identity), DeliveryMethod.Unreliable);
             }
-            Assert.True(Wait(() => Vector3.Distance(survivor.transform.position, stand) < 0.1f, 10, Survivor), "the survivor did not come to its place");
-            Note("ghost at " + window.Run(() => ghost.transform.position) + ", survivor at " + stand);
+            Assert.True(play.Wait(() => Vector3.Distance(survivor.transform.position, stand) < 0.1f, 10, Survivor), "the survivor did not come to its place");
+            play.Note("ghost at " + window.Run(() => ghost.transform.position) + ", survivor at " + stand);
 
-            Vector3 Chest() => stand + new Vector3(0f, 1.2f, 0f);
-            float sensitivity = window.Run(() => SettingsManager.HorizontalSensitivity / 1_000_000f);
-            for (int i = 0; i < 12 && MathF.Abs(window.Run(() => YawError(Chest()))) > 5f; i++)
-            {
-                MoveMouse((int)Math.Clamp(window.Run(() => YawError(Chest())) / sensitivity, -400f, 400f), 0);
-                Wait(() => false, 1.2, Survivor);
-            }
-            Assert.True(MathF.Abs(window.Run(() => YawError(Chest()))) <= 5f, "the mouse did not turn the ghost onto the survivor");
+            Assert.True(play.TurnToward(stand + new Vector3(0f, 1.2f, 0f), Survivor), "the mouse did not turn the ghost onto the survivor");
 
             WindowSession.Xdo("keydown", "w");
             try
             {
-                Assert.True(Wait(() => UIManager.KillButtonShown, 30, Survivor), "the kill button never showed: ghost at " + window.Run(() => ghost.transform.position));
+                Assert.True(play.Wait(() => UIManager.KillButtonShown, 30, Survivor), "the kill button never showed: ghost at " + window.Run(() => ghost.transform.position));
             }
             finally
             {
@@ -198,21 +82,12 @@ public class GhostPlayerWindowTests(WindowSession window, ITestOutputHelper outp
             }
             Assert.True(bot.HasControl("KillButton"));
             WindowSession.Xdo("key", "r");
-            Assert.True(Wait(() => UIManager.LastEndMatchType == (int)EndMatchContent.EndMatchType.killer, 60, Survivor), "no monster's win\n" + string.Join("\n", trace));
-            Assert.True(Wait(() => WindowBot.Ui.matchSummaryTxt!.text == "Pvp summary", 10, Survivor));
+            Assert.True(play.Wait(() => UIManager.LastEndMatchType == (int)EndMatchContent.EndMatchType.killer, 60, Survivor), "no monster's win\n" + string.Join("\n", play.Trace));
+            Assert.True(play.Wait(() => WindowBot.Ui.matchSummaryTxt!.text == "Pvp summary", 10, Survivor));
         }
         finally
         {
-            window.Run(() =>
-            {
-                if (Server.Instance.IsRunning) Server.Instance.Stop();
-                ServerSettings.Reset();
-                Environment.SetEnvironmentVariable(ConfigFolder.OverrideVariable, previousConfig);
-                window.App.Restart();
-                return 0;
-            });
-            window.Frames(3);
-            if (Directory.Exists(config)) Directory.Delete(config, recursive: true);
+            play.Close();
         }
     }
 }
