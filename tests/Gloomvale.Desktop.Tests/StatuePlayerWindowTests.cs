@@ -224,6 +224,25 @@ public class StatuePlayerWindowTests(WindowSession window, ITestOutputHelper out
                 WindowSession.Xdo("keyup", "w");
             }
             Assert.True(bot.HasControl("KillButton"));
+            // At a few frames a second a held W can carry the statue past its reach in one frame: a person then
+            // turns back onto the survivor and creeps up with short steps until the button is back.
+            bool Creep()
+            {
+                for (int step = 0; step < 15; step++)
+                {
+                    if (window.Run(() => UIManager.KillButtonShown)) return true;
+                    for (int i = 0; i < 6 && MathF.Abs(window.Run(() => YawError(Chest()))) > 5f; i++)
+                    {
+                        MoveMouse((int)Math.Clamp(window.Run(() => YawError(Chest())) * 0.8f / sensitivity, -400f, 400f), 0);
+                        Wait(() => false, 1.0, Survivor);
+                    }
+                    WindowSession.Xdo("keydown", "w");
+                    window.Frames(2);
+                    WindowSession.Xdo("keyup", "w");
+                    if (Wait(() => UIManager.KillButtonShown, 1.0, Survivor)) return true;
+                }
+                return window.Run(() => UIManager.KillButtonShown);
+            }
             // As a person would, R again while the survivor still stands and the button still shows.
             bool won = false;
             for (int press = 0; press < 4 && !won; press++)
@@ -238,7 +257,7 @@ public class StatuePlayerWindowTests(WindowSession window, ITestOutputHelper out
                             ", game over " + g?.gameOverStarted + ", end type " + UIManager.LastEndMatchType + ", room " + (r is null ? "gone" : "alive " + r.survivorsAlive.Count + " started " + r.GameStarted) +
                             ", looking at " + statue.currLookPlayer?.name + ", in reach " + statue.currTriggerKillPlayers.Count + ", cooldown " + UIManager.IsKillCooldown;
                     }) + "; R again");
-                    if (!window.Run(() => UIManager.KillButtonShown)) Wait(() => UIManager.KillButtonShown, 10, Survivor);
+                    if (!window.Run(() => UIManager.KillButtonShown) && !Creep()) continue;
                 }
                 WindowSession.Xdo("key", "r");
                 won = Wait(() => UIManager.LastEndMatchType == (int)EndMatchContent.EndMatchType.killer, 15, Survivor);
