@@ -23,12 +23,6 @@ public static class ServerSettings
     /// </summary>
     public static IPAddress LanProbeAddress { get; set; } = IPAddress.Parse("8.8.8.8");
 
-    /// <summary>
-    /// While set, no room answers its AI enemy's plan requests: the enemy waits where it was created. Only the test
-    /// bot runner sets it, in its own process, before hosting, so a sewers escape over LAN is decided by the route.
-    /// </summary>
-    public static bool EnemyPlansHeld { get; set; }
-
     /// <summary>The port used for the LAN probe.</summary>
     public const int LanProbePort = 65530;
 
@@ -45,7 +39,6 @@ public static class ServerSettings
         Port = DefaultPort;
         BindAddress = null;
         LanProbeAddress = IPAddress.Parse("8.8.8.8");
-        EnemyPlansHeld = false;
         GhostHeld = false;
     }
 }

@@ -7,10 +7,11 @@ internal sealed class BotOptions
 {
     public const string Usage =
         "usage: Gloomvale.BotRunner --role host|join --plan PLAN [--name NAME] [--room ROOM]\n" +
-        "         [--address ADDRESS] [--speed X] [--seed N] [--minutes M] [--players N] [--monster ai|player] [--map school|hospital] [--window]\n" +
+        "         [--address ADDRESS] [--speed X] [--seed N] [--minutes M] [--players N] [--monster ai|player] [--map school|hospital|sewers] [--window]\n" +
         "         [--perks ID:LEVEL,...]   (the record the bot's account hands over: up to four perks, all in the loadout)\n" +
         "         -- GAME OPTIONS (--headless --port P --bind 127.0.0.1)\n" +
-        "  survivor plans: escape finish helper helptaken keywatch taken watch talk listen hospital carwait\n" +
+        "  survivor plans: escape finish helper helptaken keywatch taken watch talk listen hospital carwait meetghost\n" +
+        "                  sewers sewerswait sewerslit\n" +
         "  monster plans: idle (keeps off the route), take (takes the survivor who comes to it with its back turned)\n" +
         "  a won match: a three-player room with --monster player; the host plays finish, a joiner helper, the\n" +
         "  joiner the seat draw makes the monster idle";
@@ -42,7 +43,7 @@ internal sealed class BotOptions
     /// <summary>The host's room: the map's AI enemy, or one of its players drawn as the monster.</summary>
     public string Monster { get; private set; } = MonsterAi;
 
-    /// <summary>The host's map: "hospital", or the school.</summary>
+    /// <summary>The host's map: "hospital", "sewers", or the school.</summary>
     public string Map { get; private set; } = "school";
 
     /// <summary>How many players the host's room takes; the match starts once they are all in.</summary>
@@ -97,7 +98,7 @@ internal sealed class BotOptions
                 case "--role" when value is "host" or "join": o.Role = value; break;
                 case "--plan" when value is "escape" or "finish" or "helper" or "helptaken" or "keywatch" or "taken" or "watch" or "talk" or "listen" or "hospital" or "carwait" or "sewers" or "sewerswait" or "sewerslit" or "meetghost" || IsMonsterPlan(value): o.Plan = value; break;
                 case "--monster" when value is MonsterAi or MonsterPlayer: o.Monster = value; break;
-                case "--map" when value is "school" or "hospital": o.Map = value; break;
+                case "--map" when value is "school" or "hospital" or "sewers": o.Map = value; break;
                 case "--players" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n is >= 2 and <= 5: o.Players = n; break;
                 case "--name": o.Name = value; break;
                 case "--perks" when ParsePerks(value) is { } perks: o.Perks = perks; break;

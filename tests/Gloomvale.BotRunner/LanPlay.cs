@@ -62,8 +62,6 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
 
     public bool Run()
     {
-        // The room server lives in the host's process: a won run against the sewers' AI crawler holds it there.
-        if (options.Role == "host" && Sewers) GameServer.ServerSettings.EnemyPlansHeld = EnemyHeld;
         bot.FirstStart();
         BringPerks();
         if (!(options.Role == "host" ? Host() : Join())) return false;
@@ -275,7 +273,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
 
     private bool Hospital => options.Plan is "hospital" or "carwait" or "meetghost" || options.Map == "hospital";
 
-    private bool Sewers => options.Plan is "sewers" or "sewerswait" or "sewerslit";
+    private bool Sewers => options.Plan is "sewers" or "sewerswait" or "sewerslit" || options.Map == "sewers";
 
     private int MapIndex => Sewers ? 2 : Hospital ? 1 : 0;
 
@@ -285,7 +283,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     {
         try
         {
-            new SewersEscapeRoute(bot) { LightClearance = LightClearance, CloseLookDistance = LightClearance }.Run();
+            new SewersEscapeRoute(bot).Run();
             return true;
         }
         catch (RouteFailedException e)
@@ -294,15 +292,6 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         }
     }
 
-    // A crawler held where it came never walks into light or up to a station: light and close looks need only be out
-    // of its chase sphere's reach.
-    private float LightClearance => EnemyHeld ? CrawlerTemplate.ChaseRadius + 4f : SewersEscapeRoute.LitClearance;
-
-    /// <summary>The variable a test sets on the host to hold the map's AI enemy where it came (won runs against it).</summary>
-    public const string EnemyHeldVariable = "GLOOMVALE_BOT_ENEMY_HELD";
-
-    private static bool EnemyHeld => System.Environment.GetEnvironmentVariable(EnemyHeldVariable) == "1";
-
     // The dark north-west corner of the first hall, out of its lamps and the crawler's walks between the rooms.
     private static readonly Vector3 sewersWaitSpot = new(1.2f, 0f, 15f);
 
@@ -310,7 +299,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     {
         try
         {
-            var route = new SewersEscapeRoute(bot) { LightClearance = LightClearance, CloseLookDistance = LightClearance };
+            var route = new SewersEscapeRoute(bot);
             GameManagerSewers gm = route.Game;
             route.WaitInTheDark(sewersWaitSpot, () => gm.escapeAreaTrigger is { activeSelf: true }, (float)RealLeft * (float)options.Speed);
             if (gm.gameOverStarted) return true;

@@ -9,7 +9,8 @@ namespace Gloomvale.BotRunner;
 /// everything the survivors go to (every item, socket and door, their spawn and the escape area) and from the ways
 /// there, and stands there until the match is over; or, taking, it takes the one survivor who comes up to it and
 /// stands still with its back turned, then goes back and stands again. A map with no template for the monster
-/// leaves it no body: it only waits.
+/// leaves it no body: it only waits. The sewers have one monster spawn point, where the crawler comes, so there it
+/// stands where it came and its wall-walking body is never walked.
 /// </summary>
 internal sealed class MonsterPlay(ScriptedBot bot, Func<double> realLeft)
 {

@@ -219,20 +219,17 @@ public sealed class LanRunTests
         Assert.True(ben.Of(BotReport.Placed).Any() && ann.Of(BotReport.Placed).Any(), "one of them placed nothing");
     }
 
-    // The bot runner's switch (see its LanPlay) for a room holding its AI enemy where it came.
-    private const string EnemyHeldVariable = "GLOOMVALE_BOT_ENEMY_HELD";
-
-    // The sewers against the crawler. A won run's room gives the crawler no walk plans: it waits where it came, and
-    // in the dark nothing but its still kill volume could take anyone, so the escape is the route's alone.
+    // The sewers' crawler played by the third to join, standing off the route: with no AI crawler on the map and a
+    // monster that never reaches for anyone, the escape is the route's alone.
     [Fact]
     public void InTheSewersOneTurnsOnTheGeneratorsInTheDarkTheOtherWaitsInTheDarkBothGetOutAndEndWon()
     {
-        var held = new Dictionary<string, string> { [EnemyHeldVariable] = "1" };
-        using var match = new LanMatch([new LanSeat("sewers", Environment: held), new LanSeat("sewerswait", Environment: held)], Speed, minutes: 5, hostSeed: 5);
-        // A survivor passing through its chase sphere in the dark sets its walk going again, and with no plan to walk
-        // its stuck guard reports it once it has stood still long enough.
-        match.AssertBothEndOnTheEndScreen("BROKEN! Recalculating path");
+        using var match = PlayerMonsterRoom("sewers", "sewerswait", "idle", Speed, minutes: 5, map: "sewers");
+        match.AssertBothEndOnTheEndScreen();
         BotProcess ann = match.Host, ben = match.Join;
+        Assert.Contains(match.Monster!.Of(BotReport.Note), n => n.StartsWith("the monster keeps off the route", StringComparison.Ordinal));
+        Assert.Single(match.Monster!.Of(BotReport.Summary));
+        Assert.Empty(match.Monster!.Of(BotReport.SawKilled));
         foreach (BotProcess p in match.Both)
         {
             Assert.Equal("won=t", LanMatch.Won(p));

@@ -136,6 +136,13 @@ public class DoorScript : Interact
     private void Open(float degrees)
     {
         if (!unlocked) return;
+        // A door hidden on this phone (the monster's, where locked doors are taken away) follows the others at once
+        // and silently: a hidden object runs no swing.
+        if (!gameObject.activeInHierarchy)
+        {
+            Angle = degrees;
+            return;
+        }
         StopAllCoroutines();
         StartCoroutine(IEOpenDoor(degrees));
         Play(0);
@@ -143,6 +150,11 @@ public class DoorScript : Interact
 
     public override void CloseItem()
     {
+        if (!gameObject.activeInHierarchy)
+        {
+            Angle = 0f;
+            return;
+        }
         StopAllCoroutines();
         StartCoroutine(IECloseDoor());
         Play(2);

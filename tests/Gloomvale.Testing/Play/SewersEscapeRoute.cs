@@ -17,6 +17,7 @@ namespace Gloomvale.Testing.Play;
 /// leaves it for the dark whenever it comes near. What is left is its walk, which the room's plans and the seed
 /// decide: the route reads where it is and the path it has planned, and stands a few steps off that way while it
 /// passes. The pit of the second module is crossed by its walkway only (the links over it are the crawler's leaps).
+/// In a room whose crawler a player plays there is no AI crawler on the map, and none of its checks apply.
 /// </para>
 /// A step throws <see cref="RouteFailedException"/> with the bot's trace when it cannot finish or the survivor is taken.
 /// </summary>
@@ -34,7 +35,8 @@ public sealed class SewersEscapeRoute
     {
         this.bot = bot;
         Game = (GameManagerSewers)(GameManager.Instance ?? throw new InvalidOperationException("no match"));
-        if (!bot.Until(() => Game.sewersContent is not null && Game.baseAI, 10f)) throw new RouteFailedException("the item set or the crawler never came", bot);
+        // The room's AI crawler, if it has one, comes with the item set.
+        if (!bot.Until(() => Game.sewersContent is not null, 10f)) throw new RouteFailedException("the item set never came", bot);
         Content = Game.sewersContent!;
         Built = SewersLevel.Last ?? throw new RouteFailedException("no sewers built", bot);
     }
@@ -63,7 +65,10 @@ public sealed class SewersEscapeRoute
     /// <summary>Frames spent in light with the crawler inside its chase sphere (the route's own check).</summary>
     public int LitNearFrames { get; private set; }
 
-    private CrawlerAI Crawler => (CrawlerAI)Game.baseAI!;
+    /// <summary>The room's AI crawler; none where a player plays it.</summary>
+    private CrawlerAI? Crawler => Game.baseAI is CrawlerAI c && c ? c : null;
+
+    private string CrawlerAt => Crawler is { } c ? c.transform.position.ToString() : "none";
 
     private ElectricPanelScript Panel(string name) => Built.Panels.Single(p => p.name == name);
 
@@ -94,7 +99,7 @@ public sealed class SewersEscapeRoute
     public void Run()
     {
         TorchOff();
-        bot.Note("survivor at " + ScriptedBot.Survivor?.transform.position + ", crawler at " + Crawler.transform.position +
+        bot.Note("survivor at " + ScriptedBot.Survivor?.transform.position + ", crawler at " + CrawlerAt +
             ", hammer at " + Content.hammer!.position + ", bell at " + Content.bell!.position + ", paper at " + Content.safeboxPaper!.transform.position);
 
         // Module 1.
@@ -145,7 +150,8 @@ public sealed class SewersEscapeRoute
     /// <summary>The crawler's flat distance, or infinity while it is a storey off (on a ceiling, under the walkway).</summary>
     private float CrawlerDistance()
     {
-        Vector3 c = Crawler.transform.position, me = Me;
+        if (Crawler is not { } crawler) return float.PositiveInfinity;
+        Vector3 c = crawler.transform.position, me = Me;
         if (MathF.Abs(c.y - me.y) > 2.2f) return float.PositiveInfinity;
         return new Vector2(c.x - me.x, c.z - me.z).magnitude;
     }
@@ -183,9 +189,10 @@ public sealed class SewersEscapeRoute
     /// </summary>
     private float WayDistance(Vector3 p)
     {
-        Vector3 at = Crawler.transform.position;
+        if (Crawler is not { } crawler) return float.PositiveInfinity;
+        Vector3 at = crawler.transform.position;
         float best = MathF.Abs(at.y - p.y) < 2.2f ? Flat(at - p).magnitude : float.PositiveInfinity;
-        if (Crawler.navMeshAgent is not { } agent || !agent.hasPath) return best;
+        if (crawler.navMeshAgent is not { } agent || !agent.hasPath) return best;
         Vector3[] corners = agent.path.corners;
         Vector3 from = at;
         for (int i = 1; i < corners.Length; i++)
@@ -212,7 +219,7 @@ public sealed class SewersEscapeRoute
         try
         {
             Vector3? spot = OffTheWay();
-            bot.Note("off the crawler's way at " + Me + " to " + spot + ", crawler at " + Crawler.transform.position);
+            bot.Note("off the crawler's way at " + Me + " to " + spot + ", crawler at " + CrawlerAt);
             if (spot is { } to)
                 bot.Until(() => { Guard(); return bot.WalkNear(to, 0.3f) || WayDistance(Me) >= ClearOfWay + 1f; }, 4f);
             bot.StopWalking();
@@ -226,8 +233,9 @@ public sealed class SewersEscapeRoute
 
     private bool CrawlerMovingAway()
     {
-        Vector3 v = Crawler.navMeshAgent?.velocity ?? Vector3.zero;
-        return Vector3.Dot(Flat(v), Flat(Me - Crawler.transform.position)) < 0f;
+        if (Crawler is not { } crawler) return true;
+        Vector3 v = crawler.navMeshAgent?.velocity ?? Vector3.zero;
+        return Vector3.Dot(Flat(v), Flat(Me - crawler.transform.position)) < 0f;
     }
 
     /// <summary>The nearest dark floor a few steps off, on this side of the pit, farthest from the crawler's way.</summary>
@@ -263,7 +271,7 @@ public sealed class SewersEscapeRoute
         if (Game.gameOverStarted) return;
         float Off() => MathF.Min(CrawlerDistanceTo(station), CrawlerDistance());
         if (Off() >= clearance) return;
-        bot.Note("waiting in the dark for " + what + ": crawler at " + Crawler.transform.position);
+        bot.Note("waiting in the dark for " + what + ": crawler at " + CrawlerAt);
         bot.StopWalking();
         float lastNote = Time.time;
         if (!bot.Until(() => Game.gameOverStarted || Off() >= clearance, 300f, () =>
@@ -272,14 +280,15 @@ public sealed class SewersEscapeRoute
             if (Time.time - lastNote > 5f)
             {
                 lastNote = Time.time;
-                bot.Note("still waiting at " + Me + ", crawler at " + Crawler.transform.position);
+                bot.Note("still waiting at " + Me + ", crawler at " + CrawlerAt);
             }
         })) throw new RouteFailedException("the crawler never left " + what, bot);
     }
 
     private float CrawlerDistanceTo(Vector3 p)
     {
-        Vector3 c = Crawler.transform.position;
+        if (Crawler is not { } crawler) return float.PositiveInfinity;
+        Vector3 c = crawler.transform.position;
         if (MathF.Abs(c.y - p.y) > 3f) return float.PositiveInfinity;
         return new Vector2(c.x - p.x, c.z - p.z).magnitude;
     }
@@ -354,7 +363,7 @@ public sealed class SewersEscapeRoute
         {
             if (Game.gameOverStarted || Time.time - lastNote < 10f) return;
             lastNote = Time.time;
-            bot.Note("walking to " + what + " at " + Me + " crawler " + Crawler.transform.position + " path " + bot.LastPath);
+            bot.Note("walking to " + what + " at " + Me + " crawler " + CrawlerAt + " path " + bot.LastPath);
         });
         bot.StopWalking();
         if (!reached) throw new RouteFailedException("never reached " + what + " from " + Me, bot);
@@ -377,7 +386,7 @@ public sealed class SewersEscapeRoute
             Guard();
             if (bot.AimAndInteract(target, 6f, () => CrawlerDistance() < 16f && WayDistance(Me) < ClearOfWay || Lit && CrawlerDistance() < LitRetreat) && bot.Until(done, 5f, Guard)) return;
             Guard();
-            bot.Note("retry " + what + ", crawler at " + Crawler.transform.position);
+            bot.Note("retry " + what + ", crawler at " + CrawlerAt);
             RetreatIfLit(stand, what);
         }
         throw new RouteFailedException("could not use " + what, bot);
@@ -409,7 +418,7 @@ public sealed class SewersEscapeRoute
     {
         Vector3 from = Me;
         if (!InLight(from) && Vector3.Distance(from, lit) < 12f) return from;
-        Vector3 crawler = Crawler.transform.position;
+        Vector3? crawler = Crawler?.transform.position;
         for (float r = 1f; r < 14f; r += 0.5f)
         {
             Vector3? best = null;
@@ -425,7 +434,7 @@ public sealed class SewersEscapeRoute
                 // Over the survivor's head, under the ceiling.
                 if (Physics.Linecast(lit + Vector3.up * 2.6f, hit.position + Vector3.up * 2.6f)) continue;
                 if (!NavMesh.CalculatePath(from, hit.position, NavMesh.AllAreas, probe)) continue;
-                float off = Vector3.Distance(hit.position, crawler);
+                float off = crawler is { } c ? Vector3.Distance(hit.position, c) : -PathLength(probe);
                 if (off > bestOff)
                 {
                     bestOff = off;
@@ -529,7 +538,7 @@ public sealed class SewersEscapeRoute
     /// <summary>Out of a close look by the pause button (its back step), then off the crawler's way.</summary>
     private void LeaveCloseLook(string what)
     {
-        bot.Note("out of the close look at " + what + ", crawler at " + Crawler.transform.position);
+        bot.Note("out of the close look at " + what + ", crawler at " + CrawlerAt);
         if (bot.HasControl("PauseButton")) bot.Press("PauseButton");
         else UIManager.OnEscapeClick();
         bot.Until(() => !Held, 2f, Guard);
@@ -714,7 +723,7 @@ public sealed class SewersEscapeRoute
                 return false;
             }, end - Time.time);
             if (Game.gameOverStarted) break;
-            bot.Note("out of the escape's light: crawler at " + Crawler.transform.position);
+            bot.Note("out of the escape's light: crawler at " + CrawlerAt);
             Walk(DarkBefore(stand), 0.5f, "the dark before the escape");
         }
         bot.Stop();
@@ -753,7 +762,7 @@ public sealed class SewersEscapeRoute
     private void CheckAlive()
     {
         if (Game.playerController is not { } pc || !pc || pc.Killed)
-            throw new RouteFailedException("the survivor was taken at " + lastAt + " by the crawler at " + Crawler.transform.position + (Crawler.isChasing ? ", chasing" : "") + (lastLit ? ", lit" : ""), bot);
+            throw new RouteFailedException("the survivor was taken at " + lastAt + " by the crawler at " + CrawlerAt + (Crawler is { isChasing: true } ? ", chasing" : "") + (lastLit ? ", lit" : ""), bot);
         lastAt = pc.transform.position;
         lastLit = Lit;
     }

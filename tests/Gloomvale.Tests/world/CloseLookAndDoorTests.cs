@@ -204,4 +204,26 @@ public class CloseLookAndDoorTests
         w.Host.StepSeconds(3f);
         Assert.Equal(0f, door.Angle);
     }
+
+    [Fact]
+    public void AHiddenDoorTakesARelayedOpenAndCloseAtOnceWithoutASwingOrAnError()
+    {
+        // The monster's phone takes the locked doors' groups away; the survivors still open them.
+        using var w = new WorldFixture();
+        DoorScript door = Door(w);
+        SceneObject group = new("LockedDoors");
+        door.transform.SetParent(group.transform, false);
+        group.SetActive(false);
+        WorldHandlers.ItemOpenOutside("Door1");
+        Assert.Equal(-75f, door.Angle, 3);
+        w.Host.StepSeconds(1f);
+        Assert.Equal(-75f, door.Angle, 3);
+        WorldHandlers.ItemClose("Door1");
+        Assert.Equal(0f, door.Angle, 3);
+        // Shown again, it swings as before.
+        group.SetActive(true);
+        WorldHandlers.ItemOpenInside("Door1");
+        w.Host.StepSeconds(3f);
+        Assert.True(door.Angle > 74f);
+    }
 }
