@@ -278,3 +278,25 @@ public sealed class HospitalLabTests : IDisposable
         Assert.True(body.transform.position.y > stairs.labTopFloor.transform.position.y);
     }
 }
+
+/// <summary>The stair button in a started match, where the scene sets no player: it moves the local survivor.</summary>
+[ExpectedLogError("MATCHMAKING TIMER IS NULL")]
+public sealed class StairButtonMatchTests
+{
+    [Fact]
+    public void WithNoPlayerSetTheButtonMovesTheLocalSurvivorOntoTheTopFloor()
+    {
+        using var m = new HospitalMatch(withBen: false);
+        SceneObject lab = Assert.IsType<SceneObject>(Gloomvale.Testing.Structure.SceneStructure.Resolve(HospitalLab.RootName));
+        SecondFloorActivator stairs = lab.GetComponentInChildren<SecondFloorActivator>(true)!;
+        Assert.Null(stairs.playerTransform);
+        Transform me = m.Gm.playerController!.transform;
+        Vector3 before = me.position;
+        stairs.OnInteractDownCheck();
+        Assert.Equal(before.x, me.position.x, 3);
+        Assert.Equal(before.z, me.position.z, 3);
+        Assert.Equal(stairs.newPositionY, me.position.y);
+        Assert.True(stairs.labTopFloor!.activeSelf);
+        Assert.False(stairs.labStairsCeiling!.activeSelf);
+    }
+}
