@@ -85,6 +85,7 @@ public static class HospitalLevel
         LoadError = error;
         if (map is null || plan is null) return;
         WallLightSwitch[] wardSwitches = MapAtmosphere.Hospital(map, plan);
+        SceneObject? lab = HospitalLab.Build(plan);
 
         var contentObject = new SceneObject("MapContent");
         contentObject.SetActive(false);
@@ -96,6 +97,7 @@ public static class HospitalLevel
         content.AudioSource.playOnAwake = false;
         content.ghostSpawnPoints = map.Find("ghostSpawnPoints")?.transform;
         content.journals = new SceneObject("Journals", contentObject.transform).transform;
+        content.switchHandleTransform = HospitalLab.Mount(lab);
         MapWorld.BuildRooms(plan, content);
         Dictionary<string, SceneObject> objects = MapWorld.BuildProps(plan, contentObject.transform);
         var hiding = new SceneObject("HidingSpots", contentObject.transform);

@@ -22,6 +22,7 @@ namespace Merrowby.Items
             Bell = 12,
             Picture = 13,
             Empty = 14,
+            SwitchHandle = 15,
         }
 
         public ItemType itemType;
