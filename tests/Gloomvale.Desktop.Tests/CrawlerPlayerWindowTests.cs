@@ -52,7 +52,7 @@ public class CrawlerPlayerWindowTests(WindowSession window, ITestOutputHelper ou
             play.Note("crawler at " + start + ", wall at " + wallPoint + ", survivor at " + stand);
 
             // The mouse turns the view to the wall: the crawl button shows.
-            Assert.True(play.TurnToward(wallPoint + right * 2f, Survivor), "the mouse did not turn the crawler to the wall");
+            Assert.True(play.TurnToward(wallPoint + right * 2f, Survivor), "the mouse did not turn the crawler to the wall\n" + string.Join("\n", play.Trace));
             Assert.True(play.Wait(() => UiDump.Find("CrawlButton") is { } crawl && crawl.gameObject.activeInHierarchy, 5, Survivor), "no crawl button facing the wall: facing " + window.Run(() => crawler.transform.forward));
 
             // Space jumps onto it.

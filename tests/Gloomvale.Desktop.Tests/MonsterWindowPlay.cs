@@ -77,12 +77,17 @@ internal sealed class MonsterWindowPlay(WindowSession window, ITestOutputHelper 
         float sensitivity = window.Run(() => SettingsManager.HorizontalSensitivity / 1_000_000f);
         // Most of the way each time, as a person eases onto a mark: on a loaded display part of a move can land a
         // frame late, and a full move then overshoots back and forth.
+        var errors = new List<string>();
         for (int i = 0; i < 20 && MathF.Abs(window.Run(() => YawError(point))) > 5f; i++)
         {
-            MoveMouse((int)Math.Clamp(window.Run(() => YawError(point)) * 0.8f / sensitivity, -400f, 400f), 0);
+            float error = window.Run(() => YawError(point));
+            errors.Add(error.ToString("F1", CultureInfo.InvariantCulture));
+            MoveMouse((int)Math.Clamp(error * 0.8f / sensitivity, -400f, 400f), 0);
             Wait(() => false, 1.2, between);
         }
-        return MathF.Abs(window.Run(() => YawError(point))) <= 5f;
+        bool faced = MathF.Abs(window.Run(() => YawError(point))) <= 5f;
+        if (!faced) Note("the turn stayed off: errors " + string.Join(" ", errors) + ", camera " + window.Run(() => Camera.main?.name) + ", cursor locked " + window.Run(() => Input.cursorLocked));
+        return faced;
     }
 
     /// <summary>A fresh window on the main scene, with this run's preferences and the room server on loopback.</summary>
