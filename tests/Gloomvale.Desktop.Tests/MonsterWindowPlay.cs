@@ -86,7 +86,10 @@ internal sealed class MonsterWindowPlay(WindowSession window, ITestOutputHelper 
             Wait(() => false, 1.2, between);
         }
         bool faced = MathF.Abs(window.Run(() => YawError(point))) <= 5f;
-        if (!faced) Note("the turn stayed off: errors " + string.Join(" ", errors) + ", camera " + window.Run(() => Camera.main?.name) + ", cursor locked " + window.Run(() => Input.cursorLocked));
+        if (!faced) Note("the turn stayed off: errors " + string.Join(" ", errors) + ", camera " + window.Run(() => Camera.main?.name) + ", cursor locked " + window.Run(() => Input.cursorLocked) +
+            ", " + window.Run(() => "touch seen " + Input.touchSeen + ", emulator " + SettingsManager.EmulatorInput + ", map open " + GameManager.Instance?.IsMapActive +
+            ", hud alpha " + UIManager.Instance?.gameUI?.alpha + ", paused " + UIManager.Instance?.pauseUI?.activeInHierarchy + ", mouse delta " + DesktopLook.MouseDelta +
+            ", look axis " + UIManager.LookAxis));
         return faced;
     }
 
