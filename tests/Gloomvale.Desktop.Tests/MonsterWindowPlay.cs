@@ -89,7 +89,7 @@ internal sealed class MonsterWindowPlay(WindowSession window, ITestOutputHelper 
         if (!faced) Note("the turn stayed off: errors " + string.Join(" ", errors) + ", camera " + window.Run(() => Camera.main?.name) + ", cursor locked " + window.Run(() => Input.cursorLocked) +
             ", " + window.Run(() => "touch seen " + Input.touchSeen + ", emulator " + SettingsManager.EmulatorInput + ", map open " + GameManager.Instance?.IsMapActive +
             ", hud alpha " + UIManager.Instance?.gameUI?.alpha + ", paused " + UIManager.Instance?.pauseUI?.activeInHierarchy + ", mouse delta " + DesktopLook.MouseDelta +
-            ", look axis " + UIManager.LookAxis));
+            ", look axis " + UIManager.LookAxis + ", window focused " + Raylib_cs.Raylib.IsWindowFocused()));
         return faced;
     }
 
@@ -104,6 +104,9 @@ internal sealed class MonsterWindowPlay(WindowSession window, ITestOutputHelper 
         ServerSettings.Port = Port;
         UIManager.ScreensAside = false;
         SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
+        // A window another test's program opened on this display may have kept the keyboard and the pointer grab:
+        // a person clicks back into the game's window first.
+        Raylib_cs.Raylib.SetWindowFocused();
         return 0;
     });
 
