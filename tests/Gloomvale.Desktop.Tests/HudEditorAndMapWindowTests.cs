@@ -25,6 +25,25 @@ public class HudEditorAndMapWindowTests(WindowSession window)
     private static float Luma(FrameImage f, Rect r) =>
         f.Luma((int)r.x + 4, f.Height - (int)(r.y + r.height) + 4, Math.Max(4, (int)r.width - 8), Math.Max(4, (int)r.height - 8));
 
+    // Mean per-pixel difference of two frames inside a rectangle (y from the bottom): what is drawn there changed, even
+    // where the new picture is as bright on average as the old.
+    private static float Change(FrameImage a, FrameImage b, Rect r)
+    {
+        int x0 = (int)r.x + 4, y0 = a.Height - (int)(r.y + r.height) + 4;
+        int w = Math.Max(4, (int)r.width - 8), h = Math.Max(4, (int)r.height - 8);
+        double sum = 0;
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = x0; x < x0 + w; x++)
+            {
+                (byte R, byte G, byte B) p = a.Pixel(Math.Clamp(x, 0, a.Width - 1), Math.Clamp(y, 0, a.Height - 1));
+                (byte R, byte G, byte B) q = b.Pixel(Math.Clamp(x, 0, b.Width - 1), Math.Clamp(y, 0, b.Height - 1));
+                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+            }
+        }
+        return (float)(sum / (3.0 * w * h));
+    }
+
     [Fact]
     public void TheEditorIsDrawnAndADragInItMovesTheRealControlInTheFrame()
     {
@@ -82,7 +101,7 @@ public class HudEditorAndMapWindowTests(WindowSession window)
             }
             Assert.True(Luma(after, there) > Luma(hud, there) + 8f, $"the map button is drawn where it was dragged: {Luma(after, there)} vs {Luma(hud, there)}");
             // Where it was, what lies behind it shows again.
-            Assert.True(MathF.Abs(Luma(after, before) - Luma(hud, before)) > 8f, $"and no longer where it was: {Luma(after, before)} vs {Luma(hud, before)}");
+            Assert.True(Change(after, hud, before) > 8f, $"and no longer where it was: {Change(after, hud, before)} of change");
         }
         finally
         {
