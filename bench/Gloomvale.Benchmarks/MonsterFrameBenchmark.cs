@@ -5,18 +5,22 @@ using Gloomvale.Scenes;
 namespace Gloomvale.Benchmarks;
 
 /// <summary>
-/// A headless player-versus-monster school frame: this phone plays the statue, granted its moves and walking back and
-/// forth, while four survivors' moves arrive at 30 Hz circling round it, one of them through its kill reach (so the
-/// kill aiming's line casts run); the statue's own 30 Hz sends are taken and dropped. Target: well under 16.7 ms, no
-/// allocation.
+/// A headless player-versus-monster frame, in the hospital and in the school: this phone plays the map's monster
+/// (the ghost with its view tipped toward the floor, so trap aiming runs every frame; the statue granted its moves),
+/// walking back and forth, and four survivors' moves arrive at 30 Hz, circling round it inside its sense volume, one
+/// of them through its kill reach (so the kill aiming's line casts run); the monster's own 30 Hz sends are taken and
+/// dropped. Target: well under 16.7 ms, no allocation.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-public class SchoolMonsterFrameBenchmark
+public class MonsterFrameBenchmark
 {
     private const int Steps = 12;
     private HeadlessHost host = null!;
-    private StatuePlayerController statue = null!;
+    private GhostPlayerController ghost = null!;
+
+    [Params("hospital", "school")]
+    public string Map { get; set; } = "hospital";
     private readonly byte[][][] moves = new byte[4][][];
     private readonly MessageReader reader = new();
     private int frame;
@@ -28,20 +32,30 @@ public class SchoolMonsterFrameBenchmark
         MainScene.Register();
         SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
         host.StepFrames(1);
-        SchoolLevel.PlanFolder = Gloomvale.Maps.MapPlanReader.DefaultFolder(SchoolLevel.MapFolder);
-        SceneManager.LoadScene(SchoolLevel.Name, LoadSceneMode.Additive);
+        bool school = Map == "school";
+        if (school) SchoolLevel.PlanFolder = Gloomvale.Maps.MapPlanReader.DefaultFolder(SchoolLevel.MapFolder);
+        SceneManager.LoadScene(school ? SchoolLevel.Name : HospitalLevel.Name, LoadSceneMode.Additive);
         host.StepFrames(2);
-        var gm = (GameManagerSchool)GameManager.Instance!;
+        GameManager gm = GameManager.Instance!;
         LocalClient.Client.HostLoopback = (_, _) => { };
         LocalClient.Client.instance!.isConnectedLocal = true;
-        gm.SpawnGhostPlayer(1, 1, "-", "Statue", 5, false, false, 0);
+        gm.SpawnGhostPlayer(1, 1, "-", "Monster", 5, false, false, 0);
         for (int i = 0; i < 4; i++) gm.SpawnPlayer(2 + i, 1, "-", 0, "Bot" + i, i % 3, "default", 5, false, false, 0, i);
-        gm.StartGame("Training", 0, false, 0, [], [], [], 5, 0, 0, 0, []);
+        if (school)
+        {
+            ((GameManagerSchool)gm).StartGame("Training", 0, false, 0, [], [], [], 5, 0, 0, 0, []);
+        }
+        else
+        {
+            GameServer.SPItem[] wheels = [new(0, 0), new(1, 1), new(2, 2), new(9, 3), new(15, 0)];
+            ((GameManagerHospital)gm).StartGame("Training", 0, false, 0, wheels, [new(3, 0), new(12, 1)], [0, 1, 2], [4, 8, 16], 2, 0, [0, 3, 6, 9]);
+        }
         host.StepFrames(2);
-        statue = (StatuePlayerController)gm.ghostPlayerController!;
-        // Granted by the room: no survivor looks at it.
-        MonsterHandlers.PlayerStatueMove(true);
-        Vector3 centre = statue.transform.position;
+        ghost = gm.ghostPlayerController!;
+        // The statue moves while the room grants it (no survivor looks at it); the ghost looks down at the floor.
+        if (school) MonsterHandlers.PlayerStatueMove(true);
+        else ghost.fps!.mouseLook.m_CameraTargetRot = Quaternion.Euler(45f, 0f, 0f);
+        Vector3 centre = ghost.transform.position;
         for (int i = 0; i < moves.Length; i++)
         {
             // Bot 0 circles at 1 m (in kill reach), the others at 2 to 4 m.
@@ -58,8 +72,8 @@ public class SchoolMonsterFrameBenchmark
             }
         }
         for (int i = 0; i < 240; i++) Frame();
-        if (statue.currTriggerPlayers.Count == 0 || !statue.canMove)
-            throw new InvalidOperationException("the survivors are not round the statue: " + statue.transform.position);
+        if (ghost.currTriggerPlayers.Count == 0 || !school && !ghost.heartBeatSource!.isPlaying)
+            throw new InvalidOperationException("the survivors are not round the monster: " + ghost.transform.position);
     }
 
     [GlobalCleanup]
@@ -81,7 +95,7 @@ public class SchoolMonsterFrameBenchmark
                 LocalClient.Client.HandleMessage(reader);
             }
         }
-        // Two seconds forward, two back: the statue stays among the survivors.
+        // Two seconds forward, two back: the monster stays among the survivors.
         host.SetAxis("Vertical", (frame / 120 & 1) == 0 ? 1f : -1f);
         frame++;
         host.Step(1f / 60f);
