@@ -19,6 +19,14 @@ internal static class GameSystems
         EngineRegistry.Register("Chat filter", reset: ChatFilter.ResetGlobal);
         EngineRegistry.Register("Screens", reset: Screens.ResetStatics);
         EngineRegistry.Register("UI manager", reset: UIManager.ResetStatics);
+        EngineRegistry.Register("Match screens", reset: static () =>
+        {
+            ChatPanels.ResetStatics();
+            DynamicPlayersListView.ResetStatics();
+            EndMatchScreen.ResetStatics();
+            HudEditor.ResetStatics();
+            MapViewBuilder.ResetStatics();
+        });
         EngineRegistry.Register("Match", reset: MatchStatics.ResetStatics);
         EngineRegistry.Register("Host checks", reset: static () =>
         {

@@ -9,6 +9,8 @@ public static class ChatPanels
     /// <summary>The screen as built last (tests read its objects).</summary>
     public static BuiltScreen? Built { get; private set; }
 
+    internal static void ResetStatics() => Built = null;
+
     public static void Build(UIManager ui, Sprite volumeOn, Sprite volumeOff)
     {
         ArgumentNullException.ThrowIfNull(ui);

@@ -36,7 +36,7 @@ public class GamePerksMenu : GameComponent
     protected override void OnDestroy()
     {
         if (UIManager.ClearPerks == ClearPerks) UIManager.ClearPerks = null;
-        DynamicPlayersListView.UsePerk = static _ => false;
+        DynamicPlayersListView.UsePerk = DynamicPlayersListView.NoPerk;
     }
 
     // ---- Registry ----

@@ -20,6 +20,8 @@ public static class EndMatchScreen
 
     private static AudioClip? tick;
 
+    internal static void ResetStatics() => tick = null;
+
     public static void Build(UIManager ui, BuiltScreen s)
     {
         ui.gameOverUI = s.Get<CanvasGroup>("GameOverUI");

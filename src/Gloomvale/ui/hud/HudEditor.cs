@@ -41,6 +41,14 @@ public static class HudEditor
 
     public static HorizontalSelectorButtonsCustomization? RoleSelector { get; private set; }
 
+    internal static void ResetStatics()
+    {
+        root = null;
+        editor = null;
+        items.Clear();
+        RoleSelector = null;
+    }
+
     public static void AddActions(IDictionary<string, Action> actions)
     {
         ArgumentNullException.ThrowIfNull(actions);

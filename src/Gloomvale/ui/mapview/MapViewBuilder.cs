@@ -28,6 +28,14 @@ public static class MapViewBuilder
     private static HorizontalSelectorManager? floorSelector;
     private static MapView? current;
 
+    internal static void ResetStatics()
+    {
+        panelScreen = null;
+        panelGroup = null;
+        floorSelector = null;
+        current = null;
+    }
+
     /// <summary>The map view of the map loaded now, if it has one.</summary>
     public static MapView? Current => current is not null && current ? current : null;
 

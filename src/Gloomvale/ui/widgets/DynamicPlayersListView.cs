@@ -16,11 +16,21 @@ public class DynamicPlayersListView : GameComponent
     public Transform? parentTr;
     public readonly Dictionary<int, int> alivePlayers = [];
 
+    // Declared before the fields they start, so a reset restores the very delegate a fresh process has.
+    public static readonly Func<string, bool> NoPerk = static _ => false;
+    public static readonly Func<int, bool?> NoMute = static _ => null;
+
     /// <summary>Uses a perk of the in-match perk bar by id (the perks subsystem sets this).</summary>
-    public static Func<string, bool> UsePerk = static _ => false;
+    public static Func<string, bool> UsePerk = NoPerk;
 
     /// <summary>Mutes or unmutes a player of the running match; false when there is no such player (the match sets this).</summary>
-    public static Func<int, bool?> ToggleMute = static _ => null;
+    public static Func<int, bool?> ToggleMute = NoMute;
+
+    internal static void ResetStatics()
+    {
+        UsePerk = NoPerk;
+        ToggleMute = NoMute;
+    }
 
     public int AlivePlayers => alivePlayers.Count;
 
