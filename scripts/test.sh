@@ -30,8 +30,8 @@ for proj in tests/*.Tests/*.Tests.csproj; do
     # The hospital's bad-network run is the longest (three to four minutes): the hospital's other run goes with the
     # windowed ones, the host-loss run with the voice and perk runs.
     runs+=("$name.Hospital|$proj|FullyQualifiedName~LanRunTests&FullyQualifiedName~Hospital&FullyQualifiedName~BadNetwork")
-    runs+=("$name.VoiceAndPerks|$proj|FullyQualifiedName~LanVoiceTests|FullyQualifiedName~LanPerksTests|FullyQualifiedName~LanHostLossTests")
-    runs+=("$name.Rest|$proj|(FullyQualifiedName!~LanRunTests&FullyQualifiedName!~LanVoiceTests&FullyQualifiedName!~LanPerksTests&FullyQualifiedName!~LanHostLossTests)|(FullyQualifiedName~LanRunTests&FullyQualifiedName~Hospital&FullyQualifiedName!~BadNetwork)")
+    runs+=("$name.VoiceAndPerks|$proj|FullyQualifiedName~LanVoiceTests|FullyQualifiedName~LanPerksTests|FullyQualifiedName~LanHostLossTests|FullyQualifiedName~LanStallDoorTests")
+    runs+=("$name.Rest|$proj|(FullyQualifiedName!~LanRunTests&FullyQualifiedName!~LanVoiceTests&FullyQualifiedName!~LanPerksTests&FullyQualifiedName!~LanHostLossTests&FullyQualifiedName!~LanStallDoorTests)|(FullyQualifiedName~LanRunTests&FullyQualifiedName~Hospital&FullyQualifiedName!~BadNetwork)")
   elif [ "$name" = Gloomvale.Tests ]; then
     # One engine world per process, so its tests run one at a time: four processes side by side by namespace.
     t=FullyQualifiedName

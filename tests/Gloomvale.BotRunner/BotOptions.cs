@@ -96,7 +96,7 @@ internal sealed class BotOptions
             switch (key)
             {
                 case "--role" when value is "host" or "join": o.Role = value; break;
-                case "--plan" when value is "escape" or "finish" or "helper" or "helptaken" or "keywatch" or "taken" or "watch" or "talk" or "listen" or "hospital" or "carwait" or "sewers" or "sewerswait" or "sewerslit" or "meetghost" || IsMonsterPlan(value): o.Plan = value; break;
+                case "--plan" when value is "escape" or "finish" or "helper" or "helptaken" or "keywatch" or "taken" or "watch" or "talk" or "listen" or "hospital" or "carwait" or "sewers" or "sewerswait" or "sewerslit" or "meetghost" or "stallpush" or "stallwatch" || IsMonsterPlan(value): o.Plan = value; break;
                 case "--monster" when value is MonsterAi or MonsterPlayer: o.Monster = value; break;
                 case "--map" when value is "school" or "hospital" or "sewers": o.Map = value; break;
                 case "--players" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n is >= 2 and <= 5: o.Players = n; break;

@@ -165,6 +165,9 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         "sewerslit" => SewersLit(),
         // The hospital against the AI ghost, lost: walks up to its phone's ghost and stands in its way until taken.
         "meetghost" => MeetTheGhost(),
+        // The school's stall door: one pushes it, the other watches its own copy; each then goes to be taken.
+        "stallpush" => StallThenTaken(p => p.Push()),
+        "stallwatch" => StallThenTaken(p => p.Watch()),
         _ => Fail("plan " + options.Plan + " is not built yet"),
     };
 
@@ -173,6 +176,12 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
     {
         double until = Time.timeAsDouble + seconds;
         UntilReal(() => Time.timeAsDouble >= until, Math.Max(10, RealLeft / 2));
+    }
+
+    private bool StallThenTaken(Func<StallDoorPlay, bool> part)
+    {
+        var play = new StallDoorPlay(bot, () => RealLeft);
+        return (part(play) || Fail(play.Problem)) && Taken();
     }
 
     private bool Talk()
