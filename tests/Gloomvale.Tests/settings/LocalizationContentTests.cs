@@ -81,7 +81,7 @@ public sealed class LocalizationContentTests
         throw new DirectoryNotFoundException("the tests run outside the source tree");
     }
 
-    private static Dictionary<string, string> Read(string table, string code)
+    internal static Dictionary<string, string> Read(string table, string code)
     {
         string path = Path.Combine(root, table, code + ".json");
         Assert.True(File.Exists(path), $"missing {path}");
