@@ -22,7 +22,8 @@ public class DesktopKeys : GameComponent
         // M opens and closes the map view; while it is open the mouse drags the map instead of turning the view.
         if (Input.GetKeyDown(KeyCode.M) && ui is not null && !MapViewKeys.Typing) UIManager.OnMapClick();
         playing = playing && GameManager.Instance is not { IsMapActive: true };
-        DesktopLook.Hold(playing);
+        // Something held up close frees the pointer to press Read or Close and to drag the thing round; the keys still work.
+        DesktopLook.Hold(playing && !IsShown(ui?.inspectUI));
         if (!playing) return;
 
         InteractButton? interact = ui!.interactButton;

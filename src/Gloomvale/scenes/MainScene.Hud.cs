@@ -25,6 +25,8 @@ public static partial class MainScene
         actions["OnQuitClick"] = UIManager.OnQuitClick;
         actions["CloseGameOver"] = UIManager.CloseGameOver;
         actions["SkipEndingCutscene"] = UIManager.SkipEndingCutscene;
+        actions["ReadJournal"] = () => WorldUi.InspectPanel?.ReadJournal();
+        actions["CancelReadingJournal"] = () => WorldUi.InspectPanel?.CancelReadingJournal();
     }
 
     private static void BuildHud(UIManager ui, Dictionary<string, Action> actions)
@@ -135,6 +137,11 @@ public static partial class MainScene
             players.parentTr = s.Find("PlayersPanel")?.transform;
             players.listItemPrefab = s.Find("PlayerRowTemplate");
             ui.playersListView = players;
+        }
+        if (s.Add<InspectUI>("InspectUI") is { } inspect)
+        {
+            inspect.readButton = s.Find("ReadButton");
+            inspect.journalContent = s.Get<Text>("JournalContent");
         }
         ui.inspectUI = s.Find("InspectUI");
         if (s.Add<DyingUI>("DyingUI") is { } countdown)

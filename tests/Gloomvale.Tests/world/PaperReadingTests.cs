@@ -1,0 +1,104 @@
+using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
+using Gloomvale.Testing.Play;
+using Gloomvale.Tests.endtoend;
+using Gloomvale.Tests.ui;
+
+namespace Gloomvale.Tests.world;
+
+/// <summary>
+/// A paper taken up on each map, through the HUD the main scene builds: the close-look panel comes up with
+/// its Read button, Read opens the paper's text, Back folds it away, Close puts the paper down and the HUD returns.
+/// </summary>
+public sealed class PaperReadingTests
+{
+    internal static void Offline(ScriptedBot bot, MenuFixture f, string map)
+    {
+        switch (map)
+        {
+            case "school": bot.OfflineSchoolTraining("Papers"); break;
+            case "hospital": HospitalFromTheMenuTests.OfflineHospitalTraining(bot, f, "Papers"); break;
+            default: SewersEscapeRunTests.OfflineSewersTraining(bot, f, "Papers"); break;
+        }
+    }
+
+    /// <summary>A spot on the floor a step from the paper from which the eye sees it unblocked.</summary>
+    internal static Vector3? StandBy(Transform paper)
+    {
+        Vector3 at = ScriptedBot.AimPoint(paper);
+        foreach (float step in new[] { 1.2f, 1.6f, 0.9f })
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                Vector3 probe = at + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * step;
+                if (!NavMesh.SamplePosition(probe - Vector3.up * 1.2f, out NavMeshHit floor, 1.5f, NavMesh.AllAreas)) continue;
+                if (MathF.Abs(floor.position.y - (at.y - 1f)) > 1.2f) continue;
+                Vector3 eye = floor.position + Vector3.up * 1.6f;
+                if (Physics.Linecast(eye, at, out RaycastHit hit) && hit.transform is { } blocker && !blocker.IsChildOf(paper)) continue;
+                return floor.position;
+            }
+        }
+        return null;
+    }
+
+    [Theory]
+    [InlineData("school")]
+    [InlineData("hospital")]
+    [InlineData("sewers")]
+    public void APaperTakenUpShowsReadThenItsTextAndClosingPutsItAwayWithTheHudBack(string map)
+    {
+        using var f = new MenuFixture(firstRunDone: false);
+        Rng.Seed(5);
+        var bot = new ScriptedBot(f.Host);
+        bot.FirstStart();
+        Offline(bot, f, map);
+        PlayerController pc = GameManager.Instance!.playerController!;
+        InspectPaper[] papers = SceneObject.FindObjectsOfType<InspectPaper>();
+        Assert.NotEmpty(papers);
+        // The nearest paper that can be stood by, a story paper where the map has one (the sewers have clue papers only).
+        (InspectPaper paper, Vector3 spot) = papers
+            .OrderBy(p => p.collectable ? 0 : 1)
+            .ThenBy(p => Vector3.Distance(p.transform.position, pc.transform.position))
+            .Select(p => (p, StandBy(p.transform)))
+            .Where(t => t.Item2 is not null)
+            .Select(t => (t.p, t.Item2!.Value))
+            .First();
+        pc.transform.position = spot;
+        Physics.SyncTransforms();
+        f.Host.StepSeconds(0.3f, ScriptedBot.FrameTime);
+        Assert.True(bot.AimAndInteract(paper.transform), "could not take up " + paper.name + "\n" + string.Join("\n", bot.Trace.TakeLast(5)));
+        Assert.True(bot.Until(() => paper.isInspecting, 3f), "the paper was not taken up");
+        bool story = paper.collectable;
+
+        UIManager ui = f.Ui;
+        InspectUI panel = ui.inspectUI!.GetComponent<InspectUI>()!;
+        SceneObject read = panel.readButton!, text = panel.journalContent!.transform.parent!.gameObject;
+        Assert.True(panel.gameObject.activeInHierarchy);
+        Assert.True(read.activeInHierarchy);
+        Assert.False(text.activeInHierarchy);
+        Assert.False(ui.gameMobileUI!.activeSelf);
+
+        bot.Press("ReadButton");
+        Assert.True(text.activeInHierarchy);
+        Assert.False(read.activeInHierarchy);
+        string shown = panel.journalContent.plainText;
+        Assert.Contains(paper.journalTitle.Trim(), shown, StringComparison.Ordinal);
+        Assert.Contains(paper.journalDescription.Trim().Split('\n')[0], shown, StringComparison.Ordinal);
+        Assert.DoesNotContain("<b>", shown, StringComparison.Ordinal);
+
+        bot.Press("JournalBackButton");
+        Assert.False(text.activeInHierarchy);
+        Assert.True(read.activeInHierarchy);
+
+        bot.Press("InspectCloseButton");
+        f.Host.StepSeconds(0.5f, ScriptedBot.FrameTime);
+        Assert.False(panel.gameObject.activeInHierarchy);
+        Assert.True(ui.gameMobileUI.activeSelf);
+        Assert.False(GameManager.Instance!.movementLocked);
+        // A story paper is the reader's once read: gone from this phone. A clue stays to be read again.
+        Assert.Equal(!story, (bool)paper);
+        Assert.Equal(map != "sewers", story);
+        bot.Stop();
+    }
+}
