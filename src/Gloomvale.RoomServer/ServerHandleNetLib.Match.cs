@@ -45,6 +45,9 @@ public static partial class ServerHandleNetLib
 
         ServerSendNetLib.LocalPlayerKilled(room.clients[victimId], monsterPosition);
         room.SurvivorKilled(victimId);
+        // The monster's own kill: counted here, as no confirmation can follow for a survivor already out of play, so
+        // the monster's end-of-match summary names the survivors it took.
+        fromClient.Player.survivorsKilled++;
         if (room.survivorsAlive.Count == 0)
         {
             ServerSendNetLib.PlayerKilled(room.clients, fromClient.Id, victimId, true);

@@ -1,5 +1,6 @@
 using GameServer;
 using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
 using Gloomvale.Testing.Bots;
 using Gloomvale.Testing.Play;
 using Gloomvale.Tests.ui;
@@ -79,7 +80,13 @@ public sealed class MonsterRunTests
         Assert.True(bot.Until(() => UIManager.LastEndMatchType >= 0, 30f, Survivor), "no end screen");
         Assert.Equal((int)EndMatchContent.EndMatchType.killer, UIManager.LastEndMatchType);
         Assert.Equal("Pvp summary", f.Ui.matchSummaryTxt!.text);
+        // The monster's own result: its win, and the one survivor it took.
+        Text Row(string name) => f.Ui.gameOverUI!.GetComponentsInChildren<Text>(true).Single(t => t.name == name + "Value");
+        Assert.Equal("Yes", Row("KillerWon").text);
+        Assert.Equal("1", Row("KillerKilled").text);
+        Assert.True(f.Ui.gameOverUI!.GetComponentsInChildren<Transform>(true).Single(t => t.name == "KillerContent").gameObject.activeInHierarchy);
     }
+
     /// <summary>A floor point a few metres from the statue's start, in a straight clear walk.</summary>
     private static Vector3? StandNear(Transform statue)
     {

@@ -81,7 +81,7 @@ public class MatchEndTests
         Assert.All(bots, b => Assert.Equal(0, b.Count(ServerPackets.playerKilled)));
         Assert.Equal(new ServerMessages.Summary("t", "0", "t", "20", "0", 0, 0), Summary(survivors[0]));
         Assert.Equal(new ServerMessages.Summary("t", "0", "f", "20", "0", 0, 0), Summary(survivors[1]));
-        Assert.Equal(new ServerMessages.Summary("t", "0", "f", "0", "0", 0, 0), Summary(monster));
+        Assert.Equal(new ServerMessages.Summary("t", "0", "f", "0", "1", 0, 0), Summary(monster));
         Assert.False(room.IsRegistered);
     }
 
