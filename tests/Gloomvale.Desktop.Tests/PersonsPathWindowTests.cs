@@ -12,7 +12,7 @@ namespace Gloomvale.Desktop.Tests;
 /// A newcomer's first match in the real window, every step a real X event as a person's mouse and keyboard make
 /// them: fresh preferences, the first-run dialogs, offline training created with the form's defaults, the tutorial,
 /// then in the school the mouse (no button held) turns the view onto the nearest fuse, W walks up to it and E picks
-/// it up into the hotbar.
+/// it up into the hotbar; or, beside a story paper, E takes it up, a click on Read shows its text and Close puts it down.
 /// </summary>
 [Collection("Window")]
 [ExpectedLogError("GameliftClient.ClientSendNetLib.SendData:Exception: no connection to a game server")]
@@ -108,12 +108,12 @@ public class PersonsPathWindowTests(WindowSession window, ITestOutputHelper outp
         return window.Run(done);
     }
 
-    [Fact]
-    public void ANewcomerCreatesOfflineTrainingWithTheDefaultsAndPicksUpTheFirstFuseWithMouseAndKeys()
+    /// <summary>
+    /// Fresh preferences, the first-run dialogs, offline training with the form's defaults, the tutorial, and the match
+    /// started with the room seeded; undone by <see cref="Leave"/>.
+    /// </summary>
+    private void IntoTheSchool(WindowBot bot, string config)
     {
-        string config = Path.Combine(Path.GetTempPath(), "gloomvale-person-" + Guid.NewGuid().ToString("N"));
-        string? previousConfig = Environment.GetEnvironmentVariable(ConfigFolder.OverrideVariable);
-        var bot = new WindowBot(new PointerWindow(window));
         window.Run(() =>
         {
             window.App.Restart();
@@ -126,30 +126,53 @@ public class PersonsPathWindowTests(WindowSession window, ITestOutputHelper outp
             SceneManager.LoadScene(MainScene.Name, LoadSceneMode.Single);
             return 0;
         });
+        Assert.True(window.FramesUntil(() => UIManager.Instance is { launchScreenUI: not null }), "no main scene");
+        bot.FirstStart();
+        bot.Press("OfflineButton");
+        Assert.True(bot.Until(() => WindowBot.Shown(WindowBot.Ui.localMultiplayerBottomList)), "no room list");
+        bot.Frames(20);
+        Assert.Equal("1", window.Run(() => UiDump.Find("MaxPlayersSelectorValue")!.GetComponent<Text>()!.text));
+        bot.Press("CreateRoomButton");
+        // A first match on the map: its tutorial comes first.
+        Assert.True(Wait(() => UiDump.Find("SchoolLevel0Finish") is { } r && r.gameObject.activeInHierarchy, 60), "no tutorial");
+        bot.Frames(10);
+        // Seeded as the map loads: the room places its items once its player is in.
+        window.Run(() =>
+        {
+            Rng.Seed(Seed);
+            return 0;
+        });
+        bot.Press("SchoolLevel0Finish", settle: false);
+        Assert.True(Wait(WindowBot.MatchStarted, 120), "the room of one did not start:\n" + string.Join("\n", bot.Trace));
+        // The splash fades; the view is the player's.
+        Wait(() => false, 5);
+        Assert.True(window.Run(() => Input.cursorLocked && !Cursor.visible), "the cursor is locked and hidden in the match");
+        Assert.False(window.Run(() => DesktopLook.TouchControlsShown), "no touch controls on the desktop");
+    }
+
+    private void Leave(string config, string? previousConfig)
+    {
+        window.Run(() =>
+        {
+            if (GameServer.Server.Instance.IsRunning) GameServer.Server.Instance.Stop();
+            GameServer.ServerSettings.Reset();
+            Environment.SetEnvironmentVariable(ConfigFolder.OverrideVariable, previousConfig);
+            window.App.Restart();
+            return 0;
+        });
+        window.Frames(3);
+        if (Directory.Exists(config)) Directory.Delete(config, recursive: true);
+    }
+
+    [Fact]
+    public void ANewcomerCreatesOfflineTrainingWithTheDefaultsAndPicksUpTheFirstFuseWithMouseAndKeys()
+    {
+        string config = Path.Combine(Path.GetTempPath(), "gloomvale-person-" + Guid.NewGuid().ToString("N"));
+        string? previousConfig = Environment.GetEnvironmentVariable(ConfigFolder.OverrideVariable);
+        var bot = new WindowBot(new PointerWindow(window));
         try
         {
-            Assert.True(window.FramesUntil(() => UIManager.Instance is { launchScreenUI: not null }), "no main scene");
-            bot.FirstStart();
-            bot.Press("OfflineButton");
-            Assert.True(bot.Until(() => WindowBot.Shown(WindowBot.Ui.localMultiplayerBottomList)), "no room list");
-            bot.Frames(20);
-            Assert.Equal("1", window.Run(() => UiDump.Find("MaxPlayersSelectorValue")!.GetComponent<Text>()!.text));
-            bot.Press("CreateRoomButton");
-            // A first match on the map: its tutorial comes first.
-            Assert.True(Wait(() => UiDump.Find("SchoolLevel0Finish") is { } r && r.gameObject.activeInHierarchy, 60), "no tutorial");
-            bot.Frames(10);
-            // Seeded as the map loads: the room places its items once its player is in.
-            window.Run(() =>
-            {
-                Rng.Seed(Seed);
-                return 0;
-            });
-            bot.Press("SchoolLevel0Finish", settle: false);
-            Assert.True(Wait(WindowBot.MatchStarted, 120), "the room of one did not start:\n" + string.Join("\n", bot.Trace));
-            // The splash fades; the view is the player's.
-            Wait(() => false, 5);
-            Assert.True(window.Run(() => Input.cursorLocked && !Cursor.visible), "the cursor is locked and hidden in the match");
-            Assert.False(window.Run(() => DesktopLook.TouchControlsShown), "no touch controls on the desktop");
+            IntoTheSchool(bot, config);
 
             PlayerController pc = window.Run(() => GameManager.Instance!.playerController!);
             (Transform fuse, Vector3[] way) = window.Run(() => NearestFuse(pc)) ?? throw new InvalidOperationException("no fuse the survivor can walk to");
@@ -220,20 +243,82 @@ public class PersonsPathWindowTests(WindowSession window, ITestOutputHelper outp
         }
         finally
         {
-            window.Run(() =>
+            Leave(config, previousConfig);
+        }
+    }
+
+    [Fact]
+    public void APersonTakesUpAStoryPaperWithEClicksReadToSeeItsTextAndClickCloseToPutItDown()
+    {
+        string config = Path.Combine(Path.GetTempPath(), "gloomvale-person-" + Guid.NewGuid().ToString("N"));
+        string? previousConfig = Environment.GetEnvironmentVariable(ConfigFolder.OverrideVariable);
+        var bot = new WindowBot(new PointerWindow(window));
+        try
+        {
+            IntoTheSchool(bot, config);
+            PlayerController pc = window.Run(() => GameManager.Instance!.playerController!);
+            // Set down beside the nearest story paper: the walk there is the other run's.
+            (InspectPaper paper, Vector3 aim) = window.Run(() =>
             {
-                if (GameServer.Server.Instance.IsRunning) GameServer.Server.Instance.Stop();
-                GameServer.ServerSettings.Reset();
-                Environment.SetEnvironmentVariable(ConfigFolder.OverrideVariable, previousConfig);
-                window.App.Restart();
-                return 0;
+                (InspectPaper p, Vector3 spot) = SceneObject.FindObjectsOfType<InspectPaper>()
+                    .Where(p => p.collectable)
+                    .OrderBy(p => Vector3.Distance(p.transform.position, pc.transform.position))
+                    .Select(p => (p, StandingSpot.By(p.transform)))
+                    .Where(t => t.Item2 is not null)
+                    .Select(t => (t.p, t.Item2!.Value))
+                    .First();
+                pc.transform.position = spot;
+                Physics.SyncTransforms();
+                return (p, ScriptedBot.AimPoint(p.transform));
             });
-            window.Frames(3);
-            if (Directory.Exists(config)) Directory.Delete(config, recursive: true);
+            Note("the paper " + paper.name + " at " + aim + ", the survivor at " + window.Run(() => pc.transform.position));
+            Wait(() => false, 1);
+
+            Assert.True(TurnOnto(() => aim, () => pc.currLookObj == paper.transform && UIManager.InteractButtonShown, 20),
+                "the crosshair never rested on the paper: looking at " + window.Run(() => pc.currLookObj?.name) + "\n" + string.Join("\n", trace));
+            Key("key", "e");
+            Assert.True(Wait(() => paper.isInspecting && Shown("ReadButton"), 20), "E did not take the paper up with its Read button\n" + string.Join("\n", trace));
+            // Held up close, the pointer is free for the panel's buttons.
+            Assert.True(Wait(() => !Input.cursorLocked && Cursor.visible, 5), "the pointer stayed locked with the paper up");
+            // The window lets the pointer go (and puts it back at the centre) a frame or two later, before which a move
+            // would be undone.
+            bot.Frames(3);
+            Assert.False(bot.HasControl("JournalContent"));
+
+            bot.Press("ReadButton");
+            Assert.True(Wait(() => Shown("JournalContent"), 10), "Read did not open the text");
+            Assert.False(bot.HasControl("ReadButton"));
+            Wait(() => false, 1);
+            Rect text = bot.ControlRect("JournalContent");
+            FrameImage frame = window.Capture();
+            // The text's ink in the text's own colour, on the dark sheet behind it.
+            int inked = 0;
+            for (int y = (int)(frame.Height - text.yMax); y < (int)(frame.Height - text.y); y++)
+            {
+                for (int x = (int)text.x; x < (int)text.xMax; x++)
+                {
+                    (byte r, byte g, byte b) = frame.Pixel(Math.Clamp(x, 0, frame.Width - 1), Math.Clamp(y, 0, frame.Height - 1));
+                    if (r > 150 && g > 150 && b > 140) inked++;
+                }
+            }
+            Note("inked pixels in the text: " + inked);
+            Assert.True(inked > 300, "no text drawn where the paper's text is: " + inked + " light pixels in " + text);
+            Assert.Contains(window.Run(() => paper.journalTitle.Trim()), window.Run(() => UiDump.Find("JournalContent")!.GetComponent<Text>()!.plainText), StringComparison.Ordinal);
+
+            bot.Press("InspectCloseButton");
+            Assert.True(Wait(() => !Shown("InspectCloseButton") && !paper, 10), "Close did not put the paper away");
+            Assert.True(Wait(() => Input.cursorLocked && !Cursor.visible, 5), "the pointer was not locked again for the match");
+        }
+        finally
+        {
+            Leave(config, previousConfig);
         }
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);
+
+    // Read on the window's thread, inside a wait's condition.
+    private static bool Shown(string control) => UiDump.Find(control) is { } r && r.gameObject.activeInHierarchy;
 
     /// <summary>
     /// The next bend of the walkable way, kept off the wall it turns round (the way hugs it); a bend as good as reached

@@ -22,26 +22,6 @@ public sealed class PaperReadingTests
         }
     }
 
-    /// <summary>A spot on the floor a step from the paper from which the eye sees it unblocked.</summary>
-    internal static Vector3? StandBy(Transform paper)
-    {
-        Vector3 at = ScriptedBot.AimPoint(paper);
-        foreach (float step in new[] { 1.2f, 1.6f, 0.9f })
-        {
-            for (int i = 0; i < 8; i++)
-            {
-                float a = i * MathF.PI / 4f;
-                Vector3 probe = at + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * step;
-                if (!NavMesh.SamplePosition(probe - Vector3.up * 1.2f, out NavMeshHit floor, 1.5f, NavMesh.AllAreas)) continue;
-                if (MathF.Abs(floor.position.y - (at.y - 1f)) > 1.2f) continue;
-                Vector3 eye = floor.position + Vector3.up * 1.6f;
-                if (Physics.Linecast(eye, at, out RaycastHit hit) && hit.transform is { } blocker && !blocker.IsChildOf(paper)) continue;
-                return floor.position;
-            }
-        }
-        return null;
-    }
-
     [Theory]
     [InlineData("school")]
     [InlineData("hospital")]
@@ -60,7 +40,7 @@ public sealed class PaperReadingTests
         (InspectPaper paper, Vector3 spot) = papers
             .OrderBy(p => p.collectable ? 0 : 1)
             .ThenBy(p => Vector3.Distance(p.transform.position, pc.transform.position))
-            .Select(p => (p, StandBy(p.transform)))
+            .Select(p => (p, StandingSpot.By(p.transform)))
             .Where(t => t.Item2 is not null)
             .Select(t => (t.p, t.Item2!.Value))
             .First();
