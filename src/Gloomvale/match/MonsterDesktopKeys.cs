@@ -1,4 +1,5 @@
 using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
 
 /// <summary>
 /// A monster player's keyboard and mouse, on top of the touch buttons: the mouse turns the view (the cursor locked
@@ -7,9 +8,37 @@ using Gloomvale.Engine;
 /// </summary>
 public class MonsterDesktopKeys : GameComponent
 {
+    /// <summary>The desktop's key line for each monster, in place of the survivor's while this one is played.</summary>
+    public const string StatueHint = "WASD move - mouse look - R kill - E door - Esc pause";
+    public const string GhostHint = "WASD move - mouse look - Space fly - T trap - E pick up - Q throw - R kill - Esc pause";
+    public const string CrawlerHint = "WASD crawl - mouse look - Space jump to a surface - E use - R kill - Esc pause";
+
     private GhostPlayerController? controller;
+    private Text? hintLine;
+    private string? survivorHint;
 
     protected override void Awake() => controller = GetComponent<GhostPlayerController>();
+
+    public static string HintFor(GhostPlayerController? monster) => monster switch
+    {
+        StatuePlayerController => StatueHint,
+        CrawlerPlayerController => CrawlerHint,
+        _ => GhostHint,
+    };
+
+    protected override void Start()
+    {
+        if (UIManager.Instance?.pcHintsUI is not { } hints || !hints || hints.GetComponent<Text>() is not { } line) return;
+        hintLine = line;
+        survivorHint = line.text;
+        line.text = HintFor(controller);
+    }
+
+    // The line is the HUD's, which outlives the match: the next player (a survivor) gets its own keys back.
+    protected override void OnDestroy()
+    {
+        if (hintLine is not null && hintLine && survivorHint is not null) hintLine.text = survivorHint;
+    }
 
     protected override void Update()
     {

@@ -1,5 +1,6 @@
 using GameServer;
 using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
 using Gloomvale.Testing.Bots;
 using Gloomvale.Testing.Play;
 using Gloomvale.Tests.ui;
@@ -40,6 +41,8 @@ public sealed class CrawlerRunTests
         Assert.True(bot.UntilReal(() => GameManager.Instance is { } g && g.ghostPlayerController, 30f), "the monster did not spawn");
         var gm = Assert.IsType<GameManagerSewers>(GameManager.Instance);
         var crawler = Assert.IsType<CrawlerPlayerController>(gm.ghostPlayerController);
+        Text keys = f.Ui.pcHintsUI!.GetComponent<Text>()!;
+        Assert.True(bot.Until(() => keys.text == MonsterDesktopKeys.CrawlerHint, 2f), "the key line reads " + keys.text);
         Assert.Null(gm.playerController);
 
         using var ben = new ProtocolBot("Ben");

@@ -1,5 +1,6 @@
 using GameServer;
 using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
 using Gloomvale.Testing.Bots;
 using Gloomvale.Testing.Play;
 using Gloomvale.Tests.ui;
@@ -24,6 +25,8 @@ public sealed class HospitalMonsterRunTests
         var gm = Assert.IsType<GameManagerHospital>(GameManager.Instance);
         Assert.True(gm.ghostPlayerController, "the seat draw made this game a survivor: seat " + room.GhostPlayer);
         GhostPlayerController ghost = gm.ghostPlayerController!;
+        Text keys = f.Ui.pcHintsUI!.GetComponent<Text>()!;
+        Assert.True(bot.Until(() => keys.text == MonsterDesktopKeys.GhostHint, 2f), "the key line reads " + keys.text);
         using ProtocolBot ben = HospitalMonsterTests.Join(bot, f, room, "Ben");
         Assert.True(bot.UntilReal(() => { ben.Poll(); return gm.gameHasStarted; }, 20f), "the match did not start");
 

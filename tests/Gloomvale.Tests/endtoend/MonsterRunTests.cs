@@ -24,6 +24,9 @@ public sealed class MonsterRunTests
         Rng.Seed(5);
         var bot = new ScriptedBot(f.Host);
         bot.FirstStart();
+        // The HUD's key line as its screen file has it: a survivor's.
+        string survivorKeys = f.Ui.pcHintsUI!.GetComponent<Text>()!.text;
+        Assert.Contains("F torch", survivorKeys, StringComparison.Ordinal);
         bot.Press("HostButton");
         Assert.True(bot.UntilReal(() => ScriptedBot.Shown(f.Ui.localMultiplayerBottomList), 20f), "no LAN room list");
         f.Host.StepSeconds(1f, ScriptedBot.FrameTime);
@@ -39,6 +42,9 @@ public sealed class MonsterRunTests
         Assert.True(bot.UntilReal(() => GameManager.Instance is { } g && g.ghostPlayerController, 30f), "the monster did not spawn: survivor " + (GameManager.Instance?.playerController is { } p && p) + ", room ai " + Server.Instance.rooms.Values.Select(r => r.roomname + ":" + r.ghostAI + ":" + r.GhostPlayer + ":" + r.ghostClient?.Id).Aggregate("", (a, b) => a + " " + b));
         GameManager gm = GameManager.Instance!;
         var statue = Assert.IsType<StatuePlayerController>(gm.ghostPlayerController);
+        // The desktop's key line names the statue's keys while it is played, and the survivor's again after.
+        Text keys = f.Ui.pcHintsUI!.GetComponent<Text>()!;
+        Assert.True(bot.Until(() => keys.text == MonsterDesktopKeys.StatueHint, 2f), "the key line reads " + keys.text);
 
         using var ben = new ProtocolBot("Ben");
         ben.Connect(f.Port, GameConfig.ConnectionKey);
@@ -85,6 +91,7 @@ public sealed class MonsterRunTests
         Assert.Equal("Yes", Row("KillerWon").text);
         Assert.Equal("1", Row("KillerKilled").text);
         Assert.True(f.Ui.gameOverUI!.GetComponentsInChildren<Transform>(true).Single(t => t.name == "KillerContent").gameObject.activeInHierarchy);
+        Assert.True(bot.Until(() => keys.text == survivorKeys, 20f, Survivor), "after the match the key line reads " + keys.text);
     }
 
     /// <summary>A floor point a few metres from the statue's start, in a straight clear walk.</summary>
