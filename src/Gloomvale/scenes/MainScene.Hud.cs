@@ -143,6 +143,8 @@ public static partial class MainScene
             inspect.readButton = s.Find("ReadButton");
             inspect.journalContent = s.Get<Text>("JournalContent");
         }
+        // The panel takes drags that turn what is held up; a tap on it is a tap on that thing (a box's lid).
+        s.Add<LookAreaTapThrough>("InspectUI");
         ui.inspectUI = s.Find("InspectUI");
         if (s.Add<DyingUI>("DyingUI") is { } countdown)
         {
