@@ -28,6 +28,8 @@ public class InMapScreensWindowTests(WindowSession window)
             UIManager.SetGameUIActive(true);
             Show(UIManager.Instance!.fuseCombinationDialog!.GetComponent<CanvasGroup>(), true);
         }),
+        new("inspect", ["GameCanvas"], "ReadButton", _ => Inspect(read: false)),
+        new("inspect-read", ["GameCanvas"], "JournalBackButton", _ => Inspect(read: true)),
         new("end", ["GameOverCanvas"], "GameOverClose", _ => Show(UIManager.Instance!.gameOverUI, true)),
         new("dressing-mirror", ["DressingCanvas"], "CharacterSelectorLeft", s => Show(s!.Get<CanvasGroup>("CustomizationMenu"), true), DressingRoom.ScreenName),
         new("dressing-pause", ["DressingCanvas"], "DressingResumeButton", s => s!.Find("DressingPauseMenu")!.SetActive(true), DressingRoom.ScreenName),
@@ -39,6 +41,18 @@ public class InMapScreensWindowTests(WindowSession window)
             s.Find("ItemDestroyer")!.SetActive(true);
         }, FreePlayKit.ScreenName),
     ];
+
+    // A paper held up as an inspection shows it: the HUD's controls hidden, the panel with its Read button; read, a
+    // page of text.
+    private static void Inspect(bool read)
+    {
+        UIManager.SetGameUIActive(true);
+        UIManager.SetMainGameUIActive(false, false);
+        InspectUI panel = UIManager.Instance!.inspectUI!.GetComponent<InspectUI>()!;
+        panel.InspectJournal("<b><size=64>Note 1</size></b><align=right>Autumn term</align>\n\n" +
+            string.Join(" ", Enumerable.Repeat("The caretaker locks the basement every night and will not say why.", 6)));
+        if (read) panel.ReadJournal();
+    }
 
     public static TheoryData<int, int, float, string> Cases()
     {
@@ -207,6 +221,8 @@ public class InMapScreensWindowTests(WindowSession window)
                 foreach (SceneObject root in built?.Roots ?? []) EngineObject.DestroyImmediate(root);
                 UIManager ui = UIManager.Instance!;
                 ui.pauseUI!.SetActive(false);
+                ui.inspectUI!.SetActive(false);
+                UIManager.SetMainGameUIActive(true, false);
                 Show(ui.fuseCombinationDialog!.GetComponent<CanvasGroup>(), false);
                 Show(ui.gameOverUI, false);
                 UIManager.SetGameUIActive(false);
