@@ -180,7 +180,7 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
 
     private bool StallThenTaken(Func<StallDoorPlay, bool> part)
     {
-        var play = new StallDoorPlay(bot, () => RealLeft);
+        var play = new StallDoorPlay(bot, () => RealLeft, UntilReal);
         return (part(play) || Fail(play.Problem)) && Taken();
     }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Gloomvale.Engine;
-using Gloomvale.Testing;
 using Gloomvale.Testing.Play;
 
 namespace Gloomvale.BotRunner;
@@ -10,7 +9,7 @@ namespace Gloomvale.BotRunner;
 /// from beside it and pushes it once; the other stays where it came in. Each writes where its own copy of the door
 /// stood before the push and where it came to rest after it.
 /// </summary>
-internal sealed class StallDoorPlay(ScriptedBot bot, Func<double> realLeft)
+internal sealed class StallDoorPlay(ScriptedBot bot, Func<double> realLeft, Func<Func<bool>, double, Action?, bool> untilReal)
 {
     /// <summary>The note each phone writes once its copy has come to rest: the angle in degrees after the prefix.</summary>
     public const string RestNote = "stall door at rest at ";
@@ -23,17 +22,7 @@ internal sealed class StallDoorPlay(ScriptedBot bot, Func<double> realLeft)
     // West of the open leaf inside the toilets: a push from here turns it toward shut and past, to rest mid-swing.
     private static readonly Vector3 pushFrom = new(-5.4f, 0f, 4.4f);
 
-    private bool UntilReal(Func<bool> condition, double seconds, Action? everyFrame = null)
-    {
-        var watchReal = RealWatch.StartNew();
-        while (watchReal.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            everyFrame?.Invoke();
-            bot.Host.Step(ScriptedBot.FrameTime);
-        }
-        return condition();
-    }
+    private bool UntilReal(Func<bool> condition, double seconds, Action? everyFrame = null) => untilReal(condition, seconds, everyFrame);
 
     private void ForGameSeconds(double seconds)
     {

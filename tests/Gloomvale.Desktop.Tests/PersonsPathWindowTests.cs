@@ -110,7 +110,7 @@ public class PersonsPathWindowTests(WindowSession window, ITestOutputHelper outp
 
     /// <summary>
     /// Fresh preferences, the first-run dialogs, offline training with the form's defaults, the tutorial, and the match
-    /// started with the room seeded; undone by <see cref="Leave"/>.
+    /// started with the room seeded.
     /// </summary>
     private void IntoTheSchool(WindowBot bot, string config)
     {
@@ -150,6 +150,23 @@ public class PersonsPathWindowTests(WindowSession window, ITestOutputHelper outp
         Assert.False(window.Run(() => DesktopLook.TouchControlsShown), "no touch controls on the desktop");
     }
 
+    /// <summary>The steps played in a school match reached from a first start, with everything undone after.</summary>
+    private void InTheSchool(Action<WindowBot> play)
+    {
+        string config = Path.Combine(Path.GetTempPath(), "gloomvale-person-" + Guid.NewGuid().ToString("N"));
+        string? previousConfig = Environment.GetEnvironmentVariable(ConfigFolder.OverrideVariable);
+        var bot = new WindowBot(new PointerWindow(window));
+        try
+        {
+            IntoTheSchool(bot, config);
+            play(bot);
+        }
+        finally
+        {
+            Leave(config, previousConfig);
+        }
+    }
+
     private void Leave(string config, string? previousConfig)
     {
         window.Run(() =>
@@ -167,12 +184,8 @@ public class PersonsPathWindowTests(WindowSession window, ITestOutputHelper outp
     [Fact]
     public void ANewcomerCreatesOfflineTrainingWithTheDefaultsAndPicksUpTheFirstFuseWithMouseAndKeys()
     {
-        string config = Path.Combine(Path.GetTempPath(), "gloomvale-person-" + Guid.NewGuid().ToString("N"));
-        string? previousConfig = Environment.GetEnvironmentVariable(ConfigFolder.OverrideVariable);
-        var bot = new WindowBot(new PointerWindow(window));
-        try
+        InTheSchool(bot =>
         {
-            IntoTheSchool(bot, config);
 
             PlayerController pc = window.Run(() => GameManager.Instance!.playerController!);
             (Transform fuse, Vector3[] way) = window.Run(() => NearestFuse(pc)) ?? throw new InvalidOperationException("no fuse the survivor can walk to");
@@ -240,33 +253,19 @@ public class PersonsPathWindowTests(WindowSession window, ITestOutputHelper outp
             Assert.True(bot.HasControl("UsePrompt"), "the E prompt by the crosshair");
             Key("key", "e");
             Assert.True(Wait(() => SchoolEscapeRoute.SlotOf(fuse) >= 0, 20), "E did not put the fuse in the hotbar\n" + string.Join("\n", trace));
-        }
-        finally
-        {
-            Leave(config, previousConfig);
-        }
+        });
     }
 
     [Fact]
     public void APersonTakesUpAStoryPaperWithEClicksReadToSeeItsTextAndClickCloseToPutItDown()
     {
-        string config = Path.Combine(Path.GetTempPath(), "gloomvale-person-" + Guid.NewGuid().ToString("N"));
-        string? previousConfig = Environment.GetEnvironmentVariable(ConfigFolder.OverrideVariable);
-        var bot = new WindowBot(new PointerWindow(window));
-        try
+        InTheSchool(bot =>
         {
-            IntoTheSchool(bot, config);
             PlayerController pc = window.Run(() => GameManager.Instance!.playerController!);
             // Set down beside the nearest story paper: the walk there is the other run's.
             (InspectPaper paper, Vector3 aim) = window.Run(() =>
             {
-                (InspectPaper p, Vector3 spot) = SceneObject.FindObjectsOfType<InspectPaper>()
-                    .Where(p => p.collectable)
-                    .OrderBy(p => Vector3.Distance(p.transform.position, pc.transform.position))
-                    .Select(p => (p, StandingSpot.By(p.transform)))
-                    .Where(t => t.Item2 is not null)
-                    .Select(t => (t.p, t.Item2!.Value))
-                    .First();
+                (InspectPaper p, Vector3 spot) = StandingSpot.NearestPaper(pc.transform.position) ?? throw new InvalidOperationException("no paper to stand by");
                 pc.transform.position = spot;
                 Physics.SyncTransforms();
                 return (p, ScriptedBot.AimPoint(p.transform));
@@ -308,11 +307,7 @@ public class PersonsPathWindowTests(WindowSession window, ITestOutputHelper outp
             bot.Press("InspectCloseButton");
             Assert.True(Wait(() => !Shown("InspectCloseButton") && !paper, 10), "Close did not put the paper away");
             Assert.True(Wait(() => Input.cursorLocked && !Cursor.visible, 5), "the pointer was not locked again for the match");
-        }
-        finally
-        {
-            Leave(config, previousConfig);
-        }
+        });
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);

@@ -25,4 +25,16 @@ public static class StandingSpot
         }
         return null;
     }
+
+    /// <summary>The nearest paper with a spot to stand by it (story papers before clue papers), or none.</summary>
+    public static (InspectPaper Paper, Vector3 Spot)? NearestPaper(Vector3 from)
+    {
+        foreach (InspectPaper p in SceneObject.FindObjectsOfType<InspectPaper>()
+            .OrderBy(p => p.collectable ? 0 : 1)
+            .ThenBy(p => Vector3.Distance(p.transform.position, from)))
+        {
+            if (By(p.transform) is { } spot) return (p, spot);
+        }
+        return null;
+    }
 }

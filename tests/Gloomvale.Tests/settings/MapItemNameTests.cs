@@ -1,6 +1,5 @@
 using Gloomvale.Engine;
 using Gloomvale.Testing.Play;
-using Gloomvale.Tests.endtoend;
 using Gloomvale.Tests.ui;
 
 namespace Gloomvale.Tests.settings;
@@ -18,12 +17,7 @@ public sealed class MapItemNameTests
         Rng.Seed(5);
         var bot = new ScriptedBot(f.Host);
         bot.FirstStart();
-        switch (map)
-        {
-            case "school": bot.OfflineSchoolTraining("Names"); break;
-            case "hospital": HospitalFromTheMenuTests.OfflineHospitalTraining(bot, f, "Names"); break;
-            default: SewersEscapeRunTests.OfflineSewersTraining(bot, f, "Names"); break;
-        }
+        Gloomvale.Tests.world.PaperReadingTests.Offline(bot, f, map);
         f.Host.StepSeconds(1f, ScriptedBot.FrameTime);
         Dictionary<string, string> english = LocalizationContentTests.Read("Dynamic Localization", "en");
         string[] keys = [.. Enumerable.Range(0, SceneManager.sceneCount)

@@ -34,16 +34,8 @@ public sealed class PaperReadingTests
         bot.FirstStart();
         Offline(bot, f, map);
         PlayerController pc = GameManager.Instance!.playerController!;
-        InspectPaper[] papers = SceneObject.FindObjectsOfType<InspectPaper>();
-        Assert.NotEmpty(papers);
         // The nearest paper that can be stood by, a story paper where the map has one (the sewers have clue papers only).
-        (InspectPaper paper, Vector3 spot) = papers
-            .OrderBy(p => p.collectable ? 0 : 1)
-            .ThenBy(p => Vector3.Distance(p.transform.position, pc.transform.position))
-            .Select(p => (p, StandingSpot.By(p.transform)))
-            .Where(t => t.Item2 is not null)
-            .Select(t => (t.p, t.Item2!.Value))
-            .First();
+        (InspectPaper paper, Vector3 spot) = StandingSpot.NearestPaper(pc.transform.position) ?? throw new InvalidOperationException("no paper to stand by");
         pc.transform.position = spot;
         Physics.SyncTransforms();
         f.Host.StepSeconds(0.3f, ScriptedBot.FrameTime);
