@@ -63,6 +63,9 @@ public sealed class ScriptedBot(IPlayHost host)
         Host.ClickControl(control, frame);
     }
 
+    /// <summary>Run before every frame the bot steps: a host whose network is pumped by hand delivers here.</summary>
+    public Action? BeforeFrame { get; set; }
+
     /// <summary>Steps frames until the condition holds or the virtual time runs out.</summary>
     public bool Until(Func<bool> condition, float seconds, Action? everyFrame = null)
     {
@@ -71,6 +74,7 @@ public sealed class ScriptedBot(IPlayHost host)
         {
             if (condition()) return true;
             everyFrame?.Invoke();
+            BeforeFrame?.Invoke();
             Host.Step(FrameTime);
             Thread.Yield();
         }
@@ -529,6 +533,64 @@ public sealed class ScriptedBot(IPlayHost host)
         Host.Step(FrameTime);
         Press("InteractButton");
         return true;
+    }
+
+    /// <summary>How far down the bot looks at most: the view itself stops at 80 degrees.</summary>
+    public const float MaxLookDown = 75f;
+
+    /// <summary>The longest a hold on a trap is kept up, the server's answer to the press included.</summary>
+    private const float HoldLimit = 12f;
+
+    /// <summary>
+    /// Holds E on a bear trap until it comes off, as a player frees itself or another survivor: faces the trap, looks
+    /// down onto its plate (no farther down than the view goes, so onto the plate's far side when standing in it) and
+    /// holds the key while the crosshair stays on it. Returns whether the trap came off in time.
+    /// </summary>
+    public bool HoldEOnTrap(BearTrap trap, float seconds = 40f)
+    {
+        if (Survivor is not { } pc || Host is not HeadlessHost host) return false;
+        StopWalking();
+        Note("holding E on " + trap.name);
+        float end = Time.time + seconds;
+        while (!trap.Removed && Time.time < end && !pc.Killed)
+        {
+            Vector3 point = TrapLookPoint(pc, trap);
+            if (!Until(() => trap.Removed || pc.currLookObj == trap.transform, 4f, () => LookAt(point)))
+            {
+                Note("looking at " + pc.currLookObj?.name + ", not " + trap.name + ", in reach " + string.Join(",", pc.currTriggerObjs.Keys));
+                continue;
+            }
+            if (trap.Removed) break;
+            host.KeyDown(KeyCode.E);
+            // Held while the gauge fills: it starts once the server has answered the press, and a removal that stops
+            // (the look slipped off) is begun again.
+            bool began = false;
+            Until(() => trap.Removed || pc.currLookObj != trap.transform || pc.Killed || (began && !trap.isRemoving), HoldLimit, () =>
+            {
+                began |= trap.isRemoving;
+                LookAt(point);
+            });
+            host.KeyUp(KeyCode.E);
+            if (!trap.Removed) Note("the hold broke off: looking at " + pc.currLookObj?.name + ", removal begun " + began);
+            Host.Step(FrameTime);
+        }
+        ReleaseLook();
+        if (!trap.Removed) Note("the trap stayed: killed " + pc.Killed + ", looking at " + pc.currLookObj?.name + ", hold " + trap.isHolding + "/" + trap.isRemoving);
+        return trap.Removed;
+    }
+
+    /// <summary>A point on the trap's plate: toward its middle, but never steeper below the eye than the view goes.</summary>
+    public static Vector3 TrapLookPoint(PlayerController pc, BearTrap trap)
+    {
+        Vector3 eye = pc.fpsCam is { } cam ? cam.position : pc.transform.position + Vector3.up * FirstPersonController.standCameraPosition;
+        Vector3 centre = trap.transform.position + Vector3.up * BearTrapTemplate.PlateTop;
+        Vector3 flat = Flat(centre - eye);
+        float d = flat.magnitude;
+        Vector3 dir = d > 0.05f ? flat / d : Flat(pc.transform.forward).normalized;
+        float nearest = (eye.y - centre.y) / MathF.Tan(MaxLookDown * Mathf.Deg2Rad);
+        float along = Math.Clamp(nearest, d, d + BearTrapTemplate.PlateWidth * 0.5f - 0.15f);
+        Vector3 p = eye + dir * along;
+        return new Vector3(p.x, centre.y, p.z);
     }
 
     /// <summary>Where an object is hit by a look: its solid collider, else what is drawn of it.</summary>
