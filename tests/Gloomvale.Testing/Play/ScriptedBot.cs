@@ -66,8 +66,8 @@ public sealed class ScriptedBot(IPlayHost host)
     /// <summary>Run before every frame the bot steps: a host whose network is pumped by hand delivers here.</summary>
     public Action? BeforeFrame { get; set; }
 
-    /// <summary>Steps frames until the condition holds or the virtual time runs out.</summary>
-    public bool Until(Func<bool> condition, float seconds, Action? everyFrame = null)
+    /// <summary>Steps frames until the condition holds or the virtual time runs out; a still wait may take longer frames.</summary>
+    public bool Until(Func<bool> condition, float seconds, Action? everyFrame = null, float frame = FrameTime)
     {
         float end = Time.time + seconds;
         while (Time.time < end)
@@ -75,7 +75,7 @@ public sealed class ScriptedBot(IPlayHost host)
             if (condition()) return true;
             everyFrame?.Invoke();
             BeforeFrame?.Invoke();
-            Host.Step(FrameTime);
+            Host.Step(frame);
             Thread.Yield();
         }
         return condition();
