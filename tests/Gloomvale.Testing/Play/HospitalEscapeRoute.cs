@@ -83,9 +83,12 @@ public sealed class HospitalEscapeRoute
             PutIn(key.transform, padlock.transform, "padlock " + padlock.name, () => padlock.itemPlaced);
             Fit(wheels[i], i);
         }
+        // Both at once when the hotbar's two slots are free; one at a time beside a crucifix.
+        bool both = !HospitalGhostCover.HasCrucifix;
         Pick(battery.transform, "the battery");
+        if (both) Pick(fuel.transform, "the fuel");
         PutIn(battery.transform, battery.carBatteryCollider!.transform, "the battery bay", () => battery.carBatteryCollider!.itemPlaced);
-        Pick(fuel.transform, "the fuel");
+        if (!both) Pick(fuel.transform, "the fuel");
         PutIn(fuel.transform, fuel.canisterCollider!.transform, "the fuel inlet", () => fuel.canisterCollider is DestroyableItemPlacementHospital { itemPlaced: true });
         Fit(wheels[3], 3);
         if (!bot.Until(() => Game.puzzleSolved, 10f)) throw new RouteFailedException("the car was never reported repaired", bot);
@@ -172,7 +175,8 @@ public sealed class HospitalEscapeRoute
     /// <summary>Without a crucifix in the hotbar, the nearest one still lying is fetched and raised, when a slot is free.</summary>
     private void EnsureCrucifix()
     {
-        if (arming || HospitalGhostCover.HasCrucifix) return;
+        // Only the AI ghost is turned by a crucifix; a ghost played by a person is not.
+        if (arming || HospitalGhostCover.Ghost is null || HospitalGhostCover.HasCrucifix) return;
         Vector3 me = ScriptedBot.Survivor?.transform.position ?? Vector3.zero;
         if (HospitalGhostCover.LyingCrucifixes(me) is not [var next, ..] || UIManager.Instance!.inventory!.itemList.All(e => !e.IsEmpty)) return;
         arming = true;

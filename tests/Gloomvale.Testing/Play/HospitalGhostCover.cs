@@ -155,7 +155,9 @@ public sealed class HospitalGhostCover(ScriptedBot bot)
         // Until the first sight is spent, a sight or a visit only scares and sends the ghost back to its start.
         if (g.firstAttack) return false;
         if (SecondsToVisit() < lead) return true;
-        return !HasCrucifix && Vector3.Distance(g.transform.position, pc.transform.position) < AlertDistance && GhostWay() < SafeWay;
+        // With a crucifix in hand the ghost is let come: the crucifix meets it.
+        if (HasCrucifix) return false;
+        return Vector3.Distance(g.transform.position, pc.transform.position) < AlertDistance && GhostWay() < SafeWay;
     }
 
     private static string Stamp() => Time.time.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);

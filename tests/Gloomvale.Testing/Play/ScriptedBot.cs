@@ -557,6 +557,13 @@ public sealed class ScriptedBot(IPlayHost host)
             Vector3 point = TrapLookPoint(pc, trap);
             if (!Until(() => trap.Removed || pc.currLookObj == trap.transform, 4f, () => LookAt(point)))
             {
+                // Another trap laid over this one takes the look: that one comes off first, as a player would free it.
+                if (pc.currLookObj is { } other && other.GetComponent<BearTrap>() is { Removed: false } over && over != trap)
+                {
+                    Note("another trap lies over it: " + over.name);
+                    HoldEOnTrap(over, seconds: 20f);
+                    continue;
+                }
                 Note("looking at " + pc.currLookObj?.name + ", not " + trap.name + ", in reach " + string.Join(",", pc.currTriggerObjs.Keys));
                 continue;
             }

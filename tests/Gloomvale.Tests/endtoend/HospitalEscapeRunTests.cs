@@ -30,6 +30,7 @@ public sealed class HospitalEscapeRunTests(Xunit.Abstractions.ITestOutputHelper 
         Assert.True(gm.puzzleSolved);
         // A record of how the ghost was met, for a run that changes.
         output.WriteLine("escaped at " + Time.time + " s:\n" + string.Join("\n", route.Cover.Taken));
+        output.WriteLine(string.Join("\n", bot.Trace.Where(t => t.Contains("chase", StringComparison.Ordinal) || t.Contains("fetching", StringComparison.Ordinal))));
         Assert.True(bot.Until(() => ScriptedBot.Shown(ScriptedBot.Ui.gameOverUI), 60f), "no end-of-match screen");
         Assert.Equal(1, AwsUserIdentity.ReportedStats.GetValueOrDefault("wins"));
         bot.Press("GameOverClose");
