@@ -83,8 +83,9 @@ public sealed class HospitalEscapeRoute
             PutIn(key.transform, padlock.transform, "padlock " + padlock.name, () => padlock.itemPlaced);
             Fit(wheels[i], i);
         }
-        // Both at once when the hotbar's two slots are free; one at a time beside a crucifix.
-        bool both = !HospitalGhostCover.HasCrucifix;
+        // Both at once when the hotbar's two slots stay free; one at a time beside a crucifix, held or still to fetch.
+        bool both = HospitalGhostCover.Ghost is null || (!HospitalGhostCover.HasCrucifix &&
+            HospitalGhostCover.LyingCrucifixes(ScriptedBot.Survivor?.transform.position ?? Vector3.zero).Length == 0);
         Pick(battery.transform, "the battery");
         if (both) Pick(fuel.transform, "the fuel");
         PutIn(battery.transform, battery.carBatteryCollider!.transform, "the battery bay", () => battery.carBatteryCollider!.itemPlaced);
@@ -413,12 +414,9 @@ public sealed class HospitalEscapeRoute
     {
         if (ScriptedBot.Survivor is not { } pc || pc.bearTrapsCaptured.Count == 0) return;
         string name = pc.bearTrapsCaptured.Keys.First();
-        BearTrap? trap = Game.mapContent?.bearTraps?.GetComponentsInChildren<BearTrap>(true).FirstOrDefault(t => t.name == name);
-        if (trap is null) throw new RouteFailedException("caught in " + name + ", which is nowhere", bot);
-        bot.Note("caught in " + name + ", freeing");
         // Held in place, the crucifix goes up first: the trap may hold the survivor while the ghost comes.
         Cover.Raise();
-        if (!bot.HoldEOnTrap(trap) || !bot.Until(() => pc.bearTrapsCaptured.Count == 0, 2f)) throw new RouteFailedException("could not get free of " + name, bot);
+        if (!bot.FreeIfTrapped()) throw new RouteFailedException("could not get free of " + name, bot);
     }
 
     public static int SlotOf(Transform item) => Array.FindIndex(UIManager.Instance!.inventory!.itemList, e => e.itemObj == item);

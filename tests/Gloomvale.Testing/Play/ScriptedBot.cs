@@ -193,6 +193,12 @@ public sealed class ScriptedBot(IPlayHost host)
     public bool WalkToward(Vector3 target, float stopWithin)
     {
         if (Me is not { } pc) return false;
+        // Held by a bear trap nothing walks: it is freed first, as a player would.
+        if (Survivor is { bearTrapsCaptured.Count: > 0 } && !freeing)
+        {
+            FreeIfTrapped();
+            return false;
+        }
         Vector3 at = pc.transform.position;
         if (Vector3.Distance(at, target) <= stopWithin)
         {
@@ -584,6 +590,32 @@ public sealed class ScriptedBot(IPlayHost host)
         ReleaseLook();
         if (!trap.Removed) Note("the trap stayed: killed " + pc.Killed + ", looking at " + pc.currLookObj?.name + ", hold " + trap.isHolding + "/" + trap.isRemoving);
         return trap.Removed;
+    }
+
+    private bool freeing;
+
+    /// <summary>When a bear trap holds the survivor, frees it (<see cref="HoldEOnTrap"/>); returns whether the survivor is free.</summary>
+    public bool FreeIfTrapped()
+    {
+        if (Survivor is not { } pc || pc.bearTrapsCaptured.Count == 0) return true;
+        if (freeing) return false;
+        string name = pc.bearTrapsCaptured.Keys.First();
+        BearTrap? trap = GameManager.Instance?.mapContent?.bearTraps?.GetComponentsInChildren<BearTrap>(true).FirstOrDefault(t => t.name == name);
+        if (trap is null)
+        {
+            Note("caught in " + name + ", which is nowhere");
+            return false;
+        }
+        freeing = true;
+        try
+        {
+            Note("caught in " + name + ", freeing");
+            return HoldEOnTrap(trap) && Until(() => pc.bearTrapsCaptured.Count == 0, 2f);
+        }
+        finally
+        {
+            freeing = false;
+        }
     }
 
     /// <summary>A point on the trap's plate: toward its middle, but never steeper below the eye than the view goes.</summary>
