@@ -12,6 +12,11 @@ public static class BearTrapTemplate
     public const float ShutAngle = 85f;
     private const float JawReach = 0.25f;
 
+    /// <summary>The look plate: as wide as the reach box, a step no one notices above the floor, and sunk a little into it.</summary>
+    public const float PlateWidth = 1.4f;
+    public const float PlateTop = 0.04f;
+    private const float PlateDepth = 0.05f;
+
     /// <summary>The jaws' hinges and the side each blade lies on when open.</summary>
     public static readonly (string Name, float Side)[] Jaws = [("JawLeft", -1f), ("JawRight", 1f)];
 
@@ -50,6 +55,11 @@ public static class BearTrapTemplate
         box.isTrigger = true;
         box.size = new Vector3(1.4f, 1f, 1.4f);
         box.center = new Vector3(0f, 0.5f, 0f);
+        // Looks pass through trigger volumes, so the reach box alone can never be aimed at: a low solid plate under
+        // the jaws, as wide as the reach, is what a survivor standing in the trap sees when looking down.
+        BoxCollider plate = root.AddComponent<BoxCollider>();
+        plate.size = new Vector3(PlateWidth, PlateTop + PlateDepth, PlateWidth);
+        plate.center = new Vector3(0f, (PlateTop - PlateDepth) * 0.5f, 0f);
         root.AddComponent<AudioSource>().playOnAwake = false;
         root.AddComponent<AudioSource>().playOnAwake = false;
         var catcher = new SceneObject("Catch", root.transform);

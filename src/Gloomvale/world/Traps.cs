@@ -203,8 +203,28 @@ public class BearTrap : Interact
     public bool snapped;
     private bool destroying;
 
+    /// <summary>Removed here: going or gone.</summary>
+    public bool Removed => destroying || !this;
+
     private AudioSource? Snap => audioSource.Length > 0 ? audioSource[0] : null;
     private AudioSource? Other => audioSource.Length > 1 ? audioSource[1] : Snap;
+
+    /// <summary>
+    /// The ghost sends its traps tipped a quarter turn about x (a modelling tool's pose), a monster player level: either
+    /// way the trap lies flat on the floor, turned only about the up axis, or its plate and reach would stand on edge.
+    /// </summary>
+    private void LieFlat()
+    {
+        Vector3 right = transform.right;
+        Vector3 flat = new(right.x, 0f, right.z);
+        if (flat.sqrMagnitude < 1e-4f)
+        {
+            Vector3 f = transform.forward;
+            flat = new Vector3(f.z, 0f, -f.x);
+        }
+        if (flat.sqrMagnitude < 1e-4f) return;
+        transform.rotation = Quaternion.Euler(0f, MathF.Atan2(-flat.z, flat.x) * Mathf.Rad2Deg, 0f);
+    }
 
     // The fill's parent is the visible hold indicator.
     private void ShowHold(bool value)
@@ -215,6 +235,7 @@ public class BearTrap : Interact
     protected override void Awake()
     {
         base.Awake();
+        LieFlat();
         audioSource = GetComponents<AudioSource>();
         bearTrapAnimation ??= GetComponent<LegacyAnimation>();
         fillImage ??= UIManager.Instance?.holdFillImage;
@@ -376,7 +397,7 @@ public class BearTrap : Interact
 
     private IEnumerator DestroySequence()
     {
-        if (GetComponent<BoxCollider>() is { } box) box.enabled = false;
+        foreach (Collider own in GetComponents<Collider>()) own.enabled = false;
         foreach (Transform child in transform) child.gameObject.SetActive(false);
         AudioSource? source = Other;
         source?.Stop();

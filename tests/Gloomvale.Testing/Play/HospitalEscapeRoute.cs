@@ -7,9 +7,10 @@ namespace Gloomvale.Testing.Play;
 /// and the car keys into the ignition, each coloured key into its padlock and the wheel behind that door onto the car,
 /// the battery, the fuel and the fourth wheel, then into the car. Doors on the way are opened as a player opens them.
 /// A step throws <see cref="RouteFailedException"/> with the bot's trace when it cannot finish or the survivor is taken.
-/// The ghost is kept off by its own rules, never outrun: its first sight only scares, and after that the route takes
-/// cover in a hiding volume before each of the room's visits and whenever the ghost walks near, and leaves only once
-/// the ghost has let it go (see <see cref="HospitalGhostCover"/>).
+/// The ghost is kept off by its own rules, never outrun: its first sight only scares; the route fetches a crucifix
+/// first and walks with it raised, so a chase ends with the ghost sent back to its start, fetches the next as soon as
+/// one is spent, and takes cover in a hiding volume before each of the room's visits (see <see cref="HospitalGhostCover"/>).
+/// Only one other item is carried at a time, the crucifix taking the hotbar's other slot.
 /// </summary>
 public sealed class HospitalEscapeRoute
 {
@@ -47,9 +48,30 @@ public sealed class HospitalEscapeRoute
         bot.Note("survivor at " + ScriptedBot.Survivor?.transform.position + ", lockpick at " + Car.lockpick!.position + ", key box at " + Car.keysBox.position);
 
         Transform lockpick = Car.lockpick;
+        EnsureCrucifix();
         Pick(lockpick, "the lockpick");
-        KeyBox(carKeys);
-        Drop(lockpick);
+        // The car keys need a free slot while the lockpick opens the box: the crucifix waits on the floor by it.
+        Transform? shield = null;
+        if (HospitalGhostCover.CrucifixSlot() is var slot and >= 0 && UIManager.Instance!.inventory!.itemList.All(e => !e.IsEmpty))
+        {
+            OpenDoorTo(Car.keysBox!.position);
+            Walk(ScriptedBot.AimPoint(Car.keysBox), 1.2f, "the key box");
+            shield = UIManager.Instance!.inventory!.itemList[slot].itemObj;
+            Drop(shield!);
+        }
+        // Left lying there on purpose until the keys are out and the lockpick is dropped.
+        arming = true;
+        try
+        {
+            KeyBox(carKeys);
+            Drop(lockpick);
+        }
+        finally
+        {
+            arming = false;
+        }
+        if (shield is not null && shield) Pick(shield, "the crucifix again");
+        Cover.Raise();
         PutIn(carKeys.transform, carKeys.keysCollider!.transform, "the ignition", () => carKeys.keysCollider is DestroyableItemPlacementHospital { itemPlaced: true });
 
         for (int i = 0; i < 3; i++)
@@ -58,13 +80,16 @@ public sealed class HospitalEscapeRoute
             if (key.keysColliders.Count == 0) throw new RouteFailedException(key.name + " opens nothing", bot);
             var padlock = (HospitalKeysTrigger)key.keysColliders[0];
             Pick(key.transform, key.name);
-            Select(key.transform);
-            Use(padlock.transform, "padlock " + padlock.name, () => padlock.itemPlaced);
+            PutIn(key.transform, padlock.transform, "padlock " + padlock.name, () => padlock.itemPlaced);
             Fit(wheels[i], i);
         }
+        // Both at once when the hotbar's two slots stay free; one at a time beside a crucifix, held or still to fetch.
+        bool both = HospitalGhostCover.Ghost is null || (!HospitalGhostCover.HasCrucifix &&
+            HospitalGhostCover.LyingCrucifixes(ScriptedBot.Survivor?.transform.position ?? Vector3.zero).Length == 0);
         Pick(battery.transform, "the battery");
-        Pick(fuel.transform, "the fuel");
+        if (both) Pick(fuel.transform, "the fuel");
         PutIn(battery.transform, battery.carBatteryCollider!.transform, "the battery bay", () => battery.carBatteryCollider!.itemPlaced);
+        if (!both) Pick(fuel.transform, "the fuel");
         PutIn(fuel.transform, fuel.canisterCollider!.transform, "the fuel inlet", () => fuel.canisterCollider is DestroyableItemPlacementHospital { itemPlaced: true });
         Fit(wheels[3], 3);
         if (!bot.Until(() => Game.puzzleSolved, 10f)) throw new RouteFailedException("the car was never reported repaired", bot);
@@ -122,13 +147,14 @@ public sealed class HospitalEscapeRoute
             bool there = bot.Until(() =>
             {
                 CheckAlive();
-                if (Cover.Needed()) return cover = true;
+                if (Cover.Needed() || HospitalGhostCover.Chased()) return cover = true;
                 return bot.WalkNear(Car.transform.position, 2.6f) && Game.ShownHintLine == Game.getInTheCarUI;
             }, WalkLimit);
             bot.StopWalking();
             if (cover)
             {
-                TakeCover();
+                if (HospitalGhostCover.Chased()) MeetChase();
+                else TakeCover();
                 continue;
             }
             if (!there) throw new RouteFailedException("the way in never opened: " + Game.ShownHintLine?.name, bot);
@@ -142,8 +168,29 @@ public sealed class HospitalEscapeRoute
     private void PutIn(Transform item, Transform socket, string what, Func<bool> done)
     {
         if (done()) return;
-        Select(item);
-        Use(socket, what, done);
+        Use(socket, what, done, item);
+    }
+
+    private bool arming;
+
+    /// <summary>Without a crucifix in the hotbar, the nearest one still lying is fetched and raised, when a slot is free.</summary>
+    private void EnsureCrucifix()
+    {
+        // Only the AI ghost is turned by a crucifix; a ghost played by a person is not.
+        if (arming || HospitalGhostCover.Ghost is null || HospitalGhostCover.HasCrucifix) return;
+        Vector3 me = ScriptedBot.Survivor?.transform.position ?? Vector3.zero;
+        if (HospitalGhostCover.LyingCrucifixes(me) is not [var next, ..] || UIManager.Instance!.inventory!.itemList.All(e => !e.IsEmpty)) return;
+        arming = true;
+        try
+        {
+            bot.Note("fetching " + next.name + " at " + next.transform.position);
+            Pick(next.transform, next.name);
+            Cover.Raise();
+        }
+        finally
+        {
+            arming = false;
+        }
     }
 
     private void Pick(Transform item, string what)
@@ -207,10 +254,12 @@ public sealed class HospitalEscapeRoute
         while (true)
         {
             float lastNote = Time.time;
-            bool cover = false, caught = false;
+            bool cover = false, caught = false, chased = false;
             bool reached = bot.Until(() =>
             {
                 CheckAlive();
+                // On the way to cover a chase is still met where it can be: with the crucifix, or when the ghost's way is too long.
+                if (HospitalGhostCover.Chased() && (!takingCover || HospitalGhostCover.CanMeetChase)) return chased = true;
                 if (ScriptedBot.Survivor is { } me && me.bearTrapsCaptured.Count > 0) return caught = true;
                 if (!takingCover && Cover.Needed()) return cover = true;
                 // The ghost's bear traps are stepped round, as a player who sees them does.
@@ -224,6 +273,11 @@ public sealed class HospitalEscapeRoute
             });
             bot.StopWalking();
             bot.Avoid = null;
+            if (chased)
+            {
+                MeetChase();
+                continue;
+            }
             if (caught)
             {
                 FreeFromTrap();
@@ -240,6 +294,17 @@ public sealed class HospitalEscapeRoute
     }
 
     private bool takingCover;
+
+    /// <summary>A chase: met with the crucifix raised where the survivor stands, else run from into cover.</summary>
+    private void MeetChase()
+    {
+        if (!Cover.MeetChase(CheckAlive))
+        {
+            TakeCover();
+            return;
+        }
+        if (!takingCover) EnsureCrucifix();
+    }
 
     /// <summary>Into the nearest hiding volume, through the door of the room it is in, and there until the ghost has gone.</summary>
     private void TakeCover()
@@ -263,21 +328,30 @@ public sealed class HospitalEscapeRoute
         }
     }
 
-    private void Use(Transform target, string what, Func<bool> done)
+    /// <summary>
+    /// Walks to a target and uses it; with <paramref name="hold"/>, that item is taken in hand only there (the
+    /// crucifix stays up on the way) and the crucifix goes up again once it is done.
+    /// </summary>
+    private void Use(Transform target, string what, Func<bool> done, Transform? hold = null)
     {
         for (int attempt = 0; attempt < 4; attempt++)
         {
-            if (done()) return;
+            if (done()) break;
             // An action is not left half done: cover comes first when the ghost is due soon.
             if (Cover.Needed(HospitalGhostCover.ActionLead)) TakeCover();
+            if (HospitalGhostCover.Chased()) MeetChase();
+            EnsureCrucifix();
             if (!target) throw new RouteFailedException(what + " is gone", bot);
+            Cover.Raise();
             Walk(StandPoint(target), OnTheCar(target) || target == Car.pickup ? 0.5f : 1.2f, what);
             CheckAlive();
-            if (bot.AimAndInteract(target) && bot.Until(done, 5f)) return;
+            if (hold is not null) Select(hold);
+            if (bot.AimAndInteract(target) && bot.Until(done, 5f)) break;
             CheckAlive();
             bot.Note("retry " + what);
         }
-        throw new RouteFailedException("could not use " + what, bot);
+        if (!done()) throw new RouteFailedException("could not use " + what, bot);
+        if (hold is not null) Cover.Raise();
     }
 
     /// <summary>Where to stand to use a target: a fitting on the car is used from the side it stands out of.</summary>
@@ -335,50 +409,14 @@ public sealed class HospitalEscapeRoute
         return best;
     }
 
-    private bool freeing;
-
-    /// <summary>Caught in one of the ghost's bear traps: the trap looked at and held until it comes off, as a player frees itself.</summary>
+    /// <summary>Caught in one of the ghost's bear traps: freed as a player frees itself, looking down onto it and holding E.</summary>
     private void FreeFromTrap()
     {
-        if (freeing || ScriptedBot.Survivor is not { } pc || pc.bearTrapsCaptured.Count == 0 || bot.Host is not HeadlessHost host) return;
-        freeing = true;
-        try
-        {
-            bot.StopWalking();
-            string name = pc.bearTrapsCaptured.Keys.First();
-            BearTrap? trap = Game.mapContent?.bearTraps?.GetComponentsInChildren<BearTrap>(true).FirstOrDefault(t => t.name == name);
-            if (trap is null) throw new RouteFailedException("caught in " + name + ", which is nowhere", bot);
-            bot.Note("caught in " + name + ", freeing");
-            // Standing in it, the eyes look down onto the far side of its volume's top, not at the jaws under the feet.
-            Bounds b = trap.GetComponent<BoxCollider>() is { } box ? box.bounds : new Bounds(trap.transform.position, Vector3.one);
-            Vector3 away = b.center - pc.transform.position;
-            away.y = 0f;
-            away = away.sqrMagnitude > 1e-4f ? away.normalized : pc.transform.forward;
-            Vector3 far = b.center + away * 0.7f;
-            Vector3 point = new(Math.Clamp(far.x, b.min.x + 0.1f, b.max.x - 0.1f), b.max.y - 0.02f, Math.Clamp(far.z, b.min.z + 0.1f, b.max.z - 0.1f));
-            float holdFor = trap.holdDur + 2f;
-            for (int attempt = 0; attempt < 4 && trap && pc.bearTrapsCaptured.Count > 0; attempt++)
-            {
-                if (!bot.Until(() => !trap || pc.currLookObj == trap.transform, 6f, () => bot.LookAt(point)))
-                {
-                    bot.Note("looking at " + pc.currLookObj?.name + ", not " + name);
-                    continue;
-                }
-                if (!trap) break;
-                host.KeyDown(KeyCode.E);
-                bot.Until(() => !trap || pc.bearTrapsCaptured.Count == 0 || pc.Killed, holdFor, () => bot.LookAt(point));
-                host.KeyUp(KeyCode.E);
-                bot.Until(() => false, 0.2f);
-            }
-            // A trap taken away (freed or removed) lets go of the survivor in the same step.
-            bot.Until(() => pc.bearTrapsCaptured.Count == 0, 2f);
-            bot.ReleaseLook();
-            if (pc.bearTrapsCaptured.Count > 0) throw new RouteFailedException("could not get free of " + name, bot);
-        }
-        finally
-        {
-            freeing = false;
-        }
+        if (ScriptedBot.Survivor is not { } pc || pc.bearTrapsCaptured.Count == 0) return;
+        string name = pc.bearTrapsCaptured.Keys.First();
+        // Held in place, the crucifix goes up first: the trap may hold the survivor while the ghost comes.
+        Cover.Raise();
+        if (!bot.FreeIfTrapped()) throw new RouteFailedException("could not get free of " + name, bot);
     }
 
     public static int SlotOf(Transform item) => Array.FindIndex(UIManager.Instance!.inventory!.itemList, e => e.itemObj == item);

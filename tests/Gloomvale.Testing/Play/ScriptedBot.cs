@@ -63,15 +63,19 @@ public sealed class ScriptedBot(IPlayHost host)
         Host.ClickControl(control, frame);
     }
 
-    /// <summary>Steps frames until the condition holds or the virtual time runs out.</summary>
-    public bool Until(Func<bool> condition, float seconds, Action? everyFrame = null)
+    /// <summary>Run before every frame the bot steps: a host whose network is pumped by hand delivers here.</summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>Steps frames until the condition holds or the virtual time runs out; a still wait may take longer frames.</summary>
+    public bool Until(Func<bool> condition, float seconds, Action? everyFrame = null, float frame = FrameTime)
     {
         float end = Time.time + seconds;
         while (Time.time < end)
         {
             if (condition()) return true;
             everyFrame?.Invoke();
-            Host.Step(FrameTime);
+            BeforeFrame?.Invoke();
+            Host.Step(frame);
             Thread.Yield();
         }
         return condition();
@@ -189,6 +193,12 @@ public sealed class ScriptedBot(IPlayHost host)
     public bool WalkToward(Vector3 target, float stopWithin)
     {
         if (Me is not { } pc) return false;
+        // Held by a bear trap nothing walks: it is freed first, as a player would.
+        if (Survivor is { bearTrapsCaptured.Count: > 0 } && !freeing)
+        {
+            FreeIfTrapped();
+            return false;
+        }
         Vector3 at = pc.transform.position;
         if (Vector3.Distance(at, target) <= stopWithin)
         {
@@ -529,6 +539,97 @@ public sealed class ScriptedBot(IPlayHost host)
         Host.Step(FrameTime);
         Press("InteractButton");
         return true;
+    }
+
+    /// <summary>How far down the bot looks at most: the view itself stops at 80 degrees.</summary>
+    public const float MaxLookDown = 75f;
+
+    /// <summary>The longest a hold on a trap is kept up, the server's answer to the press included.</summary>
+    private const float HoldLimit = 12f;
+
+    /// <summary>
+    /// Holds E on a bear trap until it comes off, as a player frees itself or another survivor: faces the trap, looks
+    /// down onto its plate (no farther down than the view goes, so onto the plate's far side when standing in it) and
+    /// holds the key while the crosshair stays on it. Returns whether the trap came off in time.
+    /// </summary>
+    public bool HoldEOnTrap(BearTrap trap, float seconds = 40f)
+    {
+        if (Survivor is not { } pc || Host is not HeadlessHost host) return false;
+        StopWalking();
+        Note("holding E on " + trap.name);
+        float end = Time.time + seconds;
+        while (!trap.Removed && Time.time < end && !pc.Killed)
+        {
+            Vector3 point = TrapLookPoint(pc, trap);
+            if (!Until(() => trap.Removed || pc.currLookObj == trap.transform, 4f, () => LookAt(point)))
+            {
+                // Another trap laid over this one takes the look: that one comes off first, as a player would free it.
+                if (pc.currLookObj is { } other && other.GetComponent<BearTrap>() is { Removed: false } over && over != trap)
+                {
+                    Note("another trap lies over it: " + over.name);
+                    HoldEOnTrap(over, seconds: 20f);
+                    continue;
+                }
+                Note("looking at " + pc.currLookObj?.name + ", not " + trap.name + ", in reach " + string.Join(",", pc.currTriggerObjs.Keys));
+                continue;
+            }
+            if (trap.Removed) break;
+            host.KeyDown(KeyCode.E);
+            // Held while the gauge fills: it starts once the server has answered the press, and a removal that stops
+            // (the look slipped off) is begun again.
+            bool began = false;
+            Until(() => trap.Removed || pc.currLookObj != trap.transform || pc.Killed || (began && !trap.isRemoving), HoldLimit, () =>
+            {
+                began |= trap.isRemoving;
+                LookAt(point);
+            });
+            host.KeyUp(KeyCode.E);
+            if (!trap.Removed) Note("the hold broke off: looking at " + pc.currLookObj?.name + ", removal begun " + began);
+            Host.Step(FrameTime);
+        }
+        ReleaseLook();
+        if (!trap.Removed) Note("the trap stayed: killed " + pc.Killed + ", looking at " + pc.currLookObj?.name + ", hold " + trap.isHolding + "/" + trap.isRemoving);
+        return trap.Removed;
+    }
+
+    private bool freeing;
+
+    /// <summary>When a bear trap holds the survivor, frees it (<see cref="HoldEOnTrap"/>); returns whether the survivor is free.</summary>
+    public bool FreeIfTrapped()
+    {
+        if (Survivor is not { } pc || pc.bearTrapsCaptured.Count == 0) return true;
+        if (freeing) return false;
+        string name = pc.bearTrapsCaptured.Keys.First();
+        BearTrap? trap = GameManager.Instance?.mapContent?.bearTraps?.GetComponentsInChildren<BearTrap>(true).FirstOrDefault(t => t.name == name);
+        if (trap is null)
+        {
+            Note("caught in " + name + ", which is nowhere");
+            return false;
+        }
+        freeing = true;
+        try
+        {
+            Note("caught in " + name + ", freeing");
+            return HoldEOnTrap(trap) && Until(() => pc.bearTrapsCaptured.Count == 0, 2f);
+        }
+        finally
+        {
+            freeing = false;
+        }
+    }
+
+    /// <summary>A point on the trap's plate: toward its middle, but never steeper below the eye than the view goes.</summary>
+    public static Vector3 TrapLookPoint(PlayerController pc, BearTrap trap)
+    {
+        Vector3 eye = pc.fpsCam is { } cam ? cam.position : pc.transform.position + Vector3.up * FirstPersonController.standCameraPosition;
+        Vector3 centre = trap.transform.position + Vector3.up * BearTrapTemplate.PlateTop;
+        Vector3 flat = Flat(centre - eye);
+        float d = flat.magnitude;
+        Vector3 dir = d > 0.05f ? flat / d : Flat(pc.transform.forward).normalized;
+        float nearest = (eye.y - centre.y) / MathF.Tan(MaxLookDown * Mathf.Deg2Rad);
+        float along = Math.Clamp(nearest, d, d + BearTrapTemplate.PlateWidth * 0.5f - 0.15f);
+        Vector3 p = eye + dir * along;
+        return new Vector3(p.x, centre.y, p.z);
     }
 
     /// <summary>Where an object is hit by a look: its solid collider, else what is drawn of it.</summary>

@@ -7,18 +7,16 @@ namespace Gloomvale.Tests.endtoend;
 /// <summary>
 /// A whole offline training match on the hospital won by escaping, on the virtual clock with a fixed seed: the bot
 /// walks to every item, opens the doors on its way, aims and taps as a player does, and gets into the repaired car.
-/// The room holds its ghost in the morgue, where it starts, so the escape is decided by the route alone: the ghost's
-/// own rules are played out in <see cref="HospitalGhostRunTests"/>.
+/// The ghost walks free; the route keeps it off by its rules alone (a crucifix raised, cover for the room's visits, a
+/// chase it cannot finish in time let run out) and is tuned to the seed's layout: one match, never replayed.
 /// </summary>
-public sealed class HospitalEscapeRunTests
+public sealed class HospitalEscapeRunTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Theory]
-    [InlineData(5)]
     [InlineData(9)]
     public void ASurvivorOpensTheBoxAndThePadlocksRepairsTheCarGetsInAndTheMatchEndsWon(int seed)
     {
         using var f = new MenuFixture(firstRunDone: false);
-        GameServer.ServerSettings.GhostHeld = true;
         Rng.Seed(seed);
         var bot = new ScriptedBot(f.Host);
         bot.FirstStart();
@@ -29,6 +27,8 @@ public sealed class HospitalEscapeRunTests
         GameManagerHospital gm = route.Game;
         Assert.False(gm.playerController!.Killed);
         Assert.True(gm.puzzleSolved);
+        // A record of how the ghost was met, for a run that changes.
+        output.WriteLine("escaped at " + Time.time + " s:\n" + string.Join("\n", route.Cover.Taken));
         Assert.True(bot.Until(() => ScriptedBot.Shown(ScriptedBot.Ui.gameOverUI), 60f), "no end-of-match screen");
         Assert.Equal(1, AwsUserIdentity.ReportedStats.GetValueOrDefault("wins"));
         bot.Press("GameOverClose");

@@ -52,11 +52,17 @@ internal sealed class FixtureMatch : IDisposable
 
     public void Feed(float dt = 1f / 30f)
     {
+        Deliver();
+        Host.Step(dt);
+    }
+
+    /// <summary>Hands this phone what the server sent it so far, without a frame (a scripted bot steps the frames).</summary>
+    public void Deliver()
+    {
         Harness.Pump();
         IReadOnlyList<ReceivedMessage> all = Ann.Received;
         for (; fed < all.Count; fed++)
             LocalClient.Client.HandleMessage(new MessageReader([.. BitConverter.GetBytes(all[fed].Id), .. all[fed].Body]));
-        Host.Step(dt);
     }
 
     public bool Until(Func<bool> condition, double seconds = 10) => Harness.Until(() =>

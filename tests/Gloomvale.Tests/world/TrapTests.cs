@@ -3,6 +3,7 @@ using Gloomvale.Engine;
 using Gloomvale.Engine.UI;
 using Gloomvale.Testing;
 using Gloomvale.Testing.Bots;
+using Gloomvale.Testing.Play;
 
 namespace Gloomvale.Tests.world;
 
@@ -28,9 +29,11 @@ public sealed class TrapTests : IDisposable
         Physics.SyncTransforms();
     }
 
-    private BearTrap SpawnTrap(Vector3 at)
+    private BearTrap SpawnTrap(Vector3 at) => SpawnTrap(at, Quaternion.identity);
+
+    private BearTrap SpawnTrap(Vector3 at, Quaternion pose)
     {
-        LocalClient.ClientSendNetLib.SpawnBearTrap(at, Quaternion.identity, LocalClient.ClientPackets.aiSpawnBearTrap);
+        LocalClient.ClientSendNetLib.SpawnBearTrap(at, pose, LocalClient.ClientPackets.aiSpawnBearTrap);
         Assert.True(m.Until(() => m.Gm.mapContent!.bearTraps!.childCount == 1));
         BearTrap trap = m.Gm.mapContent!.bearTraps!.GetChild(0).GetComponent<BearTrap>()!;
         Assert.StartsWith(BearTrapTemplate.Name, trap.name);
@@ -126,6 +129,71 @@ public sealed class TrapTests : IDisposable
         Assert.Equal(!removed, pc.bearTrapsCaptured.ContainsKey(name));
         m.Host.StepSeconds(1f);
         Assert.Equal(!removed, WorldRegistry.Find(name) is not null);
+    }
+
+    /// <summary>A bot on this phone that plays frames with the server's messages handed over before each.</summary>
+    private ScriptedBot Bot() => new(m.Host) { BeforeFrame = m.Deliver };
+
+    /// <summary>
+    /// The look is the survivor's own: nothing sets what is looked at. Walked in (caught at the trap's edge, facing it)
+    /// or standing on its middle facing away, as the ghost lays it (tipped, as sent) and as a monster player does.
+    /// </summary>
+    [Theory]
+    [InlineData(-90f, true)]
+    [InlineData(-90f, false)]
+    [InlineData(0f, false)]
+    public void ACaughtSurvivorLooksDownOntoTheTrapAndFreesItselfByHoldingE(float tip, bool walkedIn)
+    {
+        PlayerController pc = Survivor;
+        BearTrap trap = SpawnTrap(new Vector3(6f, 0f, 0f), Quaternion.Euler(tip, 37f, 0f));
+        Assert.True(Vector3.Angle(trap.transform.up, Vector3.up) < 0.5f, "the trap lies flat whatever pose it was sent");
+        Assert.Equal(37f, trap.transform.eulerAngles.y, 0.5f);
+        ScriptedBot bot = Bot();
+        if (walkedIn)
+        {
+            Place(pc, new Vector3(3.5f, 0f, 0f));
+            Assert.True(bot.Until(() => pc.bearTrapsCaptured.Count == 1, 8f, () => bot.WalkToward(trap.transform.position, 0f)));
+            bot.StopWalking();
+        }
+        else
+        {
+            pc.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
+            Place(pc, new Vector3(6f, 0f, 0f));
+            Assert.True(m.Until(() => pc.bearTrapsCaptured.Count == 1));
+        }
+        string name = trap.name;
+        Vector3 caughtAt = pc.transform.position;
+        Assert.True(bot.HoldEOnTrap(trap), string.Join("\n", bot.Trace));
+        Assert.InRange(pc.fpsCam!.localEulerAngles.x, 30f, 80.5f);
+        Assert.Empty(pc.bearTrapsCaptured);
+        Assert.True(Vector3.Distance(caughtAt, pc.transform.position) < 0.2f, "held in place until freed");
+        m.Settle();
+        Assert.Equal(1, m.Ben.Count(ServerPackets.bearTrapRemoved));
+        Assert.Equal(name, m.Ben.Last(ServerPackets.bearTrapRemoved)!.Reader().GetString());
+        // Free again: the survivor walks.
+        Vector3 before = pc.transform.position;
+        bot.Until(() => false, 1f, () => bot.WalkToward(new Vector3(2f, 0f, 0f), 0f));
+        bot.StopWalking();
+        Assert.True(Vector3.Distance(before, pc.transform.position) > 1f);
+    }
+
+    [Fact]
+    public void ASurvivorFreesTheOtherFromTheTrapHoldingThemTheSameWay()
+    {
+        PlayerController pc = Survivor;
+        BearTrap trap = SpawnTrap(new Vector3(6f, 0f, 0f), Quaternion.Euler(-90f, 120f, 0f));
+        // The other survivor stepped in on their phone: here its catching volume goes off, so the helper can come close.
+        m.Ben.Send(ClientMessages.Text(ClientPackets.bearTrapCaptured, trap.name));
+        Assert.True(m.Until(() => !trap.GetComponentInChildren<BearTrapTrigger>(true)!.gameObject.activeSelf));
+        Place(pc, new Vector3(5.1f, 0f, 0.3f));
+        m.Host.StepSeconds(0.3f);
+        ScriptedBot bot = Bot();
+        Assert.True(bot.HoldEOnTrap(trap), string.Join("\n", bot.Trace));
+        Assert.Empty(pc.bearTrapsCaptured);
+        m.Settle();
+        Assert.Equal(1, m.Ben.Count(ServerPackets.removingBearTrap));
+        Assert.Equal(1, m.Ben.Count(ServerPackets.bearTrapRemoved));
+        Assert.Equal(trap.name, m.Ben.Last(ServerPackets.bearTrapRemoved)!.Reader().GetString());
     }
 
     [Fact]
