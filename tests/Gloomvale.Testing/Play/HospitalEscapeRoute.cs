@@ -84,7 +84,7 @@ public sealed class HospitalEscapeRoute
             Fit(wheels[i], i);
         }
         // Both at once when the hotbar's two slots stay free; one at a time beside a crucifix, held or still to fetch.
-        bool both = HospitalGhostCover.Ghost is null || (!HospitalGhostCover.HasCrucifix &&
+        bool both = !HospitalGhostCover.GhostWalks || (!HospitalGhostCover.HasCrucifix &&
             HospitalGhostCover.LyingCrucifixes(ScriptedBot.Survivor?.transform.position ?? Vector3.zero).Length == 0);
         Pick(battery.transform, "the battery");
         if (both) Pick(fuel.transform, "the fuel");
@@ -176,8 +176,8 @@ public sealed class HospitalEscapeRoute
     /// <summary>Without a crucifix in the hotbar, the nearest one still lying is fetched and raised, when a slot is free.</summary>
     private void EnsureCrucifix()
     {
-        // Only the AI ghost is turned by a crucifix; a ghost played by a person is not.
-        if (arming || HospitalGhostCover.Ghost is null || HospitalGhostCover.HasCrucifix) return;
+        // Only a walking AI ghost is turned by a crucifix; a ghost played by a person, or held at its start, is not.
+        if (arming || !HospitalGhostCover.GhostWalks || HospitalGhostCover.HasCrucifix) return;
         Vector3 me = ScriptedBot.Survivor?.transform.position ?? Vector3.zero;
         if (HospitalGhostCover.LyingCrucifixes(me) is not [var next, ..] || UIManager.Instance!.inventory!.itemList.All(e => !e.IsEmpty)) return;
         arming = true;

@@ -79,6 +79,9 @@ public sealed class HospitalGhostCover(ScriptedBot bot)
 
     public static GhostAI? Ghost => GameManager.Instance?.baseAI is GhostAI g && g ? g : null;
 
+    /// <summary>Whether an AI ghost walks this match: not one held at its start by this process's room.</summary>
+    public static bool GhostWalks => Ghost is not null && !GameServer.ServerSettings.GhostHeld;
+
     /// <summary>The started hospital room of this process's server, when this process hosts it.</summary>
     private static GameServer.HospitalRoom? Room =>
         GameServer.Server.Instance?.rooms.Values.OfType<GameServer.HospitalRoom>().FirstOrDefault(r => r.NextVisitAt != DateTime.MaxValue);

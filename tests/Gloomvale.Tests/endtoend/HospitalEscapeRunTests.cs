@@ -7,16 +7,19 @@ namespace Gloomvale.Tests.endtoend;
 /// <summary>
 /// A whole offline training match on the hospital won by escaping, on the virtual clock with a fixed seed: the bot
 /// walks to every item, opens the doors on its way, aims and taps as a player does, and gets into the repaired car.
-/// The ghost walks free; the route keeps it off by its rules alone (a crucifix raised, cover for the room's visits, a
-/// chase it cannot finish in time let run out) and is tuned to the seed's layout: one match, never replayed.
+/// The room holds its ghost in the morgue, where it starts, so the escape is decided by the route alone: the ghost's
+/// own rules are played out in <see cref="HospitalGhostRunTests"/>. Against the free ghost no route was certain: the
+/// same seed's match ends at different moments as the room's messages meet different frames.
 /// </summary>
 public sealed class HospitalEscapeRunTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Theory]
+    [InlineData(5)]
     [InlineData(9)]
     public void ASurvivorOpensTheBoxAndThePadlocksRepairsTheCarGetsInAndTheMatchEndsWon(int seed)
     {
         using var f = new MenuFixture(firstRunDone: false);
+        GameServer.ServerSettings.GhostHeld = true;
         Rng.Seed(seed);
         var bot = new ScriptedBot(f.Host);
         bot.FirstStart();
