@@ -60,6 +60,7 @@ internal sealed class LitShader : IDisposable
         uniform vec3 emission;
         uniform float alpha;
         uniform float unlit;
+        uniform float additive;
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform int lightCount;
@@ -131,8 +132,9 @@ internal sealed class LitShader : IDisposable
             vec3 toEye = viewPos - fragPosition;
             if (dot(n, toEye) < 0.0) n = -n;
             vec3 light = ambient;
-            // Only the lights whose reach meets what is drawn.
-            for (int j = 0; j < drawLightCount; j++)
+            // Only the lights whose reach meets what is drawn, and none for what is drawn unlit.
+            int litCount = unlit > 0.5 ? 0 : drawLightCount;
+            for (int j = 0; j < litCount; j++)
             {
                 int i = drawLights[j];
                 int type = int(lightPosType[i].w + 0.5);
@@ -171,12 +173,14 @@ internal sealed class LitShader : IDisposable
             {
                 float dist = length(toEye);
                 float f = clamp((fogParams.y - dist) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
-                col = mix(fogColor, col, f);
+                // Fog swallows what is added to the view rather than painting its own colour.
+                col = mix(fogColor * (1.0 - additive), col, f);
             }
             finalColor = vec4(col, base.a * clamp(alpha, 0.0, 1.0));
         }
         """;
 
+    private readonly int locAdditive;
     private readonly int locEmission, locAlpha, locUnlit, locAmbient, locViewPos, locLightCount, locPosType, locDirRange, locColorCos, locFog, locFogColor, locUv, locShadow, locRight;
     private readonly Vector4[] shadow = new Vector4[MaxLights];
     private readonly int locDrawLights, locDrawLightCount;
@@ -207,6 +211,7 @@ internal sealed class LitShader : IDisposable
         locEmission = Raylib.GetShaderLocation(Shader, "emission");
         locAlpha = Raylib.GetShaderLocation(Shader, "alpha");
         locUnlit = Raylib.GetShaderLocation(Shader, "unlit");
+        locAdditive = Raylib.GetShaderLocation(Shader, "additive");
         locAmbient = Raylib.GetShaderLocation(Shader, "ambient");
         locViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         locLightCount = Raylib.GetShaderLocation(Shader, "lightCount");
@@ -270,8 +275,9 @@ internal sealed class LitShader : IDisposable
     }
 
     /// <summary>Per-draw state that the material does not carry through raylib.</summary>
-    public void SetDraw(Vector3 emission, float alpha, Vector4 uvTransform, bool unlit)
+    public void SetDraw(Vector3 emission, float alpha, Vector4 uvTransform, bool unlit, bool additive = false)
     {
+        Raylib.SetShaderValue(Shader, locAdditive, additive ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, locEmission, emission, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locAlpha, alpha, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, locUv, uvTransform, ShaderUniformDataType.Vec4);

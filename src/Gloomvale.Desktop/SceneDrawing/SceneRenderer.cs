@@ -11,7 +11,7 @@ namespace Gloomvale.Desktop;
 
 /// <summary>
 /// The desktop drawing backend: each camera's view of the renderers (per-slot materials with colour,
-/// texture, offset, emission and "_Alpha"), with the lights, ambient light and linear fog of the active
+/// texture, offset, emission, "_Alpha" and see-through blending), with the lights, ambient light and linear fog of the active
 /// scene, culling masks, clear modes, far plane and field of view; projectors as ground decals; render
 /// scale through an off-screen target; then the screen canvases.
 /// </summary>
@@ -287,7 +287,8 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         float alpha = m.alpha;
         RlTexture tex = textures.Get(m.GetTexture(property), gpu.White);
         // Texture offsets count up from the bottom of the image; the GPU copy is stored top first.
-        gpu.Draw(mesh, model, ToRl(c, opaque: false), tex, new Num.Vector4(sc.x, sc.y, off.x, -off.y), new Num.Vector3(e.r, e.g, e.b), alpha, unlit, centre, closed, lightStart, lightCount);
+        bool additive = m.blendMode == MaterialBlend.Additive;
+        gpu.Draw(mesh, model, ToRl(c, opaque: false), tex, new Num.Vector4(sc.x, sc.y, off.x, -off.y), new Num.Vector3(e.r, e.g, e.b), alpha, unlit, centre, closed, lightStart, lightCount, m.isTransparent, additive);
     }
 
     private void DrawProjectors(Camera camera)
