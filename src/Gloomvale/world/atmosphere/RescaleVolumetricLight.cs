@@ -6,6 +6,9 @@ public class RescaleVolumetricLight : GameComponent
     public static int layerMask = 0x40001;
     public static int interval = 5;
 
+    /// <summary>The cone's height for each unit of its width and length.</summary>
+    public const float HeightPerWidth = 0.625f;
+
     public float fadeIntersection = 2.4f;
     public float timeSmooth = 10f;
     public Transform? lightStart;
@@ -17,8 +20,8 @@ public class RescaleVolumetricLight : GameComponent
     {
         if (Time.frameCount % interval == 0) RescaleVolLight();
         float f = Mathf.Clamp01(timeSmooth * Time.deltaTime);
-        transform.localScale = Vector3.Lerp(transform.localScale, new Vector3(dist, dist * 0.625f, dist), f);
-        transform.localPosition = Vector3.Lerp(transform.localPosition, new Vector3(0f, 0.16f, dist * 0.625f * 0.14f), f);
+        transform.localScale = Vector3.Lerp(transform.localScale, new Vector3(dist, dist * HeightPerWidth, dist), f);
+        transform.localPosition = Vector3.Lerp(transform.localPosition, new Vector3(0f, 0.16f, dist * HeightPerWidth * 0.14f), f);
     }
 
     public void RescaleVolLight()
