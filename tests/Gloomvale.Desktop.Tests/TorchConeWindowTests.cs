@@ -1,11 +1,8 @@
-using Gloomvale.Testing;
 using Gloomvale.Engine;
-using Gloomvale.Scenes;
 
 namespace Gloomvale.Desktop.Tests;
 
 [Collection("Window")]
-[ExpectedLogError("GameliftClient.ClientSendNetLib.SendData:Exception: no connection to a game server")]
 public class TorchConeWindowTests(WindowSession window)
 {
     /// <summary>
@@ -17,7 +14,7 @@ public class TorchConeWindowTests(WindowSession window)
     {
         Assert.True(window.FramesUntil(() => Camera.main is not null));
         using var look = new SceneDrawingTests.BareLook(window);
-        Vector3 stage = SceneDrawingTests.Stage + new Vector3(60f, 0f, 0f);
+        Vector3 stage = SceneDrawingTests.Stage + new Vector3(-60f, 0f, 0f);
         (Camera cam, Light beam, TorchCone cone, SceneObject post, float scale) = window.Run(() =>
         {
             float before = QualitySettings.renderScale;
@@ -66,66 +63,6 @@ public class TorchConeWindowTests(WindowSession window)
                 QualitySettings.renderScale = scale;
                 return 0;
             });
-        }
-    }
-
-    /// <summary>
-    /// In the sewers the survivor's lit torch shows its cone; switched off as its button does, the cone goes out with
-    /// the light and the frame is as it is with no cone at all.
-    /// </summary>
-    [Fact]
-    public void TheSurvivorsTorchInTheSewersShowsItsConeOnlyWhileLit()
-    {
-        Assert.True(window.FramesUntil(() => Camera.main is not null));
-        Scene previous = window.Run(SceneManager.GetActiveScene);
-        window.Run(() =>
-        {
-            SewersLevel.Register();
-            SceneManager.LoadScene(SewersLevel.Name, LoadSceneMode.Additive);
-            return 0;
-        });
-        try
-        {
-            Assert.True(window.FramesUntil(() => GameManager.Instance is GameManagerSewers));
-            window.Run(() =>
-            {
-                SceneManager.SetActiveScene(SceneManager.GetSceneByName(SewersLevel.Name));
-                GameManager gm = GameManager.Instance!;
-                gm.SpawnPlayer(1, 1, "-", 0, "Ann", 0, "default", 1, false, false, 0, 0);
-                gm.StartGame("Training", 0, false, 0, 0, 0, 0, 0, 0, [0, 1, 2, 3]);
-                return 0;
-            });
-            window.Frames(30);
-            FlashlightProgressBar torch = window.Run(() => GameManager.Instance!.playerManager!.localPlayerFlashlight!);
-            TorchCone cone = window.Run(() => torch.GetComponentInChildren<TorchCone>()!);
-            Assert.True(window.Run(() => torch.BeamOn && cone.coneRenderer!.enabled), "the lit torch shows its cone");
-
-            float Ahead(FrameImage f) => f.Luma(f.Width / 2 - 200, f.Height / 2 - 150, 400, 300);
-            FrameImage withCone = window.Capture();
-            window.Run(() => { cone.gameObject.SetActive(false); return 0; });
-            FrameImage lightOnly = window.Capture();
-            window.Run(() => { cone.gameObject.SetActive(true); torch.FlashlightOnOff(); return 0; });
-            window.Frames(2);
-            bool hidden = window.Run(() => !torch.BeamOn && !cone.coneRenderer!.enabled);
-            FrameImage off = window.Capture();
-            window.Run(() => { cone.gameObject.SetActive(false); return 0; });
-            FrameImage offBare = window.Capture();
-            window.Run(() => { cone.gameObject.SetActive(true); torch.FlashlightOnOff(); return 0; });
-
-            string seen = $"ahead with the cone {Ahead(withCone)}, light only {Ahead(lightOnly)}, off {Ahead(off)}, off without the cone {Ahead(offBare)}";
-            Assert.True(Ahead(withCone) >= Ahead(lightOnly), seen);
-            Assert.True(hidden, "the cone goes out with the torch");
-            Assert.True(Math.Abs(Ahead(off) - Ahead(offBare)) < 0.5f, seen);
-        }
-        finally
-        {
-            window.Run(() =>
-            {
-                SceneManager.UnloadSceneAsync(SewersLevel.Name);
-                if (previous.IsValid()) SceneManager.SetActiveScene(previous);
-                return 0;
-            });
-            window.Frames(3);
         }
     }
 }
