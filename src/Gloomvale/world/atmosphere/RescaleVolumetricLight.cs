@@ -16,6 +16,9 @@ public class RescaleVolumetricLight : GameComponent
     public float dist = 8f;
     public RaycastHit hit;
 
+    /// <summary>Casts made so far (the benchmark reads it).</summary>
+    public int Casts { get; private set; }
+
     protected override void LateUpdate()
     {
         if (Time.frameCount % interval == 0) RescaleVolLight();
@@ -27,6 +30,7 @@ public class RescaleVolumetricLight : GameComponent
     public void RescaleVolLight()
     {
         if (lightStart is null || lightEnd is null) return;
+        Casts++;
         dist = Physics.Linecast(lightStart.position, lightEnd.position, out hit, layerMask)
             ? Mathf.Clamp(Vector3.Distance(lightStart.position, hit.point), 0.5f, 11f) / fadeIntersection
             : 8f;
