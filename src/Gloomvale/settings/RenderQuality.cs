@@ -26,6 +26,8 @@ public static class RenderQuality
         get => viewScale;
         set
         {
+            // Settings are applied again and again; only a new scale picks the light count anew.
+            if (value == viewScale) return;
             viewScale = value;
             QualitySettings.pixelLightCount = value < 0.999f ? ReducedPixelLights : QualitySettings.DefaultPixelLightCount;
         }
