@@ -22,7 +22,9 @@ internal struct CameraView
 
 /// <summary>
 /// The graphics side of the 3-D pass: primitive meshes, the lighting shader and one camera's draw at a time,
-/// with opaque draws first and faded draws after them, far to near.
+/// with opaque draws first and see-through draws after them, far to near, testing depth without writing it,
+/// mixed by their alpha or added. See-through draws never change the target's alpha, so a view drawn into a
+/// texture shows as opaque as it was cleared.
 /// </summary>
 internal sealed class GpuScene : IDisposable
 {
@@ -39,6 +41,7 @@ internal sealed class GpuScene : IDisposable
         public int Cull;
         public int LightStart, LightCount;
         public float Distance;
+        public bool Additive;
     }
 
     private readonly Mesh[] meshes;
@@ -155,20 +158,33 @@ internal sealed class GpuScene : IDisposable
     }
 
     /// <summary>
-    /// Queues a draw; <paramref name="centre"/> (else the model's origin) orders faded draws by distance. A
-    /// <paramref name="closed"/> mesh (a box) hides its own inner faces, so they are not drawn when it is opaque;
-    /// a mirrored one has them the other way round.
+    /// Queues a draw; <paramref name="centre"/> (else the model's origin) orders see-through draws by distance. A
+    /// <paramref name="closed"/> mesh (a box) hides its own inner faces, so they are not drawn; a mirrored one has
+    /// them the other way round. A draw is see-through when faded, <paramref name="seeThrough"/> or
+    /// <paramref name="additive"/>.
     /// </summary>
-    public void Draw(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit, Vector3? centre = null, bool closed = false, int lightStart = -1, int lightCount = 0)
+    public void Draw(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit, Vector3? centre = null, bool closed = false, int lightStart = -1, int lightCount = 0, bool seeThrough = false, bool additive = false)
     {
         if (!inCamera) return;
-        bool fadedDraw = alpha < 0.999f || color.A < 255;
+        bool fadedDraw = seeThrough || additive || alpha < 0.999f || color.A < 255;
         if (fadedDraw && (alpha <= 0f || color.A == 0)) return;
         Vector3 at = centre ?? new Vector3(model.M14, model.M24, model.M34);
-        int cull = closed && !fadedDraw ? (model.GetDeterminant() < 0f ? 2 : 1) : 0;
-        var d = new Deferred { Mesh = mesh, Model = model, Color = color, Texture = texture, Uv = uv, Emission = emission, Alpha = alpha, Unlit = unlit, Cull = cull, LightStart = lightStart, LightCount = lightCount, Distance = Vector3.DistanceSquared(at, eye) };
-        // Opaque draws go near to far (hidden pixels then fail the depth test early), faded ones far to near.
+        int cull = closed ? (model.GetDeterminant() < 0f ? 2 : 1) : 0;
+        var d = new Deferred { Mesh = mesh, Model = model, Color = color, Texture = texture, Uv = uv, Emission = emission, Alpha = alpha, Unlit = unlit, Cull = cull, LightStart = lightStart, LightCount = lightCount, Distance = Vector3.DistanceSquared(at, eye), Additive = additive };
+        // Opaque draws go near to far (hidden pixels then fail the depth test early), see-through ones far to near.
         (fadedDraw ? faded : opaque).Add(d);
+    }
+
+    private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private bool? blendAdditive;
+
+    /// <summary>Mixed or added colour; the target's alpha is kept either way.</summary>
+    private void SetBlend(bool additive)
+    {
+        if (blendAdditive == additive) return;
+        blendAdditive = additive;
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, additive ? GlOne : GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
     private int cullState;
@@ -206,12 +222,12 @@ internal sealed class GpuScene : IDisposable
             shader.SetDrawLights(allLights);
             lightsAt = -2;
         }
-        Submit(d.Mesh, d.Model, d.Color, d.Texture, d.Uv, d.Emission, d.Alpha, d.Unlit);
+        Submit(d.Mesh, d.Model, d.Color, d.Texture, d.Uv, d.Emission, d.Alpha, d.Unlit, d.Additive);
     }
 
-    private unsafe void Submit(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit)
+    private unsafe void Submit(Mesh mesh, in Matrix4x4 model, Color color, Texture2D texture, Vector4 uv, Vector3 emission, float alpha, bool unlit, bool additive)
     {
-        shader.SetDraw(emission, alpha, uv, unlit);
+        shader.SetDraw(emission, alpha, uv, unlit, additive);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture.Id == 0 ? white : texture;
         // Our matrices are already in raylib's layout (translation in M14, M24, M34).
@@ -239,8 +255,16 @@ internal sealed class GpuScene : IDisposable
         {
             faded.Sort(farFirst);
             Rlgl.DisableDepthMask();
-            foreach (Deferred d in faded) Submit(d);
+            foreach (Deferred d in faded)
+            {
+                SetBlend(d.Additive);
+                Submit(d);
+            }
+            SetCull(0);
             Rlgl.EnableDepthMask();
+            // What is drawn next (canvases, the UI) blends as raylib does by default.
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            blendAdditive = null;
             faded.Clear();
         }
         Rlgl.DrawRenderBatchActive();

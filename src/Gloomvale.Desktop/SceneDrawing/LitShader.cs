@@ -60,11 +60,11 @@ internal sealed class LitShader : IDisposable
         uniform vec3 emission;
         uniform float alpha;
         uniform float unlit;
+        uniform float additive;
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform int lightCount;
         uniform int drawLightCount;
-        uniform int drawLights[MAX_LIGHTS];
         uniform vec4 lightPosType[MAX_LIGHTS];
         uniform vec4 lightDirRange[MAX_LIGHTS];
         uniform vec4 lightColorCos[MAX_LIGHTS];
@@ -76,8 +76,6 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
         const float TILES = 8.0;
         const float TILE_PX = 256.0;
-        const vec3 faceF[6] = vec3[6](vec3(1, 0, 0), vec3(-1, 0, 0), vec3(0, 1, 0), vec3(0, -1, 0), vec3(0, 0, 1), vec3(0, 0, -1));
-        const vec3 faceU[6] = vec3[6](vec3(0, 1, 0), vec3(0, 1, 0), vec3(0, 0, 1), vec3(0, 0, 1), vec3(0, 1, 0), vec3(0, 1, 0));
 
         // 1 where light i reaches the point, 0 where something nearer to it stands in between.
         float shadowAt(int i, vec3 p, vec3 n)
@@ -92,12 +90,17 @@ internal sealed class LitShader : IDisposable
             vec3 u;
             if (s.z > 0.5)
             {
+                // The cube face the point lies on, chosen by selects: a software rasteriser reads a constant array
+                // by a computed index slowly.
                 vec3 a = abs(d);
-                int k = a.x >= a.y && a.x >= a.z ? (d.x > 0.0 ? 0 : 1) : (a.y >= a.z ? (d.y > 0.0 ? 2 : 3) : (d.z > 0.0 ? 4 : 5));
-                f = faceF[k];
-                u = faceU[k];
+                bool bx = a.x >= a.y && a.x >= a.z;
+                bool by = !bx && a.y >= a.z;
+                vec3 axis = bx ? vec3(1.0, 0.0, 0.0) : (by ? vec3(0.0, 1.0, 0.0) : vec3(0.0, 0.0, 1.0));
+                bool positive = dot(d, axis) > 0.0;
+                f = positive ? axis : -axis;
+                u = by ? vec3(0.0, 0.0, 1.0) : vec3(0.0, 1.0, 0.0);
                 r = cross(u, f);
-                tile += k;
+                tile += (bx ? 0 : (by ? 2 : 4)) + (positive ? 0 : 1);
             }
             else
             {
@@ -131,10 +134,11 @@ internal sealed class LitShader : IDisposable
             vec3 toEye = viewPos - fragPosition;
             if (dot(n, toEye) < 0.0) n = -n;
             vec3 light = ambient;
-            // Only the lights whose reach meets what is drawn.
-            for (int j = 0; j < drawLightCount; j++)
+            // Only the lights whose reach meets what is drawn (given in their own slots, so each is read directly),
+            // and none for what is drawn unlit.
+            int litCount = unlit > 0.5 ? 0 : drawLightCount;
+            for (int i = 0; i < litCount; i++)
             {
-                int i = drawLights[j];
                 int type = int(lightPosType[i].w + 0.5);
                 vec3 l;
                 float att = 1.0;
@@ -171,16 +175,24 @@ internal sealed class LitShader : IDisposable
             {
                 float dist = length(toEye);
                 float f = clamp((fogParams.y - dist) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
-                col = mix(fogColor, col, f);
+                // Fog swallows what is added to the view rather than painting its own colour.
+                col = mix(fogColor * (1.0 - additive), col, f);
             }
             finalColor = vec4(col, base.a * clamp(alpha, 0.0, 1.0));
         }
         """;
 
+    private readonly int locAdditive;
     private readonly int locEmission, locAlpha, locUnlit, locAmbient, locViewPos, locLightCount, locPosType, locDirRange, locColorCos, locFog, locFogColor, locUv, locShadow, locRight;
     private readonly Vector4[] shadow = new Vector4[MaxLights];
-    private readonly int locDrawLights, locDrawLightCount;
+    private readonly int locDrawLightCount;
     private int lightTotal;
+    // The draw's own lights, copied from the camera's into the slots the shader reads.
+    private readonly Vector4[] drawPosType = new Vector4[MaxLights];
+    private readonly Vector4[] drawDirRange = new Vector4[MaxLights];
+    private readonly Vector4[] drawColorCos = new Vector4[MaxLights];
+    private readonly Vector4[] drawShadow = new Vector4[MaxLights];
+    private readonly Vector4[] drawRight = new Vector4[MaxLights];
     private readonly Vector4[] right = new Vector4[MaxLights];
     private readonly Vector4[] posType = new Vector4[MaxLights];
     private readonly Vector4[] dirRange = new Vector4[MaxLights];
@@ -207,6 +219,7 @@ internal sealed class LitShader : IDisposable
         locEmission = Raylib.GetShaderLocation(Shader, "emission");
         locAlpha = Raylib.GetShaderLocation(Shader, "alpha");
         locUnlit = Raylib.GetShaderLocation(Shader, "unlit");
+        locAdditive = Raylib.GetShaderLocation(Shader, "additive");
         locAmbient = Raylib.GetShaderLocation(Shader, "ambient");
         locViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         locLightCount = Raylib.GetShaderLocation(Shader, "lightCount");
@@ -218,7 +231,6 @@ internal sealed class LitShader : IDisposable
         locUv = Raylib.GetShaderLocation(Shader, "uvTransform");
         locShadow = Raylib.GetShaderLocation(Shader, "lightShadow");
         locRight = Raylib.GetShaderLocation(Shader, "lightRight");
-        locDrawLights = Raylib.GetShaderLocation(Shader, "drawLights");
         locDrawLightCount = Raylib.GetShaderLocation(Shader, "drawLightCount");
         // The shadow sampler has its own unit even when no shadow map is bound, so it never shares the colour one.
         int locShadowMap = Raylib.GetShaderLocation(Shader, "texture1");
@@ -248,30 +260,42 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locLightCount, count, ShaderUniformDataType.Int);
         lightTotal = count;
-        if (count > 0)
-        {
-            Raylib.SetShaderValueV(Shader, locPosType, posType, ShaderUniformDataType.Vec4, count);
-            Raylib.SetShaderValueV(Shader, locDirRange, dirRange, ShaderUniformDataType.Vec4, count);
-            Raylib.SetShaderValueV(Shader, locColorCos, colorCos, ShaderUniformDataType.Vec4, count);
-            if (locShadow >= 0) Raylib.SetShaderValueV(Shader, locShadow, shadow, ShaderUniformDataType.Vec4, count);
-            if (locRight >= 0) Raylib.SetShaderValueV(Shader, locRight, right, ShaderUniformDataType.Vec4, count);
-        }
         Raylib.SetShaderValue(Shader, locFog, new Vector3(fogStart, fogEnd, fog ? 1f : 0f), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locFogColor, fogColor, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Which of the camera's lights reach the next draw (indices into the lights of <see cref="SetFrame"/>).</summary>
-    public void SetDrawLights(Span<int> indices)
+    /// <summary>
+    /// Which of the camera's lights reach the next draw (indices into the lights of <see cref="SetFrame"/>): their
+    /// values are handed over in the draw's own slots, as a software rasteriser reads an array slot by a computed
+    /// index far more slowly than a loop's own.
+    /// </summary>
+    public void SetDrawLights(ReadOnlySpan<int> indices)
     {
         if (locDrawLightCount < 0) return;
-        int n = Math.Min(indices.Length, lightTotal);
+        int n = 0;
+        foreach (int i in indices)
+        {
+            if (n == MaxLights || i < 0 || i >= lightTotal) continue;
+            drawPosType[n] = posType[i];
+            drawDirRange[n] = dirRange[i];
+            drawColorCos[n] = colorCos[i];
+            drawShadow[n] = shadow[i];
+            drawRight[n] = right[i];
+            n++;
+        }
         Raylib.SetShaderValue(Shader, locDrawLightCount, n, ShaderUniformDataType.Int);
-        if (n > 0) Raylib.SetShaderValueV(Shader, locDrawLights, indices[..n], ShaderUniformDataType.Int, n);
+        if (n == 0) return;
+        Raylib.SetShaderValueV(Shader, locPosType, drawPosType, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(Shader, locDirRange, drawDirRange, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(Shader, locColorCos, drawColorCos, ShaderUniformDataType.Vec4, n);
+        if (locShadow >= 0) Raylib.SetShaderValueV(Shader, locShadow, drawShadow, ShaderUniformDataType.Vec4, n);
+        if (locRight >= 0) Raylib.SetShaderValueV(Shader, locRight, drawRight, ShaderUniformDataType.Vec4, n);
     }
 
     /// <summary>Per-draw state that the material does not carry through raylib.</summary>
-    public void SetDraw(Vector3 emission, float alpha, Vector4 uvTransform, bool unlit)
+    public void SetDraw(Vector3 emission, float alpha, Vector4 uvTransform, bool unlit, bool additive = false)
     {
+        Raylib.SetShaderValue(Shader, locAdditive, additive ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, locEmission, emission, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locAlpha, alpha, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, locUv, uvTransform, ShaderUniformDataType.Vec4);

@@ -11,7 +11,7 @@ namespace Gloomvale.Desktop;
 
 /// <summary>
 /// The desktop drawing backend: each camera's view of the renderers (per-slot materials with colour,
-/// texture, offset, emission and "_Alpha"), with the lights, ambient light and linear fog of the active
+/// texture, offset, emission, "_Alpha" and see-through blending), with the lights, ambient light and linear fog of the active
 /// scene, culling masks, clear modes, far plane and field of view; projectors as ground decals; render
 /// scale through an off-screen target; then the screen canvases.
 /// </summary>
@@ -26,6 +26,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     private int drawStamp;
     private readonly ShaderLight[] lightBuffer = new ShaderLight[LitShader.MaxLights];
     private readonly int[] reaching = new int[LitShader.MaxLights];
+    private readonly float[] strengths = new float[LitShader.MaxLights];
     private int litCount;
     private readonly List<IPostRenderHandler> handlerScratch = [];
     private readonly List<IRenderImageHandler> effectScratch = [];
@@ -61,12 +62,22 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
 
     private int frameDraws;
 
+    /// <summary>The lights the last camera drew with (for the benchmark).</summary>
+    public int LightsInViewLastFrame { get; private set; }
+
+    /// <summary>The mean number of lights each lit draw of the last frame took (for the benchmark).</summary>
+    public float LightsPerDrawLastFrame { get; private set; }
+
+    private int litDraws, litDrawLights;
+
     public void BeginFrame()
     {
         width = Raylib.GetRenderWidth();
         height = Raylib.GetRenderHeight();
         CamerasDrawn = 0;
         frameDraws = 0;
+        litDraws = 0;
+        litDrawLights = 0;
         ui.ResetBatches();
         worldDrawn.Clear();
         sceneResolved = false;
@@ -199,6 +210,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
 
         int count = CollectLights(camera, view.Position);
         litCount = count;
+        LightsInViewLastFrame = count;
         FogSettings fog = RenderSettings.Current;
         Engine.Color amb = fog.ambientLight;
         float ai = fog.ambientIntensity;
@@ -255,7 +267,10 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         }
     }
 
-    /// <summary>The camera's lights whose reach meets the box, kept for the draw; directional lights reach everything.</summary>
+    /// <summary>
+    /// The camera's lights whose reach meets the box, kept for the draw; directional lights reach everything. Past
+    /// <see cref="QualitySettings.pixelLightCount"/> only the ones that reach it brightest are kept.
+    /// </summary>
     private (int Start, int Count) LightsReaching(Bounds box)
     {
         int k = 0;
@@ -263,16 +278,46 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < litCount; i++)
         {
             ref ShaderLight l = ref lightBuffer[i];
+            float strength = float.MaxValue;
             if (l.Type != 0)
             {
                 float dx = Math.Max(Math.Max(min.x - l.Position.X, 0f), l.Position.X - max.x);
                 float dy = Math.Max(Math.Max(min.y - l.Position.Y, 0f), l.Position.Y - max.y);
                 float dz = Math.Max(Math.Max(min.z - l.Position.Z, 0f), l.Position.Z - max.z);
-                if (dx * dx + dy * dy + dz * dz > l.Range * l.Range) continue;
+                float d2 = dx * dx + dy * dy + dz * dz;
+                if (d2 > l.Range * l.Range) continue;
+                strength = Strength(l, d2);
             }
+            strengths[k] = strength;
             reaching[k++] = i;
         }
+        int cap = QualitySettings.pixelLightCount;
+        if (k > cap) k = KeepBrightest(k, cap);
+        litDraws++;
+        litDrawLights += k;
         return (gpu.KeepLights(reaching.AsSpan(0, k)), k);
+    }
+
+    /// <summary>How brightly a light reaches the nearest point of a box, with the shader's falloff.</summary>
+    private static float Strength(in ShaderLight l, float distanceSquared)
+    {
+        float x2 = distanceSquared / Math.Max(l.Range * l.Range, 1e-8f);
+        float a = Math.Clamp(1f - x2, 0f, 1f);
+        float brightness = 0.299f * l.Color.X + 0.587f * l.Color.Y + 0.114f * l.Color.Z;
+        return brightness * a * a / (1f + 3f * x2);
+    }
+
+    /// <summary>Moves the <paramref name="cap"/> strongest of the first <paramref name="count"/> reaching lights to the front.</summary>
+    private int KeepBrightest(int count, int cap)
+    {
+        for (int j = 0; j < cap; j++)
+        {
+            int best = j;
+            for (int i = j + 1; i < count; i++) if (strengths[i] > strengths[best]) best = i;
+            (strengths[j], strengths[best]) = (strengths[best], strengths[j]);
+            (reaching[j], reaching[best]) = (reaching[best], reaching[j]);
+        }
+        return cap;
     }
 
     private void DrawWithMaterial(Raylib_cs.Mesh mesh, in Num.Matrix4x4 model, Material m, Num.Vector3? centre = null, bool closed = false, int lightStart = -1, int lightCount = 0)
@@ -287,7 +332,8 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         float alpha = m.alpha;
         RlTexture tex = textures.Get(m.GetTexture(property), gpu.White);
         // Texture offsets count up from the bottom of the image; the GPU copy is stored top first.
-        gpu.Draw(mesh, model, ToRl(c, opaque: false), tex, new Num.Vector4(sc.x, sc.y, off.x, -off.y), new Num.Vector3(e.r, e.g, e.b), alpha, unlit, centre, closed, lightStart, lightCount);
+        bool additive = m.blendMode == MaterialBlend.Additive;
+        gpu.Draw(mesh, model, ToRl(c, opaque: false), tex, new Num.Vector4(sc.x, sc.y, off.x, -off.y), new Num.Vector3(e.r, e.g, e.b), alpha, unlit, centre, closed, lightStart, lightCount, m.isTransparent, additive);
     }
 
     private void DrawProjectors(Camera camera)
@@ -370,6 +416,7 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     {
         ResolveScene();
         DrawCallsLastFrame = frameDraws + ui.Batches;
+        LightsPerDrawLastFrame = litDraws > 0 ? (float)litDrawLights / litDraws : 0f;
         textures.EndFrame();
         meshes.EndFrame();
     }

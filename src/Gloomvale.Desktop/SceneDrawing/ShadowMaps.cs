@@ -202,6 +202,8 @@ internal sealed class ShadowMaps : IDisposable
         {
             Renderer rd = renderers[i];
             if (!rd || !rd.isActiveAndEnabled || batches.Contains(rd)) continue;
+            // What lets light by casts no shadow, so its moving (the torch's own cone) redraws nothing.
+            if (rd.materialCount > 0 && !Blocks(rd.GetSharedMaterial(0))) continue;
             if (rd.bounds.SqrDistance(at) > r2) continue;
             sum = sum * 31 + rd.transform.version + rd.GetInstanceID();
         }
@@ -347,7 +349,7 @@ internal sealed class ShadowMaps : IDisposable
     public static float FarPlane(float range) => Math.Max(range, Near + 0.1f);
 
     /// <summary>Faded and glowing see-through materials let light by; everything else stops it.</summary>
-    private static bool Blocks(Material? m) => m is null || (m.alpha >= 0.999f && m.color.a >= 0.999f);
+    private static bool Blocks(Material? m) => m is null || !m.isTransparent;
 
     private void Free()
     {

@@ -11,7 +11,7 @@ namespace Gloomvale.Desktop;
 /// Static renderers merged into few meshes: by material, layer and a coarse cell of the map, in world space. A
 /// merged mesh is drawn when a camera sees any of its members, so the draw calls follow the materials in view,
 /// not the objects. A member that moves, changes material, mesh or layer, or stops being static or drawn, is
-/// taken out and its merged meshes are rebuilt. Meshes already large (a map's merged walls) are drawn as they are.
+/// taken out and its merged meshes are rebuilt. Meshes already large (a map's merged walls) are cut along finer cells.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
@@ -19,6 +19,13 @@ internal sealed class StaticBatches : IDisposable
     public const int MaxMemberVertices = 4096;
 
     private const float CellSize = 16f;
+
+    /// <summary>
+    /// The cells a large mesh is cut along: the level's walls and floors fill most of the view, and every light that
+    /// reaches a piece is worked out over all of its pixels, so smaller pieces take fewer lamps each (under a software
+    /// rasteriser about half the drawing time of the school).
+    /// </summary>
+    private const float FineCellSize = 8f;
 
     internal sealed class Member(Renderer renderer)
     {
@@ -179,7 +186,7 @@ internal sealed class StaticBatches : IDisposable
         Num.Matrix4x4 model = SceneRenderer.ToNum(m.Renderer.transform.localToWorld);
         foreach (RlMesh part in parts) ForEachTriangle(part, model, (a, b, c) =>
         {
-            long cell = CellOf((a + b + c) / 3f);
+            long cell = FineCellOf((a + b + c) / 3f);
             if (!found.Contains(cell)) found.Add(cell);
         });
         return found;
@@ -203,7 +210,8 @@ internal sealed class StaticBatches : IDisposable
         return new Num.Vector3(m.M11 * x + m.M12 * y + m.M13 * z + m.M14, m.M21 * x + m.M22 * y + m.M23 * z + m.M24, m.M31 * x + m.M32 * y + m.M33 * z + m.M34);
     }
 
-    private static long CellOf(Num.Vector3 p) => CellOf(new Vector3(p.X, p.Y, p.Z));
+    /// <summary>The fine cell of a large mesh's triangle; marked apart from the cells of whole members.</summary>
+    private static long FineCellOf(Num.Vector3 p) => CellOf(new Vector3(p.X, p.Y, p.Z), FineCellSize) | long.MinValue;
 
     private static void Unfile(Member m)
     {
@@ -280,7 +288,7 @@ internal sealed class StaticBatches : IDisposable
             tri[0] = si.Length > 0 ? si[i] : i;
             tri[1] = si.Length > 0 ? si[i + 1] : i + 1;
             tri[2] = si.Length > 0 ? si[i + 2] : i + 2;
-            if (split && CellOf((Point(v, tri[0], model) + Point(v, tri[1], model) + Point(v, tri[2], model)) / 3f) != b.Cell) continue;
+            if (split && FineCellOf((Point(v, tri[0], model) + Point(v, tri[1], model) + Point(v, tri[2], model)) / 3f) != b.Cell) continue;
             int fresh = 0;
             for (int k = 0; k < 3; k++) if (remap[tri[k]] < 0) fresh++;
             if (pos.Count / 3 + fresh > ushort.MaxValue)
@@ -336,11 +344,13 @@ internal sealed class StaticBatches : IDisposable
         b.Gpu.Clear();
     }
 
-    private static long CellOf(Vector3 c)
+    private static long CellOf(Vector3 c) => CellOf(c, CellSize);
+
+    private static long CellOf(Vector3 c, float cellSize)
     {
-        long x = (long)Math.Clamp(MathF.Floor(c.x / CellSize), -1_000_000f, 1_000_000f) & 0x1FFFFF;
-        long y = (long)Math.Clamp(MathF.Floor(c.y / CellSize), -1_000_000f, 1_000_000f) & 0x1FFFFF;
-        long z = (long)Math.Clamp(MathF.Floor(c.z / CellSize), -1_000_000f, 1_000_000f) & 0x1FFFFF;
+        long x = (long)Math.Clamp(MathF.Floor(c.x / cellSize), -1_000_000f, 1_000_000f) & 0x1FFFFF;
+        long y = (long)Math.Clamp(MathF.Floor(c.y / cellSize), -1_000_000f, 1_000_000f) & 0x1FFFFF;
+        long z = (long)Math.Clamp(MathF.Floor(c.z / cellSize), -1_000_000f, 1_000_000f) & 0x1FFFFF;
         return (x << 42) | (y << 21) | z;
     }
 

@@ -12,6 +12,10 @@ public sealed class Material : EngineObject
     public const string EmissionColorProperty = "_EmissionColor";
     /// <summary>Depth-test property of UI materials, a <see cref="CompareFunction"/> as an int.</summary>
     public const string ZTestProperty = "_ZTest";
+    /// <summary>The blending of a see-through material, a <see cref="MaterialBlend"/> as an int.</summary>
+    public const string BlendProperty = "_Blend";
+    /// <summary>Render queues from here on are drawn after the opaque ones, far to near.</summary>
+    public const int TransparentQueue = 3000;
 
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
@@ -90,6 +94,20 @@ public sealed class Material : EngineObject
     /// <summary>The depth comparison the backend draws with (less-equal when never set).</summary>
     public CompareFunction depthTest =>
         floats.TryGetValue(ZTestProperty, out float z) ? (CompareFunction)(int)z : CompareFunction.LessEqual;
+
+    /// <summary>Alpha blending unless set; an additive material is see-through whatever its alpha.</summary>
+    public MaterialBlend blendMode
+    {
+        get => floats.TryGetValue(BlendProperty, out float b) && (int)b == (int)MaterialBlend.Additive ? MaterialBlend.Additive : MaterialBlend.Alpha;
+        set => SetFloat(BlendProperty, (int)value);
+    }
+
+    /// <summary>
+    /// Drawn in the see-through pass (after the opaque draws, far to near, without writing depth, letting light by):
+    /// faded, additive, or queued at <see cref="TransparentQueue"/> or later.
+    /// </summary>
+    public bool isTransparent =>
+        alpha < 0.999f || color.a < 0.999f || blendMode == MaterialBlend.Additive || renderQueue >= TransparentQueue;
 
     /// <summary>The emission colour, black when never set.</summary>
     public Color emissionColor => colors.TryGetValue(EmissionColorProperty, out Color c) ? c : Color.black;

@@ -29,6 +29,21 @@ public static class QualitySettings
     public static int masterTextureLimit { get; set; }
     public static float shadowDistance { get; set; } = 40f;
 
+    /// <summary>
+    /// The most lights worked out per pixel of one drawn object; the backend keeps the ones that reach it brightest.
+    /// Drawing only: nothing the game decides reads it.
+    /// </summary>
+    public static int pixelLightCount
+    {
+        get => pixelLights;
+        set => pixelLights = Math.Max(0, value);
+    }
+
+    /// <summary>The per-object lights at full quality.</summary>
+    public const int DefaultPixelLightCount = 8;
+
+    private static int pixelLights = DefaultPixelLightCount;
+
     /// <summary>Scale of the 3-D view's resolution before upscaling to the window (0.1 to 2).</summary>
     public static float renderScale
     {
@@ -47,6 +62,7 @@ public static class QualitySettings
         maximumLODLevel = 0;
         masterTextureLimit = 0;
         shadowDistance = 40f;
+        pixelLights = DefaultPixelLightCount;
         scale = 1f;
         QualityLevelChanged = null;
     }

@@ -14,8 +14,26 @@ public static class RenderQuality
     /// <summary>Where "Screen Res" scales the view's render target rather than the window (the desktop).</summary>
     public static bool ScalesView { get; set; }
 
-    /// <summary>The view's share of the window from "Screen Res", under the dynamic render scale.</summary>
-    public static float ViewScale { get; set; } = 1f;
+    /// <summary>Lights per drawn object with the view at half size (the software default): the lamps nearest it.</summary>
+    public const int ReducedPixelLights = 4;
+
+    /// <summary>
+    /// The view's share of the window from "Screen Res", under the dynamic render scale. The reduced view also works
+    /// out fewer lights per object.
+    /// </summary>
+    public static float ViewScale
+    {
+        get => viewScale;
+        set
+        {
+            // Settings are applied again and again; only a new scale picks the light count anew.
+            if (value == viewScale) return;
+            viewScale = value;
+            QualitySettings.pixelLightCount = value < 0.999f ? ReducedPixelLights : QualitySettings.DefaultPixelLightCount;
+        }
+    }
+
+    private static float viewScale = 1f;
 
     public static bool IsSoftwareRenderer(string? glRenderer)
     {

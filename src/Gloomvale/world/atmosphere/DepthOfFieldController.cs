@@ -12,6 +12,9 @@ public class DepthOfFieldController : GameComponent
     public DepthOfField? depthOfField;
     public RaycastHit hit;
 
+    /// <summary>Casts made so far (the benchmark reads it).</summary>
+    public int Casts { get; private set; }
+
     protected override void Awake()
     {
         if (cam is not null)
@@ -36,6 +39,7 @@ public class DepthOfFieldController : GameComponent
     protected override void FixedUpdate()
     {
         if (cam is null || target is null) return;
+        Casts++;
         if (Physics.Linecast(cam.position, target.position, out hit)) smallestDist = Vector3.Distance(cam.position, hit.point);
         if (depthOfField is null && postProcessVolume is not null && postProcessVolume.TryGetSettings(out DepthOfField d)) depthOfField = d;
         if (depthOfField is not null)

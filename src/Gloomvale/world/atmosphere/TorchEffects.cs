@@ -1,6 +1,6 @@
 using Gloomvale.Engine;
 
-/// <summary>Fits the local survivor's torch and camera with brightness by distance, trailing, focus and render scale.</summary>
+/// <summary>Fits the local survivor's torch and camera with brightness by distance, trailing, its visible cone, focus and render scale.</summary>
 public static class TorchEffects
 {
     /// <summary>The torch's reach: the brightest reading is 14 m away.</summary>
@@ -21,10 +21,11 @@ public static class TorchEffects
         trail.smoothSpeed = 0.2f;
         trail.amount = 0.003f;
 
-        var cone = new SceneObject("VolumetricLight", torch.transform);
+        var cone = new SceneObject("VolumetricLight", torch.transform) { layer = LayerMask.NameToLayer("VolumetricLightLayer") };
         RescaleVolumetricLight rescale = cone.AddComponent<RescaleVolumetricLight>();
         rescale.lightStart = torch.transform;
         rescale.lightEnd = end.transform;
+        TorchCone.Fit(cone, spot, RescaleVolumetricLight.HeightPerWidth);
 
         PostProcessLayer layer = cameraObject.AddComponent<PostProcessLayer>();
         layer.enabled = false;

@@ -65,6 +65,48 @@ public class TorchTests
         Assert.Equal(expected * 0.625f, cone.transform.localScale.y, 2);
     }
 
+    /// <summary>
+    /// The torch's visible cone, fitted as the survivor's: its far end meets a wall ahead (open space: well past the
+    /// torch's reach), and it is drawn only while the torch's light is on.
+    /// </summary>
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(0.8f)]
+    [InlineData(-1f)]
+    public void TheVisibleConeReachesTheWallAheadAndShowsOnlyWhileTheLightIsOn(float wall)
+    {
+        using var w = new WorldFixture();
+        Transform cam = w.Game.PlayerCam!.transform;
+        SceneObject torch = new("Flashlight", cam);
+        torch.transform.localPosition = new Vector3(0.15f, -0.12f, 0.1f);
+        Light spot = torch.AddComponent<Light>();
+        spot.type = LightType.Spot;
+        TorchEffects.Equip(torch, cam.gameObject);
+        if (wall > 0f)
+        {
+            SceneObject block = new("Wall");
+            block.transform.position = torch.transform.position + cam.forward * (wall + 0.05f);
+            block.transform.rotation = cam.rotation;
+            block.transform.localScale = new Vector3(6f, 6f, 0.1f);
+            block.AddComponent<BoxCollider>();
+        }
+        w.Host.StepSeconds(2f);
+        TorchCone cone = torch.GetComponentInChildren<TorchCone>()!;
+        Transform c = cone.transform;
+        float end = Vector3.Dot(c.position - torch.transform.position, cam.forward) + c.lossyScale.z * TorchCone.Length;
+        if (wall > 0f) Assert.InRange(end, wall, wall + 0.3f);
+        else Assert.True(end > TorchEffects.Reach, $"the open-space cone ends at {end}");
+        Assert.True(cone.coneRenderer!.enabled);
+        Assert.True(cone.coneRenderer.sharedMaterial!.isTransparent && cone.coneRenderer.sharedMaterial.blendMode == MaterialBlend.Additive);
+
+        spot.enabled = false;
+        w.Host.Step();
+        Assert.False(cone.coneRenderer.enabled);
+        spot.enabled = true;
+        w.Host.Step();
+        Assert.True(cone.coneRenderer.enabled);
+    }
+
     [Fact]
     public void TheTorchStopsTrailingWhileThePlayerCannotMove()
     {
