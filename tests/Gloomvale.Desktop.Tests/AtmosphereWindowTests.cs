@@ -1,4 +1,5 @@
 using Gloomvale.Engine;
+using Gloomvale.Engine.UI;
 
 namespace Gloomvale.Desktop.Tests;
 
@@ -35,6 +36,7 @@ public class AtmosphereWindowTests(WindowSession window)
     {
         Assert.True(window.FramesUntil(() => Camera.main is not null));
         using var look = new SceneDrawingTests.BareLook(window);
+        using var world = new WorldOnly(window);
         Camera cam = Above(8f);
         (SceneObject root, Light light, ConstantLightFlickering lamp) = window.Run(() =>
         {
@@ -76,6 +78,33 @@ public class AtmosphereWindowTests(WindowSession window)
                 return 0;
             });
         }
+    }
+
+    /// <summary>
+    /// The screen's overlays switched off for a read of the world, then back on: a map run before this one leaves
+    /// the match's HUD over the main scene, and its centre dot lies where the lamp's floor is read.
+    /// </summary>
+    private sealed class WorldOnly : IDisposable
+    {
+        private readonly WindowSession window;
+        private readonly Canvas[] hidden;
+
+        public WorldOnly(WindowSession window)
+        {
+            this.window = window;
+            hidden = window.Run(() =>
+            {
+                Canvas[] on = [.. RenderWorld.Canvases.Where(c => c && c.isActiveAndEnabled && c.renderMode == RenderMode.ScreenSpaceOverlay)];
+                foreach (Canvas c in on) c.enabled = false;
+                return on;
+            });
+        }
+
+        public void Dispose() => window.Run(() =>
+        {
+            foreach (Canvas c in hidden) if (c) c.enabled = true;
+            return 0;
+        });
     }
 
     private static bool Hold(ConstantLightFlickering lamp, Light light, bool lit)

@@ -78,6 +78,13 @@ public class GameComponent : Behaviour
     /// <summary>Runs the routine's first step now, up to its first wait, and the rest in the routine passes.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Routines.Start(this, routine);
 
+    /// <summary>
+    /// As <see cref="StartCoroutine(IEnumerator)"/>, on the handle of this component's earlier run when that run has
+    /// ended and the engine has let it go (else on a new handle): a routine started over and over makes no garbage.
+    /// The handle given must not be held elsewhere, as it starts a new life.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine, Coroutine? reuse) => Routines.Restart(this, reuse, routine);
+
     public void StopCoroutine(Coroutine routine) => Routines.Stop(this, routine);
 
     public void StopCoroutine(IEnumerator routine) => Routines.Stop(this, routine);

@@ -6,7 +6,7 @@ namespace Gloomvale.Engine;
 public sealed class Coroutine : YieldInstruction
 {
     internal readonly GameComponent? owner;
-    internal readonly IEnumerator? root;
+    internal IEnumerator? root;
     internal List<IEnumerator>? nested;
     internal WaitKind kind;
     internal double waitUntil;
@@ -14,6 +14,8 @@ public sealed class Coroutine : YieldInstruction
     internal int waitFrame;
     internal int waitFixedStep;
     internal bool finished;
+    // In the engine's list of routines (a finished one stays there until the pass after it ends).
+    internal bool listed;
 
     internal Coroutine(GameComponent? owner, IEnumerator? root)
     {

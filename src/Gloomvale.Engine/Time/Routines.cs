@@ -29,8 +29,38 @@ internal static class Routines
         }
         var c = new Coroutine(owner, routine);
         active.Add(c);
+        c.listed = true;
         Advance(c);
         return c;
+    }
+
+    /// <summary>
+    /// As <see cref="Start"/>, on the handle given when it is the owner's, has ended and has left the list, so a
+    /// routine started again and again need not make a new handle each time; otherwise on a new handle.
+    /// </summary>
+    internal static Coroutine Restart(GameComponent owner, Coroutine? handle, IEnumerator routine)
+    {
+        if (handle is null || !handle.finished || handle.listed || !ReferenceEquals(handle.owner, owner) || routine is null)
+            return Start(owner, routine!);
+        owner.ThrowIfDestroyed();
+        SceneObject o = owner.gameObject;
+        if (!o.activeInHierarchyFlag || !World.LifecycleAllowed(o))
+        {
+            Log.Error($"A routine cannot start on '{o.name}' because the object is inactive.");
+            return handle;
+        }
+        handle.root = routine;
+        handle.nested?.Clear();
+        handle.kind = Coroutine.WaitKind.NextFrame;
+        handle.waitUntil = 0;
+        handle.waitOn = null;
+        handle.waitFrame = 0;
+        handle.waitFixedStep = 0;
+        handle.finished = false;
+        active.Add(handle);
+        handle.listed = true;
+        Advance(handle);
+        return handle;
     }
 
     internal static void Stop(GameComponent owner, Coroutine? c)
@@ -197,7 +227,11 @@ internal static class Routines
         for (int r = 0; r < active.Count; r++)
         {
             Coroutine c = active[r];
-            if (c.finished) continue;
+            if (c.finished)
+            {
+                c.listed = false;
+                continue;
+            }
             active[w++] = c;
         }
         if (w < active.Count) active.RemoveRange(w, active.Count - w);
@@ -205,7 +239,11 @@ internal static class Routines
 
     internal static void Reset()
     {
-        for (int i = 0; i < active.Count; i++) active[i].finished = true;
+        for (int i = 0; i < active.Count; i++)
+        {
+            active[i].finished = true;
+            active[i].listed = false;
+        }
         active.Clear();
         fixedSteps = 0;
     }

@@ -214,4 +214,34 @@ public class RoutineTests : WorldTest
             Order.Add("EndOfFrame");
         }
     }
+
+    [Fact]
+    public void AHandleIsStartedAgainOnlyOnceItsRunEndedAndTheEngineLetItGo()
+    {
+        var c = Make<Counter>("c", out _);
+        var other = Make<Counter>("other", out _);
+        var wait = new WaitForSeconds(0.25f);
+        var first = new List<string>();
+        Coroutine h = c.StartCoroutine(c.Run(first, [wait]), null);
+        Host.StepFrames(3, 0.1f);
+        Assert.True(h.isDone);
+
+        // The same wait set anew, on the same handle, times as a new one would.
+        var again = new List<string>();
+        Assert.Same(h, c.StartCoroutine(c.Run(again, [wait.Again(0.45f)]), h));
+        Host.StepFrames(4, 0.1f);
+        Assert.Equal(["step0"], again);
+        Host.StepFrames(1, 0.1f);
+        Assert.Equal(["step0", "step1"], again);
+        Assert.True(h.isDone);
+
+        // Stopped but not yet let go, running, or another component's: a new handle, the old one left as it was.
+        Coroutine running = c.StartCoroutine(c.Run([], [null, null]), null);
+        c.StopCoroutine(running);
+        Coroutine fresh = c.StartCoroutine(c.Run([], [null]), running);
+        Assert.NotSame(running, fresh);
+        Assert.True(running.isDone);
+        Assert.NotSame(fresh, c.StartCoroutine(c.Run([], [null]), fresh));
+        Assert.NotSame(h, other.StartCoroutine(other.Run([], [null]), h));
+    }
 }

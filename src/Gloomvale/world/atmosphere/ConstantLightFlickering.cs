@@ -57,18 +57,78 @@ public class ConstantLightFlickering : GameComponent
     {
         if (Flickering || roomLight is null) return;
         if (next is { } n && n && !ReferenceEquals(n, this) && n.isActiveAndEnabled) return;
-        StartCoroutine(IFlickerFlashlight());
+        StartFlicker();
     }
 
-    public IEnumerator IFlickerFlashlight()
+    // One routine and one wait per lamp, used again turn after turn: the set flickers all through a match.
+    private FlickerRoutine? routine;
+    private Coroutine? handle;
+    private readonly WaitForSeconds wait = new(0f);
+
+    private void StartFlicker()
     {
-        Flickering = true;
-        holdsTurn = true;
-        int n = flickeringClips.Length;
-        yield return LightFlickering.Flicker(roomLight, audioSource, n == 0 ? null : flickeringClips[AtmosphereRng.Range(0, n)], false, AtmosphereRng.Range(0.1f, 0.5f));
-        yield return LightFlickering.Flicker(roomLight, audioSource, n == 0 ? null : flickeringClips[AtmosphereRng.Range(0, n)], true, AtmosphereRng.Range(0.5f, 5f));
-        next = set.Count > 1 ? set.Where(l => !ReferenceEquals(l, this)).ElementAt(AtmosphereRng.Range(0, set.Count - 1)) : null;
-        holdsTurn = false;
-        Flickering = false;
+        // A run still going (the guard cleared from outside) keeps its routine, and this one gets its own.
+        if (routine is null || handle is { isDone: false })
+        {
+            routine = new FlickerRoutine(this);
+            handle = StartCoroutine(routine, null);
+            return;
+        }
+        routine.Rewind();
+        handle = StartCoroutine(routine, handle);
+    }
+
+    public IEnumerator IFlickerFlashlight() => new FlickerRoutine(this);
+
+    /// <summary>The lamp after this one: the k-th of the set passing over this lamp.</summary>
+    private ConstantLightFlickering? Other(int k)
+    {
+        foreach (ConstantLightFlickering l in set)
+        {
+            if (ReferenceEquals(l, this)) continue;
+            if (k-- == 0) return l;
+        }
+        return null;
+    }
+
+    /// <summary>A turn: dark with a crackle for a moment, lit with another for longer, then the next lamp chosen.</summary>
+    private sealed class FlickerRoutine(ConstantLightFlickering lamp) : IEnumerator
+    {
+        private int step;
+        private int n;
+
+        public object? Current { get; private set; }
+
+        public void Rewind()
+        {
+            step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    Flickering = true;
+                    lamp.holdsTurn = true;
+                    n = lamp.flickeringClips.Length;
+                    Current = LightFlickering.Flicker(lamp.roomLight, lamp.audioSource, n == 0 ? null : lamp.flickeringClips[AtmosphereRng.Range(0, n)], false, AtmosphereRng.Range(0.1f, 0.5f), lamp.wait);
+                    return true;
+                case 1:
+                    Current = LightFlickering.Flicker(lamp.roomLight, lamp.audioSource, n == 0 ? null : lamp.flickeringClips[AtmosphereRng.Range(0, n)], true, AtmosphereRng.Range(0.5f, 5f), lamp.wait);
+                    return true;
+                case 2:
+                    next = set.Count > 1 ? lamp.Other(AtmosphereRng.Range(0, set.Count - 1)) : null;
+                    lamp.holdsTurn = false;
+                    Flickering = false;
+                    Current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        void IEnumerator.Reset() => Rewind();
     }
 }

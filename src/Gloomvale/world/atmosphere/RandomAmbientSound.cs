@@ -30,23 +30,54 @@ public class RandomAmbientSound : RandomSoundPlayer
         if (isInsideArea) enabled = !shouldFlicker;
     }
 
-    protected override IEnumerator Cycle()
+    protected override IEnumerator Cycle() => new Steps(this);
+
+    private readonly WaitForSeconds wait = new(0f);
+
+    /// <summary>The next clip of the row, played to its end, then a wait of 3 to 6 s.</summary>
+    private sealed class Steps(RandomAmbientSound player) : CycleRoutine
     {
-        isPlaying = true;
-        if (audioSource is null || randomSounds.Length == 0)
+        private const int Playing = 1, Resting = 2;
+
+        public override bool MoveNext()
         {
-            Missing(audioSource is null ? "audio source" : "clips");
-            yield return new WaitForSeconds(AtmosphereRng.Range(3f, 6f));
-            isPlaying = false;
-            yield break;
+            switch (step)
+            {
+                case 0:
+                    player.isPlaying = true;
+                    AudioSource? source = player.audioSource;
+                    AudioClip?[] clips = player.randomSounds;
+                    if (source is null || clips.Length == 0)
+                    {
+                        player.Missing(source is null ? "audio source" : "clips");
+                        return Rest();
+                    }
+                    if (player.row >= clips.Length) player.row = 0;
+                    source.Stop();
+                    source.clip = clips[player.row];
+                    source.Play();
+                    player.row = (player.row + 1) % clips.Length;
+                    step = Playing;
+                    return MoveNext();
+                case Playing:
+                    if (!player.audioSource!.isPlaying) return Rest();
+                    Current = null;
+                    return true;
+                case Resting:
+                    Current = null;
+                    player.isPlaying = false;
+                    step = -1;
+                    return false;
+                default:
+                    return false;
+            }
         }
-        if (row >= randomSounds.Length) row = 0;
-        audioSource.Stop();
-        audioSource.clip = randomSounds[row];
-        audioSource.Play();
-        row = (row + 1) % randomSounds.Length;
-        while (audioSource.isPlaying) yield return null;
-        yield return new WaitForSeconds(AtmosphereRng.Range(3f, 6f));
-        isPlaying = false;
+
+        private bool Rest()
+        {
+            step = Resting;
+            Current = player.wait.Again(AtmosphereRng.Range(3f, 6f));
+            return true;
+        }
     }
 }

@@ -31,10 +31,42 @@ public abstract class RandomSoundPlayer : GameComponent
 
     protected override void Update()
     {
-        if (!isPlaying) StartCoroutine(Cycle());
+        if (isPlaying) return;
+        // A cycle written as steps is set back and run again, so cycle after cycle makes no garbage; while one is
+        // still going (its flag cleared from outside) it keeps its routine and this cycle gets a new one.
+        if (cycle is not null && handle is { isDone: true })
+        {
+            cycle.Rewind();
+            handle = StartCoroutine(cycle, handle);
+            return;
+        }
+        IEnumerator next = Cycle();
+        cycle = next as CycleRoutine;
+        handle = StartCoroutine(next, null);
     }
 
+    private Coroutine? handle;
+    private CycleRoutine? cycle;
+
     protected abstract IEnumerator Cycle();
+
+    /// <summary>A cycle written as its steps, so it can be set back to its start and run again.</summary>
+    private protected abstract class CycleRoutine : IEnumerator
+    {
+        protected int step;
+
+        public object? Current { get; protected set; }
+
+        public void Rewind()
+        {
+            step = 0;
+            Current = null;
+        }
+
+        public abstract bool MoveNext();
+
+        void IEnumerator.Reset() => Rewind();
+    }
 
     /// <summary>Disables the player and cancels its running wait; a clip already playing plays on.</summary>
     public void StopPlayer()

@@ -27,18 +27,31 @@ public class RandomSounds : RandomSoundPlayer
         GameManager.OnEnableHallwaySounds(true);
     }
 
-    protected override IEnumerator Cycle()
+    protected override IEnumerator Cycle() => new Steps(this);
+
+    private readonly WaitForSeconds wait = new(0f);
+
+    /// <summary>A wait of 15 (or the player's least) to 20 s, then a door scare or an ordinary sound.</summary>
+    private sealed class Steps(RandomSounds player) : CycleRoutine
     {
-        isPlaying = true;
-        yield return new WaitForSeconds(AtmosphereRng.Range(MinWait, 20f));
-        int n = randomSounds.Length;
-        if (AtmosphereRng.RangeInclusive(0, n) == n && DoorScare())
+        public override bool MoveNext()
         {
-            isPlaying = false;
-            yield break;
+            switch (step++)
+            {
+                case 0:
+                    player.isPlaying = true;
+                    Current = player.wait.Again(AtmosphereRng.Range(player.MinWait, 20f));
+                    return true;
+                case 1:
+                    Current = null;
+                    int n = player.randomSounds.Length;
+                    if (!(AtmosphereRng.RangeInclusive(0, n) == n && DoorScare())) player.PlayOrdinary();
+                    player.isPlaying = false;
+                    return false;
+                default:
+                    return false;
+            }
         }
-        PlayOrdinary();
-        isPlaying = false;
     }
 
     protected void PlayOrdinary()
