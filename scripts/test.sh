@@ -37,7 +37,11 @@ for proj in tests/*.Tests/*.Tests.csproj; do
     t=FullyQualifiedName
     runs+=("$name.RoomServer|$proj|$t~Gloomvale.Tests.room_server.")
     runs+=("$name.AiAndWorld|$proj|$t~Gloomvale.Tests.ai.|$t~Gloomvale.Tests.world.")
-    runs+=("$name.EndToEnd|$proj|$t~Gloomvale.Tests.endtoend.")
+    # The hospital escapes play a whole match against the walking ghost (about two minutes each): one process a row.
+    h=Gloomvale.Tests.endtoend.HospitalEscapeRunTests
+    runs+=("$name.EndToEnd|$proj|$t~Gloomvale.Tests.endtoend.&$t!~$h")
+    runs+=("$name.HospitalEscape5|$proj|$t~$h&DisplayName~seed: 5")
+    runs+=("$name.HospitalEscapeOthers|$proj|$t~$h&DisplayName!~seed: 5")
     runs+=("$name.Rest|$proj|$t!~Gloomvale.Tests.room_server.&$t!~Gloomvale.Tests.ai.&$t!~Gloomvale.Tests.world.&$t!~Gloomvale.Tests.endtoend.")
   else
     runs+=("$name|$proj|")

@@ -17,15 +17,6 @@ public class HospitalRoom : Room
         ghostRandomSpawnTimer = new RoomTimer(this, RandomSpawnNearPlayer);
     }
 
-    /// <summary>Whether the room holds its AI ghost at its start (<see cref="ServerSettings.GhostHeld"/>).</summary>
-    internal bool HoldsGhost => ghostAI && ServerSettings.GhostHeld;
-
-    public override void CalculateAIDestination(int roomPathIndex, Vector2 xWalk, Vector2 zWalk, Vector3 ghostPos, TransportPeer? asking)
-    {
-        if (HoldsGhost) return;
-        base.CalculateAIDestination(roomPathIndex, xWalk, zWalk, ghostPos, asking);
-    }
-
     /// <summary>When the armed visit of the ghost comes (server clock), or <see cref="DateTime.MaxValue"/> when none is armed.</summary>
     internal DateTime NextVisitAt { get; private set; } = DateTime.MaxValue;
 
@@ -65,7 +56,7 @@ public class HospitalRoom : Room
             InitPlayerWinTimer(SurvivalDurationMs);
         }
 
-        if (ghostAI && !HoldsGhost)
+        if (ghostAI)
         {
             ArmVisit(6 * ServerRandom.Range(20000, 40000));
         }

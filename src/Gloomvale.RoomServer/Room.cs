@@ -264,7 +264,7 @@ public abstract partial class Room : IDisposable
     }
 
     /// <summary>Draws (or repeats) the AI enemy's walk plan for a room path and sends it to every member.</summary>
-    public virtual void CalculateAIDestination(int roomPathIndex, Vector2 xWalk, Vector2 zWalk, Vector3 ghostPos, TransportPeer? asking)
+    public void CalculateAIDestination(int roomPathIndex, Vector2 xWalk, Vector2 zWalk, Vector3 ghostPos, TransportPeer? asking)
     {
         if (roomPathIndex != lastRoomPathIndex)
         {

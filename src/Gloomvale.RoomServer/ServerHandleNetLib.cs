@@ -86,12 +86,7 @@ public static partial class ServerHandleNetLib
         On<ClientMessages.Number>(table, ClientPackets.confirmationKill, ConfirmationKill);
         On<NoFields>(table, ClientPackets.quitGame, QuitGame);
         On<ClientMessages.CalculateAIDest>(table, ClientPackets.calculateAIDest, CalculateAIDest);
-        Relay<ClientMessages.TwoPositions>(table, ClientPackets.calculateTrapDest, RoomRule.AnyRoom, static (r, _, m, _) =>
-        {
-            // A held ghost follows no lure either.
-            if (r is HospitalRoom { HoldsGhost: true }) return;
-            ServerSendNetLib.UpdateTrapDest(r.clients, m.first, m.second);
-        });
+        Relay<ClientMessages.TwoPositions>(table, ClientPackets.calculateTrapDest, RoomRule.AnyRoom, static (r, _, m, _) => ServerSendNetLib.UpdateTrapDest(r.clients, m.first, m.second));
         Relay<NoFields>(table, ClientPackets.aiChaseClient, RoomRule.AnyRoom, static (r, p, _, _) => ServerSendNetLib.AIChasePlayer(r.clients, p.Id));
         Relay<NoFields>(table, ClientPackets.aiLostClient, RoomRule.AnyRoom, static (r, p, _, _) => ServerSendNetLib.AILostPlayer(r.clients, p.Id));
         Relay<ClientMessages.Position>(table, ClientPackets.aiNewPosition, RoomRule.AnyRoom, static (r, p, m, _) => ServerSendNetLib.AINewPosition(r.clients, p.Id, m.position));

@@ -26,19 +26,11 @@ public static class ServerSettings
     /// <summary>The port used for the LAN probe.</summary>
     public const int LanProbePort = 65530;
 
-    /// <summary>
-    /// While set, every hospital room holds its AI ghost where it starts: the room answers none of its walk or lure
-    /// requests and sends no visit, though the ghost still sees, scares and chases. Only the test bot runner and the
-    /// scripted escape set it, in their own process, so that an escape is decided by the route alone.
-    /// </summary>
-    public static bool GhostHeld { get; set; }
-
     /// <summary>Puts every setting back to its default.</summary>
     public static void Reset()
     {
         Port = DefaultPort;
         BindAddress = null;
         LanProbeAddress = IPAddress.Parse("8.8.8.8");
-        GhostHeld = false;
     }
 }

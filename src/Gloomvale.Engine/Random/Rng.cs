@@ -13,7 +13,18 @@ public static class Rng
         set => source = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static void Seed(int seed) => source = new SeededRandom(seed);
+    public static void Seed(int seed)
+    {
+        source = new SeededRandom(seed);
+        LastSeed = seed;
+        SeedVersion++;
+    }
+
+    /// <summary>The seed last given to <see cref="Seed"/>; side streams of draws follow it so a seeded run is seeded whole.</summary>
+    public static int LastSeed { get; private set; }
+
+    /// <summary>Counts the calls of <see cref="Seed"/>; 0 while the source is the unseeded one of start-up.</summary>
+    public static int SeedVersion { get; private set; }
 
     /// <summary>An integer in [a, b).</summary>
     public static int Range(int a, int bExclusive) => source.Next(a, bExclusive);

@@ -79,8 +79,8 @@ public sealed class HospitalGhostCover(ScriptedBot bot)
 
     public static GhostAI? Ghost => GameManager.Instance?.baseAI is GhostAI g && g ? g : null;
 
-    /// <summary>Whether an AI ghost walks this match: not one held at its start by this process's room.</summary>
-    public static bool GhostWalks => Ghost is not null && !GameServer.ServerSettings.GhostHeld;
+    /// <summary>Whether an AI ghost walks this match: a ghost played by a person is not turned by a crucifix.</summary>
+    public static bool GhostWalks => Ghost is not null;
 
     /// <summary>The started hospital room of this process's server, when this process hosts it.</summary>
     private static GameServer.HospitalRoom? Room =>

@@ -7,9 +7,9 @@ namespace Gloomvale.Tests.endtoend;
 /// <summary>
 /// A whole offline training match on the hospital won by escaping, on the virtual clock with a fixed seed: the bot
 /// walks to every item, opens the doors on its way, aims and taps as a player does, and gets into the repaired car.
-/// The room holds its ghost in the morgue, where it starts, so the escape is decided by the route alone: the ghost's
-/// own rules are played out in <see cref="HospitalGhostRunTests"/>. Against the free ghost no route was certain: the
-/// same seed's match ends at different moments as the room's messages meet different frames.
+/// The AI ghost walks, visits and chases as in any match; the route keeps clear of it by the ghost's own rules (a
+/// crucifix raised, cover before each visit), and the seed fixes every draw, the atmosphere's door scares included,
+/// so each row plays the same match every time.
 /// </summary>
 public sealed class HospitalEscapeRunTests(Xunit.Abstractions.ITestOutputHelper output)
 {
@@ -19,7 +19,6 @@ public sealed class HospitalEscapeRunTests(Xunit.Abstractions.ITestOutputHelper 
     public void ASurvivorOpensTheBoxAndThePadlocksRepairsTheCarGetsInAndTheMatchEndsWon(int seed)
     {
         using var f = new MenuFixture(firstRunDone: false);
-        GameServer.ServerSettings.GhostHeld = true;
         Rng.Seed(seed);
         var bot = new ScriptedBot(f.Host);
         bot.FirstStart();

@@ -17,30 +17,26 @@ public class HospitalRoomTests
         return rows;
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AHeldRoomAnswersNoWalkPlanOrLureOfItsGhostAndSendsNoVisit(bool held)
+    [Fact]
+    public void TheRoomAnswersItsGhostsWalkPlanAndLureAndSendsAVisit()
     {
         using var log = new TestLog();
-        ServerSettings.GhostHeld = held;
         using var h = new RoomServerHarness();
         var bots = Enumerable.Range(0, 2).Select(i => h.Connect("p" + i)).ToArray();
         var room = (HospitalRoom)h.Create(bots[0], 2, level: 1, ghostAI: true);
         h.Join(bots[1], room.id);
         h.Sync();
         Assert.True(room.GameStarted);
-        Assert.Equal(held, room.NextVisitAt == DateTime.MaxValue);
+        Assert.NotEqual(DateTime.MaxValue, room.NextVisitAt);
 
         bots[0].Send(ClientMessages.CalculateAIDest(3, new Vector2(1, 5), new Vector2(1, 5), new Vector3(1, 0, 1)));
         bots[0].Send(ClientMessages.Of(ClientPackets.calculateTrapDest, new LocalClient.ClientMessages.TwoPositions(new Vector3(2, 0, 2), new Vector3(1, 0, 1))));
         // The first visit comes 120 to 240 s in.
         h.Advance(241);
         h.Sync();
-        int answered = held ? 0 : 1;
-        Assert.All(bots, b => Assert.Equal(answered, b.Count(ServerPackets.updateAIDest)));
-        Assert.Equal(answered, bots[1].Count(ServerPackets.updateTrapDest));
-        Assert.Equal(answered, bots.Sum(b => b.Count(ServerPackets.spawnGhostNearPlayer)));
+        Assert.All(bots, b => Assert.Equal(1, b.Count(ServerPackets.updateAIDest)));
+        Assert.Equal(1, bots[1].Count(ServerPackets.updateTrapDest));
+        Assert.Equal(1, bots.Sum(b => b.Count(ServerPackets.spawnGhostNearPlayer)));
     }
 
     [Theory]

@@ -26,6 +26,27 @@ public class DoorScareTests
 
     private static SceneObject CloseTrigger(DoorScript d) => d.transform.Find("CloseTrigger")!.gameObject;
 
+    /// <summary>A seeded run is seeded whole: the scares come at the same moments each time, on a stream of their own.</summary>
+    [Fact]
+    public void TheAtmosphereDrawsFollowTheGamesSeedUnlessSeededApart()
+    {
+        static int[] Draws() => [.. Enumerable.Range(0, 8).Select(_ => AtmosphereRng.Range(0, 1000))];
+        Rng.Seed(4);
+        int[] first = Draws();
+        Rng.Seed(4);
+        Assert.Equal(first, Draws());
+        Rng.Seed(5);
+        Assert.NotEqual(first, Draws());
+        AtmosphereRng.Seed(3);
+        int[] apart = Draws();
+        AtmosphereRng.Seed(3);
+        Assert.Equal(apart, Draws());
+        Rng.Seed(4);
+        Assert.Equal(first, Draws());
+        Rng.Seed(4);
+        Assert.NotEqual(first, [.. Enumerable.Range(0, 8).Select(_ => Rng.Range(0, 1000))]);
+    }
+
     [Fact]
     public void WithNoDoorInTheZoneTheDrawOpensNothing()
     {
