@@ -33,6 +33,10 @@ public sealed class WorldResetTests
         ["Gloomvale.Engine.Shader.byName"] = "shaders are project assets, found by name once",
         ["Gloomvale.Engine.Instantiator.fieldCache"] = "what a copy reads of a type; types do not change between worlds",
         ["Gloomvale.Engine.Instantiator.refFieldCache"] = "what a copy reads of a type; types do not change between worlds",
+        ["Gloomvale.Engine.Rng.<SeedVersion>k__BackingField"] = "seed versions only grow, so a side stream never takes a new seed for the one it follows",
+        ["Gloomvale.Engine.Rng.<LastSeed>k__BackingField"] = "the seed the host gives at each world's start, read with its version",
+        ["AtmosphereRng.followedVersion"] = "the seed version its stream follows; a new seed's version is always new",
+        ["AtmosphereRng.source"] = "reseeded from each new seed of the game's source (or by a test)",
         ["Gloomvale.Engine.TimedCalls.sequence"] = "order numbers only grow, so a call of the old world never sorts among new ones",
     };
 
