@@ -12,7 +12,7 @@ public abstract class CloseLookStation : Interact
     public bool isInspecting;
     public bool itemFixed;
 
-    private readonly InspectStation station = new();
+    private readonly StationGlide station = new();
 
     protected override void Awake()
     {
@@ -50,12 +50,12 @@ public abstract class CloseLookStation : Interact
     {
         if (isInspecting || itemFixed) return;
         isInspecting = true;
-        InspectStation.LockMovement(true);
+        StationGlide.LockMovement(true);
         if (GetComponent<BoxCollider>() is { } box) box.enabled = false;
         StartCoroutine(station.GlideIn(camPos, () =>
         {
             UIManager.OnCancelInspectEvent += CancelInspectingPuzzle;
-            InspectStation.ShowOverlay();
+            StationGlide.ShowOverlay();
         }));
     }
 
@@ -65,9 +65,9 @@ public abstract class CloseLookStation : Interact
         UIManager.OnCancelInspectEvent -= CancelInspectingPuzzle;
         StartCoroutine(station.GlideOut(() =>
         {
-            InspectStation.HideOverlay();
+            StationGlide.HideOverlay();
             if (GetComponent<BoxCollider>() is { } box) box.enabled = true;
-            InspectStation.LockMovement(false);
+            StationGlide.LockMovement(false);
             isInspecting = false;
         }));
     }

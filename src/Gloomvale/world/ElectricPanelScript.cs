@@ -27,7 +27,7 @@ public class ElectricPanelScript : Interact
     public bool panelFixed;
     public Vector3 currentPressureDegrees;
 
-    private readonly InspectStation station = new();
+    private readonly StationGlide station = new();
     private Coroutine? needle;
     private bool pulledHere;
 
@@ -81,7 +81,7 @@ public class ElectricPanelScript : Interact
         }
         if (isInspecting) return;
         isInspecting = true;
-        InspectStation.LockMovement(true);
+        StationGlide.LockMovement(true);
         SetBox(false);
         StartCoroutine(IInspectGenerator());
     }
@@ -89,7 +89,7 @@ public class ElectricPanelScript : Interact
     public IEnumerator IInspectGenerator() => station.GlideIn(camPos, () =>
     {
         UIManager.OnCancelInspectEvent += CancelInspectingGenerator;
-        InspectStation.ShowOverlay();
+        StationGlide.ShowOverlay();
     });
 
     public void CancelInspectingGenerator(bool sendTcp)
@@ -101,9 +101,9 @@ public class ElectricPanelScript : Interact
 
     public IEnumerator ICancelInspectGenerator() => station.GlideOut(() =>
     {
-        InspectStation.HideOverlay();
+        StationGlide.HideOverlay();
         SetBox(true);
-        InspectStation.LockMovement(false);
+        StationGlide.LockMovement(false);
         isInspecting = false;
     });
 

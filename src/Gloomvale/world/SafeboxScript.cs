@@ -60,7 +60,7 @@ public class SafeboxScript : Interact
         // The panel is shared by the template's safe and the match's copy: its controls turn the dials of this one.
         if (codeUI?.GetComponent<Gloomvale.Scenes.SafeCodeControls>() is { } controls) controls.safe = this;
         codeUI?.SetActive(true);
-        InspectStation.LockMovement(true);
+        StationGlide.LockMovement(true);
     }
 
     public void EndInteractionCooldown() => interactionCooldown = false;
@@ -113,7 +113,7 @@ public class SafeboxScript : Interact
 
     public void CodeCheck()
     {
-        InspectStation.LockMovement(false);
+        StationGlide.LockMovement(false);
         codeUI?.SetActive(false);
         interactionCooldown = true;
         Invoke(nameof(EndInteractionCooldown), CooldownSeconds);
@@ -127,7 +127,7 @@ public class SafeboxScript : Interact
 
     public void CancelCode()
     {
-        InspectStation.LockMovement(false);
+        StationGlide.LockMovement(false);
         codeUI?.SetActive(false);
     }
 

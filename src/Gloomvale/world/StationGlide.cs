@@ -5,7 +5,7 @@ using Gloomvale.Engine;
 /// The glide of the player's camera to a station's viewpoint and back, shared by the panels, the keypad safe and the
 /// door puzzle: 0.2 s each way, the local flashlight put away while the station is looked at.
 /// </summary>
-public sealed class InspectStation
+public sealed class StationGlide
 {
     public const float GlideRate = 5f;
 
