@@ -368,6 +368,13 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         if (!UntilReal(() => Gone() || gm.baseAI is GhostAI, 20)) return Fail("no AI ghost");
         if (Gone()) return true;
         var ghost = (GhostAI)gm.baseAI!;
+        // Two meeting it at once can be taken in the same moment, and then neither sees the other fall: the one who
+        // joined keeps out of sight in a hiding volume until the host has been taken, so the order is the rules'.
+        if (options.Role != "host")
+        {
+            if (!HideUntilTheOtherIsTaken(gm, pc)) return false;
+            if (Gone() || watch.EndScreenShown) return true;
+        }
         bot.Note("ghost at " + ghost.transform.position + ", survivor at " + pc.transform.position);
         bool scared = false, sawRelayed = false;
         bool taken = UntilReal(() => Gone() || pc.Killed, RealLeft, () =>
@@ -390,6 +397,21 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         bot.Stop();
         if (!taken) return Fail("not taken; ghost at " + ghost.transform.position + ", survivor at " + pc.transform.position);
         return Gone() || AsGhost(gm);
+    }
+
+    private bool HideUntilTheOtherIsTaken(GameManager gm, PlayerController pc)
+    {
+        Vector3 me = pc.transform.position;
+        if (new HospitalGhostCover(bot).Nearest(me, HospitalEscapeRoute.RoomDoorOf(me), HospitalEscapeRoute.RoomDoorOf) is not { } spot)
+            return Fail("no hiding place near " + me);
+        bot.Note("hiding in " + spot.name + " until the other is taken");
+        bool hidden = UntilReal(() => !gm || !pc || HideTrigger.HiddenElsewhere(null), 60, () => bot.WalkNear(spot.transform.position, 0.1f));
+        bot.StopWalking();
+        if (!gm || !pc) return true;
+        if (!hidden) return Fail("not hidden in " + spot.name + " at " + pc.transform.position);
+        UntilReal(() => !gm || !pc || pc.Killed || watch.EndScreenShown || watch.OthersKilled > 0 && watch.OtherGhostSeen, RealLeft);
+        BotReport.Write(BotReport.Note, "out of hiding: other taken " + (watch.OthersKilled > 0) + ", its ghost seen " + watch.OtherGhostSeen);
+        return true;
     }
 
     private bool CarWait()

@@ -34,6 +34,8 @@ internal sealed class MatchWatch : GameComponent
 
     public bool OtherGhostMoved => ghosts.Values.Any(g => g.Moved);
 
+    public bool OtherGhostSeen => ghosts.Count > 0;
+
     public bool EndScreenShown => endReported;
 
     public bool SelfKilled => killedReported;

@@ -82,8 +82,9 @@ public sealed class LanRunTests
     [Fact]
     public void InTheHospitalBothMeetTheAIGhostAreScaredThenTakenAndBothEndLost()
     {
-        // The ghost walks free: each survivor walks up to its phone's ghost and waits in its sight, and the rules do
-        // the rest (a scare and a reset to its start first, a chase and the catch after).
+        // The ghost walks free: the host walks up to its phone's ghost and waits in its sight, and the rules do the rest
+        // (a scare and a reset to its start first, a chase and the catch after); the other hides until then and does
+        // the same.
         using var match = new LanMatch("meetghost", "meetghost", Speed, minutes: 5);
         match.AssertBothEndOnTheEndScreen();
         foreach (BotProcess p in match.Both)
@@ -94,10 +95,10 @@ public sealed class LanRunTests
             Assert.True(Count(p, "scared; the ghost is back at") == 1, p.Name + " was not scared once first\n" + p.Tail());
             Assert.True(Count(p, "PlayerKilled: ") <= 1, p.Name + " acted on a kill twice");
         }
-        // The one taken first was seen by the other to fall and a friendly ghost to take its place.
-        BotProcess? viewer = match.Both.FirstOrDefault(p => p.Of(BotReport.SawGhost).Any());
-        Assert.True(viewer is not null, "neither saw the other's friendly ghost\n" + match.Host.Tail() + "\n" + match.Join.Tail());
-        string other = viewer == match.Host ? LanMatch.JoinName : LanMatch.HostName;
+        // The host, taken first, was seen by the other to fall and a friendly ghost to take its place.
+        BotProcess viewer = match.Join;
+        Assert.True(viewer.Of(BotReport.Note).Any(n => n.StartsWith("out of hiding: other taken True", StringComparison.Ordinal)), "the other did not wait hidden for the host's fall\n" + viewer.Tail());
+        string other = LanMatch.HostName;
         foreach (string kind in new[] { BotReport.SawKilled, BotReport.SawGhost })
             Assert.True(viewer.Of(kind).Any(d => d.StartsWith(other, StringComparison.Ordinal)), viewer.Name + " has no " + kind + " line of " + other + "\n" + viewer.Tail());
     }

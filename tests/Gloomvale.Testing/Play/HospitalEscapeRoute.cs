@@ -219,7 +219,7 @@ public sealed class HospitalEscapeRoute
     }
 
     /// <summary>The door of the lockable room that holds the point, or none.</summary>
-    private static DoorScript? RoomDoorOf(Vector3 point)
+    public static DoorScript? RoomDoorOf(Vector3 point)
     {
         foreach (DoorScript door in SceneObject.FindObjectsOfType<DoorScript>())
         {
