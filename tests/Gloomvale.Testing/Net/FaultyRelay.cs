@@ -39,7 +39,9 @@ public sealed class FaultyRelay : IDisposable
     private readonly RealWatch clock = RealWatch.StartNew();
     private readonly CancellationTokenSource stop = new();
     private readonly Thread sender;
-    private readonly List<Task> receivers = new();
+    // Receivers are threads of their own, not pool tasks: a test run keeps the pool busy, and a receive waiting
+    // for a pool thread adds delay the relay never scheduled.
+    private readonly List<Thread> receivers = new();
     private long order;
     private RelayStats stats;
     private bool disposed;
@@ -57,7 +59,7 @@ public sealed class FaultyRelay : IDisposable
         Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         sender = new Thread(SendLoop) { IsBackground = true, Name = "faulty relay " + Port.ToString(CultureInfo.InvariantCulture) };
         sender.Start();
-        receivers.Add(Task.Run(() => ReceiveLoop(listener, fromClient: null)));
+        StartReceiver(listener, fromClient: null);
     }
 
     /// <summary>The relay's own port on 127.0.0.1, the one clients are given instead of the target's.</summary>
@@ -108,20 +110,25 @@ public sealed class FaultyRelay : IDisposable
         }
     }
 
-    private async Task ReceiveLoop(Socket socket, IPEndPoint? fromClient)
+    private void StartReceiver(Socket socket, IPEndPoint? fromClient)
+    {
+        // The timeout only lets the loop see the stop without relying on a close to wake a blocked receive.
+        socket.ReceiveTimeout = 200;
+        var thread = new Thread(() => ReceiveLoop(socket, fromClient)) { IsBackground = true, Name = "faulty relay receive " + Port.ToString(CultureInfo.InvariantCulture) };
+        receivers.Add(thread);
+        thread.Start();
+    }
+
+    private void ReceiveLoop(Socket socket, IPEndPoint? fromClient)
     {
         var buffer = new byte[MaxDatagram];
-        EndPoint any = new IPEndPoint(IPAddress.Any, 0);
         while (!stop.IsCancellationRequested)
         {
-            SocketReceiveFromResult got;
+            EndPoint any = new IPEndPoint(IPAddress.Any, 0);
+            int received;
             try
             {
-                got = await socket.ReceiveFromAsync(buffer, SocketFlags.None, any, stop.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
+                received = socket.ReceiveFrom(buffer, SocketFlags.None, ref any);
             }
             catch (ObjectDisposedException)
             {
@@ -129,12 +136,12 @@ public sealed class FaultyRelay : IDisposable
             }
             catch (SocketException)
             {
-                // A refused earlier send surfaces here on some systems; the relay carries on.
+                // A timeout, or a refused earlier send surfacing here on some systems; the relay carries on.
                 continue;
             }
 
-            var from = (IPEndPoint)got.RemoteEndPoint;
-            var data = buffer.AsSpan(0, got.ReceivedBytes).ToArray();
+            var from = (IPEndPoint)any;
+            var data = buffer.AsSpan(0, received).ToArray();
             if (fromClient is null)
             {
                 var upstream = UpstreamFor(from);
@@ -163,7 +170,7 @@ public sealed class FaultyRelay : IDisposable
             {
                 upstream = Bind(0);
                 upstreams[client] = upstream;
-                receivers.Add(Task.Run(() => ReceiveLoop(upstream, client)));
+                StartReceiver(upstream, client);
             }
 
             return upstream;
@@ -277,13 +284,17 @@ public sealed class FaultyRelay : IDisposable
         }
 
         sender.Join(TimeSpan.FromSeconds(5));
-        Task[] running;
+        Thread[] running;
         lock (gate)
         {
             running = receivers.ToArray();
         }
 
-        Task.WaitAll(running, TimeSpan.FromSeconds(5));
+        foreach (Thread thread in running)
+        {
+            thread.Join(TimeSpan.FromSeconds(5));
+        }
+
         stop.Dispose();
     }
 
