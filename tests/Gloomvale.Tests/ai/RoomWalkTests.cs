@@ -226,13 +226,15 @@ public sealed class RoomWalkTests : IDisposable
     [MemberData(nameof(Enemies))]
     public void ALureReachesEveryCopyWhichPathsThereAndThenAsksForARoom(string enemy)
     {
-        // Ben's copy only takes the lure here: its own room requests would race the lure's answer.
+        // Ben's copy only takes the lure here: its own room requests would race the lure's answer. So it is made once
+        // Ben has the first plan too, and that plan is not handed to it (walked, it would end in a request of its own).
         RoomWalkAI mine = Start(Values(enemy), withOther: false);
-        Assert.True(Until(() => Plans(ann).Count >= 1 && mine.walksAround != RoomWalkAI.UPDATING_DESTINATION));
+        Assert.True(Until(() => Plans(ann).Count >= 1 && Plans(ben).Count >= 1 && mine.walksAround != RoomWalkAI.UPDATING_DESTINATION));
         SceneObject copy = EngineObject.Instantiate(gm.ghostAIPrefab!, mine.transform.position, Quaternion.identity, gm.mapContent!.spawnedObjects);
         copy.SetActive(true);
         other = copy.GetComponent<RoomWalkAI>()!;
         other.walksAround = RoomWalkAI.UPDATING_DESTINATION;
+        fedBen = ben.Received.Count;
         // The lure lies in the room farthest away, so that even the crawler is still on its way when it is checked.
         Transform rooms = gm.mapContent.aiRoomTriggers!;
         Vector3 lure = Enumerable.Range(0, rooms.childCount).Select(i => rooms.GetChild(i).position)
