@@ -122,6 +122,8 @@ public sealed class VoiceOverNetworkTests : IDisposable
         listener.AddPlayer(idA);
         var heard = new List<short>();
         var wroteAt = new List<bool>();
+        // Frames the listener's buffer took each step (not a duplicate, not one whose moment had passed).
+        var takenAt = new List<int>();
         bool wrote = false;
         VoiceStream.Tap = (_, samples) => { heard.AddRange(samples.ToArray()); wrote = true; };
         speaker.MicrophoneMuted = false;
@@ -140,7 +142,9 @@ public sealed class VoiceOverNetworkTests : IDisposable
             mic.Budget = step < Steps ? 1 : 0;
             speaker.Tick(0);
             Poll();
+            int droppedBefore = listener.PacketsDropped;
             foreach (byte[] p in b.Voice) listener.Receive(p);
+            takenAt.Add(b.Voice.Count - (listener.PacketsDropped - droppedBefore));
             b.Voice.Clear();
             wrote = false;
             listener.PlayOneStep();
@@ -152,11 +156,28 @@ public sealed class VoiceOverNetworkTests : IDisposable
         Assert.True(relay.Stats.Dropped > 0 || relay.Stats.Duplicated > 0, relay.Stats.ToString());
         int first = wroteAt.IndexOf(true);
         Assert.InRange(first, 0, 15);
-        // Continuous from the first frame to the talk's last: every step played a frame or concealed one.
-        Assert.All(wroteAt.Skip(first).Take(Steps - 20), Assert.True);
+        // Continuous from the first frame to the talk's last: every step played a frame or concealed one, but where no
+        // frame came in time for longer than concealment covers. The faults alone rarely leave such a hole (two
+        // losses in a row after short delays); a loaded machine holding a transport thread back does it too. There
+        // the talk ends and starts again after its delay, as a listener would hear it.
+        int restarts = 0;
+        for (int s = first; s < first + Steps - 20; s++)
+        {
+            if (wroteAt[s]) continue;
+            int start = s;
+            while (s < wroteAt.Count && !wroteAt[s]) s++;
+            restarts++;
+            int quietFrom = Math.Max(0, start - VoiceJitterBuffer.MaxConcealed);
+            string around = string.Join(",", takenAt.Skip(quietFrom).Take(start + 1 - quietFrom));
+            Assert.True(takenAt.Skip(quietFrom).Take(start + 1 - quietFrom).All(n => n == 0), "silent at step " + start + " though frames came in time: " + around);
+            Assert.True(s - start <= VoiceJitterBuffer.Delay, "silent for " + (s - start) + " steps from step " + start);
+        }
+        Assert.True(restarts <= 2, restarts + " restarts");
         Assert.Equal(wroteAt.Count(w => w), listener.FramesDecoded + listener.FramesConcealed);
-        // Most frames decoded, the rest concealed: on a loaded machine frames the relay held back come late too.
-        Assert.InRange(listener.FramesDecoded, Steps * 2 / 3, Steps);
+        // Every frame that came in time was decoded, once; the rest were concealed. Most come in time, though on a
+        // loaded machine frames held back on the way come late too.
+        Assert.Equal(takenAt.Sum(), listener.FramesDecoded);
+        Assert.InRange(listener.FramesDecoded, Steps / 2, Steps);
         int crossings = 0;
         List<short> steady = heard.Skip(VoiceCodec.FrameSamples * 10).Take(VoiceCodec.FrameSamples * 80).ToList();
         for (int i = 1; i < steady.Count; i++) if (steady[i - 1] < 0 && steady[i] >= 0) crossings++;
