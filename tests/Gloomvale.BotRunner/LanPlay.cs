@@ -565,12 +565,14 @@ internal sealed class LanPlay(ScriptedBot bot, MatchWatch watch, BotOptions opti
         bot.Stop();
         if (Gone()) return true;
         bot.Note("turning away; statue at " + statue.position + ", survivor at " + pc.transform.position);
-        // Back to it whenever it has walked off (after another survivor): it takes only who is near.
+        // Back to it whenever it has walked off (after another survivor, or a player statue on to where it waits): it
+        // takes only who is near, a player statue only who stands within its reach.
+        float walkedOff = gm.baseAI ? 12f : MonsterPlay.ComesWithin - 0.5f;
         bool approaching = false;
         void BackTurnedNearIt()
         {
             float d = Vector3.Distance(statue.position, pc.transform.position);
-            if (!approaching && d > 12f)
+            if (!approaching && d > walkedOff)
             {
                 approaching = true;
                 bot.Note("the statue walked off to " + statue.position + ": back to it");

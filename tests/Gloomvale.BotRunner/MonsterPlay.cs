@@ -16,7 +16,7 @@ internal sealed class MonsterPlay(ScriptedBot bot, Func<double> realLeft)
 {
     // Who comes this near and stands still with its back to the monster for this long is the one to take; one
     // passing by on its way, its back turned as it walks off, is not.
-    private const float ComesWithin = 4f;
+    internal const float ComesWithin = 4f;
     private const float StandsFor = 3f;
 
     private readonly NavMeshPath path = new();
